@@ -1,0 +1,1 @@
+Console.Error.WriteLine("server: not built yet"); return 1;

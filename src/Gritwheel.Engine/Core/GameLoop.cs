@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+
+namespace Gritwheel.Engine;
+
+/// <summary>
+/// An engine-wide service stepped by the loop (physics, animators, particles, UI layout).
+/// Created on first use by <see cref="GameLoop.GetSystem{T}"/> and kept across world resets.
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>Lower runs first within a phase.</summary>
+    public virtual int Order => 0;
+    /// <summary>After input and main-thread callbacks, before fixed steps.</summary>
+    public virtual void EarlyFrame() { }
+    /// <summary>Once per fixed step, after every FixedUpdate (physics and contact callbacks).</summary>
+    public virtual void FixedStep() { }
+    /// <summary>After Update, routines and delayed calls (animators, IK).</summary>
+    public virtual void Animate() { }
+    /// <summary>After LateUpdate, before drawing (particles, UI layout).</summary>
+    public virtual void PreRender() { }
+    /// <summary>The world was cleared: drop every reference to scene objects.</summary>
+    public virtual void Reset() { }
+}
+
+/// <summary>The frame loop. One frame: input, callbacks, fixed steps, Start, Update, routines and delayed
+/// calls, animators, LateUpdate, render, end-of-frame routines, destroys and scene loads.</summary>
+public static class GameLoop
+{
+    internal static World World { get; private set; } = new();
+    private static readonly List<EngineSystem> _systems = new();
+    private static readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private static EngineSystem[] _systemSnapshot = Array.Empty<EngineSystem>();
+    private static double _realTime;
+    private static float _fixedAccumulator;
+
+    public static IBackend? Backend { get; set; }
+
+    /// <summary>Real seconds since start-up, advanced once per frame by the frame's real delta.</summary>
+    internal static double RealClock() => _realTime;
+
+    public static int ObjectCount => World.Objects.Count;
+    public static int RunningRoutines => World.Routines.Count;
+
+    public static T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _systemsByType[typeof(T)] = created;
+        _systems.Add(created);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = _systems.ToArray();
+        return created;
+    }
+
+    public static bool TryGetSystem<T>(out T? system) where T : EngineSystem
+    {
+        system = _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        return system != null;
+    }
+
+    /// <summary>A fresh, empty world: every object gone without callbacks, clocks at zero.</summary>
+    public static void Reset()
+    {
+        World.Clear();
+        World = new World();
+        Time.Reset();
+        _realTime = 0;
+        _fixedAccumulator = 0;
+        MainThread.Clear();
+        Input.Reset();
+        SceneManager.ResetState();
+        foreach (var s in _systemSnapshot) s.Reset();
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void Step(float realDelta)
+    {
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        _realTime += realDelta;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = Math.Min(realDelta, Time.maximumDeltaTime);
+        Time.unscaledTime += Time.unscaledDeltaTime;
+        Time.deltaTime = Time.unscaledDeltaTime * Time.timeScale;
+        Time.time += Time.deltaTime;
+
+        Backend?.PollInput();
+        MainThread.Drain();
+        var systems = _systemSnapshot;
+        foreach (var s in systems) Guard(s, "EarlyFrame", static x => x.EarlyFrame());
+
+        RunFixedSteps(systems);
+
+        World.RunStarts();
+        World.RunUpdates();
+        World.Routines.Run(Coroutine.Wait.NextFrame);
+        World.Invokes.Run();
+        foreach (var s in systems) Guard(s, "Animate", static x => x.Animate());
+        World.RunLateUpdates();
+        foreach (var s in systems) Guard(s, "PreRender", static x => x.PreRender());
+
+        if (Backend != null)
+        {
+            try { Backend.Render(); }
+            catch (Exception e) { Log.Exception(e, "Render"); }
+        }
+        World.Routines.Run(Coroutine.Wait.EndOfFrame);
+
+        World.RunDelayedDestroys();
+        World.ProcessDestroys();
+        SceneManager.ProcessPending();
+        World.ProcessDestroys();
+        Input.EndFrame();
+    }
+
+    private static void RunFixedSteps(EngineSystem[] systems)
+    {
+        float dt = Time.fixedDeltaTime;
+        if (dt <= 0) return;
+        _fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        float frameDelta = Time.deltaTime;
+        while (_fixedAccumulator >= dt - 1e-6f)
+        {
+            if (steps >= Time.maxFixedStepsPerFrame)
+            {
+                // Too far behind: drop the backlog instead of spiralling.
+                _fixedAccumulator = 0;
+                break;
+            }
+            _fixedAccumulator -= dt;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = dt;
+            Time.fixedTime += dt;
+            World.RunFixedUpdates();
+            foreach (var s in systems) Guard(s, "FixedStep", static x => x.FixedStep());
+            World.Routines.Run(Coroutine.Wait.FixedStep);
+            Time.inFixedTimeStep = false;
+            Time.deltaTime = frameDelta;
+        }
+        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    internal static void Guard<T>(T target, string step, Action<T> action) where T : class
+    {
+        try { action(target); }
+        catch (Exception e)
+        {
+            var who = target is Component c ? $"{c.GetType().Name}.{step} on '{c.name}'" : $"{target.GetType().Name}.{step}";
+            Log.Exception(e, who);
+        }
+    }
+}
+
+/// <summary>Work handed to the main thread (HTTP replies, host callbacks), run between frames.</summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> _queue = new();
+
+    public static void Post(Action action) => _queue.Enqueue(action);
+
+    public static int Pending => _queue.Count;
+
+    internal static void Drain()
+    {
+        int n = _queue.Count; // what arrives while draining waits for the next frame
+        while (n-- > 0 && _queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "Main-thread callback"); }
+        }
+    }
+
+    internal static void Clear() { while (_queue.TryDequeue(out _)) { } }
+}

@@ -1,0 +1,102 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Gritwheel.Engine;
+
+/// <summary>Named messages: methods found by name (with 0 or 1 parameter) and cached as delegates per type.</summary>
+internal static class Messages
+{
+    internal delegate void Handler(Component target, object? arg);
+
+    private static readonly Dictionary<(Type, string), Handler[]> _cache = new();
+    private static readonly object _gate = new();
+    private static readonly Handler[] None = Array.Empty<Handler>();
+
+    /// <summary>Delivers to every component of an active object; returns the number of receivers.</summary>
+    public static int Deliver(GameObject go, string method, object? arg)
+    {
+        if (!go.activeInHierarchy || go._destroyed) return 0;
+        var comps = go._components;
+        int n = 0;
+        // Index loop over the live list: a handler may add components; those added join this delivery.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed) continue;
+            var handlers = Find(c.GetType(), method);
+            for (int h = 0; h < handlers.Length; h++)
+            {
+                n++;
+                try { handlers[h](c, arg); }
+                catch (Exception e) { Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"{method} on '{go.name}'"); }
+            }
+        }
+        return n;
+    }
+
+    public static Handler[] Find(Type type, string method)
+    {
+        lock (_gate)
+        {
+            if (_cache.TryGetValue((type, method), out var found)) return found;
+            found = Build(type, method);
+            _cache[(type, method)] = found;
+            return found;
+        }
+    }
+
+    /// <summary>A handler for a parameterless method, for delayed calls.</summary>
+    public static Handler? FindParameterless(Type type, string method)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m != null) return Compile(type, m);
+        }
+        return null;
+    }
+
+    private static Handler[] Build(Type type, string method)
+    {
+        // The most derived declaration wins (an override hides its base); overloads with 0 or 1 parameter both count.
+        var list = new List<Handler>();
+        var seen = new HashSet<string>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length > 1) continue;
+                var sig = ps.Length == 0 ? "" : ps[0].ParameterType.FullName ?? "?";
+                if (!seen.Add(sig)) continue;
+                list.Add(Compile(type, m));
+            }
+            if (list.Count > 0) break;
+        }
+        return list.Count == 0 ? None : list.ToArray();
+    }
+
+    private static Handler Compile(Type type, MethodInfo m)
+    {
+        var target = Expression.Parameter(typeof(Component), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var self = Expression.Convert(target, m.DeclaringType!);
+        var ps = m.GetParameters();
+        Expression call;
+        if (ps.Length == 0) call = Expression.Call(self, m);
+        else
+        {
+            var pt = ps[0].ParameterType;
+            Expression a;
+            if (pt.IsValueType)
+            {
+                // A missing or mismatched argument gives the parameter's default instead of a crash.
+                a = Expression.Condition(Expression.TypeIs(arg, pt), Expression.Unbox(arg, pt), Expression.Default(pt));
+            }
+            else a = Expression.TypeAs(arg, pt);
+            call = Expression.Call(self, m, a);
+        }
+        return Expression.Lambda<Handler>(call, target, arg).Compile();
+    }
+}

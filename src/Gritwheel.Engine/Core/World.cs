@@ -1,0 +1,264 @@
+namespace Gritwheel.Engine;
+
+/// <summary>Everything alive in the scenes: objects, behaviour step lists, routines, delayed calls, destroys.</summary>
+internal sealed class World
+{
+    public readonly List<GameObject> Objects = new(1024);
+    private readonly List<Behaviour> _update = new(1024);
+    private readonly List<Behaviour> _fixed = new(256);
+    private readonly List<Behaviour> _late = new(256);
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private Behaviour[] _snapshot = new Behaviour[1024];
+    private readonly List<Object> _pendingDestroy = new();
+    private readonly List<(Object obj, float at)> _delayedDestroy = new();
+    private bool _objectsDirty;
+
+    public readonly RoutineScheduler Routines = new();
+    public readonly InvokeScheduler Invokes = new();
+    public Scene? BuildingScene;
+
+    public Scene? CreationScene => BuildingScene ?? SceneManager.GetActiveSceneOrNull();
+
+    public void Register(GameObject go) => Objects.Add(go);
+
+    // --- activation -----------------------------------------------------------------------------
+
+    public void Activate(Component c)
+    {
+        if (c._destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (!b._awoken)
+            {
+                b._awoken = true;
+                if (b._info.Awake) b.CallAwake();
+                if (b._destroyed || !b.gameObject.activeInHierarchy) return;
+            }
+            if (b.enabled && !b._registered) EnableBehaviour(b);
+        }
+        else c.OnActiveChanged(true);
+    }
+
+    public void Deactivate(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b._registered) DisableBehaviour(b);
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+        }
+        else c.OnActiveChanged(false);
+    }
+
+    public void EnableBehaviour(Behaviour b)
+    {
+        if (b._registered) return;
+        b._registered = true;
+        var info = b._info;
+        if (info.Update) _update.Add(b);
+        if (info.FixedUpdate) _fixed.Add(b);
+        if (info.LateUpdate) _late.Add(b);
+        if (!b._started) _pendingStart.Add(b);
+        if (info.OnEnable) b.CallOnEnable();
+    }
+
+    public void DisableBehaviour(Behaviour b)
+    {
+        if (!b._registered) return;
+        b._registered = false;
+        var info = b._info;
+        if (info.Update) _update.Remove(b);
+        if (info.FixedUpdate) _fixed.Remove(b);
+        if (info.LateUpdate) _late.Remove(b);
+        if (info.OnDisable) b.CallOnDisable();
+    }
+
+    // --- steps ----------------------------------------------------------------------------------
+
+    public void RunStarts()
+    {
+        // Starts may enable more behaviours; those start in the same pass.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b._started || b._destroyed) continue;
+                if (!b._registered) continue; // disabled again before its Start: it starts when re-enabled
+                b._started = true;
+                if (b._info.Start) b.CallStart();
+            }
+        }
+    }
+
+    private int TakeSnapshot(List<Behaviour> list)
+    {
+        int n = list.Count;
+        if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
+        list.CopyTo(_snapshot);
+        return n;
+    }
+
+    public void RunUpdates()
+    {
+        int n = TakeSnapshot(_update);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b._registered && b._started && !b._destroyed) b.CallUpdate();
+        }
+        Array.Clear(_snapshot, 0, n);
+    }
+
+    public void RunFixedUpdates()
+    {
+        int n = TakeSnapshot(_fixed);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b._registered && b._started && !b._destroyed) b.CallFixedUpdate();
+        }
+        Array.Clear(_snapshot, 0, n);
+    }
+
+    public void RunLateUpdates()
+    {
+        int n = TakeSnapshot(_late);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
+            if (b._registered && b._started && !b._destroyed) b.CallLateUpdate();
+        }
+        Array.Clear(_snapshot, 0, n);
+    }
+
+    // --- destruction ----------------------------------------------------------------------------
+
+    public void QueueDestroy(Object obj)
+    {
+        if (obj._destroyQueued) return;
+        obj._destroyQueued = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    public void DestroyLater(Object obj, float at) => _delayedDestroy.Add((obj, at));
+
+    public void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        float now = Time.time;
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (at <= now) { _delayedDestroy.RemoveAt(i); QueueDestroy(obj); }
+        }
+    }
+
+    public void ProcessDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (_objectsDirty)
+        {
+            Objects.RemoveAll(static g => g._destroyed);
+            _objectsDirty = false;
+        }
+    }
+
+    public void DestroyNow(Object obj)
+    {
+        if (obj._destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyTree(go); break;
+            case Transform t: Log.Error($"Destroying the transform of '{t.name}' is not allowed."); break;
+            case Component c: DestroyComponent(c); break;
+            default: obj._destroyed = true; obj.OnDestroyedAsset(); break;
+        }
+    }
+
+    private void DestroyTree(GameObject root)
+    {
+        var all = new List<GameObject>();
+        Collect(root, all);
+        bool wasActive = root.activeInHierarchy;
+        foreach (var go in all) go._destroyed = true;
+        // Deactivate first (OnDisable), then OnDestroy, parents before children.
+        if (wasActive)
+        {
+            root._destroyed = true;
+            ForceInactive(root);
+        }
+        foreach (var go in all)
+        {
+            Routines.StopAll(go);
+            Invokes.CancelAll(go);
+            foreach (var c in go._components.ToArray())
+            {
+                if (c is Behaviour b && b._awoken && b._info.OnDestroy) b.CallOnDestroy();
+                c.OnRemoved();
+                c._destroyed = true;
+            }
+        }
+        var parent = root.transform._parent;
+        if (parent != null) { parent._children.Remove(root.transform); root.transform._parent = null; }
+        _objectsDirty = true;
+    }
+
+    private void ForceInactive(GameObject go)
+    {
+        if (!go._activeInHierarchy) return;
+        go._activeInHierarchy = false;
+        foreach (var child in go.transform._children.ToArray()) ForceInactive(child.gameObject);
+        foreach (var c in go._components.ToArray()) Deactivate(c);
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var c in go.transform._children) Collect(c.gameObject, into);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (!c.IsAttached) { c._destroyed = true; return; }
+        var go = c.gameObject;
+        if (c is Behaviour b)
+        {
+            if (b._registered) DisableBehaviour(b);
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (b._awoken && b._info.OnDestroy) b.CallOnDestroy();
+        }
+        c.OnRemoved();
+        c._destroyed = true;
+        go._components.Remove(c);
+    }
+
+    /// <summary>Destroys every object of a scene (scene unload).</summary>
+    public void DestroyScene(Scene scene)
+    {
+        foreach (var go in Objects.ToArray())
+            if (!go._destroyed && go._scene == scene && go.transform.parent == null) DestroyNow(go);
+        ProcessDestroys();
+    }
+
+    /// <summary>Drops everything without callbacks (world reset between tests).</summary>
+    public void Clear()
+    {
+        foreach (var go in Objects)
+        {
+            foreach (var c in go._components) { try { c.OnRemoved(); } catch (Exception e) { Log.Exception(e, "Reset"); } c._destroyed = true; }
+            go._destroyed = true;
+        }
+        Objects.Clear();
+        _update.Clear(); _fixed.Clear(); _late.Clear(); _pendingStart.Clear();
+        _pendingDestroy.Clear(); _delayedDestroy.Clear();
+        Routines.Clear(); Invokes.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Reflection;
+using System.Text.Json;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// Build settings shipped inside the game ("buildsettings.json"): keys shared with the servers and the
+/// table build step, server addresses, links. A "buildsettings.json" in the data folder may override
+/// single values (a local server for play-testing).
+/// </summary>
+public static class BuildSettings
+{
+    private static Dictionary<string, string>? _values;
+
+    private static Dictionary<string, string> Values => _values ??= Load();
+
+    public static string Get(string key, string fallback = "") => Values.TryGetValue(key, out var v) ? v : fallback;
+
+    public static string TableKey => Get("tableKey");
+    public static string RequestKey => Get("requestKey");
+    public static string ConfigBaseUrl => Get("configBaseUrl");
+    public static string BindServiceUrl => Get("bindServiceUrl");
+    public static string PatchPublicKey => Get("patchPublicKey");
+    public static string SupportNumber => Get("supportNumber");
+    public static string StoreLink => Get("storeLink");
+    public static string PrivacyLink => Get("privacyLink");
+    public static string PackageId => Get("packageId", "com.fenlow.Gritwheel");
+
+    /// <summary>Replaces a value for this process (tests, command line).</summary>
+    public static void Set(string key, string value) => Values[key] = value;
+
+    /// <summary>Reads the shipped file again and drops overrides.</summary>
+    public static void Reload() => _values = null;
+
+    /// <summary>The shipped settings only, with no local override (the table build step uses these).</summary>
+    public static Dictionary<string, string> ReadEmbedded()
+    {
+        using var s = typeof(BuildSettings).Assembly.GetManifestResourceStream("buildsettings.json")
+                      ?? throw new InvalidOperationException("buildsettings.json is missing from the build.");
+        return Parse(s);
+    }
+
+    private static Dictionary<string, string> Load()
+    {
+        var values = ReadEmbedded();
+        try
+        {
+            var local = AppPaths.File("buildsettings.json");
+            if (File.Exists(local))
+            {
+                using var f = File.OpenRead(local);
+                foreach (var (k, v) in Parse(f)) values[k] = v;
+                Log.Info("Build settings: local overrides read from the data folder.");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Local buildsettings.json is unreadable and was ignored: {e.Message}");
+        }
+        return values;
+    }
+
+    private static Dictionary<string, string> Parse(Stream s)
+    {
+        var doc = JsonDocument.Parse(s);
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        return d;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Gritwheel.Engine.Tests.Core;
+
+public class MessageTests : EngineTest
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<object?> got = new();
+        public void OnCoin(object? n) => got.Add(n);
+        public void OnCrash() => got.Add("crash");
+        private void OnHidden(string s) => got.Add("hidden:" + s);
+        public void OnValue(int v) => got.Add(v);
+    }
+
+    private sealed class Second : Behaviour
+    {
+        public int crashes;
+        public void OnCrash() => crashes++;
+    }
+
+    [Fact]
+    public void Send_reaches_every_component_of_the_object_with_and_without_argument()
+    {
+        var go = new GameObject("bike");
+        var a = go.AddComponent<Receiver>();
+        var b = go.AddComponent<Second>();
+        go.SendMessage("OnCrash");
+        go.SendMessage("OnCoin", 5);
+        go.SendMessage("OnHidden", "x");
+        go.SendMessage("OnValue", 7);
+        Assert.Equal(new object?[] { "crash", 5, "hidden:x", 7 }, a.got);
+        Assert.Equal(1, b.crashes);
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Missing_receiver_logs_only_when_required(bool require, bool logged)
+    {
+        var go = new GameObject("lonely");
+        go.SendMessage("OnNothing", null, require);
+        Assert.Equal(logged, Logs.Contains(LogLevel.Error, "OnNothing"));
+        if (logged) Assert.True(Logs.Contains(LogLevel.Error, "lonely"));
+    }
+
+    [Fact]
+    public void Broadcast_reaches_descendants_but_not_inactive_ones()
+    {
+        var root = new GameObject("root");
+        var c1 = new GameObject("c1"); c1.transform.SetParent(root.transform);
+        var c2 = new GameObject("c2"); c2.transform.SetParent(c1.transform);
+        var off = new GameObject("off"); off.transform.SetParent(root.transform);
+        var r1 = c1.AddComponent<Second>(); var r2 = c2.AddComponent<Second>(); var r3 = off.AddComponent<Second>();
+        off.SetActive(false);
+        root.BroadcastMessage("OnCrash");
+        Assert.Equal((1, 1, 0), (r1.crashes, r2.crashes, r3.crashes));
+        root.SendMessage("OnCrash", null, false);
+        Assert.Equal(1, r1.crashes);
+    }
+
+    [Fact]
+    public void Value_argument_of_the_wrong_type_gives_the_default_instead_of_crashing()
+    {
+        var go = new GameObject("x");
+        var r = go.AddComponent<Receiver>();
+        go.SendMessage("OnValue", "not an int");
+        Assert.Equal(new object?[] { 0 }, r.got);
+    }
+}

@@ -1,0 +1,1 @@
+Console.Error.WriteLine("Gritwheel.PatchTool: not built yet"); return 1;

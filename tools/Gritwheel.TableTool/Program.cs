@@ -1,0 +1,1 @@
+Console.Error.WriteLine("Gritwheel.TableTool: not built yet"); return 1;
