@@ -149,16 +149,18 @@ public static class Synth
     /// </summary>
     public static AudioClip EngineLoop(string name, float frequency = 55f, float seconds = 1f, float volume = 0.5f)
     {
-        int cycles = Math.Max(1, (int)MathF.Round(frequency * seconds));
+        // A multiple of four cycles, so the every-fourth-cycle beat also lines up at the seam.
+        int cycles = Math.Max(4, (int)MathF.Round(frequency * seconds / 4f) * 4);
         int n = (int)MathF.Round(cycles / frequency * Rate);
         var o = new float[n];
         for (int i = 0; i < n; i++)
         {
             double ph = (double)i * cycles / n; // exact whole cycles over the clip
-            float fund = (float)(2.0 * (ph % 1.0) - 1.0);
-            float second = (float)Math.Sin(ph * 2 * Math.Tau) * 0.5f;
-            float pulse = (float)(0.75 + 0.25 * Math.Sin(ph / 4 * Math.Tau)); // a cylinder beat every fourth cycle
-            o[i] = (fund * 0.55f + second) * pulse * volume;
+            // A band-limited saw (harmonics 1..7) sounds buzzy without aliasing and stays continuous.
+            double saw = 0;
+            for (int k = 1; k <= 7; k++) saw += Math.Sin(ph * k * Math.Tau) / k;
+            float pulse = (float)(0.7 + 0.3 * Math.Sin(ph / 4 * Math.Tau));
+            o[i] = (float)(saw * 0.6) * pulse * volume;
         }
         return ToClip(name, o);
     }
