@@ -40,6 +40,20 @@ public class IKTests : EngineTest
         Assert.True((l.position - dir).Length() < 0.05f, $"elbow at {l.position}");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0f, 1f, 0f)]
+    public void Straight_chain_bends_its_middle_joint_toward_the_hint(float hx, float hy, float hz)
+    {
+        var (u, l, e) = Arm();
+        l.localRotation = Quaternion.Identity; // straight along +x: no bend plane of its own
+        var hint = new Vector3(hx, hy, hz);
+        TwoBoneIK.Solve(u, l, e, new Vector3(1.2f, 0, 0), hint);
+        Assert.True((e.position - new Vector3(1.2f, 0, 0)).Length() < 1e-3f);
+        Assert.True(Vector3.Dot(l.position, hint) > 0.5f, $"elbow at {l.position}");
+    }
+
     private sealed class HandPinner : Behaviour
     {
         public Vector3 goal;
