@@ -44,7 +44,7 @@ public static class ShowcaseScene
         var player = BuildMotorbike("Player", Color.Hex("#e2452b"), Color.Hex("#1f6fe0"));
         var rival = BuildMotorbike("Rival", Color.Hex("#2aa58e"), Color.Hex("#f2b31a"));
         player.transform.position = new Vector3(-1.2f, 0, 10f);
-        rival.transform.position = new Vector3(1.3f, 0, 10.6f);
+        rival.transform.position = new Vector3(1.5f, 0, 7.9f);
         var pr = player.AddComponent<ShowcaseRide>();
         pr.speed = 15f; pr.weave = 0.9f; pr.phase = 0f;
         var rr = rival.AddComponent<ShowcaseRide>();
@@ -134,7 +134,8 @@ public static class ShowcaseScene
     private static void AddRock(MeshBuilder b, Vector3 at, float size, System.Random rng)
     {
         b.transform = Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6f) * Matrix4x4.CreateTranslation(at);
-        b.Ellipsoid(new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.65f, size * 0.8f), 6, rng.NextDouble() < 0.5 ? Rock : RockDark);
+        float squash = 0.45f + (float)rng.NextDouble() * 0.3f;
+        b.Ellipsoid(new Vector3(0, size * squash * 0.55f, 0), new Vector3(size, size * squash, size * 0.75f), 7, rng.NextDouble() < 0.5 ? Rock : RockDark);
         b.transform = Matrix4x4.Identity;
     }
 
@@ -352,7 +353,7 @@ public static class ShowcaseScene
                 var club = Bone(hand, "Weapon", new Vector3(0, -0.05f, 0.04f),
                     new MeshBuilder().Cylinder(new Vector3(0, 0, 0.28f), 0.025f, 0.18f, 8, Dark)
                         .Frustum(new Vector3(0, 0, 0.05f), 0.02f, 0.02f, 0.02f, 4, Dark, Dark).ToMesh("club-grip"));
-                club.localRotation = Quat.Euler(90f, 0, 0);
+                club.localRotation = Quat.Euler(-75f, 0, 0);
                 var cm = new MeshBuilder { transform = Matrix4x4.CreateRotationX(MathF.PI / 2) };
                 cm.Frustum(new Vector3(0, 0.55f, 0), 0.045f, 0.03f, 0.5f, 8, Color.Hex("#c28b4a"), Color.Hex("#a06f36"));
                 club.gameObject.AddComponent<MeshRenderer>().mesh = cm.ToMesh("club");
@@ -424,8 +425,8 @@ public static class ShowcaseScene
                 .Rotation("Hips/Spine", (0f, new Vector3(28f, 0, 0)), (0.25f, new Vector3(18f, -s * 25f, 0)), (0.4f, new Vector3(22f, s * 30f, -s * 10f)), (0.7f, new Vector3(28f, 0, 0)))
                 .Rotation("Hips/Spine/Chest", (0f, new Vector3(14f, 0, 0)), (0.25f, new Vector3(0f, -s * 30f, 0)), (0.4f, new Vector3(8f, s * 35f, 0)), (0.7f, new Vector3(14f, 0, 0)))
                 .Rotation("Hips/Spine/Chest/Neck/Head", (0f, new Vector3(-34f, 0, 0)), (0.3f, new Vector3(-20f, s * 40f, 0)), (0.7f, new Vector3(-34f, 0, 0)))
-                .Rotation($"Hips/Spine/Chest/{arm}UpperArm", (0f, new Vector3(-60f, 0, s * 20f)), (0.25f, new Vector3(-150f, s * 30f, s * 60f)), (0.42f, new Vector3(-70f, -s * 20f, s * 80f)), (0.7f, new Vector3(-60f, 0, s * 20f)))
-                .Rotation($"Hips/Spine/Chest/{arm}UpperArm/{arm}LowerArm", (0f, new Vector3(-40f, 0, 0)), (0.25f, new Vector3(-90f, 0, 0)), (0.42f, new Vector3(-10f, 0, 0)), (0.7f, new Vector3(-40f, 0, 0)));
+                .Rotation($"Hips/Spine/Chest/{arm}UpperArm", (0f, new Vector3(-60f, 0, s * 20f)), (0.25f, new Vector3(-170f, s * 20f, s * 40f)), (0.42f, new Vector3(-60f, -s * 40f, s * 100f)), (0.55f, new Vector3(-30f, -s * 40f, s * 70f)), (0.7f, new Vector3(-60f, 0, s * 20f)))
+                .Rotation($"Hips/Spine/Chest/{arm}UpperArm/{arm}LowerArm", (0f, new Vector3(-40f, 0, 0)), (0.25f, new Vector3(-100f, 0, 0)), (0.42f, new Vector3(-5f, 0, 0)), (0.7f, new Vector3(-40f, 0, 0)));
             clip.AddEvent(0.18f, "OnMeleeAttacking").AddEvent(0.36f, "OnAttack").AddEvent(0.62f, "OnAttackEnd");
             return clip;
         }
@@ -573,8 +574,8 @@ public sealed class ShowcaseSwingRelay : Behaviour
 public sealed class ShowcaseCamera : Behaviour
 {
     public Transform? target;
-    public Vector3 offset = new(-3.1f, 1.55f, 3.9f);
-    public Vector3 lookOffset = new(0.9f, 0.95f, 0.2f);
+    public Vector3 offset = new(3.6f, 1.45f, 4.1f);
+    public Vector3 lookOffset = new(0.9f, 0.9f, -1.1f);
 
     protected override void LateUpdate()
     {
