@@ -168,6 +168,7 @@ public sealed partial class RaylibBackend
 
     private void Draw3D()
     {
+        if ((Time.frameCount & 31) == 0) ReleaseDestroyedTextures();
         _cameraOrder.Clear();
         foreach (var c in RenderRegistry.Cameras) if (c.isActiveAndEnabled) _cameraOrder.Add(c);
         _cameraOrder.Sort((a, b) => a.depth.CompareTo(b.depth));
@@ -557,6 +558,14 @@ public sealed partial class RaylibBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    // --- for measurements ---------------------------------------------------------------------------
+
+    /// <summary>The GPU parts of a mesh and the lit material, so a benchmark can draw the same data directly.</summary>
+    internal (Raylib_cs.Mesh[] parts, Raylib_cs.Material material) GpuDataFor(Engine.Mesh mesh) => (Upload(mesh).Parts, _material);
+
+    /// <summary>Sets the lit shader's light, fog and camera uniforms the way a camera pass does.</summary>
+    internal void PrepareLitShader(Camera cam) => SetFrameUniforms(FindSun(), cam.transform.position, shadows: false);
 
     // --- uploads ------------------------------------------------------------------------------------
 
