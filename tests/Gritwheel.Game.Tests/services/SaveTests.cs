@@ -4,33 +4,25 @@ using Gritwheel.Game;
 
 namespace Gritwheel.Game.Tests.Services;
 
-/// <summary>A fresh engine and an empty data folder of its own for each test.</summary>
-[Collection("save")]
-public abstract class SaveTestBase : IDisposable
+/// <summary>The game test base, plus a fresh protected store and task rows of the test's own.</summary>
+public abstract class SaveTestBase : GameTestBase
 {
-    protected readonly string DataDir;
-    protected readonly Log.Capture Logs;
+    private readonly Dictionary<uint, TaskData?> _replacedRows = new();
 
     protected SaveTestBase()
     {
-        GameLoop.Reset();
-        Log.Echo = false;
-        DataDir = Path.Combine(Path.GetTempPath(), "gw-save-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        AppPaths.Override(DataDir);
-        SettingsStore.Reload();
         ProtectedStore.Reload();
-        Logs = new Log.Capture();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Logs.Dispose();
-        SettingsStore.Reload();
+        foreach (var (id, old) in _replacedRows)
+        {
+            if (old is null) TaskData.inst.Remove(id);
+            else TaskData.inst[id] = old;
+        }
         ProtectedStore.Reload();
-        AppPaths.Override(null);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     /// <summary>Forgets the stores in memory, as a restart of the game would.</summary>
@@ -41,6 +33,27 @@ public abstract class SaveTestBase : IDisposable
     }
 
     protected static string SaveKey() => ProtectedStore.GetString(DataManager.EncryptKeySetting)[..4];
+
+    /// <summary>A task row of our own, so the cases do not depend on the shipped table's contents.</summary>
+    protected TaskData TaskRow(uint id, _eTaskType type, int target)
+    {
+        if (!_replacedRows.ContainsKey(id)) _replacedRows[id] = TaskData.GetData(id);
+        var row = new TaskData { _type = type };
+        row._id.data = id;
+        row._val.data = target;
+        TaskData.inst[id] = row;
+        return row;
+    }
+
+    /// <summary>Neither the save key nor the device id may reach the log.</summary>
+    protected void AssertNoSecretsLogged()
+    {
+        var secrets = new List<string>();
+        if (ProtectedStore.HasKey(DataManager.EncryptKeySetting)) secrets.Add(ProtectedStore.GetString(DataManager.EncryptKeySetting));
+        if (SettingsStore.HasKey(DataManager.DeviceIdSetting)) secrets.Add(SettingsStore.GetString(DataManager.DeviceIdSetting));
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(Logs.Entries, e => e.Text.Contains(secret, StringComparison.OrdinalIgnoreCase));
+    }
 }
 
 public class SaveCipherTests : SaveTestBase
