@@ -266,17 +266,19 @@ public class UserDataTests : SaveTestBase
     [Fact]
     public void A_save_made_with_another_key_starts_a_new_player_and_keeps_the_file()
     {
+        // Fixed keys: a wrong DES key can by chance leave valid padding, so a random pair could take another path.
+        const string oldKey = "a1b2c3d4e5f60718293a4b5c6d7e8f90", newKey = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+        ProtectedStore.SetString("ENCRYPTKEY", oldKey);
         SavedPlayer();
         var written = File.ReadAllBytes(SavePath);
-        var oldKey = ProtectedStore.GetString("ENCRYPTKEY");
-        ProtectedStore.SetString("ENCRYPTKEY", oldKey.StartsWith("0000") ? "1111" + oldKey[4..] : "0000" + oldKey[4..]);
+        ProtectedStore.SetString("ENCRYPTKEY", newKey);
         Restart();
 
         var u = UserData.Load();
         AssertNewPlayer(u);
         Assert.True(Logs.Contains(LogLevel.Error, "Decrypt"));
         Assert.Equal(written, File.ReadAllBytes(Assert.Single(KeptFiles())));
-        Assert.DoesNotContain(Logs.Entries, e => e.Text.Contains(oldKey) || e.Text.Contains(ProtectedStore.GetString("ENCRYPTKEY")));
+        Assert.DoesNotContain(Logs.Entries, e => e.Text.Replace(DataDir, "").Contains("a1b2") || e.Text.Replace(DataDir, "").Contains("0f1e"));
 
         // With the old key back, the kept file still holds the progress.
         ProtectedStore.SetString("ENCRYPTKEY", oldKey);
