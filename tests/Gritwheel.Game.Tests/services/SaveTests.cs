@@ -157,6 +157,29 @@ public class SaveCipherTests : SaveTestBase
     }
 
     [Fact]
+    public void Uuids_leave_the_seeded_game_random_sequence_alone()
+    {
+        Gritwheel.Engine.Random.InitState(77);
+        var expected = Enumerable.Range(0, 5).Select(_ => Gritwheel.Engine.Random.Range(0, 1000000)).ToArray();
+        Gritwheel.Engine.Random.InitState(77);
+        DataManager.GenerateUUID();
+        DataManager.GetDeviceID();
+        Assert.Equal(expected, Enumerable.Range(0, 5).Select(_ => Gritwheel.Engine.Random.Range(0, 1000000)).ToArray());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ab")]
+    public void A_stored_key_too_short_to_use_is_replaced(string stored)
+    {
+        ProtectedStore.SetString(DataManager.EncryptKeySetting, stored);
+        var cipher = DataManager.Encrypt("still works");
+        Assert.NotEqual("", cipher);
+        Assert.Matches("^[0-9a-f]{32}$", ProtectedStore.GetString(DataManager.EncryptKeySetting));
+        Assert.Equal("still works", DataManager.Decrypt(cipher));
+    }
+
+    [Fact]
     public void Device_id_is_made_once_and_kept_in_the_settings()
     {
         var id = DataManager.GetDeviceID();
