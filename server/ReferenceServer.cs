@@ -27,6 +27,8 @@ public sealed class ServerOptions
     public JsonObject Bind { get; set; } = new();
     /// <summary>Scripts answered with an HTTP error status instead (e.g. "ping.php": 500).</summary>
     public Dictionary<string, int> FailScripts { get; set; } = new();
+    /// <summary>Scripts answered with this text (enciphered) instead of their JSON reply.</summary>
+    public Dictionary<string, string> RawReplies { get; set; } = new();
     /// <summary>Adds the current "svr_time" to the configuration and ping replies.</summary>
     public bool SendServerTime { get; set; } = true;
 
@@ -177,6 +179,7 @@ public sealed class ReferenceServer : IDisposable
         if (method != "POST") return (405, Array.Empty<byte>());
         var script = path.TrimStart('/');
         if (_options.FailScripts.TryGetValue(script, out var failStatus)) return (failStatus, Encoding.ASCII.GetBytes("forced failure"));
+        if (_options.RawReplies.TryGetValue(script, out var raw)) return (200, Xor(Encoding.UTF8.GetBytes(raw)));
         JsonObject request;
         try { request = JsonNode.Parse(Xor(body)) as JsonObject ?? throw new JsonException("not an object"); }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)

@@ -13,12 +13,14 @@ public partial class GameLoading
 
     public string _patchNameTmp = "";
     public string? _patchPWTmp;
+    /// <summary>The patch download under way or last finished in this run.</summary>
+    public HttpRequest? _patchRequest;
 
     /// <summary>Seconds allowed for the patch download.</summary>
     public static float patchDownloadTimeout = 120f;
 
     /// <summary>Asks "getconfig.php" for the settings; the reply arrives later in <see cref="RequestConifgFinish"/>.</summary>
-    public void RequestConifg()
+    public HttpRequest? RequestConifg()
     {
         var net = Network.inst;
         if (!net.IsAlive())
@@ -26,11 +28,11 @@ public partial class GameLoading
             Log.Error("RequestConifg: there is no network component; the stored patch is used.");
             DataManager.OnPatch();
             _netconfigReady = true;
-            return;
+            return null;
         }
         var param = new JsonObject();
         Network.AddBaseInfoToParam(param);
-        net.Send("getconfig.php", param, RequestConifgFinish);
+        return net.Send("getconfig.php", param, RequestConifgFinish);
     }
 
     public void RequestConifgFinish(HttpRequest request)
@@ -84,6 +86,7 @@ public partial class GameLoading
         if (string.IsNullOrEmpty(_patchNameTmp)) return null;
         var req = HttpRequest.Get(_patchNameTmp);
         req.timeout = patchDownloadTimeout;
+        _patchRequest = req;
         req.Send(OnRequestPatchFinish);
         Log.Info("开始下载补丁");
         return req;
