@@ -85,6 +85,8 @@ public sealed class ReferenceServer : IDisposable
     public int RequestCount => Volatile.Read(ref _requests);
     /// <summary>One line per request ("POST /ping.php 200"), for tests and the console.</summary>
     public event Action<string>? Logged;
+    /// <summary>Every deciphered request body, with its script name.</summary>
+    public event Action<string, JsonObject>? Received;
     /// <summary>Seconds since 1970 for "svr_time".</summary>
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -179,13 +181,14 @@ public sealed class ReferenceServer : IDisposable
         if (method != "POST") return (405, Array.Empty<byte>());
         var script = path.TrimStart('/');
         if (_options.FailScripts.TryGetValue(script, out var failStatus)) return (failStatus, Encoding.ASCII.GetBytes("forced failure"));
-        if (_options.RawReplies.TryGetValue(script, out var raw)) return (200, Xor(Encoding.UTF8.GetBytes(raw)));
         JsonObject request;
         try { request = JsonNode.Parse(Xor(body)) as JsonObject ?? throw new JsonException("not an object"); }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return (400, Encoding.ASCII.GetBytes("bad request body"));
         }
+        Received?.Invoke(script, request);
+        if (_options.RawReplies.TryGetValue(script, out var raw)) return (200, Xor(Encoding.UTF8.GetBytes(raw)));
         JsonObject reply;
         switch (script)
         {
