@@ -54,8 +54,20 @@ public abstract class DataTest : GameTestBase
         return b;
     }
 
+    private readonly List<(string path, Engine.Object asset)> _hidden = new();
+
+    /// <summary>Takes a shipped built-in table away for this test (put back afterwards).</summary>
+    protected void HideBuiltIn(string name)
+    {
+        var asset = Resources.Load(name);
+        if (asset == null) return;
+        _hidden.Add((name, asset));
+        Resources.Unregister(name);
+    }
+
     public override void Dispose()
     {
+        foreach (var (path, asset) in _hidden) Resources.Register(path, asset);
         DataManager.patchSource = null;
         DataManager.packagePathOverride = null;
         DataManager.inst = null;
