@@ -1,1 +1,119 @@
-Console.WriteLine("Gritwheel");
+using System.Globalization;
+using Gritwheel.Content;
+using Gritwheel.Engine;
+using Gritwheel.Engine.RaylibBackend;
+
+namespace Gritwheel.App;
+
+/// <summary>Command line of the game.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Autoplay { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public string? Scene { get; init; }
+    public bool ShowFps { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            o = args[i] switch
+            {
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--screenshot" => o with { Screenshot = Path.GetFullPath(Next()) },
+                "--autoplay" => o with { Autoplay = true },
+                "--data-dir" => o with { DataDir = Next() },
+                "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--scene" => o with { Scene = Next() },
+                "--fps" => o with { ShowFps = true },
+                "--size" => ParseSize(o, Next()),
+                _ => throw new ArgumentException($"unknown option {args[i]}"),
+            };
+        }
+        return o;
+    }
+
+    private static AppOptions ParseSize(AppOptions o, string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+            throw new ArgumentException($"--size wants WIDTHxHEIGHT, got '{text}'");
+        return o with { Width = w, Height = h };
+    }
+}
+
+public static class Program
+{
+    /// <summary>Set from the command line; the game's pilot reads it.</summary>
+    public static bool Autoplay { get; private set; }
+
+    public static int Main(string[] args)
+    {
+        AppOptions opt;
+        try { opt = AppOptions.Parse(args); }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine($"gritwheel: {e.Message}");
+            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps]");
+            return 2;
+        }
+        Autoplay = opt.Autoplay;
+        if (opt.DataDir != null) AppPaths.Override(opt.DataDir);
+        if (opt.Seed is int seed) Engine.Random.InitState(seed);
+
+        ContentRegistry.RegisterAll();
+
+        IBackend backend;
+        if (opt.Headless) backend = new HeadlessBackend();
+        else
+        {
+            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", opt.Width, opt.Height));
+            if (window == null)
+            {
+                Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");
+                return 1;
+            }
+            window.ShowFps = opt.ShowFps || opt.Scene == "demo";
+            backend = window;
+        }
+        if (opt.Screenshot != null && !backend.HasWindow) Log.Warning("--screenshot needs a window; no picture will be written in --headless mode.");
+
+        GameLoop.Backend = backend;
+        var sceneName = opt.Scene ?? ContentRegistry.StartScene;
+        if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
+
+        int frame = 0;
+        try
+        {
+            while (!backend.ShouldClose && !Application.isQuitting && (opt.Frames <= 0 || frame < opt.Frames))
+            {
+                GameLoop.Step(backend.NextFrameDelta());
+                frame++;
+                bool last = opt.Frames > 0 && frame >= opt.Frames;
+                if (last && opt.Screenshot != null && backend.HasWindow)
+                {
+                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}");
+                    else Log.Error($"Could not write the screenshot to {opt.Screenshot}");
+                }
+                backend.Present();
+            }
+        }
+        finally
+        {
+            Application.Quit();
+            SettingsStore.Save();
+            backend.Dispose();
+        }
+        return 0;
+    }
+}

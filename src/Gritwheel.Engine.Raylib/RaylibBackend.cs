@@ -1,0 +1,146 @@
+using Gritwheel.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Gritwheel.Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop window on raylib: a resizable window with a minimum size, vsync, Esc left to the game,
+/// the frame delta clamped, input copied into the engine each frame. Drawing lives in the partial files.
+/// </summary>
+public sealed partial class RaylibBackend : IBackend
+{
+    private bool _frameOpen;
+    private bool _disposed;
+    private static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
+
+    public bool HasWindow => true;
+    public bool ShouldClose => Raylib.WindowShouldClose();
+    public IAudioOutput Audio { get; private set; } = SilentAudio.Instance;
+    /// <summary>Draw a small frame-time line in the corner.</summary>
+    public bool ShowFps { get; set; }
+
+    private RaylibBackend() { }
+
+    /// <summary>Opens the window; tries again without multisampling when the first attempt fails. Null if no window can be made.</summary>
+    public static RaylibBackend? Open(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        foreach (bool msaa in options.Msaa ? new[] { true, false } : new[] { false })
+        {
+            var flags = (ConfigFlags)0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+                Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
+                var b = new RaylibBackend();
+                b.InitRendering();
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                return b;
+            }
+            Log.Warning(msaa ? "Window could not be created with multisampling; trying without." : "Window could not be created.");
+            Raylib.CloseWindow();
+        }
+        return null;
+    }
+
+    public float NextFrameDelta()
+    {
+        float dt = Raylib.GetFrameTime();
+        if (float.IsNaN(dt) || dt < 0) dt = 0;
+        return Math.Min(dt, 0.25f);
+    }
+
+    public void PollInput()
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (rl, key) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.AddTyped('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.AddTyped('\n');
+        var m = Raylib.GetMousePosition();
+        Input.SetMousePosition(new Vector2(m.X, Screen.height - m.Y));
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Input.AddScroll(Raylib.GetMouseWheelMoveV());
+    }
+
+    public void Render()
+    {
+        if (!_frameOpen) { Raylib.BeginDrawing(); _frameOpen = true; }
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Draw3D();
+        DrawUi();
+        if (ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps  {GameLoop.ObjectCount} objects", 12, 10, 20, new RlColor(255, 255, 255, 220));
+    }
+
+    /// <summary>The UI pass, drawn over every camera.</summary>
+    partial void DrawUi();
+
+    public void Present()
+    {
+        if (!_frameOpen) Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        _frameOpen = false;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // 2D drawing is batched until the swap; flush it into the picture
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, full); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void OpenUrl(string url)
+    {
+        // Hand the link to the desktop without a shell, so nothing in it is interpreted as a command.
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open a browser: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ReleaseRendering();
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
+        for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
+        return list.ToArray();
+    }
+}
