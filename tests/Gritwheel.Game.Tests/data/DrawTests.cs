@@ -169,6 +169,25 @@ public class DrawTests : DataTest
     }
 
     [Fact]
+    public void ItemIcon_CoversTheWholeTexture_OrIsNullWhenMissing()
+    {
+        UseTable("item", "id,icon,title,desc,type,s1,s2,order,group,exchange",
+                 "1,gwtest/icons/item01,501,541,0,0,0,1,1,1", "2,gwtest/icons/none,502,542,0,0,0,1,1,1");
+        ItemData.Preload();
+        var tex = new Texture2D(8, 4);
+        Resources.Register("gwtest/icons/item01", tex);
+        try
+        {
+            var icon = ItemData.GetData(1)!.GetIcon()!;
+            Assert.Same(tex, icon.texture);
+            Assert.Equal((0f, 0f, 8f, 4f), icon.rect);
+            Assert.Equal(new Vector2(0.5f, 0.5f), icon.pivot);
+            Assert.Null(ItemData.GetData(2)!.GetIcon());
+        }
+        finally { Resources.Unregister("gwtest/icons/item01"); }
+    }
+
+    [Fact]
     public void ItemSwap_DrawsOnlySwappableItems_OtherThanTheTwoGiven()
     {
         UseTable("item", "id,icon,title,desc,type,s1,s2,order,group,exchange",
