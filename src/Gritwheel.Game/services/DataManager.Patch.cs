@@ -4,20 +4,6 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>An image file from the patch archive: its bytes, pixel size and a centred pivot.</summary>
-public sealed class PatchImage
-{
-    public required string name { get; init; }
-    /// <summary>The PNG or JPEG file as stored; the renderer decodes it into a texture.</summary>
-    public required byte[] bytes { get; init; }
-    public required string format { get; init; }
-    public required int width { get; init; }
-    public required int height { get; init; }
-    /// <summary>The part of the texture the image covers: all of it.</summary>
-    public (float x, float y, float width, float height) rect => (0, 0, width, height);
-    public Vector2 pivot => new(0.5f, 0.5f);
-}
-
 /// <summary>The stored patch archive: its settings, entry lookups, images and the code-patch entry.</summary>
 public partial class DataManager
 {
@@ -89,18 +75,28 @@ public partial class DataManager
         return ZipUtility.ReadZipFile(path, name, GetPathPW());
     }
 
-    /// <summary>A PNG or JPEG picture from the patch archive, or null when it is absent or not an image.</summary>
-    public static PatchImage? GetSpriteFromPatch(string name)
+    /// <summary>
+    /// A picture from the patch archive as a sprite of the whole texture, pivot in the centre; null when the
+    /// entry is absent or cannot be decoded. Patch pictures are PNG files (the patch tool's format).
+    /// </summary>
+    public static Sprite? GetSpriteFromPatch(string name)
     {
         var data = GetDataFromPatch(name);
         if (data == null) return null;
         Log.Info(PatchLogPrefix + name);
-        if (!ImageHeader.TryRead(data, out var format, out int w, out int h))
+        if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
         {
-            Log.Error($"Patch entry {name} is not a PNG or JPEG image.");
+            Log.Error($"Patch picture {name} is a JPEG file; this build reads PNG pictures only.");
             return null;
         }
-        return new PatchImage { name = name, bytes = data, format = format, width = w, height = h };
+        var texture = PngDecoder.Decode(data, out var error);
+        if (texture == null)
+        {
+            Log.Error($"Patch picture {name} cannot be read: {error}");
+            return null;
+        }
+        texture.name = name;
+        return Sprite.Whole(texture);
     }
 
     /// <summary>
@@ -121,43 +117,4 @@ public partial class DataManager
             Log.Error("OnPatch failed; the game goes on unpatched: " + e.Message);
         }
     }
-}
-
-/// <summary>Size and kind of a PNG or JPEG file from its header.</summary>
-internal static class ImageHeader
-{
-    public static bool TryRead(byte[] d, out string format, out int width, out int height)
-    {
-        format = ""; width = height = 0;
-        if (d.Length >= 24 && d[0] == 0x89 && d[1] == 'P' && d[2] == 'N' && d[3] == 'G' && d[12] == 'I' && d[13] == 'H' && d[14] == 'D' && d[15] == 'R')
-        {
-            width = BigEndian(d, 16); height = BigEndian(d, 20);
-            format = "png";
-            return width > 0 && height > 0;
-        }
-        if (d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8)
-        {
-            int i = 2;
-            while (i + 9 < d.Length)
-            {
-                if (d[i] != 0xFF) return false;
-                byte marker = d[i + 1];
-                if (marker == 0xFF) { i++; continue; }
-                int len = (d[i + 2] << 8) | d[i + 3];
-                bool sof = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-                if (sof)
-                {
-                    height = (d[i + 5] << 8) | d[i + 6];
-                    width = (d[i + 7] << 8) | d[i + 8];
-                    format = "jpeg";
-                    return width > 0 && height > 0;
-                }
-                if (len < 2) return false;
-                i += 2 + len;
-            }
-        }
-        return false;
-    }
-
-    private static int BigEndian(byte[] d, int at) => (d[at] << 24) | (d[at + 1] << 16) | (d[at + 2] << 8) | d[at + 3];
 }

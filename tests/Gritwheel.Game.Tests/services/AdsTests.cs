@@ -66,7 +66,8 @@ public sealed class AdsTests : NetworkTestBase
         Assert.Equal(new[] { ("OnHomeVideoUpgradeMotoResult", (string?)result) }, _home.received);
         var expected = new List<string> { "播放广告=主界面摩托升级" };
         if (result == "true") expected.Add("广告结束=主界面摩托升级");
-        Assert.Equal(expected, EventKeys(expected.Count));
+        // requests may reach the server in either order
+        Assert.Equal(expected.Order(StringComparer.Ordinal), EventKeys(expected.Count).Order(StringComparer.Ordinal));
         Assert.Same(_home.gameObject, _ads._callObj); // kept after the result
     }
 

@@ -188,33 +188,24 @@ public sealed class PatchTests : NetworkTestBase
         Assert.Equal("legacy", DataManager.GetPathPW());
     }
 
-    private static byte[] Png(int w, int h)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        b[16] = (byte)(w >> 24); b[17] = (byte)(w >> 16); b[18] = (byte)(w >> 8); b[19] = (byte)w;
-        b[20] = (byte)(h >> 24); b[21] = (byte)(h >> 16); b[22] = (byte)(h >> 8); b[23] = (byte)h;
-        return b;
-    }
-
-    private static byte[] Jpeg(int w, int h) => new byte[]
-    {
-        0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xC0, 0, 11, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 1, 1, 0x11, 0, 0xFF, 0xD9,
-    };
-
     [Fact]
-    public void Self_promotion_images_come_from_the_patch_with_their_size()
+    public void Self_promotion_images_come_from_the_patch_as_whole_sprites()
     {
-        StoreArchive("http://p/1.zip", SignedArchive(new[] { ("selfad.png", Png(300, 120)), ("selfad2.png", Jpeg(64, 32)), ("bad.png", new byte[] { 1, 2, 3 }) }, null), "");
-        var png = DataManager.GetSpriteFromPatch("selfad.png");
-        Assert.NotNull(png);
-        Assert.Equal(("png", 300, 120), (png!.format, png.width, png.height));
-        Assert.Equal((0f, 0f, 300f, 120f), png.rect);
-        Assert.Equal(new Vector2(0.5f, 0.5f), png.pivot);
+        var pixels = PatchPictureTests.Pixels(6, 4);
+        var png = PatchPictureTests.Encode(6, 4, pixels, PatchPictureTests.Kind.Rgba8, interlaced: false);
+        var jpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9 };
+        StoreArchive("http://p/1.zip", SignedArchive(new[] { ("selfad.png", png), ("selfad2.png", jpeg), ("bad.png", new byte[] { 1, 2, 3 }) }, null), "");
+        var sprite = DataManager.GetSpriteFromPatch("selfad.png");
+        Assert.NotNull(sprite);
+        Assert.Equal((6, 4), (sprite!.texture.width, sprite.texture.height));
+        Assert.Equal((0f, 0f, 6f, 4f), sprite.rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.pivot);
+        Assert.Equal(pixels[0], sprite.texture.GetPixel(0, 3)); // the file's top row is the texture's last
         Assert.True(Logs.Contains(DataManager.PatchLogPrefix + "selfad.png"));
-        var jpeg = DataManager.GetSpriteFromPatch("selfad2.png");
-        Assert.Equal(("jpeg", 64, 32), (jpeg!.format, jpeg.width, jpeg.height));
+        Assert.Null(DataManager.GetSpriteFromPatch("selfad2.png"));
+        Assert.True(Logs.Contains(LogLevel.Error, "selfad2.png is a JPEG file"));
         Assert.Null(DataManager.GetSpriteFromPatch("bad.png"));
+        Assert.True(Logs.Contains(LogLevel.Error, "Patch picture bad.png cannot be read"));
         Assert.Null(DataManager.GetSpriteFromPatch("absent.png"));
     }
 }
