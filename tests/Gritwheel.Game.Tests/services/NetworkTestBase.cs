@@ -72,6 +72,7 @@ public abstract class NetworkTestBase : GameTestBase
         Network.inst = null;
         Analysis.inst = null;
         HostBridge.activity = Host;
+        DataManager.InstallServiceHooks(); // other test classes replace the lookups with their own
         HostBridge.callbackObjectName = "AdsManager";
         BuildSettings.Set("patchPublicKey", PublicKey);
 
