@@ -76,20 +76,16 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// A picture from the patch archive as a sprite of the whole texture, pivot in the centre; null when the
-    /// entry is absent or cannot be decoded. Patch pictures are PNG files (the patch tool's format).
+    /// A PNG or JPEG picture from the patch archive as a sprite of the whole texture, pivot in the centre;
+    /// null when the entry is absent or cannot be decoded.
     /// </summary>
     public static Sprite? GetSpriteFromPatch(string name)
     {
         var data = GetDataFromPatch(name);
         if (data == null) return null;
         Log.Info(PatchLogPrefix + name);
-        if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
-        {
-            Log.Error($"Patch picture {name} is a JPEG file; this build reads PNG pictures only.");
-            return null;
-        }
-        var texture = PngDecoder.Decode(data, out var error);
+        string error;
+        var texture = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data, out error) : PngDecoder.Decode(data, out error);
         if (texture == null)
         {
             Log.Error($"Patch picture {name} cannot be read: {error}");

@@ -193,8 +193,9 @@ public sealed class PatchTests : NetworkTestBase
     {
         var pixels = PatchPictureTests.Pixels(6, 4);
         var png = PatchPictureTests.Encode(6, 4, pixels, PatchPictureTests.Kind.Rgba8, interlaced: false);
-        var jpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9 };
-        StoreArchive("http://p/1.zip", SignedArchive(new[] { ("selfad.png", png), ("selfad2.png", jpeg), ("bad.png", new byte[] { 1, 2, 3 }) }, null), "");
+        var jpeg = PatchJpegTests.Encode(10, 7, Enumerable.Repeat((byte)90, 70).ToArray(), null, null, 1, 0);
+        var badJpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9 };
+        StoreArchive("http://p/1.zip", SignedArchive(new[] { ("selfad.png", png), ("selfad2.png", jpeg), ("bad.jpg", badJpeg), ("bad.png", new byte[] { 1, 2, 3 }) }, null), "");
         var sprite = DataManager.GetSpriteFromPatch("selfad.png");
         Assert.NotNull(sprite);
         Assert.Equal((6, 4), (sprite!.texture.width, sprite.texture.height));
@@ -202,8 +203,11 @@ public sealed class PatchTests : NetworkTestBase
         Assert.Equal(new Vector2(0.5f, 0.5f), sprite.pivot);
         Assert.Equal(pixels[0], sprite.texture.GetPixel(0, 3)); // the file's top row is the texture's last
         Assert.True(Logs.Contains(DataManager.PatchLogPrefix + "selfad.png"));
-        Assert.Null(DataManager.GetSpriteFromPatch("selfad2.png"));
-        Assert.True(Logs.Contains(LogLevel.Error, "selfad2.png is a JPEG file"));
+        var second = DataManager.GetSpriteFromPatch("selfad2.png");
+        Assert.Equal((10, 7), (second!.texture.width, second.texture.height));
+        Assert.Equal(new Vector2(0.5f, 0.5f), second.pivot);
+        Assert.Null(DataManager.GetSpriteFromPatch("bad.jpg"));
+        Assert.True(Logs.Contains(LogLevel.Error, "Patch picture bad.jpg cannot be read"));
         Assert.Null(DataManager.GetSpriteFromPatch("bad.png"));
         Assert.True(Logs.Contains(LogLevel.Error, "Patch picture bad.png cannot be read"));
         Assert.Null(DataManager.GetSpriteFromPatch("absent.png"));
