@@ -148,7 +148,8 @@ public sealed class ReferenceServer : IDisposable
         int status = 500;
         try
         {
-            (status, var body) = Route(ctx.Request.HttpMethod, path, ReadBody(ctx.Request));
+            var request = ReadBody(ctx.Request);
+            (status, var body) = request == null ? (413, Array.Empty<byte>()) : Route(ctx.Request.HttpMethod, path, request);
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/octet-stream";
             ctx.Response.ContentLength64 = body.Length;
@@ -166,11 +167,21 @@ public sealed class ReferenceServer : IDisposable
         }
     }
 
-    private static byte[] ReadBody(HttpListenerRequest request)
+    /// <summary>Request bodies are small JSON objects; anything larger is refused unread.</summary>
+    public const int MaxBody = 1 << 20;
+
+    private static byte[]? ReadBody(HttpListenerRequest request)
     {
         if (!request.HasEntityBody) return Array.Empty<byte>();
+        if (request.ContentLength64 > MaxBody) return null;
         using var ms = new MemoryStream();
-        request.InputStream.CopyTo(ms);
+        var buf = new byte[8192];
+        int n;
+        while ((n = request.InputStream.Read(buf, 0, buf.Length)) > 0)
+        {
+            if (ms.Length + n > MaxBody) return null;
+            ms.Write(buf, 0, n);
+        }
         return ms.ToArray();
     }
 

@@ -24,7 +24,10 @@ public class Network : Behaviour
     public float connectTimeout = 10f;
     public float timeout = 20f;
 
+    public const int RequestKeyLength = 96;
+
     private bool _addressRead;
+    private static bool _keyWarned;
     private static bool _offlineLogged;
 
     protected override void Awake()
@@ -46,6 +49,11 @@ public class Network : Behaviour
     {
         var key = Encoding.UTF8.GetBytes(BuildSettings.RequestKey);
         if (key.Length == 0) throw new InvalidOperationException("no request key is configured");
+        if (key.Length != RequestKeyLength && !_keyWarned)
+        {
+            _keyWarned = true;
+            Log.Warning($"Network: the request key has {key.Length} bytes, not {RequestKeyLength}; the servers will not understand the requests.");
+        }
         var output = new byte[data.Length];
         for (int i = 0; i < data.Length; i++) output[i] = (byte)(data[i] ^ key[i % key.Length]);
         return output;
