@@ -16,6 +16,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public bool ShowFps { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
 
     public static AppOptions Parse(string[] args)
     {
@@ -33,10 +35,20 @@ public sealed record AppOptions
                 "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--scene" => o with { Scene = Next() },
                 "--fps" => o with { ShowFps = true },
+                "--size" => ParseSize(o, Next()),
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         return o;
+    }
+
+    private static AppOptions ParseSize(AppOptions o, string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+            throw new ArgumentException($"--size wants WIDTHxHEIGHT, got '{text}'");
+        return o with { Width = w, Height = h };
     }
 }
 
@@ -52,7 +64,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"gritwheel: {e.Message}");
-            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--fps]");
+            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps]");
             return 2;
         }
         Autoplay = opt.Autoplay;
@@ -65,7 +77,7 @@ public static class Program
         if (opt.Headless) backend = new HeadlessBackend();
         else
         {
-            var window = RaylibBackend.Open(new WindowOptions("Gritwheel"));
+            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", opt.Width, opt.Height));
             if (window == null)
             {
                 Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");

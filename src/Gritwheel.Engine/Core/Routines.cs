@@ -188,7 +188,7 @@ internal sealed class RoutineScheduler
     public void Clear() => _running.Clear();
 }
 
-/// <summary>Named delayed calls on game time.</summary>
+/// <summary>Named delayed calls on game time. Call records are pooled so steady use allocates nothing.</summary>
 internal sealed class InvokeScheduler
 {
     private sealed class Call
@@ -202,17 +202,22 @@ internal sealed class InvokeScheduler
     }
 
     private readonly List<Call> _calls = new();
+    private readonly Stack<Call> _pool = new();
     private Call[] _snapshot = new Call[64];
+    private static readonly Dictionary<(Type, string), Messages.Handler?> _handlers = new();
 
     public void Add(Behaviour owner, string name, float delay, float repeat)
     {
-        var h = Messages.FindParameterless(owner.GetType(), name);
+        var key = (owner.GetType(), name);
+        if (!_handlers.TryGetValue(key, out var h)) _handlers[key] = h = Messages.FindParameterless(owner.GetType(), name);
         if (h == null)
         {
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        _calls.Add(new Call { Owner = owner, Name = name, Handler = h, At = Time.time + Math.Max(0f, delay), Repeat = repeat });
+        var c = _pool.Count > 0 ? _pool.Pop() : new Call();
+        c.Owner = owner; c.Name = name; c.Handler = h; c.At = Time.time + Math.Max(0f, delay); c.Repeat = repeat; c.Cancelled = false;
+        _calls.Add(c);
     }
 
     public void Cancel(Behaviour owner, string? name)
@@ -248,8 +253,15 @@ internal sealed class InvokeScheduler
             catch (Exception e) { Log.Exception(e, $"Invoke {c.Name} on '{c.Owner.name}'"); }
         }
         Array.Clear(_snapshot, 0, n);
-        _calls.RemoveAll(static c => c.Cancelled);
+        for (int i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) continue;
+            _calls.RemoveAt(i);
+            c.Owner = null!; c.Handler = null!;
+            _pool.Push(c);
+        }
     }
 
-    public void Clear() => _calls.Clear();
+    public void Clear() { _calls.Clear(); _pool.Clear(); }
 }

@@ -1,0 +1,116 @@
+namespace Gritwheel.Engine.Tests.Storage;
+
+public sealed class StorageTests : EngineTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gw-store-" + Guid.NewGuid().ToString("N"));
+
+    public StorageTests()
+    {
+        AppPaths.Override(_dir);
+        SettingsStore.Reload();
+        ProtectedStore.Reload();
+    }
+
+    public override void Dispose()
+    {
+        AppPaths.Override(null);
+        SettingsStore.Reload();
+        ProtectedStore.Reload();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Settings_round_trip_through_the_file_keeping_kinds_apart()
+    {
+        SettingsStore.SetString("language", "Zh");
+        SettingsStore.SetInt("FPSCheck", 1);
+        SettingsStore.SetFloat("vol", 0.25f);
+        SettingsStore.SetInt("gone", 3);
+        SettingsStore.DeleteKey("gone");
+        Assert.True(SettingsStore.Save());
+
+        SettingsStore.Reload();
+        Assert.Equal("Zh", SettingsStore.GetString("language"));
+        Assert.Equal(1, SettingsStore.GetInt("FPSCheck"));
+        Assert.Equal(0.25f, SettingsStore.GetFloat("vol"));
+        Assert.False(SettingsStore.HasKey("gone"));
+        Assert.Equal(7, SettingsStore.GetInt("language", 7)); // a string key read as int gives the default
+        Assert.Equal("x", SettingsStore.GetString("missing", "x"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
+    [InlineData("")]
+    public void Damaged_settings_file_starts_empty_logs_and_is_kept_aside(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), content);
+        Assert.False(SettingsStore.HasKey("a"));
+        Assert.True(Logs.Contains(LogLevel.Error, "Settings file"));
+        Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".bad-*"));
+        SettingsStore.SetInt("a", 1);
+        Assert.True(SettingsStore.Save());
+        SettingsStore.Reload();
+        Assert.Equal(1, SettingsStore.GetInt("a"));
+    }
+
+    [Fact]
+    public void Protected_store_is_encrypted_owner_only_and_survives_reload()
+    {
+        ProtectedStore.SetString("ENCRYPTKEY", "k3y!");
+        var file = Path.Combine(_dir, ProtectedStore.FileName);
+        Assert.DoesNotContain("k3y!", File.ReadAllText(file));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_dir, ProtectedStore.KeyFileName)));
+        }
+        ProtectedStore.Reload();
+        Assert.Equal("k3y!", ProtectedStore.GetString("ENCRYPTKEY"));
+    }
+
+    [Fact]
+    public void Protected_store_with_a_different_installation_key_starts_empty()
+    {
+        ProtectedStore.SetString("PathPW", "secret");
+        File.WriteAllBytes(Path.Combine(_dir, ProtectedStore.KeyFileName), new byte[32]);
+        ProtectedStore.Reload();
+        Assert.False(ProtectedStore.HasKey("PathPW"));
+        Assert.True(Logs.Contains(LogLevel.Error, "Protected store is unreadable"));
+        Assert.DoesNotContain(Logs.Entries, e => e.Text.Contains("secret"));
+    }
+
+    [Fact]
+    public void Atomic_write_leaves_the_old_file_when_the_new_one_cannot_be_written()
+    {
+        var path = Path.Combine(_dir, "f.txt");
+        Directory.CreateDirectory(_dir);
+        AppPaths.WriteAtomic(path, "old"u8.ToArray());
+        // A directory where the temporary file would go makes the write fail part-way.
+        var tmp = Path.Combine(_dir, ".f.txt." + Environment.ProcessId + ".tmp");
+        Directory.CreateDirectory(tmp);
+        Assert.ThrowsAny<Exception>(() => AppPaths.WriteAtomic(path, "new"u8.ToArray()));
+        Assert.Equal("old", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Data_dir_follows_xdg_unless_overridden()
+    {
+        AppPaths.Override(null);
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "Gritwheel"), AppPaths.DataDir);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            AppPaths.Override(_dir);
+        }
+        Assert.Equal(Path.GetFullPath(_dir), AppPaths.DataDir);
+    }
+}
