@@ -89,9 +89,11 @@ public class IKTests : EngineTest
         Assert.True((e.position - pin.goal).Length() < 1e-3f, $"hand at {e.position}");
         Assert.Same(e, anim.GetBoneTransform(HumanBodyBones.RightHand));
 
-        // Goals last one frame: without a new request the clip's pose comes back.
+        // Goals last one frame: without a new request the limb goes back to its own pose,
+        // also for the elbow, which no clip moves.
         pin.pin = false;
         Frames(1);
         Assert.True((e.position - pin.goal).Length() > 0.1f);
+        Assert.True(Quaternion.Dot(l.localRotation, Quat.Euler(0, 20, 0)) > 0.9999f, l.localRotation.ToString());
     }
 }

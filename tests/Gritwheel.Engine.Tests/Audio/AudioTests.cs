@@ -4,6 +4,12 @@ public class AudioTests : EngineTest
 {
     public AudioTests() { AudioEngine.deviceAttached = false; AudioListener.volume = 1f; AudioListener.pause = false; }
 
+    public override void Dispose()
+    {
+        AudioEngine.deviceAttached = false;
+        base.Dispose();
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-6.0206f, 0.5f)]
