@@ -16,7 +16,7 @@ public sealed partial class RaylibBackend
 {
     private Shader _lit, _depthShader;
     private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locFogMode, _locCameraPos, _locEmission,
-        _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias;
+        _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias, _locBendOn, _locBendParams;
     private Raylib_cs.Material _material, _depthMaterial;
     private Raylib_cs.Texture2D _whiteTexture, _dotTexture;
     private readonly List<Camera> _cameraOrder = new();
@@ -32,17 +32,31 @@ public sealed partial class RaylibBackend
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
         uniform vec4 uvTransform;
+        uniform int bendOn;
+        uniform vec3 bendParams;
+        uniform vec3 cameraPos;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
         void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (bendOn != 0) {
+                // The road ahead curves away with the square of the distance (GL forward is -z).
+                float d = max(0.0, cameraPos.z - wp.z);
+                wp.xy += bendParams.xy * bendParams.z * d * d;
+                fragPos = wp.xyz;
+                gl_Position = matProjection * matView * wp;
+            } else {
+                fragPos = wp.xyz;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
         }
         """;
 
@@ -140,7 +154,7 @@ public sealed partial class RaylibBackend
         _locCameraPos = L("cameraPos"); _locEmission = L("emission"); _locUnlit = L("unlit");
         _locUvTransform = L("uvTransform"); _locShadowOn = L("shadowOn"); _locShadowMap = L("shadowMap");
         _locLightVP = L("lightVP"); _locShadowTexel = L("shadowTexel"); _locShadowStrength = L("shadowStrength");
-        _locShadowBias = L("shadowBias");
+        _locShadowBias = L("shadowBias"); _locBendOn = L("bendOn"); _locBendParams = L("bendParams");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
@@ -275,9 +289,9 @@ public sealed partial class RaylibBackend
     {
         var lightDir = sun != null ? ToGl(sun.transform.forward) : ToGl(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
         var lc = sun != null ? sun.color * sun.intensity : new EColor(1, 1, 1);
+        var amb = RenderSettings.ambientLight;
         SetVec3(_locLightDir, lightDir);
         SetVec3(_locLightColor, new System.Numerics.Vector3(lc.r, lc.g, lc.b));
-        var amb = RenderSettings.ambientLight;
         SetVec4(_locAmbient, new Vector4(amb.r, amb.g, amb.b, amb.a));
         var fc = RenderSettings.fogColor;
         SetVec4(_locFogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
@@ -299,7 +313,10 @@ public sealed partial class RaylibBackend
             Rlgl.EnableTexture(_shadowDepthTex);
             Rlgl.ActiveTextureSlot(0);
         }
-        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN);
+        // Road bend: sideways from the ambient light's alpha, vertical from the sun colour's alpha; 1 is straight.
+        float sunAlpha = sun?.color.a ?? 1f;
+        SetVec3(_locBendParams, new System.Numerics.Vector3(amb.a - 1f, sunAlpha - 1f, RenderSettings.bendStrength));
+        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
     }
 
     private void CollectDraws(Camera cam, Matrix4x4 vp, Vector3 camPos)
@@ -351,6 +368,7 @@ public sealed partial class RaylibBackend
     private Vector3 _lastEmission;
     private int _lastUnlit;
     private Vector4 _lastUv;
+    private int _lastBend;
 
     private unsafe void DrawItemMesh(in DrawItem d, bool transparentPass)
     {
@@ -368,6 +386,8 @@ public sealed partial class RaylibBackend
             if (emv != _lastEmission) { SetVec3(_locEmission, emv); _lastEmission = emv; }
             int unlit = mat?.shader == ShaderKind.Unlit ? 1 : 0;
             if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+            int bend = mat?.bendWithRoad == true ? 1 : 0;
+            if (bend != _lastBend) { Raylib.SetShaderValue(_lit, _locBendOn, bend, ShaderUniformDataType.Int); _lastBend = bend; }
             var tex = mat?.mainTexture;
             var uv = tex != null ? new Vector4(mat!.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y) : new Vector4(0, 0, 0, 0);
             if (uv != _lastUv) { SetVec4(_locUvTransform, uv); _lastUv = uv; }

@@ -180,6 +180,8 @@ public static class RenderSettings
     /// <summary>Sky drawn by cameras that clear with the skybox: top colour and horizon colour.</summary>
     public static Color skyColor = new(0.36f, 0.56f, 0.86f, 1f);
     public static Color skyHorizonColor = new(0.78f, 0.86f, 0.95f, 1f);
+    /// <summary>How far bending materials curve per metre squared ahead of the camera for a bend alpha 1 away from straight.</summary>
+    public static float bendStrength = 0.002f;
 }
 
 public enum ShadowQuality { Disable, HardOnly, All }

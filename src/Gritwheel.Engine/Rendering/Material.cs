@@ -17,6 +17,8 @@ public sealed class Material : Object
     public Vector2 mainTextureOffset = Vector2.Zero;
     /// <summary>Draw both sides of each face (leaves, flags, thin panels).</summary>
     public bool doubleSided;
+    /// <summary>Curve with the road bend: sideways by the ambient light's alpha, up or down by the sun colour's alpha (1 = straight).</summary>
+    public bool bendWithRoad;
 
     public Material() { name = "Material"; }
     public Material(ShaderKind shader, Color color) { name = "Material"; this.shader = shader; this.color = color; }
@@ -25,7 +27,7 @@ public sealed class Material : Object
     {
         name = source.name; shader = source.shader; color = source.color; emission = source.emission;
         mainTexture = source.mainTexture; mainTextureScale = source.mainTextureScale; mainTextureOffset = source.mainTextureOffset;
-        doubleSided = source.doubleSided;
+        doubleSided = source.doubleSided; bendWithRoad = source.bendWithRoad;
     }
 
     public bool isTransparent => shader == ShaderKind.Transparent;

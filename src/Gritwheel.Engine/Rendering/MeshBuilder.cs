@@ -226,13 +226,21 @@ public sealed class MeshBuilder
         return AddWorld(a, c, d, near, far, near);
     }
 
-    /// <summary>A straight road along +z from <paramref name="startZ"/>: asphalt, white edge lines, dashed lane lines.</summary>
-    public MeshBuilder RoadStrip(float width, float startZ, float length, int lanes, Color asphalt, Color edge, Color lane)
+    /// <summary>
+    /// A straight road along +z from <paramref name="startZ"/>: asphalt, white edge lines, dashed lane lines. The
+    /// asphalt and edge lines are cut into pieces of <paramref name="segment"/> metres so a bending shader can curve them.
+    /// </summary>
+    public MeshBuilder RoadStrip(float width, float startZ, float length, int lanes, Color asphalt, Color edge, Color lane, float segment = 10f)
     {
-        Plane(new Vector3(0, 0, startZ + length * 0.5f), width, length, asphalt);
         const float lineW = 0.18f, lift = 0.01f;
-        foreach (float x in new[] { -width * 0.5f + 0.4f, width * 0.5f - 0.4f })
-            Plane(new Vector3(x, lift, startZ + length * 0.5f), lineW, length, edge);
+        segment = Math.Max(1f, segment);
+        for (float z = startZ; z < startZ + length - 1e-3f; z += segment)
+        {
+            float len = Math.Min(segment, startZ + length - z);
+            Plane(new Vector3(0, 0, z + len * 0.5f), width, len, asphalt);
+            foreach (float x in new[] { -width * 0.5f + 0.4f, width * 0.5f - 0.4f })
+                Plane(new Vector3(x, lift, z + len * 0.5f), lineW, len, edge);
+        }
         for (int l = 1; l < lanes; l++)
         {
             float x = -width * 0.5f + width * l / lanes;
