@@ -212,8 +212,8 @@ public sealed partial class RaylibBackend
         var target = cam.targetTexture;
         var sun = FindSun();
         bool shadows = sun != null && sun.shadows != LightShadows.None && QualitySettings.shadows != ShadowQuality.Disable;
-        // The shadow map is made once a frame, around the first camera that draws to the screen or the largest target.
-        if (shadows && !_shadowReady) RenderShadowMap(sun!, cam);
+        // The shadow map is made once a frame, around the main camera's view (the one the player watches).
+        if (shadows && !_shadowReady) RenderShadowMap(sun!, Camera.main is { isActiveAndEnabled: true } m ? m : cam);
 
         int w, h;
         if (target != null)
@@ -501,7 +501,6 @@ public sealed partial class RaylibBackend
         {
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             bool allTransparent = mr.sharedMaterials.Length > 0 && mr.sharedMaterials.All(m => m != null && m.isTransparent);
             if (allTransparent) continue;
             var world = r.transform.localToWorldMatrix;

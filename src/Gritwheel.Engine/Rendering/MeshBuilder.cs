@@ -35,14 +35,21 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A triangle a, b, c (clockwise seen from the front side) with its face normal.</summary>
-    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) =>
+        Triangle(a, b, c, color, Vector2.Zero, Vector2.UnitX, Vector2.One);
+
+    /// <summary>A triangle with texture coordinates at its corners.</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector2 uvA, Vector2 uvB, Vector2 uvC)
     {
         a = Vector3.Transform(a, _transform); b = Vector3.Transform(b, _transform); c = Vector3.Transform(c, _transform);
-        if (_mirrored) (b, c) = (c, b); // a mirroring transform turns the winding over
-        return AddWorld(a, b, c, color, color, color);
+        if (_mirrored) { (b, c) = (c, b); (uvB, uvC) = (uvC, uvB); } // a mirroring transform turns the winding over
+        return AddWorld(a, b, c, color, color, color, uvA, uvB, uvC);
     }
 
-    private MeshBuilder AddWorld(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    private MeshBuilder AddWorld(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc) =>
+        AddWorld(a, b, c, ca, cb, cc, Vector2.Zero, Vector2.UnitX, Vector2.One);
+
+    private MeshBuilder AddWorld(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc, Vector2 ua, Vector2 ub, Vector2 uc)
     {
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
@@ -50,16 +57,16 @@ public sealed class MeshBuilder
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
         _c.Add(ca); _c.Add(cb); _c.Add(cc);
-        _uv.Add(Vector2.Zero); _uv.Add(Vector2.UnitX); _uv.Add(Vector2.One);
+        _uv.Add(ua); _uv.Add(ub); _uv.Add(uc);
         _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
         return this;
     }
 
-    /// <summary>A quad a, b, c, d in clockwise order seen from the front.</summary>
+    /// <summary>A quad a, b, c, d in clockwise order seen from the front; the texture spans it with a at (0, 0), b at (0, 1), c at (1, 1).</summary>
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        Triangle(a, b, c, color);
-        return Triangle(a, c, d, color);
+        Triangle(a, b, c, color, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1));
+        return Triangle(a, c, d, color, new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 0));
     }
 
     // Convex pieces: the face is turned so it looks away from a point inside the shape.

@@ -95,6 +95,19 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Plane_texture_spans_the_quad_from_corner_to_corner()
+    {
+        var m = new MeshBuilder().Plane(Vector3.Zero, 2f, 4f, Color.white).ToMesh();
+        for (int i = 0; i < m.vertexCount; i++)
+        {
+            var v = m.vertices[i];
+            // u runs with x, v with z, both 0..1 across the plane.
+            var expected = new Vector2(v.X / 2f + 0.5f, v.Z / 4f + 0.5f);
+            Assert.True((m.uv[i] - expected).Length() < 1e-5f, $"vertex {v} has uv {m.uv[i]}");
+        }
+    }
+
+    [Fact]
     public void Sub_meshes_split_the_triangles_for_materials()
     {
         var b = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.white).NextSubMesh().Sphere(Vector3.One, 0.5f, 6, Color.red);
