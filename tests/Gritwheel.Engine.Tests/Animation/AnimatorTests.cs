@@ -193,4 +193,90 @@ public class AnimatorTests : EngineTest
         Assert.Equal(0f, anim.GetFloat("nope"));
         Assert.True(Logs.Contains(LogLevel.Warning, "'nope' does not exist"));
     }
+
+    [Fact]
+    public void Cross_fade_blends_the_two_poses_and_reports_the_next_state()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("go", AnimatorControllerParameterType.Trigger);
+        var a = c.AddState("A", new AnimationClip("a").Rotation("Arm", (0f, Vector3.Zero)));
+        var b = c.AddState("B", new AnimationClip("b").Rotation("Arm", (0f, new Vector3(0, 80, 0))));
+        a.AddTransition(b).If("go").Duration(0.5f);
+        var (anim, arm, _) = Rig(c);
+        Frames(1);
+        anim.SetTrigger("go");
+        Frames(1);
+        Assert.True(anim.IsInTransition(0));
+        Frames(15); // 0.25 s of the 0.5 s fade
+        Assert.True(anim.GetNextAnimatorStateInfo(0).IsName("B"));
+        Assert.InRange(Quat.ToEuler(arm.localRotation).Y, 30f, 50f);
+        Frames(20);
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        Assert.InRange(Quat.ToEuler(arm.localRotation).Y, 79.9f, 80.1f);
+    }
+
+    [Fact]
+    public void Exit_time_below_one_applies_on_the_current_loop()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("leave", AnimatorControllerParameterType.Bool);
+        var loop = c.AddState("Loop", new AnimationClip("l", 1f));
+        var next = c.AddState("Next", new AnimationClip("n", 1f));
+        loop.AddTransition(next).ExitTime(0.5f).Duration(0).When(AnimatorConditionMode.If, "leave");
+        var (anim, _, _) = Rig(c);
+        Frames(70); // into the second loop, past its half: the condition is still false
+        anim.SetBool("leave", true);
+        Frames(1);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Loop")); // 1.18: before this loop's half
+        Frames(25);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Next"));
+    }
+
+    [Fact]
+    public void Play_jumps_and_unknown_states_are_reported()
+    {
+        var (anim, _, _) = Rig(Controller(out _, out _));
+        Frames(1);
+        anim.Play("Ride", 0, 0.5f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Ride"));
+        Assert.Equal(0.5f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        anim.Play("Nowhere");
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Ride"));
+        Assert.True(Logs.Contains(LogLevel.Warning, "Nowhere"));
+    }
+
+    [Fact]
+    public void Upper_layer_overrides_only_the_bones_it_animates_by_its_weight()
+    {
+        var c = new AnimatorController();
+        c.AddState("Base", new AnimationClip("base").Rotation("Arm", (0f, Vector3.Zero)).Rotation("Leg", (0f, new Vector3(10, 0, 0))));
+        c.AddLayer("Arms", 0.5f);
+        c.AddState("Wave", new AnimationClip("wave").Rotation("Arm", (0f, new Vector3(0, 60, 0))), layer: 1);
+        var (anim, arm, _) = Rig(c);
+        var leg = new GameObject("Leg").transform;
+        leg.SetParent(anim.transform, false);
+        anim.Rebind();
+        Frames(2);
+        Assert.InRange(Quat.ToEuler(arm.localRotation).Y, 29.5f, 30.5f);
+        Assert.InRange(Quat.ToEuler(leg.localRotation).X, 9.9f, 10.1f);
+        anim.SetLayerWeight(1, 1f);
+        Frames(1);
+        Assert.InRange(Quat.ToEuler(arm.localRotation).Y, 59.9f, 60.1f);
+    }
+
+    [Fact]
+    public void Events_of_a_clip_can_change_parameters_and_destroying_the_object_stops_them()
+    {
+        var c = new AnimatorController();
+        var clip = new AnimationClip("e", 0.2f).Rotation("Arm", (0f, Vector3.Zero));
+        clip.AddEvent(0.1f, "OnAttack");
+        c.AddState("E", clip);
+        var (anim, _, log) = Rig(c);
+        Frames(13); // one event at 0.1 s, the next at 0.3 s
+        Assert.Single(log.calls);
+        Object.Destroy(anim.gameObject);
+        Frames(30);
+        Assert.Single(log.calls);
+    }
 }
