@@ -99,6 +99,15 @@ public sealed class AudioMixer : Object
     }
 
     public AudioMixerGroup master { get; }
+
+    /// <summary>The game's usual mixer: "Music" and "Sound" groups under the master, each volume exposed under its own name.</summary>
+    public static AudioMixer CreateMusicAndSound(string name = "Mixer")
+    {
+        var m = new AudioMixer(name);
+        m.ExposeVolume("Music", m.AddGroup("Music"));
+        m.ExposeVolume("Sound", m.AddGroup("Sound"));
+        return m;
+    }
     public IReadOnlyList<AudioMixerGroup> groups => _groups;
 
     public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null)

@@ -39,6 +39,17 @@ public class AudioTests : EngineTest
         Assert.Single(mixer.FindMatchingGroups("Master/Music"));
     }
 
+    [Fact]
+    public void Music_and_sound_mixer_mutes_one_without_the_other()
+    {
+        var mixer = AudioMixer.CreateMusicAndSound();
+        var music = mixer.FindMatchingGroups("Music")[0];
+        var sound = mixer.FindMatchingGroups("Sound")[0];
+        Assert.True(mixer.SetFloat("Music", -80f));
+        Assert.Equal(0f, music.gain);
+        Assert.Equal(1f, sound.gain);
+    }
+
     private static AudioClip Dc(float value, float seconds, int rate = 1000) =>
         AudioClip.FromSamples("dc", Enumerable.Repeat(value, (int)(seconds * rate)).ToArray(), 1, rate);
 
