@@ -224,50 +224,65 @@ public sealed partial class RaylibBackend
         }
         else { w = Raylib.GetScreenWidth(); h = Raylib.GetScreenHeight(); }
 
-        switch (cam.clearFlags)
+        try
         {
-            case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
-                Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 5, ToRl(RenderSettings.skyColor), ToRl(RenderSettings.skyHorizonColor));
-                break;
-            case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRl(cam.backgroundColor));
-                break;
-            case CameraClearFlags.Depth:
-                ClearDepthOnly();
-                break;
-        }
+            switch (cam.clearFlags)
+            {
+                case CameraClearFlags.Skybox:
+                    Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
+                    Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 5, ToRl(RenderSettings.skyColor), ToRl(RenderSettings.skyHorizonColor));
+                    break;
+                case CameraClearFlags.SolidColor:
+                    Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                    break;
+                case CameraClearFlags.Depth:
+                    ClearDepthOnly();
+                    break;
+            }
 
-        var t = cam.transform;
-        var pos = t.position;
-        var view = new Camera3D
-        {
-            Position = ToGl(pos),
-            Target = ToGl(pos + t.forward),
-            Up = ToGl(t.up),
-            FovY = cam.fieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        Raylib.BeginMode3D(view);
-        SetFrameUniforms(sun, pos, shadows);
+            var t = cam.transform;
+            var pos = t.position;
+            var view = new Camera3D
+            {
+                Position = ToGl(pos),
+                Target = ToGl(pos + t.forward),
+                Up = ToGl(t.up),
+                FovY = cam.fieldOfView,
+                Projection = CameraProjection.Perspective,
+            };
+            Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+            Raylib.BeginMode3D(view);
+            try
+            {
+                SetFrameUniforms(sun, pos, shadows);
 
-        var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
-        CollectDraws(cam, vp, pos);
-        foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            foreach (var d in _transparent) DrawItemMesh(d, transparentPass: true);
-            Raylib.EndBlendMode();
-            Rlgl.EnableDepthMask();
+                var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
+                CollectDraws(cam, vp, pos);
+                foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
+                if (_transparent.Count > 0)
+                {
+                    _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    Raylib.BeginBlendMode(BlendMode.Alpha);
+                    foreach (var d in _transparent) DrawItemMesh(d, transparentPass: true);
+                    Raylib.EndBlendMode();
+                    Rlgl.EnableDepthMask();
+                }
+                DrawParticles(cam);
+            }
+            finally
+            {
+                // Leave GL state as it was even when a draw fails, so later cameras and the UI still work.
+                Rlgl.EnableDepthMask();
+                Raylib.EndBlendMode();
+                Raylib.EndMode3D();
+            }
         }
-        DrawParticles(cam);
-        Raylib.EndMode3D();
-        if (target != null) Raylib.EndTextureMode();
+        finally
+        {
+            if (target != null) Raylib.EndTextureMode();
+        }
     }
 
     private static Matrix4x4 ProjectionFor(Camera cam, int w, int h)
