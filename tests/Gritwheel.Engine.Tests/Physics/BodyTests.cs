@@ -207,3 +207,41 @@ public class BodyTests : PhysicsTestBase
         Assert.True(Logs.Contains(LogLevel.Warning, "non-finite"));
     }
 }
+
+public class BodyLayerAndMassTests : PhysicsTestBase
+{
+    [Fact]
+    public void Moving_a_resting_box_to_an_ignoring_layer_lets_it_fall_and_moving_back_catches_the_next_one()
+    {
+        Engine.Physics.IgnoreLayerCollision(13, 8);
+        Road(layer: 13);
+        var rb = Body<BoxCollider>("box", new Vector3(0, 0.5f, 0));
+        Steps(60);
+        Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+        rb.gameObject.layer = 8;
+        Steps(60);
+        Assert.True(rb.position.Y < -1f, $"still at {rb.position.Y}");
+        var other = Body<BoxCollider>("other", new Vector3(3, 2, 0), layer: 8);
+        Steps(5);
+        other.gameObject.layer = 0; // woken before it reaches the road
+        Steps(80);
+        Assert.InRange(other.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_set_centre_of_mass_keeps_the_object_in_place_and_is_where_forces_do_not_turn_it()
+    {
+        var rb = Body<BoxCollider>("box", new Vector3(0, 5, 0), gravity: false);
+        Steps(2);
+        rb.centerOfMass = new Vector3(0, 0.2f, 0);
+        Steps(2);
+        Assert.Equal(new Vector3(0, 5, 0), rb.position);
+        Assert.Equal(new Vector3(0, 5.2f, 0), rb.worldCenterOfMass);
+        rb.AddForceAtPosition(new Vector3(10, 0, 0), rb.worldCenterOfMass, ForceMode.Impulse);
+        Steps(1);
+        Assert.True(rb.angularVelocity.Length() < 1e-3f);
+        rb.AddForceAtPosition(new Vector3(10, 0, 0), new Vector3(0, 4, 0), ForceMode.Impulse);
+        Steps(1);
+        Assert.True(rb.angularVelocity.Z > 0.5f, $"spin {rb.angularVelocity}"); // pushed below the centre: the top tips back
+    }
+}
