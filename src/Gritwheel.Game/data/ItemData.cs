@@ -49,6 +49,14 @@ public sealed class ItemData
     public string GetTitle() => GameText.GetData(_title);
     public string GetDesc() => GameText.GetData(_desc);
 
+    /// <summary>The item's picture as an image of the whole texture, pivot in the centre; null when it is not found.</summary>
+    public Sprite? GetIcon() => DataManager.LoadResource(_icon) switch
+    {
+        Texture2D t => Sprite.Whole(t),
+        Sprite s => Sprite.Whole(s.texture),
+        _ => null,
+    };
+
     /// <summary>The colour of the item's grade: 1 blue, 2 magenta, 3 orange, anything else green.</summary>
     public Color GetColor() => _order.data switch
     {
