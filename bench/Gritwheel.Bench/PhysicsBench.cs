@@ -17,11 +17,16 @@ public class PhysicsBench
     private readonly List<Rigidbody> _bikes = new();
     private PhysicsSystem _physics = null!;
 
+    /// <summary>Bikes on the road; the difference between the two runs is what the bikes cost.</summary>
+    [Params(0, 30)]
+    public int Bikes { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Log.Echo = false;
         GameLoop.Reset();
+        _bikes.Clear();
         Physics.ResetSettings();
         var rng = new System.Random(3);
         var road = new GameObject("Road").AddComponent<RoadCollider>();
@@ -49,7 +54,7 @@ public class PhysicsBench
             go.AddComponent<Rigidbody>().mass = 20f;
         }
 
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < Bikes; i++)
         {
             var go = new GameObject("bike");
             go.transform.position = new Vector3(-4.5f + (i % 6) * 1.8f, 0.45f, (i / 6) * 25f);

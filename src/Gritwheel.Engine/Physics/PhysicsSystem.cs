@@ -26,6 +26,7 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly Dictionary<ulong, ColliderShape> _shapes = new(1024);
     private readonly Dictionary<ulong, TriggerPair> _pairs = new(256);
     private readonly List<ulong> _pairScratch = new(64);
+    private readonly Stack<TriggerPair> _pairPool = new();
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<PendingEvent> _delivering = new(64);
     private readonly List<Collider> _moved = new(256);
@@ -482,7 +483,10 @@ internal sealed class PhysicsSystem : EngineSystem
                 if (!NarrowPhase.Overlap(ms, cs, mb.Orientation, ob.Orientation, mb.Position, ob.Position)) continue;
                 if (pair != null) { pair.Seen = _step; continue; }
                 bool mFirst = m.GetInstanceID() < other.GetInstanceID();
-                pair = new TriggerPair(mFirst ? m : other, mFirst ? other : m) { Seen = _step };
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+                pair.A = mFirst ? m : other;
+                pair.B = mFirst ? other : m;
+                pair.Seen = _step;
                 _pairs.Add(key, pair);
                 _events.Add(new PendingEvent(EventKind.TriggerEnter, pair.A, pair.B, null, null));
             }
@@ -496,12 +500,7 @@ internal sealed class PhysicsSystem : EngineSystem
             if (pair.A._movedStep == _step || pair.B._movedStep == _step || !TriggerCandidates(pair.A, pair.B))
                 _pairScratch.Add(key);
         }
-        foreach (var key in _pairScratch)
-        {
-            var pair = _pairs[key];
-            _pairs.Remove(key);
-            _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
-        }
+        foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
     }
 
     private void EndPairs(Collider c)
@@ -510,12 +509,7 @@ internal sealed class PhysicsSystem : EngineSystem
         _pairScratch.Clear();
         foreach (var (key, pair) in _pairs)
             if (pair.A == c || pair.B == c) _pairScratch.Add(key);
-        foreach (var key in _pairScratch)
-        {
-            var pair = _pairs[key];
-            _pairs.Remove(key);
-            _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
-        }
+        foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
     }
 
     private static ulong Key(Collider a, Collider b)
@@ -716,9 +710,16 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private sealed class TriggerPair
     {
-        public readonly Collider A, B;
+        public Collider A = null!, B = null!;
         public int Seen;
-        public TriggerPair(Collider a, Collider b) { A = a; B = b; }
+    }
+
+    private void EndPair(ulong key, TriggerPair pair)
+    {
+        _pairs.Remove(key);
+        _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
+        pair.A = pair.B = null!;
+        _pairPool.Push(pair);
     }
 
     private enum EventKind { TriggerEnter, TriggerExit, Collision }

@@ -245,3 +245,44 @@ public class BodyLayerAndMassTests : PhysicsTestBase
         Assert.True(rb.angularVelocity.Z > 0.5f, $"spin {rb.angularVelocity}"); // pushed below the centre: the top tips back
     }
 }
+
+public class CollisionTests : PhysicsTestBase
+{
+    [Fact]
+    public void Bodies_meeting_head_on_each_hear_one_hit_with_the_others_relative_velocity()
+    {
+        var a = Body<BoxCollider>("a", new Vector3(0, 0, -2), gravity: false);
+        var b = Body<BoxCollider>("b", new Vector3(0, 0, 2), gravity: false);
+        var ra = a.gameObject.AddComponent<Recorder>();
+        var rb = b.gameObject.AddComponent<Recorder>();
+        a.velocity = new Vector3(0, 0, 4);
+        b.velocity = new Vector3(0, 0, -4);
+        Steps(40);
+        var hitA = Assert.Single(ra.collisions);
+        var hitB = Assert.Single(rb.collisions);
+        Assert.Same(b, hitA.rigidbody);
+        Assert.Same(a.gameObject, hitB.gameObject);
+        Assert.Equal(-8f, hitA.relativeVelocity.Z, 0); // b comes at a along -z
+        Assert.Equal(8f, hitB.relativeVelocity.Z, 0);
+        Assert.True(hitA.contacts[0].normal.Z < -0.9f, $"normal {hitA.contacts[0].normal}"); // out of b, towards a
+        Assert.True(hitB.contacts[0].normal.Z > 0.9f);
+    }
+
+    [Fact]
+    public void A_hit_on_a_child_collider_reaches_the_child_and_the_body_object()
+    {
+        Road();
+        var root = new GameObject("bike");
+        root.transform.position = new Vector3(0, 3, 0);
+        root.AddComponent<Rigidbody>();
+        var part = new GameObject("frame");
+        part.transform.SetParent(root.transform, false);
+        part.AddComponent<BoxCollider>();
+        var onPart = part.AddComponent<Recorder>();
+        var onRoot = root.AddComponent<Recorder>();
+        Steps(100);
+        Assert.Equal(new[] { "hit Road" }, onPart.log);
+        Assert.Equal(new[] { "hit Road" }, onRoot.log);
+        Assert.InRange(root.transform.position.Y, 0.45f, 0.55f);
+    }
+}
