@@ -35,6 +35,7 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly List<Collider> _colliderScratch = new(16);
     private CandidateSink _candidates = new(new List<IDynamicTreeProxy>(64));
     private int _step;
+    private bool _inStep;
     private float _maxSpeed;
 
     // Ray filter state, read by cached delegates so a query allocates nothing.
@@ -184,7 +185,8 @@ internal sealed class PhysicsSystem : EngineSystem
         c._body = body;
         c._layer = c.gameObject.layer;
         c._stamp = c.transform.changeStamp;
-        c._movedStep = _step;
+        // Bound by a query between steps: the coming step is the first to look for its overlaps.
+        c._movedStep = _inStep ? _step : _step + 1;
         c._registered = true;
         if (c is WheelCollider w)
         {
@@ -322,6 +324,13 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         if (!(dt > 0)) return;
         _step++;
+        _inStep = true;
+        try { RunStep(dt); }
+        finally { _inStep = false; }
+    }
+
+    private void RunStep(float dt)
+    {
         Sync();
         PullTransforms(dt);
         StepWheels(dt);
