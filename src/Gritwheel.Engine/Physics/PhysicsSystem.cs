@@ -359,8 +359,9 @@ internal sealed class PhysicsSystem : EngineSystem
                 {
                     if (c.transform.changeStamp != c._stamp)
                     {
-                        reshaped |= Place(c, false);
                         c._stamp = c.transform.changeStamp;
+                        if (!c.transform.IsChildOf(t)) { MarkDirty(c); continue; }
+                        reshaped |= Place(c, false);
                     }
                     c._movedStep = _step;
                 }
@@ -373,6 +374,7 @@ internal sealed class PhysicsSystem : EngineSystem
                 {
                     if (c.transform.changeStamp == c._stamp) continue;
                     c._stamp = c.transform.changeStamp;
+                    if (!c.transform.IsChildOf(t)) { MarkDirty(c); continue; } // moved out from under its body
                     if (Place(c, false)) { reshaped = true; c._movedStep = _step; }
                 }
                 if (reshaped) { rb._massDirty = true; jb.Position = jb.Position; }
@@ -408,6 +410,7 @@ internal sealed class PhysicsSystem : EngineSystem
             if (c._static != null && c.transform.changeStamp != c._stamp)
             {
                 c._stamp = c.transform.changeStamp;
+                if (FindBody(c) != null) { MarkDirty(c); continue; } // put under a body: it moves with it from now on
                 c._static.Position = J(c.transform.position);
                 c._static.Orientation = JQ(c.transform.rotation);
                 Place(c, false);

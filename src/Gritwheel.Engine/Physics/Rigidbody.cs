@@ -422,11 +422,10 @@ public class Rigidbody : Component
 
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {
-        var s = (Rigidbody)source;
+        // A copy starts at rest, like a freshly placed object.
         _jb = null; _dirty = false; _removed = false;
         _colliders.Clear();
-        _velocity = s.velocity;
-        _angularVelocity = s.angularVelocity;
+        _velocity = _angularVelocity = Vector3.Zero;
         _force = _torque = _dv = _dw = Vector3.Zero;
     }
 }

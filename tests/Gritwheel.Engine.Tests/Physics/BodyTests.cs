@@ -286,3 +286,45 @@ public class CollisionTests : PhysicsTestBase
         Assert.InRange(root.transform.position.Y, 0.45f, 0.55f);
     }
 }
+
+public class RebindTests : PhysicsTestBase
+{
+    [Fact]
+    public void A_static_collider_given_a_body_later_starts_to_fall()
+    {
+        var box = StaticCollider<BoxCollider>("box", new Vector3(0, 5, 0));
+        Steps(5);
+        Assert.Null(box.attachedRigidbody);
+        var rb = box.gameObject.AddComponent<Rigidbody>();
+        Steps(30);
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.True(box.transform.position.Y < 4.5f);
+    }
+
+    [Fact]
+    public void A_part_taken_off_its_body_stays_where_it_was_put_and_a_part_put_under_a_body_moves_with_it()
+    {
+        var root = new GameObject("bike");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var rider = new GameObject("rider");
+        rider.transform.SetParent(root.transform, false);
+        rider.transform.localPosition = new Vector3(0, 1, 0);
+        var riderBox = rider.AddComponent<BoxCollider>();
+        var loose = StaticCollider<BoxCollider>("loose", new Vector3(5, 0, 0));
+        Steps(2);
+        Assert.Same(rb, riderBox.attachedRigidbody);
+
+        rider.transform.SetParent(null, true);        // falls off, keeping its place
+        loose.transform.SetParent(root.transform, true); // bolted on
+        rb.velocity = new Vector3(0, 0, 2);
+        Steps(25);
+        Assert.Null(riderBox.attachedRigidbody);
+        Assert.Same(rb, loose.attachedRigidbody);
+        Assert.Equal(new Vector3(0, 1, 0), rider.transform.position);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(riderBox, hit.collider); // its shape stayed with the object, not the body
+        Assert.True(Engine.Physics.Raycast(new Vector3(5, 10, root.transform.position.Z), -Vector3.UnitY, out hit, 20f));
+        Assert.Same(loose, hit.collider);
+    }
+}
