@@ -60,6 +60,7 @@ public class Rigidbody : Component
                 Log.Warning($"Rigidbody '{name}': mass {value} is not positive; using 1e-7.");
                 value = 1e-7f;
             }
+            if (_mass == value) return;
             _mass = value;
             _massDirty = true;
         }
@@ -92,7 +93,12 @@ public class Rigidbody : Component
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (_jb != null) _jb.AllowedMotion = Axes(value); }
+        set
+        {
+            if (_constraints == value) return; // re-setting would wake the body and drop its contact memory
+            _constraints = value;
+            if (_jb != null) _jb.AllowedMotion = Axes(value);
+        }
     }
 
     public bool freezeRotation
@@ -108,13 +114,14 @@ public class Rigidbody : Component
         set
         {
             if (!Physics.IsFinite(value)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite centre of mass."); return; }
+            if (_comSet && _centerOfMassLocal == value) return; // set every airborne step by the bike
             _centerOfMassLocal = value;
             _comSet = true;
             _massDirty = true;
         }
     }
 
-    public void ResetCenterOfMass() { _comSet = false; _massDirty = true; }
+    public void ResetCenterOfMass() { if (!_comSet) return; _comSet = false; _massDirty = true; }
 
     public Vector3 worldCenterOfMass => transform.TransformPoint(centerOfMass);
 
