@@ -194,7 +194,8 @@ public class CapsuleCollider : Collider
         float along = _direction == 0 ? s.X : _direction == 2 ? s.Z : s.Y;
         float across = _direction == 0 ? MathF.Max(s.Y, s.Z) : _direction == 2 ? MathF.Max(s.X, s.Y) : MathF.Max(s.X, s.Z);
         float r = Safe(MathF.Abs(_radius) * across, 1e-3f);
-        float len = MathF.Max(0f, MathF.Abs(_height) * along - 2f * r);
+        float len = MathF.Abs(_height) * along - 2f * r;
+        if (!float.IsFinite(len) || len < 0f) len = 0f;
         return (r, len);
     }
 

@@ -180,6 +180,24 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void Bind(Collider c)
     {
+        var ct = c.transform;
+        var pose = ct.position;
+        var turn = ct.rotation;
+        if (!Physics.IsFinite(pose) || !Physics.IsFinite(ct.lossyScale) || !float.IsFinite(turn.W + turn.X + turn.Y + turn.Z))
+        {
+            Log.Error($"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.");
+            return;
+        }
+        RigidBodyShape? inner = null;
+        if (c is not WheelCollider)
+        {
+            try { inner = c.CreateShape(ct.lossyScale); }
+            catch (Exception e)
+            {
+                Log.Error($"Collider on '{c.name}' is left out of the physics: {e.Message}");
+                return;
+            }
+        }
         var body = FindBody(c);
         if (body != null && body._jb == null) CreateBody(body);
         c._body = body;
@@ -206,8 +224,7 @@ internal sealed class PhysicsSystem : EngineSystem
             jb.Orientation = JQ(c.transform.rotation);
             c._static = jb;
         }
-        var inner = c.CreateShape(c.transform.lossyScale)!;
-        var shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+        var shape = new ColliderShape(c, inner!, JVector.Zero, JMatrix.Identity);
         c._shape = shape;
         Place(c, force: true);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -348,7 +365,12 @@ internal sealed class PhysicsSystem : EngineSystem
         {
             var jb = rb._jb!;
             var t = rb.transform;
-            if (t.changeStamp != rb._stamp)
+            if (t.changeStamp != rb._stamp && !FinitePose(t))
+            {
+                rb._stamp = t.changeStamp;
+                Log.Error($"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.");
+            }
+            else if (t.changeStamp != rb._stamp)
             {
                 // The game moved the object: the body jumps there.
                 jb.Position = J(t.position + Vector3.Transform(rb._com, t.rotation));
@@ -411,12 +433,23 @@ internal sealed class PhysicsSystem : EngineSystem
             {
                 c._stamp = c.transform.changeStamp;
                 if (FindBody(c) != null) { MarkDirty(c); continue; } // put under a body: it moves with it from now on
+                if (!FinitePose(c.transform))
+                {
+                    Log.Error($"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.");
+                    continue;
+                }
                 c._static.Position = J(c.transform.position);
                 c._static.Orientation = JQ(c.transform.rotation);
                 Place(c, false);
                 c._movedStep = _step;
             }
         }
+    }
+
+    private static bool FinitePose(Transform t)
+    {
+        var q = t.rotation;
+        return Physics.IsFinite(t.position) && float.IsFinite(q.X + q.Y + q.Z + q.W);
     }
 
     private void StepWheels(float dt)

@@ -83,3 +83,30 @@ public class QueryTests : PhysicsTestBase
         Assert.Equal(new Vector3(4, 4, 1), found[0].bounds.size);
     }
 }
+
+public class BadShapeTests : PhysicsTestBase
+{
+    [Fact]
+    public void Nonsense_sizes_and_poses_are_logged_or_clamped_and_the_step_goes_on()
+    {
+        var cap = StaticCollider<CapsuleCollider>("cap", Vector3.Zero);
+        cap.height = float.NaN;
+        cap.radius = float.PositiveInfinity;
+        var box = StaticCollider<BoxCollider>("box", new Vector3(0, 0, 5));
+        box.size = new Vector3(float.NaN, -2, 0);
+        var lost = StaticCollider<SphereCollider>("lost", new Vector3(float.NaN, 0, 0));
+        var rb = Body<SphereCollider>("ball", new Vector3(0, 10, 20));
+        Steps(10);
+        Assert.True(Logs.Contains(LogLevel.Error, "'lost'"));
+        Assert.True(rb.position.Y < 10f); // the world still steps
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 2), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(box, hit.collider); // clamped to a thin box, still there
+
+        rb.transform.position = new Vector3(float.NaN, 0, 0);
+        box.transform.position = new Vector3(0, float.PositiveInfinity, 0);
+        Steps(3);
+        Assert.True(Logs.Contains(LogLevel.Error, "Rigidbody 'ball'"));
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 2), Vector3.UnitZ, out hit, 10f));
+        Assert.Same(box, hit.collider); // left where it was
+    }
+}
