@@ -102,12 +102,15 @@ public abstract class Graphic : Behaviour
 
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => _tint = target;
 
+    /// <summary>The colour drawn: tints below 1 darken; above 1 move toward white (a hover glow).</summary>
     internal Color TintedColor(float groupAlpha)
     {
-        var c = _color * _tint;
+        var c = new Color(Tint(_color.r, _tint.r), Tint(_color.g, _tint.g), Tint(_color.b, _tint.b), _color.a * _tint.a);
         c.a *= groupAlpha;
         return c;
     }
+
+    private static float Tint(float c, float t) => t <= 1 ? c * t : c + (1 - c) * Math.Min(1, t - 1);
 
     /// <summary>Sets the rect's size to the picture's own size.</summary>
     public virtual void SetNativeSize() { }
@@ -132,6 +135,8 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Rounded corners in canvas units, for plain-colour panels and bars.</summary>
     public float cornerRadius;
+    /// <summary>For plain-colour images: draw an ellipse ring this thick instead of a rectangle (radial fills sweep along it).</summary>
+    public float ringThickness;
     /// <summary>Scale of sliced borders (sprite pixels per canvas unit).</summary>
     public float pixelsPerUnitMultiplier = 1f;
 
@@ -179,6 +184,11 @@ public sealed class Image : Graphic
             Sliced(mesh, r, uv0, uv1, color);
             return;
         }
+        if (ringThickness > 0 && sprite == null)
+        {
+            Ring(mesh, r, color);
+            return;
+        }
         var poly = Shape(r);
         if (type == ImageType.Filled)
         {
@@ -192,6 +202,40 @@ public sealed class Image : Graphic
             }
         }
         mesh.AddConvex(poly, r, uv0, uv1, color);
+    }
+
+    private void Ring(UiMesh mesh, Rect r, Color color)
+    {
+        float sweep = 360f;
+        float startDeg = 0f;
+        bool cw = true;
+        if (type == ImageType.Filled)
+        {
+            if (fillMethod == FillMethod.Radial360)
+            {
+                sweep = 360f * _fillAmount;
+                startDeg = fillOrigin switch { 0 => 180f, 1 => 90f, 2 => 0f, 3 => 270f, _ => 180f };
+                cw = fillClockwise;
+            }
+            else if (_fillAmount <= 0) return;
+        }
+        if (sweep <= 0) return;
+        var c = r.center;
+        float rx = r.width * 0.5f, ry = r.height * 0.5f;
+        float t = MathF.Min(ringThickness, MathF.Min(rx, ry));
+        int segs = Math.Max(2, (int)MathF.Ceiling(sweep / 5f));
+        Vector2 P(float deg, float inset)
+        {
+            float a = (cw ? startDeg + deg : startDeg - deg) * MathF.PI / 180f; // clockwise from up
+            return new Vector2(c.X + MathF.Sin(a) * (rx - inset), c.Y + MathF.Cos(a) * (ry - inset));
+        }
+        var quad = new List<Vector2>(4) { default, default, default, default };
+        for (int i = 0; i < segs; i++)
+        {
+            float a0 = sweep * i / segs, a1 = sweep * (i + 1) / segs;
+            quad[0] = P(a0, 0); quad[1] = P(a1, 0); quad[2] = P(a1, t); quad[3] = P(a0, t);
+            mesh.AddConvex(quad, r, Vector2.Zero, Vector2.One, color);
+        }
     }
 
     /// <summary>The outline: the rectangle, or a rounded rectangle for plain-colour images.</summary>
