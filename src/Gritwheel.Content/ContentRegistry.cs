@@ -11,5 +11,6 @@ public static partial class ContentRegistry
         _done = true;
         RegisterLayers();
         RegisterScenes();
+        RegisterTables();
     }
 }

@@ -1,0 +1,357 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// All of the player's progress. Saved as JSON (every value a string), enciphered by
+/// <see cref="DataManager.Encrypt"/>, inside the "gritwheel.data" envelope.
+/// </summary>
+public class UserData
+{
+    public RandomData._UINT _curLevel;
+    public RandomData._UINT _curMoto;
+    public RandomData._UINT _tryMoto;
+    public Dictionary<uint, RandomData._INT> _motoLevel = new();
+    public RandomData._UINT _curWeapon;
+    public RandomData._UINT _tryWeapon;
+    public Dictionary<uint, RandomData._INT> _weaponLevel = new();
+    public RandomData._INT _speedLimitLevel;
+    public RandomData._INT _speedRateLevel;
+    public RandomData._INT _coinRateLevel;
+    public RandomData._UINT _lastTaskRefreshTime;
+    public Task?[] _tasks = new Task?[CommonDefine._taskCount];
+    public RandomData._INT _taskRefresh;
+    public RandomData._INT _coin;
+    public RandomData._INT _gem;
+    public RandomData._UINT _lastMaxRewardTime;
+    public bool _sound;
+    public bool _music;
+    public bool _highGraphic;
+    public float _sensitivity;
+    public RandomData._INT _motoAd;
+    public RandomData._INT _weaponAd;
+    public Dictionary<uint, RandomData._INT> _dicExchangeItem = new();
+    public RandomData._UINT _help;
+    public RandomData._UINT _shareTime;
+    public RandomData._INT _shareCount;
+    public RandomData._UINT _lastCallBack;
+    public RandomData._INT _airplaneCount;
+    public RandomData._INT _rpgCount;
+    public RandomData._UINT _lastChestTime;
+    public RandomData._UINT _chestCount;
+    public string? _strCampPlayerID;
+    public string? _strCampPlayerName;
+    public string? _strBindCode;
+    public bool _bBindOk;
+    public bool[] _barrGetLevel = new bool[3];
+
+    /// <summary>The values a new player starts with.</summary>
+    public void Init()
+    {
+        _curLevel.data = 1;
+        _curMoto.data = 1;
+        _tryMoto.data = 0;
+        _motoLevel = new Dictionary<uint, RandomData._INT> { [1] = Guarded(1) };
+        _curWeapon.data = 1;
+        _tryWeapon.data = 0;
+        _weaponLevel = new Dictionary<uint, RandomData._INT> { [1] = Guarded(1) };
+        _speedLimitLevel.data = 1;
+        _speedRateLevel.data = 1;
+        _coinRateLevel.data = 1;
+        _lastTaskRefreshTime.data = 0;
+        _tasks = new Task?[CommonDefine._taskCount];
+        _taskRefresh.data = 0;
+        _coin.data = 0;
+        _gem.data = 0;
+        _lastMaxRewardTime.data = 0;
+        _sound = true;
+        _music = true;
+        _highGraphic = true;
+        _sensitivity = 0.5f;
+        _motoAd.data = 0;
+        _weaponAd.data = 0;
+        _dicExchangeItem = new Dictionary<uint, RandomData._INT>();
+        _help.data = 0;
+        _shareTime.data = 0;
+        _shareCount.data = 0;
+        _lastCallBack.data = 0;
+        _airplaneCount.data = 0;
+        _rpgCount.data = 0;
+        _lastChestTime.data = 0;
+        _chestCount.data = 0;
+        _strCampPlayerID = "";
+        _strCampPlayerName = "";
+        _strBindCode = "";
+        _bBindOk = false;
+        _barrGetLevel = new bool[3];
+    }
+
+    private static RandomData._INT Guarded(int value)
+    {
+        var g = new RandomData._INT();
+        g.data = value;
+        return g;
+    }
+
+    private static UserData NewPlayer()
+    {
+        var user = new UserData();
+        user.Init();
+        return user;
+    }
+
+    /// <summary>
+    /// Reads the save; never null. A missing save is a new player. A damaged one (bad envelope, wrong key,
+    /// bad JSON) is logged, moved aside as "gritwheel.data.bad-&lt;time&gt;" so no later save overwrites it,
+    /// and a new player starts.
+    /// </summary>
+    public static UserData Load()
+    {
+        var path = SaveFile.FilePath;
+        switch (SaveFile.Read(path, out var member, out var error))
+        {
+            case SaveFile.ReadStatus.Missing:
+                Log.Info("UserData: no save found; starting a new player.");
+                return NewPlayer();
+            case SaveFile.ReadStatus.Unreadable:
+            case SaveFile.ReadStatus.NoMember:
+                Log.Error("DataManager SerializableData Failed! " + error);
+                return StartOver(path);
+        }
+
+        var user = new UserData();
+        if (!DataManager.TryDecrypt(member, out var json, out var decryptError))
+        {
+            Log.Error("DataManager Decrypt Failed! " + decryptError);
+            return StartOver(path);
+        }
+        if (json.Length == 0)
+        {
+            user.Init();
+            return user;
+        }
+        try
+        {
+            user.UnpackFromJsonData(json);
+            return user;
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            Log.Error("UserData UnpackFromJsonData Failed! " + e.Message);
+            return StartOver(path);
+        }
+    }
+
+    private static UserData StartOver(string path)
+    {
+        var kept = AppPaths.KeepDamaged(path);
+        Log.Error(kept != null
+            ? "UserData: the save could not be read; starting a new player. The old file was kept as " + kept
+            : "UserData: the save could not be read; starting a new player.");
+        return NewPlayer();
+    }
+
+    private static bool IsBadData(Exception e) =>
+        e is FormatException or OverflowException or JsonException or InvalidOperationException or ArgumentException
+            or KeyNotFoundException or IndexOutOfRangeException;
+
+    /// <summary>
+    /// Writes the save through a temporary file renamed over the old one, so a crash or a full disk
+    /// mid-write leaves the previous save whole. Returns false (and logs) when nothing was written.
+    /// </summary>
+    public bool Save()
+    {
+        byte[] file;
+        try
+        {
+            var member = DataManager.Encrypt(PackJsonData());
+            if (member.Length == 0) throw new CryptographicException("the progress could not be enciphered");
+            file = SaveFile.Pack(member);
+        }
+        catch (Exception e) when (e is CryptographicException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("DataManager GetObjectData Failed! " + e.Message);
+            return false;
+        }
+        try
+        {
+            AppPaths.WriteAtomic(SaveFile.FilePath, file, ownerOnly: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("UserData: the save could not be written; the previous save is unchanged. " + e.Message);
+            return false;
+        }
+    }
+
+    private static string Text(bool b) => b ? "True" : "False";
+    private static string Text(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    private static JsonArray PackMap(Dictionary<uint, RandomData._INT> map)
+    {
+        var arr = new JsonArray();
+        foreach (var kv in map) arr.Add(kv.Key.ToString(CultureInfo.InvariantCulture) + ";" + kv.Value.ToString());
+        return arr;
+    }
+
+    private string PackJsonData()
+    {
+        var o = new JsonObject
+        {
+            ["_curLevel"] = _curLevel.ToString(),
+            ["_curMoto"] = _curMoto.ToString(),
+            ["_tryMoto"] = _tryMoto.ToString(),
+            ["_motoLevel"] = PackMap(_motoLevel),
+            ["_curWeapon"] = _curWeapon.ToString(),
+            ["_tryWeapon"] = _tryWeapon.ToString(),
+            ["_weaponLevel"] = PackMap(_weaponLevel),
+            ["_lastTaskRefreshTime"] = _lastTaskRefreshTime.ToString(),
+            ["_taskRefresh"] = _taskRefresh.ToString(),
+        };
+        var tasks = new JsonArray();
+        foreach (var t in _tasks)
+            if (t != null) tasks.Add(t.PackJsonData());
+        if (tasks.Count > 0) o["_tasks"] = tasks;
+        o["_coin"] = _coin.ToString();
+        o["_gem"] = _gem.ToString();
+        o["_lastMaxRewardTime"] = _lastMaxRewardTime.ToString();
+        o["_sound"] = Text(_sound);
+        o["_music"] = Text(_music);
+        o["_highGraphic"] = Text(_highGraphic);
+        o["_sensitivity"] = Text(_sensitivity);
+        o["_motoAd"] = _motoAd.ToString();
+        o["_weaponAd"] = _weaponAd.ToString();
+        o["_speedLimitLevel"] = _speedLimitLevel.ToString();
+        o["_speedRateLevel"] = _speedRateLevel.ToString();
+        o["_coinRateLevel"] = _coinRateLevel.ToString();
+        if (_dicExchangeItem.Count > 0) o["_dicExchange"] = PackMap(_dicExchangeItem);
+        o["_help"] = _help.ToString();
+        o["_shareTime"] = _shareTime.ToString();
+        o["_shareCount"] = _shareCount.ToString();
+        o["_lastCallBack"] = _lastCallBack.ToString();
+        o["_airplaneCount"] = _airplaneCount.ToString();
+        o["_rpgCount"] = _rpgCount.ToString();
+        o["_lastChestTime"] = _lastChestTime.ToString();
+        o["_chestCount"] = _chestCount.ToString();
+        o["_strCampPlayerID"] = _strCampPlayerID ?? "";
+        o["_strCampPlayerName"] = _strCampPlayerName ?? "";
+        o["_strBindCode"] = _strBindCode ?? "";
+        o["_bBindOk"] = Text(_bBindOk);
+        for (int i = 0; i < 3; i++) o["_barrGetLevel" + i] = Text(i < _barrGetLevel.Length && _barrGetLevel[i]);
+        return o.ToJsonString();
+    }
+
+    /// <summary>The text of a JSON string, number or boolean value; null for anything else.</summary>
+    internal static string? ScalarText(JsonNode? node)
+    {
+        if (node is not JsonValue v) return null;
+        if (v.TryGetValue<string>(out var s)) return s;
+        return v.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False ? v.ToJsonString() : null;
+    }
+
+    /// <summary>Fills the fields from saved JSON; throws on a missing required key or a malformed value that cannot be defaulted.</summary>
+    private void UnpackFromJsonData(string text)
+    {
+        var o = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the progress is not a JSON object");
+        // Reading every property once surfaces a repeated key here rather than later.
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var kv in o)
+            if (!keys.Add(kv.Key)) throw new FormatException("the key " + kv.Key + " appears twice");
+
+        string Required(string key) =>
+            o.ContainsKey(key) ? ScalarText(o[key]) ?? "" : throw new FormatException("the required key " + key + " is missing");
+        string? Optional(string key) => o.ContainsKey(key) ? ScalarText(o[key]) ?? "" : null;
+
+        void Num(ref RandomData._UINT field, string key, bool required = false)
+        {
+            var t = required ? Required(key) : Optional(key);
+            if (t != null) field.TryParse(t);
+        }
+        void Int(ref RandomData._INT field, string key, bool required = false)
+        {
+            var t = required ? Required(key) : Optional(key);
+            if (t != null) field.TryParse(t);
+        }
+        void Bool(ref bool field, string key)
+        {
+            var t = Optional(key);
+            if (t == null) return;
+            if (!bool.TryParse(t, out var b)) throw new FormatException("the key " + key + " is not a boolean");
+            field = b;
+        }
+        void Map(Dictionary<uint, RandomData._INT> map, string key)
+        {
+            if (!o.ContainsKey(key)) return;
+            if (o[key] is not JsonArray arr) throw new FormatException("the key " + key + " is not a list");
+            foreach (var item in arr)
+            {
+                var entry = ScalarText(item) ?? throw new FormatException("an entry of " + key + " is not text");
+                int sep = entry.IndexOf(';');
+                if (sep < 0) throw new FormatException("an entry of " + key + " has no ';'");
+                uint id = uint.Parse(entry.AsSpan(0, sep), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                var rest = entry[(sep + 1)..];
+                int next = rest.IndexOf(';');
+                var value = new RandomData._INT();
+                value.TryParse(next < 0 ? rest : rest[..next]);
+                if (!map.TryAdd(id, value)) throw new FormatException("the id " + id + " appears twice in " + key);
+            }
+        }
+
+        Num(ref _curLevel, "_curLevel", required: true);
+        Num(ref _curMoto, "_curMoto", required: true);
+        Num(ref _tryMoto, "_tryMoto");
+        Map(_motoLevel, "_motoLevel");
+        Num(ref _curWeapon, "_curWeapon", required: true);
+        Num(ref _tryWeapon, "_tryWeapon");
+        Map(_weaponLevel, "_weaponLevel");
+        Num(ref _lastTaskRefreshTime, "_lastTaskRefreshTime");
+        Int(ref _taskRefresh, "_taskRefresh");
+        if (o.ContainsKey("_tasks"))
+        {
+            if (o["_tasks"] is not JsonArray arr) throw new FormatException("the key _tasks is not a list");
+            if (arr.Count < _tasks.Length)
+                throw new FormatException("the key _tasks holds " + arr.Count + " tasks, " + _tasks.Length + " expected");
+            for (int i = 0; i < _tasks.Length; i++)
+            {
+                var task = new Task();
+                task.UnpackFromJsonData(arr[i]);
+                _tasks[i] = task;
+            }
+        }
+        Int(ref _coin, "_coin", required: true);
+        Int(ref _gem, "_gem", required: true);
+        Num(ref _lastMaxRewardTime, "_lastMaxRewardTime");
+        Bool(ref _sound, "_sound");
+        Bool(ref _music, "_music");
+        Bool(ref _highGraphic, "_highGraphic");
+        var sens = Optional("_sensitivity");
+        if (sens != null && float.TryParse(sens, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) _sensitivity = f;
+        Int(ref _motoAd, "_motoAd");
+        Int(ref _weaponAd, "_weaponAd");
+        Int(ref _speedLimitLevel, "_speedLimitLevel");
+        Int(ref _speedRateLevel, "_speedRateLevel");
+        Int(ref _coinRateLevel, "_coinRateLevel");
+        Map(_dicExchangeItem, "_dicExchange");
+        Num(ref _help, "_help");
+        Num(ref _shareTime, "_shareTime");
+        Int(ref _shareCount, "_shareCount");
+        Num(ref _lastCallBack, "_lastCallBack");
+        Int(ref _airplaneCount, "_airplaneCount");
+        Int(ref _rpgCount, "_rpgCount");
+        Num(ref _lastChestTime, "_lastChestTime");
+        Num(ref _chestCount, "_chestCount");
+        if (o.ContainsKey("_strCampPlayerID")) _strCampPlayerID = ScalarText(o["_strCampPlayerID"]);
+        if (o.ContainsKey("_strCampPlayerName")) _strCampPlayerName = ScalarText(o["_strCampPlayerName"]);
+        if (o.ContainsKey("_strBindCode")) _strBindCode = ScalarText(o["_strBindCode"]);
+        Bool(ref _bBindOk, "_bBindOk");
+        for (int i = 0; i < 3; i++) Bool(ref _barrGetLevel[i], "_barrGetLevel" + i);
+
+        // A NaN reads as 0, like a missing value.
+        _sensitivity = float.IsNaN(_sensitivity) ? 0f : Math.Clamp(_sensitivity, 0f, 1f);
+    }
+}
