@@ -105,8 +105,7 @@ public static class UiDemoScene
         flipped.rectTransform.anchoredPosition = new Vector2(650, 0);
         bu.Text("sp", "sprite · mirrored 镜像", Anchor.BottomLeft, new Vector2(350, 8), new Vector2(300, 24), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim);
 
-        var raw = bu.Raw("preview", target, Anchor.Right, new Vector2(-290, 10), new Vector2(288, 180));
-        raw.gameObject.AddComponent<Outline>();
+        bu.Raw("preview", target, Anchor.Right, new Vector2(-290, 10), new Vector2(288, 180));
         bu.Text("rt", "raw image 原始图像", Anchor.BottomRight, new Vector2(-290, 8), new Vector2(288, 24), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim);
 
         var grid = bu.Grid("icons", Anchor.Right, new Vector2(-20, 0), new Vector2(250, 180), new Vector2(56, 56), new Vector2(8, 8), 4);

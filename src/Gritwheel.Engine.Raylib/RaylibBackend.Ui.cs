@@ -25,6 +25,9 @@ public sealed partial class RaylibBackend
         var items = ui.items;
         if (items.Count == 0) return;
         _fonts.BeginFrame(Raylib.GetTime());
+        // Lay out every text first, so characters new this frame reach each atlas in a single rebuild.
+        foreach (var it in items)
+            if (it.graphic is Text pre && pre.IsAlive() && pre.text.Length > 0) pre.GetLayout();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -66,6 +69,9 @@ public sealed partial class RaylibBackend
     {
         var color = g.TintedColor(alpha);
         if (color.a <= 0.001f) return;
+        var m = g.rectTransform.localToWorldMatrix;
+        float px = new Vector2(m.M21, m.M22).Length();
+        _uiMesh.feather = px > 1e-5f ? 1f / px : 0f;
         g.PopulateMesh(_uiMesh, color);
         if (_uiMesh.indices.Count == 0) return;
 
@@ -78,7 +84,6 @@ public sealed partial class RaylibBackend
             texId = gpu.Id;
             flipV = !IsBottomUp(tex);
         }
-        var m = g.rectTransform.localToWorldMatrix;
         Triangles(_uiMesh, m, screenH, texId, flipV);
     }
 

@@ -14,8 +14,43 @@ public sealed class UiMesh
 {
     public readonly List<UiVertex> vertices = new();
     public readonly List<int> indices = new();
+    /// <summary>Width of the soft edge added around rounded shapes, in local units (the drawer sets one screen pixel; 0 is none).</summary>
+    public float feather;
 
     public void Clear() { vertices.Clear(); indices.Clear(); }
+
+    /// <summary>A fading rim just outside a clockwise convex polygon, so curved edges look smooth without multisampling.</summary>
+    public void AddFeather(IReadOnlyList<Vector2> poly, Rect r, Vector2 uvMin, Vector2 uvMax, Color c)
+    {
+        int n = poly.Count;
+        if (feather <= 0 || n < 3) return;
+        var clear = c; clear.a = 0;
+        int start = vertices.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var prev = poly[(i + n - 1) % n]; var p = poly[i]; var next = poly[(i + 1) % n];
+            var n0 = Outward(p - prev); var n1 = Outward(next - p);
+            var nrm = n0 + n1;
+            nrm = nrm.LengthSquared() > 1e-12f ? Vector2.Normalize(nrm) : n1;
+            var q = p + nrm * feather;
+            float u = r.width == 0 ? 0 : (p.X - r.x) / r.width, v = r.height == 0 ? 0 : (p.Y - r.y) / r.height;
+            var uv = new Vector2(uvMin.X + (uvMax.X - uvMin.X) * u, uvMin.Y + (uvMax.Y - uvMin.Y) * v);
+            vertices.Add(new UiVertex(p, uv, c));
+            vertices.Add(new UiVertex(q, uv, clear));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int a = start + i * 2, b = start + ((i + 1) % n) * 2;
+            indices.Add(a); indices.Add(a + 1); indices.Add(b + 1);
+            indices.Add(a); indices.Add(b + 1); indices.Add(b);
+        }
+    }
+
+    private static Vector2 Outward(Vector2 edge)
+    {
+        var o = new Vector2(-edge.Y, edge.X);
+        return o.LengthSquared() > 1e-12f ? Vector2.Normalize(o) : Vector2.Zero;
+    }
 
     public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color c)
     {
@@ -202,6 +237,7 @@ public sealed class Image : Graphic
             }
         }
         mesh.AddConvex(poly, r, uv0, uv1, color);
+        if (sprite == null && cornerRadius > 0.01f) mesh.AddFeather(poly, r, uv0, uv1, color);
     }
 
     private void Ring(UiMesh mesh, Rect r, Color color)
@@ -235,7 +271,26 @@ public sealed class Image : Graphic
             float a0 = sweep * i / segs, a1 = sweep * (i + 1) / segs;
             quad[0] = P(a0, 0); quad[1] = P(a1, 0); quad[2] = P(a1, t); quad[3] = P(a0, t);
             mesh.AddConvex(quad, r, Vector2.Zero, Vector2.One, color);
+            if (mesh.feather > 0)
+            {
+                // Soft rims outside the outer edge and inside the inner one.
+                float f = mesh.feather;
+                Rim(mesh, P(a0, 0), P(a1, 0), P(a1, -f), P(a0, -f), color);
+                Rim(mesh, P(a0, t), P(a1, t), P(a1, t + f), P(a0, t + f), color);
+            }
         }
+    }
+
+    private static void Rim(UiMesh mesh, Vector2 a, Vector2 b, Vector2 bOut, Vector2 aOut, Color c)
+    {
+        var clear = c; clear.a = 0;
+        int i = mesh.vertices.Count;
+        mesh.vertices.Add(new UiVertex(a, new(0.5f, 0.5f), c));
+        mesh.vertices.Add(new UiVertex(b, new(0.5f, 0.5f), c));
+        mesh.vertices.Add(new UiVertex(bOut, new(0.5f, 0.5f), clear));
+        mesh.vertices.Add(new UiVertex(aOut, new(0.5f, 0.5f), clear));
+        mesh.indices.Add(i); mesh.indices.Add(i + 1); mesh.indices.Add(i + 2);
+        mesh.indices.Add(i); mesh.indices.Add(i + 2); mesh.indices.Add(i + 3);
     }
 
     /// <summary>The outline: the rectangle, or a rounded rectangle for plain-colour images.</summary>
