@@ -51,11 +51,31 @@ public sealed class Canvas : Behaviour
     /// <summary>Root canvases in drawing order (lowest sorting order first; ties keep creation order).</summary>
     public static IReadOnlyList<Canvas> ActiveRoots()
     {
-        var list = new List<Canvas>();
-        foreach (var c in _active) if (c.isActiveAndEnabled && c.gameObject.activeInHierarchy && c.isRootCanvas) list.Add(c);
-        // A stable sort: List.Sort is not.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        _roots.Clear();
+        foreach (var c in _active)
+        {
+            if (!c.isActiveAndEnabled || !c.gameObject.activeInHierarchy || !c.isRootCanvas) continue;
+            if (c.renderMode == RenderMode.WorldSpace)
+            {
+                if (!c._warnedWorldSpace) Log.Warning($"Canvas '{c.name}' is in world space, which is not drawn; use an overlay canvas.");
+                c._warnedWorldSpace = true;
+                continue;
+            }
+            _roots.Add(c);
+        }
+        // Insertion sort: stable, so equal orders keep the order they were enabled in.
+        for (int i = 1; i < _roots.Count; i++)
+        {
+            var x = _roots[i];
+            int j = i - 1;
+            while (j >= 0 && _roots[j].sortingOrder > x.sortingOrder) { _roots[j + 1] = _roots[j]; j--; }
+            _roots[j + 1] = x;
+        }
+        return _roots;
     }
+
+    private static readonly List<Canvas> _roots = new();
+    private bool _warnedWorldSpace;
 
     /// <summary>Fits a root canvas to the window: centred, scaled by its scaler.</summary>
     internal void UpdateRootRect()

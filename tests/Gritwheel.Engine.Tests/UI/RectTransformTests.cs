@@ -213,6 +213,23 @@ public class RectTransformTests : UiTest
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(panel, new Vector2(100, 225)));
     }
 
+    [Fact]
+    public void A_point_in_front_of_the_camera_lands_on_the_matching_canvas_point()
+    {
+        Screen.SetSize(1920, 1080);
+        var ui = NewCanvas();
+        Frames(1);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        // Straight ahead is the middle of the canvas; up by tan(30°) × distance is its top edge.
+        var screen = RectTransformUtility.WorldToScreenPoint(cam, new Vector3(0, 10 * MathF.Tan(MathF.PI / 6), 10));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(ui.parent, screen, null, out var local));
+        Near(new Vector2(0, 360), local, 0.05f);
+        var label = ui.Rect("label", Anchor.Center, Vector2.Zero, new(10, 10));
+        label.anchoredPosition = local;
+        Near(1080, WorldRect(label).center.Y, 0.1f);
+    }
+
     // The slide-out place of an element sliding in from outside its parent, worked out from its anchors and
     // offsets: just past the edge it is anchored to, or a full half-size beyond when not anchored to it.
     public enum From { Auto, Left, Right, Top, Bottom }
