@@ -248,4 +248,37 @@ public class ControlTests : UiTest
         Click(640, 360); // the second copy is on top
         Assert.Equal(1, outside.count);
     }
+
+    [Fact]
+    public void Clones_copy_widget_settings_and_start_in_the_normal_state()
+    {
+        var ui = NewCanvas();
+        Slider slider = null!;
+        var template = Prefab.Build("card", root =>
+        {
+            root.AddComponent<RectTransform>();
+            var b = new UiBuilder((RectTransform)root.transform, ui.theme);
+            b.Bar("hp", Anchor.Top, new(0, -10), new(200, 20), 0.3f, Color.red);
+            b.Text("name", "龙骑士 Dragon", Anchor.Top, new(0, -40), new(200, 30), 19, TextAnchor.MiddleRight, Color.yellow, bold: true);
+            slider = b.Slider("s", Anchor.Center, Vector2.Zero, new(200, 20), 0.4f);
+            var button = b.Button("b", "Go", Anchor.Bottom, new(0, 10), new(100, 40));
+            button.interactable = false;
+        });
+        var clone = Object.Instantiate(template, ui.parent);
+        Frames(1);
+        var cb = clone.transform.Find("hp/fill")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(0.3f, cb.fillAmount);
+        Assert.Equal(ImageType.Filled, cb.type);
+        Assert.Equal(Color.red, cb.color);
+        var ct = clone.transform.Find("name")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal(("龙骑士 Dragon", 19, TextAnchor.MiddleRight, FontStyle.Bold), (ct.text, ct.fontSize, ct.alignment, ct.fontStyle));
+        var cs = clone.transform.Find("s")!.gameObject.GetComponent<Slider>()!;
+        Assert.Equal(0.4f, cs.value);
+        Assert.NotSame(slider.fillRect, cs.fillRect);
+        Assert.True(cs.fillRect!.IsChildOf(clone.transform));
+        var cbtn = clone.transform.Find("b")!.gameObject.GetComponent<Button>()!;
+        Assert.False(cbtn.interactable);
+        Assert.Same(cbtn.GetComponent<Image>(), cbtn.targetGraphic);
+        Assert.Equal(SelectionState.Disabled, cbtn.currentSelectionState);
+    }
 }
