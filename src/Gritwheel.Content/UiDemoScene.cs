@@ -15,7 +15,6 @@ public static class UiDemoScene
         var target = MakeSunset(288, 180);
 
         var ui = UiStyle.Canvas("UI Demo");
-        var th = ui.theme;
 
         // Title bar.
         var top = ui.Panel("title", Anchor.StretchTop, new Vector2(0, -16), new Vector2(-32, 64));
@@ -32,7 +31,7 @@ public static class UiDemoScene
         lu.Text("h", "Buttons 按钮", Anchor.TopLeft, new Vector2(20, -12), new Vector2(360, 34), UiStyle.Body, bold: true);
         var status = lu.Text("status", "Click a button / 点击按钮", Anchor.TopLeft, new Vector2(20, -48), new Vector2(360, 26), UiStyle.Small, color: UiStyle.TextDim);
         int clicks = 0;
-        var normal = lu.Button("play", "Play 开始", Anchor.TopLeft, new Vector2(20, -84), new Vector2(170, 54),
+        lu.Button("play", "Play 开始", Anchor.TopLeft, new Vector2(20, -84), new Vector2(170, 54),
             () => status.text = $"Clicked {++clicks} × / 已点击 {clicks} 次");
         var hover = lu.Button("garage", "Garage 车库", Anchor.TopLeft, new Vector2(210, -84), new Vector2(170, 54), null, UiStyle.Confirm);
         var pressed = lu.Button("video", "Watch 观看", Anchor.TopLeft, new Vector2(20, -150), new Vector2(170, 54), null, UiStyle.Video);
@@ -67,8 +66,7 @@ public static class UiDemoScene
         mu.Ring("ring", Anchor.BottomLeft, new Vector2(24, 24), 150, 0.65f, UiStyle.Danger, 14);
         var count = mu.Number("count", "7", Anchor.BottomLeft, new Vector2(24, 24), new Vector2(150, 150));
         count.color = UiStyle.Text;
-        var vbar = mu.Bar("vbar", Anchor.BottomLeft, new Vector2(196, 24), new Vector2(26, 150), 0.6f, UiStyle.Gem, method: FillMethod.Vertical);
-        _ = vbar;
+        mu.Bar("vbar", Anchor.BottomLeft, new Vector2(196, 24), new Vector2(26, 150), 0.6f, UiStyle.Gem, method: FillMethod.Vertical);
         mu.Number("speed", "186", Anchor.BottomRight, new Vector2(-20, 70), new Vector2(170, 70), TextAnchor.MiddleRight, UiStyle.Gold);
         mu.Text("kmh", "km/h 公里每小时", Anchor.BottomRight, new Vector2(-20, 36), new Vector2(170, 30), UiStyle.Small, TextAnchor.MiddleRight, UiStyle.TextDim);
 
@@ -129,7 +127,6 @@ public static class UiDemoScene
         var show = hover.gameObject.AddComponent<DemoStates>();
         show.hover = hover;
         show.pressed = pressed;
-        _ = normal; _ = th;
     }
 
     /// <summary>A sky-to-road picture for the raw image.</summary>

@@ -117,7 +117,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/> set by pressing and dragging along it.</summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : Selectable, IDragHandler
 {
     public RectTransform? fillRect;
     public RectTransform? handleRect;
@@ -209,8 +209,6 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (IsInteractable()) FromPointer(eventData.position);
     }
 
-    public void OnBeginDrag(PointerEventData eventData) { }
-
     public void OnDrag(PointerEventData eventData)
     {
         if (IsInteractable()) FromPointer(eventData.position);
@@ -230,7 +228,7 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanume
 /// one before it, arrows and Home/End move it; Enter or a press elsewhere ends the edit and calls
 /// <see cref="onEndEdit"/>. The placeholder shows while the text is empty.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
+public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 {
     public Text? textComponent;
     public Graphic? placeholder;
@@ -285,7 +283,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     public void OnSelect(PointerEventData? eventData) => ActivateInputField();
     public void OnDeselect(PointerEventData? eventData) { if (_focused) EndEdit(false); }
-    public void OnPointerClick(PointerEventData eventData) { }
 
     /// <summary>Takes keyboard focus (when interactable).</summary>
     public void ActivateInputField()

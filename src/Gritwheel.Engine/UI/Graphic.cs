@@ -135,8 +135,6 @@ public abstract class Graphic : Behaviour
         return r.Contains(new Vector2(local.X, local.Y));
     }
 
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => _tint = target;
-
     /// <summary>The colour drawn: tints below 1 darken; above 1 move toward white (a hover glow).</summary>
     internal Color TintedColor(float groupAlpha)
     {

@@ -42,6 +42,7 @@ public sealed class Text : Graphic
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
+    /// <summary>Removes the markup tags b, i, color and size from the shown text (they are not styled).</summary>
     public bool supportRichText;
 
     private TextLayout? _cache;

@@ -18,11 +18,10 @@ public sealed class UiSystem : EngineSystem
 {
     private readonly List<UiDrawItem> _items = new();
     private int _preparedFrame = -1;
-    private int _preparedStamp;
 
     public override int Order => 1000;
 
-    public override void EarlyFrame() => Prepare(force: true);
+    // The event system prepares the list for its raycasts early in the frame; drawing gets a fresh one.
     public override void PreRender() => Prepare(force: true);
 
     public override void Reset()
@@ -39,18 +38,13 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Fits canvases, runs layout and rebuilds the draw list (once per frame unless forced).</summary>
     public void Prepare(bool force = false)
     {
-        if (!force && _preparedFrame == Time.frameCount && _preparedStamp == _stamp) return;
+        if (!force && _preparedFrame == Time.frameCount) return;
         _preparedFrame = Time.frameCount;
-        _preparedStamp = _stamp;
         Canvas.UpdateAllRoots();
         LayoutGroup.RebuildAll();
         _items.Clear();
         foreach (var c in Canvas.ActiveRoots()) Walk(c.transform, 1f, null, true);
     }
-
-    private static int _stamp;
-    /// <summary>Something changed that the next raycast in the same frame must see.</summary>
-    internal static void Touch() => _stamp++;
 
     private void Walk(Transform t, float alpha, Rect? clip, bool blocks)
     {
