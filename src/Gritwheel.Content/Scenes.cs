@@ -10,5 +10,6 @@ public static partial class ContentRegistry
     private static void RegisterScenes()
     {
         SceneManager.Register("demo", DemoScene.Build);
+        SceneManager.Register("uidemo", UiDemoScene.Build);
     }
 }

@@ -97,6 +97,7 @@ public sealed partial class RaylibBackend
     {
         foreach (var g in _uploaded) Raylib.UnloadMesh(g.Mesh);
         _uploaded.Clear();
+        ReleaseTextures();
         Raylib.UnloadShader(_lit);
     }
 

@@ -2,17 +2,43 @@ namespace Gritwheel.Engine;
 
 public enum ShaderKind { Lit, Unlit, Transparent }
 
-/// <summary>How a surface is drawn: shader kind, tint (multiplies vertex colours) and emission.</summary>
+/// <summary>
+/// How a surface is drawn: shader kind, tint (multiplies vertex colours and the texture), emission added
+/// after lighting, an optional texture. Transparent surfaces are lit, blended by alpha and drawn after
+/// every opaque one, farthest first, without writing depth.
+/// </summary>
 public sealed class Material : Object
 {
     public ShaderKind shader = ShaderKind.Lit;
     public Color color = Color.white;
     public Color emission = Color.black;
+    public Texture? mainTexture;
+    public Vector2 mainTextureScale = Vector2.One;
+    public Vector2 mainTextureOffset = Vector2.Zero;
+    /// <summary>Draw both sides of each face (leaves, flags, thin panels).</summary>
+    public bool doubleSided;
 
     public Material() { name = "Material"; }
     public Material(ShaderKind shader, Color color) { name = "Material"; this.shader = shader; this.color = color; }
-    public Material(Material source) { name = source.name; shader = source.shader; color = source.color; emission = source.emission; }
+    public Material(ShaderKind shader, Color color, Color emission) : this(shader, color) { this.emission = emission; }
+    public Material(Material source)
+    {
+        name = source.name; shader = source.shader; color = source.color; emission = source.emission;
+        mainTexture = source.mainTexture; mainTextureScale = source.mainTextureScale; mainTextureOffset = source.mainTextureOffset;
+        doubleSided = source.doubleSided;
+    }
+
+    public bool isTransparent => shader == ShaderKind.Transparent;
+
+    public static Material Lit(Color color) => new(ShaderKind.Lit, color);
+    public static Material Unlit(Color color) => new(ShaderKind.Unlit, color);
+    public static Material Transparent(Color color) => new(ShaderKind.Transparent, color);
+    public static Material Emissive(Color color, Color emission) => new(ShaderKind.Lit, color, emission);
+
+    protected internal override Object CloneAsset() => new Material(this);
 }
+
+public enum ShadowCastingMode { Off, On, ShadowsOnly }
 
 /// <summary>Base of everything drawn: enabled flag, materials, world bounds.</summary>
 public abstract class Renderer : Component
@@ -22,7 +48,22 @@ public abstract class Renderer : Component
     internal bool _inWorld;
 
     public bool enabled { get => _enabled; set => _enabled = value; }
-    public bool isVisible => _enabled && _inWorld;
+    /// <summary>Seen by some enabled camera: enabled, on an active object, on a layer the camera draws and inside its view.</summary>
+    public bool isVisible
+    {
+        get
+        {
+            if (!_enabled || !_inWorld) return false;
+            var b = bounds;
+            int bit = 1 << gameObject.layer;
+            foreach (var cam in RenderRegistry.Cameras)
+                if (cam.isActiveAndEnabled && (cam.cullingMask & bit) != 0 && cam.IsVisible(b)) return true;
+            return false;
+        }
+    }
+
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
 
     public Material[] sharedMaterials { get => _materials; set => _materials = value ?? Array.Empty<Material>(); }
     public Material[] materials { get => _materials; set => _materials = value ?? Array.Empty<Material>(); }
@@ -46,12 +87,29 @@ public abstract class Renderer : Component
     internal override void OnRemoved() { _inWorld = false; RenderRegistry.Remove(this); }
 }
 
-/// <summary>Draws one mesh with the object's transform.</summary>
-public sealed class MeshRenderer : Renderer
+/// <summary>Draws one mesh with the object's transform; part i of the mesh uses material i.</summary>
+public class MeshRenderer : Renderer
 {
     public Mesh? mesh;
 
     public override Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
+
+    /// <summary>The material of part <paramref name="subMesh"/>: the last one covers parts beyond the array.</summary>
+    public Material? MaterialFor(int subMesh)
+    {
+        var m = sharedMaterials;
+        return m.Length == 0 ? null : m[Math.Min(subMesh, m.Length - 1)];
+    }
+}
+
+/// <summary>
+/// A multi-material body mesh (riders). Its parts follow their bones as rigid pieces: each bone object
+/// carries its own mesh, so this renderer draws the shared body parts with <see cref="sharedMesh"/>.
+/// </summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer
+{
+    public Mesh? sharedMesh { get => mesh; set => mesh = value; }
+    public Transform? rootBone;
 }
 
 /// <summary>What is drawn this frame; the backend walks these lists.</summary>

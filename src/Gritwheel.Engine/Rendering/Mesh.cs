@@ -8,6 +8,7 @@ public sealed class Mesh : Object
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
+    private (int start, int count)[] _subMeshes = { (0, 0) };
 
     public Mesh() { name = "Mesh"; }
     public Mesh(string name) { this.name = name; }
@@ -21,7 +22,48 @@ public sealed class Mesh : Object
     public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
     public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
-    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); Changed(); } }
+    /// <summary>All triangles as index triples; setting it makes a single part.</summary>
+    public int[] triangles
+    {
+        get => _triangles;
+        set { _triangles = value ?? Array.Empty<int>(); _subMeshes = new[] { (0, _triangles.Length) }; Changed(); }
+    }
+
+    /// <summary>Parts drawn with the renderer's materials in order (the last material covers any parts beyond).</summary>
+    public int subMeshCount => _subMeshes.Length;
+
+    /// <summary>Start and count (in indices) of a part within <see cref="triangles"/>.</summary>
+    public (int start, int count) GetSubMesh(int index) => _subMeshes[index];
+
+    public int[] GetTriangles(int subMesh)
+    {
+        var (start, count) = _subMeshes[subMesh];
+        return _triangles.AsSpan(start, count).ToArray();
+    }
+
+    /// <summary>Everything at once, so the mesh changes version only once.</summary>
+    public void SetData(Vector3[] vertices, Vector3[] normals, Color[] colors, Vector2[] uv, int[] triangles, (int start, int count)[]? subMeshes = null)
+    {
+        _vertices = vertices; _normals = normals; _colors = colors; _uv = uv; _triangles = triangles;
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"triangle index {i} is outside the {vertices.Length} vertices");
+        _subMeshes = subMeshes is { Length: > 0 } ? subMeshes : new[] { (0, triangles.Length) };
+        Changed();
+    }
+
+    /// <summary>Face normals recomputed from the triangles (each vertex gets the last face it belongs to).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            var a = _vertices[_triangles[i]]; var b = _vertices[_triangles[i + 1]]; var c = _vertices[_triangles[i + 2]];
+            var f = Vector3.Cross(b - a, c - a);
+            f = f.LengthSquared() > 1e-20f ? Vector3.Normalize(f) : Vector3.UnitY;
+            n[_triangles[i]] = n[_triangles[i + 1]] = n[_triangles[i + 2]] = f;
+        }
+        normals = n;
+    }
     public int vertexCount => _vertices.Length;
     public Bounds bounds { get; private set; }
 
@@ -42,6 +84,7 @@ public sealed class Mesh : Object
         {
             _vertices = (Vector3[])_vertices.Clone(), _normals = (Vector3[])_normals.Clone(),
             _colors = (Color[])_colors.Clone(), _uv = (Vector2[])_uv.Clone(), _triangles = (int[])_triangles.Clone(),
+            _subMeshes = ((int, int)[])_subMeshes.Clone(),
         };
         m.Changed();
         return m;

@@ -1,8 +1,9 @@
 namespace Gritwheel.Engine;
 
 /// <summary>
-/// Builds low-poly meshes with flat normals and vertex colours. Shapes are added into one builder,
-/// each with an optional local transform, and baked into a single mesh.
+/// Builds low-poly meshes with flat normals and vertex colours. Shapes are added into one builder, each
+/// under the current <see cref="transform"/>, and baked into a single mesh. Front faces wind clockwise
+/// seen from the front; closed shapes face outward.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -11,22 +12,44 @@ public sealed class MeshBuilder
     private readonly List<Color> _c = new();
     private readonly List<Vector2> _uv = new();
     private readonly List<int> _t = new();
+    private readonly List<int> _subStarts = new() { 0 };
+    private Matrix4x4 _transform = Matrix4x4.Identity;
+    private bool _mirrored;
 
     /// <summary>Applied to every shape added while set (position, rotation and scale of a part).</summary>
-    public Matrix4x4 transform { get; set; } = Matrix4x4.Identity;
+    public Matrix4x4 transform
+    {
+        get => _transform;
+        set { _transform = value; _mirrored = value.GetDeterminant() < 0; }
+    }
 
     public int vertexCount => _v.Count;
+    public int triangleCount => _t.Count / 3;
+    public int subMeshCount => _subStarts.Count;
+
+    /// <summary>Starts a new part drawn with the next material of the renderer.</summary>
+    public MeshBuilder NextSubMesh()
+    {
+        if (_t.Count > _subStarts[^1]) _subStarts.Add(_t.Count);
+        return this;
+    }
 
     /// <summary>A triangle a, b, c (clockwise seen from the front side) with its face normal.</summary>
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        a = Vector3.Transform(a, transform); b = Vector3.Transform(b, transform); c = Vector3.Transform(c, transform);
+        a = Vector3.Transform(a, _transform); b = Vector3.Transform(b, _transform); c = Vector3.Transform(c, _transform);
+        if (_mirrored) (b, c) = (c, b); // a mirroring transform turns the winding over
+        return AddWorld(a, b, c, color, color, color);
+    }
+
+    private MeshBuilder AddWorld(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
         int i = _v.Count;
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(color); _c.Add(color); _c.Add(color);
+        _c.Add(ca); _c.Add(cb); _c.Add(cc);
         _uv.Add(Vector2.Zero); _uv.Add(Vector2.UnitX); _uv.Add(Vector2.One);
         _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
         return this;
@@ -39,39 +62,146 @@ public sealed class MeshBuilder
         return Triangle(a, c, d, color);
     }
 
+    // Convex pieces: the face is turned so it looks away from a point inside the shape.
+    private void TriOut(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return; // degenerate (pole of a sphere)
+        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) (b, c) = (c, b);
+        Triangle(a, b, c, color);
+    }
+
+    private void QuadOut(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color color)
+    {
+        TriOut(a, b, c, inside, color);
+        TriOut(a, c, d, inside, color);
+    }
+
     /// <summary>An axis-aligned box centred at <paramref name="center"/>.</summary>
     public MeshBuilder Box(Vector3 center, Vector3 size, Color color)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);      // top (+y)
-        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color);  // bottom
-        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color);  // back face looking at -z
-        Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), color);      // front (+z)
-        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);      // right (+x)
-        Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), color);  // left
+        QuadOut(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), center, color);
+        QuadOut(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), center, color);
+        QuadOut(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), center, color);
+        QuadOut(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), center, color);
+        QuadOut(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), center, color);
+        QuadOut(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), center, color);
         return this;
     }
 
+    private static Vector3 Ring(float angle, float radius, float y) => new(MathF.Sin(angle) * radius, y, MathF.Cos(angle) * radius);
+
     /// <summary>A cylinder along the local y axis, centred at <paramref name="center"/>.</summary>
-    public MeshBuilder Cylinder(Vector3 center, float radius, float height, int segments, Color color, bool caps = true)
+    public MeshBuilder Cylinder(Vector3 center, float radius, float height, int segments, Color color, bool caps = true) =>
+        Frustum(center, radius, radius, height, segments, color, color, caps);
+
+    /// <summary>A cylinder whose top and bottom radii differ (a tapered tube); the caps may have their own colour.</summary>
+    public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, int segments, Color side, Color cap, bool caps = true)
     {
         segments = Math.Max(3, segments);
         float hy = height * 0.5f;
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var p0 = new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
-            var p1 = new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
-            var b0 = center + p0 - new Vector3(0, hy, 0); var b1 = center + p1 - new Vector3(0, hy, 0);
-            var t0 = center + p0 + new Vector3(0, hy, 0); var t1 = center + p1 + new Vector3(0, hy, 0);
-            Quad(b0, t0, t1, b1, color);
+            var b0 = center + Ring(a0, bottomRadius, -hy); var b1 = center + Ring(a1, bottomRadius, -hy);
+            var t0 = center + Ring(a0, topRadius, hy); var t1 = center + Ring(a1, topRadius, hy);
+            if (topRadius > 1e-6f) QuadOut(b0, t0, t1, b1, center, side);
+            else TriOut(b0, t0, b1, center, side);
             if (caps)
             {
-                Triangle(center + new Vector3(0, hy, 0), t1, t0, color);
-                Triangle(center - new Vector3(0, hy, 0), b0, b1, color);
+                if (topRadius > 1e-6f) TriOut(center + new Vector3(0, hy, 0), t1, t0, center, cap);
+                if (bottomRadius > 1e-6f) TriOut(center - new Vector3(0, hy, 0), b0, b1, center, cap);
             }
         }
+        return this;
+    }
+
+    /// <summary>A cone along the local y axis with its tip up, centred at half height.</summary>
+    public MeshBuilder Cone(Vector3 center, float radius, float height, int segments, Color color) =>
+        Frustum(center, radius, 0f, height, segments, color, color);
+
+    /// <summary>A faceted sphere (latitude and longitude bands).</summary>
+    public MeshBuilder Sphere(Vector3 center, float radius, int segments, Color color) =>
+        Ellipsoid(center, new Vector3(radius), segments, color);
+
+    /// <summary>A faceted ellipsoid with the given half sizes along x, y and z.</summary>
+    public MeshBuilder Ellipsoid(Vector3 center, Vector3 radii, int segments, Color color)
+    {
+        segments = Math.Max(4, segments);
+        int rings = Math.Max(2, segments / 2);
+        for (int r = 0; r < rings; r++)
+        {
+            float p0 = MathF.PI * r / rings, p1 = MathF.PI * (r + 1) / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+                Vector3 P(float p, float a) => center + new Vector3(MathF.Sin(p) * MathF.Sin(a) * radii.X, MathF.Cos(p) * radii.Y, MathF.Sin(p) * MathF.Cos(a) * radii.Z);
+                QuadOut(P(p0, a0), P(p0, a1), P(p1, a1), P(p1, a0), center, color);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>A capsule along the local y axis: <paramref name="height"/> is the full length including the round ends.</summary>
+    public MeshBuilder Capsule(Vector3 center, float radius, float height, int segments, Color color)
+    {
+        segments = Math.Max(4, segments);
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        int cap = Math.Max(1, segments / 4);
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            if (half > 0)
+                QuadOut(center + Ring(a0, radius, -half), center + Ring(a0, radius, half), center + Ring(a1, radius, half), center + Ring(a1, radius, -half), center, color);
+            for (int r = 0; r < cap; r++)
+            {
+                float p0 = MathF.PI * 0.5f * r / cap, p1 = MathF.PI * 0.5f * (r + 1) / cap;
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    var c = center + new Vector3(0, half * side, 0);
+                    Vector3 P(float p, float a) => c + new Vector3(MathF.Cos(p) * MathF.Sin(a) * radius, MathF.Sin(p) * radius * side, MathF.Cos(p) * MathF.Cos(a) * radius);
+                    QuadOut(P(p0, a0), P(p0, a1), P(p1, a1), P(p1, a0), c, color);
+                }
+            }
+        }
+        return this;
+    }
+
+    /// <summary>A ring around the local y axis: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> its thickness radius.</summary>
+    public MeshBuilder Torus(Vector3 center, float radius, float tube, int segments, int tubeSegments, Color color)
+    {
+        segments = Math.Max(3, segments); tubeSegments = Math.Max(3, tubeSegments);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            for (int j = 0; j < tubeSegments; j++)
+            {
+                float b0 = MathF.Tau * j / tubeSegments, b1 = MathF.Tau * (j + 1) / tubeSegments;
+                Vector3 P(float a, float b) => center + Ring(a, radius + MathF.Cos(b) * tube, MathF.Sin(b) * tube);
+                // Each facet faces away from the tube's centre line between its two angles.
+                var inside = center + Ring((a0 + a1) * 0.5f, radius, 0);
+                QuadOut(P(a0, b0), P(a1, b0), P(a1, b1), P(a0, b1), inside, color);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>A ramp (wedge) on the ground rising along +z: flat bottom, sloped top, upright back at +z.</summary>
+    public MeshBuilder Ramp(Vector3 center, Vector3 size, Color color) => Ramp(center, size, color, color);
+
+    /// <summary>A ramp whose sloped top surface has its own colour.</summary>
+    public MeshBuilder Ramp(Vector3 center, Vector3 size, Color sides, Color top)
+    {
+        var h = size * 0.5f;
+        var inside = center + new Vector3(0, -h.Y * 0.33f, h.Z * 0.33f);
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        QuadOut(P(-1, -1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, -1), inside, top);     // slope
+        QuadOut(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), inside, sides);  // bottom
+        QuadOut(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), inside, sides);      // back
+        TriOut(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), inside, sides);
+        TriOut(P(1, -1, -1), P(1, 1, 1), P(1, -1, 1), inside, sides);
         return this;
     }
 
@@ -81,6 +211,19 @@ public sealed class MeshBuilder
         float hx = width * 0.5f, hz = length * 0.5f;
         return Quad(center + new Vector3(-hx, 0, -hz), center + new Vector3(-hx, 0, hz),
                     center + new Vector3(hx, 0, hz), center + new Vector3(hx, 0, -hz), color);
+    }
+
+    /// <summary>A flat rectangle facing up whose colour runs from <paramref name="near"/> at -z to <paramref name="far"/> at +z.</summary>
+    public MeshBuilder GradientPlane(Vector3 center, float width, float length, Color near, Color far)
+    {
+        float hx = width * 0.5f, hz = length * 0.5f;
+        var a = Vector3.Transform(center + new Vector3(-hx, 0, -hz), _transform);
+        var b = Vector3.Transform(center + new Vector3(-hx, 0, hz), _transform);
+        var c = Vector3.Transform(center + new Vector3(hx, 0, hz), _transform);
+        var d = Vector3.Transform(center + new Vector3(hx, 0, -hz), _transform);
+        if (_mirrored) { AddWorld(a, c, b, near, far, far); return AddWorld(a, d, c, near, near, far); }
+        AddWorld(a, b, c, near, far, far);
+        return AddWorld(a, c, d, near, far, near);
     }
 
     /// <summary>A straight road along +z from <paramref name="startZ"/>: asphalt, white edge lines, dashed lane lines.</summary>
@@ -93,23 +236,67 @@ public sealed class MeshBuilder
         for (int l = 1; l < lanes; l++)
         {
             float x = -width * 0.5f + width * l / lanes;
-            for (float z = startZ + 1f; z < startZ + length; z += 8f)
+            for (float z = startZ + 1f; z + 3f <= startZ + length; z += 8f)
                 Plane(new Vector3(x, lift, z + 1.5f), lineW * 0.8f, 3f, lane);
         }
         return this;
     }
 
+    /// <summary>Adds every triangle of <paramref name="mesh"/> under <paramref name="m"/> (then the builder's own transform), optionally tinted.</summary>
+    public MeshBuilder Append(Mesh mesh, Matrix4x4 m, Color? tint = null)
+    {
+        var full = m * _transform;
+        bool flip = full.GetDeterminant() < 0;
+        Matrix4x4.Invert(full, out var inv);
+        var normalM = Matrix4x4.Transpose(inv);
+        var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
+        var tris = mesh.triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int src = tris[i + (flip && k > 0 ? 3 - k : k)];
+                _v.Add(Vector3.Transform(verts[src], full));
+                var n = src < norms.Length ? Vector3.TransformNormal(norms[src], normalM) : Vector3.UnitY;
+                _n.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+                var col = src < cols.Length ? cols[src] : Color.white;
+                _c.Add(tint is Color t ? col * t : col);
+                _uv.Add(src < uvs.Length ? uvs[src] : Vector2.Zero);
+                _t.Add(_v.Count - 1);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>One mesh out of several, each placed with its own matrix.</summary>
+    public static Mesh Combine(string name, IEnumerable<(Mesh mesh, Matrix4x4 transform)> parts)
+    {
+        var b = new MeshBuilder();
+        foreach (var (mesh, m) in parts) b.Append(mesh, m);
+        return b.ToMesh(name);
+    }
+
     public Mesh ToMesh(string name = "mesh")
     {
         var m = new Mesh(name);
-        m.vertices = _v.ToArray();
-        m.normals = _n.ToArray();
-        m.colors = _c.ToArray();
-        m.uv = _uv.ToArray();
-        m.triangles = _t.ToArray();
+        m.SetData(_v.ToArray(), _n.ToArray(), _c.ToArray(), _uv.ToArray(), _t.ToArray(), SubMeshRanges());
         return m;
+    }
+
+    private (int start, int count)[] SubMeshRanges()
+    {
+        var r = new List<(int, int)>();
+        for (int i = 0; i < _subStarts.Count; i++)
+        {
+            int start = _subStarts[i], end = i + 1 < _subStarts.Count ? _subStarts[i + 1] : _t.Count;
+            r.Add((start, end - start));
+        }
+        return r.ToArray();
     }
 
     public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 }

@@ -1,8 +1,13 @@
 namespace Gritwheel.Engine;
 
 /// <summary>Base of pictures the backend can draw.</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
 public abstract class Texture : Object
 {
+    public FilterMode filterMode = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
     public abstract int width { get; }
     public abstract int height { get; }
     /// <summary>Bumped when the pixels change so the backend uploads again.</summary>
@@ -54,6 +59,69 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels changed after SetPixel calls.</summary>
     public void Apply() => version++;
+
+    /// <summary>Fills the whole picture with one colour.</summary>
+    public void Fill(Color c)
+    {
+        byte r = ToByte(c.r), g = ToByte(c.g), b = ToByte(c.b), a = ToByte(c.a);
+        for (int i = 0; i < _rgba.Length; i += 4) { _rgba[i] = r; _rgba[i + 1] = g; _rgba[i + 2] = b; _rgba[i + 3] = a; }
+        version++;
+    }
+
+    // JPEG bytes kept until a backend that can decode them asks for the pixels.
+    private byte[]? _pendingJpeg;
+
+    /// <summary>True while the picture is a JPEG not yet decoded (its size is known, its pixels are not).</summary>
+    public bool isDecodePending => _pendingJpeg != null;
+
+    /// <summary>
+    /// Replaces the picture with PNG or JPEG file bytes. PNG is decoded at once; JPEG keeps its size from the
+    /// header and is decoded by the backend when first drawn. False (and the picture unchanged) when the
+    /// bytes are damaged or of another kind.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data == null || data.Length == 0) { Log.Warning($"Texture '{name}': no picture bytes to load."); return false; }
+        if (PngDecoder.IsPng(data))
+        {
+            if (!PngDecoder.TryDecode(data, out int w, out int h, out var rgba, out var error))
+            {
+                Log.Warning($"Texture '{name}': PNG could not be read: {error}.");
+                return false;
+            }
+            _pendingJpeg = null;
+            SetRawData(w, h, rgba);
+            return true;
+        }
+        if (JpegHeader.IsJpeg(data))
+        {
+            if (!JpegHeader.TryReadSize(data, out int w, out int h) || (long)w * h > PngDecoder.MaxPixels)
+            {
+                Log.Warning($"Texture '{name}': JPEG header could not be read.");
+                return false;
+            }
+            _w = w; _h = h; _rgba = new byte[w * h * 4];
+            _pendingJpeg = (byte[])data.Clone();
+            version++;
+            return true;
+        }
+        Log.Warning($"Texture '{name}': picture bytes are neither PNG nor JPEG.");
+        return false;
+    }
+
+    /// <summary>Turns pending JPEG bytes into pixels with the backend's decoder (bytes, extension) → RGBA bottom row first.</summary>
+    internal void DecodePending(Func<byte[], string, (int w, int h, byte[] rgba)?> decode)
+    {
+        var bytes = _pendingJpeg;
+        if (bytes == null) return;
+        _pendingJpeg = null;
+        var result = decode(bytes, ".jpg");
+        if (result is { } r && r.w > 0 && r.h > 0 && r.rgba.Length == r.w * r.h * 4) SetRawData(r.w, r.h, r.rgba);
+        else Log.Warning($"Texture '{name}': JPEG could not be decoded; drawing it blank.");
+    }
+
+    /// <summary>The picture as an 8-bit RGBA PNG file.</summary>
+    public byte[] EncodeToPNG() => PngDecoder.Encode(_w, _h, _rgba);
 
     private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }
