@@ -100,35 +100,18 @@ internal sealed class World
         return n;
     }
 
-    public void RunUpdates()
-    {
-        int n = TakeSnapshot(_update);
-        for (int i = 0; i < n; i++)
-        {
-            var b = _snapshot[i];
-            if (b._registered && b._started && !b._destroyed) b.CallUpdate();
-        }
-        Array.Clear(_snapshot, 0, n);
-    }
+    public void RunUpdates() => RunStep(_update, static b => b.CallUpdate());
+    public void RunFixedUpdates() => RunStep(_fixed, static b => b.CallFixedUpdate());
+    public void RunLateUpdates() => RunStep(_late, static b => b.CallLateUpdate());
 
-    public void RunFixedUpdates()
+    /// <summary>Steps a snapshot of the list: behaviours added during the step wait for the next one.</summary>
+    private void RunStep(List<Behaviour> list, Action<Behaviour> step)
     {
-        int n = TakeSnapshot(_fixed);
+        int n = TakeSnapshot(list);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b._registered && b._started && !b._destroyed) b.CallFixedUpdate();
-        }
-        Array.Clear(_snapshot, 0, n);
-    }
-
-    public void RunLateUpdates()
-    {
-        int n = TakeSnapshot(_late);
-        for (int i = 0; i < n; i++)
-        {
-            var b = _snapshot[i];
-            if (b._registered && b._started && !b._destroyed) b.CallLateUpdate();
+            if (b._registered && b._started && !b._destroyed) step(b);
         }
         Array.Clear(_snapshot, 0, n);
     }

@@ -11,6 +11,7 @@ public abstract class DataTest : GameTestBase
 {
     protected readonly Dictionary<string, byte[]> Patch = new(StringComparer.OrdinalIgnoreCase);
     protected readonly DataManager Manager;
+    private readonly Func<string, byte[]?>? _previousPatchSource = DataManager.patchSource;
 
     protected DataTest()
     {
@@ -68,7 +69,7 @@ public abstract class DataTest : GameTestBase
     public override void Dispose()
     {
         foreach (var (path, asset) in _hidden) Resources.Register(path, asset);
-        DataManager.patchSource = null;
+        DataManager.patchSource = _previousPatchSource; // the game's own patch lookup, when installed
         DataManager.packagePathOverride = null;
         DataManager.inst = null;
         DataManager._language = _eLanguage.En;

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>The stored patch archive: its settings, entry lookups, images and the code-patch entry.</summary>
+public partial class DataManager
+{
+    public const string LocalPathSetting = "LocalPath";
+    public const string PathPWSetting = "PathPW";
+    public const string PatchFileName = "patch.dat";
+
+    public static string PatchFilePath => AppPaths.File(PatchFileName);
+
+    /// <summary>Name of the code-patch entry; this build has no runtime that could load it.</summary>
+    public static string CodePatchEntry => BuildSettings.Get("codePatchEntry", "hotfix.bytes");
+
+#pragma warning disable CA2255 // the table lookups must see the patch from the first read, whoever reads first
+    [ModuleInitializer]
+    internal static void InstallServiceHooks()
+#pragma warning restore CA2255
+    {
+        patchSource = ReadPatchEntry;
+        channelSource = GetChannel;
+    }
+
+    /// <summary>The stored archive's name when the setting and the file both exist; a stale setting is cleared.</summary>
+    public static string? GetLocalPatch()
+    {
+        if (!SettingsStore.HasKey(LocalPathSetting)) return null;
+        if (File.Exists(PatchFilePath)) return SettingsStore.GetString(LocalPathSetting);
+        SetLocalPath("", "");
+        return null;
+    }
+
+    public static void SetLocalPath(string val, string? pw)
+    {
+        SettingsStore.SetString(LocalPathSetting, val ?? "");
+        SettingsStore.Save();
+        ProtectedStore.SetString(PathPWSetting, pw ?? "");
+        // An older build kept the password in the plain settings; never leave a copy there.
+        if (SettingsStore.HasKey(PathPWSetting))
+        {
+            SettingsStore.DeleteKey(PathPWSetting);
+            SettingsStore.Save();
+        }
+    }
+
+    /// <summary>The archive password from the protected store (moved there from the plain settings), or null.</summary>
+    public static string? GetPathPW()
+    {
+        if (SettingsStore.HasKey(PathPWSetting))
+        {
+            var plain = SettingsStore.GetString(PathPWSetting);
+            if (!ProtectedStore.HasKey(PathPWSetting)) ProtectedStore.SetString(PathPWSetting, plain);
+            // Drop the plain copy only once the protected one is on disk.
+            if (ProtectedStore.Save())
+            {
+                SettingsStore.DeleteKey(PathPWSetting);
+                SettingsStore.Save();
+                Log.Info("DataManager: the patch password was moved to the protected store.");
+            }
+        }
+        return ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
+    }
+
+    /// <summary>The bytes of an entry of the stored, signed archive; null without a patch or entry.</summary>
+    private static byte[]? ReadPatchEntry(string name)
+    {
+        var local = GetLocalPatch();
+        if (string.IsNullOrEmpty(local)) return null;
+        var path = PatchFilePath;
+        if (!PatchSignature.IsStoredArchiveTrusted(path)) return null;
+        return ZipUtility.ReadZipFile(path, name, GetPathPW());
+    }
+
+    /// <summary>
+    /// A PNG or JPEG picture from the patch archive as a sprite of the whole texture, pivot in the centre;
+    /// null when the entry is absent or cannot be decoded.
+    /// </summary>
+    public static Sprite? GetSpriteFromPatch(string name)
+    {
+        var data = GetDataFromPatch(name);
+        if (data == null) return null;
+        Log.Info(PatchLogPrefix + name);
+        string error;
+        var texture = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data, out error) : PngDecoder.Decode(data, out error);
+        if (texture == null)
+        {
+            Log.Error($"Patch picture {name} cannot be read: {error}");
+            return null;
+        }
+        texture.name = name;
+        return Sprite.Whole(texture);
+    }
+
+    /// <summary>
+    /// The code-patch entry. This game has no hot-fix runtime, and downloaded code is never run: a present
+    /// entry is only reported. Called after every configuration outcome.
+    /// </summary>
+    public static void OnPatch()
+    {
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            var data = GetDataFromPatch(CodePatchEntry);
+            if (data == null) return;
+            Log.Warning($"The patch archive carries a code patch ({CodePatchEntry}, {data.Length} bytes); this build has no hot-fix runtime, so it is ignored ({sw.ElapsedMilliseconds} ms).");
+        }
+        catch (Exception e)
+        {
+            Log.Error("OnPatch failed; the game goes on unpatched: " + e.Message);
+        }
+    }
+}

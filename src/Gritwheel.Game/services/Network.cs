@@ -1,0 +1,358 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// All of the game's own server traffic: JSON bodies with the base parameters, enciphered with the
+/// repeating request key, POSTed to the configuration server or the bind service. Replies come back on
+/// the main thread.
+/// </summary>
+public class Network : Behaviour
+{
+    public static Network? inst;
+
+    public const string BindScript = "bindgame_nobase64.php";
+
+    /// <summary>The configuration server's base address (a build setting); empty means offline.</summary>
+    public string _strBaseUrl = "";
+
+    /// <summary>Seconds allowed to connect, and for a whole request.</summary>
+    public float connectTimeout = 10f;
+    public float timeout = 20f;
+
+    public const int RequestKeyLength = 96;
+
+    private bool _addressRead;
+    private static bool _keyWarned;
+    private static bool _offlineLogged;
+
+    protected override void Awake()
+    {
+        inst = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_addressRead) return;
+        _addressRead = true;
+        _strBaseUrl = BuildSettings.ConfigBaseUrl.Trim().TrimEnd('/');
+    }
+
+    // ---- envelope ----
+
+    /// <summary>Byte i XOR key byte (i mod key length); applying it twice gives the input back.</summary>
+    internal static byte[] ASCIIOR_ENC(byte[] data)
+    {
+        var key = Encoding.UTF8.GetBytes(BuildSettings.RequestKey);
+        if (key.Length == 0) throw new InvalidOperationException("no request key is configured");
+        if (key.Length != RequestKeyLength && !_keyWarned)
+        {
+            _keyWarned = true;
+            Log.Warning($"Network: the request key has {key.Length} bytes, not {RequestKeyLength}; the servers will not understand the requests.");
+        }
+        var output = new byte[data.Length];
+        for (int i = 0; i < data.Length; i++) output[i] = (byte)(data[i] ^ key[i % key.Length]);
+        return output;
+    }
+
+    /// <summary>Adds "deviceid", "build", "lan", "channel" and "pkg", in that order.</summary>
+    public static void AddBaseInfoToParam(JsonObject param)
+    {
+        param["deviceid"] = DataManager.GetDeviceID();
+        param["build"] = CommonDefine.buildversion;
+        param["lan"] = DataManager.GetLanguage().ToString();
+        param["channel"] = DataManager.GetChannel();
+        param["pkg"] = BuildSettings.PackageId;
+    }
+
+    /// <summary>POSTs <paramref name="param"/> to the configuration server's script <paramref name="php"/>.</summary>
+    public HttpRequest Send(string php, JsonObject param, Action<HttpRequest> callback) =>
+        Post(_strBaseUrl, php, param, callback);
+
+    /// <summary>POSTs <paramref name="param"/> to the bind service.</summary>
+    public HttpRequest SendBindGame(JsonObject param, Action<HttpRequest> callback) =>
+        Post(BuildSettings.BindServiceUrl.Trim().TrimEnd('/'), BindScript, param, callback);
+
+    private HttpRequest Post(string baseUrl, string php, JsonObject param, Action<HttpRequest> callback)
+    {
+        if (baseUrl.Length == 0 && !_offlineLogged)
+        {
+            _offlineLogged = true;
+            Log.Info("Network: no server address is configured; playing offline.");
+        }
+        byte[] body;
+        try { body = ASCIIOR_ENC(Encoding.UTF8.GetBytes(param.ToJsonString())); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Network: " + e.Message + "; the request to " + php + " is not sent.");
+            body = Array.Empty<byte>();
+            baseUrl = ""; // fails without touching the network, like an offline start
+        }
+        // Without an address the URL is relative: the client fails it at once, without a connection.
+        var req = HttpRequest.Post(baseUrl + "/" + php, body, "application/octet-stream");
+        req.connectTimeout = connectTimeout;
+        req.timeout = timeout;
+        req.Send(callback);
+        return req;
+    }
+
+    /// <summary>
+    /// Tests the final state of a request and gives its body as text (deciphered when <paramref name="decode"/>).
+    /// True only for a finished request with a 2xx status.
+    /// </summary>
+    public static bool OnRequestFinish(HttpRequest request, out string text, bool decode)
+    {
+        text = "";
+        switch (request.state)
+        {
+            case HttpRequestState.Finished:
+                text = request.responseText;
+                if (decode)
+                {
+                    try { text = Encoding.UTF8.GetString(ASCIIOR_ENC(Encoding.UTF8.GetBytes(text))); }
+                    catch (InvalidOperationException e) { Log.Error("Network: " + e.Message); return false; }
+                }
+                if (request.statusCode is >= 200 and < 300) return true;
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
+                    request.statusCode, request.statusMessage, text));
+                return false;
+            case HttpRequestState.Error:
+                Log.Error("Request Finished with Error! " + request.state);
+                Log.Error("Result: " + (request.responseBytes.Length > 0 ? request.responseText : request.error));
+                return false;
+            case HttpRequestState.Aborted:
+                Log.Warning("Request Aborted! " + request.state);
+                return false;
+            case HttpRequestState.ConnectionTimedOut:
+                Log.Error("Connection Timed Out! " + request.state);
+                return false;
+            case HttpRequestState.TimedOut:
+                Log.Error("Processing the request Timed Out! " + request.state);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    // ---- ping ----
+
+    /// <summary>Sends the base parameters to "ping.php"; the reply refreshes the server time and tunables.</summary>
+    public HttpRequest RequestPing()
+    {
+        var param = new JsonObject();
+        AddBaseInfoToParam(param);
+        return Send("ping.php", param, OnPingFinish);
+    }
+
+    private static void OnPingFinish(HttpRequest request)
+    {
+        if (!OnRequestFinish(request, out var text, true)) return;
+        try
+        {
+            ServerReply.Apply(ServerReply.ParseObject(text), ServerReply.PingKeys);
+        }
+        catch (Exception e) when (ServerReply.IsBadReply(e))
+        {
+            Log.Error("Ping reply handling stopped: " + e.Message);
+        }
+    }
+
+    // ---- account binding ----
+
+    private static JsonObject BindParam(string action)
+    {
+        var param = new JsonObject();
+        AddBaseInfoToParam(param);
+        param["action"] = action;
+        param["playerid"] = "";
+        param["uuid"] = "";
+        return param;
+    }
+
+    /// <summary>Asks the sister game to mail a binding code to that character.</summary>
+    public HttpRequest RequestBindMail(string playerId, string playerName)
+    {
+        var param = BindParam("sendbindmail");
+        param["bindplayerid"] = playerId ?? "";
+        param["bindplayername"] = playerName ?? "";
+        return SendBindGame(param, r => HandleBind(r, "sendbindmail", reply =>
+        {
+            switch (ServerReply.Text(reply["result"]))
+            {
+                case "repeat": GameLinks.ShowOnlyTxtTip("已经成功绑定过", Color.white); break;
+                case "notfound": GameLinks.ShowOnlyTxtTip("没有找到ID和名字对应的角色，请核实角色信息", Color.white); break;
+                case "success": GameLinks.ShowOnlyTxtTip("邮件已成发送，请打开 【星火营地】 在邮件中查收,邮件可能会有一分钟左右的延时！", Color.white); break;
+            }
+        }));
+    }
+
+    /// <summary>Checks the mailed binding code; success pays the reward and marks the account bound.</summary>
+    public HttpRequest? CheckBindCode(string code)
+    {
+        var save = DataManager.CurrentSave("CheckBindCode");
+        if (save == null) return null;
+        var param = BindParam("checkbindcode");
+        param["bindplayerid"] = save._strCampPlayerID ?? "";
+        param["bindplayername"] = save._strCampPlayerName ?? "";
+        param["bindcode"] = code ?? "";
+        return SendBindGame(param, r => HandleBind(r, "checkbindcode", reply =>
+        {
+            int reward = ServerReply.ParseInt(ServerReply.Require(reply, "reward"));
+            switch (ServerReply.Text(reply["result"]))
+            {
+                case "repeat":
+                    GameLinks.ShowOnlyTxtTip("已经成功绑定过", Color.white);
+                    break;
+                case "success":
+                    if (DataManager.CurrentSave("checkbindcode reply") is not { } s) return;
+                    s._gem.data += reward;
+                    s._bBindOk = true;
+                    s.Save();
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "绑定成功,获得{0}钻石 ", reward));
+                    GameLinks.UpdateBindGameBtnStatus();
+                    break;
+                default:
+                    GameLinks.ShowOnlyTxtTip("绑定失败，请检查绑定码", Color.white);
+                    break;
+            }
+        }));
+    }
+
+    /// <summary>Collects the gem reward of a level milestone ("10", "50" or "100") of the bound account.</summary>
+    public HttpRequest? CheckLevel(string levels)
+    {
+        var save = DataManager.CurrentSave("CheckLevel");
+        if (save == null) return null;
+        var param = BindParam("checklevel");
+        param["bindplayerid"] = save._strCampPlayerID ?? "";
+        param["bindplayername"] = save._strCampPlayerName ?? "";
+        param["levels"] = levels ?? "";
+        param["bindcode"] = save._strBindCode ?? "";
+        return SendBindGame(param, r => HandleBind(r, "checklevel", reply =>
+        {
+            int reward = ServerReply.ParseInt(ServerReply.Require(reply, "reward"));
+            int level = ServerReply.ParseInt(ServerReply.Require(reply, "levels"));
+            switch (ServerReply.Text(reply["result"]))
+            {
+                case "success":
+                    if (DataManager.CurrentSave("checklevel reply") is not { } s) return;
+                    int slot = level switch { 10 => 0, 50 => 1, 100 => 2, _ => -1 };
+                    if (slot >= 0)
+                    {
+                        s._gem.data += reward;
+                        s._barrGetLevel[slot] = true;
+                        GameLinks.UpdateBindGameBtnStatus();
+                    }
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "绑定成功,获得{0}钻石 ", reward));
+                    s.Save();
+                    break;
+                case "haveget":
+                case "notreached":
+                    GameLinks.ShowOnlyTxtTip("当前关卡的奖励已经领取过了，继续加油 ", Color.white);
+                    break;
+                default:
+                    GameLinks.ShowOnlyTxtTip("领取失败,可联系QQ:" + BuildSettings.SupportNumber + " ", Color.white);
+                    break;
+            }
+        }));
+    }
+
+    private static void HandleBind(HttpRequest request, string action, Action<JsonObject> onReply)
+    {
+        if (!OnRequestFinish(request, out var text, true)) return;
+        try
+        {
+            var reply = ServerReply.ParseObject(text);
+            if (ServerReply.Text(reply["action"]) != action || !reply.ContainsKey("result")) return;
+            onReply(reply);
+        }
+        catch (Exception e) when (ServerReply.IsBadReply(e))
+        {
+            Log.Error(action + " reply handling stopped: " + e.Message);
+        }
+    }
+}
+
+/// <summary>Reading the configuration and ping replies into the tunables.</summary>
+public static class ServerReply
+{
+    /// <summary>Keys of the configuration reply applied to the tunables, in the order they are handled.</summary>
+    internal static readonly string[] ConfigKeys =
+    {
+        "newversion", "ui_finish_continue_time", "task_refresh_time", "fullad_finish", "fullad_fail", "splash_switch",
+        "splash_waittime", "self_ad_url", "self_ad_url2", "_highGraphic_Android", "_lowGraphic_Android", "ping_interval",
+        "share_url", "svr_time",
+    };
+
+    /// <summary>Keys of the ping reply, in order; "svr_time" here also restarts the running clock.</summary>
+    internal static readonly string[] PingKeys =
+    {
+        "newversion", "ui_finish_continue_time", "task_refresh_time", "fullad_finish", "fullad_fail", "splash_switch",
+        "splash_waittime", "self_ad_show_delay", "self_ad_url", "self_ad_url2", "_highGraphic_Android",
+        "_lowGraphic_Android", "svr_time", "ping_interval", "share_url",
+    };
+
+    public static JsonObject ParseObject(string text) =>
+        JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the reply is not a JSON object");
+
+    /// <summary>A value's text: the string itself, or the JSON text of a number or other value.</summary>
+    public static string Text(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(),
+    };
+
+    public static JsonNode Require(JsonObject obj, string key) =>
+        obj[key] ?? throw new KeyNotFoundException($"the reply lacks \"{key}\"");
+
+    public static int ParseInt(JsonNode? n) => int.Parse(Text(n), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static uint ParseUInt(JsonNode? n) => uint.Parse(Text(n), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static float ParseFloat(JsonNode? n) => float.Parse(Text(n), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    internal static bool IsBadReply(Exception e) =>
+        e is JsonException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException
+            or ArgumentException;
+
+    /// <summary>Applies the present keys in order; a malformed value throws and leaves the later keys alone.</summary>
+    internal static void Apply(JsonObject reply, string[] keys)
+    {
+        bool ping = ReferenceEquals(keys, PingKeys);
+        foreach (var key in keys)
+        {
+            if (!reply.TryGetPropertyValue(key, out var v)) continue;
+            switch (key)
+            {
+                case "newversion":
+                    GameLoading._newVersion = Text(v) == "1";
+                    if (GameLoading._newVersion)
+                    {
+                        if (reply.TryGetPropertyValue("newversion_url", out var url)) GameLoading._newVersionURL = Text(url);
+                        else GameLoading._newVersion = false;
+                    }
+                    break;
+                case "ui_finish_continue_time": CommonDefine.ui_finish_continue_time = ParseFloat(v); break;
+                case "task_refresh_time": CommonDefine.task_refresh_time = ParseUInt(v); break;
+                case "fullad_finish": CommonDefine.fullad_finish = ParseInt(v); break;
+                case "fullad_fail": CommonDefine.fullad_fail = ParseInt(v); break;
+                case "splash_switch": CommonDefine.splash_switch = ParseInt(v); break;
+                case "splash_waittime": CommonDefine.splash_waittime = ParseInt(v); break;
+                case "self_ad_show_delay": CommonDefine.self_ad_show_delay = ParseUInt(v); break;
+                case "self_ad_url": CommonDefine.self_ad_url = Text(v); break;
+                case "self_ad_url2": CommonDefine.self_ad_url2 = Text(v); break;
+                case "_highGraphic_Android": CommonDefine._highGraphic_Android = ParseFloat(v); break;
+                case "_lowGraphic_Android": CommonDefine._lowGraphic_Android = ParseFloat(v); break;
+                case "ping_interval": CommonDefine.ping_interval = ParseInt(v); break;
+                case "share_url": CommonDefine.share_url = Text(v); break;
+                case "svr_time":
+                    if (DataManager._serverTime.TryParse(Text(v)) && ping) DataManager._runningTime = 0;
+                    break;
+            }
+        }
+    }
+}
