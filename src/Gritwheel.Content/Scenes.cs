@@ -11,5 +11,6 @@ public static partial class ContentRegistry
     {
         SceneManager.Register("demo", DemoScene.Build);
         SceneManager.Register("uidemo", UiDemoScene.Build);
+        SceneManager.Register("showcase", ShowcaseScene.Build);
     }
 }

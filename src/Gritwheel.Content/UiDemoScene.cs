@@ -11,8 +11,28 @@ public static class UiDemoScene
         cam.backgroundColor = Color.Hex("#2b3a5c");
         cam.transform.position = new Vector3(0, 40, -60);
 
-        // A raw image shows any texture; a camera's render texture is shown the same way.
-        var target = MakeSunset(288, 180);
+        // A small turntable drawn by a second camera into a texture that a raw image shows.
+        int modelLayer = LayerMask.NameToLayer("UIModel") is var ml && ml >= 0 ? ml : 16;
+        cam.cullingMask = ~(1 << modelLayer);
+        var target = new RenderTexture(432, 270);
+        var viewCam = new GameObject("Preview Camera").AddComponent<Camera>();
+        viewCam.targetTexture = target;
+        viewCam.cullingMask = 1 << modelLayer;
+        viewCam.backgroundColor = Color.Hex("#1c2640");
+        viewCam.transform.position = new Vector3(0, 2.4f, -5.2f);
+        viewCam.transform.LookAt(new Vector3(0, 0.7f, 0));
+        var sun = new GameObject("Light").AddComponent<Light>();
+        sun.transform.rotation = Quat.Euler(45, -30, 0);
+        var model = new GameObject("Model").AddComponent<MeshRenderer>();
+        model.gameObject.layer = modelLayer;
+        model.mesh = new MeshBuilder()
+            .Box(new Vector3(0, 0.75f, 0), new Vector3(0.7f, 0.45f, 2.4f), Color.Hex("#e8452c"))
+            .Box(new Vector3(0, 1.1f, -0.35f), new Vector3(0.55f, 0.3f, 0.9f), Color.Hex("#222831"))
+            .Box(new Vector3(0, 0.4f, 1.05f), new Vector3(0.3f, 0.8f, 0.8f), Color.Hex("#15171c"))
+            .Box(new Vector3(0, 0.4f, -1.05f), new Vector3(0.3f, 0.8f, 0.8f), Color.Hex("#15171c"))
+            .Box(new Vector3(0, 0, 0), new Vector3(4f, 0.05f, 4f), Color.Hex("#3a4a6e"))
+            .ToMesh("demo bike");
+        model.gameObject.AddComponent<DemoTurntable>();
 
         var ui = UiStyle.Canvas("UI Demo");
 
@@ -104,7 +124,7 @@ public static class UiDemoScene
         bu.Text("sp", "sprite · mirrored 镜像", Anchor.BottomLeft, new Vector2(350, 8), new Vector2(300, 24), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim);
 
         bu.Raw("preview", target, Anchor.Right, new Vector2(-290, 10), new Vector2(288, 180));
-        bu.Text("rt", "raw image 原始图像", Anchor.BottomRight, new Vector2(-290, 8), new Vector2(288, 24), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim);
+        bu.Text("rt", "render texture 渲染纹理", Anchor.BottomRight, new Vector2(-290, 8), new Vector2(288, 24), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim);
 
         var grid = bu.Grid("icons", Anchor.Right, new Vector2(-20, 0), new Vector2(250, 180), new Vector2(56, 56), new Vector2(8, 8), 4);
         var iconColors = new[] { UiStyle.Gold, UiStyle.Gem, UiStyle.Boost, UiStyle.Danger, UiStyle.Health, UiStyle.Video, UiStyle.Primary, UiStyle.Neutral, UiStyle.Confirm, UiStyle.Gold, UiStyle.Gem, UiStyle.Danger };
@@ -127,30 +147,6 @@ public static class UiDemoScene
         var show = hover.gameObject.AddComponent<DemoStates>();
         show.hover = hover;
         show.pressed = pressed;
-    }
-
-    /// <summary>A sky-to-road picture for the raw image.</summary>
-    private static Texture2D MakeSunset(int w, int h)
-    {
-        var t = new Texture2D(w, h) { name = "sunset" };
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float v = (float)y / h;
-                Color c = v > 0.45f
-                    ? Color.Lerp(Color.Hex("#ff9a4d"), Color.Hex("#3b4fa8"), (v - 0.45f) / 0.55f)
-                    : Color.Lerp(Color.Hex("#2a2d36"), Color.Hex("#4a4d58"), v / 0.45f);
-                // The road narrowing to the horizon with a dashed centre line.
-                float half = (0.45f - v) * w * 0.9f;
-                float dx = MathF.Abs(x - w / 2f);
-                if (v < 0.45f && dx > half) c = Color.Lerp(Color.Hex("#c98f5a"), Color.Hex("#8a5a44"), v / 0.45f);
-                if (v < 0.45f && dx < MathF.Max(1, half * 0.04f) && ((int)(MathF.Sqrt(0.45f - v) * 40) % 2 == 0)) c = Color.Hex("#f2c230");
-                var sun = new Vector2(x - w * 0.5f, y - h * 0.52f);
-                if (sun.Length() < h * 0.14f) c = Color.Lerp(c, Color.Hex("#ffe08a"), 0.85f);
-                t.SetPixel(x, y, c);
-            }
-        t.Apply();
-        return t;
     }
 
     /// <summary>A round badge with a star-like ring, drawn pixel by pixel.</summary>
@@ -177,6 +173,11 @@ public static class UiDemoScene
         t.Apply();
         return t;
     }
+}
+
+internal sealed class DemoTurntable : Behaviour
+{
+    protected override void Update() => transform.Rotate(0, 45 * Time.deltaTime, 0);
 }
 
 /// <summary>Scrolls the demo list halfway once the layout has run.</summary>

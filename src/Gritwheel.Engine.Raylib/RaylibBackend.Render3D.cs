@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Gritwheel.Engine;
 using Raylib_cs;
 using EColor = Gritwheel.Engine.Color;
@@ -6,34 +5,43 @@ using EColor = Gritwheel.Engine.Color;
 namespace Gritwheel.Engine.RaylibBackend;
 
 /// <summary>
-/// The 3D pass: every enabled camera in depth order draws the renderers its mask allows with one lit
-/// shader (directional light, ambient, linear fog). The engine's frame is left-handed (+z forward); GL's
-/// is right-handed, so world z is mirrored on the way in. The mirror keeps the on-screen winding, so the
-/// engine's clockwise front faces are reversed at upload to become GL's counter-clockwise ones.
+/// The 3D pass: every enabled camera in depth order draws the renderers its mask allows, into the screen
+/// or its target texture, with one lit shader (directional light, ambient, fog, optional shadow map).
+/// Opaque surfaces first, then transparent ones farthest first without depth writes, then particles.
+/// The engine's frame is left-handed (+z forward); GL's is right-handed, so world z is mirrored on the way
+/// in. The mirror keeps the on-screen winding, so the engine's clockwise front faces are reversed at
+/// upload to become GL's counter-clockwise ones.
 /// </summary>
 public sealed partial class RaylibBackend
 {
-    private Shader _lit;
-    private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locCameraPos, _locEmission, _locUnlit;
-    private Raylib_cs.Material _material;
+    private Shader _lit, _depthShader;
+    private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locFogMode, _locCameraPos, _locEmission,
+        _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias;
+    private Raylib_cs.Material _material, _depthMaterial;
+    private Raylib_cs.Texture2D _whiteTexture, _dotTexture;
     private readonly List<Camera> _cameraOrder = new();
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private const int ShadowSlot = 10;
 
     private const string LitVs = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragUv;
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,36 +51,81 @@ public sealed partial class RaylibBackend
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragUv;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec4 ambient;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
+        uniform int fogMode;
         uniform vec3 cameraPos;
         uniform vec3 emission;
         uniform int unlit;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform float shadowBias;
         out vec4 finalColor;
+
+        float shadowAt(vec3 n) {
+            vec4 lp = lightVP * vec4(fragPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float slope = 1.0 - max(dot(n, -lightDir), 0.0);
+            float bias = shadowBias * (0.15 + slope);
+            float s = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++) {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    s += (p.z - bias > d) ? 1.0 : 0.0;
+                }
+            return s / 9.0;
+        }
+
         void main() {
-            vec4 base = fragColor * colDiffuse;
+            vec4 base = fragColor * colDiffuse * texture(texture0, fragUv);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 lit = base.rgb;
             if (unlit == 0) {
                 float diff = max(dot(n, -lightDir), 0.0);
-                float rim = pow(1.0 - max(dot(n, normalize(cameraPos - fragPos)), 0.0), 3.0) * 0.15;
-                lit = base.rgb * (ambient.rgb + lightColor * diff) + rim * lightColor;
+                if (shadowOn != 0 && diff > 0.0) diff *= 1.0 - shadowStrength * shadowAt(n);
+                // A soft sky fill from above keeps shaded sides readable.
+                float sky = 0.5 + 0.5 * n.y;
+                vec3 v = normalize(cameraPos - fragPos);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                lit = base.rgb * (ambient.rgb * (0.75 + 0.5 * sky) + lightColor * diff) + rim * lightColor;
             }
             lit += emission;
             float d = length(cameraPos - fragPos);
-            float f = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            float f = 0.0;
+            if (fogMode == 0) f = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            else if (fogMode == 1) f = 1.0 - exp(-fogRange.x * d);
+            else f = 1.0 - exp(-(fogRange.x * d) * (fogRange.x * d));
             finalColor = vec4(mix(lit, fogColor.rgb, f * fogColor.a), base.a);
         }
         """;
 
+    private const string DepthVs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFs = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
     private sealed class GpuMesh
     {
-        public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
         public int Version;
     }
 
@@ -81,41 +134,95 @@ public sealed partial class RaylibBackend
     private void InitRendering()
     {
         _lit = Raylib.LoadShaderFromMemory(LitVs, LitFs);
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locCameraPos = Raylib.GetShaderLocation(_lit, "cameraPos");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        int L(string n) => Raylib.GetShaderLocation(_lit, n);
+        _locLightDir = L("lightDir"); _locLightColor = L("lightColor"); _locAmbient = L("ambient");
+        _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locFogMode = L("fogMode");
+        _locCameraPos = L("cameraPos"); _locEmission = L("emission"); _locUnlit = L("unlit");
+        _locUvTransform = L("uvTransform"); _locShadowOn = L("shadowOn"); _locShadowMap = L("shadowMap");
+        _locLightVP = L("lightVP"); _locShadowTexel = L("shadowTexel"); _locShadowStrength = L("shadowStrength");
+        _locShadowBias = L("shadowBias");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
+        _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _dotTexture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_dotTexture, TextureFilter.Bilinear);
     }
 
     private void ReleaseRendering()
     {
-        foreach (var g in _uploaded) Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in _uploaded) foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
         _uploaded.Clear();
         ReleaseTextures();
+        ReleaseShadowMap();
+        Raylib.UnloadTexture(_dotTexture);
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depthShader);
     }
 
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private void Draw3D()
     {
+        if ((Time.frameCount & 31) == 0) ReleaseDestroyedTextures();
         _cameraOrder.Clear();
         foreach (var c in RenderRegistry.Cameras) if (c.isActiveAndEnabled) _cameraOrder.Add(c);
         _cameraOrder.Sort((a, b) => a.depth.CompareTo(b.depth));
-        foreach (var cam in _cameraOrder) DrawCamera(cam);
+        _shadowReady = false;
+        foreach (var cam in _cameraOrder)
+        {
+            try { DrawCamera(cam); }
+            catch (Exception e) { Log.Exception(e, $"Drawing camera '{cam.name}'"); }
+        }
     }
+
+    // --- per camera ---------------------------------------------------------------------------------
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private readonly List<DrawItem> _opaque = new(2048);
+    private readonly List<DrawItem> _transparent = new();
 
     private void DrawCamera(Camera cam)
     {
-        var bg = cam.backgroundColor;
-        if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) Raylib.ClearBackground(ToRl(bg));
-        else if (cam.clearFlags == CameraClearFlags.Depth) Rlgl.ClearScreenBuffers();
+        var target = cam.targetTexture;
+        var sun = FindSun();
+        bool shadows = sun != null && sun.shadows != LightShadows.None && QualitySettings.shadows != ShadowQuality.Disable;
+        // The shadow map is made once a frame, around the first camera that draws to the screen or the largest target.
+        if (shadows && !_shadowReady) RenderShadowMap(sun!, cam);
+
+        int w, h;
+        if (target != null)
+        {
+            var gt = GetTarget(target);
+            Raylib.BeginTextureMode(gt.Target);
+            w = target.width; h = target.height;
+        }
+        else { w = Raylib.GetScreenWidth(); h = Raylib.GetScreenHeight(); }
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
+                Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 5, ToRl(RenderSettings.skyColor), ToRl(RenderSettings.skyHorizonColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+        }
 
         var t = cam.transform;
         var pos = t.position;
@@ -129,9 +236,43 @@ public sealed partial class RaylibBackend
         };
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(view);
+        SetFrameUniforms(sun, pos, shadows);
 
-        Light? sun = null;
-        foreach (var l in RenderRegistry.Lights) if (l.enabled && l.type == LightType.Directional) { sun = l; break; }
+        var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
+        CollectDraws(cam, vp, pos);
+        foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            foreach (var d in _transparent) DrawItemMesh(d, transparentPass: true);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(cam);
+        Raylib.EndMode3D();
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    private static Matrix4x4 ProjectionFor(Camera cam, int w, int h)
+    {
+        float f = 1f / MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float aspect = h == 0 ? 1f : (float)w / h;
+        float n = cam.nearClipPlane, fa = cam.farClipPlane;
+        return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (fa + n) / (fa - n), 1, 0, 0, -2f * fa * n / (fa - n), 0);
+    }
+
+    private static Light? FindSun()
+    {
+        foreach (var l in RenderRegistry.Lights)
+            if (l.enabled && l.type == LightType.Directional && l.gameObject.activeInHierarchy) return l;
+        return null;
+    }
+
+    private void SetFrameUniforms(Light? sun, Vector3 camPos, bool shadows)
+    {
         var lightDir = sun != null ? ToGl(sun.transform.forward) : ToGl(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
         var lc = sun != null ? sun.color * sun.intensity : new EColor(1, 1, 1);
         SetVec3(_locLightDir, lightDir);
@@ -140,24 +281,103 @@ public sealed partial class RaylibBackend
         SetVec4(_locAmbient, new Vector4(amb.r, amb.g, amb.b, amb.a));
         var fc = RenderSettings.fogColor;
         SetVec4(_locFogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
-        SetVec3(_locCameraPos, ToGl(pos));
+        int mode = RenderSettings.fogMode switch { FogMode.Linear => 0, FogMode.Exponential => 1, _ => 2 };
+        var range = mode == 0 ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : new Vector2(RenderSettings.fogDensity, 0);
+        Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locFogMode, mode, ShaderUniformDataType.Int);
+        SetVec3(_locCameraPos, ToGl(camPos));
+        bool useShadow = shadows && _shadowReady;
+        Raylib.SetShaderValue(_lit, _locShadowOn, useShadow ? 1 : 0, ShaderUniformDataType.Int);
+        if (useShadow)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_lightVP));
+            Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locShadowStrength, Math.Clamp(sun!.shadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locShadowBias, Math.Max(0f, sun.shadowBias) * 0.02f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowDepthTex);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN);
+    }
 
+    private void CollectDraws(Camera cam, Matrix4x4 vp, Vector3 camPos)
+    {
+        _opaque.Clear(); _transparent.Clear();
         foreach (var r in RenderRegistry.Renderers)
         {
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            var gpu = Upload(mr.mesh);
-            var mat = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
+            if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var world = r.transform.localToWorldMatrix;
+            var b = mr.mesh.bounds.Transformed(world);
+            if (cam.useFrustumCulling && !InClip(b, vp)) continue;
+            var item = new DrawItem { Renderer = mr, Gpu = Upload(mr.mesh), World = world * MirrorZ };
+            bool anyTransparent = false;
+            foreach (var m in mr.sharedMaterials) anyTransparent |= m != null && m.isTransparent;
+            if (anyTransparent)
+            {
+                item.Distance = (b.center - camPos).LengthSquared();
+                _transparent.Add(item);
+            }
+            // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
+            if (!anyTransparent || mr.sharedMaterials.Any(m => m == null || !m.isTransparent)) _opaque.Add(item);
+        }
+    }
+
+    /// <summary>True unless every corner of the box is beyond the same clip plane of <paramref name="m"/>.</summary>
+    private static bool InClip(Bounds b, Matrix4x4 m)
+    {
+        var mn = b.min; var mx = b.max;
+        int outMask = 0x3F;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), m);
+            int o = 0;
+            if (c.X < -c.W) o |= 1;
+            if (c.X > c.W) o |= 2;
+            if (c.Y < -c.W) o |= 4;
+            if (c.Y > c.W) o |= 8;
+            if (c.Z < -c.W) o |= 16;
+            if (c.Z > c.W) o |= 32;
+            outMask &= o;
+            if (outMask == 0) return true;
+        }
+        return outMask == 0;
+    }
+
+    private Vector3 _lastEmission;
+    private int _lastUnlit;
+    private Vector4 _lastUv;
+
+    private unsafe void DrawItemMesh(in DrawItem d, bool transparentPass)
+    {
+        var mr = d.Renderer;
+        var gl = Matrix4x4.Transpose(d.World);
+        for (int part = 0; part < d.Gpu.Parts.Length; part++)
+        {
+            if (d.Gpu.Parts[part].VertexCount == 0) continue;
+            var mat = mr.MaterialFor(part);
+            bool isTransparent = mat != null && mat.isTransparent;
+            if (isTransparent != transparentPass) continue;
             var tint = mat?.color ?? EColor.white;
             var em = mat?.emission ?? EColor.black;
-            SetVec3(_locEmission, new System.Numerics.Vector3(em.r, em.g, em.b));
-            Raylib.SetShaderValue(_lit, _locUnlit, mat?.shader == ShaderKind.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint); }
-            var world = r.transform.localToWorldMatrix * MirrorZ;
-            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+            var emv = new Vector3(em.r, em.g, em.b);
+            if (emv != _lastEmission) { SetVec3(_locEmission, emv); _lastEmission = emv; }
+            int unlit = mat?.shader == ShaderKind.Unlit ? 1 : 0;
+            if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+            var tex = mat?.mainTexture;
+            var uv = tex != null ? new Vector4(mat!.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y) : new Vector4(0, 0, 0, 0);
+            if (uv != _lastUv) { SetVec4(_locUvTransform, uv); _lastUv = uv; }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GetGpuTexture(tex) : _whiteTexture;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+            bool two = mat?.doubleSided ?? false;
+            if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+            Raylib.DrawMesh(d.Gpu.Parts[part], _material, gl);
+            if (two) Rlgl.EnableBackfaceCulling();
         }
-        Raylib.EndMode3D();
     }
 
     private void SetVec3(int loc, System.Numerics.Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
@@ -166,32 +386,226 @@ public sealed partial class RaylibBackend
     private static Raylib_cs.Color ToRl(EColor c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
-    /// <summary>Uploads a mesh once (and again when it changes), expanded to plain triangles so there is no 16-bit index limit.</summary>
+    private static unsafe delegate* unmanaged<uint, void> _glClear;
+    private static bool _glClearTried;
+
+    /// <summary>Clears depth but keeps colour, so an overlay camera draws over what earlier cameras drew.</summary>
+    private static unsafe void ClearDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_glClearTried)
+        {
+            _glClearTried = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glClear", out var fn))
+                _glClear = (delegate* unmanaged<uint, void>)fn;
+            else Log.Warning("Depth-only clear is not available; overlay cameras clear the whole picture.");
+        }
+        const uint GL_DEPTH_BUFFER_BIT = 0x00000100;
+        if (_glClear != null) _glClear(GL_DEPTH_BUFFER_BIT);
+        else Rlgl.ClearScreenBuffers();
+    }
+
+    // --- shadows ------------------------------------------------------------------------------------
+
+    private uint _shadowFbo, _shadowDepthTex;
+    private int _shadowSize;
+    private bool _shadowReady;
+    private Matrix4x4 _lightVP;
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowFbo != 0 && _shadowSize == size) return;
+        ReleaseShadowMap();
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo == 0) return;
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        _shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Warning("Shadow map could not be made; drawing without shadows.");
+            ReleaseShadowMap();
+            return;
+        }
+        _shadowSize = size;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadowDepthTex != 0) Rlgl.UnloadTexture(_shadowDepthTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0; _shadowDepthTex = 0; _shadowSize = 0;
+    }
+
+    /// <summary>Draws every shadow caster's depth from the sun's view into the shadow map, around the camera's view.</summary>
+    private void RenderShadowMap(Light sun, Camera cam)
+    {
+        EnsureShadowMap(Math.Clamp(QualitySettings.shadowResolution, 256, 4096));
+        if (_shadowFbo == 0) return;
+        float dist = Math.Max(5f, QualitySettings.shadowDistance);
+        var ct = cam.transform;
+        // Centre the box on what the camera looks at, snapped to shadow texels so edges do not crawl.
+        var focus = ToGl(ct.position + ct.forward * dist * 0.45f);
+        var dir = ToGl(sun.transform.forward);
+        if (dir.LengthSquared() < 1e-6f) return;
+        dir = Vector3.Normalize(dir);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        float half = dist * 0.6f, depth = dist * 4f;
+        var viewAtOrigin = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var fl = Vector3.Transform(focus, viewAtOrigin);
+        float texel = 2f * half / _shadowSize;
+        fl.X = MathF.Floor(fl.X / texel) * texel; fl.Y = MathF.Floor(fl.Y / texel) * texel;
+        Matrix4x4.Invert(viewAtOrigin, out var inv);
+        var snapped = Vector3.Transform(fl, inv);
+        var eye = snapped - dir * depth * 0.5f;
+        var view = Matrix4x4.CreateLookAt(eye, snapped, up);
+        var proj = new Matrix4x4(1f / half, 0, 0, 0, 0, 1f / half, 0, 0, 0, 0, -2f / depth, 0, 0, 0, -1f, 1);
+        _lightVP = view * proj;
+
+        var rt = new RenderTexture2D { Id = _shadowFbo };
+        rt.Texture.Width = _shadowSize; rt.Texture.Height = _shadowSize;
+        rt.Depth.Id = _shadowDepthTex; rt.Depth.Width = _shadowSize; rt.Depth.Height = _shadowSize;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
+        var lightClip = _lightVP;
+        foreach (var r in RenderRegistry.Renderers)
+        {
+            if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
+            if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            bool allTransparent = mr.sharedMaterials.Length > 0 && mr.sharedMaterials.All(m => m != null && m.isTransparent);
+            if (allTransparent) continue;
+            var world = r.transform.localToWorldMatrix;
+            var glWorld = world * MirrorZ;
+            var glBounds = mr.mesh.bounds.Transformed(glWorld);
+            if (!InClip(glBounds, lightClip)) continue;
+            var gpu = Upload(mr.mesh);
+            var m = Matrix4x4.Transpose(glWorld);
+            foreach (var part in gpu.Parts) if (part.VertexCount > 0) Raylib.DrawMesh(part, _depthMaterial, m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        _shadowReady = true;
+    }
+
+    // --- particles ----------------------------------------------------------------------------------
+
+    private void DrawParticles(Camera cam)
+    {
+        var systems = ParticleSimulation.Systems;
+        if (systems.Count == 0) return;
+        var ct = cam.transform;
+        var right = ToGl(ct.right); var up = ToGl(ct.up);
+        var camPos = ct.position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var additive in new[] { false, true })
+        {
+            bool begun = false;
+            foreach (var ps in systems)
+            {
+                if (ps.particleCount == 0 || !ps.renderer.enabled || (ps.renderer.blendMode == ParticleBlendMode.Additive) != additive) continue;
+                if ((cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
+                if (!begun)
+                {
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    begun = true;
+                }
+                var l2w = ps.transform.localToWorldMatrix;
+                Rlgl.SetTexture(ps.renderer.soft ? _dotTexture.Id : _whiteTexture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    ps.Evaluate(p, l2w, out var wpos, out float size, out var col);
+                    if (size <= 0 || col.a <= 0) continue;
+                    var c = ToGl(wpos);
+                    float hs = size * 0.5f;
+                    var r = right * hs; var u = up * hs;
+                    if (ps.renderer.velocityScale > 0 && p.velocity.LengthSquared() > 1e-4f)
+                    {
+                        // Stretched along the motion on screen: the long side follows the velocity.
+                        var vel = ToGl(ps.main.simulationSpace == ParticleSystemSimulationSpace.Local ? Vector3.TransformNormal(p.velocity, l2w) : p.velocity);
+                        var toCam = Vector3.Normalize(ToGl(camPos) - c);
+                        var side = Vector3.Cross(vel, toCam);
+                        if (side.LengthSquared() > 1e-8f)
+                        {
+                            u = vel * ps.renderer.velocityScale * 0.5f + Vector3.Normalize(vel) * hs;
+                            r = Vector3.Normalize(side) * hs;
+                        }
+                    }
+                    Rlgl.Color4ub((byte)(Math.Clamp(col.r, 0, 1) * 255), (byte)(Math.Clamp(col.g, 0, 1) * 255), (byte)(Math.Clamp(col.b, 0, 1) * 255), (byte)(Math.Clamp(col.a, 0, 1) * 255));
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            if (begun) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // --- for measurements ---------------------------------------------------------------------------
+
+    /// <summary>The GPU parts of a mesh and the lit material, so a benchmark can draw the same data directly.</summary>
+    internal (Raylib_cs.Mesh[] parts, Raylib_cs.Material material) GpuDataFor(Engine.Mesh mesh) => (Upload(mesh).Parts, _material);
+
+    /// <summary>Sets the lit shader's light, fog and camera uniforms the way a camera pass does.</summary>
+    internal void PrepareLitShader(Camera cam) => SetFrameUniforms(FindSun(), cam.transform.position, shadows: false);
+
+    // --- uploads ------------------------------------------------------------------------------------
+
+    /// <summary>Uploads a mesh once (and again when it changes), one GPU mesh per part, expanded to plain triangles so there is no 16-bit index limit.</summary>
     private unsafe GpuMesh Upload(Engine.Mesh mesh)
     {
         if (mesh.gpuHandle is GpuMesh g && g.Version == mesh.version) return g;
-        if (mesh.gpuHandle is GpuMesh old) { Raylib.UnloadMesh(old.Mesh); _uploaded.Remove(old); }
+        if (mesh.gpuHandle is GpuMesh old) { foreach (var p in old.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p); _uploaded.Remove(old); }
 
-        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
-        int n = tris.Length;
-        var rl = new Raylib_cs.Mesh(n, n / 3);
-        rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors();
-        var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>();
-        for (int i = 0; i < n; i++)
+        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
+        var parts = new List<Raylib_cs.Mesh>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
         {
-            // Swap the 2nd and 3rd corner of each triangle to turn clockwise into counter-clockwise.
-            int corner = i % 3;
-            int k = tris[corner == 0 ? i : corner == 1 ? i + 1 : i - 1];
-            var v = verts[k];
-            pv[i * 3] = v.X; pv[i * 3 + 1] = v.Y; pv[i * 3 + 2] = v.Z;
-            var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
-            pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
-            var c = k < cols.Length ? cols[k] : EColor.white;
-            pc[i * 4] = (byte)(Math.Clamp(c.r, 0, 1) * 255); pc[i * 4 + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
-            pc[i * 4 + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); pc[i * 4 + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
+            var (start, count) = mesh.GetSubMesh(s);
+            count -= count % 3;
+            if (count <= 0) { parts.Add(default); continue; }
+            var rl = new Raylib_cs.Mesh(count, count / 3);
+            rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
+            var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
+            for (int i = 0; i < count; i++)
+            {
+                // Swap the 2nd and 3rd corner of each triangle to turn clockwise into counter-clockwise.
+                int corner = i % 3;
+                int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
+                var v = verts[k];
+                pv[i * 3] = v.X; pv[i * 3 + 1] = v.Y; pv[i * 3 + 2] = v.Z;
+                var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
+                pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
+                var c = k < cols.Length ? cols[k] : EColor.white;
+                pc[i * 4] = (byte)(Math.Clamp(c.r, 0, 1) * 255); pc[i * 4 + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
+                pc[i * 4 + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); pc[i * 4 + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
+                var uv = k < uvs.Length ? uvs[k] : Vector2.Zero;
+                // Engine textures are bottom row first; GPU copies are top row first.
+                pt[i * 2] = uv.X; pt[i * 2 + 1] = 1f - uv.Y;
+            }
+            Raylib.UploadMesh(ref rl, false);
+            parts.Add(rl);
         }
-        Raylib.UploadMesh(ref rl, false);
-        g = new GpuMesh { Mesh = rl, Version = mesh.version };
+        // Empty parts stay as blanks so part numbers keep matching material numbers.
+        g = new GpuMesh { Parts = parts.ToArray(), Version = mesh.version };
         mesh.gpuHandle = g;
         _uploaded.Add(g);
         return g;

@@ -11,6 +11,7 @@ public sealed partial class RaylibBackend
 {
     private sealed class GpuTexture
     {
+        public Engine.Texture? Owner;
         public Raylib_cs.Texture2D Texture;
         public int Version;
         public FilterMode Filter;
@@ -19,6 +20,7 @@ public sealed partial class RaylibBackend
 
     private sealed class GpuTarget
     {
+        public Engine.Texture? Owner;
         public RenderTexture2D Target;
         public int Version;
         public int Width, Height;
@@ -70,7 +72,7 @@ public sealed partial class RaylibBackend
                 var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 rl = Raylib.LoadTextureFromImage(img);
             }
-            g = new GpuTexture { Texture = rl, Filter = (FilterMode)(-1) };
+            g = new GpuTexture { Texture = rl, Filter = (FilterMode)(-1), Owner = tex };
             _gpuTextures.Add(g);
             tex.gpuHandle = g;
         }
@@ -134,10 +136,29 @@ public sealed partial class RaylibBackend
         var target = Raylib.LoadRenderTexture(rt.width, rt.height);
         Raylib.SetTextureFilter(target.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        g = new GpuTarget { Target = target, Version = rt.version, Width = rt.width, Height = rt.height, Filter = rt.filterMode };
+        g = new GpuTarget { Target = target, Version = rt.version, Width = rt.width, Height = rt.height, Filter = rt.filterMode, Owner = rt };
         _gpuTargets.Add(g);
         rt.gpuHandle = g;
         return g;
+    }
+
+    /// <summary>Frees the GPU copies of textures that were destroyed.</summary>
+    private void ReleaseDestroyedTextures()
+    {
+        for (int i = _gpuTextures.Count - 1; i >= 0; i--)
+            if (_gpuTextures[i].Owner is { isReleased: true } o)
+            {
+                Raylib.UnloadTexture(_gpuTextures[i].Texture);
+                o.gpuHandle = null;
+                _gpuTextures.RemoveAt(i);
+            }
+        for (int i = _gpuTargets.Count - 1; i >= 0; i--)
+            if (_gpuTargets[i].Owner is { isReleased: true } o)
+            {
+                Raylib.UnloadRenderTexture(_gpuTargets[i].Target);
+                o.gpuHandle = null;
+                _gpuTargets.RemoveAt(i);
+            }
     }
 
     private void ReleaseTextures()

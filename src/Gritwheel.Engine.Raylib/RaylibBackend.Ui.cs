@@ -48,8 +48,7 @@ public sealed partial class RaylibBackend
         }
         SetScissor(null, screenH);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling(); // raylib's default; the depth test stays off as 2D drawing expects
     }
 
     private void SetScissor(Rect? clip, int screenH)

@@ -40,6 +40,7 @@ public sealed partial class RaylibBackend : IBackend
                 Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
                 var b = new RaylibBackend();
                 b.InitRendering();
+                b.InitAudio();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 return b;
             }
@@ -76,6 +77,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (!_frameOpen) { Raylib.BeginDrawing(); _frameOpen = true; }
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        PumpAudio();
         Draw3D();
         DrawUi();
         if (ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps  {GameLoop.ObjectCount} objects", 12, 10, 20, new RlColor(255, 255, 255, 220));
@@ -122,6 +124,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         ReleaseRendering();
+        ReleaseAudio();
         Raylib.CloseWindow();
     }
 

@@ -71,6 +71,8 @@ public sealed class Animator : Component
     private struct IKGoal { public Vector3 position; public Quaternion rotation; public float posWeight, rotWeight; }
     private readonly IKGoal[] _ik = new IKGoal[4];
     private readonly Dictionary<HumanBodyBones, Transform?> _humanCache = new();
+    // Limb bones no clip moves: put back to their rest pose before each IK pass so solutions never pile up.
+    private (Transform bone, Quaternion rest)[] _ikRest = Array.Empty<(Transform, Quaternion)>();
 
     public bool enabled { get => _enabled; set => _enabled = value; }
     public bool isActiveAndEnabled => _enabled && _inWorld;
@@ -283,6 +285,19 @@ public sealed class Animator : Component
         }).ToArray();
         foreach (var (path, i) in _boneIndex)
             if (_bones[i] == null && _warned.Add("bone:" + path)) Log.Warning($"Animator on '{name}': no bone at '{path}'.");
+        var ikRest = new List<(Transform, Quaternion)>();
+        if (avatar != null)
+            for (int g = 0; g < 4; g++)
+            {
+                var (u, l, e) = Chain((AvatarIKGoal)g);
+                foreach (var hb in new[] { u, l, e })
+                {
+                    var t = GetBoneTransform(hb);
+                    if (t == null || _bones.Contains(t) && _rotChannel[Array.IndexOf(_bones, t)]) continue;
+                    ikRest.Add((t, t.localRotation));
+                }
+            }
+        _ikRest = ikRest.ToArray();
     }
 
     // --- stepping -----------------------------------------------------------------------------------
@@ -517,6 +532,7 @@ public sealed class Animator : Component
     {
         if (_boundController == null || !_boundController.layers[0].iKPass) return;
         for (int i = 0; i < 4; i++) { _ik[i].posWeight = 0; _ik[i].rotWeight = 0; }
+        foreach (var (bone, rest) in _ikRest) if (!bone._destroyed) bone.localRotation = rest;
         bool any = false;
         var comps = gameObject._components;
         for (int i = 0; i < comps.Count; i++)

@@ -47,8 +47,9 @@ public static class TwoBoneIK
 
         // The bend plane's normal, from the current pose or the hint.
         var axis = Vector3.Cross(b - a, c - b);
-        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(c - a, bendHint);
-        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(c - a, Vector3.UnitY);
+        // From straight, a positive turn about hint × reach swings the end away from the hint, so the middle joint goes toward it.
+        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(bendHint, c - a);
+        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(Vector3.UnitY, c - a);
         if (axis.LengthSquared() < 1e-10f) axis = Vector3.UnitX;
         axis = Vector3.Normalize(axis);
 

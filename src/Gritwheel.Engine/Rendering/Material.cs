@@ -30,6 +30,40 @@ public sealed class Material : Object
 
     public bool isTransparent => shader == ShaderKind.Transparent;
 
+    private Dictionary<string, float>? _floats;
+
+    /// <summary>Named colours: "_Color" is the tint and "_EmissionColor" the glow.</summary>
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case "_Color": color = value; break;
+            case "_EmissionColor": emission = value; break;
+            default: Log.Warning($"Material '{name}' has no colour '{property}'."); break;
+        }
+    }
+
+    public Color GetColor(string property) => property switch
+    {
+        "_Color" => color,
+        "_EmissionColor" => emission,
+        _ => Color.black,
+    };
+
+    /// <summary>"_MainTex" is the only texture slot.</summary>
+    public void SetTexture(string property, Texture? value)
+    {
+        if (property == "_MainTex") mainTexture = value;
+        else Log.Warning($"Material '{name}' has no texture '{property}'.");
+    }
+
+    public Texture? GetTexture(string property) => property == "_MainTex" ? mainTexture : null;
+
+    /// <summary>Free-form numbers effects read back (the shader itself uses none).</summary>
+    public void SetFloat(string property, float value) => (_floats ??= new())[property] = value;
+    public float GetFloat(string property) => _floats != null && _floats.TryGetValue(property, out var v) ? v : 0f;
+    public bool HasProperty(string property) => property is "_Color" or "_EmissionColor" or "_MainTex" || (_floats?.ContainsKey(property) ?? false);
+
     public static Material Lit(Color color) => new(ShaderKind.Lit, color);
     public static Material Unlit(Color color) => new(ShaderKind.Unlit, color);
     public static Material Transparent(Color color) => new(ShaderKind.Transparent, color);

@@ -291,7 +291,7 @@ public sealed class ParticleSystem : Component
     private void EmitOverTime(float dt)
     {
         var m = EmitterMatrix();
-        float start = _time, end = _time + dt;
+        float end = _time + dt;
         if (_emitting && emission.enabled)
         {
             _rateAccumulator += emission.rateOverTime.Pick(_rng) * dt;
@@ -307,7 +307,7 @@ public sealed class ParticleSystem : Component
             }
             _lastEmitterPosition = pos; _hasLastPosition = true;
             for (int i = 0; i < n; i++) Spawn(m);
-            FireBursts(start, Math.Min(end, main.duration), m);
+            FireBursts(Math.Min(end, main.duration), m);
         }
         _time = end;
         if (_time >= main.duration)
@@ -317,7 +317,7 @@ public sealed class ParticleSystem : Component
                 _time -= main.duration * MathF.Floor(_time / main.duration);
                 if (_burstFired.Length != emission.bursts.Length) _burstFired = new int[emission.bursts.Length];
                 Array.Clear(_burstFired);
-                if (_emitting && emission.enabled) FireBursts(-1e-6f, _time, m);
+                if (_emitting && emission.enabled) FireBursts(_time, m);
             }
             else
             {
@@ -328,7 +328,7 @@ public sealed class ParticleSystem : Component
         if (!main.loop && !_emitting && _count == 0) _playing = false;
     }
 
-    private void FireBursts(float from, float to, Matrix4x4 m)
+    private void FireBursts(float to, Matrix4x4 m)
     {
         var bursts = emission.bursts;
         if (_burstFired.Length != bursts.Length) _burstFired = new int[bursts.Length];
@@ -338,8 +338,8 @@ public sealed class ParticleSystem : Component
             int cycles = Math.Max(1, burst.cycleCount);
             while (_burstFired[b] < cycles)
             {
-                float at = burst.time + _burstFired[b] * burst.repeatInterval;
-                if (at >= to || at < from && _burstFired[b] == 0 && at < from - 1e-6f && from > 0) { if (at >= to) break; }
+                // Every cycle due before the end of this step fires now (a long frame may cover several).
+                float at = burst.time + _burstFired[b] * Math.Max(1e-3f, burst.repeatInterval);
                 if (at >= to) break;
                 _burstFired[b]++;
                 for (int i = 0; i < burst.count; i++) Spawn(m);

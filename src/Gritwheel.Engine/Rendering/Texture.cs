@@ -14,6 +14,9 @@ public abstract class Texture : Object
     public int version { get; protected set; }
     /// <summary>Backend-side data (GPU texture); owned by the backend.</summary>
     internal object? gpuHandle;
+
+    /// <summary>Destroyed or released: the backend frees its GPU copy.</summary>
+    internal bool isReleased => _destroyed;
 }
 
 /// <summary>A picture held as RGBA pixels, rows bottom-up (row 0 is the bottom of the picture).</summary>
@@ -59,6 +62,25 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels changed after SetPixel calls.</summary>
     public void Apply() => version++;
+
+    /// <summary>Every pixel, bottom row first.</summary>
+    public Color[] GetPixels()
+    {
+        var o = new Color[_w * _h];
+        for (int i = 0; i < o.Length; i++) o[i] = Color.FromBytes(_rgba[i * 4], _rgba[i * 4 + 1], _rgba[i * 4 + 2], _rgba[i * 4 + 3]);
+        return o;
+    }
+
+    /// <summary>Replaces every pixel (bottom row first); call <see cref="Apply"/> afterwards.</summary>
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != _w * _h) throw new ArgumentException("pixel count does not match the size");
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            _rgba[i * 4] = ToByte(c.r); _rgba[i * 4 + 1] = ToByte(c.g); _rgba[i * 4 + 2] = ToByte(c.b); _rgba[i * 4 + 3] = ToByte(c.a);
+        }
+    }
 
     /// <summary>Fills the whole picture with one colour.</summary>
     public void Fill(Color c)
@@ -160,6 +182,12 @@ public sealed class RenderTexture : Texture
         _w = Math.Max(1, width); _h = Math.Max(1, height);
         this.depth = depth;
         name = "RenderTexture";
+    }
+
+    /// <summary>A new target with the settings (depth, filtering, wrapping) of <paramref name="like"/> and its own size.</summary>
+    public RenderTexture(RenderTexture like, int width, int height) : this(width, height, like.depth)
+    {
+        filterMode = like.filterMode; wrapMode = like.wrapMode; name = like.name;
     }
 
     public int depth { get; }

@@ -98,7 +98,7 @@ public sealed class Canvas : Behaviour
 
     internal static void UpdateAllRoots()
     {
-        foreach (var c in _active.ToArray()) if (c.isActiveAndEnabled) c.UpdateRootRect();
+        for (int i = 0; i < _active.Count; i++) if (_active[i].isActiveAndEnabled) _active[i].UpdateRootRect();
     }
 
     internal static void ResetAll() => _active.Clear();

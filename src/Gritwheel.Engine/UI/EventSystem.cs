@@ -65,8 +65,12 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(GameObject go) where T : class
     {
-        foreach (var c in go.GetComponents<T>())
-            if (c is not Behaviour b || b.isActiveAndEnabled) return true;
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T && !c._destroyed && (c is not Behaviour b || b.isActiveAndEnabled)) return true;
+        }
         return false;
     }
 
@@ -99,6 +103,7 @@ public sealed class EventSystem : EngineSystem
 
     private readonly PointerEventData _data = new();
     private readonly List<GameObject> _hovered = new();
+    private readonly List<GameObject> _hoverNow = new();
     private GameObject? _selected;
     private bool _held;
 
@@ -172,14 +177,16 @@ public sealed class EventSystem : EngineSystem
 
     private void UpdateHover(GameObject? hit)
     {
-        var now = new List<GameObject>();
+        var now = _hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
-        foreach (var old in _hovered.ToArray())
-            if (!now.Contains(old) || !old.IsAlive())
-            {
-                _hovered.Remove(old);
-                if (old.IsAlive()) ExecuteEvents.Execute<IPointerExitHandler>(old, _data, (h, e) => h.OnPointerExit(e!));
-            }
+        for (int i = _hovered.Count - 1; i >= 0; i--)
+        {
+            var old = _hovered[i];
+            if (now.Contains(old) && old.IsAlive()) continue;
+            _hovered.RemoveAt(i);
+            if (old.IsAlive()) ExecuteEvents.Execute<IPointerExitHandler>(old, _data, (h, e) => h.OnPointerExit(e!));
+        }
         for (int i = now.Count - 1; i >= 0; i--)
             if (!_hovered.Contains(now[i]))
             {

@@ -62,11 +62,23 @@ public abstract class LayoutGroup : Behaviour
     internal static void RebuildAll()
     {
         if (_all.Count == 0) return;
-        var groups = _all.Where(g => g.IsAlive() && g.isActiveAndEnabled && g.gameObject.activeInHierarchy)
-            .Select(g => (g, depth: Depth(g.transform))).OrderBy(x => x.depth).Select(x => x.g).ToArray();
-        for (int i = groups.Length - 1; i >= 0; i--) groups[i].Fit();
-        foreach (var g in groups) g.Arrange();
+        var groups = _order;
+        groups.Clear();
+        foreach (var g in _all)
+            if (g.IsAlive() && g.isActiveAndEnabled && g.gameObject.activeInHierarchy) groups.Add((g, Depth(g.transform)));
+        // Insertion sort by depth: stable and allocation-free; the list is short and nearly sorted.
+        for (int i = 1; i < groups.Count; i++)
+        {
+            var x = groups[i];
+            int j = i - 1;
+            while (j >= 0 && groups[j].depth > x.depth) { groups[j + 1] = groups[j]; j--; }
+            groups[j + 1] = x;
+        }
+        for (int i = groups.Count - 1; i >= 0; i--) groups[i].g.Fit();
+        for (int i = 0; i < groups.Count; i++) groups[i].g.Arrange();
     }
+
+    private static readonly List<(LayoutGroup g, int depth)> _order = new();
 
     private static int Depth(Transform t) { int d = 0; for (var p = t.parent; p != null; p = p.parent) d++; return d; }
 
@@ -74,11 +86,17 @@ public abstract class LayoutGroup : Behaviour
     public void SetLayoutHorizontal() { if (isActiveAndEnabled) { Fit(); Arrange(); } }
     public void SetLayoutVertical() => SetLayoutHorizontal();
 
+    private readonly List<RectTransform> _kids = new();
+
+    /// <summary>The children that take part in the layout (a list reused between calls).</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (Transform c in transform)
+        var list = _kids;
+        list.Clear();
+        var all = transform._children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c is not RectTransform rt || !c.gameObject.activeSelf) continue;
             var le = c.gameObject.GetComponent<LayoutElement>();
             if (le != null && le.enabled && le.ignoreLayout) continue;

@@ -125,6 +125,8 @@ public sealed class Text : Graphic
         return false;
     }
 
+    private static bool NoBreakBefore(int cp) => cp is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '」' or '』' or '）' or '》' or '】' or '…' or ',' or '.' or '!' or '?' or ')' or ';' or ':';
+
     private static bool IsCjk(int cp) => cp >= 0x2E80 && cp <= 0x9FFF || cp >= 0xAC00 && cp <= 0xD7AF || cp >= 0xF900 && cp <= 0xFAFF || cp >= 0xFF00 && cp <= 0xFFEF || cp >= 0x20000;
 
     /// <summary>Lays out <paramref name="s"/> in <paramref name="r"/> (local units, em size <paramref name="size"/>).</summary>
@@ -193,10 +195,11 @@ public sealed class Text : Graphic
                 }
             }
             // Break opportunities: before a space, before and after a CJK character.
+            // Closing punctuation never starts a line.
             if (cp == ' ') { lastBreak = i; wAtBreak = w; }
-            else if (IsCjk(cp) && i > lineStart) { lastBreak = i; wAtBreak = w; }
+            else if (IsCjk(cp) && i > lineStart && !NoBreakBefore(cp)) { lastBreak = i; wAtBreak = w; }
             w += adv;
-            if (IsCjk(cp) && i + 1 < cps.Count) { lastBreak = i + 1; wAtBreak = w; }
+            if (IsCjk(cp) && i + 1 < cps.Count && !NoBreakBefore(cps[i + 1].cp)) { lastBreak = i + 1; wAtBreak = w; }
         }
         lines.Add((lineStart, cps.Count, w));
 

@@ -155,6 +155,17 @@ public class LayoutAndTextTests : UiTest
     }
 
     [Fact]
+    public void Chinese_punctuation_stays_at_the_end_of_a_line()
+    {
+        // Narrow enough that several lines are needed; wherever the breaks fall, no line starts with a comma or full stop.
+        foreach (int width in new[] { 60, 70, 80, 95, 110 })
+        {
+            var l = Label("中文，文字。在任意，两个汉字。之间，换行。", new(width, 800)).GetLayout();
+            Assert.All(l.lines.Skip(1), line => Assert.DoesNotContain((char)l.glyphs[line.start].codepoint, "，。"));
+        }
+    }
+
+    [Fact]
     public void Explicit_line_breaks_start_new_lines_and_truncation_drops_lines_that_do_not_fit()
     {
         var t = Label("one\ntwo\nthree\nfour", new(300, 60), 20);
