@@ -25,6 +25,11 @@ public static class DemoScene
         road.mesh = new MeshBuilder()
             .RoadStrip(RoadWidth, -20f, RoadLength, 3, Color.Hex("#3b3d45"), Color.Hex("#f4f4f0"), Color.Hex("#f2c230"))
             .ToMesh("road");
+        // One wide slab under the road and the sand: the bike's wheels ride on it, knocked boxes land on it.
+        var slab = road.gameObject.AddComponent<RoadCollider>();
+        slab.width = 400f;
+        slab.length = RoadLength + 200f;
+        slab.center = new Vector3(0, 0, -100f);
         var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
         ground.mesh = new MeshBuilder()
             .Plane(new Vector3(0, -0.05f, RoadLength * 0.5f), 400f, RoadLength + 200f, Color.Hex("#c98f5a"))
@@ -45,6 +50,8 @@ public static class DemoScene
 
         var bike = BuildBike();
         bike.AddComponent<DemoRider>();
+        AddBoxRow(new Vector3(0, 0, 120f), 7);
+        AddBoxRow(new Vector3(0, 0, 420f), 7);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.fieldOfView = 62f;
@@ -77,27 +84,61 @@ public static class DemoScene
         mb.Box(new Vector3(0, 1.78f, -0.12f), new Vector3(0.3f, 0.3f, 0.32f), Color.Hex("#f2f2f2"));
         mb.Box(new Vector3(0, 1.78f, 0.05f), new Vector3(0.26f, 0.12f, 0.04f), Color.Hex("#1d2a3a"));
         go.AddComponent<MeshRenderer>().mesh = mb.ToMesh("demo-bike");
+
+        // Physics: a frame box above the wheels, two suspended wheels, turns held by the rider's code.
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 150f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        var frame = go.AddComponent<BoxCollider>();
+        frame.center = new Vector3(0, 1.0f, 0);
+        frame.size = new Vector3(0.5f, 0.9f, 1.9f);
+        foreach (float z in new[] { 0.8f, -0.7f })
+        {
+            var wheel = new GameObject(z > 0 ? "FrontWheel" : "BackWheel");
+            wheel.transform.SetParent(go.transform, false);
+            wheel.transform.localPosition = new Vector3(0, 0.48f, z);
+            var wc = wheel.AddComponent<WheelCollider>();
+            wc.radius = 0.38f;
+            wc.suspensionDistance = 0.2f; // rests half way: wheel centre at 0.38, tyre on the road
+        }
         return go;
+    }
+
+    /// <summary>A row of loose crates across the road for the bike to plough through.</summary>
+    public static void AddBoxRow(Vector3 at, int count)
+    {
+        var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), Color.Hex("#c58b3c")).ToMesh("crate");
+        for (int i = 0; i < count; i++)
+        {
+            var crate = new GameObject("Crate");
+            crate.transform.position = at + new Vector3((i - (count - 1) * 0.5f) * 1.1f, 0.45f, 0);
+            crate.AddComponent<MeshRenderer>().mesh = mesh;
+            crate.AddComponent<BoxCollider>().size = new Vector3(0.9f, 0.9f, 0.9f);
+            crate.AddComponent<Rigidbody>().mass = 6f;
+        }
     }
 }
 
-/// <summary>Rides the demo bike down the road, weaving between lanes.</summary>
+/// <summary>Rides the demo bike down the road on its wheels, weaving between lanes.</summary>
 public sealed class DemoRider : Behaviour
 {
     public float speed = 22f;
     private float _t;
+    private Rigidbody? _body;
 
-    protected override void Update()
+    protected override void Awake() => _body = GetComponent<Rigidbody>();
+
+    protected override void FixedUpdate()
     {
+        if (_body == null) return;
         _t += Time.deltaTime;
         var p = transform.position;
-        p.Z += speed * Time.deltaTime;
-        if (p.Z > DemoScene.RoadLength - 60f) p.Z = 0f;
+        if (p.Z > DemoScene.RoadLength - 60f) transform.position = new Vector3(p.X, p.Y, 0f);
         float targetX = MathF.Sin(_t * 0.6f) * 3.5f;
-        float dx = targetX - p.X;
-        p.X = targetX;
-        transform.position = p;
-        transform.rotation = Quat.Euler(0, dx * 40f, -MathF.Cos(_t * 0.6f) * 14f);
+        float vx = (targetX - p.X) * 4f;
+        // Driven by velocity; the wheels hold it up and the crates are pushed by the solver.
+        _body.velocity = new Vector3(vx, _body.velocity.Y, speed);
+        transform.rotation = Quat.Euler(0, vx * 2f, -MathF.Cos(_t * 0.6f) * 14f);
     }
 }
 

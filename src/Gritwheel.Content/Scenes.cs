@@ -10,6 +10,7 @@ public static partial class ContentRegistry
     private static void RegisterScenes()
     {
         SceneManager.Register("demo", DemoScene.Build);
+        SceneManager.Register("uidemo", UiDemoScene.Build);
         SceneManager.Register("showcase", ShowcaseScene.Build);
     }
 }

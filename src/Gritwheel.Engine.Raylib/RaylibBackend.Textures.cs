@@ -69,7 +69,7 @@ public sealed partial class RaylibBackend
             Raylib_cs.Texture2D rl;
             fixed (byte* p = flipped)
             {
-                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 rl = Raylib.LoadTextureFromImage(img);
             }
             g = new GpuTexture { Texture = rl, Filter = (FilterMode)(-1), Owner = tex };

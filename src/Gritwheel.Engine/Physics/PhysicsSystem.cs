@@ -1,0 +1,773 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Gritwheel.Engine;
+
+/// <summary>
+/// Runs the rigid bodies, colliders, wheels, triggers and contact callbacks once per fixed step.
+/// Jitter2 does the solid contacts; trigger overlaps are found here so that a moving kinematic volume
+/// also sees static colliders.
+/// </summary>
+internal sealed class PhysicsSystem : EngineSystem
+{
+    private JWorld _world = NewWorld();
+    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<WheelCollider> _wheels = new(64);
+    private readonly List<Collider> _dirtyColliders = new(256);
+    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private readonly Dictionary<ulong, ColliderShape> _shapes = new(1024);
+    private readonly Dictionary<ulong, TriggerPair> _pairs = new(256);
+    private readonly List<ulong> _pairScratch = new(64);
+    private readonly Stack<TriggerPair> _pairPool = new();
+    private readonly List<PendingEvent> _events = new(64);
+    private readonly List<PendingEvent> _delivering = new(64);
+    private readonly List<Collider> _moved = new(256);
+    private readonly List<Behaviour> _targets = new(8);
+    private readonly List<Component> _componentScratch = new(16);
+    private readonly List<Collider> _colliderScratch = new(16);
+    private CandidateSink _candidates = new(new List<IDynamicTreeProxy>(64));
+    private int _step;
+    private bool _inStep;
+    private float _maxSpeed;
+
+    // Ray filter state, read by cached delegates so a query allocates nothing.
+    private int _rayMask, _rayLayer = -1;
+    private bool _rayTriggers;
+    private JBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+
+    public override int Order => -100;
+
+    public PhysicsSystem()
+    {
+        _rayPre = RayPre;
+        _rayPost = static r => r.Lambda > 0f;
+    }
+
+    internal int StepIndex => _step;
+    internal int BodyCount => _bodies.Count;
+    internal int ColliderCount => _colliders.Count;
+    internal int TriggerPairCount => _pairs.Count;
+
+    private static JWorld NewWorld()
+    {
+        var w = new JWorld();
+        w.Gravity = J(Physics.gravity);
+        w.BroadPhaseFilter = new LayerFilter();
+        w.NarrowPhaseFilter = null;
+        return w;
+    }
+
+    public override void Reset()
+    {
+        _world.Dispose();
+        _world = NewWorld();
+        _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
+        _dirtyColliders.Clear(); _dirtyBodies.Clear();
+        _shapes.Clear(); _pairs.Clear(); _events.Clear(); _moved.Clear();
+        _step = 0;
+    }
+
+    internal void OnGravityChanged() => _world.Gravity = J(Physics.gravity);
+
+    // --- registration -------------------------------------------------------------------------
+
+    public void MarkDirty(Collider c)
+    {
+        if (c._dirty) return;
+        c._dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    public void MarkDirty(Rigidbody rb)
+    {
+        if (rb._dirty) return;
+        rb._dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    /// <summary>The nearest live body on the collider's object or above it.</summary>
+    internal static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.ShouldBeLive) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Brings the Jitter world in line with every component change since the last call.</summary>
+    internal void Sync()
+    {
+        while (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0)
+        {
+            if (_dirtyBodies.Count > 0)
+            {
+                var batch = _dirtyBodies.ToArray();
+                _dirtyBodies.Clear();
+                foreach (var rb in batch)
+                {
+                    rb._dirty = false;
+                    bool live = rb.ShouldBeLive;
+                    if (live && rb._jb == null) CreateBody(rb);
+                    else if (!live && rb._jb != null) DestroyBody(rb);
+                    if (rb.IsAttached) MarkSubtreeDirty(rb.gameObject);
+                }
+            }
+            if (_dirtyColliders.Count > 0)
+            {
+                var batch = _dirtyColliders.ToArray();
+                _dirtyColliders.Clear();
+                foreach (var c in batch)
+                {
+                    c._dirty = false;
+                    bool live = c.ShouldBeLive;
+                    if (c._registered) Unbind(c, endPairs: !live);
+                    if (live) Bind(c);
+                }
+            }
+        }
+        foreach (var rb in _bodies)
+            if (rb._massDirty) UpdateMass(rb);
+    }
+
+    private void MarkSubtreeDirty(GameObject go)
+    {
+        _colliderScratch.Clear();
+        go.CollectInChildren(_colliderScratch, includeInactive: true);
+        foreach (var c in _colliderScratch) MarkDirty(c);
+        _colliderScratch.Clear();
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Damping = (0f, 0f);
+        jb.Friction = 0.6f;
+        jb.BeginCollide += a => OnBeginCollide(jb, a);
+        rb._jb = jb;
+        rb.ApplySettingsToBody();
+        var t = rb.transform;
+        jb.Position = J(t.position);
+        jb.Orientation = JQ(t.rotation);
+        rb._stamp = t.changeStamp;
+        rb._massDirty = true;
+        _bodies.Add(rb);
+        rb.ApplyStoredVelocity();
+    }
+
+    private void DestroyBody(Rigidbody rb)
+    {
+        foreach (var c in rb._colliders.ToArray()) Unbind(c, endPairs: false);
+        rb.StoreVelocity();
+        _world.Remove(rb._jb!);
+        rb._jb = null;
+        rb._colliders.Clear();
+        _bodies.Remove(rb);
+    }
+
+    private void Bind(Collider c)
+    {
+        var ct = c.transform;
+        var pose = ct.position;
+        var turn = ct.rotation;
+        if (!Physics.IsFinite(pose) || !Physics.IsFinite(ct.lossyScale) || !float.IsFinite(turn.W + turn.X + turn.Y + turn.Z))
+        {
+            Log.Error($"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.");
+            return;
+        }
+        RigidBodyShape? inner = null;
+        if (c is not WheelCollider)
+        {
+            try { inner = c.CreateShape(ct.lossyScale); }
+            catch (Exception e)
+            {
+                Log.Error($"Collider on '{c.name}' is left out of the physics: {e.Message}");
+                return;
+            }
+        }
+        var body = FindBody(c);
+        if (body != null && body._jb == null) CreateBody(body);
+        c._body = body;
+        c._layer = c.gameObject.layer;
+        c._stamp = c.transform.changeStamp;
+        // Bound by a query between steps: the coming step is the first to look for its overlaps.
+        c._movedStep = _inStep ? _step : _step + 1;
+        c._registered = true;
+        if (c is WheelCollider w)
+        {
+            _wheels.Add(w);
+            return;
+        }
+        JBody jb;
+        if (body != null) jb = body._jb!;
+        else
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = c;
+            jb.MotionType = MotionType.Static;
+            jb.Friction = 0.6f;
+            jb.BeginCollide += a => OnBeginCollide(jb, a);
+            jb.Position = J(c.transform.position);
+            jb.Orientation = JQ(c.transform.rotation);
+            c._static = jb;
+        }
+        var shape = new ColliderShape(c, inner!, JVector.Zero, JMatrix.Identity);
+        c._shape = shape;
+        Place(c, force: true);
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapes[shape.ShapeId] = shape;
+        _colliders.Add(c);
+        if (body != null)
+        {
+            body._colliders.Add(c);
+            body._massDirty = true;
+        }
+    }
+
+    private void Unbind(Collider c, bool endPairs)
+    {
+        if (c is WheelCollider w) _wheels.Remove(w);
+        else if (c._shape != null)
+        {
+            var shape = c._shape;
+            _shapes.Remove(shape.ShapeId);
+            if (c._static != null) _world.Remove(c._static);
+            else if (shape.RigidBody != null) shape.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _colliders.Remove(c);
+            if (c._body != null)
+            {
+                c._body._colliders.Remove(c);
+                c._body._massDirty = true;
+            }
+        }
+        c._lastBody = c._body;
+        c._shape = null; c._static = null; c._body = null;
+        c._registered = false;
+        if (endPairs) EndPairs(c);
+    }
+
+    /// <summary>Puts the collider's shape where its object is, relative to its body. False when nothing changed.</summary>
+    private static bool Place(Collider c, bool force)
+    {
+        var shape = c._shape!;
+        Vector3 refPos; Quaternion refRot; Vector3 com = Vector3.Zero;
+        var body = c._body;
+        if (body != null)
+        {
+            var bt = body.transform;
+            refPos = bt.position; refRot = bt.rotation; com = body._com;
+        }
+        else
+        {
+            refPos = c.transform.position; refRot = c.transform.rotation;
+        }
+        var ct = c.transform;
+        var inv = Quaternion.Inverse(refRot);
+        var local = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - refPos, inv);
+        var turn = Quaternion.Normalize(inv * ct.rotation * c.LocalShapeRotation);
+        if (!force && Vector3.DistanceSquared(local, c._lastCenter) < 1e-10f && MathF.Abs(Quaternion.Dot(turn, c._lastTurn)) > 0.9999999f)
+            return false;
+        c._lastCenter = local;
+        c._lastTurn = turn;
+        shape.Translation = J(local - com);
+        shape.Transformation = JMatrix.CreateFromQuaternion(JQ(turn));
+        return true;
+    }
+
+    private static void UpdateMass(Rigidbody rb)
+    {
+        rb._massDirty = false;
+        var jb = rb._jb!;
+        // Centre of mass: volume-weighted centre of the solid shapes unless the game set one.
+        Vector3 com = Vector3.Zero;
+        if (rb._comSet) com = rb._centerOfMassLocal;
+        else
+        {
+            float total = 0;
+            foreach (var c in rb._colliders)
+            {
+                if (c.isTrigger) continue;
+                float v = c.Volume(c.transform.lossyScale);
+                com += c._lastCenter * v;
+                total += v;
+            }
+            com = total > 0 ? com / total : Vector3.Zero;
+        }
+        rb._com = com;
+        foreach (var c in rb._colliders) c._shape!.Translation = J(c._lastCenter - com);
+
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float shapeMass = 0;
+        foreach (var c in rb._colliders)
+        {
+            if (c.isTrigger) continue;
+            c._shape!.CalculateMassInertia(out var I, out _, out float m);
+            if (!(m > 0) || !float.IsFinite(m)) continue;
+            inertia = JSymmetricMatrix.Add(inertia, I);
+            shapeMass += m;
+        }
+        float mass = rb.mass;
+        JSymmetricMatrix final;
+        if (shapeMass > 0 && inertia.Determinant() > 1e-12f)
+        {
+            // Inertia about the body origin (the centre of mass) from unit density, scaled to the body's mass.
+            final = JSymmetricMatrix.Multiply(inertia, mass / shapeMass);
+        }
+        else final = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
+        if (!(final.Determinant() > 0)) final = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
+        jb.SetMassInertia(final, mass, false);
+        var t = rb.transform;
+        jb.Position = J(t.position + Vector3.Transform(com, t.rotation));
+    }
+
+    // --- the step -----------------------------------------------------------------------------
+
+    public override void FixedStep() => Simulate(Time.fixedDeltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (!(dt > 0)) return;
+        _step++;
+        _inStep = true;
+        try { RunStep(dt); }
+        finally { _inStep = false; }
+    }
+
+    private void RunStep(float dt)
+    {
+        Sync();
+        PullTransforms(dt);
+        StepWheels(dt);
+        ApplyForces(dt);
+        _world.Step(dt, false);
+        PushTransforms(dt);
+        FindTriggers(dt);
+        Deliver();
+    }
+
+    private void PullTransforms(float dt)
+    {
+        _maxSpeed = 0;
+        foreach (var rb in _bodies)
+        {
+            var jb = rb._jb!;
+            var t = rb.transform;
+            if (t.changeStamp != rb._stamp && !FinitePose(t))
+            {
+                rb._stamp = t.changeStamp;
+                Log.Error($"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.");
+            }
+            else if (t.changeStamp != rb._stamp)
+            {
+                // The game moved the object: the body jumps there.
+                jb.Position = J(t.position + Vector3.Transform(rb._com, t.rotation));
+                jb.Orientation = JQ(t.rotation);
+                rb._stamp = t.changeStamp;
+                bool reshaped = false;
+                foreach (var c in rb._colliders)
+                {
+                    if (c.transform.changeStamp != c._stamp)
+                    {
+                        c._stamp = c.transform.changeStamp;
+                        if (!c.transform.IsChildOf(t)) { MarkDirty(c); continue; }
+                        reshaped |= Place(c, false);
+                    }
+                    c._movedStep = _step;
+                }
+                if (reshaped) rb._massDirty = true;
+            }
+            else
+            {
+                bool reshaped = false;
+                foreach (var c in rb._colliders)
+                {
+                    if (c.transform.changeStamp == c._stamp) continue;
+                    c._stamp = c.transform.changeStamp;
+                    if (!c.transform.IsChildOf(t)) { MarkDirty(c); continue; } // moved out from under its body
+                    if (Place(c, false)) { reshaped = true; c._movedStep = _step; }
+                }
+                if (reshaped) { rb._massDirty = true; jb.Position = jb.Position; }
+            }
+            if (rb._massDirty) UpdateMass(rb);
+            if (rb._hasMovePosition && !rb.isKinematic)
+            {
+                jb.Position = J(rb._movePosition + Vector3.Transform(rb._com, V(jb.Orientation)));
+                rb._hasMovePosition = false;
+            }
+            if (rb._hasMoveRotation)
+            {
+                var pivot = V(jb.Position) - Vector3.Transform(rb._com, V(jb.Orientation));
+                jb.Orientation = JQ(rb._moveRotation);
+                jb.Position = J(pivot + Vector3.Transform(rb._com, rb._moveRotation));
+                rb._hasMoveRotation = false;
+            }
+            float s = V(jb.Velocity).Length();
+            if (s > _maxSpeed) _maxSpeed = s;
+        }
+        foreach (var c in _colliders)
+        {
+            var go = c.gameObject;
+            if (go.layer != c._layer)
+            {
+                c._layer = go.layer;
+                c._shape!.Layer = c._layer;
+                c._movedStep = _step;
+                // Drop contacts kept from before the change so an ignoring layer lets go at once.
+                var jb = c._shape.RigidBody;
+                if (jb != null) jb.Position = jb.Position;
+            }
+            if (c._static != null && c.transform.changeStamp != c._stamp)
+            {
+                c._stamp = c.transform.changeStamp;
+                if (FindBody(c) != null) { MarkDirty(c); continue; } // put under a body: it moves with it from now on
+                if (!FinitePose(c.transform))
+                {
+                    Log.Error($"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.");
+                    continue;
+                }
+                c._static.Position = J(c.transform.position);
+                c._static.Orientation = JQ(c.transform.rotation);
+                Place(c, false);
+                c._movedStep = _step;
+            }
+        }
+    }
+
+    private static bool FinitePose(Transform t)
+    {
+        var q = t.rotation;
+        return Physics.IsFinite(t.position) && float.IsFinite(q.X + q.Y + q.Z + q.W);
+    }
+
+    private void StepWheels(float dt)
+    {
+        if (_wheels.Count == 0) return;
+        foreach (var rb in _bodies) rb._wheelCount = 0;
+        foreach (var w in _wheels)
+            if (w._body != null) w._body._wheelCount++;
+        foreach (var w in _wheels) w.Simulate(this, dt);
+    }
+
+    private void ApplyForces(float dt)
+    {
+        foreach (var rb in _bodies) rb.ApplyPending(dt);
+    }
+
+    private void PushTransforms(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var jb = rb._jb!;
+            if (rb.isKinematic)
+            {
+                if (rb._kinematicTarget is { } target)
+                {
+                    jb.Velocity = JVector.Zero;
+                    jb.Position = J(target + Vector3.Transform(rb._com, V(jb.Orientation)));
+                    rb._kinematicTarget = null;
+                }
+                else continue;
+            }
+            else if (!jb.IsActive) continue;
+            var rot = V(jb.Orientation);
+            var t = rb.transform;
+            t.SetPositionAndRotation(V(jb.Position) - Vector3.Transform(rb._com, rot), rot);
+            rb._stamp = t.changeStamp;
+            foreach (var c in rb._colliders)
+            {
+                c._stamp = c.transform.changeStamp;
+                c._movedStep = _step;
+            }
+        }
+    }
+
+    // --- triggers -----------------------------------------------------------------------------
+
+    private static bool TriggerCandidates(Collider a, Collider b) =>
+        (a.isTrigger || b.isTrigger) && (a._body != null || b._body != null) && a._body != b._body &&
+        Physics.LayersTouch(a._layer, b._layer);
+
+    private void FindTriggers(float dt)
+    {
+        _moved.Clear();
+        foreach (var c in _colliders)
+            if (c._movedStep == _step) _moved.Add(c);
+        if (_moved.Count == 0 && _pairs.Count == 0) return;
+
+        float margin = 0.05f + _maxSpeed * dt;
+        var list = _candidates.List;
+        foreach (var m in _moved)
+        {
+            var ms = m._shape!;
+            var mb = ms.RigidBody;
+            ms.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
+            box.Min -= new JVector(margin); box.Max += new JVector(margin);
+            list.Clear();
+            _world.DynamicTree.Query(ref _candidates, box);
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not ColliderShape cs || cs == ms) continue;
+                var other = cs.Owner;
+                if (!TriggerCandidates(m, other)) continue;
+                ulong key = Key(m, other);
+                if (_pairs.TryGetValue(key, out var pair) && pair.Seen == _step) continue;
+                var ob = cs.RigidBody;
+                if (!NarrowPhase.Overlap(ms, cs, mb.Orientation, ob.Orientation, mb.Position, ob.Position)) continue;
+                if (pair != null) { pair.Seen = _step; continue; }
+                bool mFirst = m.GetInstanceID() < other.GetInstanceID();
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+                pair.A = mFirst ? m : other;
+                pair.B = mFirst ? other : m;
+                pair.Seen = _step;
+                _pairs.Add(key, pair);
+                _events.Add(new PendingEvent(EventKind.TriggerEnter, pair.A, pair.B, null, null));
+            }
+        }
+        list.Clear();
+
+        _pairScratch.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.Seen == _step) continue;
+            if (pair.A._movedStep == _step || pair.B._movedStep == _step || !TriggerCandidates(pair.A, pair.B))
+                _pairScratch.Add(key);
+        }
+        foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
+    }
+
+    private void EndPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _pairScratch.Clear();
+        foreach (var (key, pair) in _pairs)
+            if (pair.A == c || pair.B == c) _pairScratch.Add(key);
+        foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
+    }
+
+    private static ulong Key(Collider a, Collider b)
+    {
+        uint x = (uint)a.GetInstanceID(), y = (uint)b.GetInstanceID();
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    // --- collisions ---------------------------------------------------------------------------
+
+    private void OnBeginCollide(JBody self, Arbiter arbiter)
+    {
+        if (arbiter.Body1 != self) return; // raised on both bodies: keep one
+        ref var data = ref arbiter.Handle.Data;
+        if (!_shapes.TryGetValue(data.Key.Key1, out var sa) || !_shapes.TryGetValue(data.Key.Key2, out var sb)) return;
+        var b1 = arbiter.Body1; var b2 = arbiter.Body2;
+        var v1 = V(b1.Velocity); var v2 = V(b2.Velocity);
+        var p1 = V(b1.Position);
+        var points = new List<(Vector3 p, Vector3 n)>(4);
+        ReadContact(ref data.Contact0, data.UsageMask, ContactData.MaskContact0, p1, points);
+        ReadContact(ref data.Contact1, data.UsageMask, ContactData.MaskContact1, p1, points);
+        ReadContact(ref data.Contact2, data.UsageMask, ContactData.MaskContact2, p1, points);
+        ReadContact(ref data.Contact3, data.UsageMask, ContactData.MaskContact3, p1, points);
+        if (points.Count == 0)
+        {
+            var d = V(b2.Position) - p1;
+            points.Add(((p1 + V(b2.Position)) * 0.5f, d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY));
+        }
+        // Jitter's normal pushes the second shape along it: towards B, away from A.
+        var forA = MakeCollision(sa.Owner, sb.Owner, v2 - v1, points, -1f);
+        var forB = MakeCollision(sb.Owner, sa.Owner, v1 - v2, points, 1f);
+        _events.Add(new PendingEvent(EventKind.Collision, sa.Owner, sb.Owner, forA, forB));
+    }
+
+    private static void ReadContact(ref ContactData.Contact c, uint usage, uint mask, Vector3 p1, List<(Vector3, Vector3)> into)
+    {
+        if ((usage & mask) == 0) return;
+        into.Add((p1 + V(c.RelativePosition1), V(c.Normal)));
+    }
+
+    private static Collision MakeCollision(Collider self, Collider other, Vector3 relVel, List<(Vector3 p, Vector3 n)> points, float sign)
+    {
+        var contacts = new ContactPoint[points.Count];
+        for (int i = 0; i < points.Count; i++)
+            contacts[i] = new ContactPoint { point = points[i].p, normal = points[i].n * sign, thisCollider = self, otherCollider = other };
+        return new Collision { collider = other, thisCollider = self, rigidbody = other._body, relativeVelocity = relVel, contacts = contacts };
+    }
+
+    // --- delivery -----------------------------------------------------------------------------
+
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        _delivering.Clear();
+        _delivering.AddRange(_events);
+        _events.Clear();
+        foreach (var e in _delivering)
+        {
+            switch (e.Kind)
+            {
+                case EventKind.Collision:
+                    SendCollision(e.A, e.ForA!);
+                    SendCollision(e.B, e.ForB!);
+                    break;
+                case EventKind.TriggerEnter:
+                    SendTrigger(e.A, e.B, true);
+                    SendTrigger(e.B, e.A, true);
+                    break;
+                case EventKind.TriggerExit:
+                    SendTrigger(e.A, e.B, false);
+                    SendTrigger(e.B, e.A, false);
+                    break;
+            }
+        }
+        _delivering.Clear();
+    }
+
+    /// <summary>Enabled behaviours on the collider's object and, for a compound body, on the body's object.</summary>
+    private void CollectTargets(Collider c, bool trigger)
+    {
+        _targets.Clear();
+        if (!c.IsAttached) return;
+        AddTargets(c.gameObject, trigger);
+        var body = c._body ?? c._lastBody;
+        if (body != null && body.IsAttached && body.gameObject != c.gameObject) AddTargets(body.gameObject, trigger);
+    }
+
+    private void AddTargets(GameObject go, bool trigger)
+    {
+        if (go._destroyed || !go.activeInHierarchy) return;
+        foreach (var comp in go._components)
+            if (comp is Behaviour b && !b._destroyed && b._registered && (trigger ? b._info.Trigger : b._info.Collision))
+                _targets.Add(b);
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        CollectTargets(self, true);
+        if (_targets.Count == 0) return;
+        var snapshot = _targets.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (b._destroyed || !b._registered) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{b.name}'"); }
+        }
+    }
+
+    private void SendCollision(Collider self, Collision collision)
+    {
+        CollectTargets(self, false);
+        if (_targets.Count == 0) return;
+        var snapshot = _targets.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (b._destroyed || !b._registered) continue;
+            try { b.OnCollisionEnter(collision); }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{b.name}'"); }
+        }
+    }
+
+    // --- queries ------------------------------------------------------------------------------
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape cs) return false;
+        if (((_rayMask >> cs.Layer) & 1) == 0) return false;
+        if (cs.IsTrigger && !_rayTriggers) return false;
+        if (_rayIgnore != null && cs.RigidBody == _rayIgnore) return false;
+        if (_rayLayer >= 0 && !Physics.LayersTouch(_rayLayer, cs.Layer)) return false;
+        return true;
+    }
+
+    /// <summary>Nearest hit along a unit direction; <paramref name="ignore"/> skips one body, <paramref name="fromLayer"/> applies the layer matrix.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, JBody? ignore, out RaycastHit hit, int fromLayer = -1)
+    {
+        Sync();
+        hit = default;
+        _rayMask = mask; _rayTriggers = triggers; _rayIgnore = ignore; _rayLayer = fromLayer;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        bool ok = _world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, _rayPre, _rayPost, out var proxy, out var n, out float lambda);
+        _rayIgnore = null;
+        if (!ok || proxy is not ColliderShape cs) return false;
+        hit = new RaycastHit { point = origin + dir * lambda, normal = V(n), distance = lambda, collider = cs.Owner };
+        return true;
+    }
+
+    internal void OverlapSphere(Vector3 position, float radius, int mask, bool triggers, List<Collider> into)
+    {
+        Sync();
+        var sphere = new SphereShape(MathF.Max(radius, 1e-4f));
+        var box = new JBoundingBox(J(position) - new JVector(radius), J(position) + new JVector(radius));
+        var list = _candidates.List;
+        list.Clear();
+        _world.DynamicTree.Query(ref _candidates, box);
+        var pos = J(position);
+        var identity = JQuaternion.Identity;
+        foreach (var p in list)
+        {
+            if (p is not ColliderShape cs) continue;
+            if (((mask >> cs.Layer) & 1) == 0 || (cs.IsTrigger && !triggers)) continue;
+            var b = cs.RigidBody;
+            if (NarrowPhase.Overlap(sphere, cs, identity, b.Orientation, pos, b.Position)) into.Add(cs.Owner);
+        }
+        list.Clear();
+    }
+
+    // --- conversions --------------------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static JQuaternion JQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Quaternion V(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // --- helpers ------------------------------------------------------------------------------
+
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.RigidBody == b.RigidBody) return false;
+            return Physics.LayersTouch(a.Layer, b.Layer);
+        }
+    }
+
+    private struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        public readonly List<IDynamicTreeProxy> List;
+        public CandidateSink(List<IDynamicTreeProxy> list) => List = list;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    private sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public int Seen;
+    }
+
+    private void EndPair(ulong key, TriggerPair pair)
+    {
+        _pairs.Remove(key);
+        _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
+        pair.A = pair.B = null!;
+        _pairPool.Push(pair);
+    }
+
+    private enum EventKind { TriggerEnter, TriggerExit, Collision }
+
+    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Collision? ForA, Collision? ForB);
+}
