@@ -4,14 +4,20 @@ using System.IO.Compression;
 namespace Gritwheel.Engine;
 
 /// <summary>
-/// Reads non-interlaced PNG pictures (grey, grey+alpha, RGB, RGBA, palette; 1 to 16 bits) into RGBA
-/// bytes, bottom row first. Damaged files are refused with a reason instead of throwing.
+/// Reads PNG pictures (grey, grey+alpha, RGB, RGBA, palette; 1 to 16 bits; plain or interlaced) into RGBA
+/// bytes, bottom row first. Pictures may come from downloads, so every size and length is checked before
+/// use and damaged files are refused with a reason instead of throwing.
 /// </summary>
 internal static class PngDecoder
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    /// <summary>Refuse pictures whose pixels alone would take more than this many bytes.</summary>
+    /// <summary>Refuse pictures with more pixels than this; a damaged header must not allocate gigabytes.</summary>
     internal const long MaxPixels = 8192L * 8192L;
+
+    // Interlace passes: first column, first row, column step, row step.
+    private static readonly (int x0, int y0, int dx, int dy)[] Adam7 =
+        { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
+    private static readonly (int x0, int y0, int dx, int dy)[] WholePicture = { (0, 0, 1, 1) };
 
     public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
 
@@ -26,14 +32,21 @@ internal static class PngDecoder
         }
     }
 
+    /// <summary>What the header and the colour chunks say about the pixels.</summary>
+    private sealed class Format
+    {
+        public int Width, Height, BitDepth, ColorType, Channels;
+        public byte[]? Palette, PaletteAlpha;
+        public int[]? TransparentKey;
+    }
+
     private static bool Decode(byte[] data, out int width, out int height, out byte[] rgba, out string error)
     {
         width = height = 0; rgba = Array.Empty<byte>();
         if (!IsPng(data)) { error = "not a PNG file"; return false; }
         int pos = 8;
-        int bitDepth = 0, colorType = -1, interlace = 0;
-        byte[]? palette = null; byte[]? paletteAlpha = null;
-        int[]? transparentKey = null;
+        var f = new Format { ColorType = -1 };
+        int interlace = 0;
         using var idat = new MemoryStream();
         bool sawEnd = false;
         while (pos + 12 <= data.Length)
@@ -48,40 +61,45 @@ internal static class PngDecoder
             if (type.SequenceEqual("IHDR"u8))
             {
                 if (len < 13) { error = "short header"; return false; }
-                width = BinaryPrimitives.ReadInt32BigEndian(body);
-                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                bitDepth = body[8]; colorType = body[9]; interlace = body[12];
+                f.Width = BinaryPrimitives.ReadInt32BigEndian(body);
+                f.Height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                f.BitDepth = body[8]; f.ColorType = body[9]; interlace = body[12];
                 if (body[10] != 0 || body[11] != 0) { error = "unknown compression or filter method"; return false; }
             }
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
+            else if (type.SequenceEqual("PLTE"u8)) f.Palette = body.ToArray();
             else if (type.SequenceEqual("tRNS"u8))
             {
-                if (colorType == 3) paletteAlpha = body.ToArray();
-                else if (colorType == 0 && len >= 2) transparentKey = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body) };
-                else if (colorType == 2 && len >= 6)
-                    transparentKey = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..]) };
+                if (f.ColorType == 3) f.PaletteAlpha = body.ToArray();
+                else if (f.ColorType == 0 && len >= 2) f.TransparentKey = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body) };
+                else if (f.ColorType == 2 && len >= 6)
+                    f.TransparentKey = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..]) };
             }
             else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
         }
-        if (colorType < 0) { error = "no header chunk"; return false; }
+        if (f.ColorType < 0) { error = "no header chunk"; return false; }
         if (!sawEnd) { error = "file is cut short"; return false; }
-        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) { error = $"unsupported size {width}x{height}"; return false; }
-        if (interlace != 0) { error = "interlaced pictures are not supported"; return false; }
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        bool depthOk = colorType switch
+        if (f.Width <= 0 || f.Height <= 0 || (long)f.Width * f.Height > MaxPixels) { error = $"unsupported size {f.Width}x{f.Height}"; return false; }
+        if (interlace > 1) { error = $"unknown interlace method {interlace}"; return false; }
+        f.Channels = f.ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthOk = f.ColorType switch
         {
-            0 => bitDepth is 1 or 2 or 4 or 8 or 16,
-            3 => bitDepth is 1 or 2 or 4 or 8,
-            _ => bitDepth is 8 or 16,
+            0 => f.BitDepth is 1 or 2 or 4 or 8 or 16,
+            3 => f.BitDepth is 1 or 2 or 4 or 8,
+            _ => f.BitDepth is 8 or 16,
         };
-        if (channels == 0 || !depthOk) { error = $"unsupported colour type {colorType} at {bitDepth} bits"; return false; }
-        if (colorType == 3 && (palette == null || palette.Length < 3)) { error = "palette picture without a palette"; return false; }
+        if (f.Channels == 0 || !depthOk) { error = $"unsupported colour type {f.ColorType} at {f.BitDepth} bits"; return false; }
+        if (f.ColorType == 3 && (f.Palette == null || f.Palette.Length < 3)) { error = "palette picture without a palette"; return false; }
 
-        int bitsPerPixel = channels * bitDepth;
-        int stride = (int)(((long)width * bitsPerPixel + 7) / 8);
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(long)(stride + 1) * height];
+        var passes = interlace == 1 ? Adam7 : WholePicture;
+        int bitsPerPixel = f.Channels * f.BitDepth;
+        long rawLength = 0;
+        foreach (var p in passes)
+        {
+            var (pw, ph) = PassSize(p, f.Width, f.Height);
+            if (pw > 0 && ph > 0) rawLength += (((long)pw * bitsPerPixel + 7) / 8 + 1) * ph;
+        }
+        var raw = new byte[rawLength];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
@@ -95,56 +113,81 @@ internal static class PngDecoder
             if (read < raw.Length) { error = "pixel data is cut short"; return false; }
         }
 
-        rgba = new byte[(long)width * height * 4];
+        rgba = new byte[(long)f.Width * f.Height * 4];
+        int at = 0;
+        foreach (var p in passes)
+        {
+            var (pw, ph) = PassSize(p, f.Width, f.Height);
+            if (pw <= 0 || ph <= 0) continue;
+            if (!Pass(raw, ref at, pw, ph, p, f, rgba, out error)) return false;
+        }
+        width = f.Width; height = f.Height;
+        error = "";
+        return true;
+    }
+
+    private static (int w, int h) PassSize((int x0, int y0, int dx, int dy) p, int w, int h) =>
+        ((w - p.x0 + p.dx - 1) / p.dx, (h - p.y0 + p.dy - 1) / p.dy);
+
+    /// <summary>Unfilters the rows of one pass (the whole picture when not interlaced) and places its pixels.</summary>
+    private static bool Pass(byte[] raw, ref int at, int pw, int ph, (int x0, int y0, int dx, int dy) p, Format f, byte[] rgba, out string error)
+    {
+        int bitsPerPixel = f.Channels * f.BitDepth;
+        int stride = (int)(((long)pw * bitsPerPixel + 7) / 8);
+        int bpp = Math.Max(1, bitsPerPixel / 8);
         var prev = new byte[stride];
         var cur = new byte[stride];
-        for (int y = 0; y < height; y++)
+        for (int y = 0; y < ph; y++)
         {
-            int rowStart = y * (stride + 1);
-            int filter = raw[rowStart];
-            Array.Copy(raw, rowStart + 1, cur, 0, stride);
+            int filter = raw[at];
+            Array.Copy(raw, at + 1, cur, 0, stride);
+            at += stride + 1;
             if (!Unfilter(filter, cur, prev, bpp)) { error = $"unknown row filter {filter}"; return false; }
-            int outRow = (height - 1 - y) * width * 4;
-            for (int x = 0; x < width; x++)
-            {
-                int o = outRow + x * 4;
-                switch (colorType)
-                {
-                    case 0:
-                    {
-                        int v = Sample(cur, x, bitDepth, out int rawV);
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = (byte)v;
-                        rgba[o + 3] = transparentKey != null && rawV == transparentKey[0] ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 3:
-                    {
-                        Sample(cur, x, bitDepth, out int idx);
-                        if (idx * 3 + 2 < palette!.Length) { rgba[o] = palette[idx * 3]; rgba[o + 1] = palette[idx * 3 + 1]; rgba[o + 2] = palette[idx * 3 + 2]; }
-                        rgba[o + 3] = paletteAlpha != null && idx < paletteAlpha.Length ? paletteAlpha[idx] : (byte)255;
-                        break;
-                    }
-                    default:
-                    {
-                        int bytesPer = bitDepth / 8;
-                        int i = x * channels * bytesPer;
-                        byte C(int c) => cur[i + c * bytesPer]; // high byte of 16-bit samples
-                        int R(int c) => bytesPer == 2 ? (cur[i + c * 2] << 8) | cur[i + c * 2 + 1] : cur[i + c];
-                        if (colorType == 2)
-                        {
-                            rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2);
-                            rgba[o + 3] = transparentKey != null && R(0) == transparentKey[0] && R(1) == transparentKey[1] && R(2) == transparentKey[2] ? (byte)0 : (byte)255;
-                        }
-                        else if (colorType == 4) { rgba[o] = rgba[o + 1] = rgba[o + 2] = C(0); rgba[o + 3] = C(1); }
-                        else { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = C(3); }
-                        break;
-                    }
-                }
-            }
+            // Output rows run bottom-up.
+            int outRow = (f.Height - 1 - (p.y0 + y * p.dy)) * f.Width;
+            for (int x = 0; x < pw; x++) WritePixel(cur, x, f, rgba, (outRow + p.x0 + x * p.dx) * 4);
             (prev, cur) = (cur, prev);
         }
         error = "";
         return true;
+    }
+
+    private static void WritePixel(byte[] cur, int x, Format f, byte[] rgba, int o)
+    {
+        switch (f.ColorType)
+        {
+            case 0:
+            {
+                int v = Sample(cur, x, f.BitDepth, out int rawV);
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = (byte)v;
+                rgba[o + 3] = f.TransparentKey != null && rawV == f.TransparentKey[0] ? (byte)0 : (byte)255;
+                break;
+            }
+            case 3:
+            {
+                Sample(cur, x, f.BitDepth, out int idx);
+                var palette = f.Palette!;
+                if (idx * 3 + 2 < palette.Length) { rgba[o] = palette[idx * 3]; rgba[o + 1] = palette[idx * 3 + 1]; rgba[o + 2] = palette[idx * 3 + 2]; }
+                rgba[o + 3] = f.PaletteAlpha != null && idx < f.PaletteAlpha.Length ? f.PaletteAlpha[idx] : (byte)255;
+                break;
+            }
+            default:
+            {
+                int bytesPer = f.BitDepth / 8;
+                int i = x * f.Channels * bytesPer;
+                byte C(int c) => cur[i + c * bytesPer]; // high byte of 16-bit samples
+                int R(int c) => bytesPer == 2 ? (cur[i + c * 2] << 8) | cur[i + c * 2 + 1] : cur[i + c];
+                var key = f.TransparentKey;
+                if (f.ColorType == 2)
+                {
+                    rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2);
+                    rgba[o + 3] = key != null && R(0) == key[0] && R(1) == key[1] && R(2) == key[2] ? (byte)0 : (byte)255;
+                }
+                else if (f.ColorType == 4) { rgba[o] = rgba[o + 1] = rgba[o + 2] = C(0); rgba[o + 3] = C(1); }
+                else { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = C(3); }
+                break;
+            }
+        }
     }
 
     /// <summary>A grey or palette sample scaled to 0..255; <paramref name="raw"/> is the value as stored.</summary>
@@ -235,38 +278,5 @@ internal static class PngDecoder
         type.CopyTo(tb); body.CopyTo(tb.AsSpan(4));
         o.Write(tb);
         BinaryPrimitives.WriteUInt32BigEndian(b4, Crc32(tb)); o.Write(b4);
-    }
-}
-
-/// <summary>Reads the size of a baseline or progressive JPEG from its frame header.</summary>
-internal static class JpegHeader
-{
-    public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
-
-    public static bool TryReadSize(ReadOnlySpan<byte> d, out int width, out int height)
-    {
-        width = height = 0;
-        if (!IsJpeg(d)) return false;
-        int p = 2;
-        while (p + 4 <= d.Length)
-        {
-            if (d[p] != 0xFF) return false;
-            byte marker = d[p + 1];
-            if (marker == 0xFF) { p++; continue; }
-            if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { p += 2; continue; }
-            int len = (d[p + 2] << 8) | d[p + 3];
-            if (len < 2 || p + 2 + len > d.Length) return false;
-            bool sof = marker is >= 0xC0 and <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
-            if (sof)
-            {
-                if (len < 7) return false;
-                height = (d[p + 5] << 8) | d[p + 6];
-                width = (d[p + 7] << 8) | d[p + 8];
-                return width > 0 && height > 0;
-            }
-            if (marker == 0xDA) return false; // scan data before any frame header
-            p += 2 + len;
-        }
-        return false;
     }
 }

@@ -90,16 +90,17 @@ public sealed class Texture2D : Texture
         version++;
     }
 
-    // JPEG bytes kept until a backend that can decode them asks for the pixels.
+    // A JPEG in a coding the engine cannot read (progressive, say), kept until a backend that can decode
+    // it asks for the pixels.
     private byte[]? _pendingJpeg;
 
     /// <summary>True while the picture is a JPEG not yet decoded (its size is known, its pixels are not).</summary>
     public bool isDecodePending => _pendingJpeg != null;
 
     /// <summary>
-    /// Replaces the picture with PNG or JPEG file bytes. PNG is decoded at once; JPEG keeps its size from the
-    /// header and is decoded by the backend when first drawn. False (and the picture unchanged) when the
-    /// bytes are damaged or of another kind.
+    /// Replaces the picture with PNG or JPEG file bytes, decoded at once. A sound JPEG in a coding the engine
+    /// does not read keeps its size from the header and is decoded by the backend when first drawn. False
+    /// (and the picture unchanged) when the bytes are damaged or of another kind.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
@@ -115,13 +116,25 @@ public sealed class Texture2D : Texture
             SetRawData(w, h, rgba);
             return true;
         }
-        if (JpegHeader.IsJpeg(data))
+        if (JpegDecoder.IsJpeg(data))
         {
-            if (!JpegHeader.TryReadSize(data, out int w, out int h) || (long)w * h > PngDecoder.MaxPixels)
+            if (JpegDecoder.TryDecode(data, out int w, out int h, out var rgba, out var error, out bool unsupported))
+            {
+                _pendingJpeg = null;
+                SetRawData(w, h, rgba);
+                return true;
+            }
+            if (!unsupported)
+            {
+                Log.Warning($"Texture '{name}': JPEG could not be read: {error}.");
+                return false;
+            }
+            if (!JpegDecoder.TryReadSize(data, out w, out h) || (long)w * h > PngDecoder.MaxPixels)
             {
                 Log.Warning($"Texture '{name}': JPEG header could not be read.");
                 return false;
             }
+            Log.Info($"Texture '{name}': {error}; the backend decodes it when first drawn.");
             _w = w; _h = h; _rgba = new byte[w * h * 4];
             _pendingJpeg = (byte[])data.Clone();
             version++;

@@ -84,14 +84,13 @@ public partial class DataManager
         var data = GetDataFromPatch(name);
         if (data == null) return null;
         Log.Info(PatchLogPrefix + name);
-        string error;
-        var texture = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data, out error) : PngDecoder.Decode(data, out error);
-        if (texture == null)
+        // The texture's own warning just before names the entry and gives the reason.
+        var texture = new Texture2D(1, 1) { name = name };
+        if (!texture.LoadImage(data))
         {
-            Log.Error($"Patch picture {name} cannot be read: {error}");
+            Log.Error($"Patch picture {name} cannot be read.");
             return null;
         }
-        texture.name = name;
         return Sprite.Whole(texture);
     }
 

@@ -107,19 +107,29 @@ public class TextureTests : EngineTest
         Assert.Equal(Color.FromBytes(90, 90, 90, 40), tex.GetPixel(0, 0));
     }
 
-    [Theory]
-    [InlineData("crc")]
-    [InlineData("cut")]
-    [InlineData("garbage")]
-    public void Damaged_files_are_refused_with_a_log_line_and_leave_the_picture_alone(string damage)
+    public static TheoryData<string, byte[]> DamagedPngs()
     {
         var good = Png(1, 1, 6, 8, new[] { new byte[] { 0, 1, 2, 3, 4 } });
-        byte[] bad = damage switch
+        var bigger = TestPng.Encode(4, 4, TestPng.Pixels(4, 4), TestPng.Kind.Rgba8, false);
+        return new TheoryData<string, byte[]>
         {
-            "crc" => Png(1, 1, 6, 8, new[] { new byte[] { 0, 1, 2, 3, 4 } }, breakCrc: true),
-            "cut" => good[..(good.Length - 20)],
-            _ => new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 },
+            { "crc", Png(1, 1, 6, 8, new[] { new byte[] { 0, 1, 2, 3, 4 } }, breakCrc: true) },
+            { "cut", good[..(good.Length - 20)] },
+            { "not a PNG", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 } },
+            { "cut short", bigger[..(bigger.Length - 30)] },
+            { "huge size", TestPng.WithHeader(bigger, b => BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), 100_000)) },
+            { "huge area", TestPng.WithHeader(bigger, b => { BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), 100_000); BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), 100_000); }) },
+            { "bad bit depth", TestPng.WithHeader(bigger, b => b[24] = 3) },
         };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPngs))]
+    public void Damaged_files_are_refused_with_a_reason_and_leave_the_picture_alone(string what, byte[] bad)
+    {
+        Assert.False(PngDecoder.TryDecode(bad, out _, out _, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error), what);
+
         var tex = new Texture2D(2, 2);
         int version = tex.version;
         Assert.False(tex.LoadImage(bad));
@@ -142,8 +152,8 @@ public class TextureTests : EngineTest
     [Fact]
     public void Jpeg_keeps_its_header_size_until_decoded()
     {
-        // SOI, APP0 stub, SOF0 with height 48 and width 64.
-        var jpg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x30, 0x00, 0x40, 0x01, 0x01, 0x11, 0x00, 0xFF, 0xD9 };
+        // SOI, APP0 stub, SOF2 (progressive, which the engine leaves to the backend) with height 48 and width 64.
+        var jpg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xC2, 0x00, 0x0B, 0x08, 0x00, 0x30, 0x00, 0x40, 0x01, 0x01, 0x11, 0x00, 0xFF, 0xD9 };
         var tex = new Texture2D(1, 1);
         Assert.True(tex.LoadImage(jpg));
         Assert.Equal((64, 48), (tex.width, tex.height));

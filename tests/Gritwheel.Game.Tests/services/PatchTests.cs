@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Engine.Tests.Rendering;
 
 namespace Gritwheel.Game.Tests.Services;
 
@@ -191,9 +192,9 @@ public sealed class PatchTests : NetworkTestBase
     [Fact]
     public void Self_promotion_images_come_from_the_patch_as_whole_sprites()
     {
-        var pixels = PatchPictureTests.Pixels(6, 4);
-        var png = PatchPictureTests.Encode(6, 4, pixels, PatchPictureTests.Kind.Rgba8, interlaced: false);
-        var jpeg = PatchJpegTests.Encode(10, 7, Enumerable.Repeat((byte)90, 70).ToArray(), null, null, 1, 0);
+        var pixels = TestPng.Pixels(6, 4);
+        var png = TestPng.Encode(6, 4, pixels, TestPng.Kind.Rgba8, interlaced: false);
+        var jpeg = TestJpeg.Encode(10, 7, Enumerable.Repeat((byte)90, 70).ToArray(), null, null, 1, 0);
         var badJpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9 };
         StoreArchive("http://p/1.zip", SignedArchive(new[] { ("selfad.png", png), ("selfad2.png", jpeg), ("bad.jpg", badJpeg), ("bad.png", new byte[] { 1, 2, 3 }) }, null), "");
         var sprite = DataManager.GetSpriteFromPatch("selfad.png");

@@ -1,12 +1,11 @@
-using Gritwheel.Engine;
-
-namespace Gritwheel.Game;
+namespace Gritwheel.Engine;
 
 /// <summary>
 /// Decodes sequential (baseline and extended, Huffman-coded, 8-bit) JPEG files, greyscale or YCbCr with any
-/// chroma subsampling and restart intervals, into RGBA textures. Progressive files are refused with a reason.
+/// chroma subsampling and restart intervals, into RGBA bytes, bottom row first. Codings it does not read
+/// (progressive, lossless, arithmetic, multi-scan) are refused as unsupported, apart from damaged files.
 /// </summary>
-public static class JpegDecoder
+internal static class JpegDecoder
 {
     private static readonly int[] ZigZag =
     {
@@ -126,23 +125,61 @@ public static class JpegDecoder
 
     private static int Extend(int v, int s) => s == 0 ? 0 : v < (1 << (s - 1)) ? v - (1 << s) + 1 : v;
 
-    /// <summary>The picture as a texture, or null with the reason in <paramref name="error"/>.</summary>
-    public static Texture2D? Decode(byte[] data, out string error)
+    /// <summary>
+    /// The picture as RGBA bytes, or false with the reason in <paramref name="error"/>;
+    /// <paramref name="unsupported"/> tells a sound file in a coding this reader lacks from a damaged one.
+    /// </summary>
+    public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba, out string error, out bool unsupported)
     {
+        width = height = 0; rgba = Array.Empty<byte>(); unsupported = false;
         try
         {
-            var t = DecodeOrThrow(data);
+            (width, height, rgba) = DecodeOrThrow(data);
             error = "";
-            return t;
+            return true;
+        }
+        catch (NotSupportedException e)
+        {
+            error = e.Message;
+            unsupported = true;
+            return false;
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             error = e.Message;
-            return null;
+            return false;
         }
     }
 
-    private static Texture2D DecodeOrThrow(byte[] d)
+    /// <summary>The size from the frame header of any JPEG coding, without decoding the pixels.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> d, out int width, out int height)
+    {
+        width = height = 0;
+        if (!IsJpeg(d)) return false;
+        int p = 2;
+        while (p + 4 <= d.Length)
+        {
+            if (d[p] != 0xFF) return false;
+            byte marker = d[p + 1];
+            if (marker == 0xFF) { p++; continue; }
+            if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { p += 2; continue; }
+            int len = (d[p + 2] << 8) | d[p + 3];
+            if (len < 2 || p + 2 + len > d.Length) return false;
+            bool sof = marker is >= 0xC0 and <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+            if (sof)
+            {
+                if (len < 7) return false;
+                height = (d[p + 5] << 8) | d[p + 6];
+                width = (d[p + 7] << 8) | d[p + 8];
+                return width > 0 && height > 0;
+            }
+            if (marker == 0xDA) return false; // scan data before any frame header
+            p += 2 + len;
+        }
+        return false;
+    }
+
+    private static (int w, int h, byte[] rgba) DecodeOrThrow(byte[] d)
     {
         if (!IsJpeg(d)) throw new InvalidDataException("not a JPEG file");
         var quant = new int[4][];
@@ -194,13 +231,13 @@ public static class JpegDecoder
                     break;
                 case 0xC0:
                 case 0xC1:
-                    if (seg[0] != 8) throw new InvalidDataException($"{seg[0]}-bit samples are not supported");
+                    if (seg[0] != 8) throw new NotSupportedException($"{seg[0]}-bit samples are not supported");
                     height = (seg[1] << 8) | seg[2];
                     width = (seg[3] << 8) | seg[4];
                     int nf = seg[5];
-                    if (width <= 0 || height <= 0 || width > PngDecoder.MaxSide || height > PngDecoder.MaxSide)
+                    if (width <= 0 || height <= 0 || (long)width * height > PngDecoder.MaxPixels)
                         throw new InvalidDataException($"unsupported size {width}x{height}");
-                    if (nf is not (1 or 3)) throw new InvalidDataException($"{nf} colour components are not supported");
+                    if (nf is not (1 or 3)) throw new NotSupportedException($"{nf} colour components are not supported");
                     comps = new Component[nf];
                     for (int c = 0; c < nf; c++)
                     {
@@ -211,11 +248,11 @@ public static class JpegDecoder
                 case 0xC2:
                 case 0xC3:
                 case >= 0xC5 and <= 0xCF when marker is not 0xC8 and not 0xCC:
-                    throw new InvalidDataException(marker == 0xC2 ? "progressive JPEG files are not supported" : "this JPEG coding is not supported");
+                    throw new NotSupportedException(marker == 0xC2 ? "progressive JPEG files are not supported" : "this JPEG coding is not supported");
                 case 0xDA:
                     if (comps == null) throw new InvalidDataException("picture data before the frame header");
                     int ns = seg[0];
-                    if (ns != comps.Length) throw new InvalidDataException("multi-scan JPEG files are not supported");
+                    if (ns != comps.Length) throw new NotSupportedException("multi-scan JPEG files are not supported");
                     for (int s = 0; s < ns; s++)
                     {
                         int id = seg[1 + s * 2];
@@ -229,7 +266,7 @@ public static class JpegDecoder
         }
     }
 
-    private static Texture2D DecodeScan(byte[] d, int start, Component[] comps, int width, int height, int restart,
+    private static (int w, int h, byte[] rgba) DecodeScan(byte[] d, int start, Component[] comps, int width, int height, int restart,
         int[][] quant, Huffman?[] dcs, Huffman?[] acs)
     {
         int hmax = comps.Max(c => c.H), vmax = comps.Max(c => c.V);
@@ -281,9 +318,7 @@ public static class JpegDecoder
                 }
                 rgba[o + 3] = 255;
             }
-        var tex = new Texture2D(width, height);
-        tex.SetRawData(width, height, rgba);
-        return tex;
+        return (width, height, rgba);
     }
 
     private static float Sample(Component c, int x, int y, int hmax, int vmax) => c.Plane[(y * c.V / vmax) * c.Width + x * c.H / hmax];
