@@ -123,6 +123,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _fonts.Dispose();
         ReleaseRendering();
         ReleaseAudio();
         Raylib.CloseWindow();
