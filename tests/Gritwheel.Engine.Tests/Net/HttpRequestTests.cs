@@ -139,31 +139,12 @@ public sealed class HttpRequestTests : EngineTest
     [Fact]
     public void Connect_that_never_completes_is_a_connection_time_out()
     {
-        // A listener that never accepts, with its backlog filled: further connects hang in the handshake.
-        var full = new TcpListener(IPAddress.Loopback, 0);
-        full.Start(1);
-        int port = ((IPEndPoint)full.LocalEndpoint).Port;
-        var fillers = new List<Socket>();
-        try
-        {
-            for (int i = 0; i < 8; i++)
-            {
-                var s = new Socket(SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
-                try { s.Connect(IPAddress.Loopback, port); } catch (SocketException) { }
-                fillers.Add(s);
-            }
-            Thread.Sleep(100);
-            var req = HttpRequest.Get($"http://127.0.0.1:{port}/");
-            req.connectTimeout = 0.3f;
-            req.timeout = 10f;
-            var r = Run(req);
-            Assert.Equal(HttpRequestState.ConnectionTimedOut, r.state);
-        }
-        finally
-        {
-            foreach (var s in fillers) s.Dispose();
-            full.Stop();
-        }
+        using var stalled = new StalledListener();
+        var req = HttpRequest.Get($"http://127.0.0.1:{stalled.Port}/");
+        req.connectTimeout = 0.3f;
+        req.timeout = 10f;
+        var r = Run(req);
+        Assert.Equal(HttpRequestState.ConnectionTimedOut, r.state);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Gritwheel.Engine.Tests.Net;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -160,31 +161,13 @@ public sealed class NetworkReplyStateTests : NetworkTestBase
     [Fact]
     public void Connect_that_never_completes_is_a_connection_time_out()
     {
-        var full = new TcpListener(IPAddress.Loopback, 0);
-        full.Start(1);
-        int port = ((IPEndPoint)full.LocalEndpoint).Port;
-        var fillers = new List<Socket>();
-        try
-        {
-            for (int i = 0; i < 8; i++)
-            {
-                var s = new Socket(SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
-                try { s.Connect(IPAddress.Loopback, port); } catch (SocketException) { }
-                fillers.Add(s);
-            }
-            Thread.Sleep(100);
-            Net._strBaseUrl = $"http://127.0.0.1:{port}";
-            Net.connectTimeout = 0.3f;
-            var (ok, _, req) = Finish(Net.Send("ping.php", new JsonObject(), _ => { }));
-            Assert.False(ok);
-            Assert.Equal(HttpRequestState.ConnectionTimedOut, req.state);
-            Assert.True(Logs.Contains(LogLevel.Error, "Connection Timed Out! ConnectionTimedOut"));
-        }
-        finally
-        {
-            foreach (var s in fillers) s.Dispose();
-            full.Stop();
-        }
+        using var stalled = new StalledListener();
+        Net._strBaseUrl = $"http://127.0.0.1:{stalled.Port}";
+        Net.connectTimeout = 0.3f;
+        var (ok, _, req) = Finish(Net.Send("ping.php", new JsonObject(), _ => { }));
+        Assert.False(ok);
+        Assert.Equal(HttpRequestState.ConnectionTimedOut, req.state);
+        Assert.True(Logs.Contains(LogLevel.Error, "Connection Timed Out! ConnectionTimedOut"));
     }
 
     [Fact]
