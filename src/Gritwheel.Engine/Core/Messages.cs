@@ -8,9 +8,12 @@ internal static class Messages
 {
     internal delegate void Handler(Component target, object? arg);
 
-    private static readonly Dictionary<(Type, string), Handler[]> _cache = new();
+    /// <summary>One overload of a handler: its parameter type, or null when it takes none.</summary>
+    internal readonly record struct Overload(Type? Parameter, Handler Call);
+
+    private static readonly Dictionary<(Type, string), Overload[]> _cache = new();
     private static readonly object _gate = new();
-    private static readonly Handler[] None = Array.Empty<Handler>();
+    private static readonly Overload[] None = Array.Empty<Overload>();
 
     /// <summary>Delivers to every component of an active object; returns the number of receivers.</summary>
     public static int Deliver(GameObject go, string method, object? arg)
@@ -23,18 +26,37 @@ internal static class Messages
         {
             var c = comps[i];
             if (c._destroyed) continue;
-            var handlers = Find(c.GetType(), method);
-            for (int h = 0; h < handlers.Length; h++)
-            {
-                n++;
-                try { handlers[h](c, arg); }
-                catch (Exception e) { Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"{method} on '{go.name}'"); }
-            }
+            var handler = Pick(Find(c.GetType(), method), arg);
+            if (handler == null) continue;
+            n++;
+            try { handler(c, arg); }
+            catch (Exception e) { Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"{method} on '{go.name}'"); }
         }
         return n;
     }
 
-    public static Handler[] Find(Type type, string method)
+    /// <summary>
+    /// One call per component even when the handler is overloaded: the overload that takes the argument's type,
+    /// else the one without a parameter, else the first (which gets the parameter's default).
+    /// </summary>
+    private static Handler? Pick(Overload[] overloads, object? arg)
+    {
+        if (overloads.Length == 0) return null;
+        if (overloads.Length == 1) return overloads[0].Call;
+        Handler? bare = null;
+        foreach (var o in overloads)
+        {
+            if (o.Parameter == null) { bare ??= o.Call; continue; }
+            if (arg != null && o.Parameter.IsInstanceOfType(arg)) return o.Call;
+        }
+        if (bare != null) return bare;
+        if (arg == null)
+            foreach (var o in overloads)
+                if (!o.Parameter!.IsValueType || Nullable.GetUnderlyingType(o.Parameter) != null) return o.Call;
+        return overloads[0].Call;
+    }
+
+    public static Overload[] Find(Type type, string method)
     {
         lock (_gate)
         {
@@ -56,10 +78,11 @@ internal static class Messages
         return null;
     }
 
-    private static Handler[] Build(Type type, string method)
+    private static Overload[] Build(Type type, string method)
     {
-        // The most derived declaration wins (an override hides its base); overloads with 0 or 1 parameter both count.
-        var list = new List<Handler>();
+        // The most derived declaration wins (an override hides its base); overloads with 0 or 1 parameter are
+        // candidates, and each delivery picks one of them.
+        var list = new List<Overload>();
         var seen = new HashSet<string>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -70,7 +93,7 @@ internal static class Messages
                 if (ps.Length > 1) continue;
                 var sig = ps.Length == 0 ? "" : ps[0].ParameterType.FullName ?? "?";
                 if (!seen.Add(sig)) continue;
-                list.Add(Compile(type, m));
+                list.Add(new Overload(ps.Length == 0 ? null : ps[0].ParameterType, Compile(type, m)));
             }
             if (list.Count > 0) break;
         }

@@ -66,4 +66,36 @@ public class MessageTests : EngineTest
         go.SendMessage("OnValue", "not an int");
         Assert.Equal(new object?[] { 0 }, r.got);
     }
+
+    private sealed class Overloaded : Behaviour
+    {
+        public readonly List<string> got = new();
+        public void OnPick() => got.Add("none");
+        public void OnPick(GameObject? pickup) => got.Add("object:" + pickup?.name);
+        public void OnPick(int count) => got.Add("int:" + count);
+        public void OnDrop(int count) => got.Add("int:" + count);
+        public void OnDrop(string? why) => got.Add("text:" + why);
+    }
+
+    public static TheoryData<string, object?, string> OverloadCases => new()
+    {
+        { "OnPick", null, "none" },
+        { "OnPick", "pad", "object:pad" },
+        { "OnPick", 3, "int:3" },
+        { "OnPick", 2.5f, "none" },     // no overload takes a float: the bare one
+        { "OnDrop", null, "text:" },    // null fits the reference parameter, not the int
+        { "OnDrop", 4, "int:4" },
+        { "OnDrop", "late", "text:late" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverloadCases))]
+    public void An_overloaded_handler_is_called_once_with_the_overload_that_fits(string method, object? arg, string expected)
+    {
+        var go = new GameObject("bike");
+        var r = go.AddComponent<Overloaded>();
+        object? sent = arg is "pad" ? new GameObject("pad") : arg;
+        go.SendMessage(method, sent);
+        Assert.Equal(new[] { expected }, r.got);
+    }
 }
