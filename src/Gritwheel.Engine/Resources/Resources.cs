@@ -22,7 +22,14 @@ public sealed class TextAsset : Object
 /// <summary>A load that completes on a later frame; <see cref="asset"/> is null when nothing is at the path.</summary>
 public sealed class ResourceRequest : AsyncOperation
 {
-    public Object? asset { get; internal set; }
+    private Object? _asset;
+
+    /// <summary>The loaded asset. Asking before the load is done finishes it at once.</summary>
+    public Object? asset
+    {
+        get { if (!isDone) Resources.CompleteNow(this); return _asset; }
+        internal set => _asset = value;
+    }
 }
 
 /// <summary>
@@ -94,6 +101,17 @@ public static class Resources
             r.req.asset = Load(r.path, r.type);
             r.req.Finish();
         }
+    }
+
+    /// <summary>Finishes a pending request now instead of on its frame.</summary>
+    internal static void CompleteNow(ResourceRequest req)
+    {
+        int i = _requests.FindIndex(r => ReferenceEquals(r.req, req));
+        if (i < 0) return;
+        var r = _requests[i];
+        _requests.RemoveAt(i);
+        r.req.asset = Load(r.path, r.type);
+        r.req.Finish();
     }
 
     public static AsyncOperation UnloadUnusedAssets()

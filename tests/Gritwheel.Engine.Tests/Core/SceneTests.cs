@@ -98,4 +98,25 @@ public class SceneTests : EngineTest
         Assert.Null(Resources.Load<TextAsset>("test/missing"));
         Resources.Unregister("test/hello");
     }
+
+    [Fact]
+    public void Asking_an_unfinished_resource_request_for_its_asset_finishes_it_at_once()
+    {
+        Resources.RegisterText("test/early", "soon");
+        try
+        {
+            var req = Resources.LoadAsync<TextAsset>("test/early");
+            bool completedEvent = false;
+            req.completed += _ => completedEvent = true;
+            Assert.False(req.isDone);
+            Assert.Equal("soon", ((TextAsset)req.asset!).text);
+            Assert.True(req.isDone);
+            Assert.Equal(1f, req.progress);
+            Assert.True(completedEvent);
+            Frames(2); // the frame that would have finished it finds nothing left to do
+            Assert.Equal("soon", ((TextAsset)req.asset!).text);
+            Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally { Resources.Unregister("test/early"); }
+    }
 }
