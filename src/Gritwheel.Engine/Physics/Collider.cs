@@ -20,6 +20,10 @@ public abstract partial class Collider : Component
     internal int _layer, _stamp, _movedStep = -1;
     internal Vector3 _lastCenter;
     internal Quaternion _lastTurn = Quaternion.Identity;
+    /// <summary>Colliders this one neither hits nor triggers with (Physics.IgnoreCollision); kept on both sides.</summary>
+    internal List<Collider>? _ignored;
+
+    internal bool Ignores(Collider other) => _ignored != null && _ignored.Contains(other);
 
     public bool enabled
     {
@@ -115,11 +119,17 @@ public abstract partial class Collider : Component
     internal override void OnRemoved()
     {
         _removed = true;
+        if (_ignored != null)
+        {
+            foreach (var o in _ignored) o._ignored?.Remove(this);
+            _ignored = null;
+        }
         if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.MarkDirty(this);
     }
 
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {
+        _ignored = null; // a copy starts with no ignored partners
         _shape = null; _body = null; _lastBody = null; _static = null;
         _registered = false; _dirty = false; _removed = false;
         _movedStep = -1;

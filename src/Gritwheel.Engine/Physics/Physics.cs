@@ -115,6 +115,35 @@ public static class Physics
 
     internal static bool LayersTouch(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
+    /// <summary>
+    /// Stops (or, with <paramref name="ignore"/> false, restores) contacts and trigger overlaps between two colliders,
+    /// whatever their layers. Holds until changed back or either collider is destroyed; an overlap in progress ends.
+    /// </summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
+    {
+        if (collider1 == null || collider2 == null || ReferenceEquals(collider1, collider2))
+        {
+            Log.Error("IgnoreCollision needs two different colliders.");
+            return;
+        }
+        if (collider1._destroyed || collider2._destroyed) return;
+        if (ignore == collider1.Ignores(collider2)) return;
+        if (ignore)
+        {
+            (collider1._ignored ??= new()).Add(collider2);
+            (collider2._ignored ??= new()).Add(collider1);
+            if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.DropContacts(collider1, collider2);
+        }
+        else
+        {
+            collider1._ignored?.Remove(collider2);
+            collider2._ignored?.Remove(collider1);
+        }
+    }
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
+        collider1 != null && collider2 != null && collider1.Ignores(collider2);
+
     // --- queries ------------------------------------------------------------------------------
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -498,7 +498,18 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private static bool TriggerCandidates(Collider a, Collider b) =>
         (a.isTrigger || b.isTrigger) && (a._body != null || b._body != null) && a._body != b._body &&
-        Physics.LayersTouch(a._layer, b._layer);
+        Physics.LayersTouch(a._layer, b._layer) && !a.Ignores(b);
+
+    /// <summary>Lets go of a touching pair now, so that an ignored pair does not keep its contacts until they part.</summary>
+    internal void DropContacts(Collider a, Collider b)
+    {
+        foreach (var c in new[] { a, b })
+        {
+            var jb = c._shape?.RigidBody;
+            if (jb != null) jb.Position = jb.Position;
+        }
+        if (a._registered && b._registered) { a._movedStep = _step + 1; b._movedStep = _step + 1; }
+    }
 
     private void FindTriggers(float dt)
     {
@@ -742,7 +753,7 @@ internal sealed class PhysicsSystem : EngineSystem
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.RigidBody == b.RigidBody) return false;
-            return Physics.LayersTouch(a.Layer, b.Layer);
+            return Physics.LayersTouch(a.Layer, b.Layer) && !a.Owner.Ignores(b.Owner);
         }
     }
 
