@@ -26,10 +26,9 @@ internal static class Messages
         {
             var c = comps[i];
             if (c._destroyed) continue;
-            var handler = Pick(Find(c.GetType(), method), arg);
-            if (handler == null) continue;
+            if (Pick(Find(c.GetType(), method), arg) is not { } handler) continue;
             n++;
-            try { handler(c, arg); }
+            try { handler.Call(c, Coerce(handler.Parameter, arg, method, go)); }
             catch (Exception e) { Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"{method} on '{go.name}'"); }
         }
         return n;
@@ -39,21 +38,60 @@ internal static class Messages
     /// One call per component even when the handler is overloaded: the overload that takes the argument's type,
     /// else the one without a parameter, else the first (which gets the parameter's default).
     /// </summary>
-    private static Handler? Pick(Overload[] overloads, object? arg)
+    private static Overload? Pick(Overload[] overloads, object? arg)
     {
         if (overloads.Length == 0) return null;
-        if (overloads.Length == 1) return overloads[0].Call;
-        Handler? bare = null;
+        if (overloads.Length == 1) return overloads[0];
+        Overload? bare = null;
         foreach (var o in overloads)
         {
-            if (o.Parameter == null) { bare ??= o.Call; continue; }
-            if (arg != null && o.Parameter.IsInstanceOfType(arg)) return o.Call;
+            if (o.Parameter == null) { bare ??= o; continue; }
+            if (arg != null && o.Parameter.IsInstanceOfType(arg)) return o;
         }
+        if (arg != null)
+            foreach (var o in overloads)
+                if (o.Parameter != null && TryConvert(arg, o.Parameter, out _)) return o;
         if (bare != null) return bare;
         if (arg == null)
             foreach (var o in overloads)
-                if (!o.Parameter!.IsValueType || Nullable.GetUnderlyingType(o.Parameter) != null) return o.Call;
-        return overloads[0].Call;
+                if (!o.Parameter!.IsValueType || Nullable.GetUnderlyingType(o.Parameter) != null) return o;
+        return overloads[0];
+    }
+
+    private static bool IsNumber(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr);
+
+    /// <summary>
+    /// A number sent to a handler of another number type (an int id to a uint parameter) arrives converted; a
+    /// value that does not fit, or of another kind, arrives as the parameter's default, with a warning.
+    /// </summary>
+    private static object? Coerce(Type? parameter, object? arg, string method, GameObject go)
+    {
+        if (parameter == null || arg == null || parameter.IsInstanceOfType(arg)) return arg;
+        if (!parameter.IsValueType) return arg; // a reference parameter gets null, as before
+        if (TryConvert(arg, parameter, out var converted)) return converted;
+        var target = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        Log.Warning($"{method} on '{go.name}': argument {arg} ({arg.GetType().Name}) does not fit a {target.Name} parameter; the handler gets the default.");
+        return null;
+    }
+
+    /// <summary>A number as another number type, when it fits without losing anything but float precision.</summary>
+    private static bool TryConvert(object arg, Type parameter, out object? converted)
+    {
+        converted = null;
+        var target = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        if (!IsNumber(target) || !IsNumber(arg.GetType())) return false;
+        try
+        {
+            bool toFraction = target == typeof(float) || target == typeof(double);
+            if (!toFraction && arg is float or double)
+            {
+                double d = Convert.ToDouble(arg, System.Globalization.CultureInfo.InvariantCulture);
+                if (d != Math.Truncate(d)) return false;
+            }
+            converted = Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (OverflowException) { return false; }
     }
 
     public static Overload[] Find(Type type, string method)

@@ -98,4 +98,38 @@ public class MessageTests : EngineTest
         go.SendMessage(method, sent);
         Assert.Equal(new[] { expected }, r.got);
     }
+
+    private sealed class Numbers : Behaviour
+    {
+        public readonly List<object> got = new();
+        public void AddStatus(uint id) => got.Add(id);
+        public void AddStatus(uint id, float extra) => got.Add("two-argument overload");
+        public void AddCoinRate(float rate) => got.Add(rate);
+        public void OnSkill(int rounds) => got.Add(rounds);
+    }
+
+    public static TheoryData<string, object, object, bool> NumberCases => new()
+    {
+        { "AddStatus", 50021, 50021u, false },        // an int id reaches a uint handler
+        { "AddStatus", 50021u, 50021u, false },
+        { "AddStatus", -1, 0u, true },                // does not fit: default, with a warning
+        { "AddStatus", 7L, 7u, false },
+        { "AddCoinRate", 2, 2f, false },
+        { "AddCoinRate", 0.25, 0.25f, false },
+        { "OnSkill", 3.0f, 3, false },
+        { "OnSkill", 2.5f, 0, true },                 // a fraction is not silently cut
+        { "OnSkill", long.MaxValue, 0, true },
+        { "OnSkill", "three", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberCases))]
+    public void A_number_of_another_type_arrives_converted_when_it_fits(string method, object sent, object expected, bool warned)
+    {
+        var go = new GameObject("bike");
+        var r = go.AddComponent<Numbers>();
+        go.SendMessage(method, sent);
+        Assert.Equal(new[] { expected }, r.got);
+        Assert.Equal(warned, Logs.Contains(LogLevel.Warning, method));
+    }
 }
