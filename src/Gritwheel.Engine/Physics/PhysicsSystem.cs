@@ -41,6 +41,7 @@ internal sealed class PhysicsSystem : EngineSystem
     // Ray filter state, read by cached delegates so a query allocates nothing.
     private int _rayMask, _rayLayer = -1;
     private bool _rayTriggers;
+    private Collider? _rayFrom;
     private JBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -700,18 +701,23 @@ internal sealed class PhysicsSystem : EngineSystem
         if (cs.IsTrigger && !_rayTriggers) return false;
         if (_rayIgnore != null && cs.RigidBody == _rayIgnore) return false;
         if (_rayLayer >= 0 && !Physics.LayersTouch(_rayLayer, cs.Layer)) return false;
+        if (_rayFrom != null && _rayFrom.Ignores(cs.Owner)) return false;
         return true;
     }
 
-    /// <summary>Nearest hit along a unit direction; <paramref name="ignore"/> skips one body, <paramref name="fromLayer"/> applies the layer matrix.</summary>
-    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, JBody? ignore, out RaycastHit hit, int fromLayer = -1)
+    /// <summary>
+    /// Nearest hit along a unit direction; <paramref name="ignore"/> skips one body, <paramref name="fromLayer"/> applies the
+    /// layer matrix and <paramref name="from"/> (the collider casting, a wheel) skips the colliders it ignores.
+    /// </summary>
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, JBody? ignore, out RaycastHit hit,
+        int fromLayer = -1, Collider? from = null)
     {
         Sync();
         hit = default;
-        _rayMask = mask; _rayTriggers = triggers; _rayIgnore = ignore; _rayLayer = fromLayer;
+        _rayMask = mask; _rayTriggers = triggers; _rayIgnore = ignore; _rayLayer = fromLayer; _rayFrom = from;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool ok = _world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, _rayPre, _rayPost, out var proxy, out var n, out float lambda);
-        _rayIgnore = null;
+        _rayIgnore = null; _rayFrom = null;
         if (!ok || proxy is not ColliderShape cs) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = V(n), distance = lambda, collider = cs.Owner };
         return true;

@@ -132,7 +132,7 @@ public class WheelCollider : Collider
 
         _grounded = false;
         _hit = default;
-        bool hitGround = sys.Raycast(top, -up, travel + r, Physics.AllLayers, false, body?._jb, out var ray, gameObject.layer);
+        bool hitGround = sys.Raycast(top, -up, travel + r, Physics.AllLayers, false, body?._jb, out var ray, gameObject.layer, this);
         if (!hitGround || body == null)
         {
             _extension = travel;

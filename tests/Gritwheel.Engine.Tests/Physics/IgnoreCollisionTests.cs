@@ -65,4 +65,26 @@ public class IgnoreCollisionTests : PhysicsTestBase
         Assert.Equal(2, Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("IgnoreCollision")));
         Assert.False(Engine.Physics.GetIgnoreCollision(a, a));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wheel_does_not_stand_on_a_collider_it_ignores(bool ignore)
+    {
+        var road = Road();
+        var go = new GameObject("bike");
+        go.transform.position = new Vector3(0, 0.4f, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        var w = new GameObject("wheel");
+        w.transform.SetParent(go.transform, false);
+        var wheel = w.AddComponent<WheelCollider>();
+        wheel.radius = 0.3f;
+        wheel.suspensionDistance = 0.2f;
+        if (ignore) Engine.Physics.IgnoreCollision(wheel, road);
+        Steps(30);
+        Assert.Equal(!ignore, wheel.isGrounded);
+        if (ignore) Assert.True(go.transform.position.Y < -0.5f, $"still at {go.transform.position.Y}");
+        else Assert.True(go.transform.position.Y > 0.2f, $"sank to {go.transform.position.Y}");
+    }
 }
