@@ -21,8 +21,20 @@ public static class ProtectedStore
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetString(string key, string value) { Store.SetString(key, value); Save(); }
-    public static void DeleteKey(string key) { Store.DeleteKey(key); Save(); }
+    /// <summary>Stores and writes at once; an unchanged value costs no write.</summary>
+    public static void SetString(string key, string value)
+    {
+        if (Store.HasKey(key) && Store.GetString(key, "\0") == value) return;
+        Store.SetString(key, value);
+        Save();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        if (!Store.HasKey(key)) return;
+        Store.DeleteKey(key);
+        Save();
+    }
 
     private static byte[] InstallationKey(bool create)
     {

@@ -8,7 +8,7 @@ public sealed class MotoData
 {
     public static uint _maxID;
 
-    /// <summary>The player's saved level of a motorbike, 0 when not owned or no save (installed by the save code).</summary>
+    /// <summary>Replaces the lookup of a motorbike's saved level (0 when not owned); unset, the loaded save is read.</summary>
     public static Func<uint, int>? savedLevel;
 
     public _UINT _id;
@@ -84,7 +84,15 @@ public sealed class MotoData
     /// <summary>The price of the next upgrade from the saved level (level 1 when not owned).</summary>
     public int GetUpgradePrice()
     {
-        int level = savedLevel?.Invoke(_id) ?? 0;
+        int level = savedLevel?.Invoke(_id) ?? LevelInSave(save => save._motoLevel, _id);
         return UpgradeData.GetData(_upgradePriceId, level > 0 ? level : 1);
+    }
+
+    /// <summary>The level an item has in the loaded save's map, 0 when there is no save or no entry.</summary>
+    internal static int LevelInSave(Func<UserData, Dictionary<uint, _INT>> map, uint id)
+    {
+        var d = DataManager.inst;
+        var save = d.IsAlive() ? d.p_userData : null;
+        return save != null && map(save).TryGetValue(id, out var level) ? level.data : 0;
     }
 }

@@ -12,7 +12,7 @@ public sealed class WeaponData
     public static readonly List<uint> _allMelleeData = new();
     public static uint _maxID;
 
-    /// <summary>The player's saved level of a weapon, 0 when not owned or no save (installed by the save code).</summary>
+    /// <summary>Replaces the lookup of a weapon's saved level (0 when not owned); unset, the loaded save is read.</summary>
     public static Func<uint, int>? savedLevel;
 
     public _UINT _id;
@@ -82,7 +82,7 @@ public sealed class WeaponData
 
     public int GetUpgradePrice()
     {
-        int level = savedLevel?.Invoke(_id) ?? 0;
+        int level = savedLevel?.Invoke(_id) ?? MotoData.LevelInSave(save => save._weaponLevel, _id);
         return UpgradeData.GetData(_upgradePriceId, level > 0 ? level : 1);
     }
 

@@ -138,7 +138,8 @@ public class AdsManager : Behaviour
             var amounts = config._shareReward.Split(';');
             int n = CommonDefine.daily_share_count;
             if (n <= 0) throw new InvalidOperationException("daily_share_count is not positive");
-            int i = save._shareCount.data % n;
+            // A damaged save may hold a negative count: take its place in the cycle, never a negative index.
+            int i = ((save._shareCount.data % n) + n) % n;
             int reward = ParseAmount(amounts, i);
             if (i == n - 1) reward += ParseAmount(amounts, i + 1) + ParseAmount(amounts, i + 2);
             save._gem.data += reward;

@@ -73,6 +73,19 @@ public sealed class StorageTests : EngineTest
     }
 
     [Fact]
+    public void Protected_store_writes_only_when_something_changes()
+    {
+        var file = Path.Combine(_dir, ProtectedStore.FileName);
+        ProtectedStore.SetString("LocalPath", "a");
+        var first = File.ReadAllBytes(file);
+        ProtectedStore.SetString("LocalPath", "a");   // same value
+        ProtectedStore.DeleteKey("NotThere");         // nothing to delete
+        Assert.Equal(first, File.ReadAllBytes(file)); // every write draws a fresh nonce, so equal bytes mean no write
+        ProtectedStore.SetString("LocalPath", "b");
+        Assert.NotEqual(first, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void Protected_store_with_a_different_installation_key_starts_empty()
     {
         ProtectedStore.SetString("PathPW", "secret");

@@ -145,6 +145,32 @@ public class TableRowTests : DataTest
         Assert.Equal(expected, MotoData.GetData(4)!.GetUpgradePrice());
     }
 
+    [Theory]
+    [InlineData(false, 0, 200)] // no save loaded yet: level 1
+    [InlineData(true, 0, 200)]  // loaded, not owned: level 1
+    [InlineData(true, 3, 550)]
+    [InlineData(true, 2, 350)]
+    public void UpgradePrice_ReadsTheLoadedSave(bool loaded, int level, int expected)
+    {
+        UseTable("upgrade", "level,1,11", "1,200,20", "2,350,35", "3,550,55");
+        UseTable("moto", MotoHeader, Moto("4"));
+        UseTable("weapon", WeaponHeader, Weapon(6, 2));
+        Assert.True(WeaponData.Preload());
+        if (loaded)
+        {
+            var save = new UserData();
+            save.Init();
+            if (level > 0)
+            {
+                save._motoLevel[4] = level;
+                save._weaponLevel[6] = level;
+            }
+            Manager.p_userData = save;
+        }
+        Assert.Equal(expected, MotoData.GetData(4)!.GetUpgradePrice());
+        Assert.Equal(expected / 10, WeaponData.GetData(6)!.GetUpgradePrice());
+    }
+
     [Fact]
     public void UpgradePrice_UnknownListIsZero_MissingLevelIsATableFault()
     {

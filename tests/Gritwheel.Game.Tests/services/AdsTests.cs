@@ -181,6 +181,17 @@ public sealed class AdsTests : NetworkTestBase
     }
 
     [Fact]
+    public void A_negative_share_count_from_a_damaged_save_pays_its_place_in_the_cycle()
+    {
+        DataManager._serverTime.data = 19_000 * 86400;
+        Save._shareCount.data = -1; // one before the first share: the last place of the cycle
+        _ads.OnShareSuccess();
+        Assert.Equal(35, Save._gem.data);
+        Assert.Equal(0, Save._shareCount.data);
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_second_bridge_is_refused_and_a_lost_one_is_restored()
     {
         var second = new GameObject("AdsManager2").AddComponent<AdsManager>();

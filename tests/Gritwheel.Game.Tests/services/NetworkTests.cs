@@ -262,6 +262,16 @@ public sealed class NetworkServerTests : NetworkTestBase
     }
 
     [Fact]
+    public void Non_ascii_reply_text_arrives_intact_because_the_server_escapes_it()
+    {
+        // The reply is read as text before it is deciphered, so raw non-ASCII bytes would not survive.
+        Server.Options.Ping = new JsonObject { ["share_url"] = "http://例子.cn/分享?t=赛车", ["self_ad_url"] = "é<&>'+" };
+        Complete(Net.RequestPing());
+        Assert.Equal("http://例子.cn/分享?t=赛车", CommonDefine.share_url);
+        Assert.Equal("é<&>'+", CommonDefine.self_ad_url);
+    }
+
+    [Fact]
     public void Failed_ping_changes_nothing()
     {
         Server.Options.FailScripts["ping.php"] = 500;
