@@ -97,7 +97,8 @@ public abstract class LayoutGroup : Behaviour
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c is not RectTransform rt || !c.gameObject.activeSelf) continue;
+            // A row destroyed this frame already gives up its place (it is gone before drawing).
+            if (c is not RectTransform rt || !c.gameObject.activeSelf || c.gameObject._destroyQueued) continue;
             var le = c.gameObject.GetComponent<LayoutElement>();
             if (le != null && le.enabled && le.ignoreLayout) continue;
             list.Add(rt);

@@ -49,10 +49,11 @@ public sealed class UiSystem : EngineSystem
     private void Walk(Transform t, float alpha, Rect? clip, bool blocks)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        // Something destroyed this frame is gone before drawing, like a list's old rows being rebuilt.
+        if (!go.activeInHierarchy || go._destroyQueued) return;
         foreach (var comp in go._components)
         {
-            if (comp._destroyed) continue;
+            if (comp._destroyed || comp._destroyQueued) continue;
             if (comp is CanvasGroup g && g.isActiveAndEnabled)
             {
                 alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
@@ -60,10 +61,10 @@ public sealed class UiSystem : EngineSystem
             }
         }
         foreach (var comp in go._components)
-            if (comp is Graphic gr && gr.isActiveAndEnabled && !comp._destroyed)
+            if (comp is Graphic gr && gr.isActiveAndEnabled && !comp._destroyed && !comp._destroyQueued)
                 _items.Add(new UiDrawItem { graphic = gr, alpha = alpha, clip = clip, blocksRaycasts = blocks });
         foreach (var comp in go._components)
-            if (comp is RectMask2D m && m.isActiveAndEnabled && !comp._destroyed)
+            if (comp is RectMask2D m && m.isActiveAndEnabled && !comp._destroyed && !comp._destroyQueued)
             {
                 var r = m.ScreenRect();
                 clip = clip is Rect c ? Rect.Intersect(c, r) : r;

@@ -116,6 +116,56 @@ public class EventSystemTests : UiTest
         Assert.Equal(clicked ? 1 : 0, sounds);
     }
 
+    // A 100 × 60 card centred at (400, 300), turned over, rotated or both: a press lands on the shape as drawn.
+    // x scale, z angle, press offset from the centre → clicked
+    [Theory]
+    [InlineData(-1f, 0f, 40f, 0f, true)]     // face down: still its own area
+    [InlineData(-1f, 0f, 60f, 0f, false)]
+    [InlineData(1f, 90f, 0f, 40f, true)]     // standing up: 60 wide, 100 tall
+    [InlineData(1f, 90f, 40f, 0f, false)]
+    [InlineData(-1f, 180f, -45f, 25f, true)]
+    [InlineData(-1f, 180f, 0f, 35f, false)]
+    public void Turned_and_rotated_buttons_take_presses_on_their_drawn_shape(float scaleX, float angle, float dx, float dy, bool clicked)
+    {
+        var ui = NewCanvas();
+        int clicks = 0;
+        var b = ui.Button("card", "7", Anchor.BottomLeft, new(400, 300), new(100, 60), () => clicks++);
+        b.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        b.rectTransform.anchoredPosition = new Vector2(400, 300);
+        b.transform.localScale = new Vector3(scaleX, 1, 1);
+        b.transform.localEulerAngles = new Vector3(0, 0, angle);
+        Click(400 + dx, 300 + dy);
+        Assert.Equal(clicked ? 1 : 0, clicks);
+    }
+
+    [Fact]
+    public void Buttons_sliders_and_lists_work_while_the_game_is_frozen()
+    {
+        // Pause and offer screens set the time scale to 0 and stay usable.
+        var ui = NewCanvas();
+        int clicks = 0;
+        ui.Button("b", "Go on", Anchor.BottomLeft, new(100, 100), new(100, 60), () => clicks++);
+        var s = ui.Slider("s", Anchor.BottomLeft, new(300, 100), new(200, 30), 0.5f);
+        var (scroll, content) = ui.ScrollList("list", Anchor.BottomLeft, new(700, 100), new(200, 200));
+        for (int i = 0; i < 20; i++) ui.In(content).Rect($"row{i}", Anchor.Center, Vector2.Zero, new(0, 40));
+        Time.timeScale = 0;
+        Frames(1);
+        Click(150, 130);
+        Assert.Equal(1, clicks);
+        var track = WorldRect(s.rectTransform);
+        Click(track.xMax - 15, track.center.Y); // the track runs between the handle's half-widths
+        Near(1f, s.value, 0.02f);
+        float before = content.anchoredPosition.Y;
+        Press(800, 150);
+        for (int y = 160; y <= 260; y += 20) MoveTo(800, y);
+        Release(800, 260);
+        float afterDrag = content.anchoredPosition.Y;
+        Assert.True(afterDrag > before + 50, $"the list did not follow the drag: {before} → {afterDrag}");
+        Frames(5);
+        Assert.True(content.anchoredPosition.Y > afterDrag, "the list stopped dead instead of gliding on");
+        Time.timeScale = 1;
+    }
+
     [Fact]
     public void A_disabled_button_still_blocks_what_is_below_it()
     {

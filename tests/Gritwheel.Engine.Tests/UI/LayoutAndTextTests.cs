@@ -108,6 +108,38 @@ public class LayoutAndTextTests : UiTest
         Near(content.rect.width - 12, content.GetChild(0).GetComponent<RectTransform>()!.rect.width);
     }
 
+    private sealed class OnUpdate : Behaviour
+    {
+        public Action? run;
+        protected override void Update() { var r = run; run = null; r?.Invoke(); }
+    }
+
+    [Fact]
+    public void Rows_destroyed_while_a_list_is_rebuilt_take_no_place_and_are_not_drawn()
+    {
+        var ui = NewCanvas();
+        var (_, content) = ui.ScrollList("list", Anchor.Center, Vector2.Zero, new(300, 400), 4, 6);
+        for (int i = 0; i < 3; i++) ui.In(content).Panel($"old{i}", Anchor.Center, Vector2.Zero, new(0, 30));
+        Frames(1);
+        var fresh = new List<RectTransform>();
+        // A screen removes every row and adds the new ones in the same frame.
+        content.gameObject.AddComponent<OnUpdate>().run = () =>
+        {
+            for (int i = 0; i < content.childCount; i++) Object.Destroy(content.GetChild(i).gameObject);
+            for (int i = 0; i < 2; i++) fresh.Add(ui.In(content).Panel($"new{i}", Anchor.Center, Vector2.Zero, new(0, 30)).rectTransform);
+        };
+        Frames(1);
+        Assert.Equal(2, content.childCount);
+        Near(6 + 2 * 30 + 4 + 6, content.rect.height);
+        var top = WorldRect(content).yMax;
+        Near(top - 6, WorldRect(fresh[0]).yMax);
+        Near(top - 6 - 34, WorldRect(fresh[1]).yMax);
+        // What that frame drew holds only the new rows.
+        var drawn = GameLoop.GetSystem<UiSystem>().items.Select(it => it.graphic).ToList();
+        Assert.All(drawn, g => Assert.True(g.IsAlive(), $"'{g.name}' was drawn while being destroyed"));
+        Assert.Contains(drawn, g => g.name == "new1");
+    }
+
     // --- text -----------------------------------------------------------------------------------
 
     private static Text Label(string s, Vector2 size, int fontSize = 20, TextAnchor align = TextAnchor.UpperLeft)
