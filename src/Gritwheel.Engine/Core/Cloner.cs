@@ -94,7 +94,6 @@ public sealed class Cloner
 
     private void CopyAll(GameObject source)
     {
-        var go = (GameObject)_map[source];
         foreach (var sc in source._components)
         {
             if (sc._destroyed || !_map.TryGetValue(sc, out var ccObj)) continue;
@@ -104,7 +103,6 @@ public sealed class Cloner
             cc.OnClonedFrom(sc, this);
         }
         foreach (var child in source.transform._children) CopyAll(child.gameObject);
-        _ = go;
     }
 
     private void Release(GameObject go, Scene? scene, bool template)

@@ -98,11 +98,6 @@ public sealed class GameObject : Object
         }
     }
 
-    internal void MoveToScene(Scene scene)
-    {
-        SetSceneRecursive(scene);
-    }
-
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;

@@ -68,7 +68,7 @@ public abstract class Object
     {
         var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
         if (go is null) return;
-        go.transform.root.gameObject.MoveToScene(SceneManager.DontDestroyScene);
+        go.transform.root.gameObject.SetSceneRecursive(SceneManager.DontDestroyScene);
     }
 
     // --- finding ------------------------------------------------------------------------------

@@ -160,7 +160,7 @@ public static class SceneManager
             {
                 // First frame: the request is under way. Work happens on the next.
                 p.Stage = 1;
-                p.Op.progress = p.Load ? 0.5f : 0.5f;
+                p.Op.progress = 0.5f;
                 continue;
             }
             if (p.Load && !p.Op.allowSceneActivation) { p.Op.progress = 0.9f; continue; }

@@ -172,11 +172,7 @@ internal sealed class World
         bool wasActive = root.activeInHierarchy;
         foreach (var go in all) go._destroyed = true;
         // Deactivate first (OnDisable), then OnDestroy, parents before children.
-        if (wasActive)
-        {
-            root._destroyed = true;
-            ForceInactive(root);
-        }
+        if (wasActive) ForceInactive(root);
         foreach (var go in all)
         {
             Routines.StopAll(go);
