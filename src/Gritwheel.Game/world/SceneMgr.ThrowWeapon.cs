@@ -21,15 +21,7 @@ public partial class SceneMgr
         foreach (var range in config._throwWeaponPos)
         {
             if (!FreeSpan(range.X, range.Y, items, clearance, _freeScratch, out var h, out var l)) continue;
-            int r = Engine.Random.Range(0, total);
-            uint chosen = 0;
-            bool found = false;
-            foreach (var kv in level._throwWeapon)
-            {
-                if (r < kv.Value) { chosen = kv.Key; found = true; break; }
-                r -= kv.Value;
-            }
-            if (!found) continue;
+            if (!PickWeighted(level._throwWeapon, Engine.Random.Range(0, total), out uint chosen)) continue;
             var row = WeaponData.GetData(chosen);
             if (row == null) continue;
             if (DataManager.LoadResource(row._proModel) is not GameObject model)
@@ -94,6 +86,18 @@ public partial class SceneMgr
         h = free[0].X;
         l = free[0].Y;
         return true;
+    }
+
+    /// <summary>The entry whose weight covers the draw <paramref name="r"/>, walking the map in its order.</summary>
+    public static bool PickWeighted(Dictionary<uint, int> weights, int r, out uint id)
+    {
+        foreach (var kv in weights)
+        {
+            if (r < kv.Value) { id = kv.Key; return true; }
+            r -= kv.Value;
+        }
+        id = 0;
+        return false;
     }
 
     private static LevelData? CurrentLevel()
