@@ -465,7 +465,10 @@ public static class ItemModels
         for (float z = -5f; z <= TunnelLength + 5f; z += 10f)
         {
             t.Body.Box(new Vector3(x, (y - 0.5f) * 0.5f, z), new Vector3(1f, y - 0.5f, 1f), concrete);
-            t.Body.Torus(new Vector3(x, y + 0.2f, z), 2.6f, 0.12f, 16, 4, C("#d9e2ea"));
+            // An arch over the floor: the ring stood up across the road, its lower half hidden in the deck.
+            t.Body.transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, z);
+            t.Body.Torus(Vector3.Zero, 2.6f, 0.14f, 18, 4, z % 20f == 0f ? C("#e85a2a") : C("#d9e2ea"));
+            t.Body.transform = Matrix4x4.Identity;
         }
         foreach (int s in new[] { -1, 1 })
         {

@@ -16,7 +16,7 @@ public static class LevelScenes
 
     /// <summary>The road runs from <see cref="RoadStart"/> for <see cref="RoadLength"/> metres along +z.</summary>
     public const float RoadStart = -100f, RoadLength = 3900f, ChunkLength = 200f;
-    public const float RoadWidth = 12f;
+    public const float RoadWidth = 11f;
 
     internal sealed class Theme
     {
@@ -97,7 +97,7 @@ public static class LevelScenes
                 float z0 = RoadStart + i * ChunkLength, z1 = z0 + ChunkLength;
                 var rng = new System.Random(t.Seed * 1000 + i);
                 var two = new Two();
-                two.Body.RoadStrip(RoadWidth, z0, ChunkLength, 3, t.Asphalt, t.Edge, t.Lane);
+                two.Body.RoadStrip(RoadWidth, z0, ChunkLength, 4, t.Asphalt, t.Edge, t.Lane);
                 foreach (int s in new[] { -1, 1 })
                     two.Body.Plane(new Vector3(s * (RoadWidth * 0.5f + t.ShoulderWidth * 0.5f), -0.004f, (z0 + z1) * 0.5f), t.ShoulderWidth, ChunkLength, t.Shoulder);
                 // Ground in broad patches of two tones.
@@ -147,8 +147,8 @@ public static class LevelScenes
         foreach (int s in new[] { -1, 1 })
         {
             // Pavement with a kerb, then a row of blocks.
-            t.Body.Box(new Vector3(s * 9f, 0.08f, (z0 + z1) * 0.5f), new Vector3(5f, 0.16f, z1 - z0), C("#cfc9c0"));
-            t.Body.Box(new Vector3(s * 6.55f, 0.09f, (z0 + z1) * 0.5f), new Vector3(0.2f, 0.18f, z1 - z0), C("#e9e5de"));
+            t.Body.Box(new Vector3(s * 8.85f, 0.08f, (z0 + z1) * 0.5f), new Vector3(5.5f, 0.16f, z1 - z0), C("#cfc9c0"));
+            t.Body.Box(new Vector3(s * 6.2f, 0.09f, (z0 + z1) * 0.5f), new Vector3(0.2f, 0.18f, z1 - z0), C("#e9e5de"));
             float z = z0 + R(rng, 0, 6);
             while (z < z1)
             {
@@ -404,10 +404,6 @@ public static class LevelScenes
             for (float lz = z0 + 15f; lz < z1; lz += 30f)
             {
                 StreetLamp(t, new Vector3(s * 7.6f, 0.16f, lz), s, C("#ffb25a"));
-                // The lamp's pool of light on the asphalt.
-                t.Light.transform = Matrix4x4.CreateScale(1f, 1f, 1.4f) * Matrix4x4.CreateTranslation(s * 5.6f, 0.015f, lz);
-                t.Light.Cylinder(Vector3.Zero, 2.6f, 0.005f, 16, C("#4a3a3e"));
-                t.Light.transform = Matrix4x4.Identity;
             }
         }
     }
@@ -504,8 +500,8 @@ public static class LevelScenes
         ps.main.simulationSpace = ParticleSystemSimulationSpace.Local;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(3f, 5f);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(0.3f, 1f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.3f, 0.9f);
-        ps.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.92f, 0.68f, 0.48f, 0.25f), new Color(0.85f, 0.58f, 0.4f, 0.15f));
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.25f);
+        ps.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.95f, 0.75f, 0.55f, 0.35f), new Color(0.85f, 0.6f, 0.42f, 0.2f));
         ps.main.gravityModifier = -0.01f;
         ps.main.maxParticles = 300;
         ps.emission.rateOverTime = 50f;
