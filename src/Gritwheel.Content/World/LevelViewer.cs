@@ -54,7 +54,7 @@ public static class LevelViewer
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = 700f;
+        cam.farClipPlane = 560f; // past the thickest fog; nothing further shows
         cam.clearFlags = CameraClearFlags.Skybox;
         go.AddComponent<Rigidbody>().isKinematic = true;
         var wake = go.AddComponent<BoxCollider>();
