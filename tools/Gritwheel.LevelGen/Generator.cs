@@ -95,7 +95,7 @@ public static class Generator
         int Safe(float z) => safe[Math.Clamp((int)(z / SectionLength), 0, sections - 1)];
 
         int maxBlocked = n <= 3 ? 1 : n <= 12 ? 2 : 3;
-        float spacing = 58f - 36f * MathF.Pow(d, 0.8f);
+        float spacing = 46f - 25f * MathF.Pow(d, 0.8f);
         float z = n == 1 ? 110f : 80f;
         int row = 0;
         while (z < len - 70f)

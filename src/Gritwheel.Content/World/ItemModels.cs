@@ -312,12 +312,10 @@ public static class ItemModels
 
     private static void FrenzyShape(Two t)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            t.Light.transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(i * 0.05f - 0.08f, -0.2f + i * 0.14f, 0);
-            t.Light.Cylinder(Vector3.Zero, 0.3f, 0.1f, 14, i % 2 == 0 ? Gold : GoldDeep);
-        }
-        t.Light.transform = Matrix4x4.Identity;
+        // A leaning stack of coins.
+        for (int i = 0; i < 5; i++)
+            t.Light.Cylinder(new Vector3(i * 0.03f - 0.06f, -0.3f + i * 0.13f, 0), 0.3f, 0.1f, 16, i % 2 == 0 ? Gold : GoldDeep);
+        t.Light.Cylinder(new Vector3(0.06f, 0.36f, 0), 0.18f, 0.02f, 12, C("#fff2b0"));
     }
 
     private static void RocketShape(Two t)

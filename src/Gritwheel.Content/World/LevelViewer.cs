@@ -97,7 +97,8 @@ public sealed class LevelViewerDriver : Behaviour
                 _stage = 2;
                 break;
             case 2:
-                _z += LevelViewer.Speed * Time.deltaTime;
+                // A fixed step per frame, so a picture after N frames always shows the same stretch of road.
+                _z += LevelViewer.Speed / 60f;
                 Place();
                 break;
         }

@@ -24,6 +24,7 @@ public static class WorldContent
         CarModels.Register();
         LevelScenes.Register();
         LevelViewer.Register();
+        ItemGallery.Register();
         RegisterLayouts();
         RegisterStandIns();
     }

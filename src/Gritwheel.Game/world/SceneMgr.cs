@@ -40,7 +40,7 @@ public partial class SceneMgr : Behaviour
         _subscribed = true;
     }
 
-    protected override void OnEnable() => _InGame = false;
+    protected override void Start() => _InGame = false;
 
     protected override void OnDestroy()
     {
