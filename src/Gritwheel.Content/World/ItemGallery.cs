@@ -39,8 +39,20 @@ public static class ItemGallery
 
     private sealed class GallerySky : Behaviour
     {
+        private int _frame;
+        private Rigidbody? _hitter;
+
         protected override void Update()
         {
+            // At frame 300 everything that blows apart does, hit from the left.
+            if (++_frame == 300)
+            {
+                _hitter = new GameObject("Hitter").AddComponent<Rigidbody>();
+                _hitter.isKinematic = true;
+                _hitter.transform.position = new Vector3(-8f, 0.5f, 40f);
+                foreach (var item in Gritwheel.Engine.Object.FindObjectsOfType<SceneItem>())
+                    if (item._destroyByAirplane) item.Explode(_hitter, true);
+            }
             var cam = GameObject.FindWithTag("GameCamera");
             if (cam == null) return;
             // Dolly in a fixed step per frame, so frame N always frames the same rows.

@@ -36,6 +36,7 @@ public static class ItemModels
     public const string FxBox = "prefabs/fx/explode_box";
     public const string FxBlock = "prefabs/fx/explode_alertblock";
     public const string FxFire = "prefabs/fx/explode_fire";
+    public const string FxCar = "prefabs/fx/explode_car";
     public const string FxPickup = "prefabs/fx/pickup_flash";
 
     // Palette: hazards red/orange, boosts electric blue, coins gold, gems cyan/magenta.
@@ -51,6 +52,7 @@ public static class ItemModels
         Resources.RegisterPrefab(FxBox, r => Debris(r, new[] { Wood, WoodDark, Wood }, new Vector3(1.1f, 0.08f, 0.22f), 8, C("#e7c79a")));
         Resources.RegisterPrefab(FxBlock, r => Debris(r, new[] { Yellow, Black, Yellow }, new Vector3(0.5f, 0.4f, 0.4f), 6, Yellow));
         Resources.RegisterPrefab(FxFire, r => Debris(r, new[] { C("#3b3b40"), Orange, C("#5a5a60") }, new Vector3(0.4f, 0.3f, 0.3f), 8, Orange, fire: true));
+        Resources.RegisterPrefab(FxCar, r => Debris(r, new[] { C("#3b3b40"), Orange, C("#5a5a60") }, new Vector3(0.5f, 0.2f, 0.4f), 8, Orange, fire: true, lift: 2.2f));
         Resources.RegisterPrefab(FxPickup, PickupFlash);
 
         Resources.RegisterPrefab(Barrier, BuildBarrier);
@@ -97,7 +99,7 @@ public static class ItemModels
         t.Light.Sphere(new Vector3(0.8f, 1.0f, 0), 0.1f, 8, C("#ff9a1f"));
         Show(r, t, "barrier");
         Box(r, new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 0.6f), false);
-        Pinned(r);
+        Pinned(r, 2f);
         Deadly(r, FxBarrier);
     }
 
@@ -111,7 +113,7 @@ public static class ItemModels
         for (int i = -1; i <= 1; i++) t.Light.Box(new Vector3(i * 1.3f, 0.3f, -0.31f), new Vector3(0.25f, 0.08f, 0.01f), C("#ff5a1f"));
         Show(r, t, "barrier_wide");
         Box(r, new Vector3(0, 0.45f, 0), new Vector3(4f, 0.9f, 0.6f), false);
-        Pinned(r, 60f);
+        Pinned(r, 5f);
         Deadly(r, FxBarrier);
     }
 
@@ -132,7 +134,7 @@ public static class ItemModels
         }
         Show(r, t, explosive ? "drum_red" : "drum");
         Box(r, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.8f), false);
-        Pinned(r, 15f);
+        Pinned(r, 1.5f);
         var item = r.AddComponent<SceneItem>();
         item._die = explosive;
         item._destroyByAirplane = true;
@@ -154,7 +156,7 @@ public static class ItemModels
         }
         Show(r, t, "box");
         Box(r, new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), false);
-        Pinned(r, 10f);
+        Pinned(r, 1.5f);
         var item = r.AddComponent<SceneItem>();
         item._destroyByAirplane = true;
         item._modelExplode = Fx(FxBox);
@@ -170,7 +172,7 @@ public static class ItemModels
         t.Light.Sphere(new Vector3(0, 1.2f, 0), 0.14f, 10, C("#ffe070"));
         Show(r, t, "alertblock");
         Box(r, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.7f), false);
-        Pinned(r, 25f);
+        Pinned(r, 3f);
         var item = r.AddComponent<SceneItem>();
         item._destroyByAirplane = true;
         item._modelExplode = Fx(FxBlock);
@@ -526,21 +528,22 @@ public static class ItemModels
     // ---- effects ----
 
     /// <summary>A burst of parts in the item's colours with a puff of smoke and sparks.</summary>
-    private static void Debris(GameObject r, Color[] tones, Vector3 partSize, int count, Color spark, bool fire = false)
+    private static void Debris(GameObject r, Color[] tones, Vector3 partSize, int count, Color spark, bool fire = false, float lift = 1.3f)
     {
         var rng = new System.Random(count * 31 + (int)(partSize.X * 100));
         int scene = LayerMask.NameToLayer("SceneItem");
         for (int i = 0; i < count; i++)
         {
             float a = i * MathF.Tau / count;
-            var part = Child(r, "Part" + i, new Vector3(MathF.Cos(a) * 0.4f, 0.4f + (float)rng.NextDouble() * 0.5f, MathF.Sin(a) * 0.4f));
+            // Parts start just above the item so they do not wedge inside what burst.
+            var part = Child(r, "Part" + i, new Vector3(MathF.Cos(a) * 0.5f, lift + (float)rng.NextDouble() * 0.5f, MathF.Sin(a) * 0.5f));
             part.layer = scene;
             var b = new MeshBuilder().Box(Vector3.Zero, partSize * (0.7f + (float)rng.NextDouble() * 0.5f), tones[i % tones.Length]);
             var mr = part.AddComponent<MeshRenderer>();
             mr.mesh = b.ToMesh("debris");
             mr.sharedMaterials = new[] { Lit };
             part.AddComponent<BoxCollider>().size = partSize;
-            part.AddComponent<Rigidbody>().mass = 2f;
+            part.AddComponent<Rigidbody>().mass = 0.5f;
         }
         var smoke = Burst(r, new Vector3(0, 0.6f, 0), fire ? 40 : 24, fire ? C("#4a4448") : C("#d8d2ca"), fire ? C("#262226") : C("#a8a29a"), 0.5f, fire ? 3.5f : 2f, fire ? 1.6f : 1f);
         smoke.sizeOverLifetime.enabled = true;

@@ -45,6 +45,10 @@ public static class LevelScenes
 
     private static void Build(Theme t)
     {
+        // Sleeping road items sit on the layer "SceneItem", which motorbikes pass through.
+        int sleeping = LayerMask.NameToLayer("SceneItem"), moto = LayerMask.NameToLayer("Moto");
+        if (sleeping >= 0 && moto >= 0) Physics.IgnoreLayerCollision(sleeping, moto, true);
+
         RenderSettings.ambientLight = t.Ambient;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;

@@ -18,6 +18,9 @@ public static class LevelViewer
     /// <summary>Set by `--level N`: the save's current level becomes N (and is written) before loading, as GOTOLEV does.</summary>
     public static bool WriteSave;
 
+    /// <summary>How far past the start marker the camera begins, metres.</summary>
+    public static float StartOffset;
+
     /// <summary>Camera speed through the level, m/s.</summary>
     public static float Speed = 28f;
 
@@ -92,7 +95,7 @@ public sealed class LevelViewerDriver : Behaviour
                 mgr.CreateSceneItems();
                 _cam = LevelViewer.MakeCamera();
                 var start = Born.inst.IsAlive() ? Born.inst.transform.position : Vector3.Zero;
-                _z = start.Z;
+                _z = start.Z + LevelViewer.StartOffset;
                 Place();
                 _stage = 2;
                 break;
