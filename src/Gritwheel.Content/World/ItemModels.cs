@@ -465,10 +465,7 @@ public static class ItemModels
         for (float z = -5f; z <= TunnelLength + 5f; z += 10f)
         {
             t.Body.Box(new Vector3(x, (y - 0.5f) * 0.5f, z), new Vector3(1f, y - 0.5f, 1f), concrete);
-            // An arch over the floor: the ring stood up across the road, its lower half hidden in the deck.
-            t.Body.transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, z);
-            t.Body.Torus(Vector3.Zero, 2.6f, 0.14f, 18, 4, z % 20f == 0f ? C("#e85a2a") : C("#d9e2ea"));
-            t.Body.transform = Matrix4x4.Identity;
+            Arch(t.Body, new Vector3(x, y, z), 2.6f, 0.22f, 9, z % 20f == 0f ? C("#e85a2a") : C("#d9e2ea"));
         }
         foreach (int s in new[] { -1, 1 })
         {
@@ -491,6 +488,19 @@ public static class ItemModels
         exit.tag = "Subway";
         Box(exit, new Vector3(0, 1f, 0), new Vector3(4.4f, 2f, 2f), true);
         exit.AddComponent<Subway>()._radius = 1.8f;
+    }
+
+    /// <summary>A half ring standing across z: short straight pieces from one side over the top to the other.</summary>
+    private static void Arch(MeshBuilder b, Vector3 center, float radius, float thick, int segments, Color color)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments, mid = (a0 + a1) * 0.5f;
+            float chord = 2f * radius * MathF.Sin((a1 - a0) * 0.5f) + thick * 0.5f;
+            b.transform = Matrix4x4.CreateRotationZ(mid + MathF.PI / 2) * Matrix4x4.CreateTranslation(center + new Vector3(MathF.Cos(mid) * radius, MathF.Sin(mid) * radius, 0));
+            b.Box(Vector3.Zero, new Vector3(chord, thick, thick), color);
+        }
+        b.transform = Matrix4x4.Identity;
     }
 
     // ---- finish ----
