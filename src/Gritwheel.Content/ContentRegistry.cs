@@ -12,6 +12,6 @@ public static partial class ContentRegistry
         RegisterLayers();
         RegisterScenes();
         RegisterTables();
-        World.WorldContent.Register();
+        WorldContent.Register();
     }
 }

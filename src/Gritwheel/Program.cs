@@ -15,7 +15,6 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
-    public int? Level { get; init; }
     public bool ShowFps { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -35,7 +34,6 @@ public sealed record AppOptions
                 "--data-dir" => o with { DataDir = Next() },
                 "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--scene" => o with { Scene = Next() },
-                "--level" => o with { Level = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
@@ -66,7 +64,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"gritwheel: {e.Message}");
-            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--level N] [--size WxH] [--fps]");
+            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps]");
             return 2;
         }
         Autoplay = opt.Autoplay;
@@ -91,9 +89,7 @@ public static class Program
         if (opt.Screenshot != null && !backend.HasWindow) Log.Warning("--screenshot needs a window; no picture will be written in --headless mode.");
 
         GameLoop.Backend = backend;
-        // --level N: the save's current level becomes N before the level loads, as the GOTOLEV command does.
-        if (opt.Level is int level) { Gritwheel.Content.World.LevelViewer.Level = level; Gritwheel.Content.World.LevelViewer.WriteSave = true; }
-        var sceneName = opt.Scene ?? (opt.Level != null ? Gritwheel.Content.World.LevelViewer.SceneName : ContentRegistry.StartScene);
+        var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
 
         int frame = 0;

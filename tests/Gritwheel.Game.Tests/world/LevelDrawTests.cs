@@ -1,3 +1,4 @@
+using Gritwheel.Content;
 using Gritwheel.Content.World;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Data;
