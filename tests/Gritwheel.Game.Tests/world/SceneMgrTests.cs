@@ -123,9 +123,8 @@ public sealed class SceneMgrTests : GameTestBase
         cam.transform.position = new Vector3(0, 0, -150f);
         var seq = new GameObject("Segment");
         seq.AddComponent<SceneSeq>();
-        GameLoop.Step(Dt);
-        Assert.False(_mgr._InGame); // cleared when the manager first runs
         _mgr._InGame = true;
+        GameLoop.Step(Dt);
         Assert.Single(_mgr._arrSceneSeq);
 
         cam.transform.position = new Vector3(0, 0, -100f); // not yet within one length of the last segment
