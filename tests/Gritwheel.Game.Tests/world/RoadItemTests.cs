@@ -186,6 +186,24 @@ public sealed class RoadItemTests : GameTestBase
             Assert.True(MathF.Sign(p.velocity.X) == -MathF.Sign(bikeX), $"{p.name} vx = {p.velocity.X}");
     }
 
+    [Theory]
+    [InlineData("Moto", true)]
+    [InlineData("Default", false)]
+    public void A_car_bursts_when_a_motorbike_runs_into_it_and_not_for_anything_else(string layer, bool bursts)
+    {
+        var (car, _) = MakeCar(20);
+        car._autoHideCollider = false;
+        Frames(1);
+        var bike = new GameObject("bike") { layer = LayerMask.NameToLayer(layer) };
+        bike.transform.position = new Vector3(0, 0.6f, 14f);
+        bike.AddComponent<BoxCollider>().size = new Vector3(0.6f, 1f, 1.8f);
+        var rb = bike.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 0, 15f);
+        Frames(40);
+        Assert.Equal(!bursts, car.enabled);
+    }
+
     [Fact]
     public void Airplane_bombs_for_its_time_then_climbs_away_and_goes()
     {
