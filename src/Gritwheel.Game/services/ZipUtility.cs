@@ -98,7 +98,9 @@ public static class ZipUtility
         if (entry.Size >= 0 && ms.Length != entry.Size)
             throw new InvalidDataException($"entry {entry.Name} holds {ms.Length} bytes, its header says {entry.Size}");
         var data = ms.ToArray();
-        if (entry.Crc != -1 && !(entry.AESKeySize > 0 && entry.Crc == 0))
+        // Our archives always carry the CRC (in the header or the descriptor after the data); one without is damaged.
+        if (entry.Crc == -1) throw new InvalidDataException($"entry {entry.Name} carries no CRC");
+        if (!(entry.AESKeySize > 0 && entry.Crc == 0))
         {
             var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
             crc.Update(data);
