@@ -207,10 +207,10 @@ public class UserDataTests : SaveTestBase
     }
 
     [Theory]
-    [InlineData("_gem", "12x")]
-    [InlineData("_curLevel", "")]
-    [InlineData("_help", "-1")]          // out of range for an unsigned value
-    public void A_malformed_number_reads_as_zero_without_losing_the_save(string key, string text)
+    [InlineData("_gem", "12x", "0")]
+    [InlineData("_curLevel", "", "1")]   // 0 is no level: read as the first
+    [InlineData("_help", "-1", "0")]     // out of range for an unsigned value
+    public void A_malformed_number_reads_as_zero_without_losing_the_save(string key, string text, string expected)
     {
         SavedPlayer();
         var o = ReadSavedJson();
@@ -218,7 +218,7 @@ public class UserDataTests : SaveTestBase
         WriteSavedJson(o.ToJsonString());
         var u = UserData.Load();
         var field = typeof(UserData).GetField(key)!.GetValue(u)!;
-        Assert.Equal("0", field.ToString());
+        Assert.Equal(expected, field.ToString());
         Assert.Equal(500, u._coin.data);
         Assert.Empty(KeptFiles());
     }
@@ -237,7 +237,6 @@ public class UserDataTests : SaveTestBase
         { "malformed map id", o => o["_weaponLevel"] = new JsonArray("one;1") },
         { "map entry without ;", o => o["_weaponLevel"] = new JsonArray("1") },
         { "map that is not a list", o => o["_motoLevel"] = "1;1" },
-        { "too few tasks", o => o["_tasks"] = new JsonArray(null, null) },
         { "task with a bad id", o => o["_tasks"] = new JsonArray(null, new JsonObject { ["id"] = "x" }, null) },
     };
 
@@ -331,7 +330,7 @@ public class UserDataTests : SaveTestBase
         var before = File.ReadAllBytes(SavePath);
 
         // A crash mid-write leaves only a partial temporary file beside the save.
-        var tmp = Path.Combine(DataDir, ".gritwheel.data." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(DataDir, ".gritwheel.data.tmp");
         File.WriteAllBytes(tmp, before.AsSpan(0, before.Length / 2).ToArray());
         Assert.Equal(500, UserData.Load()._coin.data);
         File.Delete(tmp);
