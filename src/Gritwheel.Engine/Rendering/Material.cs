@@ -86,7 +86,13 @@ public enum ShadowCastingMode { Off, On, ShadowsOnly }
 public abstract class Renderer : Component
 {
     [SerializeField] private bool _enabled = true;
-    [SerializeField] private Material[] _materials = { new() };
+    // Made on first use, so a clone of a renderer that was given its materials does not make a default one first.
+    [SerializeField] private Material[]? _materialsSet;
+    private Material[] _materials
+    {
+        get => _materialsSet ??= new[] { new Material() };
+        set => _materialsSet = value;
+    }
     internal bool _inWorld;
 
     public bool enabled { get => _enabled; set => _enabled = value; }
