@@ -25,6 +25,8 @@ public sealed class HttpRequest
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("gw.connect-timeout");
     private static readonly Lazy<HttpClient> _client = new(CreateClient);
+    private static readonly object _countGate = new();
+    private static int _inFlight, _inFlightGeneration;
     private readonly CancellationTokenSource _abort = new();
     private int _sent;
 
@@ -37,6 +39,10 @@ public sealed class HttpRequest
     public float connectTimeout { get; set; } = 10f;
     /// <summary>Seconds allowed for the whole request.</summary>
     public float timeout { get; set; } = 30f;
+    /// <summary>Largest reply body read; a longer one ends the request in state Error without keeping it.</summary>
+    public long maxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
     public HttpRequestState state { get; private set; } = HttpRequestState.Processing;
     public bool isDone { get; private set; }
@@ -61,13 +67,26 @@ public sealed class HttpRequest
     public void Send(Action<HttpRequest>? onDone)
     {
         if (Interlocked.Exchange(ref _sent, 1) == 1) throw new InvalidOperationException("A request can be sent once.");
-        _ = Task.Run(() => RunAsync(onDone));
+        int generation = MainThread.Generation;
+        lock (_countGate)
+        {
+            if (_inFlightGeneration != generation) { _inFlightGeneration = generation; _inFlight = 0; }
+            _inFlight++;
+        }
+        _ = Task.Run(() => RunAsync(onDone, generation));
+    }
+
+    /// <summary>Requests of this world sent and not yet completed on the main thread. Tests wait for it to reach 0
+    /// instead of sleeping when they check that nothing more arrives.</summary>
+    public static int inFlightCount
+    {
+        get { lock (_countGate) return _inFlightGeneration == MainThread.Generation ? _inFlight : 0; }
     }
 
     /// <summary>Stops the request; it ends in state Aborted.</summary>
     public void Abort() => _abort.Cancel();
 
-    private async Task RunAsync(Action<HttpRequest>? onDone)
+    private async Task RunAsync(Action<HttpRequest>? onDone, int generation)
     {
         HttpRequestState st;
         int code = 0; string msg = "", err = ""; byte[] bytes = Array.Empty<byte>();
@@ -85,10 +104,10 @@ public sealed class HttpRequest
                 if (contentType.Length > 0) req.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
             foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await _client.Value.SendAsync(req, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var resp = await _client.Value.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             code = (int)resp.StatusCode;
             msg = resp.ReasonPhrase ?? "";
-            bytes = await resp.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            bytes = await ReadBounded(resp.Content, maxResponseBytes, linked.Token).ConfigureAwait(false);
             st = HttpRequestState.Finished;
         }
         catch (Exception e) when (_abort.IsCancellationRequested)
@@ -111,8 +130,27 @@ public sealed class HttpRequest
         {
             state = st; statusCode = code; statusMessage = msg; responseBytes = bytes; error = err;
             isDone = true;
+            lock (_countGate) if (_inFlightGeneration == generation && _inFlight > 0) _inFlight--;
             onDone?.Invoke(this);
-        });
+        }, generation);
+    }
+
+    /// <summary>The body, refused as soon as it is known to pass <paramref name="limit"/> (declared or read).</summary>
+    private static async Task<byte[]> ReadBounded(HttpContent content, long limit, CancellationToken token)
+    {
+        if (limit <= 0) limit = DefaultMaxResponseBytes;
+        if (content.Headers.ContentLength is long declared && declared > limit)
+            throw new HttpRequestException($"the reply is {declared} bytes, more than the {limit} allowed");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buf = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > limit) throw new HttpRequestException($"the reply is more than the {limit} bytes allowed");
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
     }
 
     private static bool IsConnectTimeout(Exception e)
