@@ -54,4 +54,6 @@ public static class Msg
     public const string HideHomeChestTip = "HideHomeChestTip";
     public const string HideFireworks = "HideFireworks";
     public const string StartLoading = "StartLoading";
+    public const string OnClickGameAirplane = "OnClickGameAirplane";
+    public const string OnClickGameRPG = "OnClickGameRPG";
 }
