@@ -271,7 +271,8 @@ public partial class IRole : Behaviour
         var setting = bike?.bikeSetting;
         bool now = add || bike == null || bike.grounded;
 
-        if (data._hp != 0) _hp = _hp + (int)(data._hp * s);
+        // Through AddHp so health that runs out with its status stops at 0 and the player's loss is reported.
+        if (data._hp != 0) AddHp((int)(data._hp * s));
         if (data._hpMax != 0f) _hpMaxAdd = _hpMaxAdd + data._hpMax * s;
         if (_weapon.IsAlive())
         {
