@@ -154,7 +154,7 @@ public partial class IRole : Behaviour
                 float add = _n2oTimeBase + _n2oTimeAdd;
                 _n2oTimeBase = 0f;
                 _n2oTimeAdd = 0f;
-                AddStatus(n2oId, add);
+                ApplyStatus(n2oId, add);
             }
             _animRotation = 0f;
         }
@@ -163,9 +163,10 @@ public partial class IRole : Behaviour
     // --- statuses ---------------------------------------------------------------------------------
 
     /// <summary>Handler of "AddStatus": one stack of the status with its own time.</summary>
-    public void AddStatus(uint id) => AddStatus(id, 0f);
+    public void AddStatus(uint id) => ApplyStatus(id, 0f);
 
-    public void AddStatus(uint id, float addTime)
+    /// <summary>One stack lasting the row's time plus <paramref name="addTime"/>; also <c>role.AddStatus(id, addTime)</c>.</summary>
+    internal void ApplyStatus(uint id, float addTime)
     {
         if (id == 0 || _hp < 1 || finished) return;
         if (_bikeCtrl.IsAlive() && _bikeCtrl.bForUI) return;
@@ -316,4 +317,13 @@ public partial class IRole : Behaviour
 
     // Coin-rate changes are rare (a status starting or ending); boxing here is not on a per-frame path.
     private static object BoxedRate(float v) => v;
+}
+
+/// <summary>
+/// The timed form of <see cref="IRole.AddStatus(uint)"/>. It lives outside the component because a named
+/// message handler takes at most one argument, and this one takes two.
+/// </summary>
+public static class IRoleStatus
+{
+    public static void AddStatus(this IRole role, uint id, float addTime) => role.ApplyStatus(id, addTime);
 }
