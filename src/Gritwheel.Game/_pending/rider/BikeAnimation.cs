@@ -9,6 +9,7 @@ public partial class BikeAnimation : Behaviour
     public Transform? R_Weapon;
     public Transform? R_Gun;
     public GunModel? RPG;
+    public bool _physicEnable = true;
 
     public void Attack(Transform[]? targets) { }
     public void Hit(Transform? from) { }
@@ -17,4 +18,5 @@ public partial class BikeAnimation : Behaviour
     public void FireRPG(Transform[]? targets) { }
     public void PickUpWeapon() { }
     public void ThrowWeapon(Transform[]? targets) { }
+    public void ResetBike() { }
 }

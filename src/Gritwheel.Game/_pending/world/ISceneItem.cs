@@ -7,4 +7,5 @@ public partial class ISceneItem : Behaviour
 {
     public Collider? _collider;
     public Renderer? _renderer;
+    public AudioClip? _sound;
 }
