@@ -128,7 +128,7 @@ public partial class BikePlayer : IRole
         if (!_bikeCtrl.IsAlive()) return;
         _bikeCtrl.ResetBike();
         int moto = LayerMask.NameToLayer("Moto");
-        if (moto >= 0) SceneMgr.SetLayer(gameObject, moto);
+        if (moto >= 0 && SceneMgr.inst.IsAlive()) SceneMgr.inst.SetLayer(gameObject, moto);
         _bikeCtrl.ResetWheelLayer();
         var magnet = _bikeCtrl.bikeSetting.magnet;
         int resource = LayerMask.NameToLayer("Resource");

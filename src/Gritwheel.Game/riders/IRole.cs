@@ -57,7 +57,7 @@ public partial class IRole : Behaviour
         {
             bike.crash = true;
             int layer = LayerMask.NameToLayer("DisablePhysic");
-            if (layer >= 0) SceneMgr.SetLayer(gameObject, layer);
+            if (layer >= 0) scene.SetLayer(gameObject, layer);
         }
 
         TickStatuses(dt);

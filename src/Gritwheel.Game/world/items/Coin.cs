@@ -1,0 +1,42 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>A coin on the road; it spins only while the camera is near. The rider does the pick-up.</summary>
+public partial class Coin : ISceneItem
+{
+    public int coin = 1;
+    [NonSerializedField] public AutoRotate[] _autoAnim = Array.Empty<AutoRotate>();
+
+    protected override void Start() => _autoAnim = SleepAnimations(this);
+
+    protected override void OnTriggerEnter(Collider other) => WakeAnimations(_autoAnim, other, true);
+
+    protected override void OnTriggerExit(Collider other) => WakeAnimations(_autoAnim, other, false);
+
+    internal static AutoRotate[] SleepAnimations(Component c)
+    {
+        var anims = c.GetComponentsInChildren<AutoRotate>(true);
+        foreach (var a in anims) a.enabled = false;
+        return anims;
+    }
+
+    internal static void WakeAnimations(AutoRotate[] anims, Collider other, bool on)
+    {
+        if (!other.CompareTag(SceneItem.CameraTag)) return;
+        foreach (var a in anims) if (a.IsAlive()) a.enabled = on;
+    }
+}
+
+/// <summary>A gem on the road; like a coin, worth gems.</summary>
+public partial class Gem : ISceneItem
+{
+    public int gem = 1;
+    [NonSerializedField] public AutoRotate[] _autoAnim = Array.Empty<AutoRotate>();
+
+    protected override void Start() => _autoAnim = Coin.SleepAnimations(this);
+
+    protected override void OnTriggerEnter(Collider other) => Coin.WakeAnimations(_autoAnim, other, true);
+
+    protected override void OnTriggerExit(Collider other) => Coin.WakeAnimations(_autoAnim, other, false);
+}
