@@ -223,12 +223,13 @@ public static partial class CombatContent
             {
                 var thrown = root.AddComponent<WeaponBase>();
                 thrown._model = model;
+                var flyingMesh = mr.mesh!;
+                Resources.RegisterPrefab(WeaponPath + "flying_" + name, r => BuildFlying(r, flyingMesh, name));
                 thrown.bulletModel = Effect(WeaponPath + "flying_" + name);
                 bool fire = name is "grenade" or "oilbomb";
                 thrown.impactModel = Effect(fire ? ExplosionPath : MeleeImpactPath);
                 thrown._singleImpactEffet = true;
                 thrown._hitSound = Sound(fire ? "weapon/explosion" : "weapon/" + name + "_hit");
-                Resources.RegisterPrefab(WeaponPath + "flying_" + name, r => BuildFlying(r, mr.mesh!, name));
                 break;
             }
         }

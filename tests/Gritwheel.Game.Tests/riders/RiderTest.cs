@@ -14,6 +14,8 @@ public abstract class RiderTest : DataTest
 
     protected readonly SceneMgr Scene;
     protected readonly UserData Save;
+    protected readonly Born Born;
+    protected readonly GameLayerProbe GameLayer;
 
     protected RiderTest()
     {
@@ -43,6 +45,12 @@ public abstract class RiderTest : DataTest
         Scene = new GameObject("SceneMgr").AddComponent<SceneMgr>();
         SceneMgr.inst = Scene;
         Scene._InGame = true;
+        Born = new GameObject("Born").AddComponent<Born>();
+        Born.inst = Born;
+        var ui = new GameObject("uiControl").AddComponent<uiControl>();
+        uiControl.inst = ui;
+        ui._gameLayer = new GameObject("GameLayer");
+        GameLayer = ui._gameLayer.AddComponent<GameLayerProbe>();
         PlayerInput.inst.Clear();
         BikePlayer.inst = null;
         BikeNPC.s_id = 0;
@@ -106,4 +114,24 @@ public abstract class RiderTest : DataTest
         PlayerInput.inst.Clear();
         base.Dispose();
     }
+}
+
+/// <summary>Stands in for the race display: remembers what the riders told it.</summary>
+public sealed class GameLayerProbe : Behaviour
+{
+    public readonly List<string> Heard = new();
+    public readonly List<object?> Args = new();
+
+    private void Note(string what, object? arg = null) { Heard.Add(what); Args.Add(arg); }
+
+    public void OnGameFinished() => Note(Msg.OnGameFinished);
+    public void OnGameFailed() => Note(Msg.OnGameFailed);
+    public void OnSkill(int rounds) => Note(Msg.OnSkill, rounds);
+    public void OnNpcAttacked(BikeNPC npc) => Note(Msg.OnNpcAttacked, npc);
+    public void OnClickGameAirplane() => Note(Msg.OnClickGameAirplane);
+    public void OnClickGameRPG() => Note(Msg.OnClickGameRPG);
+    public void StartGame() => Note(Msg.StartGame);
+    public void OnClickShowBeginUI() => Note(Msg.OnClickShowBeginUI);
+
+    public int Count(string what) => Heard.Count(h => h == what);
 }
