@@ -75,7 +75,7 @@ public abstract class RiderTest : DataTest
 
     protected BikeNPC Npc(Vector3 at, uint npcId = 1)
     {
-        var go = new GameObject("npc" + Scene._arrBikeNPC.Count);
+        var go = new GameObject("npc" + _npcs.Count);
         go.transform.position = at;
         go.AddComponent<BikeControl>();
         go.AddComponent<Weapon>();
