@@ -43,6 +43,7 @@ public partial class BikePlayer : IRole
         if (inst == this)
         {
             inst = null;
+            _input.present = false;
             _input.riding = false;
             _input.steering = false;
         }
@@ -193,6 +194,7 @@ public partial class BikePlayer : IRole
         }
         input.bikeX = bike.GetX();
         input.roadRadius = bike._roadRadius;
+        input.present = true;
         input.riding = !finished && _hp > 0;
     }
 
