@@ -409,7 +409,7 @@ public partial class BikeControl
 
     public void RandomBikeAnim() => RandomBikeAnim(Time.deltaTime);
 
-    private void RandomBikeAnim(float dt)
+    public void RandomBikeAnim(float dt)
     {
         if (triggerBikeAnim == 0) triggerBikeAnim = Engine.Random.Range(1, 5);
         float t = AirTime();
@@ -440,7 +440,7 @@ public partial class BikeControl
 
     public void StopBikeAnim(bool force) => StopBikeAnim(force, Time.deltaTime);
 
-    private void StopBikeAnim(bool force, float dt)
+    public void StopBikeAnim(bool force, float dt)
     {
         animRound = 0;
         if (!force) triggerBikeAnim = 0;

@@ -12,6 +12,9 @@ public partial class BikeControl
     /// <summary>Brake torque of a wheel while coasting.</summary>
     private const float CoastBrake = 3000f;
 
+    /// <summary>The path to take while no rider animation decides it (a bare motorbike, a benchmark's far riders).</summary>
+    public bool detailWithoutRider = true;
+
     /// <summary>True when the last physics step took the detailed path.</summary>
     public bool detailedPath { get; private set; }
 
@@ -73,7 +76,7 @@ public partial class BikeControl
         if (rb == null) return;
         float dt = Time.fixedDeltaTime;
         var anim = bikeSetting.bikeAnimation;
-        bool detailed = !anim.IsAlive() || anim._physicEnable;
+        bool detailed = anim.IsAlive() ? anim._physicEnable : detailWithoutRider;
         detailedPath = detailed;
 
         var vel = rb.velocity;
@@ -345,7 +348,20 @@ public partial class BikeControl
             }
             else if (!grounded) vy = MathF.Max(vy, -FallLimit());
         }
-        rb.velocity = new Vector3(vx, vy, (curSpeed + speedAdd.X) / 3.6f);
+        float vz = (curSpeed + speedAdd.X) / 3.6f;
+        rb.velocity = new Vector3(vx, vy, vz);
+        AimTyres(vx, vz);
+    }
+
+    /// <summary>
+    /// The body is moved by setting its velocity; the tyres are turned along it so their sideways grip does
+    /// not fight the steering.
+    /// </summary>
+    private void AimTyres(float vx, float vz)
+    {
+        float angle = vz > 0.5f ? MathF.Atan2(vx, vz) * (180f / MathF.PI) : 0f;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i]?.collider is { } c) c.steerAngle = angle;
     }
 
     private void Coast(Rigidbody rb, float dt)
@@ -364,6 +380,7 @@ public partial class BikeControl
             if (!grounded) vy = MathF.Max(vy, -FallLimit());
         }
         rb.velocity = new Vector3(0f, vy, (curSpeed + speedAdd.X) / 3.6f);
+        AimTyres(0f, 1f);
     }
 
     /// <summary>No faster down than the last rise, else the table's fall limit.</summary>
@@ -388,6 +405,9 @@ public partial class BikeControl
         var np = new Vector3(x, p.Y, p.Z);
         rb.position = np;
         transform.position = np;
+        // Held on the edge: no sideways speed carries it past again in this step.
+        var v = rb.velocity;
+        if ((x > initX && v.X > 0f) || (x < initX && v.X < 0f)) rb.velocity = new Vector3(0f, v.Y, v.Z);
     }
 
     // --- engine sound --------------------------------------------------------------------------
