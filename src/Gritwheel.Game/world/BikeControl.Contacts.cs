@@ -10,7 +10,7 @@ namespace Gritwheel.Game;
 public partial class BikeControl
 {
     /// <summary>How far below its road surface a motorbike may drop before its road frame counts as lost.</summary>
-    public const float LostFrameDrop = 6f;
+    public const float LostFrameDrop = 2.5f;
 
     private readonly List<SceneItem> _items = new(4);
     // Pick-ups without a road item (coins, gems, rockets, blasts) keep no list of who touched them; the

@@ -103,12 +103,32 @@ public partial class BikeControl
         }
         StepBoostEffects(detailed, dt);
 
+        _commandedY = false;
         if (!crash && !brake)
         {
             if (accelerating) Accelerate(rb, detailed, dt);
             else Coast(rb, dt);
         }
+        // Pressed down while both wheels are off the ground, unless a flight or boost sets the rise itself.
+        if (_airPushes > 0 && !_commandedY) rb.AddForce(new Vector3(0f, -AirPush * _airPushes, 0f));
+        _airPushes = 0;
         ClampToRoad(rb);
+    }
+
+    /// <summary>Downward force per wheel off the ground, newtons.</summary>
+    public const float AirPush = 10000f;
+
+    private int _airPushes;
+    private bool _commandedY;
+
+    /// <summary>
+    /// A rise or fall the motorbike is told to make (tunnel flight, boost, ramp) is met exactly: the body's
+    /// gravity for this step is added in advance.
+    /// </summary>
+    private float Commanded(Rigidbody rb, float vy)
+    {
+        _commandedY = true;
+        return rb.useGravity ? vy - Physics.gravity.Y * Time.fixedDeltaTime : vy;
     }
 
     private bool StepWheel(WheelComponent w, int index, bool accelerating, bool detailed, float dt, Rigidbody rb)
@@ -177,7 +197,7 @@ public partial class BikeControl
             {
                 rb.centerOfMass = new Vector3(0f, 0.2f, 0f);
                 rb.angularDrag = 1f;
-                rb.AddForce(new Vector3(0f, -10000f, 0f));
+                _airPushes++;
             }
         }
         if (visuals)
@@ -327,7 +347,7 @@ public partial class BikeControl
             if (dz > 0f)
             {
                 float flight = curSpeed > 0f ? dz / curSpeed : 0f;
-                vy = flight > 0f ? (rainbow._jumpTo.position.Y - pos.Y) / flight : vy;
+                if (flight > 0f) vy = Commanded(rb, (rainbow._jumpTo.position.Y - pos.Y) / flight);
                 rampDone = true;
             }
             else bFlyToRainbow = false;
@@ -337,16 +357,16 @@ public partial class BikeControl
             if (IsFlyingToSubway()) vx += _subwaySpeedX;
             if (_subwaySpeedYTime > 0f)
             {
-                vy = _subwaySpeedY;
-                lastYSpeed = vy;
+                lastYSpeed = _subwaySpeedY;
+                vy = Commanded(rb, _subwaySpeedY);
                 _subwaySpeedYTime -= dt;
             }
             else if (_subwaySpeedY == 0f && (speedAdd.Y != 0f || yDirRate > 0f))
             {
-                vy = (speedAdd.Y + v * yDirRate) / 3.6f;
-                lastYSpeed = vy;
+                lastYSpeed = (speedAdd.Y + v * yDirRate) / 3.6f;
+                vy = Commanded(rb, lastYSpeed);
             }
-            else if (!grounded) vy = MathF.Max(vy, -FallLimit());
+            else if (!grounded) vy = LimitFall(rb, vy);
         }
         float vz = (curSpeed + speedAdd.X) / 3.6f;
         rb.velocity = new Vector3(vx, vy, vz);
@@ -371,16 +391,23 @@ public partial class BikeControl
         float vy;
         if (speedAdd.Y != 0f || yDirRate > 0f)
         {
-            vy = (speedAdd.Y + EffectiveSpeed() * yDirRate) / 3.6f;
-            lastYSpeed = vy;
+            lastYSpeed = (speedAdd.Y + EffectiveSpeed() * yDirRate) / 3.6f;
+            vy = Commanded(rb, lastYSpeed);
         }
         else
         {
             vy = rb.velocity.Y;
-            if (!grounded) vy = MathF.Max(vy, -FallLimit());
+            if (!grounded) vy = LimitFall(rb, vy);
         }
         rb.velocity = new Vector3(0f, vy, (curSpeed + speedAdd.X) / 3.6f);
         AimTyres(0f, 1f);
+    }
+
+    /// <summary>A fall held at its limit stays there through this step.</summary>
+    private float LimitFall(Rigidbody rb, float vy)
+    {
+        float l = FallLimit();
+        return vy <= -l ? Commanded(rb, -l) : vy;
     }
 
     /// <summary>No faster down than the last rise, else the table's fall limit.</summary>

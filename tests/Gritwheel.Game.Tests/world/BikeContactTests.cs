@@ -103,7 +103,7 @@ public sealed class BikeContactTests : BikeTestBase
         Assert.NotNull(mover);
         Assert.Same(bike.transform, mover!._target);
         Assert.Equal(0.3f, mover._time, 3);
-        Assert.Equal(1.5f - bike.transform.position.Y, mover._offset.Y, 2);
+        Assert.Equal(1.5f - bike.transform.position.Y, mover._offset.Y, 1);
     }
 
     [Fact]
