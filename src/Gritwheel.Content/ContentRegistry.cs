@@ -14,5 +14,6 @@ public static partial class ContentRegistry
         RegisterTables();
         Combat.CombatContent.Register();
         MotoContent.Register();
+        RiderRegistry.Register();
     }
 }

@@ -12,7 +12,7 @@ public static class MotoContent
 {
     public const string PrefabRoot = "prefabs/moto/";
     public const int Count = 6;
-    public const float Mass = 150f;
+    public const float Mass = 1000f;
 
     public static void Register()
     {

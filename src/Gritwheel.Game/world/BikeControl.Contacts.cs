@@ -10,12 +10,13 @@ namespace Gritwheel.Game;
 public partial class BikeControl
 {
     /// <summary>How far below its road surface a motorbike may drop before its road frame counts as lost.</summary>
-    public const float LostFrameDrop = 6f;
+    public const float LostFrameDrop = 2.5f;
 
     private readonly List<SceneItem> _items = new(4);
     // Pick-ups without a road item (coins, gems, rockets, blasts) keep no list of who touched them; the
     // motorbike remembers them instead, so two of its colliders entering one trigger report it once.
     private readonly HashSet<int> _reported = new(256);
+    private readonly Dictionary<int, int> _inside = new(16);
 
     // --- crash ---------------------------------------------------------------------------------
 
@@ -86,7 +87,13 @@ public partial class BikeControl
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!InGame || other == null) return;
+        // Our own trigger (the magnet sphere) touching a solid is not a trigger contact.
+        if (other == null || !other.isTrigger) return;
+        // Two colliders of this motorbike (body and magnet) may overlap one trigger: it is left when both have.
+        int id = other.GetInstanceID();
+        _inside.TryGetValue(id, out int n);
+        _inside[id] = n + 1;
+        if (!InGame) return;
         var go = other.gameObject;
         var body = myRigidbody;
         _items.Clear();
@@ -102,8 +109,7 @@ public partial class BikeControl
             if (body != null) item._collides.Add(body);
             PlayItemSound(item);
         }
-        if (_items.Count == 0 && !go.CompareTag("Untagged") && !go.CompareTag("Ground") && !_reported.Add(other.GetInstanceID()))
-            return;
+        bool report = _items.Count > 0 || go.CompareTag("Ground") || _reported.Add(id);
 
         if (resourceLayer >= 0 && go.layer == resourceLayer)
         {
@@ -118,7 +124,7 @@ public partial class BikeControl
             }
         }
 
-        string tag = go.tag;
+        string tag = report ? go.tag : "";
         if (tag == "SceneItem" || tag == "SpeedUp")
         {
             for (int i = 0; i < _items.Count; i++)
@@ -129,7 +135,7 @@ public partial class BikeControl
             }
             if (tag == "SpeedUp") Send(Msg.OnSpeedUp);
         }
-        else if (FinishLine.inst.IsAlive() && go.transform == FinishLine.inst.transform) Send(Msg.OnFinish);
+        else if (report && FinishLine.inst.IsAlive() && go.transform == FinishLine.inst.transform) Send(Msg.OnFinish);
         else if (tag == "Coin") Send(Msg.OnCoin, other);
         else if (tag == "Gem") Send(Msg.OnGem, other);
         else if (tag == "Rainbow") Send(Msg.OnRainbow);
@@ -155,7 +161,14 @@ public partial class BikeControl
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!InGame || other == null) return;
+        if (other == null || !other.isTrigger) return;
+        int id = other.GetInstanceID();
+        if (_inside.TryGetValue(id, out int n))
+        {
+            if (n > 1) { _inside[id] = n - 1; return; }
+            _inside.Remove(id);
+        }
+        if (!InGame) return;
         var go = other.gameObject;
         if (go.CompareTag("SceneItem"))
         {
@@ -177,10 +190,12 @@ public partial class BikeControl
         {
             _items.Clear();
             go.GetComponents(_items);
+            bool fresh = _items.Count == 0;
             for (int i = 0; i < _items.Count; i++)
             {
                 var item = _items[i];
                 if (body != null && item._collides.Contains(body)) continue;
+                fresh = true;
                 if (item._die) Send(Msg.OnCrash, item, true);
                 else
                 {
@@ -191,8 +206,9 @@ public partial class BikeControl
                 PlayItemSound(item);
                 if (item._water && waterParticle != null && !waterParticle.isPlaying) waterParticle.Play();
             }
-            if (tag == "SpeedUp") Send(Msg.OnSpeedUp);
-            else if (tag == "Drum") Send(Msg.OnDrum);
+            // A bounce off an item already counted is not another board or barrel.
+            if (fresh && tag == "SpeedUp") Send(Msg.OnSpeedUp);
+            else if (fresh && tag == "Drum") Send(Msg.OnDrum);
             _items.Clear();
         }
         else if (tag == "Box" || tag == "AlertBlock")
@@ -409,7 +425,7 @@ public partial class BikeControl
 
     public void RandomBikeAnim() => RandomBikeAnim(Time.deltaTime);
 
-    private void RandomBikeAnim(float dt)
+    public void RandomBikeAnim(float dt)
     {
         if (triggerBikeAnim == 0) triggerBikeAnim = Engine.Random.Range(1, 5);
         float t = AirTime();
@@ -440,7 +456,7 @@ public partial class BikeControl
 
     public void StopBikeAnim(bool force) => StopBikeAnim(force, Time.deltaTime);
 
-    private void StopBikeAnim(bool force, float dt)
+    public void StopBikeAnim(bool force, float dt)
     {
         animRound = 0;
         if (!force) triggerBikeAnim = 0;

@@ -12,6 +12,9 @@ public partial class BikeControl
     /// <summary>Brake torque of a wheel while coasting.</summary>
     private const float CoastBrake = 3000f;
 
+    /// <summary>The path to take while no rider animation decides it (a bare motorbike, a benchmark's far riders).</summary>
+    public bool detailWithoutRider = true;
+
     /// <summary>True when the last physics step took the detailed path.</summary>
     public bool detailedPath { get; private set; }
 
@@ -73,7 +76,7 @@ public partial class BikeControl
         if (rb == null) return;
         float dt = Time.fixedDeltaTime;
         var anim = bikeSetting.bikeAnimation;
-        bool detailed = !anim.IsAlive() || anim._physicEnable;
+        bool detailed = anim.IsAlive() ? anim._physicEnable : detailWithoutRider;
         detailedPath = detailed;
 
         var vel = rb.velocity;
@@ -100,12 +103,32 @@ public partial class BikeControl
         }
         StepBoostEffects(detailed, dt);
 
+        _commandedY = false;
         if (!crash && !brake)
         {
             if (accelerating) Accelerate(rb, detailed, dt);
             else Coast(rb, dt);
         }
+        // Pressed down while both wheels are off the ground, unless a flight or boost sets the rise itself.
+        if (_airPushes > 0 && !_commandedY) rb.AddForce(new Vector3(0f, -AirPush * _airPushes, 0f));
+        _airPushes = 0;
         ClampToRoad(rb);
+    }
+
+    /// <summary>Downward force per wheel off the ground, newtons.</summary>
+    public const float AirPush = 10000f;
+
+    private int _airPushes;
+    private bool _commandedY;
+
+    /// <summary>
+    /// A rise or fall the motorbike is told to make (tunnel flight, boost, ramp) is met exactly: the body's
+    /// gravity for this step is added in advance.
+    /// </summary>
+    private float Commanded(Rigidbody rb, float vy)
+    {
+        _commandedY = true;
+        return rb.useGravity ? vy - Physics.gravity.Y * Time.fixedDeltaTime : vy;
     }
 
     private bool StepWheel(WheelComponent w, int index, bool accelerating, bool detailed, float dt, Rigidbody rb)
@@ -174,7 +197,7 @@ public partial class BikeControl
             {
                 rb.centerOfMass = new Vector3(0f, 0.2f, 0f);
                 rb.angularDrag = 1f;
-                rb.AddForce(new Vector3(0f, -10000f, 0f));
+                _airPushes++;
             }
         }
         if (visuals)
@@ -324,7 +347,7 @@ public partial class BikeControl
             if (dz > 0f)
             {
                 float flight = curSpeed > 0f ? dz / curSpeed : 0f;
-                vy = flight > 0f ? (rainbow._jumpTo.position.Y - pos.Y) / flight : vy;
+                if (flight > 0f) vy = Commanded(rb, (rainbow._jumpTo.position.Y - pos.Y) / flight);
                 rampDone = true;
             }
             else bFlyToRainbow = false;
@@ -334,18 +357,31 @@ public partial class BikeControl
             if (IsFlyingToSubway()) vx += _subwaySpeedX;
             if (_subwaySpeedYTime > 0f)
             {
-                vy = _subwaySpeedY;
-                lastYSpeed = vy;
+                lastYSpeed = _subwaySpeedY;
+                vy = Commanded(rb, _subwaySpeedY);
                 _subwaySpeedYTime -= dt;
             }
             else if (_subwaySpeedY == 0f && (speedAdd.Y != 0f || yDirRate > 0f))
             {
-                vy = (speedAdd.Y + v * yDirRate) / 3.6f;
-                lastYSpeed = vy;
+                lastYSpeed = (speedAdd.Y + v * yDirRate) / 3.6f;
+                vy = Commanded(rb, lastYSpeed);
             }
-            else if (!grounded) vy = MathF.Max(vy, -FallLimit());
+            else if (!grounded) vy = LimitFall(rb, vy);
         }
-        rb.velocity = new Vector3(vx, vy, (curSpeed + speedAdd.X) / 3.6f);
+        float vz = (curSpeed + speedAdd.X) / 3.6f;
+        rb.velocity = new Vector3(vx, vy, vz);
+        AimTyres(vx, vz);
+    }
+
+    /// <summary>
+    /// The body is moved by setting its velocity; the tyres are turned along it so their sideways grip does
+    /// not fight the steering.
+    /// </summary>
+    private void AimTyres(float vx, float vz)
+    {
+        float angle = vz > 0.5f ? MathF.Atan2(vx, vz) * (180f / MathF.PI) : 0f;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i]?.collider is { } c) c.steerAngle = angle;
     }
 
     private void Coast(Rigidbody rb, float dt)
@@ -355,15 +391,23 @@ public partial class BikeControl
         float vy;
         if (speedAdd.Y != 0f || yDirRate > 0f)
         {
-            vy = (speedAdd.Y + EffectiveSpeed() * yDirRate) / 3.6f;
-            lastYSpeed = vy;
+            lastYSpeed = (speedAdd.Y + EffectiveSpeed() * yDirRate) / 3.6f;
+            vy = Commanded(rb, lastYSpeed);
         }
         else
         {
             vy = rb.velocity.Y;
-            if (!grounded) vy = MathF.Max(vy, -FallLimit());
+            if (!grounded) vy = LimitFall(rb, vy);
         }
         rb.velocity = new Vector3(0f, vy, (curSpeed + speedAdd.X) / 3.6f);
+        AimTyres(0f, 1f);
+    }
+
+    /// <summary>A fall held at its limit stays there through this step.</summary>
+    private float LimitFall(Rigidbody rb, float vy)
+    {
+        float l = FallLimit();
+        return vy <= -l ? Commanded(rb, -l) : vy;
     }
 
     /// <summary>No faster down than the last rise, else the table's fall limit.</summary>
@@ -388,6 +432,9 @@ public partial class BikeControl
         var np = new Vector3(x, p.Y, p.Z);
         rb.position = np;
         transform.position = np;
+        // Held on the edge: no sideways speed carries it past again in this step.
+        var v = rb.velocity;
+        if ((x > initX && v.X > 0f) || (x < initX && v.X < 0f)) rb.velocity = new Vector3(0f, v.Y, v.Z);
     }
 
     // --- engine sound --------------------------------------------------------------------------
