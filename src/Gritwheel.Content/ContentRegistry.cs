@@ -15,5 +15,6 @@ public static partial class ContentRegistry
         Combat.CombatContent.Register();
         MotoContent.Register();
         RiderRegistry.Register();
+        World.WorldContent.Register();
     }
 }

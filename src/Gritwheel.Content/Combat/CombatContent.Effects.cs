@@ -25,7 +25,6 @@ public static partial class CombatContent
         Resources.RegisterPrefab(PelletPath, r => BuildTracer(r, 0.8f, 0.04f, 5));
         Resources.RegisterPrefab(RocketPath, BuildRocket);
         Resources.RegisterPrefab(ExplosionPath, r => BuildExplosion(r, 1f));
-        Resources.RegisterPrefab(AirStrikeBombPath, BuildBomb);
     }
 
     private static MeshRenderer Glow(GameObject root, string name, Mesh mesh, Color color, float alpha = 0.9f)
@@ -217,24 +216,5 @@ public static partial class CombatContent
         fade.life = 0.3f;
         fade.grow = 2f;
         root.AddComponent<EffectLifetime>()._time = 2.2f;
-    }
-
-    /// <summary>An air-strike bomb: falls, and where it lands leaves a blast the riders and road items feel.</summary>
-    private static void BuildBomb(GameObject root)
-    {
-        var b = new MeshBuilder();
-        b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.16f, 0.34f), 10, DarkSteel);
-        b.Box(new Vector3(0, 0, -0.36f), new Vector3(0.3f, 0.02f, 0.1f), Gunmetal);
-        b.Box(new Vector3(0, 0, -0.36f), new Vector3(0.02f, 0.3f, 0.1f), Gunmetal);
-        b.Box(new Vector3(0, 0, 0.05f), new Vector3(0.34f, 0.34f, 0.04f), Color.Hex("#e0c040"));
-        var mr = root.AddComponent<MeshRenderer>();
-        mr.mesh = b.ToMesh("bomb");
-        mr.sharedMaterial = Material.Lit(Color.white);
-        var body = root.AddComponent<Rigidbody>();
-        body.mass = 20f;
-        root.AddComponent<SphereCollider>().radius = 0.2f;
-        var bomb = root.AddComponent<AirBomb>();
-        bomb._explosion = Effect(ExplosionPath);
-        bomb._sound = Sound("weapon/explosion");
     }
 }

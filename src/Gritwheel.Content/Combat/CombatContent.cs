@@ -13,7 +13,6 @@ public static partial class CombatContent
     public const string RocketLauncherPath = "prefabs/weapon/rpg";
     public const string RocketPath = "prefabs/weapon/rocket";
     public const string ExplosionPath = "prefabs/effect/explosion";
-    public const string AirStrikeBombPath = "prefabs/weapon/airstrike_bomb";
 
     public enum Kind { Melee, Gun, Throw }
 

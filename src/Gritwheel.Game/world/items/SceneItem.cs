@@ -16,6 +16,7 @@ public partial class SceneItem : ISceneItem
     public bool _autoHideCollider = true;
     [NonSerializedField] public List<Rigidbody> _collides = new();
     [NonSerializedField] public AutoRotate[] _autoAnim = Array.Empty<AutoRotate>();
+    private AutoBob[] _autoBob = Array.Empty<AutoBob>();
     public static int _layerSeneItem = -1;
     [NonSerializedField] public int _layerDefault = -1;
 
@@ -37,8 +38,7 @@ public partial class SceneItem : ISceneItem
         if (_layerDefault == -1) _layerDefault = gameObject.layer;
         if (_autoHideCollider && _layerSeneItem >= 0) gameObject.layer = _layerSeneItem;
         FillParts();
-        _autoAnim = GetComponentsInChildren<AutoRotate>(true);
-        foreach (var a in _autoAnim) a.enabled = false;
+        _autoAnim = Coin.SleepAnimations(this, out _autoBob);
     }
 
     protected override void OnDestroy()
@@ -63,7 +63,7 @@ public partial class SceneItem : ISceneItem
         if (other.CompareTag(CameraTag))
         {
             if (_autoHideCollider && _layerDefault >= 0 && gameObject.layer != _layerDefault) gameObject.layer = _layerDefault;
-            foreach (var a in _autoAnim) if (a.IsAlive()) a.enabled = true;
+            Coin.WakeAnimations(_autoBob, _autoAnim, other, true);
         }
         else if (other.CompareTag(AirPlaneTag) && _destroyByAirplane)
         {
@@ -73,8 +73,7 @@ public partial class SceneItem : ISceneItem
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(CameraTag)) return;
-        foreach (var a in _autoAnim) if (a.IsAlive()) a.enabled = false;
+        Coin.WakeAnimations(_autoBob, _autoAnim, other, false);
     }
 
     public void AddIgnored(Rigidbody body) => _collides.Add(body);
