@@ -150,7 +150,7 @@ public partial class uiGameLayer : Behaviour
     public void HideUI(GameObject? screen)
     {
         if (!Present(screen, "HideUI")) return;
-        screen!.BroadcastMessage("AutoShowHide", false, false);
+        screen!.BroadcastMessage(Msg.AutoShowHide, false, false);
         StartCoroutine(SetActiveLater(screen, false));
     }
 
