@@ -98,7 +98,7 @@ public static partial class MainContent
         Slide(right.gameObject, 0.25f, 0.05f);
 
         // The start hint, bottom centre, pulsing gently.
-        var tipBox = h.Panel("tip", Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
+        var tipBox = h.Panel("tip", Anchor.Bottom, new Vector2(0, 70), new Vector2(680, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
         tipBox.raycastTarget = false;
         var tip1 = Label(ui.In(tipBox).Text("txtHomeTip", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip);
         var tip2 = Label(ui.In(tipBox).Text("txtHomeTip2", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip2);
