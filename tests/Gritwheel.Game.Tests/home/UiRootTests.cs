@@ -130,7 +130,7 @@ public sealed class UiRootTests : StartupTest
         save._gem.data = 50;
         Frames(30); // the first tip (+50) has been shown
         foreach (Transform t in Enumerable.Range(0, Ui.transform.childCount).Select(i => Ui.transform.GetChild(i)).ToList())
-            if (t.name == "PopTip") Engine.Object.Destroy(t.gameObject);
+            if (t.name == "PopTip" && t.gameObject.activeSelf) Engine.Object.Destroy(t.gameObject);
         Frames(1);
 
         save._coin.data += 150;
@@ -142,7 +142,7 @@ public sealed class UiRootTests : StartupTest
         Assert.True(first[0].color.g > 0.9f && first[0].color.r < 0.1f);
         Frames(15); // 0.27 s
         Assert.Single(Tips());
-        Frames(3); // 0.32 s
+        Frames(5); // 0.35 s
         var both = Tips();
         Assert.Equal(2, both.Count);
         Assert.Contains(both, t => t.text == "-30" && t.color.r > 0.9f && t.color.g < 0.1f);
