@@ -16,5 +16,6 @@ public static partial class ContentRegistry
         MotoContent.Register();
         RiderRegistry.Register();
         World.WorldContent.Register();
+        MainContent.Register();
     }
 }
