@@ -41,6 +41,7 @@ public static partial class CombatContent
         }
         Resources.RegisterPrefab(RocketLauncherPath, BuildLauncher);
         RegisterNpcMaterials();
+        CombatLab.Register();
     }
 
     // --- palette ----------------------------------------------------------------------------------

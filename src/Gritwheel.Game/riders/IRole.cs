@@ -39,6 +39,9 @@ public partial class IRole : Behaviour
         finished = false;
         _weapon._powerRate = 1f;
         _hpMaxAdd = 0f;
+        // The magnet sphere and the shield start as the statuses say (none): worked out on the first race frame.
+        _updateMagnet = true;
+        _updateGod = true;
     }
 
     protected override void Update() => UpdateRole();
