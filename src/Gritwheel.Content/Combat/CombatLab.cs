@@ -66,7 +66,9 @@ public sealed class CombatLabDirector : Behaviour
         }
         Hold();
         CountOvertakes();
-        if (shot != "race") TimeTheShot();
+        if (shot == "race") return;
+        KeepStation();
+        TimeTheShot();
     }
 
     private void Build()
@@ -159,6 +161,27 @@ public sealed class CombatLabDirector : Behaviour
             bool ahead = npc.transform.position.Z > pz;
             if (_ahead.TryGetValue(npc, out var was) && was != ahead) overtakes++;
             _ahead[npc] = ahead;
+        }
+    }
+
+    /// <summary>For a picture, the first riders ride in formation with the player instead of racing it.</summary>
+    private void KeepStation()
+    {
+        if (!player.IsAlive()) return;
+        var at = player.transform.position;
+        Vector3[] offsets = shot switch
+        {
+            "melee" => new[] { new Vector3(-1.5f, 0, 1.6f) },
+            "gun" => new[] { new Vector3(-1.6f, 0, 9f), new Vector3(1.8f, 0, 13f) },
+            _ => new[] { new Vector3(-0.8f, 0, 26f), new Vector3(1.6f, 0, 29f), new Vector3(-2.6f, 0, 31f) },
+        };
+        for (int i = 0; i < offsets.Length && i < npcs.Count; i++)
+        {
+            var bike = npcs[i]._bikeCtrl;
+            if (!bike.IsAlive() || npcs[i]._hp <= 0) continue;
+            var p = at + offsets[i];
+            bike.SetPosition(new Vector3(p.X, bike.transform.position.Y, p.Z));
+            if (Time.frameCount % 60 == 0) Log.Info($"DBG station {i} hp {(int)npcs[i]._hp} at {bike.transform.position} player {at}");
         }
     }
 
