@@ -274,6 +274,7 @@ public static class RiderContent
 
         var ba = root.AddComponent<BikeAnimation>();
         ba.player = root.transform;
+        ba.gripHold = Quat.Euler(-50f, 0, 0);
         ba.L_Weapon = weaponL;
         ba.R_Weapon = weaponR;
         ba.R_Gun = gunR;

@@ -176,7 +176,8 @@ public sealed class RiderLabDirector : Behaviour
     private Rigidbody? _body, _rivalBody;
     private string? _shotBase;
     private bool _crashed;
-    private float _baseX;
+    private float _baseX, _actStart;
+    private int _shot;
 
     protected override void Start()
     {
@@ -216,7 +217,9 @@ public sealed class RiderLabDirector : Behaviour
                 if (f == 560) Revive();
                 break;
         }
-        if (_shotBase != null && f >= 0 && f <= 120 && f % 10 == 0) StartCoroutine(Shoot(f));
+        // Shots every sixth of a second of game time (ten frames at 60 a second), however slow the drawing is.
+        if (f == 0) _actStart = Time.time;
+        if (_shotBase != null && f >= 0 && _shot <= 12 && Time.time - _actStart >= _shot / 6f - 1e-4f) StartCoroutine(Shoot(_shot++ * 10));
     }
 
     private void Swing() => _anim?.Attack(Targets());

@@ -55,6 +55,8 @@ public partial class BikeAnimation : Behaviour
     public Transform[]? aimTarget;
     public int _ragdollActive;
 
+    /// <summary>How a fist sits on its grip, relative to the grip point's rotation (content: knuckles forward, thumb up).</summary>
+    public Quaternion gripHold = Quaternion.Identity;
     /// <summary>Seconds a swing trail lives before it is put away.</summary>
     public float trailLife = 0.5f;
 
@@ -181,7 +183,7 @@ public partial class BikeAnimation : Behaviour
 
         // Left hand: on its grip unless it swings; a left swing takes the weapon into the left hand.
         bool leftPinned = !attLeft && IKPoints.leftHand != null;
-        if (leftPinned) Goal(AvatarIKGoal.LeftHand, IKPoints.leftHand!);
+        if (leftPinned) Goal(AvatarIKGoal.LeftHand, IKPoints.leftHand!, gripHold);
         else if (attLeft && L_Weapon != null && R_Weapon != null && L_Weapon.childCount == 0 && R_Weapon.childCount > 0)
             MoveWeapon(R_Weapon.GetChild(0), L_Weapon);
         _leftHandWeight = Mathf.MoveTowards(_leftHandWeight, leftPinned ? 1f : 0f, dt * 8f);
@@ -199,7 +201,7 @@ public partial class BikeAnimation : Behaviour
         bool rightPinned = false;
         if (!rocket && !throwing && !aimTag && !attRight && IKPoints.rightHand != null)
         {
-            Goal(AvatarIKGoal.RightHand, IKPoints.rightHand);
+            Goal(AvatarIKGoal.RightHand, IKPoints.rightHand, gripHold);
             rightPinned = true;
         }
         else if (isAim)
@@ -217,11 +219,11 @@ public partial class BikeAnimation : Behaviour
         _rightHandWeight = Mathf.MoveTowards(_rightHandWeight, rightPinned ? 1f : 0f, dt * 8f);
         Weight(AvatarIKGoal.RightHand, _rightHandWeight);
 
-        if (IKPoints.rightFoot != null) { Goal(AvatarIKGoal.RightFoot, IKPoints.rightFoot); Weight(AvatarIKGoal.RightFoot, 1f); }
+        if (IKPoints.rightFoot != null) { Goal(AvatarIKGoal.RightFoot, IKPoints.rightFoot, Quaternion.Identity); Weight(AvatarIKGoal.RightFoot, 1f); }
         else Weight(AvatarIKGoal.RightFoot, 0f);
         // The left foot comes off its peg when stopping.
         bool leftFoot = IKPoints.leftFoot != null && BikeScript != null && BikeScript.speed > 1f;
-        if (leftFoot) { Goal(AvatarIKGoal.LeftFoot, IKPoints.leftFoot!); Weight(AvatarIKGoal.LeftFoot, 1f); }
+        if (leftFoot) { Goal(AvatarIKGoal.LeftFoot, IKPoints.leftFoot!, Quaternion.Identity); Weight(AvatarIKGoal.LeftFoot, 1f); }
         else Weight(AvatarIKGoal.LeftFoot, 0f);
     }
 
@@ -237,10 +239,10 @@ public partial class BikeAnimation : Behaviour
         return Mathf.Clamp01((signed + 90f) / 180f);
     }
 
-    private void Goal(AvatarIKGoal goal, Transform at)
+    private void Goal(AvatarIKGoal goal, Transform at, Quaternion hold)
     {
         animator!.SetIKPosition(goal, at.position);
-        animator.SetIKRotation(goal, at.rotation);
+        animator.SetIKRotation(goal, at.rotation * hold);
     }
 
     private void Weight(AvatarIKGoal goal, float w)
