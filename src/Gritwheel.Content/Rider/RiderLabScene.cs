@@ -246,7 +246,8 @@ public sealed class RiderLabDirector : Behaviour
         _body.constraints = RigidbodyConstraints.None;
         _body.AddForce(new Vector3(Engine.Random.Range(-2f, 2f), Engine.Random.Range(5f, 9f), 0.1f * speed), ForceMode.VelocityChange);
         _body.AddTorque(new Vector3(2f, 0, 6f), ForceMode.VelocityChange);
-        if (view != null) { view.hold = true; view.target = RiderContent.Pelvis(_anim!.gameObject); }
+        // The lab keeps the tumbling rider in frame (the race camera holds still and only turns to watch).
+        if (view != null) { view.target = RiderContent.Pelvis(_anim!.gameObject); view.lookOffset = Vector3.Zero; view.offset = new Vector3(4.5f, 1.8f, 2.5f); }
     }
 
     private void Revive()
@@ -257,7 +258,7 @@ public sealed class RiderLabDirector : Behaviour
         _body.constraints = RigidbodyConstraints.FreezeRotation;
         _body.rotation = Quaternion.Identity;
         _anim.ResetBike();
-        if (view != null) { view.hold = false; view.target = transform; }
+        if (view != null) { view.target = transform; view.lookOffset = new Vector3(0.6f, 1.0f, -0.6f); view.offset = new Vector3(3.2f, 1.5f, 3.6f); }
     }
 
     private IEnumerator Shoot(int f)

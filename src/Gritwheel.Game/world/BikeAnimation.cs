@@ -69,6 +69,8 @@ public partial class BikeAnimation : Behaviour
     private Quaternion[] _partRot = Array.Empty<Quaternion>();
     private Rigidbody? _pelvis;
     private bool _ready;
+    private GameObject? _trailL, _trailR;
+    private float _trailLOff, _trailROff;
     // The hands let go of the grips and take them again over a short blend instead of snapping.
     private float _leftHandWeight = 1f, _rightHandWeight = 1f;
 
@@ -124,6 +126,7 @@ public partial class BikeAnimation : Behaviour
         }
         else _physicEnable = true;
 
+        PutTrailsAway(Time.deltaTime);
         if (animator == null) return;
         var bike = BikeScript;
         if (bike != null && bike.crash)
@@ -365,11 +368,27 @@ public partial class BikeAnimation : Behaviour
     {
         var parent = _attRight ? _meleeTrailParentR : _meleeTrailParentL;
         if (_meleeTrail == null || parent == null) return;
-        var trail = Object.Instantiate(_meleeTrail, parent);
-        trail.transform.localPosition = Vector3.Zero;
-        trail.transform.localRotation = Quaternion.Identity;
+        // One trail per hand, made on the first swing and woken again for each one after.
+        ref var trail = ref _attRight ? ref _trailR : ref _trailL;
+        if (!trail.IsAlive())
+        {
+            trail = Object.Instantiate(_meleeTrail, parent);
+            trail.transform.localPosition = Vector3.Zero;
+            trail.transform.localRotation = Quaternion.Identity;
+        }
+        trail.SetActive(false);
         trail.SetActive(true);
-        Object.Destroy(trail, trailLife);
+        if (_attRight) _trailROff = trailLife; else _trailLOff = trailLife;
+    }
+
+    /// <summary>The swing trail of each hand, while one has been made.</summary>
+    public GameObject? trailLeft => _trailL;
+    public GameObject? trailRight => _trailR;
+
+    private void PutTrailsAway(float dt)
+    {
+        if (_trailROff > 0f && (_trailROff -= dt) <= 0f && _trailR.IsAlive()) _trailR.SetActive(false);
+        if (_trailLOff > 0f && (_trailLOff -= dt) <= 0f && _trailL.IsAlive()) _trailL.SetActive(false);
     }
 
     private void SendToBike(string message)
