@@ -55,8 +55,8 @@ public static class RiderAnimations
     private static Pose Base(float lean = 0f)
     {
         var p = new Pose();
-        p.Set(PelvisPath, 10f, 0, -lean * 9f).Set(SpinePath, 18f, 0, -lean * 7f).Set(ChestPath, 14f, 0, -lean * 3f)
-         .Set(NeckPath, -12f, 0, lean * 6f).Set(HeadPath, -26f, 0, lean * 12f);
+        p.Set(PelvisPath, 14f, 0, -lean * 9f).Set(SpinePath, 22f, 0, -lean * 7f).Set(ChestPath, 14f, 0, -lean * 3f)
+         .Set(NeckPath, -16f, 0, lean * 6f).Set(HeadPath, -32f, 0, lean * 12f);
         p.pelvisPos = new Vector3(lean * 0.06f, PelvisUp - MathF.Abs(lean) * 0.02f, 0);
         foreach (int s in new[] { -1, 1 })
         {
@@ -274,6 +274,7 @@ public static class RiderAnimations
         foreach (var s in new[] { sRight, sLeft, sRightH, sLeftH, sPick, sThrow, sWin }) s.AddExitTransition(sRide, 0.96f, 0.15f);
         sAim.AddTransition(sRide).IfNot(BikeAnimation.P_Aim).Duration(0.2f);
         sRpgUp.AddExitTransition(sRpg, 0.95f, 0.1f);
+        sRpgUp.AddTransition(sRide).IfNot(BikeAnimation.P_RpgStatus).Duration(0.2f);
         sRpg.AddTransition(sRpgFire).If(BikeAnimation.T_RpgFire).Duration(0.04f);
         sRpg.AddTransition(sRide).IfNot(BikeAnimation.P_RpgStatus).Duration(0.2f);
         sRpgFire.AddExitTransition(sRpg, 0.95f, 0.1f);

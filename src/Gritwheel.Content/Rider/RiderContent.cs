@@ -268,6 +268,24 @@ public static class RiderContent
         ragdoll.enabled = false;
         foreach (var part in ragdoll.parts)
         {
+            // Limits are taken from the pose the rider falls in (riding, mostly): loose enough never to start
+            // outside them, tight enough that elbows and knees stay bent the way they are.
+            switch (part.joint)
+            {
+                case HingeJoint h:
+                    h.useLimits = true;
+                    h.limits = new JointLimits { min = -55f, max = 55f };
+                    break;
+                case CharacterJoint cj:
+                    (cj.swingLimit, cj.lowTwistLimit, cj.highTwistLimit) = part.bone switch
+                    {
+                        HumanBodyBones.Chest => (20f, -15f, 15f),
+                        HumanBodyBones.Head => (35f, -30f, 30f),
+                        HumanBodyBones.LeftUpperLeg or HumanBodyBones.RightUpperLeg => (45f, -20f, 20f),
+                        _ => (70f, -40f, 40f),
+                    };
+                    break;
+            }
             part.collider.enabled = false;
             part.body.drag = 0.05f;
             part.body.angularDrag = 0.8f;

@@ -67,6 +67,7 @@ public partial class BikeAnimation : Behaviour
     private Transform[] _parts = Array.Empty<Transform>();
     private Vector3[] _partPos = Array.Empty<Vector3>();
     private Quaternion[] _partRot = Array.Empty<Quaternion>();
+    private Joint[] _joints = Array.Empty<Joint>();
     private Rigidbody? _pelvis;
     private bool _ready;
     private GameObject? _trailL, _trailR;
@@ -88,6 +89,7 @@ public partial class BikeAnimation : Behaviour
         if (myBike != null) bikeRigidbody = myBike.GetComponent<Rigidbody>();
         _bodies = player.GetComponentsInChildren<Rigidbody>(true);
         _colliders = player.GetComponentsInChildren<Collider>(true);
+        _joints = player.GetComponentsInChildren<Joint>(true);
         _parts = new Transform[_bodies.Length];
         _partPos = new Vector3[_bodies.Length];
         _partRot = new Quaternion[_bodies.Length];
@@ -425,6 +427,15 @@ public partial class BikeAnimation : Behaviour
                 b.angularVelocity = Vector3.Zero;
             }
         }
+        // The joints take the pose of the fall as their rest, so the limbs start inside their limits.
+        if (on)
+            foreach (var j in _joints)
+            {
+                if (!j.IsAlive()) continue;
+                var cb = j.connectedBody;
+                j.connectedBody = null;
+                j.connectedBody = cb;
+            }
         if (on && _pelvis.IsAlive())
             _pelvis.AddTorque(-Vector3.UnitX * Engine.Random.Range(1000, 10000));
     }
