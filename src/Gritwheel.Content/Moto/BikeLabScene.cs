@@ -1,0 +1,114 @@
+using Gritwheel.Engine;
+using Gritwheel.Game;
+
+namespace Gritwheel.Content;
+
+/// <summary>
+/// A proving road for the motorbikes: the six models riding a weaving line through slow traffic, a tunnel
+/// to fly into and out of, and a ramp that throws the bike up to a landing. `--scene bikelab`; the
+/// camera follows the first bike. Options: BIKELAB_SHOT = "bend" | "tunnel" | "ramp" starts the ride just before that spot.
+/// </summary>
+public static class BikeLabScene
+{
+    public const float RoadLength = 1400f;
+    public const float TunnelZ = 420f, TunnelLength = 160f, TunnelX = 14f, TunnelY = 3f;
+    public const float RampZ = 820f;
+
+    public static string Shot = Environment.GetEnvironmentVariable("BIKELAB_SHOT") ?? "bend";
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.ambientLight = new Color(0.46f, 0.44f, 0.52f, 1f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Color.Hex("#f1d6ae");
+        RenderSettings.fogStartDistance = 50f;
+        RenderSettings.fogEndDistance = 380f;
+        RenderSettings.skyColor = Color.Hex("#4d8fd8");
+        RenderSettings.skyHorizonColor = Color.Hex("#f1d6ae");
+        QualitySettings.shadows = ShadowQuality.All;
+        QualitySettings.shadowDistance = 28f;
+
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.color = Color.Hex("#fff0d8");
+        sun.intensity = 1.1f;
+        sun.shadows = LightShadows.Soft;
+        sun.transform.rotation = Quat.Euler(50f, -36f, 0f);
+
+        BikeLabWorld.Build();
+
+        var mgr = new GameObject("LabSceneMgr").AddComponent<SceneMgr>();
+        SceneMgr.inst = mgr;
+        var born = new GameObject("Born").AddComponent<Born>();
+        born.transform.position = Vector3.Zero;
+        Born.inst = born;
+
+        float startZ = Shot switch { "tunnel" => TunnelZ - 70f, "ramp" => RampZ - 70f, _ => 60f };
+        GameObject? lead = null;
+        for (int i = 0; i < MotoModels.Styles.Length; i++)
+        {
+            var prefab = Resources.Load<GameObject>(MotoContent.PrefabRoot + MotoModels.Styles[i].Name)!;
+            var pos = new Vector3(i == 0 ? 0f : (i % 2 == 0 ? 2.6f : -2.6f), 0.05f, startZ - i * 7f);
+            var bike = Engine.Object.Instantiate(prefab, pos, Quaternion.Identity);
+            var pilot = bike.AddComponent<BikeLabPilot>();
+            pilot.phase = i * 0.9f;
+            pilot.weave = Shot == "bend" ? 3.2f : 1.2f;
+            lead ??= bike;
+        }
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = 58f;
+        cam.nearClipPlane = 0.2f;
+        cam.farClipPlane = 700f;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        var follow = cam.gameObject.AddComponent<BikeLabCamera>();
+        follow.target = lead!.transform;
+        follow.side = Shot == "ramp" ? 5.5f : Shot == "tunnel" ? 3.5f : 1.2f;
+    }
+}
+
+/// <summary>Stands in for the rider in the lab: throttle on, a weaving target line, and the flights the rider would start.</summary>
+public sealed class BikeLabPilot : Behaviour
+{
+    public float phase, weave = 3f;
+    private BikeControl? _bike;
+    private float _t;
+
+    protected override void Awake() => _bike = GetComponent<BikeControl>();
+
+    protected override void Start()
+    {
+        if (_bike == null) return;
+        _bike.bikeSetting.speedLimitBase = 150f;
+        _bike.bikeSetting.speedRateBase = 0.6f;
+        _bike.SetAccel(1);
+        if (SceneMgr.inst.IsAlive()) SceneMgr.inst._InGame = true;
+    }
+
+    protected override void Update()
+    {
+        if (_bike == null) return;
+        _t += Time.deltaTime;
+        _bike.SetX(MathF.Sin(_t * 0.7f + phase) * weave);
+        _bike.bikeSetting.speedRateAdd = MathF.Sin(_t * 0.5f + phase) > 0.6f ? 0.3f : 0f;
+    }
+
+    public void OnSubway(Subway? s) { if (s.IsAlive()) _bike?.SetSubway(s); }
+    public void OnRainbow() { if (_bike != null) _bike.bFlyToRainbow = true; }
+}
+
+/// <summary>Chase camera for the lab: behind, above and a little to the side.</summary>
+public sealed class BikeLabCamera : Behaviour
+{
+    public Transform? target;
+    public float side = 1.2f;
+
+    protected override void LateUpdate()
+    {
+        if (!target.IsAlive()) return;
+        var want = target.position + new Vector3(side, 2.4f, -6.2f);
+        float k = 1f - MathF.Exp(-6f * Time.deltaTime);
+        var p = transform.position;
+        transform.position = Time.frameCount < 3 ? want : new Vector3(Mathf.Lerp(p.X, want.X, k), Mathf.Lerp(p.Y, want.Y, k), want.Z);
+        transform.LookAt(target.position + new Vector3(0, 1.0f, 4f));
+    }
+}

@@ -1,9 +1,0 @@
-using Gritwheel.Engine;
-
-namespace Gritwheel.Game;
-
-// Stand-in until the combat branch lands: only the members the rider animation uses.
-public partial class WeaponBase : Behaviour
-{
-    public Weapon? _owner;
-}
