@@ -68,6 +68,7 @@ public partial class BikeAnimation : Behaviour
     private Vector3[] _partPos = Array.Empty<Vector3>();
     private Quaternion[] _partRot = Array.Empty<Quaternion>();
     private Joint[] _joints = Array.Empty<Joint>();
+    private Vector3 _ridingVelocity;
     private Rigidbody? _pelvis;
     private bool _ready;
     private GameObject? _trailL, _trailR;
@@ -141,7 +142,11 @@ public partial class BikeAnimation : Behaviour
             SetRagdoll(true);
             animator.enabled = false;
         }
-        else animator.enabled = _physicEnable;
+        else
+        {
+            animator.enabled = _physicEnable;
+            if (bikeRigidbody != null) _ridingVelocity = bikeRigidbody.velocity;
+        }
 
         if (!animator.enabled || bike == null) return;
         float dt = Time.deltaTime;
@@ -415,7 +420,8 @@ public partial class BikeAnimation : Behaviour
         _ragdollActive = state;
 
         if (!on && wasOn) RestorePose();
-        var carry = on && bikeRigidbody != null ? bikeRigidbody.velocity : Vector3.Zero;
+        // The rider leaves with the motion it had on the bike, not with the kick the crash gives the bike itself.
+        var carry = on ? _ridingVelocity : Vector3.Zero;
         foreach (var c in _colliders) if (c.IsAlive()) c.enabled = on;
         foreach (var b in _bodies)
         {

@@ -43,6 +43,8 @@ public sealed class BikeAnimationTests : GameTestBase
         Child(_mainBody, RiderContent.PegR, new Vector3(0.24f, 0.45f, -0.08f));
         _rider = RiderContent.BuildRider(_mainBody.Find(RiderContent.Seat)!, Color.white, Color.Hex("#1f6fe0"));
         _bike.SetActive(true);
+        // The controller's own steps are off: each test sets the state the rider animation reads.
+        _ctrl.enabled = false;
         _ba = _rider.GetComponent<BikeAnimation>()!;
         _anim = _rider.GetComponent<Animator>()!;
     }
@@ -315,9 +317,12 @@ public sealed class BikeAnimationTests : GameTestBase
         Assert.All(bodies, b => Assert.True(b.isKinematic));
         Assert.All(colliders, c => Assert.False(c.enabled));
 
-        var v = new Vector3(0.5f, 3f, 20f);
+        var v = new Vector3(0.5f, 0.2f, 20f);
         _body.velocity = v;
+        Frames(1);
+        // The crash kicks the bike up; the rider leaves with the speed it rode at.
         _ctrl._crash = true;
+        _body.velocity = new Vector3(0, 12f, 2f);
         Frames(1);
         Assert.Null(_rider.transform.parent);
         Assert.Equal(1, _ba._ragdollActive);

@@ -57,6 +57,60 @@ public sealed class BikeCameraTests : GameTestBase
     public void Field_of_view_goal_follows_the_speed_between_the_unboosted_and_boosted_speed(float cur, float b, float v, float expected) =>
         Assert.Equal(expected, BikeCamera.FovGoal(60f, 90f, cur, b, v), 3);
 
+    private BikeControl Bike(Vector3 at)
+    {
+        var go = new GameObject("Bike");
+        go.SetActive(false);
+        go.transform.position = at;
+        go.AddComponent<Rigidbody>().useGravity = false;
+        var ctrl = go.AddComponent<BikeControl>();
+        go.SetActive(true);
+        // Its own steps are off: the test sets the state the camera reads.
+        ctrl.enabled = false;
+        ctrl.initX = 0f;
+        ctrl._roadRadius = 5f;
+        return ctrl;
+    }
+
+    [Theory]
+    // boost rate, current speed, expected field of view: base 100 km/h at rate 0.4 (40), boosted to rate 1 (100)
+    [InlineData(0.6f, 100f, 90f)]
+    [InlineData(0.6f, 70f, 75f)]
+    [InlineData(0.6f, 40f, 60f)]
+    [InlineData(0f, 100f, 60f)] // not boosting: the narrow view whatever the speed
+    public void Field_of_view_widens_with_a_boost_and_narrows_after(float boost, float cur, float expected)
+    {
+        var bike = Bike(Vector3.Zero);
+        bike.bikeSetting.speedLimitBase = 100f;
+        bike.bikeSetting.speedRateBase = 0.4f;
+        bike.bikeSetting.speedRateAdd = boost;
+        bike.curSpeed = cur;
+        _cam.BindMoto(bike.transform);
+        _mgr._InGame = true;
+        Frames(1);
+        float first = _cam.camera!.fieldOfView;
+        Assert.True(expected == 60f || first < expected - 1f, "the view widens over time, not at once");
+        Frames(600);
+        Assert.Equal(expected, _cam.camera.fieldOfView, 1);
+
+        bike.bikeSetting.speedRateAdd = 0f;
+        Frames(600);
+        Assert.Equal(60f, _cam.camera.fieldOfView, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(5f, 1.6f)]
+    [InlineData(-2.5f, -0.8f)]
+    public void The_camera_slides_with_the_bike_across_the_road(float x, float offset)
+    {
+        var bike = Bike(new Vector3(x, 0, 0));
+        _cam.BindMoto(bike.transform);
+        _mgr._InGame = true;
+        Frames(400);
+        Assert.Equal(x + offset, _cam.transform.position.X, 2);
+    }
+
     [Fact]
     public void Follow_keeps_z_exactly_behind_while_x_and_y_lag()
     {
@@ -125,7 +179,7 @@ public sealed class BikeCameraTests : GameTestBase
     [Fact]
     public void After_a_crash_the_camera_holds_still_and_watches_the_rider()
     {
-        var bike = new GameObject("Bike").AddComponent<BikeControl>();
+        var bike = Bike(Vector3.Zero);
         var rider = Target(new Vector3(0, 1f, 0));
         bike.bikeSetting.bikerMan = rider;
         _cam.BindMoto(bike.transform);
