@@ -69,7 +69,7 @@ public static class BikeLabScene
 /// <summary>Stands in for the rider in the lab: throttle on, a weaving target line, and the flights the rider would start.</summary>
 public sealed class BikeLabPilot : Behaviour
 {
-    public float phase, weave = 3f;
+    public float phase, weave = 3f, line;
     private BikeControl? _bike;
     private float _t;
 
@@ -84,11 +84,15 @@ public sealed class BikeLabPilot : Behaviour
         if (SceneMgr.inst.IsAlive()) SceneMgr.inst._InGame = true;
     }
 
+    private static readonly float[] Lanes = { -3.6f, 0f, 3.6f, 0f };
+
     protected override void Update()
     {
         if (_bike == null) return;
         _t += Time.deltaTime;
-        _bike.SetX(MathF.Sin(_t * 0.7f + phase) * weave);
+        // Lane changes through the traffic, as a finger dragging across the road would make them.
+        int lane = (int)((_t + phase) / 1.4f) % Lanes.Length;
+        _bike.SetX(line + Lanes[lane] * weave / 3.2f);
         _bike.bikeSetting.speedRateAdd = MathF.Sin(_t * 0.5f + phase) > 0.6f ? 0.3f : 0f;
     }
 

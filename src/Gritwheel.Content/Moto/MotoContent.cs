@@ -24,9 +24,6 @@ public static class MotoContent
         SceneManager.Register("bikelab", BikeLabScene.Build);
     }
 
-    /// <summary>Hook for the rider model; until one is given the motorbike carries the look-development rider.</summary>
-    public static Func<Transform, MotoStyle, GameObject?>? RiderBuilder;
-
     /// <summary>Builds one motorbike on <paramref name="root"/> (inside a template scope or in a live scene).</summary>
     public static void Build(GameObject root, MotoStyle s)
     {
@@ -108,27 +105,8 @@ public static class MotoContent
 
         MotoEffects.Add(root.transform, mainBody, ctrl, s);
 
-        var seat = mainBody.Find("Seat")!;
-        var rider = RiderBuilder?.Invoke(seat, s) ?? StandInRider(mainBody, seat, s);
-        if (rider != null) set.bikerMan = rider.transform;
-    }
-
-    /// <summary>The look-development rider seated on the motorbike, hands and feet near their points.</summary>
-    private static GameObject StandInRider(Transform mainBody, Transform seat, MotoStyle s)
-    {
-        var rider = ShowcaseScene.BuildRider(s.Jacket);
-        rider.transform.SetParent(mainBody, false);
-        rider.transform.localPosition = seat.localPosition + new Vector3(0, 0.02f, 0.02f);
-        // Lean forward onto sport bars, sit up on a cruiser.
-        float lean = s.Shape switch { MotoShape.Sport or MotoShape.Super => 22f, MotoShape.Special => 16f, MotoShape.Cruiser => -4f, _ => 8f };
-        var spine = rider.transform.Find("Hips/Spine");
-        if (spine != null) spine.localRotation = Quat.Euler(lean, 0, 0);
-        var ik = rider.AddComponent<MotoRiderPose>();
-        ik.gripL = mainBody.Find("Fork/Grip_L");
-        ik.gripR = mainBody.Find("Fork/Grip_R");
-        ik.pegL = mainBody.Find("Peg_L");
-        ik.pegR = mainBody.Find("Peg_R");
-        return rider;
+        // The rider sits on "Seat" with hands on "Grip_L"/"Grip_R" and feet on "Peg_L"/"Peg_R"; it wires itself to the controller.
+        RiderContent.BuildRider(mainBody.Find("Seat")!, s.Helmet, s.Jacket);
     }
 
     internal static Transform Child(Transform parent, string name, Vector3 localPos)
@@ -143,30 +121,5 @@ public static class MotoContent
     {
         int l = LayerMask.NameToLayer(name);
         return l < 0 ? 0 : l;
-    }
-}
-
-/// <summary>Pins the stand-in rider's hands to the grips and feet to the pegs through the animator's IK pass.</summary>
-public sealed class MotoRiderPose : Behaviour
-{
-    public Transform? gripL, gripR, pegL, pegR;
-    private Animator? _anim;
-
-    protected override void Awake() => _anim = GetComponent<Animator>();
-
-    protected override void OnAnimatorIK(int layerIndex)
-    {
-        if (_anim == null) return;
-        Pin(AvatarIKGoal.LeftHand, gripL);
-        Pin(AvatarIKGoal.RightHand, gripR);
-        Pin(AvatarIKGoal.LeftFoot, pegL);
-        Pin(AvatarIKGoal.RightFoot, pegR);
-    }
-
-    private void Pin(AvatarIKGoal goal, Transform? at)
-    {
-        if (at == null) { _anim!.SetIKPositionWeight(goal, 0f); return; }
-        _anim!.SetIKPositionWeight(goal, 1f);
-        _anim.SetIKPosition(goal, at.position);
     }
 }

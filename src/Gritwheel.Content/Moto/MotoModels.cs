@@ -12,6 +12,7 @@ public sealed record MotoStyle(
     Color Seat,
     Color Rim,
     Color Jacket,
+    Color Helmet,
     float WheelRadius,
     float FrontZ,
     float RearZ,
@@ -32,12 +33,12 @@ public static class MotoModels
     /// <summary>The six rows of the motorbike table, in order.</summary>
     public static readonly MotoStyle[] Styles =
     {
-        new("moto1", MotoShape.Dirt, Color.Hex("#e8702a"), Color.Hex("#f4f1ea"), Color.Hex("#3a3c44"), Color.Hex("#202126"), Color.Hex("#c9ccd2"), Color.Hex("#2c6fd6"), 0.34f, 0.74f, -0.70f, 62f),
-        new("moto2", MotoShape.Naked, Color.Hex("#2f9e5b"), Color.Hex("#f2c230"), Color.Hex("#2a2b31"), Color.Hex("#3a2a22"), Color.Hex("#b8bcc4"), Color.Hex("#d94a32"), 0.31f, 0.72f, -0.70f, 52f),
-        new("moto3", MotoShape.Sport, Color.Hex("#1f64d8"), Color.Hex("#f4f4f0"), Color.Hex("#30323a"), Color.Hex("#1c1d22"), Color.Hex("#2b2c33"), Color.Hex("#f2b31a"), 0.30f, 0.76f, -0.72f, 70f),
-        new("moto4", MotoShape.Cruiser, Color.Hex("#7a1f2b"), Color.Hex("#d9b36a"), Color.Hex("#1d1d22"), Color.Hex("#4a2e1e"), Color.Hex("#d6dae0"), Color.Hex("#38a3a5"), 0.32f, 0.92f, -0.78f, 40f),
-        new("moto5", MotoShape.Super, Color.Hex("#d8262f"), Color.Hex("#101114"), Color.Hex("#2a2b31"), Color.Hex("#17181c"), Color.Hex("#e2b43a"), Color.Hex("#f4f4f0"), 0.30f, 0.78f, -0.74f, 78f),
-        new("moto6", MotoShape.Special, Color.Hex("#151723"), Color.Hex("#34e6ff"), Color.Hex("#2b2e3e"), Color.Hex("#0e0f16"), Color.Hex("#ff3df0"), Color.Hex("#8a4dff"), 0.32f, 0.80f, -0.78f, 86f, Glow: true),
+        new("moto1", MotoShape.Dirt, Color.Hex("#e8702a"), Color.Hex("#f4f1ea"), Color.Hex("#3a3c44"), Color.Hex("#202126"), Color.Hex("#c9ccd2"), Color.Hex("#2c6fd6"), Color.Hex("#f4f4f1"), 0.34f, 0.74f, -0.70f, 62f),
+        new("moto2", MotoShape.Naked, Color.Hex("#2f9e5b"), Color.Hex("#f2c230"), Color.Hex("#2a2b31"), Color.Hex("#3a2a22"), Color.Hex("#b8bcc4"), Color.Hex("#d94a32"), Color.Hex("#f2c230"), 0.31f, 0.72f, -0.70f, 52f),
+        new("moto3", MotoShape.Sport, Color.Hex("#1f64d8"), Color.Hex("#f4f4f0"), Color.Hex("#30323a"), Color.Hex("#1c1d22"), Color.Hex("#2b2c33"), Color.Hex("#f2b31a"), Color.Hex("#101114"), 0.30f, 0.76f, -0.72f, 70f),
+        new("moto4", MotoShape.Cruiser, Color.Hex("#7a1f2b"), Color.Hex("#d9b36a"), Color.Hex("#1d1d22"), Color.Hex("#4a2e1e"), Color.Hex("#d6dae0"), Color.Hex("#38a3a5"), Color.Hex("#d9b36a"), 0.32f, 0.92f, -0.78f, 40f),
+        new("moto5", MotoShape.Super, Color.Hex("#d8262f"), Color.Hex("#101114"), Color.Hex("#2a2b31"), Color.Hex("#17181c"), Color.Hex("#e2b43a"), Color.Hex("#f4f4f0"), Color.Hex("#d8262f"), 0.30f, 0.78f, -0.74f, 78f),
+        new("moto6", MotoShape.Special, Color.Hex("#151723"), Color.Hex("#34e6ff"), Color.Hex("#2b2e3e"), Color.Hex("#0e0f16"), Color.Hex("#ff3df0"), Color.Hex("#8a4dff"), Color.Hex("#34e6ff"), 0.32f, 0.80f, -0.78f, 86f, Glow: true),
     };
 
     /// <summary>Height of the steering head above the ground, per shape.</summary>
