@@ -109,10 +109,10 @@ public sealed class CombatLabDirector : Behaviour
         var chase = CameraContent.BuildChaseCamera();
         chase.SetActive(true);
 
-        var moto = Resources.Load<GameObject>("prefabs/moto/moto1")!;
+        var moto = Resources.Load<GameObject>("prefabs/moto/moto3")!;
         var bike = Instantiate(moto, mgrGo.transform);
         player = bike.AddComponent<BikePlayer>();
-        player.Create(1, 5);
+        player.Create(3, 7);
         if (BikeCamera.inst.IsAlive()) BikeCamera.inst.BindMoto(bike.transform);
 
         var rng = new System.Random(17);
@@ -121,7 +121,7 @@ public sealed class CombatLabDirector : Behaviour
             var prefab = Resources.Load<GameObject>("prefabs/moto/moto" + (1 + i % 5))!;
             // The slow riders start ahead and are caught; the fast ones start behind and come past.
             float z = shot != "race" ? 6f + i * 9f : i < 3 ? 15f + i * 25f : -8f - (i - 3) * 9f;
-            float x = (i % 2 == 0 ? -1f : 1f) * (1.5f + (float)rng.NextDouble() * 2.5f);
+            float x = (i % 2 == 0 ? -1f : 1f) * (1.2f + (float)rng.NextDouble() * (i < 3 ? 2.5f : 0.8f));
             if (shot is "melee" or "gun" && i == 0) { x = -1.6f; z = 2f; }
             if (shot == "gun" && i == 1) { x = 1.4f; z = 12f; }
             var npcBike = Instantiate(prefab, new Vector3(x, 0.05f, z), Quaternion.Identity);
@@ -179,9 +179,10 @@ public sealed class CombatLabDirector : Behaviour
         {
             var bike = npcs[i]._bikeCtrl;
             if (!bike.IsAlive() || npcs[i]._hp <= 0) continue;
+            // Models for a picture: they take the blows and stay up.
+            if (npcs[i]._hp < 5000) npcs[i]._hp = 9999;
             var p = at + offsets[i];
             bike.SetPosition(new Vector3(p.X, bike.transform.position.Y, p.Z));
-            if (Time.frameCount % 60 == 0) Log.Info($"DBG station {i} hp {(int)npcs[i]._hp} at {bike.transform.position} player {at}");
         }
     }
 
