@@ -5,7 +5,8 @@ namespace Gritwheel.Game;
 /// <summary>
 /// The touch area of the game layer. The first press on the home screen starts the race (or offers the begin
 /// items first); holding and dragging sets the bike's line across the road. Keys and a gamepad steer through
-/// the same target, and fire the race buttons. Everything goes through <see cref="PlayerInput"/>.
+/// the same target (A/D, the arrows, a gamepad's left stick or d-pad), and fire the race buttons (Q and E,
+/// or a pad's west and east buttons or shoulders). Everything goes through <see cref="PlayerInput"/>.
 /// </summary>
 public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -28,6 +29,8 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     public static readonly KeyCode[] RightKeys = { KeyCode.D, KeyCode.RightArrow };
     public const KeyCode AirStrikeKey = KeyCode.Q;
     public const KeyCode RocketKey = KeyCode.E;
+    public static readonly GamepadButton[] AirStrikeButtons = { GamepadButton.West, GamepadButton.LeftShoulder };
+    public static readonly GamepadButton[] RocketButtons = { GamepadButton.East, GamepadButton.RightShoulder };
 
     [NonSerializedField] public PlayerInput _input = PlayerInput.inst;
 
@@ -143,11 +146,31 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         return 0f;
     }
 
-    private float StickX() => 0f;
+    /// <summary>The first gamepad's left stick (and d-pad) across, past the dead zone, rescaled to -1..1.</summary>
+    private float StickX()
+    {
+        int pad = Gamepads.first;
+        if (pad < 0) return 0f;
+        float v = Gamepads.GetAxis(pad, GamepadAxis.LeftStickX);
+        float a = MathF.Abs(v);
+        float stick = a <= stickDeadZone ? 0f : MathF.Sign(v) * (a - stickDeadZone) / (1f - stickDeadZone);
+        if (Gamepads.GetButton(pad, GamepadButton.DpadRight)) stick += 1f;
+        if (Gamepads.GetButton(pad, GamepadButton.DpadLeft)) stick -= 1f;
+        return stick;
+    }
 
     private static void ReadRaceButtons(PlayerInput input)
     {
-        if (Input.GetKeyDown(AirStrikeKey)) input.fireAirStrike = true;
-        if (Input.GetKeyDown(RocketKey)) input.fireRocket = true;
+        if (Input.GetKeyDown(AirStrikeKey) || PadDown(AirStrikeButtons)) input.fireAirStrike = true;
+        if (Input.GetKeyDown(RocketKey) || PadDown(RocketButtons)) input.fireRocket = true;
+    }
+
+    private static bool PadDown(GamepadButton[] buttons)
+    {
+        int pad = Gamepads.first;
+        if (pad < 0) return false;
+        for (int i = 0; i < buttons.Length; i++)
+            if (Gamepads.GetButtonDown(pad, buttons[i])) return true;
+        return false;
     }
 }

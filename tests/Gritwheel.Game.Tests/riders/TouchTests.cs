@@ -24,6 +24,7 @@ public sealed class TouchTests : RiderTest
 
     public override void Dispose()
     {
+        Gamepads.SetConnected(0, false);
         foreach (var k in uiGameLayerTouch.LeftKeys.Concat(uiGameLayerTouch.RightKeys)) Input.SetKey(k, false);
         base.Dispose();
     }
@@ -181,5 +182,40 @@ public sealed class TouchTests : RiderTest
         Assert.True(p._bikeCtrl!.IsAccel());
         Assert.Equal(-5f, p._bikeCtrl.xAxis, 3);
         Assert.False(_in.accelerate);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0.25f, 1f, 2.625f)]  // (0.9 - 0.2) / 0.8 of the full 3 m
+    [InlineData(-1f, 0.25f, 1f, -3f)]     // full left: 24 m/s x 0.5 for a quarter second
+    [InlineData(0.15f, 0.5f, 1f, 0f)]     // resting inside the dead zone: no steering
+    public void The_gamepad_stick_steers_like_the_keys_in_proportion(float stick, float seconds, float sensitivity, float after)
+    {
+        Player();
+        Frames(1);
+        _touch._sensitivity = sensitivity / 2f;
+        Gamepads.SetConnected(0, true, "test pad");
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickX, stick);
+        Seconds(seconds);
+        Assert.Equal(after != 0f, _in.steering);
+        if (after != 0f) Assert.InRange(_in.targetX, after - 0.4f, after + 0.4f);
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickX, 0f);
+        Frames(1);
+        Assert.False(_in.steering);
+    }
+
+    [Fact]
+    public void Pad_buttons_press_the_race_buttons()
+    {
+        Player();
+        Scene._InGame = true;
+        Gamepads.SetConnected(0, true, "test pad");
+        Frames(1);
+        Gamepads.SetButton(0, GamepadButton.West, true);
+        Frames(2);
+        Gamepads.SetButton(0, GamepadButton.West, false);
+        Gamepads.SetButton(0, GamepadButton.RightShoulder, true);
+        Frames(2);
+        Assert.Equal(1, GameLayer.Count(Msg.OnClickGameAirplane));
+        Assert.Equal(1, GameLayer.Count(Msg.OnClickGameRPG));
     }
 }
