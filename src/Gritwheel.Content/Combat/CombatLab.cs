@@ -121,7 +121,7 @@ public sealed class CombatLabDirector : Behaviour
             var prefab = Resources.Load<GameObject>("prefabs/moto/moto" + (1 + i % 5))!;
             // The slow riders start ahead and are caught; the fast ones start behind and come past.
             float z = shot != "race" ? 6f + i * 9f : i < 3 ? 15f + i * 25f : -8f - (i - 3) * 9f;
-            float x = (i % 2 == 0 ? -1f : 1f) * (1.2f + (float)rng.NextDouble() * (i < 3 ? 2.5f : 0.8f));
+            float x = (i % 2 == 0 ? -1f : 1f) * (i < 3 ? 1.3f : 1.2f + (float)rng.NextDouble() * 0.8f);
             if (shot is "melee" or "gun" && i == 0) { x = -1.6f; z = 2f; }
             if (shot == "gun" && i == 1) { x = 1.4f; z = 12f; }
             var npcBike = Instantiate(prefab, new Vector3(x, 0.05f, z), Quaternion.Identity);
@@ -131,11 +131,11 @@ public sealed class CombatLabDirector : Behaviour
 
         // Slow traffic in the outer lanes: the riders have to find their way between.
         string[] cars = { CarModels.Sedan, CarModels.Van, CarModels.Taxi, CarModels.Pickup };
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 8; i++)
         {
             var car = Resources.Load<GameObject>(cars[i % cars.Length]);
             if (car == null) continue;
-            Instantiate(car, new Vector3(i % 2 == 0 ? -3.4f : 3.4f, 0.05f, 60f + i * 45f), Quaternion.Identity);
+            Instantiate(car, new Vector3(i % 2 == 0 ? -3.6f : 3.6f, 0.05f, 120f + i * 110f), Quaternion.Identity);
         }
 
         mgr._InGame = true;
