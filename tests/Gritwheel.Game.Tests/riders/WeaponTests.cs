@@ -267,4 +267,25 @@ public sealed class WeaponTests : RiderTest
         Seconds(0.2f);
         Assert.True(p._weapon._weapon.activeSelf);
     }
+
+    [Fact]
+    public void A_gun_fight_reuses_its_flashes_cases_and_impacts()
+    {
+        var p = Armed(7); // the uzi: a shot every 0.12 s
+        var npc = Npc(new Vector3(0, 0, 10));
+        Begin();
+        npc._hp = 100000;
+        int shots = 0;
+        for (int i = 0; i < 360; i++)
+        {
+            int before = p._bulletUseCount;
+            Frames(1);
+            if (p._bulletUseCount != before && p._bulletUseCount > 0) shots++;
+        }
+        var gun = p._weapon!._gunModel!;
+        Assert.True(shots >= 20, $"{shots} shots");
+        Assert.InRange(EffectPool.Made(gun.muzzleflare!), 1, 3);
+        Assert.InRange(EffectPool.Made(gun.shellModel!), 1, 8);
+        Assert.InRange(EffectPool.Made(gun.impactModel!), 1, 10);
+    }
 }
