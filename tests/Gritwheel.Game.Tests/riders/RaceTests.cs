@@ -64,3 +64,50 @@ public sealed class RaceTests : GameTestBase
         Assert.True(lab.player._killNpc <= knockedOut);
     }
 }
+
+/// <summary>Rockets on the real motorbike and rider: picked up, shown by the animation, fired, put away.</summary>
+public sealed class RocketRideTests : Tests.Data.DataTest
+{
+    [Fact]
+    public void Two_rockets_fly_from_the_riders_launcher_and_it_is_put_away_after()
+    {
+        Assert.True(StatusData.Preload() && WeaponData.Preload());
+        var save = new UserData();
+        save.Init();
+        Manager.p_userData = save;
+        var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
+        SceneMgr.inst = mgr;
+        new GameObject("Born").AddComponent<Born>();
+        new GameObject("ui").AddComponent<uiControl>()._gameLayer = new GameObject("layer");
+        uiControl.inst!._gameLayer!.AddComponent<GameLayerProbe>();
+
+        var bike = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>("prefabs/moto/moto1")!);
+        var p = bike.AddComponent<BikePlayer>();
+        p.Create(1, 1);
+        var npcBike = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>("prefabs/moto/moto2")!, new Vector3(0, 0, 30), Quaternion.Identity);
+        npcBike.AddComponent<NPC>()._npcId = 12; // 203 health
+        Frames(2);
+        var npc = npcBike.GetComponent<BikeNPC>()!;
+        if (!mgr._arrBikeNPC.Contains(npc)) mgr._arrBikeNPC.Add(npc);
+        mgr._InGame = true;
+        Assert.NotNull(p._bikeCtrl!.bikeSetting.bikeAnimation);
+
+        p.PickUpRPG();
+        var launcher = p._bikeCtrl.bikeSetting.bikeAnimation!.RPG;
+        Assert.NotNull(launcher);
+        int power = p.GetPower(launcher);
+        for (int i = 0; i < 60 * 8 && p._rpgCount > 0; i++)
+        {
+            // Keep the rider ahead within rocket range while the launcher comes up and fires.
+            npcBike.transform.position = p.transform.position + new Vector3(0, 0, 30);
+            Frames(1);
+        }
+        Assert.Equal(0, (int)p._rpgCount);
+        Seconds(2.5f);
+        Assert.Equal(203 - 2 * power, (int)npc._hp);
+        Assert.False(launcher!.gameObject.activeSelf);
+        Assert.True(p._weapon!._weapon!.activeSelf);
+    }
+
+    private static void Seconds(float s) => Frames((int)(s * 60));
+}
