@@ -16,8 +16,8 @@ public static partial class CombatContent
 
     private static void RegisterEffects()
     {
-        Resources.RegisterPrefab(MeleeImpactPath, r => BuildImpact(r, Color.Hex("#fff6c8"), Color.Hex("#ff9a2a"), 26, 1.0f));
-        Resources.RegisterPrefab(BulletImpactPath, r => BuildImpact(r, Color.Hex("#fff1a0"), Color.Hex("#ff6a1a"), 14, 0.6f));
+        Resources.RegisterPrefab(MeleeImpactPath, r => BuildImpact(r, Color.Hex("#fff6c8"), Color.Hex("#ff9a2a"), 36, 1.15f));
+        Resources.RegisterPrefab(BulletImpactPath, r => BuildImpact(r, Color.Hex("#fff1a0"), Color.Hex("#ff6a1a"), 18, 0.8f));
         Resources.RegisterPrefab(MuzzleFlashPath, r => BuildFlash(r, Color.Hex("#ffe27a"), 0.22f, 0.06f));
         Resources.RegisterPrefab(RocketFlashPath, r => BuildFlash(r, Color.Hex("#ffb347"), 0.5f, 0.12f));
         Resources.RegisterPrefab(ShellPath, BuildShell);
@@ -45,12 +45,13 @@ public static partial class CombatContent
         var ps = root.AddComponent<ParticleSystem>();
         ps.main.loop = false;
         ps.main.duration = 0.1f;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        // The hit rides along with the rider it struck: at race speed world-space sparks would trail behind.
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.Local;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.2f, 0.45f);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(3f * size, 8f * size);
         ps.main.startSize = new ParticleSystem.MinMaxCurve(0.06f * size, 0.14f * size);
         ps.main.startColor = new ParticleSystem.MinMaxGradient(hot, warm);
-        ps.main.gravityModifier = 1.2f;
+        ps.main.gravityModifier = 0.6f;
         ps.emission.rateOverTime = 0f;
         ps.emission.SetBursts(new ParticleSystem.Burst(0f, sparks));
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;

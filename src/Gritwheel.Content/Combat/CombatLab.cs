@@ -43,7 +43,6 @@ public sealed class CombatLabDirector : Behaviour
     private bool _built;
     private AsyncOperation? _level;
     private readonly Dictionary<BikeNPC, bool> _ahead = new();
-    private GunModel? _launcher;
     private bool _shotFired;
 
     protected override void Start()
@@ -68,7 +67,23 @@ public sealed class CombatLabDirector : Behaviour
         CountOvertakes();
         if (shot == "race") return;
         KeepStation();
+        // The rocket shot keeps the launcher loaded: the rider fires whenever riders are in range.
+        if (shot == "rocket" && player.IsAlive() && player._rpgCount <= 0 && !player.IsInvoking(Msg.DropRPG)) player.PickUpRPG();
         TimeTheShot();
+        if (shot == "melee") KeepSwinging();
+    }
+
+    private float _swing;
+
+    /// <summary>For the melee picture a blow lands every few tenths of a second, so any frame may show one.</summary>
+    private void KeepSwinging()
+    {
+        _swing -= Time.deltaTime;
+        if (_swing > 0f || !player.IsAlive() || player._hp <= 0) return;
+        _swing = 0.3f;
+        var targets = player.FindTargets();
+        if (targets == null || targets.Length == 0) targets = Nearest();
+        if (targets.Length > 0) player._weapon?.Fire((Transform[])targets.Clone());
     }
 
     private void Build()
@@ -139,7 +154,6 @@ public sealed class CombatLabDirector : Behaviour
         }
 
         mgr._InGame = true;
-        if (shot == "rocket") MountLauncher();
     }
 
     /// <summary>The player stays on the centre line at full throttle, as an untouched pilot would hold it.</summary>
@@ -186,17 +200,6 @@ public sealed class CombatLabDirector : Behaviour
         }
     }
 
-    /// <summary>The rocket launcher on the player's back, for the lab's rocket shot.</summary>
-    private void MountLauncher()
-    {
-        var template = Resources.Load<GameObject>(CombatContent.RocketLauncherPath);
-        if (template == null || !player.IsAlive()) return;
-        var go = Instantiate(template, player.transform);
-        go.transform.localPosition = new Vector3(0.35f, 1.6f, -0.2f);
-        _launcher = go.GetComponent<GunModel>();
-        if (_launcher != null) _launcher._owner = player._weapon;
-    }
-
     /// <summary>Lands a blow, a volley or a rocket on the frame the screenshot is taken.</summary>
     private void TimeTheShot()
     {
@@ -209,7 +212,8 @@ public sealed class CombatLabDirector : Behaviour
         var targets = shot == "rocket" ? RocketTargets() : player.FindTargets();
         if (targets == null || targets.Length == 0) targets = Nearest();
         if (targets.Length == 0) return;
-        if (shot == "rocket" && _launcher != null) _launcher.WeaponAttack(targets);
+        var launcher = player._bikeCtrl.IsAlive() ? player._bikeCtrl.bikeSetting.bikeAnimation?.RPG : null;
+        if (shot == "rocket" && launcher.IsAlive()) launcher.WeaponAttack(targets);
         else player._weapon?.Fire(targets);
     }
 
