@@ -15,7 +15,7 @@ public static partial class ContentRegistry
         Combat.CombatContent.Register();
         MotoContent.Register();
         RiderRegistry.Register();
-        World.WorldContent.Register();
+        WorldContent.Register();
         MainContent.Register();
     }
 }

@@ -78,7 +78,7 @@ public static class CarModels
         }
         b.Body.Box(new Vector3(0, bodyY + s.BodyH * 0.5f + 0.01f, 0), new Vector3(s.Width * 0.2f, 0.02f, s.Length * 0.9f), s.Trim);
         Show(body, b, "car_body_" + s.Paint.GetHashCode());
-        Part(body, new Vector3(0, bodyY, 0), new Vector3(s.Width, s.BodyH, s.Length), 600f);
+        Part(body, new Vector3(0, bodyY, 0), new Vector3(s.Width, s.BodyH, s.Length), 3f);
 
         float cabinY = s.WheelR + s.BodyH + s.CabinH * 0.5f;
         var cabin = Child(r, "Cabin", Vector3.Zero);
@@ -91,7 +91,7 @@ public static class CarModels
         foreach (int x in new[] { -1, 1 })
             c.Body.Box(new Vector3(x * (s.Width * 0.45f + 0.01f), cabinY + 0.03f, s.CabinZ), new Vector3(0.02f, s.CabinH * 0.7f, s.CabinLen * 0.85f), Glass);
         Show(cabin, c, "car_cabin_" + s.Paint.GetHashCode());
-        Part(cabin, new Vector3(0, cabinY, s.CabinZ), new Vector3(s.Width * 0.9f, s.CabinH, s.CabinLen), 200f);
+        Part(cabin, new Vector3(0, cabinY, s.CabinZ), new Vector3(s.Width * 0.9f, s.CabinH, s.CabinLen), 1.5f);
 
         var wheel = new MeshBuilder();
         wheel.transform = Matrix4x4.CreateRotationZ(MathF.PI / 2);
@@ -106,7 +106,7 @@ public static class CarModels
                 var mr = w.AddComponent<MeshRenderer>();
                 mr.mesh = wheelMesh;
                 mr.sharedMaterials = new[] { Lit };
-                Part(w, Vector3.Zero, new Vector3(0.26f, s.WheelR * 2f, s.WheelR * 2f), 20f);
+                Part(w, Vector3.Zero, new Vector3(0.26f, s.WheelR * 2f, s.WheelR * 2f), 0.6f);
             }
 
         var rb = r.AddComponent<Rigidbody>();
@@ -118,7 +118,7 @@ public static class CarModels
         car._speed = s.Speed;
         car._die = true;
         car._destroyByAirplane = true;
-        car._modelExplode = Resources.Load<GameObject>(ItemModels.FxFire);
+        car._modelExplode = Resources.Load<GameObject>(ItemModels.FxCar);
     }
 
     private static void Part(GameObject go, Vector3 center, Vector3 size, float mass)

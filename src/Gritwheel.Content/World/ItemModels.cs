@@ -36,6 +36,7 @@ public static class ItemModels
     public const string FxBox = "prefabs/fx/explode_box";
     public const string FxBlock = "prefabs/fx/explode_alertblock";
     public const string FxFire = "prefabs/fx/explode_fire";
+    public const string FxCar = "prefabs/fx/explode_car";
     public const string FxPickup = "prefabs/fx/pickup_flash";
 
     // Palette: hazards red/orange, boosts electric blue, coins gold, gems cyan/magenta.
@@ -51,6 +52,7 @@ public static class ItemModels
         Resources.RegisterPrefab(FxBox, r => Debris(r, new[] { Wood, WoodDark, Wood }, new Vector3(1.1f, 0.08f, 0.22f), 8, C("#e7c79a")));
         Resources.RegisterPrefab(FxBlock, r => Debris(r, new[] { Yellow, Black, Yellow }, new Vector3(0.5f, 0.4f, 0.4f), 6, Yellow));
         Resources.RegisterPrefab(FxFire, r => Debris(r, new[] { C("#3b3b40"), Orange, C("#5a5a60") }, new Vector3(0.4f, 0.3f, 0.3f), 8, Orange, fire: true));
+        Resources.RegisterPrefab(FxCar, r => Debris(r, new[] { C("#3b3b40"), Orange, C("#5a5a60") }, new Vector3(0.5f, 0.2f, 0.4f), 8, Orange, fire: true, lift: 2.2f));
         Resources.RegisterPrefab(FxPickup, PickupFlash);
 
         Resources.RegisterPrefab(Barrier, BuildBarrier);
@@ -97,7 +99,7 @@ public static class ItemModels
         t.Light.Sphere(new Vector3(0.8f, 1.0f, 0), 0.1f, 8, C("#ff9a1f"));
         Show(r, t, "barrier");
         Box(r, new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 0.6f), false);
-        Pinned(r);
+        Pinned(r, 2f);
         Deadly(r, FxBarrier);
     }
 
@@ -111,7 +113,7 @@ public static class ItemModels
         for (int i = -1; i <= 1; i++) t.Light.Box(new Vector3(i * 1.3f, 0.3f, -0.31f), new Vector3(0.25f, 0.08f, 0.01f), C("#ff5a1f"));
         Show(r, t, "barrier_wide");
         Box(r, new Vector3(0, 0.45f, 0), new Vector3(4f, 0.9f, 0.6f), false);
-        Pinned(r, 60f);
+        Pinned(r, 5f);
         Deadly(r, FxBarrier);
     }
 
@@ -132,7 +134,7 @@ public static class ItemModels
         }
         Show(r, t, explosive ? "drum_red" : "drum");
         Box(r, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.8f), false);
-        Pinned(r, 15f);
+        Pinned(r, 1.5f);
         var item = r.AddComponent<SceneItem>();
         item._die = explosive;
         item._destroyByAirplane = true;
@@ -154,7 +156,7 @@ public static class ItemModels
         }
         Show(r, t, "box");
         Box(r, new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), false);
-        Pinned(r, 10f);
+        Pinned(r, 1.5f);
         var item = r.AddComponent<SceneItem>();
         item._destroyByAirplane = true;
         item._modelExplode = Fx(FxBox);
@@ -170,7 +172,7 @@ public static class ItemModels
         t.Light.Sphere(new Vector3(0, 1.2f, 0), 0.14f, 10, C("#ffe070"));
         Show(r, t, "alertblock");
         Box(r, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.7f), false);
-        Pinned(r, 25f);
+        Pinned(r, 3f);
         var item = r.AddComponent<SceneItem>();
         item._destroyByAirplane = true;
         item._modelExplode = Fx(FxBlock);
@@ -312,12 +314,10 @@ public static class ItemModels
 
     private static void FrenzyShape(Two t)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            t.Light.transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(i * 0.05f - 0.08f, -0.2f + i * 0.14f, 0);
-            t.Light.Cylinder(Vector3.Zero, 0.3f, 0.1f, 14, i % 2 == 0 ? Gold : GoldDeep);
-        }
-        t.Light.transform = Matrix4x4.Identity;
+        // A leaning stack of coins.
+        for (int i = 0; i < 5; i++)
+            t.Light.Cylinder(new Vector3(i * 0.03f - 0.06f, -0.3f + i * 0.13f, 0), 0.3f, 0.1f, 16, i % 2 == 0 ? Gold : GoldDeep);
+        t.Light.Cylinder(new Vector3(0.06f, 0.36f, 0), 0.18f, 0.02f, 12, C("#fff2b0"));
     }
 
     private static void RocketShape(Two t)
@@ -465,7 +465,7 @@ public static class ItemModels
         for (float z = -5f; z <= TunnelLength + 5f; z += 10f)
         {
             t.Body.Box(new Vector3(x, (y - 0.5f) * 0.5f, z), new Vector3(1f, y - 0.5f, 1f), concrete);
-            t.Body.Torus(new Vector3(x, y + 0.2f, z), 2.6f, 0.12f, 16, 4, C("#d9e2ea"));
+            Arch(t.Body, new Vector3(x, y, z), 2.6f, 0.22f, 9, z % 20f == 0f ? C("#e85a2a") : C("#d9e2ea"));
         }
         foreach (int s in new[] { -1, 1 })
         {
@@ -488,6 +488,19 @@ public static class ItemModels
         exit.tag = "Subway";
         Box(exit, new Vector3(0, 1f, 0), new Vector3(4.4f, 2f, 2f), true);
         exit.AddComponent<Subway>()._radius = 1.8f;
+    }
+
+    /// <summary>A half ring standing across z: short straight pieces from one side over the top to the other.</summary>
+    private static void Arch(MeshBuilder b, Vector3 center, float radius, float thick, int segments, Color color)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments, mid = (a0 + a1) * 0.5f;
+            float chord = 2f * radius * MathF.Sin((a1 - a0) * 0.5f) + thick * 0.5f;
+            b.transform = Matrix4x4.CreateRotationZ(mid + MathF.PI / 2) * Matrix4x4.CreateTranslation(center + new Vector3(MathF.Cos(mid) * radius, MathF.Sin(mid) * radius, 0));
+            b.Box(Vector3.Zero, new Vector3(chord, thick, thick), color);
+        }
+        b.transform = Matrix4x4.Identity;
     }
 
     // ---- finish ----
@@ -525,21 +538,22 @@ public static class ItemModels
     // ---- effects ----
 
     /// <summary>A burst of parts in the item's colours with a puff of smoke and sparks.</summary>
-    private static void Debris(GameObject r, Color[] tones, Vector3 partSize, int count, Color spark, bool fire = false)
+    private static void Debris(GameObject r, Color[] tones, Vector3 partSize, int count, Color spark, bool fire = false, float lift = 1.3f)
     {
         var rng = new System.Random(count * 31 + (int)(partSize.X * 100));
         int scene = LayerMask.NameToLayer("SceneItem");
         for (int i = 0; i < count; i++)
         {
             float a = i * MathF.Tau / count;
-            var part = Child(r, "Part" + i, new Vector3(MathF.Cos(a) * 0.4f, 0.4f + (float)rng.NextDouble() * 0.5f, MathF.Sin(a) * 0.4f));
+            // Parts start just above the item so they do not wedge inside what burst.
+            var part = Child(r, "Part" + i, new Vector3(MathF.Cos(a) * 0.5f, lift + (float)rng.NextDouble() * 0.5f, MathF.Sin(a) * 0.5f));
             part.layer = scene;
             var b = new MeshBuilder().Box(Vector3.Zero, partSize * (0.7f + (float)rng.NextDouble() * 0.5f), tones[i % tones.Length]);
             var mr = part.AddComponent<MeshRenderer>();
             mr.mesh = b.ToMesh("debris");
             mr.sharedMaterials = new[] { Lit };
             part.AddComponent<BoxCollider>().size = partSize;
-            part.AddComponent<Rigidbody>().mass = 2f;
+            part.AddComponent<Rigidbody>().mass = 0.5f;
         }
         var smoke = Burst(r, new Vector3(0, 0.6f, 0), fire ? 40 : 24, fire ? C("#4a4448") : C("#d8d2ca"), fire ? C("#262226") : C("#a8a29a"), 0.5f, fire ? 3.5f : 2f, fire ? 1.6f : 1f);
         smoke.sizeOverLifetime.enabled = true;

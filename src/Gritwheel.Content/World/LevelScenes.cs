@@ -16,7 +16,7 @@ public static class LevelScenes
 
     /// <summary>The road runs from <see cref="RoadStart"/> for <see cref="RoadLength"/> metres along +z.</summary>
     public const float RoadStart = -100f, RoadLength = 3900f, ChunkLength = 200f;
-    public const float RoadWidth = 12f;
+    public const float RoadWidth = 11f;
 
     internal sealed class Theme
     {
@@ -32,7 +32,6 @@ public static class LevelScenes
         public int Seed = 1;
     }
 
-    private static readonly Dictionary<string, (Mesh[] chunks, Mesh far)> _cache = new();
 
     public static void Register()
     {
@@ -45,6 +44,10 @@ public static class LevelScenes
 
     private static void Build(Theme t)
     {
+        // Sleeping road items sit on the layer "SceneItem", which motorbikes pass through.
+        int sleeping = LayerMask.NameToLayer("SceneItem"), moto = LayerMask.NameToLayer("Moto");
+        if (sleeping >= 0 && moto >= 0) Physics.IgnoreLayerCollision(sleeping, moto, true);
+
         RenderSettings.ambientLight = t.Ambient;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
@@ -63,13 +66,23 @@ public static class LevelScenes
         light.shadowStrength = 0.6f;
         sun.AddComponent<DirectionLight>();
 
-        var (chunks, far) = Meshes(t);
-        var road = new GameObject("Road");
-        for (int i = 0; i < chunks.Length; i++)
+        var set = MeshSet(t);
+        var road = new GameObject("Road") { isStatic = true };
+        var pending = new List<(int index, MeshRenderer renderer)>();
+        for (int i = 0; i < set.Chunks.Length; i++)
         {
-            var chunk = new GameObject("Chunk" + i);
+            var chunk = new GameObject("Chunk" + i) { isStatic = true };
             chunk.transform.SetParent(road.transform, false);
-            Show(chunk, chunks[i], shadows: false).receiveShadows = true;
+            // The stretch in view from the start is made now; the rest follows a chunk a frame.
+            if (i < EagerChunks) Chunk(t, set, i);
+            var r = Show(chunk, set.Chunks[i]!, shadows: false);
+            r.receiveShadows = true;
+            if (set.Chunks[i] == null) pending.Add((i, r));
+        }
+        if (pending.Count > 0)
+        {
+            var builder = road.AddComponent<ChunkBuilder>();
+            builder.Setup(t, set, pending);
         }
         // One slab under the whole road: traffic and debris rest on it.
         var slab = road.AddComponent<RoadCollider>();
@@ -81,41 +94,74 @@ public static class LevelScenes
         sky.AddComponent<Sky>();
         var farObj = new GameObject("Silhouettes");
         farObj.transform.SetParent(sky.transform, false);
-        Show(farObj, far, shadows: false).receiveShadows = false;
+        Show(farObj, set.Far, shadows: false).receiveShadows = false;
         t.Extras?.Invoke(sky);
     }
 
-    private static (Mesh[] chunks, Mesh far) Meshes(Theme t)
+    /// <summary>Chunks of this many metres from the road's start are made when the scene loads.</summary>
+    public const int EagerChunks = 4;
+
+    internal sealed class Set
     {
-        lock (_cache)
-        {
-            if (_cache.TryGetValue(t.Name, out var done)) return done;
-            int count = (int)MathF.Ceiling(RoadLength / ChunkLength);
-            var chunks = new Mesh[count];
-            for (int i = 0; i < count; i++)
-            {
-                float z0 = RoadStart + i * ChunkLength, z1 = z0 + ChunkLength;
-                var rng = new System.Random(t.Seed * 1000 + i);
-                var two = new Two();
-                two.Body.RoadStrip(RoadWidth, z0, ChunkLength, 3, t.Asphalt, t.Edge, t.Lane);
+        public required Mesh?[] Chunks;
+        public required Mesh Far;
+    }
+
+    private static readonly Dictionary<string, Set> _sets = new();
+
+    private static Set MeshSet(Theme t)
+    {
+        if (_sets.TryGetValue(t.Name, out var done)) return done;
+        var farTwo = new Two();
+        t.Far(farTwo, new System.Random(t.Seed * 7 + 3));
+        var set = new Set { Chunks = new Mesh?[(int)MathF.Ceiling(RoadLength / ChunkLength)], Far = farTwo.ToMesh(t.Name + "_far") };
+        _sets[t.Name] = set;
+        return set;
+    }
+
+    /// <summary>The mesh of chunk <paramref name="i"/>, made once per process.</summary>
+    internal static Mesh Chunk(Theme t, Set set, int i)
+    {
+        if (set.Chunks[i] is { } made) return made;
+        float z0 = RoadStart + i * ChunkLength, z1 = z0 + ChunkLength;
+        var rng = new System.Random(t.Seed * 1000 + i);
+        var two = new Two();
+        two.Body.RoadStrip(RoadWidth, z0, ChunkLength, 4, t.Asphalt, t.Edge, t.Lane);
+        foreach (int s in new[] { -1, 1 })
+            two.Body.Plane(new Vector3(s * (RoadWidth * 0.5f + t.ShoulderWidth * 0.5f), -0.004f, (z0 + z1) * 0.5f), t.ShoulderWidth, ChunkLength, t.Shoulder);
+        // Ground in broad patches of two tones.
+        for (float z = z0; z < z1; z += 40f)
+            for (int k = 1; k <= 5; k++)
                 foreach (int s in new[] { -1, 1 })
-                    two.Body.Plane(new Vector3(s * (RoadWidth * 0.5f + t.ShoulderWidth * 0.5f), -0.004f, (z0 + z1) * 0.5f), t.ShoulderWidth, ChunkLength, t.Shoulder);
-                // Ground in broad patches of two tones.
-                for (float z = z0; z < z1; z += 40f)
-                    for (int k = 1; k <= 5; k++)
-                        foreach (int s in new[] { -1, 1 })
-                        {
-                            float x = s * (RoadWidth * 0.5f + t.ShoulderWidth + (k - 0.5f) * 40f);
-                            two.Body.Plane(new Vector3(x, -0.02f, z + 20f), 40f, 40f, rng.NextDouble() < 0.5 ? t.Ground1 : t.Ground2);
-                        }
-                t.Near(two, rng, z0, z1);
-                chunks[i] = two.ToMesh(t.Name + "_chunk" + i);
-            }
-            var farTwo = new Two();
-            t.Far(farTwo, new System.Random(t.Seed * 7 + 3));
-            var result = (chunks, farTwo.ToMesh(t.Name + "_far"));
-            _cache[t.Name] = result;
-            return result;
+                {
+                    float x = s * (RoadWidth * 0.5f + t.ShoulderWidth + (k - 0.5f) * 40f);
+                    two.Body.Plane(new Vector3(x, -0.02f, z + 20f), 40f, 40f, rng.NextDouble() < 0.5 ? t.Ground1 : t.Ground2);
+                }
+        t.Near(two, rng, z0, z1);
+        return set.Chunks[i] = two.ToMesh(t.Name + "_chunk" + i);
+    }
+
+    /// <summary>Makes the level's remaining road chunks one a frame after the scene loads (once per process).</summary>
+    internal sealed class ChunkBuilder : Behaviour
+    {
+        private Theme? _theme;
+        private Set? _set;
+        private List<(int index, MeshRenderer renderer)> _pending = new();
+        private int _next;
+
+        public void Setup(Theme t, Set set, List<(int, MeshRenderer)> pending)
+        {
+            _theme = t;
+            _set = set;
+            _pending = pending;
+        }
+
+        protected override void Update()
+        {
+            if (_theme == null || _set == null || _next >= _pending.Count) { enabled = false; return; }
+            var (i, r) = _pending[_next++];
+            var mesh = Chunk(_theme, _set, i);
+            if (r.IsAlive()) r.mesh = mesh;
         }
     }
 
@@ -147,8 +193,8 @@ public static class LevelScenes
         foreach (int s in new[] { -1, 1 })
         {
             // Pavement with a kerb, then a row of blocks.
-            t.Body.Box(new Vector3(s * 9f, 0.08f, (z0 + z1) * 0.5f), new Vector3(5f, 0.16f, z1 - z0), C("#cfc9c0"));
-            t.Body.Box(new Vector3(s * 6.55f, 0.09f, (z0 + z1) * 0.5f), new Vector3(0.2f, 0.18f, z1 - z0), C("#e9e5de"));
+            t.Body.Box(new Vector3(s * 8.85f, 0.08f, (z0 + z1) * 0.5f), new Vector3(5.5f, 0.16f, z1 - z0), C("#cfc9c0"));
+            t.Body.Box(new Vector3(s * 6.2f, 0.09f, (z0 + z1) * 0.5f), new Vector3(0.2f, 0.18f, z1 - z0), C("#e9e5de"));
             float z = z0 + R(rng, 0, 6);
             while (z < z1)
             {
@@ -404,10 +450,6 @@ public static class LevelScenes
             for (float lz = z0 + 15f; lz < z1; lz += 30f)
             {
                 StreetLamp(t, new Vector3(s * 7.6f, 0.16f, lz), s, C("#ffb25a"));
-                // The lamp's pool of light on the asphalt.
-                t.Light.transform = Matrix4x4.CreateScale(1f, 1f, 1.4f) * Matrix4x4.CreateTranslation(s * 5.6f, 0.015f, lz);
-                t.Light.Cylinder(Vector3.Zero, 2.6f, 0.005f, 16, C("#4a3a3e"));
-                t.Light.transform = Matrix4x4.Identity;
             }
         }
     }
@@ -504,8 +546,8 @@ public static class LevelScenes
         ps.main.simulationSpace = ParticleSystemSimulationSpace.Local;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(3f, 5f);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(0.3f, 1f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.3f, 0.9f);
-        ps.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.92f, 0.68f, 0.48f, 0.25f), new Color(0.85f, 0.58f, 0.4f, 0.15f));
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.25f);
+        ps.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.95f, 0.75f, 0.55f, 0.35f), new Color(0.85f, 0.6f, 0.42f, 0.2f));
         ps.main.gravityModifier = -0.01f;
         ps.main.maxParticles = 300;
         ps.emission.rateOverTime = 50f;

@@ -6,17 +6,20 @@ namespace Gritwheel.Content.World;
 /// <summary>
 /// The scene "level": a level on its own, built the way the loading sequence builds it (tables, save, the
 /// level manager, its scene and layouts) and ridden through by a plain chase camera. Lets every level be
-/// looked at before the full start-up runs, and is what `--level N` opens.
+/// looked at on its own: `--scene level --level N`.
 /// </summary>
 public static class LevelViewer
 {
     public const string SceneName = "level";
 
-    /// <summary>The level to show; 0 shows the save's current level.</summary>
+    /// <summary>The level to show; 0 takes `--level N`, else the save's current level.</summary>
     public static int Level;
 
-    /// <summary>Set by `--level N`: the save's current level becomes N (and is written) before loading, as GOTOLEV does.</summary>
+    /// <summary>Whether the chosen level is also written to the save, as the GOTOLEV command does.</summary>
     public static bool WriteSave;
+
+    /// <summary>How far past the start marker the camera begins, metres.</summary>
+    public static float StartOffset;
 
     /// <summary>Camera speed through the level, m/s.</summary>
     public static float Speed = 28f;
@@ -34,12 +37,13 @@ public static class LevelViewer
         StatusData.Preload();
         data.p_userData ??= UserData.Load();
         var save = data.p_userData!;
-        if (Level > 0 && LevelData.GetLevel((uint)Level) != null)
+        int level = Level > 0 ? Level : LaunchOptions.current.level ?? 0;
+        if (level > 0 && LevelData.GetLevel((uint)level) != null)
         {
-            save._curLevel.data = (uint)Level;
+            save._curLevel.data = (uint)level;
             if (WriteSave) save.Save();
         }
-        else if (Level > 0) Log.Error($"--level {Level}: there is no such level; showing level {save._curLevel.data}.");
+        else if (level > 0) Log.Error($"Level viewer: there is no level {level}; showing level {save._curLevel.data}.");
 
         var mgrObj = new GameObject("SceneMgr");
         var mgr = mgrObj.AddComponent<SceneMgr>();
@@ -54,7 +58,7 @@ public static class LevelViewer
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = 700f;
+        cam.farClipPlane = 560f; // past the thickest fog; nothing further shows
         cam.clearFlags = CameraClearFlags.Skybox;
         go.AddComponent<Rigidbody>().isKinematic = true;
         var wake = go.AddComponent<BoxCollider>();
@@ -92,12 +96,13 @@ public sealed class LevelViewerDriver : Behaviour
                 mgr.CreateSceneItems();
                 _cam = LevelViewer.MakeCamera();
                 var start = Born.inst.IsAlive() ? Born.inst.transform.position : Vector3.Zero;
-                _z = start.Z;
+                _z = start.Z + LevelViewer.StartOffset;
                 Place();
                 _stage = 2;
                 break;
             case 2:
-                _z += LevelViewer.Speed * Time.deltaTime;
+                // A fixed step per frame, so a picture after N frames always shows the same stretch of road.
+                _z += LevelViewer.Speed / 60f;
                 Place();
                 break;
         }

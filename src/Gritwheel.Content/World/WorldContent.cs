@@ -2,10 +2,12 @@ using Gritwheel.Engine;
 using Gritwheel.Game;
 using static Gritwheel.Content.World.WorldKit;
 
-namespace Gritwheel.Content.World;
+namespace Gritwheel.Content;
+
+using Gritwheel.Content.World;
 
 /// <summary>The world's content: the five level scenes, road items, cars, the aeroplane and the thirty layouts.</summary>
-public static class WorldContent
+public static partial class WorldContent
 {
     private const string LayoutPrefix = "gwlevels/";
 
@@ -24,6 +26,7 @@ public static class WorldContent
         CarModels.Register();
         LevelScenes.Register();
         LevelViewer.Register();
+        ItemGallery.Register();
         RegisterLayouts();
         RegisterStandIns();
     }
@@ -96,10 +99,35 @@ public static class WorldContent
         r.AddComponent<ThrowWeapon>()._weaponId = weaponId;
     }
 
-    /// <summary>Gives the level manager what the level content provides: its tag and the air-strike aeroplane.</summary>
+    /// <summary>The level manager's long-lived object for the main scene, tagged "SceneMgr" and fitted out.</summary>
+    public static GameObject BuildSceneMgr()
+    {
+        var go = new GameObject("SceneMgr") { tag = SceneMgr.Tag };
+        SetUpSceneMgr(go.AddComponent<SceneMgr>());
+        return go;
+    }
+
+    /// <summary>
+    /// Gives the level manager what the level content provides: its tag, the air-strike aeroplane, and the
+    /// computer riders' helmet and body materials ("materials/npc/helmet_NN", "materials/npc/body_NN").
+    /// </summary>
     public static void SetUpSceneMgr(SceneMgr mgr)
     {
         mgr.gameObject.tag = SceneMgr.Tag;
+        SceneMgr.inst = mgr;
         mgr._airplane ??= Resources.Load<GameObject>(CarModels.Airplane);
+        if (mgr._arrMaterialNpcHelmet.Length == 0) mgr._arrMaterialNpcHelmet = Numbered("materials/npc/helmet_");
+        if (mgr._arrMaterialNpcBody.Length == 0) mgr._arrMaterialNpcBody = Numbered("materials/npc/body_");
+    }
+
+    private static Material[] Numbered(string prefix)
+    {
+        var list = new List<Material>();
+        for (int i = 1; i < 100; i++)
+        {
+            if (Resources.Load<Material>(prefix + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)) is not { } m) break;
+            list.Add(m);
+        }
+        return list.ToArray();
     }
 }

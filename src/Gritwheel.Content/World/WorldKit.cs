@@ -9,6 +9,7 @@ internal static class WorldKit
     public static readonly Material Lit = new(ShaderKind.Lit, Color.white) { name = "world_lit" };
     public static readonly Material Glow = new(ShaderKind.Unlit, Color.white) { name = "world_glow" };
     private static readonly Material[] Pair = { Lit, Glow };
+    private static readonly Material[] GlowOnly = { Glow };
 
     /// <summary>A builder for a two-part mesh: lit shapes go to <see cref="Body"/>, glowing ones to <see cref="Light"/>.</summary>
     public sealed class Two
@@ -40,7 +41,13 @@ internal static class WorldKit
         return r;
     }
 
-    public static MeshRenderer Show(GameObject go, Two parts, string name, bool shadows = true) => Show(go, parts.ToMesh(name), shadows);
+    /// <summary>Shows a two-part mesh; a mesh that only glows is drawn unlit throughout.</summary>
+    public static MeshRenderer Show(GameObject go, Two parts, string name, bool shadows = true)
+    {
+        var r = Show(go, parts.ToMesh(name), shadows);
+        if (parts.Body.triangleCount == 0) r.sharedMaterials = GlowOnly;
+        return r;
+    }
 
     public static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {

@@ -158,7 +158,8 @@ public sealed class ParticleSystem : Component
     private Vector3 _lastEmitterPosition;
     private bool _hasLastPosition;
     private static readonly System.Random Unseeded = new(1);
-    private System.Random _rng = Unseeded; // replaced by the system's own generator before its first particle
+    private System.Random _rng = Unseeded; // replaced by the system's own generator when it first needs one
+    private System.Random Rng { get { EnsureRandom(); return _rng; } }
     internal bool _inWorld;
 
     public int particleCount => _count;
@@ -242,7 +243,6 @@ public sealed class ParticleSystem : Component
             if (_burstFired.Length != bursts) _burstFired = new int[bursts];
             else Array.Clear(_burstFired);
         }
-        EnsureRandom();
         _playing = true;
         _emitting = true;
     }
@@ -260,7 +260,8 @@ public sealed class ParticleSystem : Component
     {
         if (_seeded) return;
         _seeded = true;
-        _rng = new System.Random(useAutoRandomSeed ? Environment.TickCount ^ GetInstanceID() * 7919 : (int)randomSeed);
+        // Without a fixed seed the runtime's own small generator will do; a seeded one repeats its sequence.
+        _rng = useAutoRandomSeed ? new System.Random() : new System.Random((int)randomSeed);
     }
 
     // --- simulation ---------------------------------------------------------------------------------
@@ -305,13 +306,13 @@ public sealed class ParticleSystem : Component
         float end = _time + dt;
         if (_emitting && emission.enabled)
         {
-            _rateAccumulator += emission.rateOverTime.Pick(_rng) * dt;
+            _rateAccumulator += emission.rateOverTime.Pick(Rng) * dt;
             int n = (int)_rateAccumulator;
             _rateAccumulator -= n;
             var pos = transform.position;
             if (_hasLastPosition && emission.rateOverDistance.constantMax > 0)
             {
-                _distanceAccumulator += (pos - _lastEmitterPosition).Length() * emission.rateOverDistance.Pick(_rng);
+                _distanceAccumulator += (pos - _lastEmitterPosition).Length() * emission.rateOverDistance.Pick(Rng);
                 int d = (int)_distanceAccumulator;
                 _distanceAccumulator -= d;
                 n += d;
@@ -370,15 +371,15 @@ public sealed class ParticleSystem : Component
         if (_count >= max) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         var (pos, dir) = ShapePoint();
-        float speed = main.startSpeed.Pick(_rng);
+        float speed = main.startSpeed.Pick(Rng);
         var p = new Particle
         {
             position = Vector3.Transform(pos, emitter),
             velocity = Vector3.TransformNormal(dir, emitter) * speed,
-            startLifetime = Math.Max(1e-3f, main.startLifetime.Pick(_rng)),
-            startSize = main.startSize.Pick(_rng),
-            startColor = main.startColor.Pick(_rng),
-            rotation = main.startRotation.Pick(_rng),
+            startLifetime = Math.Max(1e-3f, main.startLifetime.Pick(Rng)),
+            startSize = main.startSize.Pick(Rng),
+            startColor = main.startColor.Pick(Rng),
+            rotation = main.startRotation.Pick(Rng),
         };
         if (main.simulationSpace == ParticleSystemSimulationSpace.World && speed != 0)
         {
@@ -390,8 +391,8 @@ public sealed class ParticleSystem : Component
         _particles[_count++] = p;
     }
 
-    private float R() => (float)_rng.NextDouble();
-    private float R11() => (float)_rng.NextDouble() * 2f - 1f;
+    private float R() => (float)Rng.NextDouble();
+    private float R11() => (float)Rng.NextDouble() * 2f - 1f;
 
     private Vector3 RandomUnit()
     {

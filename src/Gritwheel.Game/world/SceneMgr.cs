@@ -35,12 +35,11 @@ public partial class SceneMgr : Behaviour
     protected override void Awake()
     {
         inst = this;
+        _InGame = false;
         _arrSpaces = BuildSpaces(CommonDefine._roadRadius);
         SceneManager.sceneLoaded += OnSceneLoaded;
         _subscribed = true;
     }
-
-    protected override void OnEnable() => _InGame = false;
 
     protected override void OnDestroy()
     {

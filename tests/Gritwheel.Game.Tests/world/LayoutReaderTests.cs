@@ -93,8 +93,8 @@ public sealed class LayoutReaderTests : GameTestBase
         Assert.Equal("A", pair.GetChild(1).gameObject.name);
         Assert.Equal(new Vector3(5, 0, 0), pair.GetChild(1).localPosition);
         Assert.Equal(Vector3.Zero, pair.GetChild(0).localPosition);
-        Assert.True(Logs.Contains(LogLevel.Error, SceneMgr.MismatchLog + "B A"));
         Assert.Equal(1, Errors);
+        Assert.True(Logs.Contains(LogLevel.Error, SceneMgr.MismatchLog + "B A"));
     }
 
     [Fact]
@@ -141,6 +141,7 @@ public sealed class LayoutReaderTests : GameTestBase
         Assert.Contains(what, line);
         foreach (var n in built) Assert.NotNull(top.transform.Find(n));
         Assert.Equal(0, top.transform.Find("Holder")!.childCount);
+        Assert.True(Logs.Contains(LogLevel.Error, "Level layout level99_items"));
     }
 
     [Theory]
@@ -153,6 +154,7 @@ public sealed class LayoutReaderTests : GameTestBase
         Assert.Null(Build(text, "level98_items"));
         var line = Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error).Text;
         Assert.Contains("level98_items", line);
+        Assert.True(Logs.Contains(LogLevel.Error, "Level layout level98_items"));
         Assert.Equal(before, Gritwheel.Engine.Object.FindObjectsOfType<Transform>().Length);
     }
 
@@ -170,5 +172,6 @@ public sealed class LayoutReaderTests : GameTestBase
         Assert.Null(mgr.LoadLevelXML("xml/no_such_layout"));
         var line = Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error).Text;
         Assert.Contains("xml/no_such_layout", line);
+        Assert.True(Logs.Contains(LogLevel.Error, "xml/no_such_layout"));
     }
 }

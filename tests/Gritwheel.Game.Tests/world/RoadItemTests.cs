@@ -186,6 +186,24 @@ public sealed class RoadItemTests : GameTestBase
             Assert.True(MathF.Sign(p.velocity.X) == -MathF.Sign(bikeX), $"{p.name} vx = {p.velocity.X}");
     }
 
+    [Theory]
+    [InlineData("Moto", true)]
+    [InlineData("Default", false)]
+    public void A_car_bursts_when_a_motorbike_runs_into_it_and_not_for_anything_else(string layer, bool bursts)
+    {
+        var (car, _) = MakeCar(20);
+        car._autoHideCollider = false;
+        Frames(1);
+        var bike = new GameObject("bike") { layer = LayerMask.NameToLayer(layer) };
+        bike.transform.position = new Vector3(0, 0.6f, 14f);
+        bike.AddComponent<BoxCollider>().size = new Vector3(0.6f, 1f, 1.8f);
+        var rb = bike.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 0, 15f);
+        Frames(40);
+        Assert.Equal(!bursts, car.enabled);
+    }
+
     [Fact]
     public void Airplane_bombs_for_its_time_then_climbs_away_and_goes()
     {
@@ -244,5 +262,42 @@ public sealed class RoadItemTests : GameTestBase
         go.AddComponent<disableMe>().deathtimer = 0f;
         Frames(1);
         Assert.False(go.activeSelf);
+    }
+}
+
+/// <summary>The shipped air-strike pieces working together: a bomb bursts on the road and its blast throws the items near it.</summary>
+public sealed class AirStrikeContentTests : GameTestBase
+{
+    [Fact]
+    public void A_bomb_from_the_aeroplane_bursts_on_the_road_and_blows_the_barrier_beside_it_apart()
+    {
+        var road = new GameObject("road");
+        var slab = road.AddComponent<RoadCollider>();
+        slab.width = 40f;
+        slab.length = 100f;
+        var barrier = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>(Gritwheel.Content.World.ItemModels.Barrier)!, new Vector3(1.5f, 0, 20f), Quaternion.Identity);
+        var far = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>(Gritwheel.Content.World.ItemModels.Barrier)!, new Vector3(0, 0, 60f), Quaternion.Identity);
+        Frames(2);
+        var bomb = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>(Gritwheel.Content.World.CarModels.Bomb)!, new Vector3(0, 6f, 20f), Quaternion.Identity);
+        Frames(120);
+        Assert.False(bomb.IsAlive());
+        var thrown = barrier.GetComponent<Rigidbody>()!;
+        Assert.False(thrown.isKinematic);
+        Assert.True(Vector3.Distance(barrier.transform.position, new Vector3(1.5f, 0, 20f)) > 1f, $"barrier at {barrier.transform.position}");
+        Assert.True(far.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.NotEmpty(Gritwheel.Engine.Object.FindObjectsOfType<ExplosionEffect>());
+    }
+
+    [Fact]
+    public void The_aeroplane_template_bombs_from_both_bays_and_leaves()
+    {
+        var plane = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>(Gritwheel.Content.World.CarModels.Airplane)!, new Vector3(0, 0, 0), Quaternion.Identity);
+        var a = plane.GetComponent<Airplane>()!;
+        a._speed = 150f;
+        Assert.Equal(2, a.spawnLocatorMuzzleFlare.Length);
+        Frames(60);
+        Assert.True(Gritwheel.Engine.Object.FindObjectsOfType<AirBomb>().Length >= 2);
+        Frames(60 * 12);
+        Assert.False(plane.IsAlive());
     }
 }

@@ -48,7 +48,10 @@ public partial class Car : SceneItem
     protected override void OnCollisionEnter(Collision collision)
     {
         int moto = LayerMask.NameToLayer("Moto");
-        if (moto >= 0 && collision.gameObject.layer == moto) Explode(collision.rigidbody, true);
+        if (moto < 0) return;
+        // The motorbike's root carries the layer; its wheels and parts may sit on their own.
+        var body = collision.rigidbody;
+        if (collision.gameObject.layer == moto || (body != null && body.gameObject.layer == moto)) Explode(body, true);
     }
 
     /// <summary>Throws the parts away from the side the motorbike came from, stops the car for good.</summary>
