@@ -116,7 +116,7 @@ public static partial class MainContent
             .gameObject.AddComponent<Shadow>();
 
         // The hand hint for a new player: a finger pressing the road.
-        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(30, 150), new Vector2(70, 90));
+        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(230, 150), new Vector2(70, 90));
         var hu = ui.In(hand);
         var ring = hu.Panel("ring", Anchor.Top, new Vector2(-6, 16), new Vector2(56, 56), UiStyle.Gold, 28);
         ring.ringThickness = 4;
@@ -141,7 +141,7 @@ public static partial class MainContent
         Part("thumb", new Vector2(-24, -44), new Vector2(16, 32), 8, 35);
         Part("palm", new Vector2(4, -38), new Vector2(46, 46), 16, 0);
         var tap = hand.gameObject.AddComponent<AutoMove>();
-        tap._target = new Vector3(30, 170, 0);
+        tap._target = new Vector3(230, 170, 0);
         tap._time = 0.45f;
         tap._pingPong = true;
         tap._count = -1;

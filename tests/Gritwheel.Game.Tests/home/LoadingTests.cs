@@ -116,7 +116,7 @@ public sealed class LoadingTests : StartupTest
                 case Fault.DamagedSave:
                     File.WriteAllText(SaveFile.FilePath, "not a save at all");
                     ExpectError("Failed");
-                    ExpectError("could not be read");
+                    ExpectError("starting a new player");
                     break;
                 case Fault.UnknownLevel:
                     ExpectError("has no row");
