@@ -117,6 +117,7 @@ public sealed class LoadingTests : StartupTest
                     File.WriteAllText(SaveFile.FilePath, "not a save at all");
                     ExpectError("Failed");
                     ExpectError("starting a new player");
+                    ExpectError("could not be read");
                     break;
                 case Fault.UnknownLevel:
                     ExpectError("has no row");
