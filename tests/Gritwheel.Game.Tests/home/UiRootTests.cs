@@ -296,8 +296,7 @@ public sealed class UiRootTests : StartupTest
         Screen.SetSize(1920, 1080);
         try
         {
-            Frames(2);
-            Game.ResetSceneRenderTexture();
+            Frames(2); // the resize alone rebuilds the textures
             var tex = (RenderTexture)Game._imgScene!.texture!;
             Assert.Equal(w, tex.width);
             Assert.Equal(h, tex.height);
