@@ -54,14 +54,17 @@ public static partial class MainContent
         float y = -row * 68;
         Label(ui.Text(name + "Label", "", Anchor.TopLeft, new Vector2(0, y), new Vector2(220, 52), UiStyle.Body), label);
         var b = ui.Button(name, "", Anchor.TopRight, new Vector2(0, y), new Vector2(128, 52), onClick, Color.white);
-        b.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+        // A faint rim that lights up under the pointer, so the switch shows hover and press like any button.
+        var rim = b.GetComponent<Image>()!;
+        rim.color = new Color(1, 1, 1, 0.22f);
+        rim.ringThickness = 3;
         b.transform.Find("label")!.GetComponent<Text>()!.gameObject.SetActive(false);
         var bu = ui.In(b);
-        var off = bu.Panel("off", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Neutral, 26);
+        var off = bu.Panel("off", Anchor.Stretch, Vector2.Zero, new Vector2(-6, -6), UiStyle.Neutral, 23);
         off.raycastTarget = false;
         bu.In(off).Panel("knob", Anchor.Left, new Vector2(6, 0), new Vector2(40, 40), new Color(0.8f, 0.83f, 0.9f, 1), 20).raycastTarget = false;
         Label(bu.In(off).Text("t", "", Anchor.Stretch, new Vector2(20, 0), new Vector2(-50, 0), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true), T.Off);
-        var on = bu.Panel("on", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Confirm, 26);
+        var on = bu.Panel("on", Anchor.Stretch, Vector2.Zero, new Vector2(-6, -6), UiStyle.Confirm, 23);
         on.raycastTarget = false;
         bu.In(on).Panel("knob", Anchor.Right, new Vector2(-6, 0), new Vector2(40, 40), Color.white, 20).raycastTarget = false;
         Label(bu.In(on).Text("t", "", Anchor.Stretch, new Vector2(-20, 0), new Vector2(-50, 0), UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true), T.On);
