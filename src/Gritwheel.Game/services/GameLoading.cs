@@ -208,6 +208,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     private static LevelData? PickLevel()
     {
         var save = DataManager.inst!.p_userData!;
+        ApplyLaunchLevel(save);
         var level = LevelData.GetLevel(save._curLevel.data);
         if (level != null) return level;
         LevelData? lowest = null;
@@ -219,6 +220,19 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             save._curLevel.data = lowest._id.data;
         }
         return lowest;
+    }
+
+    /// <summary>Set once the command line's level has been applied; later runs follow the save.</summary>
+    public static bool _launchLevelDone;
+
+    /// <summary>"--level N" starts the first run on that level, when the level table has it.</summary>
+    private static void ApplyLaunchLevel(UserData save)
+    {
+        if (_launchLevelDone) return;
+        _launchLevelDone = true;
+        if (LaunchOptions.current.level is not int level) return;
+        if (level > 0 && LevelData.GetLevel((uint)level) != null) save._curLevel.data = (uint)level;
+        else Log.Warning($"--level {level}: there is no such level; the saved level {save._curLevel.data} is loaded.");
     }
 
     private static bool SceneLoaded()

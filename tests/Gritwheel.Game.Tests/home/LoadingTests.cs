@@ -30,6 +30,20 @@ public sealed class LoadingTests : StartupTest
         Assert.Equal(GameLoading.FinalStage + 1, run._index);
     }
 
+    [Theory]
+    [InlineData(4, 4u)]
+    [InlineData(999, 1u)]
+    public void The_command_line_level_starts_the_first_run_only(int level, uint loaded)
+    {
+        LaunchOptions.current = new LaunchOptions { level = level };
+        Home();
+        Assert.Equal(loaded, StartupFixture.Save._curLevel.data);
+        StartupFixture.Save._curLevel.data = 2;
+        Game.StartLoading(false);
+        StartupFixture.UntilHome();
+        Assert.Equal(2u, StartupFixture.Save._curLevel.data);
+    }
+
     [Fact]
     public void The_bar_and_percentage_follow_the_stage_number()
     {
