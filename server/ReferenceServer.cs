@@ -138,51 +138,94 @@ public sealed class ReferenceServer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await listener.GetContextAsync().ConfigureAwait(false); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Handle(ctx));
+            _ = Handle(ctx);
         }
     }
 
-    private void Handle(HttpListenerContext ctx)
+    /// <summary>Seconds a client has to send its whole body.</summary>
+    public TimeSpan BodyTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    private async Task Handle(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url?.AbsolutePath ?? "/";
         int status = 500;
         try
         {
-            var request = ReadBody(ctx.Request);
-            (status, var body) = request == null ? (413, Array.Empty<byte>()) : Route(ctx.Request.HttpMethod, path, request);
+            byte[] body;
+            var request = await ReadBodyAsync(ctx.Request, BodyTimeout).ConfigureAwait(false);
+            if (request.status != 0) (status, body) = (request.status, ErrorBody(request.status == 413 ? "request body too large" : "request body not received in time"));
+            else
+            {
+                try { (status, body) = Route(ctx.Request.HttpMethod, path, request.body); }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+                {
+                    // Input the handlers cannot use (a value of the wrong kind, a repeated key): the client's fault.
+                    (status, body) = (400, ErrorBody("bad request: " + e.Message));
+                }
+                catch (Exception e) when (e is not (HttpListenerException or IOException or ObjectDisposedException))
+                {
+                    Logged?.Invoke($"{ctx.Request.HttpMethod} {path} failed: {e.GetType().Name}: {e.Message}");
+                    (status, body) = (500, ErrorBody("internal error"));
+                }
+            }
             ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/octet-stream";
+            ctx.Response.ContentType = status == 200 ? "application/octet-stream" : "application/json";
             ctx.Response.ContentLength64 = body.Length;
-            ctx.Response.OutputStream.Write(body);
+            await ctx.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             status = 0; // the client went away
         }
         finally
         {
-            try { ctx.Response.Close(); } catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { }
+            try { ctx.Response.Close(); } catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
             Interlocked.Increment(ref _requests);
             Logged?.Invoke($"{ctx.Request.HttpMethod} {path} {status}");
         }
     }
 
+    private static byte[] ErrorBody(string message) =>
+        Encoding.UTF8.GetBytes(new JsonObject { ["error"] = message }.ToJsonString());
+
     /// <summary>Request bodies are small JSON objects; anything larger is refused unread.</summary>
     public const int MaxBody = 1 << 20;
 
-    private static byte[]? ReadBody(HttpListenerRequest request)
+    /// <summary>The body, read without holding a thread; status 413 when too large, 408 when it does not arrive in time.</summary>
+    private static async Task<(int status, byte[] body)> ReadBodyAsync(HttpListenerRequest request, TimeSpan limit)
     {
-        if (!request.HasEntityBody) return Array.Empty<byte>();
-        if (request.ContentLength64 > MaxBody) return null;
+        if (!request.HasEntityBody) return (0, Array.Empty<byte>());
+        if (request.ContentLength64 > MaxBody) return (413, Array.Empty<byte>());
+        using var cts = new CancellationTokenSource(limit);
         using var ms = new MemoryStream();
         var buf = new byte[8192];
-        int n;
-        while ((n = request.InputStream.Read(buf, 0, buf.Length)) > 0)
+        try
         {
-            if (ms.Length + n > MaxBody) return null;
-            ms.Write(buf, 0, n);
+            int n;
+            while ((n = await ReadAsync(request.InputStream, buf, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (ms.Length + n > MaxBody) return (413, Array.Empty<byte>());
+                ms.Write(buf, 0, n);
+            }
         }
-        return ms.ToArray();
+        catch (OperationCanceledException)
+        {
+            return (408, Array.Empty<byte>());
+        }
+        return (0, ms.ToArray());
+    }
+
+    /// <summary>A read that gives up at the deadline even when the stream ignores the token.</summary>
+    private static async Task<int> ReadAsync(Stream s, byte[] buf, CancellationToken token)
+    {
+        var read = s.ReadAsync(buf, 0, buf.Length, token);
+        var done = await Task.WhenAny(read, Task.Delay(Timeout.Infinite, token)).ConfigureAwait(false);
+        if (done != read)
+        {
+            _ = read.ContinueWith(t => _ = t.Exception, TaskScheduler.Default); // observed, never rethrown
+            throw new OperationCanceledException(token);
+        }
+        return await read.ConfigureAwait(false);
     }
 
     /// <summary>Status and body of one request.</summary>
@@ -193,10 +236,17 @@ public sealed class ReferenceServer : IDisposable
         var script = path.TrimStart('/');
         if (_options.FailScripts.TryGetValue(script, out var failStatus)) return (failStatus, Encoding.ASCII.GetBytes("forced failure"));
         JsonObject request;
-        try { request = JsonNode.Parse(Xor(body)) as JsonObject ?? throw new JsonException("not an object"); }
+        try
+        {
+            request = JsonNode.Parse(Xor(body)) as JsonObject ?? throw new JsonException("not an object");
+            // Reading every key once turns a repeated key into a bad request here, not a failure later.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var kv in request)
+                if (!seen.Add(kv.Key)) throw new JsonException("the key " + kv.Key + " appears twice");
+        }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            return (400, Encoding.ASCII.GetBytes("bad request body"));
+            return (400, ErrorBody("bad request body"));
         }
         Received?.Invoke(script, request);
         if (_options.RawReplies.TryGetValue(script, out var raw)) return (200, Xor(Encoding.UTF8.GetBytes(raw)));
@@ -231,7 +281,12 @@ public sealed class ReferenceServer : IDisposable
 
     private JsonObject BindReply(JsonObject request)
     {
-        var action = request["action"]?.GetValue<string>() ?? "";
+        var action = request["action"] switch
+        {
+            null => "",
+            JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+            _ => throw new FormatException("\"action\" must be a string"),
+        };
         var reply = new JsonObject { ["action"] = action };
         if (_options.Bind[action] is JsonObject template)
         {

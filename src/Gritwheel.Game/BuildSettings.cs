@@ -44,26 +44,77 @@ public static class BuildSettings
     private static Dictionary<string, string> Load()
     {
         var values = ReadEmbedded();
+        string local;
         try
         {
-            var local = AppPaths.File("buildsettings.json");
-            if (File.Exists(local))
-            {
-                using var f = File.OpenRead(local);
-                foreach (var (k, v) in Parse(f)) values[k] = v;
-                Log.Info("Build settings: local overrides read from the data folder.");
-            }
+            local = AppPaths.File("buildsettings.json");
+            if (!File.Exists(local)) return values;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Local buildsettings.json cannot be looked for and was ignored: {e.Message}");
+            return values;
+        }
+        Dictionary<string, string> overrides;
+        try
+        {
+            // Written by hand, so small and possibly anything: refuse what is not a JSON object of values.
+            var info = new FileInfo(local);
+            if (info.Length > MaxLocalBytes) throw new InvalidDataException($"it is {info.Length} bytes, more than {MaxLocalBytes}");
+            using var f = File.OpenRead(local);
+            overrides = Parse(f);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException
+                                      or InvalidOperationException or ArgumentException)
         {
             Log.Error($"Local buildsettings.json is unreadable and was ignored: {e.Message}");
+            return values;
         }
+        foreach (var (k, v) in overrides)
+        {
+            if (!IsUsableOverride(k, v, out var why))
+            {
+                Log.Error($"Local buildsettings.json: \"{k}\" is ignored ({why}); the shipped value stays.");
+                continue;
+            }
+            values[k] = v;
+        }
+        Log.Info("Build settings: local overrides read from the data folder.");
         return values;
+    }
+
+    /// <summary>Largest local override file read; a hand-written settings file is a few hundred bytes.</summary>
+    public const int MaxLocalBytes = 64 * 1024;
+
+    /// <summary>Values whose shape the game relies on; a wrong one would break every table read or request.</summary>
+    private static bool IsUsableOverride(string key, string value, out string why)
+    {
+        why = "";
+        switch (key)
+        {
+            case "tableKey":
+                if (System.Text.Encoding.UTF8.GetByteCount(value) != Packet.KeyLength)
+                {
+                    why = $"the table key must be {Packet.KeyLength} bytes";
+                    return false;
+                }
+                return true;
+            case "requestKey":
+                if (value.Length == 0)
+                {
+                    why = "the request key cannot be empty";
+                    return false;
+                }
+                return true;
+            default:
+                return true;
+        }
     }
 
     private static Dictionary<string, string> Parse(Stream s)
     {
-        var doc = JsonDocument.Parse(s);
+        using var doc = JsonDocument.Parse(s);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("it is not a JSON object");
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
             d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();

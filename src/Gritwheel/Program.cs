@@ -79,6 +79,21 @@ public static class Program
     /// <summary>Set from the command line; the game reads <see cref="LaunchOptions.current"/>.</summary>
     public static bool Autoplay => LaunchOptions.current.autoplay;
 
+    /// <summary>Points the game at its data folder and makes it; false with a one-line reason when it cannot.</summary>
+    public static bool PrepareDataDir(string? dataDir, out string error)
+    {
+        if (dataDir != null)
+        {
+            try { AppPaths.Override(dataDir); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+            {
+                error = $"the data folder {dataDir} is not a usable path: {e.Message}";
+                return false;
+            }
+        }
+        return AppPaths.TryEnsureDataDir(out error);
+    }
+
     public static int Main(string[] args)
     {
         AppOptions opt;
@@ -90,7 +105,11 @@ public static class Program
             return 2;
         }
         LaunchOptions.current = opt.ToLaunchOptions();
-        if (opt.DataDir != null) AppPaths.Override(opt.DataDir);
+        if (!PrepareDataDir(opt.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine("gritwheel: " + dataError);
+            return 1;
+        }
         if (opt.Seed is int seed) Engine.Random.InitState(seed);
 
         ContentRegistry.RegisterAll();

@@ -17,6 +17,12 @@ public static class AudioEngine
 
     public static int voiceCount => _voices.Count;
 
+    /// <summary>Receives every mixed buffer (left, right interleaved) after limiting: the recorder listens here.</summary>
+    public static Action<ReadOnlySpan<float>>? tap;
+
+    private static float[] _timeMix = Array.Empty<float>();
+    private static double _timeMixCarry;
+
     internal static void Add(Voice v)
     {
         if (!_hooked) { _hooked = true; GameLoop.GetSystem<AudioSystem>(); }
@@ -33,6 +39,7 @@ public static class AudioEngine
 
     internal static void Clear()
     {
+        _timeMixCarry = 0;
         foreach (var v in _voices) v.finished = true;
         _voices.Clear();
     }
@@ -88,6 +95,7 @@ public static class AudioEngine
             float s = stereo[i];
             if (s > 1f || s < -1f) stereo[i] = MathF.Tanh(s);
         }
+        tap?.Invoke(stereo);
         Sweep();
     }
 
@@ -120,7 +128,16 @@ public static class AudioEngine
     /// <summary>Called once a frame: without a device pulling sound, real time moves the voices.</summary>
     internal static void EndFrame(float realDelta)
     {
-        if (!deviceAttached) Advance(realDelta);
+        if (deviceAttached) return;
+        if (tap == null) { Advance(realDelta); return; }
+        // No device but someone is listening: mix exactly the frames this much time holds.
+        if (realDelta <= 0) return;
+        _timeMixCarry += realDelta * (double)OutputRate;
+        int frames = (int)_timeMixCarry;
+        if (frames <= 0) return;
+        _timeMixCarry -= frames;
+        if (_timeMix.Length < frames * 2) _timeMix = new float[Math.Max(frames * 2, 4096)];
+        Mix(_timeMix.AsSpan(0, frames * 2), OutputRate);
     }
 }
 

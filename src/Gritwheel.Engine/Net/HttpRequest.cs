@@ -39,6 +39,10 @@ public sealed class HttpRequest
     public float connectTimeout { get; set; } = 10f;
     /// <summary>Seconds allowed for the whole request.</summary>
     public float timeout { get; set; } = 30f;
+    /// <summary>Largest reply body read; a longer one ends the request in state Error without keeping it.</summary>
+    public long maxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
     public HttpRequestState state { get; private set; } = HttpRequestState.Processing;
     public bool isDone { get; private set; }
@@ -100,10 +104,10 @@ public sealed class HttpRequest
                 if (contentType.Length > 0) req.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
             foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await _client.Value.SendAsync(req, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var resp = await _client.Value.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             code = (int)resp.StatusCode;
             msg = resp.ReasonPhrase ?? "";
-            bytes = await resp.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            bytes = await ReadBounded(resp.Content, maxResponseBytes, linked.Token).ConfigureAwait(false);
             st = HttpRequestState.Finished;
         }
         catch (Exception e) when (_abort.IsCancellationRequested)
@@ -129,6 +133,24 @@ public sealed class HttpRequest
             lock (_countGate) if (_inFlightGeneration == generation && _inFlight > 0) _inFlight--;
             onDone?.Invoke(this);
         }, generation);
+    }
+
+    /// <summary>The body, refused as soon as it is known to pass <paramref name="limit"/> (declared or read).</summary>
+    private static async Task<byte[]> ReadBounded(HttpContent content, long limit, CancellationToken token)
+    {
+        if (limit <= 0) limit = DefaultMaxResponseBytes;
+        if (content.Headers.ContentLength is long declared && declared > limit)
+            throw new HttpRequestException($"the reply is {declared} bytes, more than the {limit} allowed");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buf = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > limit) throw new HttpRequestException($"the reply is more than the {limit} bytes allowed");
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
     }
 
     private static bool IsConnectTimeout(Exception e)

@@ -64,6 +64,9 @@ internal static class JpegDecoder
         public int Pos;
         private int _acc, _n;
         private bool _marker;
+        // Zero bytes handed out after the data ended; a sound scan needs none, a damaged one would need millions.
+        private int _fill;
+        private const int MaxFill = 64;
         public Bits(byte[] d, int pos) { _d = d; Pos = pos; }
 
         public int Bit()
@@ -83,6 +86,7 @@ internal static class JpegDecoder
                     else Pos++;
                 }
                 else if (!_marker) throw new InvalidDataException("the picture data ends early");
+                if (_marker && ++_fill > MaxFill) throw new InvalidDataException("the picture data ends early");
                 _acc = b; _n = 8;
             }
             _n--;
@@ -117,6 +121,7 @@ internal static class JpegDecoder
         {
             _n = 0;
             _marker = false;
+            _fill = 0;
             while (Pos + 1 < _d.Length && !(_d[Pos] == 0xFF && _d[Pos + 1] is >= 0xD0 and <= 0xD7)) Pos++;
             if (Pos + 1 >= _d.Length) throw new InvalidDataException("a restart marker is missing");
             Pos += 2;
@@ -149,6 +154,17 @@ internal static class JpegDecoder
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether a file of <paramref name="fileLength"/> bytes can hold a picture of that size in any coding:
+    /// every 8x8 block of the first component costs at least one bit of DC data.
+    /// </summary>
+    public static bool IsPlausibleSize(int width, int height, long fileLength)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > PngDecoder.MaxPixels) return false;
+        long blocks = (long)((width + 7) / 8) * ((height + 7) / 8);
+        return blocks <= 8 * fileLength + 4096;
     }
 
     /// <summary>The size from the frame header of any JPEG coding, without decoding the pixels.</summary>
@@ -271,6 +287,11 @@ internal static class JpegDecoder
     {
         int hmax = comps.Max(c => c.H), vmax = comps.Max(c => c.V);
         int mcux = (width + 8 * hmax - 1) / (8 * hmax), mcuy = (height + 8 * vmax - 1) / (8 * vmax);
+        // Every block costs at least two bits (a DC code and an end-of-block code), so the data left bounds
+        // the blocks a sound file can hold; a header claiming more is refused before anything is allocated.
+        long blocks = (long)mcux * mcuy * comps.Sum(c => c.H * c.V);
+        long bitsLeft = 8L * Math.Max(0, d.Length - start) + 8L * 64;
+        if (blocks * 2 > bitsLeft) throw new InvalidDataException($"the picture data is far too short for its size {width}x{height}");
         foreach (var c in comps)
         {
             if (quant[c.Tq] == null || dcs[c.Td] == null || acs[c.Ta] == null) throw new InvalidDataException("a table the picture needs is missing");

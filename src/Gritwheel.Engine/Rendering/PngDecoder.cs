@@ -13,6 +13,7 @@ internal static class PngDecoder
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     /// <summary>Refuse pictures with more pixels than this; a damaged header must not allocate gigabytes.</summary>
     internal const long MaxPixels = 8192L * 8192L;
+    private const long MaxDeflateRatio = 1032;
 
     // Interlace passes: first column, first row, column step, row step.
     private static readonly (int x0, int y0, int dx, int dy)[] Adam7 =
@@ -99,6 +100,9 @@ internal static class PngDecoder
             var (pw, ph) = PassSize(p, f.Width, f.Height);
             if (pw > 0 && ph > 0) rawLength += (((long)pw * bitsPerPixel + 7) / 8 + 1) * ph;
         }
+        // Deflate expands at most about 1032 to 1: a header claiming more pixels than the data could hold is
+        // refused before the buffers are made.
+        if (rawLength > idat.Length * MaxDeflateRatio + 1024) { error = $"pixel data is far too short for the size {f.Width}x{f.Height}"; return false; }
         var raw = new byte[rawLength];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))

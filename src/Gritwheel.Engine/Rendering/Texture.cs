@@ -129,7 +129,7 @@ public sealed class Texture2D : Texture
                 Log.Warning($"Texture '{name}': JPEG could not be read: {error}.");
                 return false;
             }
-            if (!JpegDecoder.TryReadSize(data, out w, out h) || (long)w * h > PngDecoder.MaxPixels)
+            if (!JpegDecoder.TryReadSize(data, out w, out h) || !JpegDecoder.IsPlausibleSize(w, h, data.Length))
             {
                 Log.Warning($"Texture '{name}': JPEG header could not be read.");
                 return false;

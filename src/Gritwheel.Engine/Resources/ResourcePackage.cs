@@ -67,7 +67,16 @@ public sealed class ResourcePackage
         return Read(bytes, path);
     }
 
-    /// <summary>Reads a package from its bytes; null (with a log line) when they are not a sound ZIP.</summary>
+    /// <summary>Largest total of all entries accepted.</summary>
+    public const long MaxPackageBytes = 1024L * 1024 * 1024;
+    /// <summary>Most entries accepted.</summary>
+    public const int MaxEntries = 65536;
+
+    /// <summary>
+    /// Reads a package from its bytes; null (with a log line) when they are not a sound ZIP. Every entry is
+    /// read whole, its size checked against its header and the limits, and its CRC checked, so a damaged
+    /// package is refused as a whole rather than serving damaged tables or pictures.
+    /// </summary>
     public static ResourcePackage? Read(byte[]? zip, string source = "memory")
     {
         if (zip == null || zip.Length == 0) { Log.Error($"Resource package is empty: {source}"); return null; }
@@ -75,24 +84,32 @@ public sealed class ResourcePackage
         try
         {
             using var zf = new ZipFile(new MemoryStream(zip, writable: false));
+            if (zf.Count > MaxEntries) throw new InvalidDataException($"it claims {zf.Count} entries");
+            long total = 0;
+            var buf = new byte[81920];
             foreach (ZipEntry e in zf)
             {
                 if (!e.IsFile) continue;
                 if (e.Size > MaxEntryBytes) throw new InvalidDataException($"entry {e.Name} is too large");
                 using var s = zf.GetInputStream(e);
-                using var ms = new MemoryStream();
-                var buf = new byte[81920];
+                using var ms = new MemoryStream(e.Size is > 0 and <= MaxEntryBytes ? (int)e.Size : 0);
+                var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
                 int n;
                 while ((n = s.Read(buf, 0, buf.Length)) > 0)
                 {
+                    if (ms.Length + n > MaxEntryBytes) throw new InvalidDataException($"entry {e.Name} is too large");
+                    if (total + n > MaxPackageBytes) throw new InvalidDataException("the package is too large");
+                    crc.Update(new ArraySegment<byte>(buf, 0, n));
                     ms.Write(buf, 0, n);
-                    if (ms.Length > MaxEntryBytes) throw new InvalidDataException($"entry {e.Name} is too large");
+                    total += n;
                 }
+                if (e.Size >= 0 && ms.Length != e.Size)
+                    throw new InvalidDataException($"entry {e.Name} holds {ms.Length} bytes, its header says {e.Size}");
+                if (e.Crc != -1 && crc.Value != e.Crc) throw new InvalidDataException($"entry {e.Name} fails its CRC check");
                 pkg._entries[Normalize(e.Name)] = ms.ToArray();
             }
         }
-        catch (Exception e) when (e is ZipException or IOException or InvalidDataException or ArgumentException
-                                      or NotSupportedException or IndexOutOfRangeException)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Error($"Resource package damaged, ignored: {source}: {e.Message}");
             return null;
@@ -100,11 +117,27 @@ public sealed class ResourcePackage
         return pkg;
     }
 
+    /// <summary>What the ZIP library or the stream raise on damaged bytes.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or ArgumentException
+            or NotSupportedException or IndexOutOfRangeException or InvalidOperationException or OverflowException
+            or NullReferenceException;
+
     /// <summary>Opens a package file on the next frame, so a loader can wait for it like any download.</summary>
     public static ResourcePackageRequest OpenAsync(string path)
     {
         var req = new ResourcePackageRequest(path);
-        PackageSystem.Get().Pending.Add((Time.frameCount, () => { req.package = Open(path); req.Finish(); }));
+        PackageSystem.Get().Pending.Add((Time.frameCount, () =>
+        {
+            // The request always finishes; a package that cannot be read is simply not there.
+            try { req.package = Open(path); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"Resource package unusable: {path}: {e.Message}");
+                req.package = null;
+            }
+            finally { req.Finish(); }
+        }));
         return req;
     }
 

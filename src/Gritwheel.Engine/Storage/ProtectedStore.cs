@@ -70,7 +70,8 @@ public static class ProtectedStore
             using (var gcm = new AesGcm(key, TagSize)) gcm.Decrypt(nonce, cipher, tag, plain);
             return KeyValueStore.FromJson(plain);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or CryptographicException or IOException or UnauthorizedAccessException
+                                      or ArgumentException)
         {
             var kept = AppPaths.KeepDamaged(path);
             Log.Error($"Protected store is unreadable ({e.GetType().Name}); starting empty. The old file was kept as {kept ?? "(could not keep)"}.");

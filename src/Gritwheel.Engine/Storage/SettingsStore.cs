@@ -51,13 +51,15 @@ public sealed class KeyValueStore
         try
         {
             var root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("not a JSON object");
+            // A repeated key (at any level) surfaces as ArgumentException when the object is first read.
             if (root["strings"] is JsonObject s) foreach (var kv in s) store._strings[kv.Key] = kv.Value!.GetValue<string>();
             if (root["ints"] is JsonObject i) foreach (var kv in i) store._ints[kv.Key] = kv.Value!.GetValue<int>();
             if (root["floats"] is JsonObject f)
                 foreach (var kv in f)
                     store._floats[kv.Key] = float.Parse(kv.Value!.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or OverflowException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException
+                                      or OverflowException or ArgumentException or KeyNotFoundException)
         {
             throw new FormatException("damaged settings: " + e.Message, e);
         }

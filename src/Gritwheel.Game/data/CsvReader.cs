@@ -10,7 +10,30 @@ namespace Gritwheel.Game;
 /// </summary>
 public sealed class CsvReader
 {
-    public string[][]? _array;
+    // The text and where each cell starts: a few bytes per cell, whatever the table's shape. The jagged
+    // array of cells is made only when asked for, so a damaged table of a million empty rows stays cheap.
+    private string? _text;
+    private int[]? _cellStart;   // index in _text of each cell, row after row
+    private int[]? _rowFirstCell; // index in _cellStart of each row's first cell; one extra entry at the end
+    private string[][]? _cells;
+
+    /// <summary>The cells, row by row (made on first use; changes go through to the reader).</summary>
+    public string[][]? _array
+    {
+        get
+        {
+            if (_cells == null && _text != null) _cells = Materialize();
+            return _cells;
+        }
+        set
+        {
+            _cells = value;
+            _text = null;
+            _cellStart = null;
+            _rowFirstCell = null;
+        }
+    }
+
     public bool _valid;
 
     public CsvReader() { }
@@ -61,20 +84,75 @@ public sealed class CsvReader
     {
         if (text == null) return false;
         _valid = true;
-        var rows = text.Split('\r');
-        _array = new string[rows.Length][];
-        for (int i = 0; i < rows.Length; i++) _array[i] = rows[i].Split(',');
+        int rows = 1, cells = 1;
+        foreach (char c in text)
+        {
+            if (c == '\r') { rows++; cells++; }
+            else if (c == ',') cells++;
+        }
+        var cellStart = new int[cells];
+        var rowFirst = new int[rows + 1];
+        int cell = 1, row = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == ',') cellStart[cell++] = i + 1;
+            else if (c == '\r')
+            {
+                rowFirst[row++] = cell;
+                cellStart[cell++] = i + 1;
+            }
+        }
+        rowFirst[rows] = cells;
+        _cells = null;
+        _text = text;
+        _cellStart = cellStart;
+        _rowFirstCell = rowFirst;
         return true;
+    }
+
+    private string[][] Materialize()
+    {
+        int rows = _rowFirstCell!.Length - 1;
+        var all = new string[rows][];
+        for (int r = 0; r < rows; r++)
+        {
+            int n = _rowFirstCell[r + 1] - _rowFirstCell[r];
+            var line = new string[n];
+            for (int c = 0; c < n; c++) line[c] = CellSpan(r, c).ToString();
+            all[r] = line;
+        }
+        return all;
+    }
+
+    /// <summary>The stored text of a cell of the index (row and column in range).</summary>
+    private ReadOnlySpan<char> CellSpan(int row, int col)
+    {
+        int k = _rowFirstCell![row] + col;
+        int start = _cellStart![k];
+        int end = k + 1 < _cellStart.Length ? _cellStart[k + 1] - 1 : _text!.Length;
+        return _text.AsSpan(start, end - start);
     }
 
     public bool isValid() => _valid;
 
-    public int getRowCount() => _array?.Length ?? 0;
+    public int getRowCount() => _cells?.Length ?? (_rowFirstCell != null ? _rowFirstCell.Length - 1 : 0);
 
-    public int getColCount(int row) => _array != null && row >= 0 && row < _array.Length ? _array[row].Length : 0;
+    public int getColCount(int row)
+    {
+        if (row < 0 || row >= getRowCount()) return 0;
+        return _cells != null ? _cells[row].Length : _rowFirstCell![row + 1] - _rowFirstCell[row];
+    }
 
     public string getData(int row, int col)
     {
+        if (_cells == null && _text != null)
+        {
+            if (row < 0 || col < 0 || col >= getColCount(row)) return "";
+            var span = CellSpan(row, col);
+            if (col == 0 && span.Length > 0 && span[0] == '\n') span = span[1..];
+            return span.Length == 0 ? "" : span.ToString();
+        }
         var cell = Raw(row, col);
         if (col == 0 && cell.Length > 0 && cell[0] == '\n') return cell[1..];
         return cell;
@@ -82,22 +160,32 @@ public sealed class CsvReader
 
     private string Raw(int row, int col)
     {
-        if (_array == null || row < 0 || row >= _array.Length || col < 0) return "";
-        var r = _array[row];
+        if (_cells == null && _text != null)
+            return row >= 0 && col >= 0 && col < getColCount(row) ? CellSpan(row, col).ToString() : "";
+        if (_cells == null || row < 0 || row >= _cells.Length || col < 0) return "";
+        var r = _cells[row];
         return col < r.Length ? r[col] : "";
+    }
+
+    private bool RawEquals(int row, int col, string text)
+    {
+        if (_cells == null && _text != null)
+            return row >= 0 && col >= 0 && col < getColCount(row) && CellSpan(row, col).SequenceEqual(text);
+        return Raw(row, col) == text;
     }
 
     /// <summary>The cell under the header <paramref name="name"/> in the first row whose id is <paramref name="id"/>.</summary>
     internal string GetDataByIdAndName(int id, string name)
     {
-        if (_array == null) return "";
+        int rows = getRowCount();
+        if (rows == 0) return "";
         string key = "\n" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        for (int row = 1; row < _array.Length; row++)
+        for (int row = 1; row < rows; row++)
         {
-            if (Raw(row, 0) != key) continue;
-            var header = _array[0];
-            for (int col = 0; col < header.Length; col++)
-                if (header[col] == name) return Raw(row, col);
+            if (!RawEquals(row, 0, key)) continue;
+            int cols = getColCount(0);
+            for (int col = 0; col < cols; col++)
+                if (RawEquals(0, col, name)) return Raw(row, col);
             return "";
         }
         return "";
@@ -105,20 +193,22 @@ public sealed class CsvReader
 
     public void SetData(int row, int col, string? text)
     {
-        if (text == null || _array == null || row < 0 || row >= _array.Length || col < 0) return;
-        if (col >= _array[row].Length) return;
-        _array[row][col] = text;
+        var cells = _array;
+        if (text == null || cells == null || row < 0 || row >= cells.Length || col < 0) return;
+        if (col >= cells[row].Length) return;
+        cells[row][col] = text;
     }
 
     /// <summary>The table as file bytes: UTF-8 byte-order mark, cells joined by ",", rows by a single CR.</summary>
     public byte[] ToBytes()
     {
         var sb = new StringBuilder();
-        if (_array != null)
-            for (int i = 0; i < _array.Length; i++)
+        var cells = _array;
+        if (cells != null)
+            for (int i = 0; i < cells.Length; i++)
             {
                 if (i > 0) sb.Append('\r');
-                sb.AppendJoin(',', _array[i]);
+                sb.AppendJoin(',', cells[i]);
             }
         var body = Encoding.UTF8.GetBytes(sb.ToString());
         var all = new byte[body.Length + 3];

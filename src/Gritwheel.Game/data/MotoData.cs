@@ -64,17 +64,22 @@ public sealed class MotoData
     public static uint GetMaxID()
     {
         if (_maxID != 0) return _maxID;
-        _maxID = MaxId(DataManager.LoadCsv("@moto"), uint.MaxValue);
+        _maxID = MaxId(DataManager.LoadCsv("@moto"));
         return _maxID;
     }
 
     /// <summary>The largest column-0 id below <paramref name="limit"/> in a table (0 when none).</summary>
-    internal static uint MaxId(CsvReader csv, uint limit)
+    internal static uint MaxId(CsvReader csv, uint limit) => limit == 0 ? 0 : MaxIdUpTo(csv, limit - 1);
+
+    /// <summary>The largest column-0 id of a table, every id counting (0 when none).</summary>
+    internal static uint MaxId(CsvReader csv) => MaxIdUpTo(csv, uint.MaxValue);
+
+    private static uint MaxIdUpTo(CsvReader csv, uint highest)
     {
         uint max = 0;
         for (int row = 1; row < csv.getRowCount(); row++)
             if (uint.TryParse(csv.getData(row, 0), System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var id) && id < limit && id > max)
+                    System.Globalization.CultureInfo.InvariantCulture, out var id) && id <= highest && id > max)
                 max = id;
         return max;
     }

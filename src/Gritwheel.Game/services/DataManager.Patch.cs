@@ -70,9 +70,11 @@ public partial class DataManager
     {
         var local = GetLocalPatch();
         if (string.IsNullOrEmpty(local)) return null;
-        var path = PatchFilePath;
-        if (!PatchSignature.IsStoredArchiveTrusted(path)) return null;
-        return ZipUtility.ReadZipFile(path, name, GetPathPW());
+        // The bytes that were checked are the bytes that are read: no second look at the file in between.
+        var archive = PatchSignature.ReadTrustedStoredArchive(PatchFilePath);
+        if (archive == null) return null;
+        using var stream = new MemoryStream(archive, writable: false);
+        return ZipUtility.ReadZipFile(stream, name, GetPathPW());
     }
 
     /// <summary>

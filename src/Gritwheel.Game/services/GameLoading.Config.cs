@@ -86,6 +86,7 @@ public partial class GameLoading
         if (string.IsNullOrEmpty(_patchNameTmp)) return null;
         var req = HttpRequest.Get(_patchNameTmp);
         req.timeout = patchDownloadTimeout;
+        req.maxResponseBytes = PatchSignature.MaxStoredArchiveBytes;
         _patchRequest = req;
         req.Send(OnRequestPatchFinish);
         Log.Info("开始下载补丁");

@@ -26,6 +26,9 @@ public class Network : Behaviour
 
     public const int RequestKeyLength = 96;
 
+    /// <summary>Replies are small JSON objects; a longer body is refused unread rather than parsed.</summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
     private bool _addressRead;
     private static bool _keyWarned;
     private static bool _offlineLogged;
@@ -96,6 +99,7 @@ public class Network : Behaviour
         var req = HttpRequest.Post(baseUrl + "/" + php, body, "application/octet-stream");
         req.connectTimeout = connectTimeout;
         req.timeout = timeout;
+        req.maxResponseBytes = MaxReplyBytes;
         req.Send(callback);
         return req;
     }
@@ -203,6 +207,7 @@ public class Network : Behaviour
         return SendBindGame(param, r => HandleBind(r, "checkbindcode", reply =>
         {
             int reward = ServerReply.ParseInt(ServerReply.Require(reply, "reward"));
+            if (!ServerReply.IsSoundReward(reward, "checkbindcode")) return;
             switch (ServerReply.Text(reply["result"]))
             {
                 case "repeat":
@@ -237,6 +242,7 @@ public class Network : Behaviour
         {
             int reward = ServerReply.ParseInt(ServerReply.Require(reply, "reward"));
             int level = ServerReply.ParseInt(ServerReply.Require(reply, "levels"));
+            if (!ServerReply.IsSoundReward(reward, "checklevel")) return;
             switch (ServerReply.Text(reply["result"]))
             {
                 case "success":
@@ -319,6 +325,34 @@ public static class ServerReply
         e is JsonException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException
             or ArgumentException;
 
+    /// <summary>Largest gem reward a bind reply may grant.</summary>
+    public const int MaxBindReward = 100_000;
+
+    /// <summary>A bind reward no server of ours sends (negative, or absurdly large) is refused with a log line.</summary>
+    internal static bool IsSoundReward(int reward, string action)
+    {
+        if (reward is >= 0 and <= MaxBindReward) return true;
+        Log.Warning($"{action} reply refused: the reward {reward} is out of range (0 to {MaxBindReward}).");
+        return false;
+    }
+
+    /// <summary>
+    /// A parsed tunable that no sound configuration holds (not finite, or outside what the game can use):
+    /// refused with a log line, the current value kept, and the reply's other keys still applied.
+    /// </summary>
+    private static bool Refuse(string key, string text, string range)
+    {
+        Log.Warning($"Server reply: \"{key}\" = {text} is refused ({range}); the current value stays.");
+        return false;
+    }
+
+    private static bool Finite(string key, float v, float min, float max) =>
+        float.IsFinite(v) && v >= min && v <= max ||
+        Refuse(key, v.ToString(CultureInfo.InvariantCulture), $"must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+
+    private static bool Between(string key, long v, long min, long max) =>
+        v >= min && v <= max || Refuse(key, v.ToString(CultureInfo.InvariantCulture), $"must be from {min} to {max}");
+
     /// <summary>Applies the present keys in order; a malformed value throws and leaves the later keys alone.</summary>
     internal static void Apply(JsonObject reply, string[] keys)
     {
@@ -336,18 +370,48 @@ public static class ServerReply
                         else GameLoading._newVersion = false;
                     }
                     break;
-                case "ui_finish_continue_time": CommonDefine.ui_finish_continue_time = ParseFloat(v); break;
-                case "task_refresh_time": CommonDefine.task_refresh_time = ParseUInt(v); break;
+                case "ui_finish_continue_time":
+                {
+                    float f = ParseFloat(v);
+                    if (Finite(key, f, 0f, 600f)) CommonDefine.ui_finish_continue_time = f;
+                    break;
+                }
+                case "task_refresh_time":
+                {
+                    uint u = ParseUInt(v);
+                    if (Between(key, u, 1, uint.MaxValue)) CommonDefine.task_refresh_time = u;
+                    break;
+                }
                 case "fullad_finish": CommonDefine.fullad_finish = ParseInt(v); break;
                 case "fullad_fail": CommonDefine.fullad_fail = ParseInt(v); break;
                 case "splash_switch": CommonDefine.splash_switch = ParseInt(v); break;
-                case "splash_waittime": CommonDefine.splash_waittime = ParseInt(v); break;
+                case "splash_waittime":
+                {
+                    int i = ParseInt(v);
+                    if (Between(key, i, 0, int.MaxValue)) CommonDefine.splash_waittime = i;
+                    break;
+                }
                 case "self_ad_show_delay": CommonDefine.self_ad_show_delay = ParseUInt(v); break;
                 case "self_ad_url": CommonDefine.self_ad_url = Text(v); break;
                 case "self_ad_url2": CommonDefine.self_ad_url2 = Text(v); break;
-                case "_highGraphic_Android": CommonDefine._highGraphic_Android = ParseFloat(v); break;
-                case "_lowGraphic_Android": CommonDefine._lowGraphic_Android = ParseFloat(v); break;
-                case "ping_interval": CommonDefine.ping_interval = ParseInt(v); break;
+                case "_highGraphic_Android":
+                {
+                    float f = ParseFloat(v);
+                    if (Finite(key, f, 0.1f, 2f)) CommonDefine._highGraphic_Android = f;
+                    break;
+                }
+                case "_lowGraphic_Android":
+                {
+                    float f = ParseFloat(v);
+                    if (Finite(key, f, 0.1f, 2f)) CommonDefine._lowGraphic_Android = f;
+                    break;
+                }
+                case "ping_interval":
+                {
+                    int i = ParseInt(v);
+                    if (Between(key, i, 1, int.MaxValue)) CommonDefine.ping_interval = i;
+                    break;
+                }
                 case "share_url": CommonDefine.share_url = Text(v); break;
                 case "svr_time":
                     if (DataManager._serverTime.TryParse(Text(v)) && ping) DataManager._runningTime = 0;

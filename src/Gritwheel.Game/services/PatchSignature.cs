@@ -78,30 +78,49 @@ public static class PatchSignature
         return (ecdsa.ExportPkcs8PrivateKeyPem(), Convert.ToBase64String(ecdsa.ExportSubjectPublicKeyInfo()));
     }
 
-    // A stored archive is checked once per file state (size and write time) rather than on every entry lookup.
-    private static (string path, long length, DateTime written, string key, bool ok)? _storedCheck;
+    /// <summary>Largest patch archive read from disk; a patch carries tables, layouts and two pictures.</summary>
+    public const long MaxStoredArchiveBytes = 64L * 1024 * 1024;
 
-    /// <summary>True when the archive file on disk carries a valid signature; a failure is logged once per file state.</summary>
-    public static bool IsStoredArchiveTrusted(string path)
+    // The verdict on the stored archive is remembered by a hash of its bytes (and the key), so a file swapped
+    // in with the same length and write time is checked afresh.
+    private static (byte[] hash, string key, bool ok)? _storedCheck;
+
+    /// <summary>True when the archive bytes carry a valid signature; the verdict is kept for the same bytes and key.</summary>
+    public static bool IsTrusted(byte[] signedArchive)
+    {
+        var key = BuildSettings.PatchPublicKey;
+        var hash = SHA256.HashData(signedArchive);
+        if (_storedCheck is { } c && c.key == key && CryptographicOperations.FixedTimeEquals(c.hash, hash)) return c.ok;
+        bool ok = Verify(signedArchive, key, out var reason);
+        if (!ok) Log.Error("The stored patch archive is not used: " + reason + ".");
+        _storedCheck = (hash, key, ok);
+        return ok;
+    }
+
+    /// <summary>The stored archive's bytes when it is there, small enough and signed; else null (a failure is logged).</summary>
+    public static byte[]? ReadTrustedStoredArchive(string path)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return false;
-            var key = BuildSettings.PatchPublicKey;
-            if (_storedCheck is { } c && c.path == path && c.length == info.Length && c.written == info.LastWriteTimeUtc && c.key == key)
-                return c.ok;
-            bool ok = Verify(File.ReadAllBytes(path), key, out var reason);
-            if (!ok) Log.Error("The stored patch archive is not used: " + reason + ".");
-            _storedCheck = (path, info.Length, info.LastWriteTimeUtc, key, ok);
-            return ok;
+            if (!info.Exists) return null;
+            if (info.Length > MaxStoredArchiveBytes)
+            {
+                Log.Error($"The stored patch archive is not used: it is {info.Length} bytes, more than {MaxStoredArchiveBytes}.");
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            return IsTrusted(bytes) ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The stored patch archive cannot be read: " + e.Message);
-            return false;
+            return null;
         }
     }
+
+    /// <summary>True when the archive file on disk carries a valid signature; a failure is logged once per content.</summary>
+    public static bool IsStoredArchiveTrusted(string path) => ReadTrustedStoredArchive(path) != null;
 
     /// <summary>Forgets the cached check (the archive was replaced).</summary>
     public static void ForgetStoredCheck() => _storedCheck = null;

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
@@ -5,24 +7,40 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>
-/// The envelope of "gritwheel.data": a small JSON object with a format marker and the single
-/// "userdata" member (the enciphered progress).
+/// The envelope of "gritwheel.data": a small JSON object with a format marker, the single "userdata"
+/// member (the enciphered progress) and a SHA-256 digest of that member, so a damaged file is refused
+/// instead of loading changed progress. Saves of the first format carry no digest and still load.
+/// Every successful write keeps the save it replaces as "gritwheel.data.prev", the previous good save.
 /// </summary>
 internal static class SaveFile
 {
     public const string FileName = "gritwheel.data";
-    public const string Format = "gritwheel-save-1";
+    public const string PreviousFileName = FileName + ".prev";
+    /// <summary>The first format: no digest.</summary>
+    public const string Format1 = "gritwheel-save-1";
+    /// <summary>The format written now: the digest is required.</summary>
+    public const string Format = "gritwheel-save-2";
     public const string Member = "userdata";
+    public const string DigestMember = "digest";
+    /// <summary>A save is a few kilobytes; anything far larger is not one of ours.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly JsonSerializerOptions RawOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string FilePath => AppPaths.File(FileName);
+    public static string PreviousFilePath => AppPaths.File(PreviousFileName);
 
     public enum ReadStatus { Ok, Missing, Unreadable, NoMember }
 
     public static byte[] Pack(string userdata)
     {
-        var root = new JsonObject { ["format"] = Format, [Member] = userdata };
-        return JsonSerializer.SerializeToUtf8Bytes(root);
+        var root = new JsonObject { ["format"] = Format, [Member] = userdata, [DigestMember] = Digest(userdata) };
+        // Base64 and hex need no escapes; written raw, every byte of the file is covered by a check.
+        return JsonSerializer.SerializeToUtf8Bytes(root, RawOptions);
     }
+
+    /// <summary>Lowercase hex SHA-256 of the member's UTF-8 bytes.</summary>
+    public static string Digest(string userdata) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(userdata)));
 
     /// <summary>Reads the member; <paramref name="error"/> says what was wrong when the status is not Ok or Missing.</summary>
     public static ReadStatus Read(string path, out string userdata, out string error)
@@ -33,6 +51,12 @@ internal static class SaveFile
         try
         {
             if (!File.Exists(path)) return ReadStatus.Missing;
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                error = $"the file is {length} bytes, too large for a save";
+                return ReadStatus.Unreadable;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -47,38 +71,62 @@ internal static class SaveFile
     {
         userdata = "";
         error = "";
-        JsonObject? root;
+        string? format, member, digest;
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject;
+            // Strict UTF-8 and unique keys: a damaged byte must not pass as a different save.
+            if (JsonNode.Parse(bytes) is not JsonObject root)
+            {
+                error = "not a save file of this format";
+                return ReadStatus.Unreadable;
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var kv in root)
+                if (!seen.Add(kv.Key)) throw new FormatException("the key " + kv.Key + " appears twice");
+            format = StringOf(root["format"]);
+            member = StringOf(root[Member]);
+            digest = root.ContainsKey(DigestMember) ? StringOf(root[DigestMember]) ?? "" : null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
             error = "not a save file: " + e.Message;
             return ReadStatus.Unreadable;
         }
-        if (root == null || !IsString(root["format"], out var format) || format != Format)
+        if (format is not (Format or Format1))
         {
             error = "not a save file of this format";
             return ReadStatus.Unreadable;
         }
-        if (!IsString(root[Member], out var member))
+        if (member == null)
         {
             error = "the member \"" + Member + "\" is missing";
             return ReadStatus.NoMember;
+        }
+        if (digest == null && format == Format)
+        {
+            error = "the save's digest is missing";
+            return ReadStatus.Unreadable;
+        }
+        if (digest != null && !string.Equals(digest, Digest(member), StringComparison.Ordinal))
+        {
+            error = "the save fails its digest check (the file is damaged)";
+            return ReadStatus.Unreadable;
         }
         userdata = member;
         return ReadStatus.Ok;
     }
 
-    private static bool IsString(JsonNode? node, out string text)
+    private static string? StringOf(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    /// <summary>
+    /// Writes a save: through the fixed temporary file, flushed, then into place. The save it replaces
+    /// becomes the previous good save, but only when it still reads whole, so a damaged file never
+    /// pushes out the last good copy.
+    /// </summary>
+    public static void Write(string path, byte[] file)
     {
-        text = "";
-        if (node is JsonValue v && v.TryGetValue<string>(out var s))
-        {
-            text = s;
-            return true;
-        }
-        return false;
+        bool currentIsGood = File.Exists(path) && Read(path, out _, out _) == ReadStatus.Ok;
+        AppPaths.WriteAtomic(path, file, ownerOnly: true, keepPreviousAs: currentIsGood ? path + ".prev" : null);
     }
 }

@@ -105,29 +105,53 @@ public class UserData
     }
 
     /// <summary>
-    /// Reads the save; never null. A missing save is a new player. A damaged one (bad envelope, wrong key,
-    /// bad JSON) is logged, moved aside as "gritwheel.data.bad-&lt;time&gt;" so no later save overwrites it,
-    /// and a new player starts.
+    /// Reads the save; never null. A missing save is a new player. A damaged one (bad envelope, failed
+    /// digest, wrong key, bad JSON) is logged and moved aside as "gritwheel.data.bad-&lt;time&gt;" so no later
+    /// save overwrites it; the previous good save is then loaded, and only when that fails too does a new
+    /// player start.
     /// </summary>
     public static UserData Load()
     {
         var path = SaveFile.FilePath;
+        var user = TryLoad(path, out var missing);
+        if (user != null) return user;
+        bool currentMissing = missing;
+        if (!currentMissing) SetAside(path, "the save could not be read");
+
+        var previous = SaveFile.PreviousFilePath;
+        user = TryLoad(previous, out missing);
+        if (user != null)
+        {
+            Log.Warning("UserData: " + (currentMissing ? "the save is missing" : "the save was damaged") +
+                        "; the previous good save was loaded instead. Progress since that save is lost.");
+            return user;
+        }
+        if (!missing) SetAside(previous, "the previous good save could not be read either");
+        if (currentMissing && missing) Log.Info("UserData: no save found; starting a new player.");
+        else Log.Error("UserData: no save could be read; starting a new player.");
+        return NewPlayer();
+    }
+
+    /// <summary>The player of one save file, or null (with the reason logged) when it is missing or unusable.</summary>
+    private static UserData? TryLoad(string path, out bool missing)
+    {
+        missing = false;
         switch (SaveFile.Read(path, out var member, out var error))
         {
             case SaveFile.ReadStatus.Missing:
-                Log.Info("UserData: no save found; starting a new player.");
-                return NewPlayer();
+                missing = true;
+                return null;
             case SaveFile.ReadStatus.Unreadable:
             case SaveFile.ReadStatus.NoMember:
-                Log.Error("DataManager SerializableData Failed! " + error);
-                return StartOver(path);
+                Log.Error("DataManager SerializableData Failed! " + Path.GetFileName(path) + ": " + error);
+                return null;
         }
 
         var user = new UserData();
         if (!DataManager.TryDecrypt(member, out var json, out var decryptError))
         {
-            Log.Error("DataManager Decrypt Failed! " + decryptError);
-            return StartOver(path);
+            Log.Error("DataManager Decrypt Failed! " + Path.GetFileName(path) + ": " + decryptError);
+            return null;
         }
         if (json.Length == 0)
         {
@@ -137,22 +161,56 @@ public class UserData
         try
         {
             user.UnpackFromJsonData(json);
+            user.ClampImpossibleValues();
             return user;
         }
         catch (Exception e) when (IsBadData(e))
         {
-            Log.Error("UserData UnpackFromJsonData Failed! " + e.Message);
-            return StartOver(path);
+            Log.Error("UserData UnpackFromJsonData Failed! " + Path.GetFileName(path) + ": " + e.Message);
+            return null;
         }
     }
 
-    private static UserData StartOver(string path)
+    private static void SetAside(string path, string why)
     {
         var kept = AppPaths.KeepDamaged(path);
-        Log.Error(kept != null
-            ? "UserData: the save could not be read; starting a new player. The old file was kept as " + kept
-            : "UserData: the save could not be read; starting a new player.");
-        return NewPlayer();
+        Log.Error(kept != null ? $"UserData: {why}; the file was kept as {kept}" : $"UserData: {why}.");
+    }
+
+    /// <summary>Values no play can produce (level 0, negative money or counts) are put back in range, with a log line.</summary>
+    private void ClampImpossibleValues()
+    {
+        void AtLeastOne(ref RandomData._UINT field, string name)
+        {
+            if (field.data != 0) return;
+            Log.Warning($"UserData: {name} 0 in the save is impossible; it is read as 1.");
+            field.data = 1;
+        }
+        void NotNegative(ref RandomData._INT field, string name)
+        {
+            if (field.data >= 0) return;
+            Log.Warning($"UserData: {name} {field.data} in the save is impossible; it is read as 0.");
+            field.data = 0;
+        }
+        AtLeastOne(ref _curLevel, "_curLevel");
+        AtLeastOne(ref _curMoto, "_curMoto");
+        AtLeastOne(ref _curWeapon, "_curWeapon");
+        NotNegative(ref _coin, "_coin");
+        NotNegative(ref _gem, "_gem");
+        NotNegative(ref _taskRefresh, "_taskRefresh");
+        NotNegative(ref _motoAd, "_motoAd");
+        NotNegative(ref _weaponAd, "_weaponAd");
+        NotNegative(ref _shareCount, "_shareCount");
+        NotNegative(ref _airplaneCount, "_airplaneCount");
+        NotNegative(ref _rpgCount, "_rpgCount");
+        foreach (var id in _dicExchangeItem.Keys.ToArray())
+        {
+            var count = _dicExchangeItem[id];
+            if (count.data >= 0) continue;
+            Log.Warning($"UserData: item {id} held {count.data} times in the save is impossible; it is read as 0.");
+            count.data = 0;
+            _dicExchangeItem[id] = count;
+        }
     }
 
     private static bool IsBadData(Exception e) =>
@@ -179,7 +237,7 @@ public class UserData
         }
         try
         {
-            AppPaths.WriteAtomic(SaveFile.FilePath, file, ownerOnly: true);
+            SaveFile.Write(SaveFile.FilePath, file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -314,12 +372,11 @@ public class UserData
         if (o.ContainsKey("_tasks"))
         {
             if (o["_tasks"] is not JsonArray arr) throw new FormatException("the key _tasks is not a list");
-            if (arr.Count < _tasks.Length)
-                throw new FormatException("the key _tasks holds " + arr.Count + " tasks, " + _tasks.Length + " expected");
+            // Empty slots are not written, so a short list means the missing slots are empty.
             for (int i = 0; i < _tasks.Length; i++)
             {
                 var task = new Task();
-                task.UnpackFromJsonData(arr[i]);
+                if (i < arr.Count) task.UnpackFromJsonData(arr[i]);
                 _tasks[i] = task;
             }
         }

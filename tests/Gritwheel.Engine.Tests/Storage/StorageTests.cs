@@ -103,7 +103,7 @@ public sealed class StorageTests : EngineTest
         Directory.CreateDirectory(_dir);
         AppPaths.WriteAtomic(path, "old"u8.ToArray());
         // A directory where the temporary file would go makes the write fail part-way.
-        var tmp = Path.Combine(_dir, ".f.txt." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(_dir, ".f.txt.tmp");
         Directory.CreateDirectory(tmp);
         Assert.ThrowsAny<Exception>(() => AppPaths.WriteAtomic(path, "new"u8.ToArray()));
         Assert.Equal("old", File.ReadAllText(path));
@@ -125,5 +125,77 @@ public sealed class StorageTests : EngineTest
             AppPaths.Override(_dir);
         }
         Assert.Equal(Path.GetFullPath(_dir), AppPaths.DataDir);
+    }
+
+    public static TheoryData<string, byte[]> DamagedStoreBytes => new()
+    {
+        { "repeated section", "{\"strings\":{},\"strings\":{}}"u8.ToArray() },
+        { "repeated key", "{\"ints\":{\"a\":1,\"a\":2}}"u8.ToArray() },
+        { "invalid UTF-8 in a value", new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'t', (byte)'r', (byte)'i', (byte)'n', (byte)'g', (byte)'s', (byte)'"', (byte)':', (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}', (byte)'}' } },
+        { "invalid UTF-8 in a key", new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
+        { "a number", "7"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStoreBytes))]
+    public void A_damaged_settings_file_never_throws_at_open(string why, byte[] content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, SettingsStore.FileName), content);
+        Assert.False(SettingsStore.HasKey("a"), why);
+        Assert.True(Logs.Contains(LogLevel.Error, "Settings file"));
+        Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".bad-*"));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedStoreBytes))]
+    public void A_damaged_protected_store_never_throws_at_open(string why, byte[] content)
+    {
+        // A store that deciphers to damaged settings: written with the real key, so only the inside is bad.
+        ProtectedStore.SetString("k", "v");
+        var key = File.ReadAllBytes(Path.Combine(_dir, ProtectedStore.KeyFileName));
+        var nonce = new byte[12];
+        var tag = new byte[16];
+        var cipher = new byte[content.Length];
+        using (var gcm = new System.Security.Cryptography.AesGcm(key, 16)) gcm.Encrypt(nonce, content, cipher, tag);
+        File.WriteAllBytes(Path.Combine(_dir, ProtectedStore.FileName), "GWP1"u8.ToArray().Concat(nonce).Concat(tag).Concat(cipher).ToArray());
+        ProtectedStore.Reload();
+        Assert.False(ProtectedStore.HasKey("k"), why);
+        Assert.True(Logs.Contains(LogLevel.Error, "Protected store is unreadable"));
+        ProtectedStore.SetString("k", "again");
+        ProtectedStore.Reload();
+        Assert.Equal("again", ProtectedStore.GetString("k"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_reported_not_thrown()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "in the way");
+        AppPaths.Override(Path.Combine(blocker, "data"));
+        Assert.False(AppPaths.TryEnsureDataDir(out var error));
+        Assert.Contains("cannot be created", error);
+        Assert.DoesNotContain('\n', error);
+        AppPaths.Override(_dir);
+        Assert.True(AppPaths.TryEnsureDataDir(out error));
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_writes_are_removed_when_the_folder_is_opened()
+    {
+        Directory.CreateDirectory(_dir);
+        foreach (var pid in new[] { 12, 3456, 99999 }) File.WriteAllText(Path.Combine(_dir, $".gritwheel.data.{pid}.tmp"), "partial");
+        File.WriteAllText(Path.Combine(_dir, ".settings.json.tmp"), "partial");
+        File.WriteAllText(Path.Combine(_dir, "keep.tmp"), "not ours");
+        AppPaths.Override(_dir);
+        _ = AppPaths.DataDir;
+        Assert.Equal(new[] { "keep.tmp" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+
+        // Every write of one file goes through the same temporary name.
+        var path = Path.Combine(_dir, "f.txt");
+        for (int i = 0; i < 3; i++) AppPaths.WriteAtomic(path, new[] { (byte)i });
+        Assert.Equal(new[] { "f.txt", "keep.tmp" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
     }
 }

@@ -147,6 +147,26 @@ public sealed class PatchTests : NetworkTestBase
     }
 
     [Fact]
+    public void A_same_length_archive_swapped_in_with_its_write_time_restored_is_checked_again()
+    {
+        var archive = SignedArchive(Entries, null);
+        StoreArchive("http://p/1.zip", archive, "");
+        Assert.Equal(Layout, DataManager.GetDataFromPatch("levelpatch.xml"));
+        var written = File.GetLastWriteTimeUtc(DataManager.PatchFilePath);
+        var swapped = Flip(archive, archive.Length / 3);
+        Assert.Equal(archive.Length, swapped.Length);
+        File.WriteAllBytes(DataManager.PatchFilePath, swapped);
+        File.SetLastWriteTimeUtc(DataManager.PatchFilePath, written);
+        Assert.Null(DataManager.GetDataFromPatch("levelpatch.xml"));
+        Assert.True(Logs.Contains(LogLevel.Error, "The stored patch archive is not used"));
+
+        // Put back, the same bytes are trusted again.
+        File.WriteAllBytes(DataManager.PatchFilePath, archive);
+        File.SetLastWriteTimeUtc(DataManager.PatchFilePath, written);
+        Assert.Equal(Layout, DataManager.GetDataFromPatch("levelpatch.xml"));
+    }
+
+    [Fact]
     public void A_stale_local_path_is_cleared_and_gives_no_patch()
     {
         SettingsStore.SetString("LocalPath", "http://p/gone.zip");

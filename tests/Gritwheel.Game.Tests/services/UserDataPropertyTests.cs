@@ -75,6 +75,20 @@ public class UserDataPropertyTests : SaveTestBase
             };
             f.SetValue(u, value);
         }
+        // Values no play can produce are put in range on reading; generate only what a save can hold.
+        foreach (var name in new[] { "_curLevel", "_curMoto", "_curWeapon" })
+        {
+            var f = typeof(UserData).GetField(name)!;
+            if (((RandomData._UINT)f.GetValue(u)!).data == 0) f.SetValue(u, GuardedU(1));
+        }
+        foreach (var name in new[] { "_coin", "_gem", "_taskRefresh", "_motoAd", "_weaponAd", "_shareCount", "_airplaneCount", "_rpgCount" })
+        {
+            var f = typeof(UserData).GetField(name)!;
+            var v = ((RandomData._INT)f.GetValue(u)!).data;
+            if (v < 0) f.SetValue(u, Guarded(v == int.MinValue ? int.MaxValue : -v));
+        }
+        foreach (var id in u._dicExchangeItem.Keys.ToArray())
+            if (u._dicExchangeItem[id].data < 0) u._dicExchangeItem[id] = Guarded(0);
         return u;
     }
 

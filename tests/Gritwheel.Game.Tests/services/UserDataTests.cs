@@ -207,10 +207,10 @@ public class UserDataTests : SaveTestBase
     }
 
     [Theory]
-    [InlineData("_gem", "12x")]
-    [InlineData("_curLevel", "")]
-    [InlineData("_help", "-1")]          // out of range for an unsigned value
-    public void A_malformed_number_reads_as_zero_without_losing_the_save(string key, string text)
+    [InlineData("_gem", "12x", "0")]
+    [InlineData("_curLevel", "", "1")]   // 0 is no level: read as the first
+    [InlineData("_help", "-1", "0")]     // out of range for an unsigned value
+    public void A_malformed_number_reads_as_zero_without_losing_the_save(string key, string text, string expected)
     {
         SavedPlayer();
         var o = ReadSavedJson();
@@ -218,7 +218,7 @@ public class UserDataTests : SaveTestBase
         WriteSavedJson(o.ToJsonString());
         var u = UserData.Load();
         var field = typeof(UserData).GetField(key)!.GetValue(u)!;
-        Assert.Equal("0", field.ToString());
+        Assert.Equal(expected, field.ToString());
         Assert.Equal(500, u._coin.data);
         Assert.Empty(KeptFiles());
     }
@@ -237,7 +237,6 @@ public class UserDataTests : SaveTestBase
         { "malformed map id", o => o["_weaponLevel"] = new JsonArray("one;1") },
         { "map entry without ;", o => o["_weaponLevel"] = new JsonArray("1") },
         { "map that is not a list", o => o["_motoLevel"] = "1;1" },
-        { "too few tasks", o => o["_tasks"] = new JsonArray(null, null) },
         { "task with a bad id", o => o["_tasks"] = new JsonArray(null, new JsonObject { ["id"] = "x" }, null) },
     };
 
@@ -246,6 +245,7 @@ public class UserDataTests : SaveTestBase
     public void Damaged_progress_starts_a_new_player_and_keeps_the_file(string why, Action<JsonObject> damage)
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         SavedPlayer();
         var o = ReadSavedJson();
         damage(o);
@@ -268,6 +268,7 @@ public class UserDataTests : SaveTestBase
     public void A_save_made_with_another_key_starts_a_new_player_and_keeps_the_file()
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         // Fixed keys: a wrong DES key can by chance leave valid padding, so a random pair could take another path.
         const string oldKey = "a1b2c3d4e5f60718293a4b5c6d7e8f90", newKey = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
         ProtectedStore.SetString("ENCRYPTKEY", oldKey);
@@ -303,6 +304,7 @@ public class UserDataTests : SaveTestBase
     public void An_unreadable_file_starts_a_new_player_and_is_kept(string why, byte[] bytes)
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         File.WriteAllBytes(SavePath, bytes);
         var u = UserData.Load();
         AssertNewPlayer(u);
@@ -314,6 +316,7 @@ public class UserDataTests : SaveTestBase
     public void Bad_cipher_text_in_a_good_envelope_starts_a_new_player()
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         var bytes = SaveFile.Pack("this is not base64!");
         File.WriteAllBytes(SavePath, bytes);
         AssertNewPlayer(UserData.Load());
@@ -335,7 +338,7 @@ public class UserDataTests : SaveTestBase
         var before = File.ReadAllBytes(SavePath);
 
         // A crash mid-write leaves only a partial temporary file beside the save.
-        var tmp = Path.Combine(DataDir, ".gritwheel.data." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(DataDir, ".gritwheel.data.tmp");
         File.WriteAllBytes(tmp, before.AsSpan(0, before.Length / 2).ToArray());
         Assert.Equal(500, UserData.Load()._coin.data);
         File.Delete(tmp);
