@@ -42,6 +42,12 @@ public static class BikeLabScene
         born.transform.position = Vector3.Zero;
         Born.inst = born;
 
+        if (Shot == "garage")
+        {
+            BuildLineUp();
+            return;
+        }
+
         float startZ = Shot switch { "tunnel" => TunnelZ - 70f, "ramp" => RampZ - 50f, _ => 60f };
         GameObject? lead = null;
         for (int i = 0; i < MotoModels.Styles.Length; i++)
@@ -72,6 +78,23 @@ public static class BikeLabScene
             "tunnel" => (-9f, 2.5f, 13f),
             _ => (1.2f, 2.4f, -6.2f),
         };
+    }
+
+    private static void BuildLineUp()
+    {
+        for (int i = 0; i < MotoModels.Styles.Length; i++)
+        {
+            var prefab = Resources.Load<GameObject>(MotoContent.PrefabRoot + MotoModels.Styles[i].Name)!;
+            var bike = Engine.Object.Instantiate(prefab, new Vector3(i % 2 == 0 ? 0f : 1.6f, 0.02f, 20f + i * 2.6f), Quaternion.Identity);
+            bike.GetComponent<BikeControl>()!._enableBikeSounds = false;
+        }
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = 46f;
+        cam.nearClipPlane = 0.2f;
+        cam.farClipPlane = 400f;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.transform.position = new Vector3(-8.5f, 2.4f, 22.5f);
+        cam.transform.LookAt(new Vector3(0.6f, 0.6f, 26.8f));
     }
 }
 
