@@ -93,8 +93,18 @@ public static class BikeLabScene
         cam.nearClipPlane = 0.2f;
         cam.farClipPlane = 400f;
         cam.clearFlags = CameraClearFlags.Skybox;
-        cam.transform.position = new Vector3(-8.5f, 2.4f, 22.5f);
-        cam.transform.LookAt(new Vector3(0.6f, 0.6f, 26.8f));
+        // BIKELAB_FOCUS=N looks closely at motorbike N (1..6).
+        if (int.TryParse(Environment.GetEnvironmentVariable("BIKELAB_FOCUS"), out int n) && n >= 1 && n <= MotoModels.Styles.Length)
+        {
+            var at = new Vector3((n - 1) % 2 == 0 ? 0f : 1.6f, 0.6f, 20f + (n - 1) * 2.6f);
+            cam.transform.position = at + new Vector3(-2.6f, 0.9f, 1.6f);
+            cam.transform.LookAt(at);
+        }
+        else
+        {
+            cam.transform.position = new Vector3(-8.5f, 2.4f, 22.5f);
+            cam.transform.LookAt(new Vector3(0.6f, 0.6f, 26.8f));
+        }
     }
 }
 
