@@ -113,7 +113,7 @@ public static class BikeLabWorld
         var s = entry.AddComponent<Subway>();
         s._center = center;
         s._radius = 2.6f;
-        var exit = Trigger("SubwayOut", new Vector3(x, y + 1f, z0 + len - 12f), new Vector3(8f, 2f, 2f), "Subway");
+        var exit = Trigger("SubwayOut", new Vector3(x, y + 1f, z0 + len - 3f), new Vector3(8f, 2f, 2f), "Subway");
         exit.AddComponent<Subway>()._radius = 2.6f;
     }
 
@@ -130,7 +130,7 @@ public static class BikeLabWorld
         Trigger("RampTrigger", new Vector3(0, 1f, z + 2f), new Vector3(5f, 2f, 1f), "Rainbow");
         var rainbow = new GameObject("Rainbow").AddComponent<Rainbow>();
         var jumpTo = new GameObject("JumpTo").transform;
-        jumpTo.position = new Vector3(0, 7f, z + 46f);
+        jumpTo.position = new Vector3(0, 6f, z + 34f);
         var plane = new GameObject("RainbowPlane").transform;
         plane.position = new Vector3(0, 50f, z + 46f);
         rainbow._jumpTo = jumpTo;

@@ -159,9 +159,11 @@ public static class MotoModels
                 b.Ramp(Vector3.Zero, new Vector3(0.36f, 0.2f, 0.5f), paint);
                 b.transform = Matrix4x4.Identity;
                 b.Box(new Vector3(0, seatY, -0.3f), new Vector3(0.28f, 0.06f, 0.44f), s.Seat);
-                foreach (int side in new[] { -1, 1 }) // wheel covers
+                foreach (int side in new[] { -1, 1 }) // disc covers over the rear wheel
                 {
-                    b.Box(new Vector3(side * 0.16f, r + 0.02f, s.RearZ), new Vector3(0.03f, r * 1.6f, r * 1.7f), Shade(paint, 1.3f));
+                    b.transform = MeshBuilder.TRS(new Vector3(side * 0.13f, r, s.RearZ), Quat.Euler(0, 0, 90f));
+                    b.Cylinder(Vector3.Zero, r * 0.72f, 0.02f, 18, Shade(paint, 1.6f));
+                    b.transform = Matrix4x4.Identity;
                 }
                 break;
         }
@@ -244,7 +246,9 @@ public static class MotoModels
         {
             var grip = GripPoint(s, side);
             Beam(b, grip - new Vector3(side * 0.06f, 0, 0), grip + new Vector3(side * 0.06f, 0, 0), 0.03f, Rubber);
-            b.Box(grip + new Vector3(side * 0.02f, 0.12f, 0.02f), new Vector3(0.07f, 0.04f, 0.02f), Dark); // mirror
+            // Mirror on its stalk.
+            Beam(b, grip - new Vector3(side * 0.04f, 0, 0), grip + new Vector3(side * 0.02f, 0.12f, 0.03f), 0.008f, Dark);
+            b.Box(grip + new Vector3(side * 0.03f, 0.14f, 0.03f), new Vector3(0.08f, 0.045f, 0.015f), Dark);
         }
         // Headlight housing; its lens glows in the next sub-mesh.
         var lamp = LampPoint(s);

@@ -112,7 +112,8 @@ public partial class BikeControl
         // Pressed down while both wheels are off the ground, unless a flight or boost sets the rise itself.
         if (_airPushes > 0 && !_commandedY) rb.AddForce(new Vector3(0f, -AirPush * _airPushes, 0f));
         _airPushes = 0;
-        ClampToRoad(rb);
+        // A wreck (or a braking bike) is left to the physics, off the road if that is where it goes.
+        if (!crash && !brake) ClampToRoad(rb);
     }
 
     /// <summary>Downward force per wheel off the ground, newtons.</summary>

@@ -79,6 +79,7 @@ public partial class BikeControl : Behaviour
 
     // Bad input is logged once per motorbike, not every frame.
     private bool _loggedNoBorn, _loggedSpeed, _loggedFrame;
+    private static bool _loggedAccTime;
     private Vector3 _fallbackStart;
     private bool _hasFallbackStart;
 
@@ -192,7 +193,11 @@ public partial class BikeControl : Behaviour
         {
             float t = cfg._initMotoAccTime;
             if (float.IsFinite(t) && t > 0f) bikeSetting.accelerateTime = t;
-            else Log.Warning($"BikeControl '{name}': initial acceleration time {t} is not a positive number; keeping {bikeSetting.accelerateTime}.");
+            else if (!_loggedAccTime)
+            {
+                _loggedAccTime = true;
+                Log.Warning($"Config: initial acceleration time {t} is not a positive number; motorbikes keep {bikeSetting.accelerateTime}.");
+            }
         }
         myRigidbody = GetComponent<Rigidbody>();
         BuildWheels();
