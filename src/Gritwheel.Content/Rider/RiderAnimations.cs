@@ -13,9 +13,9 @@ namespace Gritwheel.Content;
 public static class RiderAnimations
 {
     /// <summary>Float parameter: 1 while the rider holds a heavy weapon (a slower, bigger swing).</summary>
-    public const string P_Heavy = "heavy";
+    public const string P_Heavy = BikeAnimation.P_Heavy;
     /// <summary>Trigger: the rider has crossed the finish line.</summary>
-    public const string T_Victory = "victory";
+    public const string T_Victory = BikeAnimation.T_Victory;
 
     // Lengths and key moments, seconds.
     public const float SwingLength = 0.8f, SwingTrailAt = 0.2f, SwingHitAt = 0.42f, SwingEndAt = 0.72f;

@@ -17,6 +17,8 @@ namespace Gritwheel.Content;
 public static class RiderContent
 {
     public const string SkinMeshName = "Skin_Mesh";
+    /// <summary>The rocket launcher model the rider carries.</summary>
+    public const string RocketLauncherPath = "prefabs/weapon/rpg";
     /// <summary>Names of the points on the motorbike a rider is put on.</summary>
     public const string Seat = "Seat", GripL = "Grip_L", GripR = "Grip_R", PegL = "Peg_L", PegR = "Peg_R";
 
@@ -314,6 +316,20 @@ public static class RiderContent
         src.volume = 0.8f;
         ba.crashSound = crash.transform;
         ba._meleeTrail = RiderTrail.Template();
+
+        // The rocket launcher rides on the right shoulder, hidden until picked up; level with the road in the
+        // shoulder-fire pose.
+        var mount = Part(chest, "RPG_Mount", new Vector3(0.15f, 0.37f, -0.02f), out _, null);
+        mount.localRotation = Quat.Euler(-28f, 0, 0);
+        var launcherTemplate = Resources.Load<GameObject>(RocketLauncherPath);
+        if (launcherTemplate != null)
+        {
+            var launcher = Object.Instantiate(launcherTemplate, mount);
+            launcher.transform.localPosition = Vector3.Zero;
+            launcher.transform.localRotation = Quaternion.Identity;
+            launcher.SetActive(false);
+            ba.RPG = launcher.GetComponent<GunModel>();
+        }
 
         if (active) root.SetActive(true);
         return root;
