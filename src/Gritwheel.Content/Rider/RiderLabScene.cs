@@ -13,7 +13,7 @@ namespace Gritwheel.Content;
 /// </summary>
 public static class RiderLabScene
 {
-    public enum Act { All, Swing, Aim, Crash }
+    public enum Act { All, Swing, Aim, Crash, Chase }
 
     public static void Register()
     {
@@ -21,6 +21,7 @@ public static class RiderLabScene
         SceneManager.Register("riderlab-swing", s => Build(s, Act.Swing));
         SceneManager.Register("riderlab-aim", s => Build(s, Act.Aim));
         SceneManager.Register("riderlab-crash", s => Build(s, Act.Crash));
+        SceneManager.Register("riderlab-chase", s => Build(s, Act.Chase));
     }
 
     public static void Build(Scene scene, Act act)
@@ -51,6 +52,21 @@ public static class RiderLabScene
         var ba = player.GetComponentInChildren<BikeAnimation>()!;
         if (ba.L_Weapon != null) Club().transform.SetParent(ba.L_Weapon, false);
 
+        var d = player.AddComponent<RiderLabDirector>();
+        d.act = act;
+        d.rival = rival.transform;
+        if (act == Act.Chase)
+        {
+            // The race's own camera, as a race would run it.
+            var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
+            SceneMgr.inst = mgr;
+            mgr._InGame = true;
+            var chase = CameraContent.BuildChaseCamera().GetComponent<BikeCamera>()!;
+            chase.BindMoto(player.transform);
+            d.chase = chase;
+            return;
+        }
+
         var cam = new GameObject("LabCamera").AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.2f;
@@ -58,10 +74,6 @@ public static class RiderLabScene
         cam.clearFlags = CameraClearFlags.Skybox;
         var view = cam.gameObject.AddComponent<RiderLabCamera>();
         view.target = player.transform;
-
-        var d = player.AddComponent<RiderLabDirector>();
-        d.act = act;
-        d.rival = rival.transform;
         d.view = view;
     }
 
@@ -146,6 +158,7 @@ public sealed class RiderLabDirector : Behaviour
     public RiderLabScene.Act act;
     public Transform? rival;
     public RiderLabCamera? view;
+    public BikeCamera? chase;
     public float speed = 14f;
     public int startFrame = 40;
 
@@ -181,11 +194,18 @@ public sealed class RiderLabDirector : Behaviour
         if (rival != null) Drive(_rivalCtrl, _rivalBody, 1.6f + MathF.Sin(t * 0.6f + 2f) * 0.3f, MathF.Cos(t * 0.6f + 2f) * 0.2f);
 
         int f = _frame - startFrame;
+        if (f == 0) _actStart = Time.time;
         switch (act)
         {
             case RiderLabScene.Act.Swing: if (f == 0) Swing(); break;
             case RiderLabScene.Act.Aim: if (f == 0) _anim?.AimTarget(Targets()); break;
             case RiderLabScene.Act.Crash: if (f == 0) Crash(); break;
+            case RiderLabScene.Act.Chase:
+                // On the clock, not on frames: the whole act fits the two seconds of shots however fast frames come.
+                if (f == 0) Swing();
+                if (f > 0 && At(0.7f)) chase?.Shake();
+                if (f > 0 && At(1.0f)) Crash();
+                break;
             case RiderLabScene.Act.All:
                 if (f == 0 || f == 60) Swing();
                 if (f == 120) _anim?.AimTarget(Targets());
@@ -197,9 +217,10 @@ public sealed class RiderLabDirector : Behaviour
                 break;
         }
         // Shots every sixth of a second of game time (ten frames at 60 a second), however slow the drawing is.
-        if (f == 0) _actStart = Time.time;
         if (_shotBase != null && f >= 0 && _shot <= 12 && Time.time - _actStart >= _shot / 6f - 1e-4f) StartCoroutine(Shoot(_shot++ * 10));
     }
+
+    private bool At(float seconds) => Time.time - _actStart >= seconds && Time.time - Time.deltaTime - _actStart < seconds;
 
     private void Swing() => _anim?.Attack(Targets());
 
