@@ -17,7 +17,7 @@ public partial class BikeAnimation : Behaviour
         T_RpgFire = "rpgfire", T_PickupWeapon = "pickupweapon", T_Throw = "throw";
     public const string Tag_AttLeft = "Att_Left", Tag_AttRight = "Att_Right", Tag_Aim = "Aim", Tag_RPG = "RPG", Tag_Throw = "ThrowWeapon";
     /// <summary>Content parameters: 1 while the weapon in hand is heavy (a slower, bigger swing); the finish.</summary>
-    public const string P_Heavy = "heavy", T_Victory = "victory";
+    public const string P_Heavy = "heavy", T_Victory = "victory", P_Crouch = "crouch";
     /// <summary>The ragdoll body the fall's spin is given to.</summary>
     public const string PelvisName = " Pelvis";
 
@@ -59,6 +59,8 @@ public partial class BikeAnimation : Behaviour
 
     /// <summary>How a fist sits on its grip, relative to the grip point's rotation (content: knuckles forward, thumb up).</summary>
     public Quaternion gripHold = Quaternion.Identity;
+    /// <summary>How far the rider folds down to reach this motorbike's bars, 0 … 1 (content, per motorbike).</summary>
+    public float crouch;
     /// <summary>Weapon models swung with both hands' weight: the object's name starts with one of these.</summary>
     public string[] heavyWeapons = { "sledgehammer" };
     /// <summary>Seconds a swing trail lives before it is put away.</summary>
@@ -114,6 +116,7 @@ public partial class BikeAnimation : Behaviour
         {
             _hasHeavy = animator.HasParameter(P_Heavy);
             _hasVictory = animator.HasParameter(T_Victory);
+            if (animator.HasParameter(P_Crouch)) animator.SetFloat(P_Crouch, crouch);
         }
         _ready = true;
     }
