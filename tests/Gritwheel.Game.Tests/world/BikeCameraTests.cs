@@ -243,6 +243,31 @@ public sealed class BikeCameraTests : GameTestBase
     }
 
     [Fact]
+    public void Righting_the_bike_shoves_it_up_once_every_two_seconds()
+    {
+        var bike = Bike(new Vector3(0, 5f, 0));
+        bike.gameObject.AddComponent<BoxCollider>();
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.mass = 150f;
+        _cam.BindMoto(bike.transform);
+        Frames(1);
+        _cam.RestBike();
+        Assert.Equal(2f, _cam.restTime);
+        Frames(1);
+        Assert.True(body.velocity.Y > 10f, $"the shove gave {body.velocity.Y} m/s");
+
+        body.velocity = Vector3.Zero;
+        _cam.RestBike();
+        Frames(1);
+        Assert.True(body.velocity.Y < 1f, "a second shove within two seconds is refused");
+        Frames(130);
+        Assert.Equal(0f, _cam.restTime);
+        _cam.RestBike();
+        Frames(1);
+        Assert.True(body.velocity.Y > 10f, "usable again after two seconds");
+    }
+
+    [Fact]
     public void The_sky_stays_above_the_camera()
     {
         var sky = new GameObject("Sky").AddComponent<Sky>();
