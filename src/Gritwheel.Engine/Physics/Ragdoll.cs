@@ -8,6 +8,8 @@ namespace Gritwheel.Engine;
 /// </summary>
 public sealed class Ragdoll : Behaviour
 {
+    /// <summary>One rigid part. Copied with the ragdoll when its object is cloned (references move to the clone).</summary>
+    [Serializable]
     public sealed class Part
     {
         public HumanBodyBones bone;
@@ -44,7 +46,7 @@ public sealed class Ragdoll : Behaviour
         (HumanBodyBones.RightLowerLeg, new[] { HumanBodyBones.RightUpperLeg }, new[] { HumanBodyBones.RightFoot }, Shape.Capsule, 0.05f, Link.Hinge, -140, 0, 0),
     };
 
-    private readonly List<Part> _parts = new(12);
+    [SerializeField] private List<Part> _parts = new(12);
     [SerializeField] private bool _simulated;
 
     public IReadOnlyList<Part> parts => _parts;
@@ -156,12 +158,21 @@ public sealed class Ragdoll : Behaviour
             byBone[row.bone] = part;
             rd._parts.Add(part);
         }
-        // Limbs overlap at the hips and shoulders: parts of one body never push each other.
-        for (int i = 0; i < rd._parts.Count; i++)
-            for (int k = i + 1; k < rd._parts.Count; k++)
-                Physics.IgnoreCollision(rd._parts[i].collider, rd._parts[k].collider);
+        rd.IgnoreOwnPairs();
         rd._simulated = false;
         return rd;
+    }
+
+    // A clone's colliders start with no ignored partners: set them again.
+    protected override void Awake() => IgnoreOwnPairs();
+
+    /// <summary>Limbs overlap at the hips and shoulders: parts of one body never push each other.</summary>
+    private void IgnoreOwnPairs()
+    {
+        for (int i = 0; i < _parts.Count; i++)
+            for (int k = i + 1; k < _parts.Count; k++)
+                if (_parts[i].collider.IsAlive() && _parts[k].collider.IsAlive())
+                    Physics.IgnoreCollision(_parts[i].collider, _parts[k].collider);
     }
 
     private static int MajorAxis(Vector3 d)

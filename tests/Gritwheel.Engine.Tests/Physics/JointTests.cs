@@ -162,6 +162,15 @@ public class RagdollTests : PhysicsTestBase
         var head = rd.GetPart(HumanBodyBones.Head)!.transform.position;
         Assert.InRange(head.Y, 2.0f, 2.2f);
         Assert.InRange(head.Z, 5.9f, 6.1f);
+
+        // A clone of a built rider has its own parts, joined to its own bodies.
+        var copy = Object.Instantiate(root).GetComponent<Ragdoll>()!;
+        Assert.Equal(11, copy.parts.Count);
+        var knee = copy.GetPart(HumanBodyBones.LeftLowerLeg)!;
+        Assert.True(knee.transform.IsChildOf(copy.transform));
+        Assert.Same(copy.GetPart(HumanBodyBones.LeftUpperLeg)!.body, knee.joint!.connectedBody);
+        Assert.Same(knee.body, knee.transform.GetComponent<Rigidbody>());
+        Assert.True(Engine.Physics.GetIgnoreCollision(knee.collider, copy.GetPart(HumanBodyBones.Hips)!.collider));
     }
 
     [Fact]
