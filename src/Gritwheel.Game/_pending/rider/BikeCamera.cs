@@ -1,0 +1,9 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+// Declared until the rider branch delivers the chase camera: no behaviour.
+public partial class BikeCamera : Behaviour
+{
+    public static BikeCamera? inst;
+}

@@ -1,0 +1,15 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+// Declared until the startup branch delivers the UI root: only the members the race screens use, no behaviour.
+public partial class uiControl : Behaviour
+{
+    public static uiControl? inst;
+    public GameObject? _gameLayer;
+
+    public void PlaySound(string name) { }
+    public void PlayClickSound() { }
+    public void PlayFlipSound() { }
+    public void PlayFireworksSound() { }
+}
