@@ -18,6 +18,19 @@ public sealed record AppOptions
     public bool ShowFps { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public int? Level { get; init; }
+    public string? Screen { get; init; }
+    public string? Report { get; init; }
+    public bool Bench { get; init; }
+    public string? AudioOut { get; init; }
+
+    /// <summary>What the engine and the game read about this run.</summary>
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, level = Level,
+        screen = Screen, scene = Scene, report = Report, bench = Bench, audioOut = AudioOut, seed = Seed,
+        dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
+    };
 
     public static AppOptions Parse(string[] args)
     {
@@ -36,11 +49,20 @@ public sealed record AppOptions
                 "--scene" => o with { Scene = Next() },
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
+                "--level" => o with { Level = ParseLevel(Next()) },
+                "--screen" => o with { Screen = Next() },
+                "--report" => o with { Report = Path.GetFullPath(Next()) },
+                "--bench" => o with { Bench = true },
+                "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         return o;
     }
+
+    private static int ParseLevel(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? n : throw new ArgumentException($"--level wants a level number from 1, got '{text}'");
 
     private static AppOptions ParseSize(AppOptions o, string text)
     {
@@ -54,8 +76,8 @@ public sealed record AppOptions
 
 public static class Program
 {
-    /// <summary>Set from the command line; the game's pilot reads it.</summary>
-    public static bool Autoplay { get; private set; }
+    /// <summary>Set from the command line; the game reads <see cref="LaunchOptions.current"/>.</summary>
+    public static bool Autoplay => LaunchOptions.current.autoplay;
 
     public static int Main(string[] args)
     {
@@ -64,10 +86,10 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"gritwheel: {e.Message}");
-            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps]");
+            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps] [--level N] [--screen NAME] [--report FILE] [--bench] [--audio-out FILE]");
             return 2;
         }
-        Autoplay = opt.Autoplay;
+        LaunchOptions.current = opt.ToLaunchOptions();
         if (opt.DataDir != null) AppPaths.Override(opt.DataDir);
         if (opt.Seed is int seed) Engine.Random.InitState(seed);
 

@@ -48,14 +48,28 @@ public sealed class GameObject : Object
 
     public override string name { get => _name; set => _name = value ?? ""; }
     public Transform transform => _transform;
-    public string tag { get => _tag; set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value; }
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            var t = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+            if (t != _tag && t != Tags.Untagged) Tags.CheckAssigned(t);
+            _tag = t;
+        }
+    }
 
     public int layer
     {
         get => _layer;
         set
         {
-            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
+            if ((uint)value > 31)
+            {
+                // Usually NameToLayer of a name that is not in the table: keep the object where it is.
+                Log.Error($"'{name}': layer {value} does not exist (layers are 0..31); the layer stays {_layer}.");
+                return;
+            }
             _layer = value;
         }
     }
