@@ -6,4 +6,7 @@ namespace Gritwheel.Game;
 public partial class BikeCamera : Behaviour
 {
     public static BikeCamera? inst;
+    public float zRotTo;
+
+    public void Shake() { }
 }

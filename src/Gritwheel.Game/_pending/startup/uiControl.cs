@@ -2,7 +2,7 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-// Declared until the startup branch delivers the UI root: only the members the race screens use, no behaviour.
+// Declared until the startup branch delivers the UI root: no behaviour.
 public partial class uiControl : Behaviour
 {
     public static uiControl? inst;
@@ -12,4 +12,5 @@ public partial class uiControl : Behaviour
     public void PlayClickSound() { }
     public void PlayFlipSound() { }
     public void PlayFireworksSound() { }
+    public void PlaySound(AudioClip? clip) { }
 }

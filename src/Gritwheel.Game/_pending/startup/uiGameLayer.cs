@@ -5,6 +5,7 @@ namespace Gritwheel.Game;
 // Declared until the startup branch delivers the game layer core: only the members the race screens use, no behaviour.
 public partial class uiGameLayer : Behaviour
 {
+    public const string FPSCheckSetting = "FPSCheck";
     public static uiGameLayer? inst;
 
     public GameObject? _homeUI, _gameUI, _finishUI, _failedUI, _taskUI, _pauseUI, _settingUI, _motoUI, _weaponUI,
@@ -18,12 +19,8 @@ public partial class uiGameLayer : Behaviour
     public ParticleSystem? _parFireworks;
     public GameObject? _money;
     public bool _checkFPS;
-    public bool _checkPrivace;
-    public GameObject? _objMotoScene, _objWeaponScene;
 
-    public GameObject? _txtHomeTip, _txtHomeTip2, _imgHomeTaskNew, _imgHomeWeaponNew, _imgHomeMotoNew, _imgHomeHand;
-    public Button[] _btnSelfAd = System.Array.Empty<Button>();
-    public Button? _btnOPPO;
+    partial void UpdateRaceDisplay();
 
     public void HideUI(GameObject? screen) { }
     public void ShowUI(GameObject? screen) { }
@@ -31,7 +28,5 @@ public partial class uiGameLayer : Behaviour
     public void StartLoading(bool first) { }
     public void ResetSceneRenderTexture() { }
     public void UpdateMoney() { }
-    public void UpdateLevelFlag() { }
-    public void OnKeyback() { }
     public void OnClickSettings() { }
 }

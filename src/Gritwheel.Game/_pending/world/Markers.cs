@@ -4,7 +4,6 @@ namespace Gritwheel.Game;
 
 // Declared until the world branch delivers the level markers: no behaviour.
 public partial class FinishLine : Behaviour { public static FinishLine? inst; }
-public partial class Born : Behaviour { public static Born? inst; }
 public partial class Rainbow : Behaviour
 {
     public static Rainbow? inst;
