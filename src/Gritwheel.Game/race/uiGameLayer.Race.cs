@@ -130,6 +130,8 @@ public partial class uiGameLayer
         _gameHp = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
+        _racePaid = false;
+        _failedCountdown = false;
 
         var player = BikePlayer.inst;
         var save = Save;
