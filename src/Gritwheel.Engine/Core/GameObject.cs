@@ -10,8 +10,8 @@ public sealed class GameObject : Object
     internal bool _suspended; // while cloning: no lifecycle calls yet
     private bool _activeSelf = true;
     internal bool _activeInHierarchy;
-    private int _layer;
-    private string _tag = Tags.Untagged;
+    internal int _layer;
+    internal string _tag = Tags.Untagged;
     private string _name;
 
     public GameObject() : this("New Game Object") { }
@@ -97,19 +97,44 @@ public sealed class GameObject : Object
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (_suspended) { foreach (var c in _transform._children) c.gameObject.RefreshActive(); return; }
+        // Snapshots (rented, not allocated): Awake and OnEnable may add components and children.
         if (now)
         {
             // Parents wake before children; each component gets Awake then OnEnable.
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot) GameLoop.World.Activate(c);
-            foreach (var child in _transform._children.ToArray()) child.gameObject.RefreshActive();
+            ActivateComponents(true);
+            RefreshChildren();
         }
         else
         {
-            foreach (var child in _transform._children.ToArray()) child.gameObject.RefreshActive();
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot) GameLoop.World.Deactivate(c);
+            RefreshChildren();
+            ActivateComponents(false);
         }
+    }
+
+    private void ActivateComponents(bool active)
+    {
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (active) GameLoop.World.Activate(snapshot[i]);
+                else GameLoop.World.Deactivate(snapshot[i]);
+            }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, true); }
+    }
+
+    private void RefreshChildren()
+    {
+        int n = _transform._children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        _transform._children.CopyTo(snapshot);
+        try { for (int i = 0; i < n; i++) snapshot[i].gameObject.RefreshActive(); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, true); }
     }
 
     internal void SetSceneRecursive(Scene? scene)

@@ -104,7 +104,6 @@ public partial class uiGameLayer
         if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
     }
 
-    private static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
 
     private static void SetText(Text? t, string s)
     {

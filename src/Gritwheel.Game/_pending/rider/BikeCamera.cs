@@ -9,4 +9,5 @@ public partial class BikeCamera : Behaviour
     public float zRotTo;
 
     public void Shake() { }
+    public void BindMoto(Transform? target) { }
 }

@@ -2,7 +2,7 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-// Declared until the world branch delivers the scene manager: registries and calls the riders use, no behaviour.
+// Declared until the world branch delivers the scene manager: registries and calls the riders, loading and race use, no behaviour.
 public partial class SceneMgr : Behaviour
 {
     public static SceneMgr? inst;
@@ -19,4 +19,9 @@ public partial class SceneMgr : Behaviour
     public void CreateAirplane(float speed) { }
     public bool NeedSpeedDown(BikeNPC npc) => false;
     public void ShowSubway(bool show) { }
+    public void StartLoadScene(string scene, string sceneItem, string brt) { }
+    public bool IsLoading() => false;
+    public float GetLoadingProgress() => 0f;
+    public void CreateSceneItems() { }
+    public void UnloadScene() { }
 }
