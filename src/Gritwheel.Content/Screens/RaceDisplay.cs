@@ -208,14 +208,14 @@ public static partial class RaceScreens
         var panels = new RectTransform[3];
         for (int i = 0; i < panels.Length; i++)
         {
-            var slot = ui.Rect("target" + i, Anchor.Right, new Vector2(0, 120 - i * 74), new Vector2(270, 64));
-            var npc = ui.In(slot).Panel("npc", Anchor.Left, new Vector2(256, 0), new Vector2(250, 62), Glass, 16);
+            var slot = ui.Rect("target" + i, Anchor.Right, new Vector2(0, 120 - i * 74), new Vector2(256, 64));
+            var npc = ui.In(slot).Panel("npc", Anchor.Left, new Vector2(256, 0), new Vector2(232, 62), Glass, 16);
             npc.raycastTarget = false;
             var n = ui.In(npc);
             n.Panel("helmet", Anchor.Left, new Vector2(10, 0), new Vector2(40, 40), UiStyle.Danger, 20).raycastTarget = false;
             n.Panel("visor", Anchor.Left, new Vector2(22, 2), new Vector2(24, 12), new Color(0.1f, 0.1f, 0.14f, 1), 6).raycastTarget = false;
-            n.Text("name", "", Anchor.TopLeft, new Vector2(60, -4), new Vector2(180, 26), 18, TextAnchor.MiddleLeft, Color.white, bold: true);
-            var hpbar = n.Bar("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(176, 14), 1f, UiStyle.Danger);
+            n.Text("name", "", Anchor.TopLeft, new Vector2(60, -4), new Vector2(164, 26), 18, TextAnchor.MiddleLeft, Color.white, bold: true);
+            var hpbar = n.Bar("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), 1f, UiStyle.Danger);
             hpbar.gameObject.name = "hpbar";
             hpbar.transform.SetParent(npc.transform, true);
             var killed = n.Panel("killed", Anchor.Right, new Vector2(-8, 0), new Vector2(60, 30), UiStyle.Danger, 8);

@@ -8,7 +8,7 @@ namespace Gritwheel.Content;
 /// </summary>
 public static class RaceIcons
 {
-    private static Texture2D? _arrow, _speedLines, _glow, _heart, _plane, _rocket, _flag;
+    private static Texture2D? _play, _arrow, _speedLines, _glow, _heart, _plane, _rocket, _flag;
 
     /// <summary>An arrow pointing up, soft edged.</summary>
     public static Texture2D Arrow => _arrow ??= Draw("arrow", 64, d =>
@@ -19,6 +19,10 @@ public static class RaceIcons
         if (!head && !shaft) return Color.clear;
         return ax > (head ? (0.9f - y) * 0.9f - 0.12f : 0.14f) ? new Color(0.1f, 0.1f, 0.12f, 0.9f) : Color.Hex("#ff5a3c");
     });
+
+    /// <summary>A plain white triangle pointing right (tinted by the image).</summary>
+    public static Texture2D Play => _play ??= Draw("play", 48, d =>
+        d.X > -0.7f && d.X < 0.8f && MathF.Abs(d.Y) < (0.8f - d.X) * 0.62f ? Color.white : Color.clear);
 
     /// <summary>Streaks rushing from the middle to the edges of the screen.</summary>
     public static Texture2D SpeedLines => _speedLines ??= Draw("speedlines", 256, d =>

@@ -123,8 +123,7 @@ public static partial class RaceScreens
     {
         var disc = ui.Panel("play", Anchor.Left, pos - new Vector2(16, 0), new Vector2(32, 32), Color.white, 16);
         disc.raycastTarget = false;
-        var tri = ui.In(disc).Image("tri", Sprite.Whole(RaceIcons.Arrow), Anchor.Center, new Vector2(2, 0), new Vector2(20, 20), UiStyle.Video);
-        tri.rectTransform.localEulerAngles = new Vector3(0, 0, -90);
+        ui.In(disc).Image("tri", Sprite.Whole(RaceIcons.Play), Anchor.Center, new Vector2(2, 0), new Vector2(18, 18), UiStyle.Video);
     }
 
     private static Text Title(UiBuilder ui, uint text, Anchor anchor, Vector2 pos, Vector2 size, int fontSize, Color color)

@@ -203,6 +203,7 @@ public partial class uiGameLayer
         if (Visible(_homeUI) && !_checkFPS) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         PauseOnLostFocus();
+        StepLaunchScreen();
         DeveloperKeys();
         Ping();
     }
