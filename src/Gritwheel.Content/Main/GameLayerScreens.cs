@@ -70,6 +70,7 @@ public static partial class MainContent
         var touch = h.Panel("touch", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.clear, 0);
         touch.raycastTarget = true;
         game._homeTouch = touch.gameObject;
+        touch.gameObject.AddComponent<uiGameLayerTouch>();
 
         // Title and settings, top-left.
         var gear = h.Button("settings", "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(60, 60), game.OnClickSettings, UiStyle.Neutral);
@@ -99,7 +100,7 @@ public static partial class MainContent
         Slide(right.gameObject, 0.25f, 0.05f);
 
         // The start hint, bottom centre, pulsing gently.
-        var tipBox = h.Panel("tip", Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
+        var tipBox = h.Panel("tip", Anchor.Bottom, new Vector2(0, 70), new Vector2(680, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
         tipBox.raycastTarget = false;
         var tip1 = Label(ui.In(tipBox).Text("txtHomeTip", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip);
         var tip2 = Label(ui.In(tipBox).Text("txtHomeTip2", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip2);
@@ -116,13 +117,32 @@ public static partial class MainContent
             .gameObject.AddComponent<Shadow>();
 
         // The hand hint for a new player: a finger pressing the road.
-        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(0, 170), new Vector2(70, 90));
+        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(30, 150), new Vector2(70, 90));
         var hu = ui.In(hand);
-        hu.Panel("ring", Anchor.Bottom, new Vector2(0, -6), new Vector2(64, 24), new Color(1, 1, 1, 0.35f), 12).raycastTarget = false;
-        hu.Panel("finger", Anchor.Bottom, new Vector2(0, 10), new Vector2(22, 58), Color.white, 11).raycastTarget = false;
-        hu.Panel("palm", Anchor.Bottom, new Vector2(8, 0), new Vector2(46, 40), Color.white, 16).raycastTarget = false;
+        var ring = hu.Panel("ring", Anchor.Top, new Vector2(-6, 16), new Vector2(56, 56), UiStyle.Gold, 28);
+        ring.ringThickness = 4;
+        ring.raycastTarget = false;
+        var ringPulse = ring.gameObject.AddComponent<AutoScale>();
+        ringPulse._target = new Vector3(1.5f, 1.5f, 1);
+        ringPulse._time = 0.45f;
+        ringPulse._pingPong = true;
+        ringPulse._count = -1;
+        // A pointing hand: finger, folded fingers, thumb and palm, each with a dark edge so it reads on any road.
+        var edge = new Color(0.05f, 0.07f, 0.12f, 0.85f);
+        void Part(string name, Vector2 pos, Vector2 size, float radius, float angle)
+        {
+            var back = hu.Panel(name + "Edge", Anchor.Top, pos, size + new Vector2(6, 6), edge, radius + 3);
+            back.rectTransform.localEulerAngles = new Vector3(0, 0, angle);
+            back.raycastTarget = false;
+            var fill = hu.Panel(name, Anchor.Top, pos + new Vector2(0, -3), size, Color.white, radius);
+            fill.rectTransform.localEulerAngles = new Vector3(0, 0, angle);
+            fill.raycastTarget = false;
+        }
+        Part("finger", new Vector2(-6, 0), new Vector2(20, 52), 10, 0);
+        Part("thumb", new Vector2(-24, -44), new Vector2(16, 32), 8, 35);
+        Part("palm", new Vector2(4, -38), new Vector2(46, 46), 16, 0);
         var tap = hand.gameObject.AddComponent<AutoMove>();
-        tap._target = new Vector3(0, 150, 0);
+        tap._target = new Vector3(30, 170, 0);
         tap._time = 0.45f;
         tap._pingPong = true;
         tap._count = -1;

@@ -13,18 +13,21 @@ public static partial class MainContent
     {
         var bg = ui.Panel("bg", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Night, 0);
         bg.raycastTarget = true; // nothing under the loading screen takes the pointer
-        // A low horizon band and a road running into it give the plain backdrop some depth.
-        ui.Panel("horizon", Anchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 300), Dusk, 0).raycastTarget = false;
-        var road = ui.Panel("road", Anchor.Bottom, new Vector2(0, -40), new Vector2(520, 340), Color.Hex("#252b3a"), 60);
-        road.raycastTarget = false;
-        road.rectTransform.localEulerAngles = new Vector3(0, 0, 0);
-        for (int i = 0; i < 4; i++)
-        {
-            var dash = ui.In(road).Panel("dash" + i, Anchor.Bottom, new Vector2(0, 40 + i * 66), new Vector2(14 - i * 2, 36 - i * 5), UiStyle.Gold, 4);
-            dash.raycastTarget = false;
-        }
+        // A low horizon band and a soft glow behind the wheel give the plain backdrop some depth.
+        ui.Panel("horizon", Anchor.StretchBottom, Vector2.Zero, new Vector2(0, 250), Dusk, 0).raycastTarget = false;
+        ui.Panel("kerb", Anchor.StretchBottom, new Vector2(0, 250), new Vector2(0, 4), new Color(1f, 0.76f, 0.2f, 0.35f), 0).raycastTarget = false;
+        ui.Panel("glow", Anchor.Center, new Vector2(0, 120), new Vector2(300, 300), new Color(1f, 0.76f, 0.2f, 0.07f), 150).raycastTarget = false;
+        ui.Panel("glow2", Anchor.Center, new Vector2(0, 120), new Vector2(210, 210), new Color(1f, 0.76f, 0.2f, 0.08f), 105).raycastTarget = false;
+        // Road dashes streaming past along the horizon band.
+        var dashes = ui.Rect("dashes", Anchor.Bottom, new Vector2(0, 226), new Vector2(1600, 8));
+        for (int i = 0; i < 14; i++)
+            ui.In(dashes).Panel("dash" + i, Anchor.Left, new Vector2(i * 120, 0), new Vector2(60, 6), new Color(1f, 1f, 1f, 0.22f), 3).raycastTarget = false;
+        var stream = dashes.gameObject.AddComponent<AutoMove>();
+        stream._target = new Vector3(-120, 226, 0);
+        stream._time = 0.35f;
+        stream._count = -1;
 
-        var wheel = ui.Rect("wheel", Anchor.Center, new Vector2(0, 110), new Vector2(150, 150));
+        var wheel = ui.Rect("wheel", Anchor.Center, new Vector2(0, 120), new Vector2(150, 150));
         var tyre = wheel.gameObject.AddComponent<Image>();
         tyre.color = Color.Hex("#1a1d24");
         tyre.ringThickness = 26;
@@ -41,25 +44,24 @@ public static partial class MainContent
         ui.In(wheel).Panel("hub", Anchor.Center, Vector2.Zero, new Vector2(26, 26), UiStyle.Gold, 13).raycastTarget = false;
         wheel.gameObject.AddComponent<AutoRotate>()._speed = new Vector3(0, 0, -220);
 
-        var title = ui.Number("title", "GRITWHEEL", Anchor.Center, new Vector2(0, -20), new Vector2(900, 90));
+        var title = ui.Number("title", "GRITWHEEL", Anchor.Center, new Vector2(0, -16), new Vector2(900, 90));
         title.fontSize = 76;
         title.color = Color.white;
-        Label(ui.Text("slogan", "", Anchor.Center, new Vector2(0, -82), new Vector2(900, 40), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.Slogan);
+        Label(ui.Text("slogan", "", Anchor.Center, new Vector2(0, -76), new Vector2(900, 40), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.Slogan);
 
-        var bar = ui.Bar("bar", Anchor.Bottom, new Vector2(0, 110), new Vector2(760, 26), 0, UiStyle.Gold);
+        var bar = ui.Bar("bar", Anchor.Bottom, new Vector2(0, 130), new Vector2(760, 26), 0, UiStyle.Gold);
         loading._imgBar = bar;
-        var label = Label(ui.Text("label", "", Anchor.Bottom, new Vector2(-250, 144), new Vector2(260, 34), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), T.Loading);
-        label.rectTransform.anchoredPosition = new Vector2(-250, 144);
-        var progress = ui.Text("progress", "0%", Anchor.Bottom, new Vector2(330, 144), new Vector2(100, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
+        var label = Label(ui.Text("label", "", Anchor.Bottom, new Vector2(-250, 164), new Vector2(260, 34), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), T.Loading);
+                var progress = ui.Text("progress", "0%", Anchor.Bottom, new Vector2(330, 164), new Vector2(100, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
         loading._progress = progress;
-        Label(ui.Text("tip", "", Anchor.Bottom, new Vector2(0, 66), new Vector2(900, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.LoadingTip);
+        Label(ui.Text("tip", "", Anchor.Bottom, new Vector2(0, 92), new Vector2(900, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.LoadingTip);
 
-        var stall = ui.Text("stall", "", Anchor.Bottom, new Vector2(0, 190), new Vector2(900, 64), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Danger, bold: true);
+        var stall = ui.Text("stall", "", Anchor.Bottom, new Vector2(0, 196), new Vector2(900, 64), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Danger, bold: true);
         stall.gameObject.SetActive(false);
         loading._txtStall = stall;
 
         // Shown only in Chinese: the usual play-in-moderation notice at the foot of the screen.
-        var cn = ui.Rect("CN", Anchor.StretchBottom, new Vector2(0, 8), new Vector2(0, 46));
+        var cn = ui.Rect("CN", Anchor.StretchBottom, new Vector2(0, 12), new Vector2(0, 46));
         Label(ui.In(cn).Text("advice", "", Anchor.Stretch, Vector2.Zero, new Vector2(-80, 0), 15, TextAnchor.MiddleCenter, UiStyle.TextDim), T.HealthAdvice);
         loading._CN = cn.gameObject;
 

@@ -62,6 +62,7 @@ public partial class uiGameLayer : Behaviour
             _checkPrivace = true;
         }
         ShowBanner();
+        _started = true;
     }
 
     /// <summary>After every loading run the game layer comes back with the home screen and the coin bar.</summary>
@@ -71,6 +72,24 @@ public partial class uiGameLayer : Behaviour
         _homeUI?.SetActive(true);
         if (_toGetTryWeaponID != 0) OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) OnClickShowMoto();
+        else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
+        {
+            _launchScreenShown = true;
+            OpenLaunchScreen(screen);
+        }
+    }
+
+    private bool _launchScreenShown, _started;
+
+    /// <summary>The screen the command line asked for, once, when home first shows.</summary>
+    private void OpenLaunchScreen(string name)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "home": break;
+            case "settings": ShowSettings(); break;
+            default: Log.Warning($"--screen {name}: no such screen here; home is shown."); break;
+        }
     }
 
     protected override void Update()

@@ -15,6 +15,8 @@ public partial class DataManager
         Log.Info("DataManager.Init");
         inst = this;
         _wBundleAsset = null;
+        // A language the player chose in the settings holds across runs.
+        if (SettingsStore.HasKey("language")) ResetLanguage();
         languageSwitch.s_Lan = GetLanguage();
     }
 

@@ -68,7 +68,11 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         {
             case 0:
                 SetGameLayer(false);
-                if (!_netconfigReady) RequestConifg();
+                if (!_netconfigReady)
+                {
+                    if (Offline()) OfflineConfig();
+                    else RequestConifg();
+                }
                 return true;
             case 1:
                 if (!_startgame)
@@ -150,8 +154,23 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         if (layer.IsAlive()) layer!.SetActive(show);
     }
 
+    /// <summary>No server address configured: a request could only fail, so none is made.</summary>
+    private static bool Offline()
+    {
+        var net = Network.inst;
+        return net.IsAlive() && net!._strBaseUrl.Length == 0;
+    }
+
+    /// <summary>The configuration request's failure path, without the request: defaults and the stored patch.</summary>
+    private static void OfflineConfig()
+    {
+        DataManager.OnPatch();
+        _netconfigReady = true;
+    }
+
     private static void SendEvent(string key)
     {
+        if (Offline()) return;
         var a = Analysis.inst;
         if (a.IsAlive()) a!.SendEvent(key, "");
         else Log.Warning($"Analytics event {key} not sent: there is no analytics component.");
