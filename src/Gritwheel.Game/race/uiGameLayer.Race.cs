@@ -93,10 +93,12 @@ public partial class uiGameLayer
         if (ui.IsAlive()) ui!.PlayClickSound();
     }
 
+    /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>
     private static void Analytics(string key, string val)
     {
         var a = Analysis.inst;
-        if (a.IsAlive()) a!.SendEvent(key, val);
+        var net = Network.inst;
+        if (a.IsAlive() && net.IsAlive() && net!._strBaseUrl.Length > 0) a!.SendEvent(key, val);
     }
 
     private static void SetActive(GameObject? go, bool on)
@@ -213,6 +215,7 @@ public partial class uiGameLayer
     {
         var player = BikePlayer.inst;
         UpdateTargetPanels(dt);
+        UpdateToolButtons(dt);
         if (!player.IsAlive()) return;
         UpdateReloadBar(player!);
         UpdateSpeedEffects(player!);
@@ -224,7 +227,6 @@ public partial class uiGameLayer
             player._gameMissionUpdate = false;
             DrawMissions(player);
         }
-        UpdateToolButtons(dt);
     }
 
     // ---- health panels of the riders just hit ----
@@ -759,6 +761,7 @@ public partial class uiGameLayer
         if (_lastPingTime != 0 && now <= _lastPingTime + CommonDefine.ping_interval) return;
         _lastPingTime = now;
         var net = Network.inst;
-        if (net.IsAlive()) net!.RequestPing();
+        // With no server address a ping could only fail.
+        if (net.IsAlive() && net!._strBaseUrl.Length > 0) net.RequestPing();
     }
 }
