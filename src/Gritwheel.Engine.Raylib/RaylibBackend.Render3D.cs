@@ -269,6 +269,7 @@ public sealed partial class RaylibBackend
                     Raylib.EndBlendMode();
                     Rlgl.EnableDepthMask();
                 }
+                DrawLines(cam, vp, pos);
                 DrawParticles(cam);
             }
             finally
@@ -588,6 +589,66 @@ public sealed partial class RaylibBackend
                 Rlgl.SetTexture(0);
             }
             if (begun) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // Lines and trails: one batch of quads per material, blended, after the transparent pass.
+    private readonly List<Engine.Material> _lineMaterials = new(8);
+    private readonly List<LineRenderer> _lines = new(64);
+    private Vector3[] _lineCorners = new Vector3[256];
+    private EColor[] _lineColors = new EColor[256];
+
+    /// <summary>How many line batches the last camera drew (one per material in view).</summary>
+    internal int LineBatches { get; private set; }
+
+    private void DrawLines(Camera cam, Matrix4x4 vp, Vector3 camPos)
+    {
+        LineBatches = 0;
+        _lines.Clear(); _lineMaterials.Clear();
+        foreach (var r in RenderRegistry.Renderers)
+        {
+            if (r is not LineRenderer lr || !r.enabled || lr.RibbonCount < 2) continue;
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            if (cam.useFrustumCulling && !InClip(lr.bounds, vp)) continue;
+            _lines.Add(lr);
+            var m = lr.sharedMaterial;
+            if (!_lineMaterials.Contains(m)) _lineMaterials.Add(m);
+        }
+        if (_lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var m in _lineMaterials)
+        {
+            bool additive = m.shader == ShaderKind.Unlit && m.emission.r + m.emission.g + m.emission.b > 0;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            var tex = m.mainTexture;
+            Rlgl.SetTexture(tex != null ? GetGpuTexture(tex).Id : _whiteTexture.Id);
+            var tint = m.color;
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var lr in _lines)
+            {
+                if (!ReferenceEquals(lr.sharedMaterial, m)) continue;
+                int quads = lr.BuildQuads(camPos, ref _lineCorners, ref _lineColors);
+                for (int q = 0; q < quads; q++)
+                {
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var c = _lineColors[q * 4 + k];
+                        var p = ToGl(_lineCorners[q * 4 + k]);
+                        Rlgl.Color4ub(B(c.r * tint.r), B(c.g * tint.g), B(c.b * tint.b), B(c.a * tint.a));
+                        Rlgl.TexCoord2f(k < 2 ? 0 : 1, k == 0 || k == 3 ? 0 : 1);
+                        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    }
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            LineBatches++;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

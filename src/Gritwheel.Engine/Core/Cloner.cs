@@ -212,6 +212,14 @@ public sealed class Cloner
         {
             if (cache.TryGetValue(type, out var copy)) return copy;
         }
+        // Built in its own method: the fallback's closure would otherwise be allocated on every look-up.
+        var compiled = Compile(type, plainOnly);
+        lock (_gate) cache[type] = compiled;
+        return compiled;
+    }
+
+    private static Action<object, object, Cloner> Compile(Type type, bool plainOnly)
+    {
         var plan = Plan(type);
         var src = Expression.Parameter(typeof(object), "src");
         var dst = Expression.Parameter(typeof(object), "dst");
@@ -240,7 +248,6 @@ public sealed class Cloner
             // A field the compiled copy cannot reach: copy this type field by field instead.
             compiled = (a, b, c) => { foreach (var f in plan) if (!plainOnly || IsPlain(f.FieldType)) f.SetValue(b, c.CopyValue(f.GetValue(a))); };
         }
-        lock (_gate) cache[type] = compiled;
         return compiled;
     }
 
