@@ -205,6 +205,7 @@ public partial class uiGameLayer
         if (Visible(_homeUI) && !_checkFPS) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         PauseOnLostFocus();
+        PadButtons();
         StepLaunchScreen();
         DeveloperKeys();
         Ping();
@@ -692,6 +693,17 @@ public partial class uiGameLayer
     }
 
     private bool _hadFocus = true;
+
+    /// <summary>A pad's Start pauses and resumes the race; its East (B) acts as the back key.</summary>
+    private void PadButtons()
+    {
+        if (PadInput.Pause())
+        {
+            if (Visible(_pauseUI)) OnClickPauseContinue();
+            else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
+        }
+        else if (PadInput.Back()) OnKeyback();
+    }
 
     // ---- low frame rate ----
 

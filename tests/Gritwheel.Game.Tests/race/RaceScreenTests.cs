@@ -160,6 +160,38 @@ public sealed class RaceScreenTests : StartupTest
         Assert.Equal("switch", UiFocus.inst.selected!.gameObject.name);
     }
 
+    private static void Pad(GamepadButton b)
+    {
+        Gamepads.SetButton(0, b, true);
+        GameLoop.Step(1f / 60f);
+        Gamepads.SetButton(0, b, false);
+        GameLoop.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Pad_StartPausesAndResumes_DpadAndSouthPressTheFocusedButton()
+    {
+        Race();
+        Gamepads.SetConnected(0, true, "test pad");
+        Pad(GamepadButton.Start);
+        Assert.Equal(0f, Time.timeScale);
+        Seconds(0.3f);
+        bool sound = Save._sound;
+        Pad(GamepadButton.DpadDown);
+        Pad(GamepadButton.South);
+        Assert.Equal(!sound, Save._sound);
+        bool music = Save._music;
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickY, -1f); // a flick down moves one step, holding it no more
+        Seconds(0.2f);
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickY, 0f);
+        GameLoop.Step(1f / 60f);
+        Pad(GamepadButton.South);
+        Assert.Equal(!music, Save._music);
+        Assert.Equal(!sound, Save._sound);
+        Pad(GamepadButton.Start);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void AirStrike_WithNoneSaved_OffersAVideo_ThatAddsOneAndUsesItAtOnce()
     {
