@@ -45,6 +45,25 @@ public sealed class RaceScreenTests : StartupTest
     }
 
     [Fact]
+    public void Finish_FireworksThenTheFinishScreen_ThenFireworksStopAfterTenSeconds()
+    {
+        Race();
+        Game.OnGameFinished();
+        Seconds(1f);
+        var sparks = Game._imgFireworks!.GetComponentInChildren<UiFireworks>()!;
+        Assert.True(sparks.isActiveAndEnabled);
+        Assert.Contains(sparks.GetComponentsInChildren<Image>(), i => i.enabled);
+        Assert.False(Game._finishUI!.activeSelf);
+        Seconds(1.5f);
+        Assert.True(Game._finishUI.activeSelf);
+        Assert.False(Game._btnFinishContinue!.gameObject.activeSelf);
+        Seconds(2f);
+        Assert.True(Game._btnFinishContinue.gameObject.activeSelf);
+        Seconds(6f);
+        Assert.False(Game._imgFireworks.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Failure_CountsDownTenSecondsOfRealTimeWhileFrozen_ThenGoesHomeUnpaid()
     {
         Race();
