@@ -308,6 +308,36 @@ public sealed class RaceScreenTests : StartupTest
     }
 
     [Fact]
+    public void RiderPanels_TwoRidersTwoPanels_AThirdHitReusesThePanelAndItsTime()
+    {
+        Race();
+        var a = new GameObject("npcA").AddComponent<BikeNPC>();
+        var b = new GameObject("npcB").AddComponent<BikeNPC>();
+        Seconds(0.1f); // the riders start (and set their own health) first
+        a._hp = 40;
+        b._hp = 0;
+        Game.OnNpcAttacked(a);
+        Seconds(1f);
+        Game.OnNpcAttacked(b);
+        Assert.Equal(2, Game._showTarget.Count);
+        var pa = Game._targetNpc[0];
+        var pb = Game._targetNpc[1];
+        Assert.Equal(a._id.ToString(), pa.gameObject.name);
+        Assert.Equal(b._id.ToString(), pb.gameObject.name);
+        Assert.True(pb.Find("npc/killed")!.gameObject.activeSelf);
+        Assert.False(pa.Find("npc/killed")!.gameObject.activeSelf);
+        Assert.InRange(Game._showTarget[pa], 1.9f, 2.1f);
+        Game.OnNpcAttacked(a);
+        Assert.Equal(2, Game._showTarget.Count);
+        Assert.Equal(3f, Game._showTarget[pa]);
+        // In, then out once its time is up, then the panel is free again.
+        Assert.Equal(14f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
+        Seconds(3.6f);
+        Assert.False(Game._showTarget.ContainsKey(pa));
+        Assert.Equal(256f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void LowFrameRate_TwoSlowSamples_TurnHighGraphicsOff_AndTheTestNeverRunsAgain()
     {
         Home();
