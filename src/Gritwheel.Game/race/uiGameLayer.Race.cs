@@ -648,6 +648,9 @@ public partial class uiGameLayer
     public void OnClickPause()
     {
         Click();
+        // The back key over an open offer backs out of the offer rather than pausing beneath it.
+        if (Visible(_airplaneUI)) { CloseOffer(_airplaneUI); return; }
+        if (Visible(_rpgUI)) { CloseOffer(_rpgUI); return; }
         OpenPause();
     }
 
@@ -729,7 +732,10 @@ public partial class uiGameLayer
 
     private bool _hadFocus = true;
 
-    /// <summary>A pad's Start pauses and resumes the race; its East (B) acts as the back key.</summary>
+    /// <summary>
+    /// A pad's Start pauses and resumes the race; its East (B) closes what it opened (pause, offers, the
+    /// swap panel, the exchange screen) and never falls through to quitting the game.
+    /// </summary>
     private void PadButtons()
     {
         if (PadInput.Pause())
@@ -737,7 +743,14 @@ public partial class uiGameLayer
             if (Visible(_pauseUI)) OnClickPauseContinue();
             else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
         }
-        else if (PadInput.Back()) OnKeyback();
+        else if (PadInput.Back())
+        {
+            if (Visible(_airplaneUI)) OnClickAirplaneHide();
+            else if (Visible(_rpgUI)) OnClickRPGHide();
+            else if (Visible(_pauseUI)) OnClickPauseContinue();
+            else if (Visible(_exchangeItemDetail)) OnClickExchangeItemClose();
+            else if (Visible(_exchengeItemUI)) OnClickExchangeItemGoEnd();
+        }
     }
 
     // ---- low frame rate ----

@@ -233,6 +233,15 @@ public sealed class RaceScreenTests : StartupTest
         Seconds(1.1f);
         Game.OnClickGameAirplane();
         Assert.Equal(1, Save._airplaneCount.data);
+
+        // The back key over the offer closes it and the race goes on.
+        Save._rpgCount.data = 0;
+        Game.OnClickGameRPG();
+        Assert.True(Game._rpgUI!.activeSelf);
+        Key(KeyCode.Escape);
+        Assert.False(Game._rpgUI.activeSelf);
+        Assert.False(Game._pauseUI!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
