@@ -12,5 +12,6 @@ public static partial class ContentRegistry
         RegisterLayers();
         RegisterScenes();
         RegisterTables();
+        MainContent.Register();
     }
 }

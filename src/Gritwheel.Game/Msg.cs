@@ -1,57 +1,109 @@
+using Gritwheel.Engine;
+
 namespace Gritwheel.Game;
 
-/// <summary>Names of the game's named messages, in one place so a sender and its handler cannot drift apart.</summary>
+/// <summary>
+/// Every named message, named delayed call and video result handler of the game, in one place. Send with
+/// these, never with a typed-out text: a test checks that each one sent has a handler that takes what it carries.
+/// </summary>
 public static class Msg
 {
-    public const string AddStatus = "AddStatus";
-    public const string OnStatusExit = "OnStatusExit";
-    public const string OnCrash = "OnCrash";
-    public const string OnFinish = "OnFinish";
-    public const string OnSpeedUp = "OnSpeedUp";
-    public const string OnBox = "OnBox";
-    public const string OnAlertBlock = "OnAlertBlock";
-    public const string OnDrum = "OnDrum";
-    public const string OnMotoCollision = "OnMotoCollision";
-    public const string OnCoin = "OnCoin";
-    public const string OnGem = "OnGem";
-    public const string OnRainbow = "OnRainbow";
-    public const string OnSubway = "OnSubway";
-    public const string OnSceneRotation = "OnSceneRotation";
-    public const string OnPickUpRPG = "OnPickUpRPG";
-    public const string OnAirplane = "OnAirplane";
-    public const string OnAirplaneHit = "OnAirplaneHit";
-    public const string OnMagnet = "OnMagnet";
-    public const string OnThrowWeaponPickup = "OnThrowWeaponPickup";
-    public const string OnEnterSubway = "OnEnterSubway";
-    public const string OnOutSubway = "OnOutSubway";
-    public const string OnSkill = "OnSkill";
-    public const string RegistBlock = "RegistBlock";
-    public const string UnregistBlock = "UnregistBlock";
-    public const string RegistStatus = "RegistStatus";
-    public const string OnMeleeAttackTo = "OnMeleeAttackTo";
-    public const string OnAttackEnd = "OnAttackEnd";
-    public const string OnThrowWeaponPickuped = "OnThrowWeaponPickuped";
-    public const string OnThrowWeaponOut = "OnThrowWeaponOut";
-    public const string OnAttacked = "OnAttacked";
-    public const string OnGameFinished = "OnGameFinished";
-    public const string OnGameFailed = "OnGameFailed";
-    public const string OnNpcAttacked = "OnNpcAttacked";
-    public const string OnAirplane2 = "OnAirplane2";
-    public const string OnPickUpRPG2 = "OnPickUpRPG2";
-    public const string RandomRewardTimes = "RandomRewardTimes";
-    public const string InitGameMission = "InitGameMission";
-    public const string ShowCallBackUI = "ShowCallBackUI";
-    public const string StartGame = "StartGame";
-    public const string OnClickShowBeginUI = "OnClickShowBeginUI";
-    public const string ShowNoAd = "ShowNoAd";
-    public const string OnClickHideShare = "OnClickHideShare";
-    public const string AddCoinRate = "AddCoinRate";
-    public const string OnWeaponAttackFinished = "OnWeaponAttackFinished";
-    public const string OnGunTrigger = "OnGunTrigger";
-    public const string DropRPG = "DropRPG";
-    public const string HideMotoUpgradeEffect = "HideMotoUpgradeEffect";
-    public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
-    public const string HideHomeChestTip = "HideHomeChestTip";
-    public const string HideFireworks = "HideFireworks";
-    public const string StartLoading = "StartLoading";
+    // Bike contacts to the rider on the same motorbike.
+    [MessageArg(typeof(uint))] public const string AddStatus = "AddStatus";
+    [MessageArg(typeof(uint))] public const string OnStatusExit = "OnStatusExit";
+    [MessageArg("SceneItem")] public const string OnCrash = "OnCrash";
+    [MessageArg] public const string OnFinish = "OnFinish";
+    [MessageArg] public const string OnSpeedUp = "OnSpeedUp";
+    [MessageArg] public const string OnBox = "OnBox";
+    [MessageArg] public const string OnAlertBlock = "OnAlertBlock";
+    [MessageArg] public const string OnDrum = "OnDrum";
+    [MessageArg("BikeControl")] public const string OnMotoCollision = "OnMotoCollision";
+    [MessageArg(typeof(Collider))] public const string OnCoin = "OnCoin";
+    [MessageArg(typeof(Collider))] public const string OnGem = "OnGem";
+    [MessageArg] public const string OnRainbow = "OnRainbow";
+    [MessageArg("Subway")] public const string OnSubway = "OnSubway";
+    [MessageArg("SceneRotation")] public const string OnSceneRotation = "OnSceneRotation";
+    [MessageArg(typeof(GameObject))] public const string OnPickUpRPG = "OnPickUpRPG";
+    [MessageArg(typeof(GameObject))] public const string OnAirplane = "OnAirplane";
+    [MessageArg] public const string OnAirplaneHit = "OnAirplaneHit";
+    [MessageArg(typeof(GameObject))] public const string OnMagnet = "OnMagnet";
+    [MessageArg(typeof(GameObject))] public const string OnThrowWeaponPickup = "OnThrowWeaponPickup";
+    [MessageArg] public const string OnEnterSubway = "OnEnterSubway";
+    [MessageArg] public const string OnOutSubway = "OnOutSubway";
+    [MessageArg(typeof(int))] public const string OnSkill = "OnSkill";
+    [MessageArg(typeof(float))] public const string AddCoinRate = "AddCoinRate";
+
+    // Road items to the scene manager.
+    [MessageArg("SceneItem")] public const string RegistBlock = "RegistBlock";
+    [MessageArg("SceneItem")] public const string UnregistBlock = "UnregistBlock";
+    [MessageArg("SceneItem")] public const string RegistStatus = "RegistStatus";
+
+    // Rider animation events to the rider (called by name from the clips).
+    [MessageArg(External = true)] public const string OnMeleeAttackTo = "OnMeleeAttackTo";
+    [MessageArg(External = true)] public const string OnAttackEnd = "OnAttackEnd";
+    [MessageArg(External = true)] public const string OnThrowWeaponPickuped = "OnThrowWeaponPickuped";
+    [MessageArg(External = true)] public const string OnThrowWeaponOut = "OnThrowWeaponOut";
+
+    // Weapons.
+    [MessageArg("WeaponBase")] public const string OnAttacked = "OnAttacked";
+    [MessageArg("WeaponBase")] public const string OnWeaponAttackFinished = "OnWeaponAttackFinished";
+    [MessageArg] public const string OnGunTrigger = "OnGunTrigger";
+
+    // Riders to the race display, and the race display to the player's rider.
+    [MessageArg] public const string OnGameFinished = "OnGameFinished";
+    [MessageArg] public const string OnGameFailed = "OnGameFailed";
+    [MessageArg("BikeNPC")] public const string OnNpcAttacked = "OnNpcAttacked";
+    [MessageArg] public const string OnAirplane2 = "OnAirplane2";
+    [MessageArg] public const string OnPickUpRPG2 = "OnPickUpRPG2";
+
+    // End of loading, touch input and screens to the UI controller.
+    [MessageArg] public const string RandomRewardTimes = "RandomRewardTimes";
+    [MessageArg] public const string InitGameMission = "InitGameMission";
+    [MessageArg] public const string ShowCallBackUI = "ShowCallBackUI";
+    [MessageArg] public const string StartGame = "StartGame";
+    [MessageArg] public const string OnClickShowBeginUI = "OnClickShowBeginUI";
+    [MessageArg(typeof(bool))] public const string StartLoading = "StartLoading";
+    [MessageArg(typeof(bool))] public const string AutoShowHide = "AutoShowHide";
+
+    // Host bridge (the host activity calls these by name).
+    [MessageArg] public const string ShowNoAd = "ShowNoAd";
+    [MessageArg] public const string OnClickHideShare = "OnClickHideShare";
+    [MessageArg(typeof(string), External = true)] public const string OnVideoAdCompleted = "OnVideoAdCompleted";
+    [MessageArg(External = true)] public const string OnShareSuccess = "OnShareSuccess";
+    [MessageArg(External = true)] public const string OnApplicationWakeup = "OnApplicationWakeup";
+
+    // Rewarded video results: the bridge sends the handler name with the result text.
+    [MessageArg(typeof(string))] public const string OnHomeVideoUpgradeWeaponResult = "OnHomeVideoUpgradeWeaponResult";
+    [MessageArg(typeof(string))] public const string OnHomeVideoUpgradeMotoResult = "OnHomeVideoUpgradeMotoResult";
+    [MessageArg(typeof(string))] public const string OnHomeVideoUpgradeSpeedLimitResult = "OnHomeVideoUpgradeSpeedLimitResult";
+    [MessageArg(typeof(string))] public const string OnHomeVideoUpgradeSpeedRateResult = "OnHomeVideoUpgradeSpeedRateResult";
+    [MessageArg(typeof(string))] public const string OnHomeVideoUpgradeCoinRateResult = "OnHomeVideoUpgradeCoinRateResult";
+    [MessageArg(typeof(string))] public const string OnAirplaneVideoResult = "OnAirplaneVideoResult";
+    [MessageArg(typeof(string))] public const string OnRPGVideoResult = "OnRPGVideoResult";
+    [MessageArg(typeof(string))] public const string OnFinishVideoResult = "OnFinishVideoResult";
+    [MessageArg(typeof(string))] public const string OnFailedVideoResult = "OnFailedVideoResult";
+    [MessageArg(typeof(string))] public const string OnTashFinishVideoResult = "OnTashFinishVideoResult";
+    [MessageArg(typeof(string))] public const string OnTashDoubleVideoResult = "OnTashDoubleVideoResult";
+    [MessageArg(typeof(string))] public const string OnTaskRefreshResult = "OnTaskRefreshResult";
+    [MessageArg(typeof(string))] public const string OnMotoBuyAdResult = "OnMotoBuyAdResult";
+    [MessageArg(typeof(string))] public const string OnMotoUpgradeAdResult = "OnMotoUpgradeAdResult";
+    [MessageArg(typeof(string))] public const string OnWeaponBuyAdResult = "OnWeaponBuyAdResult";
+    [MessageArg(typeof(string))] public const string OnWeaponUpgradeAdResult = "OnWeaponUpgradeAdResult";
+    [MessageArg(typeof(string))] public const string OnGemVideoGetResult = "OnGemVideoGetResult";
+    [MessageArg(typeof(string))] public const string OnBeginItemSelect = "OnBeginItemSelect";
+    [MessageArg(typeof(string))] public const string OnBeginRefresh = "OnBeginRefresh";
+    [MessageArg(typeof(string))] public const string OnEndItemAdResult = "OnEndItemAdResult";
+    [MessageArg(typeof(string))] public const string OnEndRefresh = "OnEndRefresh";
+    [MessageArg(typeof(string))] public const string OnExchangeItemAdRes = "OnExchangeItemAdRes";
+    [MessageArg(typeof(string))] public const string OnWeaponTryAdResult = "OnWeaponTryAdResult";
+    [MessageArg(typeof(string))] public const string OnMotoTryAdResult = "OnMotoTryAdResult";
+    [MessageArg(typeof(string))] public const string OnCallBackADResult = "OnCallBackADResult";
+    [MessageArg(typeof(string))] public const string OnCoinsVideoGetResult = "OnCoinsVideoGetResult";
+
+    // Named delayed calls (Invoke on the component itself).
+    [MessageArg(Delayed = true)] public const string ShowFinishUI = "ShowFinishUI";
+    [MessageArg(Delayed = true)] public const string HideFireworks = "HideFireworks";
+    [MessageArg(Delayed = true)] public const string ShowFinishContinue = "ShowFinishContinue";
+    [MessageArg(Delayed = true)] public const string ShowFailedUI = "ShowFailedUI";
+    [MessageArg(Delayed = true)] public const string DropRPG = "DropRPG";
 }

@@ -18,6 +18,19 @@ public sealed record AppOptions
     public bool ShowFps { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public int? Level { get; init; }
+    public string? Screen { get; init; }
+    public string? Report { get; init; }
+    public bool Bench { get; init; }
+    public string? AudioOut { get; init; }
+
+    /// <summary>What the engine and the game read about this run.</summary>
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, level = Level,
+        screen = Screen, scene = Scene, report = Report, bench = Bench, audioOut = AudioOut, seed = Seed,
+        dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
+    };
 
     public static AppOptions Parse(string[] args)
     {
@@ -36,11 +49,20 @@ public sealed record AppOptions
                 "--scene" => o with { Scene = Next() },
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
+                "--level" => o with { Level = ParseLevel(Next()) },
+                "--screen" => o with { Screen = Next() },
+                "--report" => o with { Report = Path.GetFullPath(Next()) },
+                "--bench" => o with { Bench = true },
+                "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         return o;
     }
+
+    private static int ParseLevel(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? n : throw new ArgumentException($"--level wants a level number from 1, got '{text}'");
 
     private static AppOptions ParseSize(AppOptions o, string text)
     {
@@ -54,8 +76,8 @@ public sealed record AppOptions
 
 public static class Program
 {
-    /// <summary>Set from the command line; the game's pilot reads it.</summary>
-    public static bool Autoplay { get; private set; }
+    /// <summary>Set from the command line; the game reads <see cref="LaunchOptions.current"/>.</summary>
+    public static bool Autoplay => LaunchOptions.current.autoplay;
 
     /// <summary>Points the game at its data folder and makes it; false with a one-line reason when it cannot.</summary>
     public static bool PrepareDataDir(string? dataDir, out string error)
@@ -79,10 +101,10 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"gritwheel: {e.Message}");
-            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps]");
+            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps] [--level N] [--screen NAME] [--report FILE] [--bench] [--audio-out FILE]");
             return 2;
         }
-        Autoplay = opt.Autoplay;
+        LaunchOptions.current = opt.ToLaunchOptions();
         if (!PrepareDataDir(opt.DataDir, out var dataError))
         {
             Console.Error.WriteLine("gritwheel: " + dataError);
@@ -96,7 +118,8 @@ public static class Program
         if (opt.Headless) backend = new HeadlessBackend();
         else
         {
-            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", opt.Width, opt.Height));
+            var (w, h) = WindowSize.Initial(opt.Width, opt.Height);
+            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h));
             if (window == null)
             {
                 Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");
@@ -129,10 +152,32 @@ public static class Program
         }
         finally
         {
+            if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
             SettingsStore.Save();
             backend.Dispose();
         }
         return 0;
+    }
+}
+
+/// <summary>The window keeps the size and fullscreen choice of the last run unless the command line names a size.</summary>
+internal static class WindowSize
+{
+    private const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
+
+    public static (int w, int h) Initial(int w, int h)
+    {
+        Screen.fullScreen = SettingsStore.GetInt(FullscreenKey) != 0;
+        if (w != 1280 || h != 720) return (w, h); // asked for on the command line
+        int sw = SettingsStore.GetInt(WidthKey), sh = SettingsStore.GetInt(HeightKey);
+        return sw is >= 640 and <= 8192 && sh is >= 360 and <= 8192 ? (sw, sh) : (w, h);
+    }
+
+    public static void Remember()
+    {
+        if (Screen.fullScreen) return; // the windowed size stays what it was
+        SettingsStore.SetInt(WidthKey, Screen.width);
+        SettingsStore.SetInt(HeightKey, Screen.height);
     }
 }

@@ -4,7 +4,8 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Engine.Tests;
 
-/// <summary>Each test gets a fresh world on the headless backend's fixed clock.</summary>
+/// <summary>Each test gets a fresh world on the headless backend's fixed clock. An error logged during the
+/// test fails it unless the test expected it (<see cref="ExpectError"/>, or looked for it in <see cref="Logs"/>).</summary>
 public abstract class EngineTest : IDisposable
 {
     protected const float Dt = 1f / 60f;
@@ -23,10 +24,15 @@ public abstract class EngineTest : IDisposable
         for (int i = 0; i < n; i++) GameLoop.Step(dt);
     }
 
+    /// <summary>This test feeds the engine bad input on purpose: errors whose text contains the fragment do not fail it.</summary>
+    protected void ExpectError(string fragment) => Logs.Expect(fragment);
+
     public virtual void Dispose()
     {
-        Logs.Dispose();
         GameLoop.Reset();
+        Logs.Dispose();
         GC.SuppressFinalize(this);
+        // An error nobody expected (an exception in an Update, a bad asset) fails the test.
+        Logs.ThrowIfUnexpectedErrors();
     }
 }

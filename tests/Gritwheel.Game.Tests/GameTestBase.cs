@@ -4,7 +4,8 @@ namespace Gritwheel.Game.Tests;
 
 /// <summary>
 /// Each game test gets a fresh engine world on the fixed clock, its own empty data folder (save, settings)
-/// and a log capture. The shipped content is registered once per process.
+/// and a log capture. The shipped content is registered once per process. An error logged during the test
+/// fails it unless the test expected it (<see cref="ExpectError"/>, or looked for it in <see cref="Logs"/>).
 /// </summary>
 public abstract class GameTestBase : IDisposable
 {
@@ -40,5 +41,10 @@ public abstract class GameTestBase : IDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
+        // An error nobody expected (an exception in an Update, a bad table) fails the test.
+        Logs.ThrowIfUnexpectedErrors();
     }
+
+    /// <summary>This test feeds the game bad input on purpose: errors whose text contains the fragment do not fail it.</summary>
+    protected void ExpectError(string fragment) => Logs.Expect(fragment);
 }

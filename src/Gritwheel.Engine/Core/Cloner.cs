@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Gritwheel.Engine;
@@ -7,13 +8,34 @@ namespace Gritwheel.Engine;
 /// Clones object trees. Each component is made fresh with its constructor, then its public and
 /// [SerializeField] fields are copied: arrays and lists copied, references inside the tree remapped
 /// to the clone, references outside kept, [Serializable] plain records deep-copied.
+/// The copy of each type is compiled once (fields of numbers, strings and plain structs assigned directly,
+/// engine objects remapped without boxing) and the clone map is reused, so a clone allocates little more
+/// than the new objects themselves.
 /// </summary>
 public sealed class Cloner
 {
-    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _map = new(256, ReferenceEqualityComparer.Instance);
 
     private static readonly Dictionary<Type, FieldInfo[]> _fieldPlans = new();
+    private static readonly Dictionary<Type, Action<object, object, Cloner>> _copiers = new();
+    private static readonly Dictionary<Type, Action<object, object, Cloner>> _resetters = new();
+    private static readonly Dictionary<Type, Func<Component>> _makers = new();
     private static readonly object _gate = new();
+
+    // Cloners waiting for reuse; a clone made inside another (from an Awake) takes its own.
+    [ThreadStatic] private static Stack<Cloner>? _spare;
+
+    private static Cloner Rent()
+    {
+        var spare = _spare ??= new Stack<Cloner>();
+        return spare.Count > 0 ? spare.Pop() : new Cloner();
+    }
+
+    private static void Return(Cloner c)
+    {
+        c._map.Clear();
+        (_spare ??= new Stack<Cloner>()).Push(c);
+    }
 
     internal static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace) where T : Object
     {
@@ -21,11 +43,20 @@ public sealed class Cloner
         switch (original)
         {
             case GameObject go:
-                return (T)(Object)new Cloner().CloneTree(go, parent, position, rotation, worldSpace);
+            {
+                var cloner = Rent();
+                try { return (T)(Object)cloner.CloneTree(go, parent, position, rotation, worldSpace); }
+                finally { Return(cloner); }
+            }
             case Component c:
-                var cloneGo = new Cloner().CloneTree(c.gameObject, parent, position, rotation, worldSpace);
+            {
+                var cloner = Rent();
+                GameObject cloneGo;
+                try { cloneGo = cloner.CloneTree(c.gameObject, parent, position, rotation, worldSpace); }
+                finally { Return(cloner); }
                 var idx = c.gameObject._components.IndexOf(c);
                 return (T)(Object)cloneGo._components[idx];
+            }
             default:
                 var copy = original.CloneAsset();
                 copy.name = original.name + "(Clone)";
@@ -38,9 +69,12 @@ public sealed class Cloner
     /// <summary>The clone of an object or component of the source tree, or the original when outside it.</summary>
     public T Map<T>(T original) where T : class => original != null && _map.TryGetValue(original, out var m) ? (T)m : original!;
 
+    private bool _startInactive;
+
     private GameObject CloneTree(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace)
     {
         var root = Shell(source, null);
+        if (_startInactive) root.SetActiveSelfSilently(false);
         root.name = source.name + "(Clone)";
         CopyAll(source);
 
@@ -64,17 +98,33 @@ public sealed class Cloner
         var scene = parent != null ? parent.gameObject._scene : GameLoop.World.CreationScene;
         bool template = parent != null ? parent.gameObject._isTemplate : Prefab.Building;
         Release(root, scene, template);
+        // The tree is complete: the map is no longer needed (unless a pool keeps it), and Awake of a clone may clone again.
+        if (!KeepMap) _map.Clear();
         root.RefreshActive();
         return root;
     }
 
+    /// <summary>Set by a pool that keeps the template-to-clone map of each instance for resets.</summary>
+    internal bool KeepMap;
+
+    /// <summary>Clones <paramref name="template"/> and keeps this cloner's map of it (for a pool's resets).</summary>
+    internal GameObject CloneKeepingMap(GameObject template, Transform? parent)
+    {
+        KeepMap = true;
+        _startInactive = true; // it wakes when first handed out
+        return CloneTree(template, parent, null, null, false);
+    }
+
+    /// <summary>The clone of a template object, or null when it is not in the tree this cloner made.</summary>
+    internal Object? CloneOf(Object original) => _map.TryGetValue(original, out var m) ? m as Object : null;
+
     private GameObject Shell(GameObject source, Transform? parent)
     {
         var st = source.transform;
-        var t = (Transform)Activator.CreateInstance(st.GetType())!;
+        var t = (Transform)Maker(st.GetType())();
         var go = new GameObject(source.name, true, t);
-        go.tag = source.tag;
-        go.layer = source.layer;
+        go._tag = source._tag;
+        go._layer = source._layer;
         if (!source.activeSelf) go.SetActiveSelfSilently(false);
         _map[source] = go;
         _map[st] = t;
@@ -83,7 +133,7 @@ public sealed class Cloner
         {
             var sc = source._components[i];
             if (sc._destroyed) continue;
-            var cc = (Component)Activator.CreateInstance(sc.GetType())!;
+            var cc = Maker(sc.GetType())();
             cc.Attach(go);
             go._components.Add(cc);
             _map[sc] = cc;
@@ -120,11 +170,86 @@ public sealed class Cloner
 
     private void CopyFields(object source, object target)
     {
-        foreach (var f in Plan(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source)));
+        var t = source.GetType();
+        if (t.IsValueType)
+        {
+            foreach (var f in Plan(t)) f.SetValue(target, CopyValue(f.GetValue(source)));
+            return;
+        }
+        Copier(t)(source, target, this);
     }
 
-    private object? CopyValue(object? v)
+    /// <summary>An engine object of the source tree mapped to its clone; anything else kept.</summary>
+    internal Object? MapObject(Object? o) => o is not null && _map.TryGetValue(o, out var m) ? (Object)m : o;
+
+    private static Func<Component> Maker(Type type)
+    {
+        lock (_gate)
+        {
+            if (_makers.TryGetValue(type, out var make)) return make;
+            make = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile()
+                : () => (Component)Activator.CreateInstance(type, true)!;
+            _makers[type] = make;
+            return make;
+        }
+    }
+
+    private static readonly MethodInfo MapObjectMethod = typeof(Cloner).GetMethod(nameof(MapObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyValueMethod = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>The compiled field copy of a class: one assignment per field of the plan.</summary>
+    private static Action<object, object, Cloner> Copier(Type type) => Compiled(type, false);
+
+    /// <summary>Like the copy, but leaves arrays, lists and records alone: what a pooled object gets back on reuse
+    /// without allocating.</summary>
+    internal static Action<object, object, Cloner> Resetter(Type type) => Compiled(type, true);
+
+    private static Action<object, object, Cloner> Compiled(Type type, bool plainOnly)
+    {
+        var cache = plainOnly ? _resetters : _copiers;
+        lock (_gate)
+        {
+            if (cache.TryGetValue(type, out var copy)) return copy;
+        }
+        var plan = Plan(type);
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var cloner = Expression.Parameter(typeof(Cloner), "cloner");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        foreach (var f in plan)
+        {
+            var ft = f.FieldType;
+            Expression from = Expression.Field(s, f);
+            Expression value;
+            if (IsPlain(ft)) value = from;
+            else if (typeof(Object).IsAssignableFrom(ft))
+                value = Expression.Convert(Expression.Call(cloner, MapObjectMethod, from), ft);
+            else if (plainOnly) continue;
+            else
+                value = Expression.Convert(Expression.Call(cloner, CopyValueMethod, Expression.Convert(from, typeof(object))), ft);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
+        }
+        var lambda = Expression.Lambda<Action<object, object, Cloner>>(Expression.Block(new[] { s, d }, body), src, dst, cloner);
+        Action<object, object, Cloner> compiled;
+        try { compiled = lambda.Compile(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            // A field the compiled copy cannot reach: copy this type field by field instead.
+            compiled = (a, b, c) => { foreach (var f in plan) if (!plainOnly || IsPlain(f.FieldType)) f.SetValue(b, c.CopyValue(f.GetValue(a))); };
+        }
+        lock (_gate) cache[type] = compiled;
+        return compiled;
+    }
+
+    /// <summary>Copied by plain assignment: numbers, enums, strings, delegates, and structs holding no references.</summary>
+    private static bool IsPlain(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) ||
+        (t.IsValueType && !t.IsGenericTypeDefinition && !HoldsReferences(t));
+
+    internal object? CopyValue(object? v)
     {
         if (v is null) return null;
         var t = v.GetType();

@@ -30,6 +30,9 @@ public abstract class Component : Object
     /// <summary>Called after cloning copied the fields, for engine components whose state is not in plain fields.</summary>
     internal virtual void OnClonedFrom(Component source, Cloner cloner) { }
 
+    /// <summary>A pool hands this object out again: built-in state not in plain fields goes back to a fresh clone's.</summary>
+    internal virtual void OnPoolReuse() { }
+
     /// <summary>Engine-side hooks for built-in components (renderers, colliders) that are not behaviours.</summary>
     internal virtual void OnAttached() { }
     internal virtual void OnActiveChanged(bool active) { }

@@ -58,7 +58,40 @@ public static class GameLoop
         return system != null;
     }
 
-    /// <summary>A fresh, empty world: every object gone without callbacks, clocks at zero.</summary>
+    private static readonly List<(string name, Action reset)> _resetActions = new()
+    {
+        ("engine.launchOptions", static () => LaunchOptions.current = new LaunchOptions()),
+        ("engine.quitting", Application.ResetQuit),
+    };
+
+    /// <summary>
+    /// Registers work <see cref="Reset"/> does after clearing the world: static singletons (`inst`),
+    /// registries and caches that would otherwise leak from one test into the next. Registering a name
+    /// again replaces its action. Actions run in registration order.
+    /// </summary>
+    public static void RegisterReset(string name, Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        for (int i = 0; i < _resetActions.Count; i++)
+            if (_resetActions[i].name == name) { _resetActions[i] = (name, reset); return; }
+        _resetActions.Add((name, reset));
+    }
+
+    public static bool UnregisterReset(string name) => _resetActions.RemoveAll(r => r.name == name) > 0;
+
+    /// <summary>Names of the registered reset actions, in the order they run.</summary>
+    public static IReadOnlyList<string> ResetActionNames
+    {
+        get
+        {
+            var names = new string[_resetActions.Count];
+            for (int i = 0; i < names.Length; i++) names[i] = _resetActions[i].name;
+            return names;
+        }
+    }
+
+    /// <summary>A fresh, empty world: every object gone without callbacks, clocks at zero, then every
+    /// registered reset action (engine systems first).</summary>
     public static void Reset()
     {
         World.Clear();
@@ -70,6 +103,11 @@ public static class GameLoop
         Input.Reset();
         SceneManager.ResetState();
         foreach (var s in _systemSnapshot) s.Reset();
+        foreach (var (name, reset) in _resetActions.ToArray())
+        {
+            try { reset(); }
+            catch (Exception e) { Log.Exception(e, $"Reset action '{name}'"); }
+        }
     }
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
@@ -155,21 +193,34 @@ public static class GameLoop
 /// <summary>Work handed to the main thread (HTTP replies, host callbacks), run between frames.</summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> _queue = new();
+    private static readonly ConcurrentQueue<(int generation, Action action)> _queue = new();
+    private static int _generation;
 
-    public static void Post(Action action) => _queue.Enqueue(action);
+    /// <summary>Changes at every world reset; work posted for an older world is dropped, not run.</summary>
+    public static int Generation => Volatile.Read(ref _generation);
+
+    public static void Post(Action action) => _queue.Enqueue((Generation, action));
+
+    /// <summary>Posts work that belongs to the world of <paramref name="generation"/> (taken when it started).</summary>
+    public static void Post(Action action, int generation) => _queue.Enqueue((generation, action));
 
     public static int Pending => _queue.Count;
 
     internal static void Drain()
     {
         int n = _queue.Count; // what arrives while draining waits for the next frame
-        while (n-- > 0 && _queue.TryDequeue(out var a))
+        int now = Generation;
+        while (n-- > 0 && _queue.TryDequeue(out var item))
         {
-            try { a(); }
+            if (item.generation != now) continue; // a reply to a request of a world that was reset
+            try { item.action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread callback"); }
         }
     }
 
-    internal static void Clear() { while (_queue.TryDequeue(out _)) { } }
+    internal static void Clear()
+    {
+        Interlocked.Increment(ref _generation);
+        while (_queue.TryDequeue(out _)) { }
+    }
 }

@@ -10,8 +10,8 @@ public sealed class GameObject : Object
     internal bool _suspended; // while cloning: no lifecycle calls yet
     private bool _activeSelf = true;
     internal bool _activeInHierarchy;
-    private int _layer;
-    private string _tag = Tags.Untagged;
+    internal int _layer;
+    internal string _tag = Tags.Untagged;
     private string _name;
 
     public GameObject() : this("New Game Object") { }
@@ -48,14 +48,28 @@ public sealed class GameObject : Object
 
     public override string name { get => _name; set => _name = value ?? ""; }
     public Transform transform => _transform;
-    public string tag { get => _tag; set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value; }
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            var t = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+            if (t != _tag && t != Tags.Untagged) Tags.CheckAssigned(t);
+            _tag = t;
+        }
+    }
 
     public int layer
     {
         get => _layer;
         set
         {
-            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
+            if ((uint)value > 31)
+            {
+                // Usually NameToLayer of a name that is not in the table: keep the object where it is.
+                Log.Error($"'{name}': layer {value} does not exist (layers are 0..31); the layer stays {_layer}.");
+                return;
+            }
             _layer = value;
         }
     }
@@ -83,19 +97,44 @@ public sealed class GameObject : Object
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (_suspended) { foreach (var c in _transform._children) c.gameObject.RefreshActive(); return; }
+        // Snapshots (rented, not allocated): Awake and OnEnable may add components and children.
         if (now)
         {
             // Parents wake before children; each component gets Awake then OnEnable.
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot) GameLoop.World.Activate(c);
-            foreach (var child in _transform._children.ToArray()) child.gameObject.RefreshActive();
+            ActivateComponents(true);
+            RefreshChildren();
         }
         else
         {
-            foreach (var child in _transform._children.ToArray()) child.gameObject.RefreshActive();
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot) GameLoop.World.Deactivate(c);
+            RefreshChildren();
+            ActivateComponents(false);
         }
+    }
+
+    private void ActivateComponents(bool active)
+    {
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (active) GameLoop.World.Activate(snapshot[i]);
+                else GameLoop.World.Deactivate(snapshot[i]);
+            }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, true); }
+    }
+
+    private void RefreshChildren()
+    {
+        int n = _transform._children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        _transform._children.CopyTo(snapshot);
+        try { for (int i = 0; i < n; i++) snapshot[i].gameObject.RefreshActive(); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, true); }
     }
 
     internal void SetSceneRecursive(Scene? scene)

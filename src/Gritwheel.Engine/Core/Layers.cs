@@ -23,6 +23,14 @@ public static class LayerMask
         _names[layer] = name;
     }
 
+    /// <summary>The layer's index; an unknown name logs an error and gives -1.</summary>
+    public static int Require(string name)
+    {
+        int l = NameToLayer(name);
+        if (l < 0) Log.Error($"Layer \"{name}\" is not defined.");
+        return l;
+    }
+
     public static string LayerToName(int layer) => (uint)layer <= 31 ? _names[layer] ?? "" : "";
 
     /// <summary>The layer's index, or -1 when no layer has that name.</summary>
@@ -43,8 +51,44 @@ public static class LayerMask
     public const int Everything = -1;
 }
 
-/// <summary>Registered tag names ("Untagged" always exists).</summary>
+/// <summary>
+/// Registered tag names ("Untagged" always exists). Content registers the game's tags once; after that,
+/// giving an object a tag nobody registered logs a warning once per name (a misspelt tag finds nothing).
+/// </summary>
 public static class Tags
 {
     public const string Untagged = "Untagged";
+
+    private static readonly HashSet<string> _defined = new(StringComparer.Ordinal) { Untagged };
+    private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static bool _strict;
+
+    public static void Register(params string[] names)
+    {
+        lock (_gate)
+        {
+            foreach (var n in names)
+                if (!string.IsNullOrEmpty(n)) _defined.Add(n);
+            _strict = true;
+        }
+    }
+
+    public static bool IsDefined(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        lock (_gate) return _defined.Contains(name);
+    }
+
+    /// <summary>Every registered tag, in no particular order.</summary>
+    public static string[] All { get { lock (_gate) return _defined.ToArray(); } }
+
+    internal static void CheckAssigned(string name)
+    {
+        lock (_gate)
+        {
+            if (!_strict || _defined.Contains(name) || !_warned.Add(name)) return;
+        }
+        Log.Warning($"Tag \"{name}\" is not registered; objects given it can still be found by it, but check the spelling.");
+    }
 }

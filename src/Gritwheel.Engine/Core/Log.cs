@@ -31,17 +31,85 @@ public static class Log
         Written?.Invoke(new Entry(level, text));
     }
 
-    /// <summary>Collects log lines while alive; dispose to stop.</summary>
+    /// <summary>
+    /// Collects log lines while alive; dispose to stop. Test bases use it to fail a test that logged an error
+    /// it did not expect: an error counts as expected when the test named it with <see cref="Expect"/> or
+    /// looked for it with <see cref="Contains(LogLevel, string)"/> / <see cref="Contains(string)"/>.
+    /// </summary>
     public sealed class Capture : IDisposable
     {
         private readonly List<Entry> _entries = new();
+        private readonly List<bool> _seen = new();
+        private readonly List<string> _expected = new();
         private readonly object _gate = new();
+        private bool _anyExpected;
         public Capture() { Written += OnWritten; }
-        private void OnWritten(Entry e) { lock (_gate) _entries.Add(e); }
+        private void OnWritten(Entry e) { lock (_gate) { _entries.Add(e); _seen.Add(false); } }
         public IReadOnlyList<Entry> Entries { get { lock (_gate) return _entries.ToArray(); } }
-        public bool Contains(LogLevel level, string fragment) =>
-            Entries.Any(e => e.Level == level && e.Text.Contains(fragment, StringComparison.Ordinal));
-        public bool Contains(string fragment) => Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+
+        public bool Contains(LogLevel level, string fragment) => Mark(fragment, level);
+        public bool Contains(string fragment) => Mark(fragment, null);
+
+        /// <summary>Errors containing this text (logged before or after) do not fail the test.</summary>
+        public void Expect(string fragment) { lock (_gate) _expected.Add(fragment); }
+
+        /// <summary>Any error is allowed: for tests that feed the engine broken input on purpose.</summary>
+        public void ExpectAnyErrors() { lock (_gate) _anyExpected = true; }
+
+        /// <summary>Errors no test named or looked for.</summary>
+        public IReadOnlyList<Entry> UnexpectedErrors
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    var list = new List<Entry>();
+                    if (_anyExpected) return list;
+                    for (int i = 0; i < _entries.Count; i++)
+                    {
+                        var e = _entries[i];
+                        if (e.Level != LogLevel.Error || _seen[i]) continue;
+                        bool expected = false;
+                        foreach (var f in _expected) if (e.Text.Contains(f, StringComparison.Ordinal)) { expected = true; break; }
+                        if (!expected) list.Add(e);
+                    }
+                    return list;
+                }
+            }
+        }
+
+        /// <summary>Throws when an error was logged that the test did not expect.</summary>
+        public void ThrowIfUnexpectedErrors()
+        {
+            var bad = UnexpectedErrors;
+            if (bad.Count == 0) return;
+            var text = new System.Text.StringBuilder();
+            text.Append(bad.Count).Append(" unexpected error(s) in the log:");
+            foreach (var e in bad) text.Append('\n').Append("  ").Append(e.Text);
+            throw new UnexpectedLogErrorException(text.ToString());
+        }
+
+        private bool Mark(string fragment, LogLevel? level)
+        {
+            lock (_gate)
+            {
+                bool found = false;
+                for (int i = 0; i < _entries.Count; i++)
+                {
+                    var e = _entries[i];
+                    if ((level is null || e.Level == level) && e.Text.Contains(fragment, StringComparison.Ordinal))
+                    {
+                        found = true;
+                        _seen[i] = true;
+                    }
+                }
+                return found;
+            }
+        }
+
         public void Dispose() { Written -= OnWritten; }
     }
 }
+
+/// <summary>A test logged an error it did not say it expected.</summary>
+public sealed class UnexpectedLogErrorException(string message) : Exception(message);

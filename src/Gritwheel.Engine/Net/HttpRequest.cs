@@ -25,6 +25,8 @@ public sealed class HttpRequest
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("gw.connect-timeout");
     private static readonly Lazy<HttpClient> _client = new(CreateClient);
+    private static readonly object _countGate = new();
+    private static int _inFlight, _inFlightGeneration;
     private readonly CancellationTokenSource _abort = new();
     private int _sent;
 
@@ -65,13 +67,26 @@ public sealed class HttpRequest
     public void Send(Action<HttpRequest>? onDone)
     {
         if (Interlocked.Exchange(ref _sent, 1) == 1) throw new InvalidOperationException("A request can be sent once.");
-        _ = Task.Run(() => RunAsync(onDone));
+        int generation = MainThread.Generation;
+        lock (_countGate)
+        {
+            if (_inFlightGeneration != generation) { _inFlightGeneration = generation; _inFlight = 0; }
+            _inFlight++;
+        }
+        _ = Task.Run(() => RunAsync(onDone, generation));
+    }
+
+    /// <summary>Requests of this world sent and not yet completed on the main thread. Tests wait for it to reach 0
+    /// instead of sleeping when they check that nothing more arrives.</summary>
+    public static int inFlightCount
+    {
+        get { lock (_countGate) return _inFlightGeneration == MainThread.Generation ? _inFlight : 0; }
     }
 
     /// <summary>Stops the request; it ends in state Aborted.</summary>
     public void Abort() => _abort.Cancel();
 
-    private async Task RunAsync(Action<HttpRequest>? onDone)
+    private async Task RunAsync(Action<HttpRequest>? onDone, int generation)
     {
         HttpRequestState st;
         int code = 0; string msg = "", err = ""; byte[] bytes = Array.Empty<byte>();
@@ -115,8 +130,9 @@ public sealed class HttpRequest
         {
             state = st; statusCode = code; statusMessage = msg; responseBytes = bytes; error = err;
             isDone = true;
+            lock (_countGate) if (_inFlightGeneration == generation && _inFlight > 0) _inFlight--;
             onDone?.Invoke(this);
-        });
+        }, generation);
     }
 
     /// <summary>The body, refused as soon as it is known to pass <paramref name="limit"/> (declared or read).</summary>

@@ -427,6 +427,13 @@ public class Rigidbody : Component
         if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.MarkDirty(this);
     }
 
+    internal override void OnPoolReuse()
+    {
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
+        _force = _torque = _dv = _dw = Vector3.Zero;
+    }
+
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {
         // A copy starts at rest, like a freshly placed object.

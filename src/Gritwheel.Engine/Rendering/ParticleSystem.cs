@@ -454,6 +454,8 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
+    internal override void OnPoolReuse() => Clear(false);
+
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {
         _seeded = false;

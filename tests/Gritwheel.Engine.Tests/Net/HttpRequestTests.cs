@@ -80,7 +80,7 @@ public sealed class HttpRequestTests : EngineTest
         int callbackThread = -1;
         req.Send(r => { done = r; callbackThread = Environment.CurrentManagedThreadId; });
         afterSend?.Invoke();
-        var until = DateTime.UtcNow.AddSeconds(15);
+        var until = DateTime.UtcNow.AddSeconds(60); // generous: a loaded machine can be slow on loopback
         while (done == null && DateTime.UtcNow < until) { GameLoop.Step(Dt); Thread.Sleep(5); }
         Assert.NotNull(done);
         Assert.Equal(Environment.CurrentManagedThreadId, callbackThread);

@@ -59,6 +59,7 @@ public class IgnoreCollisionTests : PhysicsTestBase
     [Fact]
     public void Bad_pairs_are_refused_with_an_error()
     {
+        ExpectError("IgnoreCollision needs two different colliders");
         var a = StaticCollider<BoxCollider>("a", Vector3.Zero);
         Engine.Physics.IgnoreCollision(a, a);
         Engine.Physics.IgnoreCollision(a, null!);

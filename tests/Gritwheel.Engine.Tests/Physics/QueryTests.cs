@@ -89,6 +89,7 @@ public class BadShapeTests : PhysicsTestBase
     [Fact]
     public void Nonsense_sizes_and_poses_are_logged_or_clamped_and_the_step_goes_on()
     {
+        ExpectError("not a number");
         var cap = StaticCollider<CapsuleCollider>("cap", Vector3.Zero);
         cap.height = float.NaN;
         cap.radius = float.PositiveInfinity;

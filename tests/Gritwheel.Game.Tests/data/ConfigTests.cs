@@ -69,6 +69,7 @@ public class ConfigTests : DataTest
     [Fact]
     public void RankCoins_AlwaysThirty_AndRowsAfterShortRankListShiftIntoIt()
     {
+        ExpectError("Table @config is damaged");
         UseConfig(rankRows: 10);
         var c = Config.GetData()!;
         Assert.Equal(30, c._rankCoin.Length);
@@ -83,6 +84,7 @@ public class ConfigTests : DataTest
     [InlineData("40_x")]
     public void Row14_ShortOrBad_LeavesRateZero(string row14)
     {
+        ExpectError("Table @config is damaged");
         UseConfig(row14: row14);
         var c = Config.GetData()!;
         Assert.Equal(40f, c._npcSpeedLimitDis.data);

@@ -149,6 +149,7 @@ public class DrawTests : DataTest
     [Fact]
     public void Task_BadTextIdGivesZero_BadTypeStopsTheLoad()
     {
+        ExpectError("Table @task row");
         UseTable("task", "id,type,text,val,gem", "1,0,x,3,5", "2,y,602,3,5");
         Assert.False(TaskData.Preload());
         Assert.Equal(0u, TaskData.GetData(1)!._textId);

@@ -174,6 +174,7 @@ public class TableRowTests : DataTest
     [Fact]
     public void UpgradePrice_UnknownListIsZero_MissingLevelIsATableFault()
     {
+        ExpectError("Table @upgrade has no price");
         UseTable("upgrade", "level,1,2", "1,200,400", "2,350,");
         Assert.Equal(0, UpgradeData.GetData(9, 1));
         Assert.Throws<FormatException>(() => UpgradeData.GetData(2, 2));

@@ -33,11 +33,12 @@ public sealed class AdsTests : NetworkTestBase
         return AnalyticsLines().Select(l => l["et_key"]!.GetValue<string>() + "=" + l["et_val"]!.GetValue<string>()).ToList();
     }
 
-    /// <summary>Gives any request that should not be there time to show up.</summary>
+    /// <summary>Lets any request that should not be there show up: every request sent has had its reply.</summary>
     private static void Settle()
     {
-        var until = DateTime.UtcNow.AddMilliseconds(150);
-        while (DateTime.UtcNow < until) { GameLoop.Step(Dt); Thread.Sleep(5); }
+        GameLoop.Step(Dt);
+        FramesUntil(() => HttpRequest.inFlightCount == 0);
+        GameLoop.Step(Dt);
     }
 
     [Fact]

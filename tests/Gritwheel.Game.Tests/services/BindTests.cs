@@ -62,6 +62,7 @@ public sealed class BindTests : NetworkTestBase
     [MemberData(nameof(CodeReplies))]
     public void Bind_code_replies_other_than_success_pay_nothing(JsonObject reply, string? tip)
     {
+        ExpectError("reply handling stopped");
         Reply("checkbindcode", reply);
         Complete(Net.CheckBindCode("CODE1"));
         Assert.Equal(tip == null ? Array.Empty<string>() : new[] { tip }, _tips);
@@ -116,6 +117,7 @@ public sealed class BindTests : NetworkTestBase
     [InlineData("not json")]
     public void A_reply_for_another_action_without_result_or_not_json_is_ignored(string reply)
     {
+        ExpectError("reply handling stopped");
         Server.Options.RawReplies["bindgame_nobase64.php"] = reply;
         Complete(Net.CheckLevel("10"));
         Assert.Equal(0, Save._gem.data);
@@ -126,6 +128,7 @@ public sealed class BindTests : NetworkTestBase
     [Fact]
     public void Requests_carry_the_base_parameters_and_the_saved_account()
     {
+        ExpectError("reply handling stopped");
         var seen = new List<(string script, JsonObject body)>();
         Server.Received += (script, body) => { lock (seen) seen.Add((script, body)); };
         Reply("checklevel", new JsonObject { ["result"] = "haveget", ["reward"] = "0" });

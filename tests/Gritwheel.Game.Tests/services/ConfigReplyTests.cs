@@ -117,6 +117,8 @@ public sealed class ConfigReplyTests : NetworkTestBase
     [InlineData(false)]
     public void A_failed_request_applies_the_stored_patch_and_goes_on(bool offline)
     {
+        ExpectError("Result: ");
+        ExpectError("Request Finished with Error");
         File.WriteAllBytes(DataManager.PatchFilePath, SignedArchive(new[] { (DataManager.CodePatchEntry, new byte[] { 1, 2, 3 }) }, null));
         DataManager.SetLocalPath("http://old/patch.zip", "");
         if (offline) Net._strBaseUrl = "";

@@ -217,6 +217,7 @@ public sealed class HostDesktopTests : NetworkTestBase
     [Fact]
     public void Share_targets_are_unavailable_unless_configured()
     {
+        ExpectError("is not available");
         Assert.False(HostBridge.CallBool("CanShareToQQ"));
         Assert.False(HostBridge.Call("ShareToQQ", "t", "x", "u"));
 

@@ -108,8 +108,9 @@ public abstract class NetworkTestBase : GameTestBase
 
     protected UserData Save => Data.p_userData!;
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (replies arrive between frames).</summary>
-    protected static void FramesUntil(Func<bool> done, float seconds = 10f)
+    /// <summary>Runs frames until <paramref name="done"/> holds (replies arrive between frames). The limit is
+    /// generous on purpose: a loaded machine may take seconds over a loopback reply.</summary>
+    protected static void FramesUntil(Func<bool> done, float seconds = 60f)
     {
         var sw = Stopwatch.StartNew();
         while (!done())

@@ -175,7 +175,6 @@ public sealed class NetworkReplyStateTests : NetworkTestBase
     {
         Net._strBaseUrl = _base;
         var req = Net.Send("slow.php", new JsonObject(), _ => { });
-        Thread.Sleep(50);
         req.Abort();
         var (ok, _, _) = Finish(req);
         Assert.False(ok);
@@ -190,7 +189,7 @@ public sealed class NetworkReplyStateTests : NetworkTestBase
         int before = Server.RequestCount;
         var req = Net.Send("getconfig.php", new JsonObject(), _ => { });
         GameLoop.Step(Dt);
-        FramesUntil(() => req.isDone, 2f);
+        FramesUntil(() => req.isDone);
         Assert.Equal(HttpRequestState.Error, req.state);
         Assert.Equal(before, Server.RequestCount);
     }

@@ -190,6 +190,8 @@ public sealed class PatchTests : NetworkTestBase
     [Fact]
     public void A_wrong_archive_password_falls_back_to_the_shipped_data()
     {
+        ExpectError("[ZipUtility.UnzipFile]");
+        ExpectError("LoadLevelXML: no layout named levelpatch");
         StoreArchive("http://p/1.zip", SignedArchive(Entries, "right"), "wrong");
         Assert.Null(DataManager.GetDataFromPatch("levelpatch.xml"));
         Assert.True(Logs.Contains(LogLevel.Error, "[ZipUtility.UnzipFile]: "));

@@ -172,6 +172,7 @@ public class SaveCipherTests : SaveTestBase
     [InlineData("ab")]
     public void A_stored_key_too_short_to_use_is_replaced(string stored)
     {
+        ExpectError("the stored save key is too short");
         ProtectedStore.SetString(DataManager.EncryptKeySetting, stored);
         var cipher = DataManager.Encrypt("still works");
         Assert.NotEqual("", cipher);

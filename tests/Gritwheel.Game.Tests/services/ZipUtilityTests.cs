@@ -26,6 +26,7 @@ public sealed class ZipUtilityTests : GameTestBase
     [Fact]
     public void The_right_password_reads_and_a_wrong_one_logs_and_gives_null()
     {
+        ExpectError("[ZipUtility.UnzipFile]");
         var zip = Archive("pw-1");
         Assert.Equal(B, ZipUtility.ReadZipFile(new MemoryStream(zip), "dir/b.bin", "pw-1"));
         Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(zip), "dir/b.bin", "pw-2"));
@@ -62,6 +63,7 @@ public sealed class ZipUtilityTests : GameTestBase
     [MemberData(nameof(Damaged))]
     public void A_damaged_archive_gives_null_without_throwing(byte[] data)
     {
+        ExpectError("[ZipUtility.UnzipFile]");
         var path = Path.Combine(DataDir, "damaged.zip");
         File.WriteAllBytes(path, data);
         Assert.Null(ZipUtility.ReadZipFile(path, "dir/b.bin", null));
