@@ -13,5 +13,6 @@ public static partial class ContentRegistry
         RegisterScenes();
         RegisterTables();
         MainContent.Register();
+        RaceScreens.Register();
     }
 }
