@@ -45,6 +45,14 @@ public partial class BikeControl : Behaviour
     public bool IsAccel() => false;
     public void SetSubway(Subway? subway) { }
     public void Explode() { }
+    public void Jump() { }
+    public BikeParticles bikeParticles = new();
+
+    public class BikeParticles
+    {
+        public GameObject? brakeParticleModel;
+        public ParticleSystem[] shiftParticle = Array.Empty<ParticleSystem>();
+    }
 
     public partial class BikeSetting
     {
@@ -61,5 +69,6 @@ public partial class BikeControl : Behaviour
         public float accelerateRate = 1f;
 
         public float speed => 0f;
+        public float speedLimit => 0f;
     }
 }
