@@ -89,7 +89,8 @@ public partial class uiGameLayer
         MetaShow(panel.gameObject, true);
         var row = t._data;
         MetaChildText(panel, "title", row.GetTitle());
-        if (panel.Find("bar")?.GetComponent<Image>() is { } bar) MetaFill(bar, t.GetProgress());
+        // "bar" is the fill image, or a bar whose "fill" child is.
+        if (panel.Find("bar") is { } bar && (bar.Find("fill")?.GetComponent<Image>() ?? bar.GetComponent<Image>()) is { } fill) MetaFill(fill, t.GetProgress());
         MetaChildText(panel, "val", Num(t._val.data) + "/" + Num(row._val.data));
         MetaChildText(panel, "gem", Num(row._gem.data));
         MetaChildText(panel, "Button (Reward)/gem", Num(row._gem.data));
