@@ -81,13 +81,14 @@ public static partial class HomeMetaScreens
         return dim;
     }
 
-    private static Image Dialog(UiBuilder ui, RectTransform screen, string name, Vector2 size, float alpha = 0.6f)
+    private static readonly Color DialogColour = new(0.07f, 0.09f, 0.17f, 0.97f);
+
+    private static Image Dialog(UiBuilder ui, RectTransform screen, string name, Vector2 size, float alpha = 0.72f)
     {
         Dim(ui, screen, alpha);
-        var d = ui.In(screen).Panel(name, Anchor.Center, Vector2.Zero, size, UiStyle.Panel, 22);
-        var edge = ui.In(d).Panel("edge", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.16f), 22);
-        edge.ringThickness = 2;
-        edge.raycastTarget = false;
+        var d = ui.In(screen).Panel(name, Anchor.Center, Vector2.Zero, size, DialogColour, 22);
+        var top = ui.In(d).Panel("band", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), UiStyle.Gold, 3);
+        top.raycastTarget = false;
         Slide(d.gameObject, 0.2f, 0f, _eFromDirction.Bottom);
         return d;
     }
@@ -299,16 +300,13 @@ public static partial class HomeMetaScreens
     /// <summary>The title, the back button, the page arrows and the drag hint around a stage picture.</summary>
     private static void Garage(UiBuilder ui, UiBuilder s, RectTransform screen, RawImage view, uint title, Action back, Action pre, Action next, out Button preBtn, out Button nextBtn)
     {
-        var frame = s.Panel("frame", Anchor.Left, new Vector2(30, -10), new Vector2(760, 525), new Color(1, 1, 1, 0.14f), 22);
-        frame.ringThickness = 2;
-        frame.raycastTarget = false;
         BackButton(s, back);
         Title(s, title, Anchor.Top, new Vector2(-230, -22), new Vector2(420, 56));
         var v = ui.In(view);
-        preBtn = ui.Button("pre", "", Anchor.Left, new Vector2(16, 0), new Vector2(64, 96), pre, new Color(0.05f, 0.07f, 0.14f, 0.7f));
+        preBtn = v.Button("pre", "", Anchor.Left, new Vector2(16, 0), new Vector2(64, 96), pre, new Color(0.05f, 0.07f, 0.14f, 0.7f));
         preBtn.transform.Find("label")!.gameObject.SetActive(false);
         Arrow(ui.In(preBtn), Vector2.Zero, false, Color.white, 30);
-        nextBtn = ui.Button("next", "", Anchor.Right, new Vector2(-16, 0), new Vector2(64, 96), next, new Color(0.05f, 0.07f, 0.14f, 0.7f));
+        nextBtn = v.Button("next", "", Anchor.Right, new Vector2(-16, 0), new Vector2(64, 96), next, new Color(0.05f, 0.07f, 0.14f, 0.7f));
         nextBtn.transform.Find("label")!.gameObject.SetActive(false);
         Arrow(ui.In(nextBtn), Vector2.Zero, true, Color.white, 30);
         var hint = Label(v.Text("drag", "", Anchor.Bottom, new Vector2(0, 16), new Vector2(500, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.Drag);

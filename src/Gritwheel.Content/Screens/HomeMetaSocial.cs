@@ -56,19 +56,29 @@ public static partial class HomeMetaScreens
         var u = ui.In(detail);
         Title(u, T.Share, Anchor.Top, new Vector2(0, -20), new Vector2(500, 50));
         CloseButton(u, () => { MainClick(); game.OnClickHideShare(); });
-        Label(u.Text("body", "", Anchor.Top, new Vector2(0, -80), new Vector2(660, 40), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ShareBody);
-        int n = 5;
-        var texts = new Text[n];
-        var got = new GameObject[n];
-        for (int i = 0; i < n; i++)
+        var body = Label(u.Text("body", "", Anchor.Top, new Vector2(0, -76), new Vector2(660, 60), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ShareBody);
+        body.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // Days 1 and 2 pay one amount each; day 3 pays its own and the two bonus amounts.
+        var texts = new Text[5];
+        var got = new GameObject[3];
+        for (int i = 0; i < 3; i++)
         {
-            float x = (i - (n - 1) / 2f) * 128;
-            var cell = u.Panel("day" + i, Anchor.Center, new Vector2(x, 10), new Vector2(112, 140), UiStyle.PanelLight, 16);
+            float w = i == 2 ? 300 : 150;
+            float x = i == 0 ? -245 : i == 1 ? -75 : 160;
+            var cell = u.Panel("day" + i, Anchor.Center, new Vector2(x, 10), new Vector2(w, 150), i == 2 ? Color.Hex("#3a2a6a") : UiStyle.PanelLight, 16);
             var c = ui.In(cell);
-            c.Text("dayLabel", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(100, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
-            c.Image("gem", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(0, 6), new Vector2(48, 48));
-            texts[i] = c.Text("amount", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(100, 34), 26, TextAnchor.MiddleCenter, UiStyle.Gem, bold: true);
-            var mark = c.Panel("got", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.13f, 0.7f, 0.37f, 0.78f), 16);
+            c.Text("dayLabel", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(w - 10, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
+            c.Image("gem", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(i == 2 ? -90 : 0, 6), new Vector2(48, 48));
+            texts[i] = c.Text("amount", "", Anchor.Bottom, new Vector2(i == 2 ? -90 : 0, 8), new Vector2(100, 34), 26, TextAnchor.MiddleCenter, UiStyle.Gem, bold: true);
+            if (i == 2)
+            {
+                c.Text("plus", "+", Anchor.Center, new Vector2(-30, -6), new Vector2(30, 40), 30, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
+                c.Image("gem2", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(20, 10), new Vector2(34, 34));
+                texts[3] = c.Text("bonus1", "", Anchor.Center, new Vector2(20, -26), new Vector2(60, 30), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
+                c.Image("gem3", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(95, 10), new Vector2(34, 34));
+                texts[4] = c.Text("bonus2", "", Anchor.Center, new Vector2(95, -26), new Vector2(60, 30), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
+            }
+            var mark = c.Panel("got", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.13f, 0.7f, 0.37f, 0.82f), 16);
             mark.raycastTarget = false;
             Tick(ui.In(mark));
             mark.gameObject.SetActive(false);
@@ -122,10 +132,11 @@ public static partial class HomeMetaScreens
             var c = ui.In(card);
             var back = c.Panel("back", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#8a4fe0"), 16);
             var bu = ui.In(back);
-            var ring = bu.Panel("ring", Anchor.Stretch, Vector2.Zero, new Vector2(-14, -14), new Color(1, 1, 1, 0.35f), 12);
-            ring.ringThickness = 3;
-            ring.raycastTarget = false;
-            bu.Text("q", "?", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 64, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.85f), bold: true).raycastTarget = false;
+            bu.Panel("inner", Anchor.Stretch, Vector2.Zero, new Vector2(-16, -16), Color.Hex("#6f39c4"), 12).raycastTarget = false;
+            var q = bu.Text("q", "?", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 64, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.85f), bold: true);
+            q.raycastTarget = false;
+            q.rectTransform.localScale = new Vector3(-1, 1, 1); // reads right way round once the card is turned
+
             var btn = back.gameObject.AddComponent<Button>();
             btn.targetGraphic = back;
             btn.onClick.AddListener(() => game.OnClickCallBackSelectItem(index));
@@ -133,9 +144,7 @@ public static partial class HomeMetaScreens
             var face = c.Panel("face", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.PanelLight, 16);
             face.raycastTarget = false;
             var f = ui.In(face);
-            var edge = f.Panel("edge", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Gold, 16);
-            edge.ringThickness = 3;
-            edge.raycastTarget = false;
+            f.Panel("edge", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 8), UiStyle.Gold, 4).raycastTarget = false;
             f.Image("gem", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(0, 20), new Vector2(70, 70));
             f.Image("gold", Sprite.Whole(Icons.Coin), Anchor.Center, new Vector2(0, 20), new Vector2(70, 70));
             f.Text("txt", "0", Anchor.Bottom, new Vector2(0, 18), new Vector2(120, 44), 32, TextAnchor.MiddleCenter, UiStyle.Text, bold: true).raycastTarget = false;
@@ -157,9 +166,9 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dlg", new Vector2(820, 560), 0.75f);
         var u = ui.In(d);
         Title(u, T.PrivacyTitle, Anchor.Top, new Vector2(0, -20), new Vector2(600, 50));
-        var box = u.Panel("box", Anchor.Stretch, new Vector2(0, 20), new Vector2(-60, -230), new Color(0.02f, 0.03f, 0.07f, 0.45f), 14);
+        var box = u.Panel("box", Anchor.Stretch, new Vector2(0, 43), new Vector2(-60, -254), new Color(0.02f, 0.03f, 0.07f, 0.45f), 14);
         box.raycastTarget = false;
-        var content = Label(u.Text("content", "", Anchor.Stretch, new Vector2(0, 20), new Vector2(-90, -250), UiStyle.Body, TextAnchor.UpperLeft, UiStyle.Text), T.PrivacyBody);
+        var content = Label(u.Text("content", "", Anchor.Stretch, new Vector2(0, 43), new Vector2(-90, -280), UiStyle.Body, TextAnchor.UpperLeft, UiStyle.Text), T.PrivacyBody);
         content.horizontalOverflow = HorizontalWrapMode.Wrap;
         content.lineSpacing = 1.25f;
         LabelButton(u, "agreement", T.UserAgreement, Anchor.Bottom, new Vector2(-150, 110), new Vector2(260, 48), game.OnClickPrivacyUserAgreement, UiStyle.Neutral, 20);

@@ -15,6 +15,7 @@ public partial class uiGameLayer
 
     private static readonly Color RefreshOn = new(1, 1, 1, 1);
     private static readonly Color RefreshOff = new(0.5f, 0.5f, 0.5f, 1);
+    private Color? _taskRefreshColour;
 
     /// <summary>True when the refresh period is over by the local clock or the first slot is empty.</summary>
     public static bool TaskRefreshDue(UserData save, uint now)
@@ -70,7 +71,14 @@ public partial class uiGameLayer
         if (_btnTaskRefresh.IsAlive())
         {
             _btnTaskRefresh!.interactable = canRefresh;
-            if (_btnTaskRefresh.GetComponent<Image>() is { } img) img.color = canRefresh ? RefreshOn : RefreshOff;
+            // The button keeps its own colour, greyed to half while no refresh is left.
+            if (_btnTaskRefresh.GetComponent<Image>() is { } img)
+            {
+                _taskRefreshColour ??= img.color;
+                var c = _taskRefreshColour.Value;
+                var k = canRefresh ? RefreshOn : RefreshOff;
+                img.color = new Color(c.r * k.r, c.g * k.g, c.b * k.b, c.a * k.a);
+            }
         }
         for (int i = 0; i < CommonDefine._taskCount && i < _taskItem.Length; i++)
             DrawTask(_taskItem[i], i < save._tasks.Length ? save._tasks[i] : null);

@@ -62,6 +62,7 @@ public class uiHomeMeta : Behaviour
             }
         }
         _homeWasVisible = home;
+        StepLaunchScreen(g, home);
         SetShown(g._homeUIMotoScene, home);
         SetShown(g._homeUIWeaponScene, home);
 
@@ -69,6 +70,51 @@ public class uiHomeMeta : Behaviour
 
         bool garage = Shown(g._motoUI) || Shown(g._weaponUI);
         if (g._gameCamera.IsAlive() && g._gameCamera!.gameObject.activeSelf == garage) g._gameCamera.gameObject.SetActive(!garage);
+    }
+
+    private bool _launchDone;
+    private int _launchWait = -1;
+
+    /// <summary>"--screen NAME" for the meta screens, opened once home has shown for a moment.</summary>
+    private void StepLaunchScreen(uiGameLayer g, bool home)
+    {
+        if (_launchDone) return;
+        var name = LaunchOptions.current.screen;
+        if (string.IsNullOrEmpty(name) || Array.IndexOf(LaunchScreens, name.ToLowerInvariant()) < 0) { _launchDone = true; return; }
+        if (!home) return;
+        if (_launchWait < 0) _launchWait = 20;
+        if (--_launchWait > 0) return;
+        _launchDone = true;
+        OpenScreen(g, name.ToLowerInvariant());
+    }
+
+    public static readonly string[] LaunchScreens =
+    {
+        "garage-moto", "garage-weapon", "upgrades", "chest", "chest-reward", "tasks", "share", "callback", "privacy", "bind",
+        "try-moto", "try-weapon", "gem-video", "no-ad", "advert",
+    };
+
+    /// <summary>Opens one of the meta screens by its command-line name.</summary>
+    public static void OpenScreen(uiGameLayer g, string name)
+    {
+        switch (name)
+        {
+            case "garage-moto": g.OnClickShowMoto(); break;
+            case "garage-weapon": g.OnClickShowWeapon(); break;
+            case "upgrades": g.DrawHomeUpgrades(); break;
+            case "chest": g.ShowHomeChestTip(true); break;
+            case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
+            case "tasks": g.OnClickShowTask(); break;
+            case "share": g.OnClickHomeShowShare(); break;
+            case "callback": g.ShowCallBackUI(); break;
+            case "privacy": g._checkPrivace = false; g.ShowPrivaceUI(); break;
+            case "bind": g.OnClickShowBindGame(); break;
+            case "try-moto": if (!g.ShowTryMoto(true)) Log.Warning("--screen try-moto: no motorbike to offer."); break;
+            case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
+            case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
+            case "no-ad": g.ShowNoAd(); break;
+            case "advert": VideoAdOverlay.Open(30f, rewarded: false); break;
+        }
     }
 
     private static bool Shown(GameObject? go) => go.IsAlive() && go!.activeSelf;
