@@ -301,3 +301,50 @@ public sealed class GarageTests : MetaTest
         Assert.Equal(1, OnDisk()._weaponLevel[1].data);
     }
 }
+
+/// <summary>A player's way through the garage with a scripted host, ending in a race on the new motorbike.</summary>
+public sealed class GarageRunTests : MetaTest
+{
+    [Fact]
+    public void Buy_a_motorbike_by_videos_upgrade_it_ride_it_and_start_a_race_on_it()
+    {
+        var g = Game;
+        var row = MotoData.GetData(2)!;
+        Save._motoLevel.Remove(2);
+        Save._motoAd.data = 0;
+        Save._coin.data = 0;
+        g.OnClickShowMoto();
+        Settle();
+        g.OnClickMotoChange(true);
+        Assert.Equal(2u, g._showMotoId);
+        for (int i = 0; i < row._adPrice.data; i++)
+        {
+            g.OnClickMotoBuyAd();
+            Settle();
+        }
+        Assert.Equal(row._adPrice.data + "/" + row._adPrice.data, ChildText(g._btnMotoBuyAd!, "txt"));
+        g.OnClickMotoBuyAd();
+        Assert.Equal(1, OnDisk()._motoLevel[2].data);
+
+        Assert.True(Active(g._btnMotoUpgradeAd)); // no coins: the video upgrade
+        g.OnClickMotoUpgradeAd();
+        Settle();
+        Assert.Equal(2, OnDisk()._motoLevel[2].data);
+        Assert.Equal(row._adPrice.data + 1, Host.CallsTo("ShowVideoAD"));
+
+        g.OnClickMotoUse();
+        Settle();
+        StartupFixture.UntilHome(400);
+        Assert.Equal(2u, OnDisk()._curMoto.data);
+        var rider = BikePlayer.inst;
+        Assert.NotNull(rider);
+        Assert.Equal(2u, rider!._motoData!._id.data);
+        Assert.Equal(2, rider._level.data);
+
+        g.StartGame();
+        Settle();
+        Assert.True(SceneMgr.inst!._InGame);
+        Assert.True(Active(g._gameUI));
+        Assert.False(Active(g._homeUI));
+    }
+}
