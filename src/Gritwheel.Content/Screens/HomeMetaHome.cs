@@ -23,16 +23,16 @@ public static partial class HomeMetaScreens
     private static void BuildHomeCard(UiBuilder ui, UiBuilder h, uiGameLayer game, bool moto)
     {
         var anchor = moto ? Anchor.BottomLeft : Anchor.BottomRight;
-        var card = h.Panel(moto ? "motoCard" : "weaponCard", anchor, new Vector2(moto ? 20 : -20, 20), new Vector2(270, 226), UiStyle.Panel, 18);
+        var card = h.Panel(moto ? "motoCard" : "weaponCard", anchor, new Vector2(moto ? 20 : -20, 20), new Vector2(270, 204), UiStyle.Panel, 18);
         Slide(card.gameObject, 0.25f, 0.1f, moto ? _eFromDirction.Left : _eFromDirction.Right);
         var c = ui.In(card);
         int layer = moto ? GameLayers.HomeUIMoto : GameLayers.HomeUIWeapon;
         var stage = moto
             ? Stage("HomeMotoStage", layer, new Vector3(0, 1.4f, 4.4f), new Vector3(0, 0.65f, 0), 36, 540, 260, new Color(0, 0, 0, 0), out var holder, out var tex)
-            : Stage("HomeWeaponStage", layer, new Vector3(0, 0.9f, 2.4f), new Vector3(0, 0.55f, 0), 34, 540, 260, new Color(0, 0, 0, 0), out holder, out tex, 0.9f);
+            : Stage("HomeWeaponStage", layer, new Vector3(0, 1.1f, 2.9f), new Vector3(0, 0.5f, 0), 34, 540, 260, new Color(0, 0, 0, 0), out holder, out tex, 0.55f);
         if (!moto) holder.localPosition = new Vector3(0, 0.55f, 0);
         AddSpin(holder, moto ? 18 : 26);
-        var view = c.Raw("view", tex, Anchor.Top, new Vector2(0, -6), new Vector2(258, 124));
+        var view = c.Raw("view", tex, Anchor.Top, new Vector2(0, -4), new Vector2(258, 106));
         var open = view.gameObject.AddComponent<Button>();
         open.targetGraphic = view;
         open.onClick.AddListener(moto ? game.OnClickShowMoto : game.OnClickShowWeapon);
@@ -138,7 +138,7 @@ public static partial class HomeMetaScreens
         }
         game._btnHomeChest = chest;
         var c = ui.In(chest);
-        var countdown = c.Text("countdown", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(200, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
+        var countdown = c.Text("countdown", "", Anchor.Bottom, new Vector2(0, -26), new Vector2(200, 26), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
         countdown.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.8f);
         game._txtHomeChestCountDown = countdown;
         countdown.gameObject.SetActive(false);

@@ -28,6 +28,7 @@ public static partial class HomeMetaScreens
 
     public static void Build(UiBuilder ui, uiGameLayer game)
     {
+        game._qualityColours = new[] { QualityColour(0), QualityColour(1), QualityColour(2), QualityColour(3) };
         BuildMotoGarage(ui, game, Reshape(game._motoUI, "MotoUI"));
         BuildWeaponGarage(ui, game, Reshape(game._weaponUI, "WeaponUI"));
         BuildTryMoto(ui, game, Reshape(game._motoTryUI, "MotoTryUI"));
@@ -87,7 +88,7 @@ public static partial class HomeMetaScreens
     {
         Dim(ui, screen, alpha);
         var d = ui.In(screen).Panel(name, Anchor.Center, Vector2.Zero, size, DialogColour, 22);
-        var top = ui.In(d).Panel("band", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), UiStyle.Gold, 3);
+        var top = ui.In(d).Panel("band", Anchor.StretchTop, new Vector2(0, -2), new Vector2(-44, 5), UiStyle.Gold, 2.5f);
         top.raycastTarget = false;
         Slide(d.gameObject, 0.2f, 0f, _eFromDirction.Bottom);
         return d;
@@ -337,7 +338,7 @@ public static partial class HomeMetaScreens
     {
         var s = ui.In(screen);
         s.Panel("back", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#0d1428"), 0).raycastTarget = true;
-        game._objWeaponScene = Stage("WeaponStage", GameLayers.UIWeapon, new Vector3(0, 0.9f, 2.6f), new Vector3(0, 0.55f, 0), 36, 1100, 760, StageBack, out var holder, out var tex, 0.9f);
+        game._objWeaponScene = Stage("WeaponStage", GameLayers.UIWeapon, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 1100, 760, StageBack, out var holder, out var tex, 0.55f);
         holder.localPosition = new Vector3(0, 0.55f, 0);
         holder.localEulerAngles = new Vector3(0, -60, 0);
         game._weaponParent = holder;
@@ -403,7 +404,7 @@ public static partial class HomeMetaScreens
         var u = ui.In(d);
         Title(u, T.NewWeapon, Anchor.Top, new Vector2(0, -18), new Vector2(600, 50), UiStyle.Title, UiStyle.Gold);
         CloseButton(u, game.OnClickTryWeaponClose);
-        game._objTryWeaponScene = Stage("TryWeaponStage", GameLayers.WeaponTryUI, new Vector3(0, 0.9f, 2.6f), new Vector3(0, 0.55f, 0), 36, 900, 620, StageBack, out var holder, out var tex, 0.9f);
+        game._objTryWeaponScene = Stage("TryWeaponStage", GameLayers.WeaponTryUI, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 900, 620, StageBack, out var holder, out var tex, 0.55f);
         holder.localPosition = new Vector3(0, 0.55f, 0);
         game._tryWeaponParent = holder;
         AddSpin(holder, 30);

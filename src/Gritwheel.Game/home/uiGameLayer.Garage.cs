@@ -127,6 +127,16 @@ public partial class uiGameLayer
 
     private static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
 
+    /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
+    public Color[] _qualityColours = Array.Empty<Color>();
+
+    private void DrawQuality(Text? t, _eMotoQuality q)
+    {
+        MetaText(t, QualityText(q));
+        int i = (int)q;
+        if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
+    }
+
     private static void Destroy(ref GameObject? go)
     {
         if (go.IsAlive()) Destroy(go!);
@@ -284,7 +294,7 @@ public partial class uiGameLayer
             MetaChildText(_btnMotoBuyAd, "txt", Num(Math.Min(save._motoAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
         }
 
-        MetaText(_txtMotoQuality, QualityText(row._quality));
+        DrawQuality(_txtMotoQuality, row._quality);
         var (hp, hpLimit, speed, speedLimit) = MotoStats(row, level);
         MetaText(_txtMotoHp, Num(hp));
         MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
@@ -536,7 +546,7 @@ public partial class uiGameLayer
             MetaChildText(_btnWeaponBuy, "txt", Num(row._price.data));
             MetaChildText(_btnWeaponBuyAd, "txt", Num(Math.Min(save._weaponAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
         }
-        MetaText(_txtWeaponQuality, QualityText(row._quality));
+        DrawQuality(_txtWeaponQuality, row._quality);
         int power = row.GetPower(level);
         int top = row.GetPower(row._upgradeTimes.data);
         MetaText(_txtWeaponPower, Num(power));
@@ -882,7 +892,7 @@ public partial class uiGameLayer
         _tryMotoUIModel = PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
         if (_tryMotoUIModel != null) StillMoto(_tryMotoUIModel);
         MetaText(_txtTryMotoName, row.GetName());
-        MetaText(_txtTryMotoQuality, QualityText(row._quality));
+        DrawQuality(_txtTryMotoQuality, row._quality);
         int h = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
         MetaText(_txtTryMotoHP, Num(h));
         MetaFill(_imgTryMotoHPBar, h != 0 ? 1f : 0f);
@@ -911,7 +921,7 @@ public partial class uiGameLayer
         Destroy(ref _tryWeaponUIModel);
         _tryWeaponUIModel = PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
         MetaText(_txtTryWeaponName, row.GetName());
-        MetaText(_txtTryWeaponQuality, QualityText(row._quality));
+        DrawQuality(_txtTryWeaponQuality, row._quality);
         int p = row.GetPower(row._upgradeTimes.data);
         MetaText(_txtTryWeaponPower, Num(p));
         MetaFill(_imgTryWeaponPowerBar, p != 0 ? 1f : 0f);
