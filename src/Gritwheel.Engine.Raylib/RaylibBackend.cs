@@ -72,6 +72,49 @@ public sealed partial class RaylibBackend : IBackend
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.AddScroll(Raylib.GetMouseWheelMoveV());
+        PollGamepads();
+        if ((Time.frameCount & 63) == 1) Screen.dpi = MonitorDpi();
+    }
+
+    private static readonly (Raylib_cs.GamepadButton rl, Engine.GamepadButton our)[] PadButtons =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.GamepadButton.South), (Raylib_cs.GamepadButton.RightFaceRight, Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.GamepadButton.West), (Raylib_cs.GamepadButton.RightFaceUp, Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.GamepadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, Engine.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.GamepadButton.Back), (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.Middle, Engine.GamepadButton.Guide), (Raylib_cs.GamepadButton.LeftThumb, Engine.GamepadButton.LeftStick),
+        (Raylib_cs.GamepadButton.RightThumb, Engine.GamepadButton.RightStick), (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DpadDown), (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DpadRight),
+    };
+
+    private static unsafe void PollGamepads()
+    {
+        for (int i = 0; i < Gamepads.Max; i++)
+        {
+            bool on = Raylib.IsGamepadAvailable(i);
+            if (on != Gamepads.IsConnected(i))
+                Gamepads.SetConnected(i, on, on ? Raylib_cs.Utf8StringUtils.GetUTF8String(Raylib.GetGamepadName(i)) : "");
+            if (!on) continue;
+            // Raylib's sticks have +y down and triggers from -1 (released) to 1.
+            Gamepads.SetAxis(i, Engine.GamepadAxis.LeftStickX, Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftX));
+            Gamepads.SetAxis(i, Engine.GamepadAxis.LeftStickY, -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftY));
+            Gamepads.SetAxis(i, Engine.GamepadAxis.RightStickX, Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightX));
+            Gamepads.SetAxis(i, Engine.GamepadAxis.RightStickY, -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightY));
+            Gamepads.SetAxis(i, Engine.GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            Gamepads.SetAxis(i, Engine.GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            foreach (var (rl, our) in PadButtons) Gamepads.SetButton(i, our, Raylib.IsGamepadButtonDown(i, rl));
+        }
+    }
+
+    /// <summary>Pixels per inch of the window's monitor, from its size in millimetres; 96 when it does not say.</summary>
+    private static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mm = Raylib.GetMonitorPhysicalWidth(m), px = Raylib.GetMonitorWidth(m);
+        if (mm <= 0 || px <= 0) return 96f;
+        float dpi = px / (mm / 25.4f);
+        return float.IsFinite(dpi) && dpi is > 30f and < 1000f ? dpi : 96f;
     }
 
     public void Render()

@@ -66,6 +66,19 @@ public sealed class Cloner
         }
     }
 
+    private static readonly Dictionary<string, string> _cloneNames = new(StringComparer.Ordinal);
+
+    /// <summary>"name(Clone)", made once per template name: effects are cloned by the hundred.</summary>
+    private static string CloneName(string name)
+    {
+        lock (_gate)
+        {
+            if (_cloneNames.TryGetValue(name, out var n)) return n;
+            if (_cloneNames.Count > 4096) _cloneNames.Clear();
+            return _cloneNames[name] = name + "(Clone)";
+        }
+    }
+
     /// <summary>The clone of an object or component of the source tree, or the original when outside it.</summary>
     public T Map<T>(T original) where T : class => original != null && _map.TryGetValue(original, out var m) ? (T)m : original!;
 
@@ -75,7 +88,7 @@ public sealed class Cloner
     {
         var root = Shell(source, null);
         if (_startInactive) root.SetActiveSelfSilently(false);
-        root.name = source.name + "(Clone)";
+        root.name = CloneName(source.name);
         CopyAll(source);
 
         // Place the root: under the parent (local pose kept unless asked for world space), then the given pose.
@@ -122,9 +135,10 @@ public sealed class Cloner
     {
         var st = source.transform;
         var t = (Transform)Maker(st.GetType())();
-        var go = new GameObject(source.name, true, t);
+        var go = new GameObject(source.name, true, t, source._components.Count); // a clone rarely gains components
         go._tag = source._tag;
         go._layer = source._layer;
+        go.isStatic = source.isStatic;
         if (!source.activeSelf) go.SetActiveSelfSilently(false);
         _map[source] = go;
         _map[st] = t;
@@ -212,6 +226,14 @@ public sealed class Cloner
         {
             if (cache.TryGetValue(type, out var copy)) return copy;
         }
+        // Built in its own method: the fallback's closure would otherwise be allocated on every look-up.
+        var compiled = Compile(type, plainOnly);
+        lock (_gate) cache[type] = compiled;
+        return compiled;
+    }
+
+    private static Action<object, object, Cloner> Compile(Type type, bool plainOnly)
+    {
         var plan = Plan(type);
         var src = Expression.Parameter(typeof(object), "src");
         var dst = Expression.Parameter(typeof(object), "dst");
@@ -240,7 +262,6 @@ public sealed class Cloner
             // A field the compiled copy cannot reach: copy this type field by field instead.
             compiled = (a, b, c) => { foreach (var f in plan) if (!plainOnly || IsPlain(f.FieldType)) f.SetValue(b, c.CopyValue(f.GetValue(a))); };
         }
-        lock (_gate) cache[type] = compiled;
         return compiled;
     }
 

@@ -122,6 +122,7 @@ public static class GameLoop
         Time.time += Time.deltaTime;
 
         Backend?.PollInput();
+        InputAxes.Update(Time.unscaledDeltaTime);
         MainThread.Drain();
         var systems = _systemSnapshot;
         foreach (var s in systems) Guard(s, "EarlyFrame", static x => x.EarlyFrame());

@@ -3,7 +3,7 @@ namespace Gritwheel.Engine;
 /// <summary>A scene object: a name, tag, layer, active flag, one transform and a list of components.</summary>
 public sealed class GameObject : Object
 {
-    internal readonly List<Component> _components = new(4);
+    internal readonly List<Component> _components;
     internal Transform _transform;
     internal Scene? _scene;
     internal bool _isTemplate;
@@ -18,6 +18,7 @@ public sealed class GameObject : Object
 
     public GameObject(string name, params Type[] components)
     {
+        _components = new List<Component>(Math.Max(4, components.Length + 1));
         _name = name;
         _isTemplate = Prefab.Building;
         _transform = components.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) is { } tt
@@ -36,8 +37,9 @@ public sealed class GameObject : Object
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    internal GameObject(string name, bool template, Transform transform)
+    internal GameObject(string name, bool template, Transform transform, int componentCount = 4)
     {
+        _components = new List<Component>(Math.Max(1, componentCount));
         _name = name;
         _isTemplate = template;
         _suspended = true;
@@ -73,6 +75,9 @@ public sealed class GameObject : Object
             _layer = value;
         }
     }
+
+    /// <summary>Marks scenery that never moves: <see cref="StaticBatching.Combine"/> merges its meshes by area.</summary>
+    public bool isStatic;
 
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;

@@ -44,6 +44,20 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => (uint)b < 3 && _mouseDown[b];
     public static bool GetMouseButtonUp(int b) => (uint)b < 3 && _mouseUp[b];
 
+    /// <summary>A named axis ("Horizontal", "Vertical", "Fire1", ...) from keys and gamepads, eased for keys, -1..1.</summary>
+    public static float GetAxis(string axisName) => InputAxes.Get(axisName, raw: false);
+    /// <summary>The same axis without easing: -1, 0 or 1 from keys, the stick past its dead zone.</summary>
+    public static float GetAxisRaw(string axisName) => InputAxes.Get(axisName, raw: true);
+    public static bool GetButton(string buttonName) => InputAxes.Get(buttonName, raw: true) > 0.5f;
+
+    /// <summary>The names of the connected gamepads by slot ("" for an empty slot).</summary>
+    public static string[] GetJoystickNames()
+    {
+        var names = new string[Gamepads.Max];
+        for (int i = 0; i < names.Length; i++) names[i] = Gamepads.GetName(i);
+        return names;
+    }
+
     private static int Slot(KeyCode k) => (int)k is >= 0 and < KeySlots ? (int)k : -1;
 
     // --- fed by a backend (or a test) -------------------------------------------------------------
@@ -54,7 +68,8 @@ public static class Input
         if (i < 0 || _held[i] == held) return;
         _held[i] = held;
         if (held) { _down[i] = true; anyKeyDown = true; } else _up[i] = true;
-        anyKey = _held.Any(h => h);
+        anyKey = false;
+        foreach (var h in _held) if (h) { anyKey = true; break; }
     }
 
     public static void SetMouseButton(int b, bool held)
@@ -71,6 +86,7 @@ public static class Input
     /// <summary>Clears the one-frame flags after the frame.</summary>
     internal static void EndFrame()
     {
+        Gamepads.EndFrame();
         Array.Clear(_down); Array.Clear(_up);
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);
         anyKeyDown = false;
@@ -80,6 +96,8 @@ public static class Input
 
     internal static void Reset()
     {
+        Gamepads.Reset();
+        InputAxes.ResetValues();
         Array.Clear(_held); Array.Clear(_mouseHeld);
         EndFrame();
         anyKey = false;

@@ -21,13 +21,18 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly List<Rigidbody> _bodies = new(64);
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<WheelCollider> _wheels = new(64);
-    private readonly List<Collider> _dirtyColliders = new(256);
-    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private List<Collider> _dirtyColliders = new(256);
+    private List<Rigidbody> _dirtyBodies = new(64);
+    // The dirty lists are swapped for spare ones while being worked through (a nested sync takes another spare),
+    // so marking more during the work allocates nothing.
+    private readonly Stack<List<Collider>> _spareColliderLists = new();
+    private readonly Stack<List<Rigidbody>> _spareBodyLists = new();
     private readonly Dictionary<ulong, ColliderShape> _shapes = new(1024);
     private readonly Dictionary<ulong, TriggerPair> _pairs = new(256);
     private readonly List<ulong> _pairScratch = new(64);
     private readonly Stack<TriggerPair> _pairPool = new();
     private readonly List<PendingEvent> _events = new(64);
+    private readonly List<Joint> _joints = new(64);
     private readonly List<PendingEvent> _delivering = new(64);
     private readonly List<Collider> _moved = new(256);
     private readonly List<Behaviour> _targets = new(8);
@@ -75,6 +80,7 @@ internal sealed class PhysicsSystem : EngineSystem
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
         _dirtyColliders.Clear(); _dirtyBodies.Clear();
         _shapes.Clear(); _pairs.Clear(); _events.Clear(); _moved.Clear();
+        _joints.Clear();
         _step = 0;
     }
 
@@ -115,8 +121,8 @@ internal sealed class PhysicsSystem : EngineSystem
         {
             if (_dirtyBodies.Count > 0)
             {
-                var batch = _dirtyBodies.ToArray();
-                _dirtyBodies.Clear();
+                var batch = _dirtyBodies;
+                _dirtyBodies = _spareBodyLists.Count > 0 ? _spareBodyLists.Pop() : new List<Rigidbody>(64);
                 foreach (var rb in batch)
                 {
                     rb._dirty = false;
@@ -125,11 +131,13 @@ internal sealed class PhysicsSystem : EngineSystem
                     else if (!live && rb._jb != null) DestroyBody(rb);
                     if (rb.IsAttached) MarkSubtreeDirty(rb.gameObject);
                 }
+                batch.Clear();
+                _spareBodyLists.Push(batch);
             }
             if (_dirtyColliders.Count > 0)
             {
-                var batch = _dirtyColliders.ToArray();
-                _dirtyColliders.Clear();
+                var batch = _dirtyColliders;
+                _dirtyColliders = _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(256);
                 foreach (var c in batch)
                 {
                     c._dirty = false;
@@ -137,6 +145,8 @@ internal sealed class PhysicsSystem : EngineSystem
                     if (c._registered) Unbind(c, endPairs: !live);
                     if (live) Bind(c);
                 }
+                batch.Clear();
+                _spareColliderLists.Push(batch);
             }
         }
         foreach (var rb in _bodies)
@@ -351,9 +361,11 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         Sync();
         PullTransforms(dt);
+        SyncJoints();
         StepWheels(dt);
         ApplyForces(dt);
         _world.Step(dt, false);
+        CheckJointBreaks(dt);
         PushTransforms(dt);
         FindTriggers(dt);
         Deliver();
@@ -444,6 +456,84 @@ internal sealed class PhysicsSystem : EngineSystem
                 Place(c, false);
                 c._movedStep = _step;
             }
+        }
+    }
+
+    // --- joints -------------------------------------------------------------------------------
+
+    internal int JointCount => _joints.Count;
+
+    internal void AddJoint(Joint j)
+    {
+        if (j._registered) return;
+        j._registered = true;
+        _joints.Add(j);
+    }
+
+    internal void DropJoint(Joint j, bool keepRegistered)
+    {
+        foreach (var c in j._parts)
+            if (c.IsValid) _world.Remove(c); // a removed body already took its constraints with it
+        j._parts.Clear();
+        j._socket = null;
+        j._b1 = j._b2 = null;
+        j.IgnorePairs(false);
+        if (!keepRegistered && j._registered)
+        {
+            j._registered = false;
+            _joints.Remove(j);
+        }
+    }
+
+    /// <summary>Makes each joint whose bodies are live and not yet joined (or were rebuilt since).</summary>
+    private void SyncJoints()
+    {
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            var b1 = j.Body?._jb;
+            var cb = j.connectedBody;
+            var b2 = cb == null ? _world.NullBody : cb._jb;
+            if (b1 == null || b2 == null || b1 == b2)
+            {
+                if (j._parts.Count > 0) DropJoint(j, keepRegistered: true);
+                continue;
+            }
+            if (j._b1 == b1 && j._b2 == b2 && j._parts.Count > 0 && j._parts[0].IsValid) continue;
+            DropJoint(j, keepRegistered: true);
+            j._b1 = b1; j._b2 = b2;
+            var t = j.transform;
+            var ax = t.TransformDirection(j.axis);
+            ax = ax.LengthSquared() > 1e-12f ? Vector3.Normalize(ax) : Vector3.UnitX;
+            try { j.Build(_world, b1, b2, t.TransformPoint(j.anchor), ax); }
+            catch (ArgumentException e)
+            {
+                Log.Error($"{j.GetType().Name} on '{j.name}' could not be made: {e.Message}");
+                DropJoint(j, keepRegistered: false);
+                continue;
+            }
+            if (!j.enableCollision) j.IgnorePairs(true);
+        }
+    }
+
+    private void CheckJointBreaks(float dt)
+    {
+        float perSecond = _world.SubstepCount / dt; // impulses are those of the last substep
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            if (j._socket == null || !j._socket.IsValid) continue;
+            var force = Joint.V(j._socket.Impulse) * perSecond;
+            var torque = j.AngularImpulse() * perSecond;
+            j.currentForce = force;
+            j.currentTorque = torque;
+            float f = force.Length(), tq = torque.Length();
+            if (f <= j.breakForce && tq <= j.breakTorque) continue;
+            j._broken = true;
+            DropJoint(j, keepRegistered: false);
+            var go = j.gameObject;
+            Object.Destroy(j);
+            go.SendMessage("OnJointBreak", f, false);
         }
     }
 

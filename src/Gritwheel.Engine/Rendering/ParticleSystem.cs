@@ -134,23 +134,32 @@ public sealed class ParticleSystem : Component
         public readonly float normalizedAge => startLifetime <= 0 ? 1f : 1f - remainingLifetime / startLifetime;
     }
 
-    public MainModule main = new();
-    public EmissionModule emission = new();
-    public ShapeModule shape = new();
-    public ColorOverLifetimeModule colorOverLifetime = new();
-    public SizeOverLifetimeModule sizeOverLifetime = new();
-    public RendererModule renderer = new();
+    // Modules are made on first use: a clone copies its template's and never makes defaults it would throw away.
+    [SerializeField] private MainModule? _main;
+    [SerializeField] private EmissionModule? _emission;
+    [SerializeField] private ShapeModule? _shape;
+    [SerializeField] private ColorOverLifetimeModule? _colorOverLifetime;
+    [SerializeField] private SizeOverLifetimeModule? _sizeOverLifetime;
+    [SerializeField] private RendererModule? _renderer;
+    public MainModule main { get => _main ??= new(); set => _main = value; }
+    public EmissionModule emission { get => _emission ??= new(); set => _emission = value; }
+    public ShapeModule shape { get => _shape ??= new(); set => _shape = value; }
+    public ColorOverLifetimeModule colorOverLifetime { get => _colorOverLifetime ??= new(); set => _colorOverLifetime = value; }
+    public SizeOverLifetimeModule sizeOverLifetime { get => _sizeOverLifetime ??= new(); set => _sizeOverLifetime = value; }
+    public RendererModule renderer { get => _renderer ??= new(); set => _renderer = value; }
     public bool useAutoRandomSeed = true;
     public uint randomSeed;
 
-    private Particle[] _particles = new Particle[16];
+    private Particle[] _particles = Array.Empty<Particle>(); // grows on first emission: most clones of an effect wait in a pool
     private int _count;
     private bool _playing, _emitting, _paused;
     private float _time, _rateAccumulator, _distanceAccumulator;
     private int[] _burstFired = Array.Empty<int>();
     private Vector3 _lastEmitterPosition;
     private bool _hasLastPosition;
-    private System.Random _rng = new(1);
+    private static readonly System.Random Unseeded = new(1);
+    private System.Random _rng = Unseeded; // replaced by the system's own generator when it first needs one
+    private System.Random Rng { get { EnsureRandom(); return _rng; } }
     internal bool _inWorld;
 
     public int particleCount => _count;
@@ -183,6 +192,7 @@ public sealed class ParticleSystem : Component
 
     public void Clear(bool withChildren = true)
     {
+        if (!withChildren) { _count = 0; return; }
         foreach (var ps in Family(withChildren)) ps._count = 0;
     }
 
@@ -229,9 +239,10 @@ public sealed class ParticleSystem : Component
         if (!_playing)
         {
             _time = 0; _rateAccumulator = 0; _distanceAccumulator = 0; _hasLastPosition = false;
-            _burstFired = new int[emission.bursts.Length];
+            int bursts = emission.bursts.Length;
+            if (_burstFired.Length != bursts) _burstFired = new int[bursts];
+            else Array.Clear(_burstFired);
         }
-        EnsureRandom();
         _playing = true;
         _emitting = true;
     }
@@ -249,7 +260,8 @@ public sealed class ParticleSystem : Component
     {
         if (_seeded) return;
         _seeded = true;
-        _rng = new System.Random(useAutoRandomSeed ? Environment.TickCount ^ GetInstanceID() * 7919 : (int)randomSeed);
+        // Without a fixed seed the runtime's own small generator will do; a seeded one repeats its sequence.
+        _rng = useAutoRandomSeed ? new System.Random() : new System.Random((int)randomSeed);
     }
 
     // --- simulation ---------------------------------------------------------------------------------
@@ -294,13 +306,13 @@ public sealed class ParticleSystem : Component
         float end = _time + dt;
         if (_emitting && emission.enabled)
         {
-            _rateAccumulator += emission.rateOverTime.Pick(_rng) * dt;
+            _rateAccumulator += emission.rateOverTime.Pick(Rng) * dt;
             int n = (int)_rateAccumulator;
             _rateAccumulator -= n;
             var pos = transform.position;
             if (_hasLastPosition && emission.rateOverDistance.constantMax > 0)
             {
-                _distanceAccumulator += (pos - _lastEmitterPosition).Length() * emission.rateOverDistance.Pick(_rng);
+                _distanceAccumulator += (pos - _lastEmitterPosition).Length() * emission.rateOverDistance.Pick(Rng);
                 int d = (int)_distanceAccumulator;
                 _distanceAccumulator -= d;
                 n += d;
@@ -357,17 +369,17 @@ public sealed class ParticleSystem : Component
     {
         int max = Math.Max(0, main.maxParticles);
         if (_count >= max) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, _particles.Length * 2));
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         var (pos, dir) = ShapePoint();
-        float speed = main.startSpeed.Pick(_rng);
+        float speed = main.startSpeed.Pick(Rng);
         var p = new Particle
         {
             position = Vector3.Transform(pos, emitter),
             velocity = Vector3.TransformNormal(dir, emitter) * speed,
-            startLifetime = Math.Max(1e-3f, main.startLifetime.Pick(_rng)),
-            startSize = main.startSize.Pick(_rng),
-            startColor = main.startColor.Pick(_rng),
-            rotation = main.startRotation.Pick(_rng),
+            startLifetime = Math.Max(1e-3f, main.startLifetime.Pick(Rng)),
+            startSize = main.startSize.Pick(Rng),
+            startColor = main.startColor.Pick(Rng),
+            rotation = main.startRotation.Pick(Rng),
         };
         if (main.simulationSpace == ParticleSystemSimulationSpace.World && speed != 0)
         {
@@ -379,8 +391,8 @@ public sealed class ParticleSystem : Component
         _particles[_count++] = p;
     }
 
-    private float R() => (float)_rng.NextDouble();
-    private float R11() => (float)_rng.NextDouble() * 2f - 1f;
+    private float R() => (float)Rng.NextDouble();
+    private float R11() => (float)Rng.NextDouble() * 2f - 1f;
 
     private Vector3 RandomUnit()
     {
@@ -454,7 +466,7 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
-    internal override void OnPoolReuse() => Clear(false);
+    internal override void OnPoolReuse() => _count = 0;
 
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {

@@ -60,6 +60,7 @@ public sealed class ResourcePackageDamageTests : EngineTest
     [MemberData(nameof(Damaged))]
     public void Opening_a_damaged_package_finishes_without_a_package(string why, byte[] zip)
     {
+        ExpectError("Resource package damaged");
         var path = Path.Combine(Path.GetTempPath(), "gw-pkg-" + Guid.NewGuid().ToString("N"));
         File.WriteAllBytes(path, zip);
         try

@@ -17,6 +17,7 @@ public class TableBoundsTests : DataTest
     [MemberData(nameof(HugeShapes))]
     public void A_lookup_in_a_megabyte_table_costs_a_small_multiple_of_its_size(string why, string text)
     {
+        ExpectError("is damaged");
         Patch["moto.txt"] = Encipher(text);
         MotoData.GetData(7); // warm the code paths
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -31,6 +31,7 @@ public sealed class ReaderFuzzTests : GameTestBase
     [MemberData(nameof(Targets))]
     public void Mutated_inputs_never_escape_never_hang_and_checked_ones_are_refused(string name)
     {
+        Logs.ExpectAnyErrors(); // damaged input on purpose: the readers must log, not throw
         var report = Mutator.Run(FuzzTargets.Get(name), seed: 1207, cases: 2000);
         Assert.True(report.Escaped.Count == 0, string.Join("\n", report.Escaped.Take(5)));
         Assert.Equal(0, report.WronglyAccepted);
@@ -43,6 +44,7 @@ public sealed class ReaderFuzzTests : GameTestBase
     [Fact]
     public void The_seeds_themselves_read_back_unchanged()
     {
+        Logs.ExpectAnyErrors(); // damaged input on purpose: the readers must log, not throw
         foreach (var target in FuzzTargets.All)
             foreach (var seed in target.Seeds())
                 Assert.True(target.Run(seed) is Outcome.Unchanged or Outcome.Read, target.Name);

@@ -63,6 +63,7 @@ public sealed class ReplyBoundsTests : NetworkTestBase
     [Fact]
     public void A_reply_of_megabytes_is_refused_unread()
     {
+        ExpectError("the reply is");
         // Three megabytes of tiny JSON values: parsed, they would cost hundreds of megabytes.
         var huge = new StringBuilder("{\"share_url\":\"http://big\",\"pad\":[");
         while (huge.Length < 3_000_000) huge.Append("0,");

@@ -42,7 +42,7 @@ public class SaveDamageTests : SaveTestBase
         { "cut short", m => Utf8("{\"format\":\"gritwheel-save-1\",\"userdata\":\"" + m[..10]) },
         { "new format without its digest", m => Utf8("{\"format\":\"gritwheel-save-2\",\"userdata\":\"" + m + "\"}") },
         { "digest of other text", m => Utf8("{\"format\":\"gritwheel-save-1\",\"userdata\":\"" + m + "\",\"digest\":\"" + SaveFile.Digest(m + "x") + "\"}") },
-        { "member changed under its digest", m => Utf8("{\"format\":\"gritwheel-save-2\",\"userdata\":\"A" + m[1..] + "\",\"digest\":\"" + SaveFile.Digest(m) + "\"}") },
+        { "member changed under its digest", m => Utf8("{\"format\":\"gritwheel-save-2\",\"userdata\":\"" + (m[0] == 'A' ? 'B' : 'A') + m[1..] + "\",\"digest\":\"" + SaveFile.Digest(m) + "\"}") },
     };
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
@@ -52,6 +52,7 @@ public class SaveDamageTests : SaveTestBase
     [MemberData(nameof(DamagedContainers))]
     public void A_damaged_container_is_set_aside_and_a_new_player_starts(string why, Func<string, byte[]> make)
     {
+        ExpectError("UserData:");
         var member = Member();
         File.WriteAllBytes(SavePath, make(member));
         var u = UserData.Load();
@@ -74,6 +75,8 @@ public class SaveDamageTests : SaveTestBase
     [Fact]
     public void Every_single_bit_flip_of_a_save_is_refused_and_the_previous_good_save_loads()
     {
+        ExpectError("SerializableData Failed");
+        ExpectError("UserData:");
         SaveWithCoins(100);
         var u = SaveWithCoins(200);
         u._curLevel.data = 9;
@@ -103,6 +106,8 @@ public class SaveDamageTests : SaveTestBase
     [Fact]
     public void The_previous_good_save_is_kept_on_every_write_and_used_only_when_the_current_fails()
     {
+        ExpectError("SerializableData Failed");
+        ExpectError("UserData:");
         SaveWithCoins(100);
         Assert.False(File.Exists(PreviousPath)); // nothing to keep on the first write
         SaveWithCoins(200);

@@ -245,6 +245,7 @@ public class UserDataTests : SaveTestBase
     public void Damaged_progress_starts_a_new_player_and_keeps_the_file(string why, Action<JsonObject> damage)
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         SavedPlayer();
         var o = ReadSavedJson();
         damage(o);
@@ -267,6 +268,7 @@ public class UserDataTests : SaveTestBase
     public void A_save_made_with_another_key_starts_a_new_player_and_keeps_the_file()
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         // Fixed keys: a wrong DES key can by chance leave valid padding, so a random pair could take another path.
         const string oldKey = "a1b2c3d4e5f60718293a4b5c6d7e8f90", newKey = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
         ProtectedStore.SetString("ENCRYPTKEY", oldKey);
@@ -302,6 +304,7 @@ public class UserDataTests : SaveTestBase
     public void An_unreadable_file_starts_a_new_player_and_is_kept(string why, byte[] bytes)
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         File.WriteAllBytes(SavePath, bytes);
         var u = UserData.Load();
         AssertNewPlayer(u);
@@ -313,6 +316,7 @@ public class UserDataTests : SaveTestBase
     public void Bad_cipher_text_in_a_good_envelope_starts_a_new_player()
     {
         ExpectError("the save could not be read");
+        ExpectError("no save could be read");
         var bytes = SaveFile.Pack("this is not base64!");
         File.WriteAllBytes(SavePath, bytes);
         AssertNewPlayer(UserData.Load());
