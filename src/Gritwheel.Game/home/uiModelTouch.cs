@@ -4,7 +4,7 @@ namespace Gritwheel.Game;
 
 /// <summary>
 /// The drag area of a garage stage: a sideways drag turns the model on display, with inertia that dies
-/// away after release. On the desktop the mouse wheel over the area, the left/right (Q/E) keys and a gamepad stick give it a push too.
+/// away after release. On the desktop the mouse wheel over the area, the Q/E keys and a gamepad stick give it a push too.
 /// </summary>
 public class uiModelTouch : Behaviour, IPointerDownHandler, IPointerUpHandler, IScrollHandler
 {
@@ -56,8 +56,8 @@ public class uiModelTouch : Behaviour, IPointerDownHandler, IPointerUpHandler, I
         }
         else
         {
-            float keys = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.E) ? 1f : 0f) -
-                         (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.Q) ? 1f : 0f);
+            // Q and E, not the arrows: those move the keyboard focus between the screen's buttons.
+            float keys = (Input.GetKey(KeyCode.E) ? 1f : 0f) - (Input.GetKey(KeyCode.Q) ? 1f : 0f);
             // Either stick of the first pad turns it too; a small dead zone keeps a resting stick still.
             int pad = Gamepads.first;
             if (pad >= 0)
