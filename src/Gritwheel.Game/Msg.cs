@@ -56,6 +56,10 @@ public static class Msg
     [MessageArg] public const string OnAirplane2 = "OnAirplane2";
     [MessageArg] public const string OnPickUpRPG2 = "OnPickUpRPG2";
 
+    // Race buttons pressed on keys or a pad, passed to the race display's own button actions.
+    [MessageArg] public const string OnClickGameAirplane = "OnClickGameAirplane";
+    [MessageArg] public const string OnClickGameRPG = "OnClickGameRPG";
+
     // End of loading, touch input and screens to the UI controller.
     [MessageArg] public const string RandomRewardTimes = "RandomRewardTimes";
     [MessageArg] public const string InitGameMission = "InitGameMission";
@@ -106,4 +110,8 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string ShowFinishContinue = "ShowFinishContinue";
     [MessageArg(Delayed = true)] public const string ShowFailedUI = "ShowFailedUI";
     [MessageArg(Delayed = true)] public const string DropRPG = "DropRPG";
+    [MessageArg(Delayed = true)] public const string HideMotoUpgradeEffect = "HideMotoUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
+    [MessageArg(Delayed = true)] public const string HideNoAd = "HideNoAd";
 }
