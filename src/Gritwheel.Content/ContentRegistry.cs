@@ -17,5 +17,6 @@ public static partial class ContentRegistry
         RiderRegistry.Register();
         WorldContent.Register();
         MainContent.Register();
+        RaceScreens.Register();
     }
 }

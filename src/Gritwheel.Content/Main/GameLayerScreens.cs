@@ -22,6 +22,8 @@ public static partial class MainContent
         BuildMoney(ui, game);
         BuildSettings(ui, game);
         BuildEmptyScreens(ui, game);
+        RaceScreens.Build(ui, game);
+        HomeMetaScreens.Build(ui, game);
     }
 
     private static void BuildFireworks(UiBuilder ui, uiGameLayer game)
