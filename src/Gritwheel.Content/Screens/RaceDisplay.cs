@@ -173,8 +173,8 @@ public static partial class RaceScreens
     {
         var group = ui.Rect("tools", Anchor.BottomLeft, new Vector2(24, 24), new Vector2(250, 120));
         var g = ui.In(group);
-        (game._txtGameAirplane, game._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.OnClickGameAirplane, "Q");
-        (game._txtGameRPG, game._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.OnClickGameRPG, "E");
+        (game._txtGameAirplane, game._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.OnClickGameAirplane, uiGameLayerTouch.AirStrikeKey.ToString());
+        (game._txtGameRPG, game._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.OnClickGameRPG, uiGameLayerTouch.RocketKey.ToString());
         Slide(group.gameObject, 0.25f, 0.05f, _eFromDirction.Left);
     }
 

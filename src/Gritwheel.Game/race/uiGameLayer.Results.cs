@@ -226,11 +226,11 @@ public partial class uiGameLayer
         DelayStartLoading();
     }
 
-    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> stays false when there is none.</summary>
-    partial void OfferTryMoto(bool trial, ref bool opened);
+    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
+    private void OfferTryMoto(bool trial, ref bool opened) => opened = ShowTryMoto(trial);
 
-    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> stays false when there is none.</summary>
-    partial void OfferTryWeapon(bool trial, ref bool opened);
+    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
+    private void OfferTryWeapon(bool trial, ref bool opened) => opened = ShowTryWeapon(trial);
 
     // ---- failure and revive ----
 

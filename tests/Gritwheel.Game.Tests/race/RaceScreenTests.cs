@@ -286,7 +286,8 @@ public sealed class RaceScreenTests : StartupTest
         Game.OnClickEndGoHome();
         Assert.Equal(1, ExchangeItems.Count(UserData.Load(), uiGameLayer.FreeEndItem));
         Seconds(0.3f);
-        Assert.True(Loading);
+        // Level 4 recommends a motorbike: its trial offer opens over the end screen, else home reloads.
+        Assert.True(Loading || Game._motoTryUI!.activeSelf);
     }
 
     [Fact]
