@@ -61,6 +61,12 @@ public sealed class RaceScreenTests : StartupTest
         Assert.True(Game._btnFinishContinue.gameObject.activeSelf);
         Seconds(6f);
         Assert.False(Game._imgFireworks.gameObject.activeSelf);
+
+        // A wreck after the line does not bring the failure screen over the finish.
+        Game.OnGameFailed();
+        Seconds(3f);
+        Assert.False(Game._failedUI!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
