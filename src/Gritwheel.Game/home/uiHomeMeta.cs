@@ -113,7 +113,7 @@ public class uiHomeMeta : Behaviour
             case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
             case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
             case "no-ad": g.ShowNoAd(); break;
-            case "advert": VideoAdOverlay.Open(30f, rewarded: false); break;
+            case "advert": VideoAdOverlay.Open(600f, rewarded: false); break;
         }
     }
 
