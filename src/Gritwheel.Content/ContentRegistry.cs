@@ -12,6 +12,10 @@ public static partial class ContentRegistry
         RegisterLayers();
         RegisterScenes();
         RegisterTables();
+        Combat.CombatContent.Register();
+        MotoContent.Register();
+        RiderRegistry.Register();
+        WorldContent.Register();
         MainContent.Register();
         RaceScreens.Register();
     }

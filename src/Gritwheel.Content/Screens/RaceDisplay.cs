@@ -75,7 +75,7 @@ public static partial class RaceScreens
         var dots = new Image[12];
         for (int i = 0; i < dots.Length; i++)
         {
-            var dot = ui.In(track).Panel("rider" + i, Anchor.Center, Vector2.Zero, new Vector2(12, 12), UiStyle.Danger, 6);
+            var dot = ui.In(track).Panel("rider" + i, Anchor.Center, Vector2.Zero, new Vector2(8, 26), UiStyle.Danger, 4);
             dot.raycastTarget = false;
             dot.gameObject.SetActive(false);
             dots[i] = dot;
@@ -107,7 +107,7 @@ public static partial class RaceScreens
         game._uiGameMission = slide;
         panel.gameObject.SetActive(false);
 
-        var toggle = ui.Button("btnMission", "", Anchor.TopLeft, new Vector2(446, -112), new Vector2(44, 44), null, UiStyle.Neutral);
+        var toggle = ui.Button("btnMission", "", Anchor.TopLeft, new Vector2(400, -108), new Vector2(36, 30), null, new Color(1, 1, 1, 0.12f));
         var open = true;
         toggle.onClick.AddListener(() =>
         {
@@ -115,7 +115,7 @@ public static partial class RaceScreens
             game.OnClickGameMissionShow(open);
         });
         var tb = ui.In(toggle);
-        for (int i = 0; i < 3; i++) tb.Panel("line" + i, Anchor.Center, new Vector2(0, 10 - i * 10), new Vector2(22, 4), Color.white, 2).raycastTarget = false;
+        for (int i = 0; i < 3; i++) tb.Panel("line" + i, Anchor.Center, new Vector2(0, 7 - i * 7), new Vector2(18, 3), Color.white, 1.5f).raycastTarget = false;
         toggle.gameObject.SetActive(false);
         game._btnGameMission = toggle;
     }
@@ -320,7 +320,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen);
-        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(560, 500), UiStyle.Panel, 24);
+        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(560, 500), Card, 24);
         var c = ui.In(card);
         Title(c, T.Paused, Anchor.Top, new Vector2(0, -20), new Vector2(500, 56), 44, UiStyle.Gold);
         game._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.OnClickPauseSound);
@@ -366,7 +366,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen);
-        var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(520, 420), UiStyle.Panel, 24);
+        var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(520, 420), Card, 24);
         var c = ui.In(card);
         var disc = c.Panel("disc", Anchor.Top, new Vector2(0, -24), new Vector2(130, 130), new Color(0.15f, 0.3f, 0.6f, 1f), 65);
         disc.raycastTarget = false;

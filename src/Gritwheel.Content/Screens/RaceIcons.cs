@@ -8,7 +8,7 @@ namespace Gritwheel.Content;
 /// </summary>
 public static class RaceIcons
 {
-    private static Texture2D? _play, _arrow, _speedLines, _glow, _heart, _plane, _rocket, _flag;
+    private static Texture2D? _spark, _play, _arrow, _speedLines, _glow, _heart, _plane, _rocket, _flag;
 
     /// <summary>An arrow pointing up, soft edged.</summary>
     public static Texture2D Arrow => _arrow ??= Draw("arrow", 64, d =>
@@ -18,6 +18,15 @@ public static class RaceIcons
         bool shaft = y <= -0.1f && y > -0.85f && ax < 0.24f;
         if (!head && !shaft) return Color.clear;
         return ax > (head ? (0.9f - y) * 0.9f - 0.12f : 0.14f) ? new Color(0.1f, 0.1f, 0.12f, 0.9f) : Color.Hex("#ff5a3c");
+    });
+
+    /// <summary>A soft round spark for the fireworks.</summary>
+    public static Texture2D Spark => _spark ??= Draw("spark", 32, d =>
+    {
+        float r = d.Length();
+        if (r > 1f) return Color.clear;
+        float k = 1f - r;
+        return new Color(1f, 1f, 1f, Math.Clamp(k * k * 1.6f, 0f, 1f));
     });
 
     /// <summary>A plain white triangle pointing right (tinted by the image).</summary>

@@ -59,7 +59,19 @@ public static partial class RaceScreens
         BuildEnd(ui, game, Reshape(game._endUI, "EndUI"));
         BuildExchange(ui, game, Reshape(game._exchengeItemUI, "ExchangeItemUI"));
         BuildFocus(ui, game);
+        // The fireworks play over the finish screen, and the coin bar reads above every dimmed screen.
+        if (game._imgFireworks != null)
+        {
+            game._imgFireworks.transform.SetAsLastSibling();
+            // Sparks in the UI as well, so the celebration reads over the finish card.
+            var sparks = ui.In(game._imgFireworks).Rect("uiFireworks", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+            sparks.gameObject.AddComponent<UiFireworks>()._spark = Sprite.Whole(RaceIcons.Spark);
+        }
+        if (game._money != null) game._money.transform.SetAsLastSibling();
     }
+
+    /// <summary>The cards of the result and item screens: the game's panel, nearly opaque over the race.</summary>
+    private static readonly Color Card = new(0.07f, 0.09f, 0.16f, 0.95f);
 
     /// <summary>
     /// The main scene's empty panel for a screen, stretched over the whole layer and emptied of its own

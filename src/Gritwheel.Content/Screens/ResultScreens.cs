@@ -11,7 +11,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen, 0.45f);
-        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -20), new Vector2(760, 560), UiStyle.Panel, 26);
+        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -20), new Vector2(760, 560), Card, 26);
         var c = ui.In(card);
         var banner = c.Panel("banner", Anchor.Top, new Vector2(0, 34), new Vector2(520, 86), UiStyle.Gold, 43);
         banner.raycastTarget = false;
@@ -85,7 +85,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen, 0.6f);
-        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(720, 560), UiStyle.Panel, 26);
+        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(720, 560), Card, 26);
         var c = ui.In(card);
         var banner = c.Panel("banner", Anchor.Top, new Vector2(0, 34), new Vector2(480, 86), UiStyle.Danger, 43);
         banner.raycastTarget = false;
@@ -134,7 +134,7 @@ public static partial class RaceScreens
         for (int i = 0; i < cards.Length; i++)
         {
             var card = p.Panel("item" + i, Anchor.Top, new Vector2((i - 1) * 300, -120), new Vector2(270, 340), UiStyle.PanelLight, 22);
-            card.raycastTarget = false;
+            card.raycastTarget = true; // a press on a card is not a press on the road
             var c = ui.In(card);
             c.Panel("iconBack", Anchor.Top, new Vector2(0, -20), new Vector2(120, 120), new Color(0, 0, 0, 0.25f), 60).raycastTarget = false;
             c.Image("icon", null, Anchor.Top, new Vector2(0, -24), new Vector2(112, 112));
@@ -204,7 +204,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen, 0.75f);
-        var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(1060, 620), UiStyle.Panel, 26);
+        var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(1060, 620), Card, 26);
         var c = ui.In(card);
         Title(c, T.PartsTitle, Anchor.Top, new Vector2(0, -18), new Vector2(600, 52), 38, UiStyle.Gold);
         Label(c.Text("swapHint", "", Anchor.Top, new Vector2(-180, -70), new Vector2(620, 26), 17, TextAnchor.MiddleCenter, UiStyle.TextDim), T.SwapHint);
@@ -261,7 +261,7 @@ public static partial class RaceScreens
         var detail = ui.In(screen).Panel("exchangeItemDetail", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), 0);
         detail.raycastTarget = true;
         game._exchangeItemDetail = detail.gameObject;
-        var card = ui.In(detail).Panel("card", Anchor.Center, Vector2.Zero, new Vector2(760, 440), UiStyle.Panel, 24);
+        var card = ui.In(detail).Panel("card", Anchor.Center, Vector2.Zero, new Vector2(760, 440), Card, 24);
         var c = ui.In(card);
         Title(c, T.Swap, Anchor.Top, new Vector2(0, -16), new Vector2(600, 50), 34, UiStyle.Gold);
         GameObject SwapCard(string name, float x)

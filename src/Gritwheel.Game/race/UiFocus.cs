@@ -64,11 +64,12 @@ public sealed class UiFocus : Behaviour
         if (selected != null && (!selected.IsAlive() || !selected.isActiveAndEnabled || !selected.IsInteractable() || !selected.transform.IsChildOf(root.transform)))
             Select(null);
 
+        bool up = PadInput.NavUp(), down = PadInput.NavDown(), left = PadInput.NavLeft(), right = PadInput.NavRight();
         var dir = Vector2.Zero;
-        if (Input.GetKeyDown(KeyCode.UpArrow) || PadInput.NavUp()) dir = new Vector2(0, 1);
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || PadInput.NavDown()) dir = new Vector2(0, -1);
-        else if (Input.GetKeyDown(KeyCode.LeftArrow) || PadInput.NavLeft()) dir = new Vector2(-1, 0);
-        else if (Input.GetKeyDown(KeyCode.RightArrow) || PadInput.NavRight()) dir = new Vector2(1, 0);
+        if (Input.GetKeyDown(KeyCode.UpArrow) || up) dir = new Vector2(0, 1);
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || down) dir = new Vector2(0, -1);
+        else if (Input.GetKeyDown(KeyCode.LeftArrow) || left) dir = new Vector2(-1, 0);
+        else if (Input.GetKeyDown(KeyCode.RightArrow) || right) dir = new Vector2(1, 0);
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || PadInput.Submit();
 
         if (dir != Vector2.Zero)
@@ -158,13 +159,48 @@ public sealed class UiFocus : Behaviour
     }
 }
 
-/// <summary>The gamepad's share of menu navigation and the pause button (none until a pad layer exists).</summary>
+/// <summary>
+/// The gamepads' share of menu navigation and the pause button: the d-pad or a flick of the left stick
+/// moves, South (A) presses, East (B) backs out, Start pauses. Any connected pad counts.
+/// </summary>
 public static class PadInput
 {
-    public static bool NavUp() => false;
-    public static bool NavDown() => false;
-    public static bool NavLeft() => false;
-    public static bool NavRight() => false;
-    public static bool Submit() => false;
-    public static bool Pause() => false;
+    private const float Flick = 0.6f;
+    private static readonly bool[] _stickHeld = new bool[Gamepads.Max * 4];
+
+    private static bool Button(GamepadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++)
+            if (Gamepads.GetButtonDown(p, b)) return true;
+        return false;
+    }
+
+    /// <summary>The stick crossed into a direction this frame (one step per push, like a key press).</summary>
+    private static bool Stick(int dir)
+    {
+        bool any = false;
+        for (int p = 0; p < Gamepads.Max; p++)
+        {
+            float v = dir switch
+            {
+                0 => Gamepads.GetAxis(p, GamepadAxis.LeftStickY),
+                1 => -Gamepads.GetAxis(p, GamepadAxis.LeftStickY),
+                2 => -Gamepads.GetAxis(p, GamepadAxis.LeftStickX),
+                _ => Gamepads.GetAxis(p, GamepadAxis.LeftStickX),
+            };
+            int slot = p * 4 + dir;
+            bool held = v > Flick;
+            if (held && !_stickHeld[slot]) any = true;
+            _stickHeld[slot] = held;
+        }
+        return any;
+    }
+
+    public static bool NavUp() => Button(GamepadButton.DpadUp) | Stick(0);
+    public static bool NavDown() => Button(GamepadButton.DpadDown) | Stick(1);
+    public static bool NavLeft() => Button(GamepadButton.DpadLeft) | Stick(2);
+    public static bool NavRight() => Button(GamepadButton.DpadRight) | Stick(3);
+    public static bool Submit() => Button(GamepadButton.South);
+    public static bool Back() => Button(GamepadButton.East);
+    public static bool Pause() => Button(GamepadButton.Start);
 }

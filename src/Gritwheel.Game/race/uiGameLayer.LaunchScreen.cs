@@ -9,8 +9,10 @@ namespace Gritwheel.Game;
 /// </summary>
 public partial class uiGameLayer
 {
+    private const uint ShieldForLook = 50110;
     private bool _launchScreenDone;
     private int _launchScreenFrames = -1;
+    private int _launchHomeFrames;
 
     private static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
 
@@ -28,7 +30,11 @@ public partial class uiGameLayer
         if (name == null) { _launchScreenDone = true; return; }
         if (_launchScreenFrames < 0)
         {
-            if (!Visible(_homeUI)) return;
+            // Home for half a second with the loading screen gone and the rider built: the level is up.
+            var loading = uiLoadingLayer.inst;
+            bool home = Visible(_homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
+            _launchHomeFrames = home ? _launchHomeFrames + 1 : 0;
+            if (_launchHomeFrames < 30) return;
             _launchScreenFrames = 0;
             switch (name)
             {
@@ -36,10 +42,12 @@ public partial class uiGameLayer
             }
             StartGame();
             PlayerInput.inst.accelerate = true;
+            // The starting shield a begin item gives, so the look at the race is not cut short by a crash.
+            if (name != "failed" && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddStatus(ShieldForLook);
             return;
         }
         // Let the race run a little before the screen opens, so there is something behind it.
-        if (++_launchScreenFrames < 240) return;
+        if (++_launchScreenFrames < 120) return;
         _launchScreenDone = true;
         switch (name)
         {
