@@ -207,6 +207,9 @@ public partial class uiGameLayer
 
     public void HideHomeChestTip() => ShowHomeChestTip(false);
 
+    /// <summary>Keeps the tip up (no timed hide): for a look at it from the command line.</summary>
+    public void KeepHomeChestTip() => CancelInvoke(Msg.HideHomeChestTip);
+
     public void ShowChestReward()
     {
         var save = MetaSave;

@@ -102,7 +102,7 @@ public class uiHomeMeta : Behaviour
             case "garage-moto": g.OnClickShowMoto(); break;
             case "garage-weapon": g.OnClickShowWeapon(); break;
             case "upgrades": g.DrawHomeUpgrades(); break;
-            case "chest": g.ShowHomeChestTip(true); g.CancelInvoke(Msg.HideHomeChestTip); break;
+            case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
             case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
             case "tasks": g.OnClickShowTask(); break;
             case "share": g.OnClickHomeShowShare(); break;
