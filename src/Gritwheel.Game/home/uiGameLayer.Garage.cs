@@ -213,8 +213,10 @@ public partial class uiGameLayer
         bike!.bForUI = true;
         bike._enableBikeSounds = false;
         if (hideRider && bike.bikeSetting.bikeAnimation.IsAlive()) bike.bikeSetting.bikeAnimation!.gameObject.SetActive(false);
+        // No body at all: a picture follows its holder as the holder turns, which a simulated body would not.
         if (bike.myRigidbody.IsAlive()) bike.myRigidbody!.isKinematic = true;
-        if (go.GetComponent<Rigidbody>() is { } rb) rb.isKinematic = true;
+        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) DestroyImmediate(rb);
+        bike.myRigidbody = null;
         bike.enabled = false;
         StillShiftParticles(bike);
     }

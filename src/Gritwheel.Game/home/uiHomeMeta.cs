@@ -99,8 +99,9 @@ public class uiHomeMeta : Behaviour
     {
         switch (name)
         {
-            case "garage-moto": g.OnClickShowMoto(); break;
-            case "garage-weapon": g.OnClickShowWeapon(); break;
+            // Turned as a drag would leave it, so the model is seen from another side.
+            case "garage-moto": g.OnClickShowMoto(); g._motoParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-weapon": g.OnClickShowWeapon(); g._weaponParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
             case "upgrades": g.DrawHomeUpgrades(); break;
             case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
             case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
