@@ -28,9 +28,9 @@ public static partial class HomeMetaScreens
         var c = ui.In(card);
         int layer = moto ? GameLayers.HomeUIMoto : GameLayers.HomeUIWeapon;
         var stage = moto
-            ? Stage("HomeMotoStage", layer, new Vector3(0, 1.4f, 4.4f), new Vector3(0, 0.65f, 0), 36, 540, 260, new Color(0, 0, 0, 0), out var holder, out var tex)
-            : Stage("HomeWeaponStage", layer, new Vector3(0, 1.1f, 2.9f), new Vector3(0, 0.5f, 0), 34, 540, 260, new Color(0, 0, 0, 0), out holder, out tex, 0.55f);
-        if (!moto) holder.localPosition = new Vector3(0, 0.55f, 0);
+            ? Stage("HomeMotoStage", layer, new Vector3(0, 1.0f, 3.1f), new Vector3(0, 0.55f, 0), 30, 516, 212, new Color(0, 0, 0, 0), out var holder, out var tex)
+            : Stage("HomeWeaponStage", layer, new Vector3(0, 0.85f, 2.1f), new Vector3(0, 0.5f, 0), 30, 516, 212, new Color(0, 0, 0, 0), out holder, out tex, 0.55f);
+        holder.localPosition = new Vector3(0, moto ? 0.6f : 0.55f, 0);
         AddSpin(holder, moto ? 18 : 26);
         var view = c.Raw("view", tex, Anchor.Top, new Vector2(0, -4), new Vector2(258, 106));
         var open = view.gameObject.AddComponent<Button>();

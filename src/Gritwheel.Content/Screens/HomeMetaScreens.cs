@@ -23,7 +23,7 @@ public static partial class HomeMetaScreens
         public const uint PlayerId = 1547, PlayerName = 1548, BindCode = 1549, SendMail = 1550, CheckCode = 1551;
         public const uint Lv10 = 1552, Lv50 = 1553, Lv100 = 1554, NoVideo = 1555, Advert = 1556, AdCountdown = 1557, AdHint = 1559;
         public const uint Camp = 1561, Store = 1562, Bind = 1563, Owned = 1565, Drag = 1567, Upgrades = 1568, MaxLevel = 46;
-        public const uint ShareDay = 1569, BindHint = 1570, ChestTitle = 1571, OwnAd = 1572;
+        public const uint ShareDay = 1569, BindHint = 1570, ChestTitle = 1571, OwnAd = 1572, Equip = 1573;
     }
 
     public static void Build(UiBuilder ui, uiGameLayer game)
@@ -371,7 +371,7 @@ public static partial class HomeMetaScreens
         game._btnWeaponUpgradeAd = LabelButton(c, "upgradeAd", T.UpgradeVideo, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickWeaponUpgradeAd, UiStyle.Video, 22);
         VideoMark(ui, game._btnWeaponUpgradeAd);
         game._objWeaponLevelMax = MaxMark(c, new Vector2(-100, 100));
-        game._btnWeaponUse = LabelButton(c, "use", T.Use, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickWeaponUse, UiStyle.Confirm, 26);
+        game._btnWeaponUse = LabelButton(c, "use", T.Equip, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickWeaponUse, UiStyle.Confirm, 26);
         game._particleWeaponUpdate = UpgradeSparks(holder, GameLayers.UIWeapon);
     }
 
@@ -384,6 +384,7 @@ public static partial class HomeMetaScreens
         Title(u, T.NewMoto, Anchor.Top, new Vector2(0, -18), new Vector2(600, 50), UiStyle.Title, UiStyle.Gold);
         CloseButton(u, game.OnClickTryMotoClose);
         game._objTryMotoScene = Stage("TryMotoStage", GameLayers.MotoTryUI, new Vector3(0, 1.5f, 4.6f), new Vector3(0, 0.7f, 0), 38, 900, 620, StageBack, out var holder, out var tex);
+        holder.localPosition = new Vector3(0, 0.6f, 0); // the model's "center" marker sits here: wheels on the platform
         game._tryMotoParent = holder;
         AddSpin(holder, 24);
         u.Raw("view", tex, Anchor.Left, new Vector2(24, -10), new Vector2(450, 310));

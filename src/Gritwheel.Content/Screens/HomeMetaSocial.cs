@@ -234,7 +234,7 @@ public static partial class HomeMetaScreens
         var canvas = UiStyle.Canvas("AdvertLayer", 100);
         var host = canvas.parent.gameObject;
         var layer = host.AddComponent<uiVideoAdLayer>();
-        var root = canvas.Panel("advert", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 0.96f), 0);
+        var root = canvas.Panel("advert", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 1f), 0);
         root.raycastTarget = true;
         var r = canvas.In(root);
         var stripe = r.Panel("stripe", Anchor.Center, new Vector2(0, 40), new Vector2(760, 300), Color.Hex("#1d2a4d"), 24);

@@ -177,24 +177,46 @@ public partial class uiGameLayer
             t.localEulerAngles = -m.localEulerAngles;
             t.localScale = m.localScale;
         }
-        else
-        {
-            t.localPosition = Vector3.Zero;
-            t.localRotation = Quaternion.Identity;
-        }
+        else FitToHolder(t, holder!);
         return go;
     }
 
+    /// <summary>Size of a display model without a marker: its longest side once fitted.</summary>
+    public const float DisplayFit = 1.1f;
+
+    /// <summary>
+    /// A model without a marker child: tilted so a long weapon shows its length, scaled so its longest side is
+    /// <see cref="DisplayFit"/>, and moved so the middle of its drawn shape sits on the holder.
+    /// </summary>
+    private static void FitToHolder(Transform t, Transform holder)
+    {
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -50f * MathF.PI / 180f);
+        t.localScale = Vector3.One;
+        var renderers = t.GetComponentsInChildren<Renderer>(true);
+        if (renderers.Length == 0) return;
+        var b = renderers[0].bounds;
+        for (int i = 1; i < renderers.Length; i++) b.Encapsulate(renderers[i].bounds);
+        float longest = MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z));
+        float k = longest > 1e-4f ? DisplayFit / longest : 1f;
+        t.localScale = new Vector3(k, k, k);
+        // The middle moves with the scale about the holder.
+        var offset = (b.center - holder.position) * k;
+        t.position -= offset;
+    }
+
     /// <summary>A motorbike standing still for a picture: no rider animation, physics, sound or gear flames.</summary>
-    private static void StillMoto(GameObject go)
+    private static void StillMoto(GameObject go, bool hideRider = true)
     {
         var bike = go.GetComponent<BikeControl>();
         if (!bike.IsAlive()) return;
         bike!.bForUI = true;
         bike._enableBikeSounds = false;
-        if (bike.bikeSetting.bikeAnimation.IsAlive()) bike.bikeSetting.bikeAnimation!.gameObject.SetActive(false);
+        if (hideRider && bike.bikeSetting.bikeAnimation.IsAlive()) bike.bikeSetting.bikeAnimation!.gameObject.SetActive(false);
+        // No body at all: a picture follows its holder as the holder turns, which a simulated body would not.
         if (bike.myRigidbody.IsAlive()) bike.myRigidbody!.isKinematic = true;
-        if (go.GetComponent<Rigidbody>() is { } rb) rb.isKinematic = true;
+        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) DestroyImmediate(rb);
+        bike.myRigidbody = null;
         bike.enabled = false;
         StillShiftParticles(bike);
     }
@@ -251,6 +273,11 @@ public partial class uiGameLayer
             // At the stage's holder (the stage stands away from the road), facing as the holder does.
             player.SetPosition(_motoParent!.position);
             player.SetRotation(_motoParent.eulerAngles);
+            // The controller would take it back to the road: on display it stands still, and the stunt
+            // button plays its jump here.
+            StillMoto(go, hideRider: false);
+            go.transform.localPosition = Vector3.Zero;
+            go.transform.localRotation = Quaternion.Identity;
             _showMotoPlayer = player;
         }
         else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");
@@ -445,9 +472,39 @@ public partial class uiGameLayer
     {
         MetaClick();
         var p = _showMotoPlayer;
-        if (!p.IsAlive() || !p!._bikeCtrl.IsAlive() || !p._bikeCtrl!.grounded) return;
-        p._bikeCtrl.Jump();
+        if (!p.IsAlive() || _motoStunt) return;
         _touchMoto?.Stop();
+        var bike = p!._bikeCtrl;
+        if (bike.IsAlive() && bike!.enabled)
+        {
+            if (bike.grounded) bike.Jump();
+            return;
+        }
+        StartCoroutine(DisplayStunt(p.transform));
+    }
+
+    private bool _motoStunt;
+
+    /// <summary>The display motorbike's jump: up, a full back flip, and down onto the platform.</summary>
+    private System.Collections.IEnumerator DisplayStunt(Transform model)
+    {
+        _motoStunt = true;
+        const float time = 0.9f;
+        var start = model.localPosition;
+        var rot = model.localRotation;
+        for (float t = 0; t < time && model != null; t += Time.deltaTime)
+        {
+            float k = t / time;
+            model.localPosition = start + new Vector3(0, 4f * 0.9f * k * (1 - k), 0);
+            model.localRotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 2 * k);
+            yield return null;
+        }
+        if (model != null)
+        {
+            model.localPosition = start;
+            model.localRotation = rot;
+        }
+        _motoStunt = false;
     }
 
     public void OnClickMotoGoHome()

@@ -18,6 +18,9 @@ public partial class uiGameLayer
 
     public enum HomeUpgrade { SpeedLimit, SpeedRate, CoinRate }
 
+    /// <summary>The label of an upgrade that costs nothing.</summary>
+    public const uint FreeTextId = 1574;
+
     /// <summary>The saved level and the table's top level of one of the three upgrades.</summary>
     public static (int level, int max) UpgradeLevel(UserData save, HomeUpgrade kind) => kind switch
     {
@@ -133,7 +136,7 @@ public partial class uiGameLayer
         MetaChildShow(btn, "max", top);
         MetaChildShow(btn, "cost", !top && !video);
         MetaChildShow(btn, "ad", video);
-        if (!top) MetaChildText(btn, "cost/txt", Num(price));
+        if (!top) MetaChildText(btn, "cost/txt", price == 0 ? GameText.GetData(FreeTextId) : Num(price));
     }
 
     // ---- chest ----
@@ -203,6 +206,9 @@ public partial class uiGameLayer
     }
 
     public void HideHomeChestTip() => ShowHomeChestTip(false);
+
+    /// <summary>Keeps the tip up (no timed hide): for a look at it from the command line.</summary>
+    public void KeepHomeChestTip() => CancelInvoke(Msg.HideHomeChestTip);
 
     public void ShowChestReward()
     {

@@ -99,10 +99,11 @@ public class uiHomeMeta : Behaviour
     {
         switch (name)
         {
-            case "garage-moto": g.OnClickShowMoto(); break;
-            case "garage-weapon": g.OnClickShowWeapon(); break;
+            // Turned as a drag would leave it, so the model is seen from another side.
+            case "garage-moto": g.OnClickShowMoto(); g._motoParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-weapon": g.OnClickShowWeapon(); g._weaponParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
             case "upgrades": g.DrawHomeUpgrades(); break;
-            case "chest": g.ShowHomeChestTip(true); g.CancelInvoke(Msg.HideHomeChestTip); break;
+            case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
             case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
             case "tasks": g.OnClickShowTask(); break;
             case "share": g.OnClickHomeShowShare(); break;
@@ -113,7 +114,7 @@ public class uiHomeMeta : Behaviour
             case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
             case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
             case "no-ad": g.ShowNoAd(); break;
-            case "advert": VideoAdOverlay.Open(30f, rewarded: false); break;
+            case "advert": VideoAdOverlay.Open(600f, rewarded: false); break;
         }
     }
 

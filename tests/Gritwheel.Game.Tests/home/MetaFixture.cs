@@ -46,6 +46,7 @@ public abstract class MetaTest : StartupTest
     protected readonly VideoHost Host = new();
     private readonly Func<DateTime> _clock = DataManager.localNow;
     private readonly Func<int, int> _draw = uiGameLayer.callBackRandom;
+    private readonly Vector3 _gravity = Physics.gravity;
 
     protected MetaTest()
     {
@@ -61,6 +62,10 @@ public abstract class MetaTest : StartupTest
     {
         HostBridge.activity = new DesktopHost();
         DataManager.localNow = _clock;
+        // The loading run sets the level's gravity and the server clock is process-wide: later tests start clean.
+        Physics.gravity = _gravity;
+        DataManager._serverTime.data = 0;
+        DataManager._runningTime = 0;
         uiGameLayer.callBackRandom = _draw;
         base.Dispose();
     }
