@@ -18,5 +18,6 @@ public static partial class ContentRegistry
         WorldContent.Register();
         MainContent.Register();
         RaceScreens.Register();
+        SweetGameScene.Register();
     }
 }

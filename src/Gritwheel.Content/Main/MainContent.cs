@@ -26,7 +26,8 @@ public static partial class MainContent
         new GameObject("DataManagerUpdate").AddComponent<DataManagerUpdate>();
         new GameObject("Network").AddComponent<Network>();
         new GameObject("Analysis").AddComponent<Analysis>();
-        new GameObject("AdsManager").AddComponent<AdsManager>();
+        // The advert bridge outlives scene loads: coming back from the mini-game, the one already running serves.
+        if (!AdsManager.inst.IsAlive()) new GameObject("AdsManager").AddComponent<AdsManager>();
 
         WorldContent.BuildSceneMgr();
         var chase = CameraContent.BuildChaseCamera();

@@ -192,6 +192,7 @@ public static partial class HomeMetaScreens
             b.gameObject.SetActive(false);
         }
         game._btnSelfAd = new[] { ad1, ad2 };
+        LinkButton(ui, r, "sweet", T.Sweet, new Vector2(-130, -132), Color.Hex("#e0508f"), game.OnClickStartSweetCandy);
     }
 
     private static Button LinkButton(UiBuilder ui, UiBuilder r, string name, uint text, Vector2 pos, Color colour, Action onClick)

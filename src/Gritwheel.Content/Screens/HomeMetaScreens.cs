@@ -23,7 +23,7 @@ public static partial class HomeMetaScreens
         public const uint PlayerId = 1547, PlayerName = 1548, BindCode = 1549, SendMail = 1550, CheckCode = 1551;
         public const uint Lv10 = 1552, Lv50 = 1553, Lv100 = 1554, NoVideo = 1555, Advert = 1556, AdCountdown = 1557, AdHint = 1559;
         public const uint Camp = 1561, Store = 1562, Bind = 1563, Owned = 1565, Drag = 1567, Upgrades = 1568, MaxLevel = 46;
-        public const uint ShareDay = 1569, BindHint = 1570, ChestTitle = 1571, OwnAd = 1572, Equip = 1573;
+        public const uint ShareDay = 1569, BindHint = 1570, ChestTitle = 1571, OwnAd = 1572, Equip = 1573, Sweet = 1580;
     }
 
     public static void Build(UiBuilder ui, uiGameLayer game)
