@@ -33,6 +33,7 @@ public static partial class MainContent
         var chase = CameraContent.BuildChaseCamera();
 
         BuildUi(chase.GetComponentInChildren<Camera>(true));
+        QuitPromptView.Build();
     }
 
     private static void BuildUi(Camera? raceCamera)

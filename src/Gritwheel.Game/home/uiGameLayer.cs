@@ -90,7 +90,7 @@ public partial class uiGameLayer : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnKeyback();
+        if (Input.GetKeyDown(KeyCode.Escape) && !QuitPrompt.busy) OnKeyback();
         if (_imgScene != null && (ImagePixelSize() - oldImgSize).LengthSquared() >= 1e-10f) ResetSceneRenderTexture();
         UpdateHomeDisplay();
         UpdateRaceDisplay();

@@ -45,7 +45,8 @@ public sealed class DesktopHost : IHostActivity
                 Log.Info("Tip: " + text);
                 tipShown?.Invoke(text);
                 return null;
-            case "QuitApp": Application.Quit(); return null;
+            // A phone's host asks before it closes the game; so does the desktop (the window's own close still quits).
+            case "QuitApp": QuitPrompt.Request(); return null;
             case "IsVideoADReady": return Flag("hostVideoReady", true);
             case "IsSplashADReady": return Flag("hostSplashReady", false);
             case "IsFullADReady": return Flag("hostFullReady", false);
@@ -162,4 +163,45 @@ public sealed class VideoAdOverlay : Behaviour
         if (rewarded) HostBridge.SendToGame("OnVideoAdCompleted", how == State.Watched ? "true" : "false");
         Destroy(gameObject);
     }
+}
+
+/// <summary>
+/// The desktop host's "quit the game?" question. The UI draws it while <see cref="open"/>; the player
+/// answers with <see cref="Confirm"/> or <see cref="Cancel"/>. With no UI to draw it, the game quits at once.
+/// </summary>
+public static class QuitPrompt
+{
+    public static bool open { get; private set; }
+
+    /// <summary>Frame of the last opening or answer: the key that answered must not also act on the screen below.</summary>
+    public static int changedFrame { get; private set; } = -1;
+
+    /// <summary>The question is up, or was answered this frame.</summary>
+    public static bool busy => open || changedFrame == Time.frameCount;
+
+    /// <summary>Set by the layer that draws the question; without one nothing could answer it.</summary>
+    public static bool hasView { get; set; }
+
+    public static void Request()
+    {
+        if (!hasView) { Application.Quit(); return; }
+        open = true;
+        changedFrame = Time.frameCount;
+    }
+
+    public static void Confirm()
+    {
+        open = false;
+        changedFrame = Time.frameCount;
+        Application.Quit();
+    }
+
+    public static void Cancel()
+    {
+        if (!open) return;
+        open = false;
+        changedFrame = Time.frameCount;
+    }
+
+    static QuitPrompt() => GameLoop.RegisterReset("game.quitPrompt", () => { open = false; hasView = false; changedFrame = -1; });
 }

@@ -1,0 +1,33 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>Draws the host's quit question over every screen; Enter quits, Escape stays.</summary>
+public class uiQuitLayer : Behaviour
+{
+    public GameObject? _root;
+
+    protected override void Awake() => QuitPrompt.hasView = true;
+
+    protected override void OnDestroy()
+    {
+        QuitPrompt.hasView = false;
+        QuitPrompt.Cancel();
+    }
+
+    public void OnClickQuit() => QuitPrompt.Confirm();
+
+    public void OnClickStay() => QuitPrompt.Cancel();
+
+    protected override void Update()
+    {
+        bool on = QuitPrompt.open;
+        if (_root != null && _root.activeSelf != on)
+        {
+            _root.SetActive(on);
+        }
+        if (!on || QuitPrompt.changedFrame == Time.frameCount) return; // the key that opened it must not answer it
+        if (Input.GetKeyDown(KeyCode.Return)) OnClickQuit();
+        else if (Input.GetKeyDown(KeyCode.Escape)) OnClickStay();
+    }
+}
