@@ -14,5 +14,6 @@ public static partial class ContentRegistry
         RegisterTables();
         MainContent.Register();
         RaceScreens.Register();
+        WorldContent.Register();
     }
 }
