@@ -15,5 +15,7 @@ public static partial class ContentRegistry
         MainContent.Register();
         RaceScreens.Register();
         WorldContent.Register();
+        MotoContent.Register();
+        RiderRegistry.Register();
     }
 }

@@ -108,4 +108,7 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string ShowFinishContinue = "ShowFinishContinue";
     [MessageArg(Delayed = true)] public const string ShowFailedUI = "ShowFailedUI";
     [MessageArg(Delayed = true)] public const string DropRPG = "DropRPG";
+    [MessageArg(Delayed = true)] public const string HideMotoUpgradeEffect = "HideMotoUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
 }

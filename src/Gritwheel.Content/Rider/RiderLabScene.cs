@@ -1,0 +1,266 @@
+using System.Collections;
+using System.Globalization;
+using Gritwheel.Engine;
+using Gritwheel.Game;
+
+namespace Gritwheel.Content;
+
+/// <summary>
+/// A look-development stage for the rider: a motorbike rides a desert road beside a rival while a director
+/// plays the rider's moves. Scenes: "riderlab" (swing, aim, throw, then a crash into the ragdoll and a revive),
+/// "riderlab-swing", "riderlab-aim", "riderlab-crash" (one move each, for screenshot runs). With
+/// --screenshot FILE the single-move scenes also write FILE_fNNN.png every 10 frames over two seconds of it.
+/// </summary>
+public static class RiderLabScene
+{
+    public enum Act { All, Swing, Aim, Crash }
+
+    public static void Register()
+    {
+        SceneManager.Register("riderlab", s => Build(s, Act.All));
+        SceneManager.Register("riderlab-swing", s => Build(s, Act.Swing));
+        SceneManager.Register("riderlab-aim", s => Build(s, Act.Aim));
+        SceneManager.Register("riderlab-crash", s => Build(s, Act.Crash));
+    }
+
+    public static void Build(Scene scene, Act act)
+    {
+        RenderSettings.ambientLight = new Color(0.46f, 0.44f, 0.52f, 1f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = Color.Hex("#f1d6ae");
+        RenderSettings.fogStartDistance = 45f;
+        RenderSettings.fogEndDistance = 320f;
+        RenderSettings.skyColor = Color.Hex("#4d8fd8");
+        RenderSettings.skyHorizonColor = Color.Hex("#f1d6ae");
+        QualitySettings.shadows = ShadowQuality.All;
+        QualitySettings.shadowDistance = 24f;
+
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.color = Color.Hex("#fff0d8");
+        sun.intensity = 1.1f;
+        sun.shadows = LightShadows.Soft;
+        sun.shadowStrength = 0.7f;
+        sun.transform.rotation = Quat.Euler(52f, -38f, 0f);
+
+        BuildGround();
+
+        var player = LabBike("Player", Color.Hex("#e2452b"), Color.Hex("#f4f4f1"), Color.Hex("#1f6fe0"), new Vector3(-1.1f, 0, 0));
+        var rival = LabBike("Rival", Color.Hex("#2aa58e"), Color.Hex("#2b2b30"), Color.Hex("#f2b31a"), new Vector3(1.6f, 0, -0.6f));
+        // A club in the left fist: melee weapons start there and change hands for a right swing.
+        var ba = player.GetComponentInChildren<BikeAnimation>()!;
+        if (ba.L_Weapon != null) Club().transform.SetParent(ba.L_Weapon, false);
+
+        var cam = new GameObject("LabCamera").AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.nearClipPlane = 0.2f;
+        cam.farClipPlane = 600f;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        var view = cam.gameObject.AddComponent<RiderLabCamera>();
+        view.target = player.transform;
+
+        var d = player.AddComponent<RiderLabDirector>();
+        d.act = act;
+        d.rival = rival.transform;
+        d.view = view;
+    }
+
+    private static void BuildGround()
+    {
+        var road = new GameObject("Road") { tag = "Ground" };
+        var mr = road.AddComponent<MeshRenderer>();
+        var rb = new MeshBuilder().RoadStrip(12f, -60f, 700f, 3, Color.Hex("#3b3d46"), Color.Hex("#f4f2ec"), Color.Hex("#f2c230"));
+        rb.GradientPlane(new Vector3(0, -0.02f, 290f), 400f, 800f, Color.Hex("#e3b27a"), Color.Hex("#cf9a63"));
+        mr.mesh = rb.ToMesh("lab-road");
+        mr.shadowCastingMode = ShadowCastingMode.Off;
+        var floor = road.AddComponent<BoxCollider>();
+        floor.center = new Vector3(0, -0.5f, 290f);
+        floor.size = new Vector3(400f, 1f, 800f);
+
+        var rocks = new MeshBuilder();
+        var rng = new System.Random(5);
+        for (float z = -40; z < 640; z += 9f)
+            foreach (int side in new[] { -1, 1 })
+            {
+                float x = side * (9f + (float)rng.NextDouble() * 16f), s = 0.5f + (float)rng.NextDouble() * 1.4f;
+                rocks.transform = Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6f) * Matrix4x4.CreateTranslation(x, 0, z + (float)rng.NextDouble() * 6f);
+                rocks.Ellipsoid(new Vector3(0, s * 0.3f, 0), new Vector3(s, s * 0.6f, s * 0.8f), 7, rng.NextDouble() < 0.5 ? Color.Hex("#b8673f") : Color.Hex("#8f4b31"));
+            }
+        new GameObject("Rocks").AddComponent<MeshRenderer>().mesh = rocks.ToMesh("lab-rocks");
+    }
+
+    /// <summary>The look-development motorbike with the seat, grip and peg points a rider is put on, and a body to crash.</summary>
+    private static GameObject LabBike(string name, Color paint, Color helmet, Color jacket, Vector3 at)
+    {
+        var bike = ShowcaseScene.BuildMotorbike(name, paint, jacket);
+        var body = bike.transform.Find("MainBody")!;
+        var old = body.Find("Rider");
+        if (old != null) Object.DestroyImmediate(old.gameObject);
+        Point(body, RiderContent.Seat, new Vector3(0, 0.97f, -0.3f));
+        Point(body, RiderContent.GripL, new Vector3(-0.29f, 1.17f, 0.5f));
+        Point(body, RiderContent.GripR, new Vector3(0.29f, 1.17f, 0.5f));
+        Point(body, RiderContent.PegL, new Vector3(-0.24f, 0.45f, -0.08f));
+        Point(body, RiderContent.PegR, new Vector3(0.24f, 0.45f, -0.08f));
+        bike.transform.position = at;
+
+        var rb = bike.AddComponent<Rigidbody>();
+        rb.mass = 150f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        var col = bike.AddComponent<BoxCollider>();
+        col.center = new Vector3(0, 0.6f, 0);
+        col.size = new Vector3(0.5f, 0.8f, 1.8f);
+        var ctrl = bike.AddComponent<BikeControl>();
+        ctrl.myRigidbody = rb;
+        ctrl.bikeSetting.MainBody = body;
+        RiderContent.BuildRider(body.Find(RiderContent.Seat)!, helmet, jacket);
+        return bike;
+    }
+
+    private static void Point(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+    }
+
+    /// <summary>A wooden club: grip at the origin, the head up its +y.</summary>
+    internal static GameObject Club()
+    {
+        var go = new GameObject("club");
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = new MeshBuilder()
+            .Cylinder(new Vector3(0, 0.06f, 0), 0.024f, 0.2f, 8, Color.Hex("#26272d"))
+            .Frustum(new Vector3(0, 0.42f, 0), 0.03f, 0.05f, 0.55f, 8, Color.Hex("#c28b4a"), Color.Hex("#a06f36"))
+            .ToMesh("club");
+        return go;
+    }
+}
+
+/// <summary>A three-quarter front view that keeps pace with the rider, or a fixed watch over a crash.</summary>
+public sealed class RiderLabCamera : Behaviour
+{
+    public Transform? target;
+    public Vector3 offset = new(3.2f, 1.5f, 3.6f);
+    public Vector3 lookOffset = new(0.6f, 1.0f, -0.6f);
+    /// <summary>Stop following and keep looking at <see cref="target"/> from where the camera is.</summary>
+    public bool hold;
+
+    protected override void LateUpdate()
+    {
+        if (!target.IsAlive()) return;
+        if (!hold)
+        {
+            var want = target.position + offset;
+            var p = transform.position;
+            if ((p - want).LengthSquared() > 25f) p = want;
+            p = Vector3.Lerp(p, want, 1f - MathF.Exp(-6f * Time.deltaTime));
+            p.Z = want.Z;
+            transform.position = p;
+        }
+        transform.LookAt(target.position + (hold ? Vector3.Zero : lookOffset));
+    }
+}
+
+/// <summary>Rides the lab motorbikes and plays the rider's moves on cue; writes the screenshot sequence.</summary>
+public sealed class RiderLabDirector : Behaviour
+{
+    public RiderLabScene.Act act;
+    public Transform? rival;
+    public RiderLabCamera? view;
+    public float speed = 14f;
+    public int startFrame = 40;
+
+    private int _frame;
+    private BikeControl? _ctrl, _rivalCtrl;
+    private BikeAnimation? _anim;
+    private Rigidbody? _body, _rivalBody;
+    private string? _shotBase;
+    private bool _crashed;
+    private float _baseX;
+
+    protected override void Start()
+    {
+        _ctrl = GetComponent<BikeControl>();
+        _body = GetComponent<Rigidbody>();
+        _anim = _ctrl?.bikeSetting.bikeAnimation ?? GetComponentInChildren<BikeAnimation>();
+        _rivalCtrl = rival?.GetComponent<BikeControl>();
+        _rivalBody = rival?.GetComponent<Rigidbody>();
+        _baseX = transform.position.X;
+        var shot = LaunchOptions.current.screenshot;
+        if (shot != null && act != RiderLabScene.Act.All)
+            _shotBase = Path.Combine(Path.GetDirectoryName(shot) ?? ".", Path.GetFileNameWithoutExtension(shot));
+        foreach (var c in new[] { _ctrl, _rivalCtrl })
+            if (c != null) { c.currentGear = 1; c.grounded = true; }
+    }
+
+    protected override void Update()
+    {
+        _frame++;
+        float t = Time.time;
+        if (!_crashed) Drive(_ctrl, _body, _baseX + MathF.Sin(t * 0.8f) * 0.5f, MathF.Cos(t * 0.8f) * 0.4f);
+        if (rival != null) Drive(_rivalCtrl, _rivalBody, 1.6f + MathF.Sin(t * 0.6f + 2f) * 0.3f, MathF.Cos(t * 0.6f + 2f) * 0.2f);
+
+        int f = _frame - startFrame;
+        switch (act)
+        {
+            case RiderLabScene.Act.Swing: if (f == 0) Swing(); break;
+            case RiderLabScene.Act.Aim: if (f == 0) _anim?.AimTarget(Targets()); break;
+            case RiderLabScene.Act.Crash: if (f == 0) Crash(); break;
+            case RiderLabScene.Act.All:
+                if (f == 0 || f == 60) Swing();
+                if (f == 120) _anim?.AimTarget(Targets());
+                if (f == 220) _anim?.AimTarget(null);
+                if (f == 250) _anim?.PickUpWeapon();
+                if (f == 320) _anim?.ThrowWeapon(Targets());
+                if (f == 400) Crash();
+                if (f == 560) Revive();
+                break;
+        }
+        if (_shotBase != null && f >= 0 && f <= 120 && f % 10 == 0) StartCoroutine(Shoot(f));
+    }
+
+    private void Swing() => _anim?.Attack(Targets());
+
+    private Transform[] Targets() => rival != null ? new[] { rival } : Array.Empty<Transform>();
+
+    private void Drive(BikeControl? ctrl, Rigidbody? body, float wantX, float steer)
+    {
+        if (body == null) return;
+        var v = body.velocity;
+        body.velocity = new Vector3((wantX - body.position.X) * 3f, v.Y, speed);
+        if (ctrl == null) return;
+        ctrl.steer = Mathf.Clamp(steer, -1f, 1f);
+        ctrl.speed = speed * 3.6f;
+        ctrl.curSpeed = speed * 3.6f;
+    }
+
+    private void Crash()
+    {
+        if (_ctrl == null || _body == null) return;
+        _crashed = true;
+        _ctrl.crash = true;
+        // The bike's own crash throws it up and over; the rider leaves with that motion.
+        _body.constraints = RigidbodyConstraints.None;
+        _body.AddForce(new Vector3(Engine.Random.Range(-2f, 2f), Engine.Random.Range(5f, 9f), 0.1f * speed), ForceMode.VelocityChange);
+        _body.AddTorque(new Vector3(2f, 0, 6f), ForceMode.VelocityChange);
+        if (view != null) { view.hold = true; view.target = RiderContent.Pelvis(_anim!.gameObject); }
+    }
+
+    private void Revive()
+    {
+        if (_ctrl == null || _body == null || _anim == null) return;
+        _crashed = false;
+        _ctrl.crash = false;
+        _body.constraints = RigidbodyConstraints.FreezeRotation;
+        _body.rotation = Quaternion.Identity;
+        _anim.ResetBike();
+        if (view != null) { view.hold = false; view.target = transform; }
+    }
+
+    private IEnumerator Shoot(int f)
+    {
+        yield return new WaitForEndOfFrame();
+        var path = _shotBase + "_f" + f.ToString("000", CultureInfo.InvariantCulture) + ".png";
+        if (GameLoop.Backend?.SaveScreenshot(path) != true) Log.Warning("Could not write " + path);
+    }
+}

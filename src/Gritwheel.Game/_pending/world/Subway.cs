@@ -1,6 +1,0 @@
-namespace Gritwheel.Game;
-
-// Declared until the world branch delivers the road items: no behaviour.
-public partial class Subway : SceneItem
-{
-}
