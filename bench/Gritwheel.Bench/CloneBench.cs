@@ -33,17 +33,18 @@ public class CloneBench
     }
 
     private GameObject _item = null!, _big = null!;
-    private ObjectPool _pool = null!;
+    private ObjectPool _pool = null!, _effects = null!;
     private const int Batch = 50;
     private readonly GameObject[] _made = new GameObject[Batch];
 
-    public static GameObject ItemTemplate(GameObject outside)
+    public static GameObject ItemTemplate(GameObject outside, bool trigger = true)
     {
         var mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.white).ToMesh("box");
         return Prefab.Build("item", root =>
         {
             var s = root.AddComponent<ItemScript>();
-            root.AddComponent<BoxCollider>().isTrigger = true;
+            if (trigger) root.AddComponent<BoxCollider>().isTrigger = true;
+            else root.AddComponent<AudioSource>(); // same count of objects; an effect has no collider
             root.AddComponent<MeshRenderer>().mesh = mesh;
             s._outside = outside;
             for (int i = 0; i < 10; i++)
@@ -81,14 +82,17 @@ public class CloneBench
         _item = ItemTemplate(new GameObject("world"));
         _big = BigTemplate();
         _pool = new ObjectPool(_item, prewarm: Batch);
-        for (int i = 0; i < 20; i++) { CloneItem(); PooledItem(); CloneBigTree(); } // compile the copies, warm the pools
+        _effects = new ObjectPool(ItemTemplate(new GameObject("world2"), trigger: false), prewarm: Batch);
+        for (int i = 0; i < 20; i++) { CloneItem(); PooledItem(); PooledEffect(); CloneBigTree(); } // compile the copies, warm the pools
     }
 
+    // Destroyed the way the game does it: at the end of a frame (one empty frame per batch of clones).
     [Benchmark(OperationsPerInvoke = Batch, Description = "clone + destroy, 35-object item")]
     public void CloneItem()
     {
         for (int i = 0; i < Batch; i++) _made[i] = Object.Instantiate(_item, new Vector3(i, 0, 0), Quaternion.Identity);
-        for (int i = 0; i < Batch; i++) Object.DestroyImmediate(_made[i]);
+        for (int i = 0; i < Batch; i++) Object.Destroy(_made[i]);
+        GameLoop.Step(1f / 60f);
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "pool Get + Release, 35-object item")]
@@ -96,13 +100,24 @@ public class CloneBench
     {
         for (int i = 0; i < Batch; i++) _made[i] = _pool.Get(new Vector3(i, 0, 0), Quaternion.Identity);
         for (int i = 0; i < Batch; i++) _pool.Release(_made[i]);
+        GameLoop.Step(1f / 60f);
+    }
+
+    /// <summary>The same tree without a collider, as effects and pop-ups are: reuse allocates nothing.</summary>
+    [Benchmark(OperationsPerInvoke = Batch, Description = "pool Get + Release, 35-object effect")]
+    public void PooledEffect()
+    {
+        for (int i = 0; i < Batch; i++) _made[i] = _effects.Get(new Vector3(i, 0, 0), Quaternion.Identity);
+        for (int i = 0; i < Batch; i++) _effects.Release(_made[i]);
+        GameLoop.Step(1f / 60f);
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "clone + destroy, 35 game objects")]
     public void CloneBigTree()
     {
         for (int i = 0; i < Batch; i++) _made[i] = Object.Instantiate(_big);
-        for (int i = 0; i < Batch; i++) Object.DestroyImmediate(_made[i]);
+        for (int i = 0; i < Batch; i++) Object.Destroy(_made[i]);
+        GameLoop.Step(1f / 60f);
     }
 
     [GlobalCleanup]

@@ -9,7 +9,9 @@ namespace Gritwheel.Bench;
 /// <summary>
 /// One frame of the same 2,000-mesh scene drawn through the engine (renderers, camera pass, culling, material
 /// uniforms) and through direct raylib calls with the same GPU meshes, shader and precomputed matrices. Needs a
-/// display: run under xvfb-run. The ratio of the two means is the engine's drawing overhead.
+/// display: run under xvfb-run. The engine draws repeated meshes instanced, so its ratio to the direct loop (one
+/// call per mesh) is below 1; culling is a cheap plane test on cached bounds, so the culled frame is no slower.
+/// The static variant marks every mesh as scenery and merges them by area first.
 /// </summary>
 [SimpleJob(iterationCount: 15, warmupCount: 3)]
 [MemoryDiagnoser]
@@ -22,6 +24,9 @@ public class RenderBenchmarks
     private Camera3D _view;
     private Camera? _cam;
     public const int Count = 2000;
+
+    [Params(false, true)]
+    public bool StaticScenery;
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +65,16 @@ public class RenderBenchmarks
         }
         _meshes = meshes.ToArray();
         _matrices = mats.ToArray();
+        if (StaticScenery)
+        {
+            var scenery = new GameObject("scenery");
+            foreach (var r in RenderRegistry.Renderers.OfType<MeshRenderer>().ToArray())
+            {
+                r.gameObject.isStatic = true;
+                r.transform.SetParent(scenery.transform, true);
+            }
+            StaticBatching.Combine(scenery, 60f);
+        }
         var t = _cam.transform;
         _view = new Camera3D
         {
@@ -68,6 +83,7 @@ public class RenderBenchmarks
         };
         GameLoop.Step(1f / 60f); // first frame: lifecycle and uploads
         _backend.Present();
+        Console.WriteLine($"// render scene: {Count} meshes, static={StaticScenery}: {_backend.OpaqueDrawCalls} opaque draw calls per frame");
     }
 
     private static System.Numerics.Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -14,8 +14,9 @@ public static partial class ContentRegistry
         RegisterTables();
         MainContent.Register();
         RaceScreens.Register();
-        WorldContent.Register();
+        World.WorldContent.Register();
         MotoContent.Register();
         RiderRegistry.Register();
+        Combat.CombatContent.Register();
     }
 }

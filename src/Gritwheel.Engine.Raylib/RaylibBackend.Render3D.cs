@@ -18,6 +18,46 @@ public sealed partial class RaylibBackend
     private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locFogMode, _locCameraPos, _locEmission,
         _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias, _locBendOn, _locBendParams;
     private Raylib_cs.Material _material, _depthMaterial;
+    private Raylib_cs.Material _materialMain, _materialInstanced;
+
+    /// <summary>One compiled lit shader and its uniform locations. The plain one draws a mesh per call, the
+    /// instanced one many copies of a mesh in one call; the fields above hold the one in use.</summary>
+    private struct LitProgram
+    {
+        public Shader Shader;
+        public int LightDir, LightColor, Ambient, FogColor, FogRange, FogMode, CameraPos, Emission, Unlit, UvTransform,
+            ShadowOn, ShadowMap, LightVP, ShadowTexel, ShadowStrength, ShadowBias, BendOn, BendParams;
+    }
+
+    private LitProgram _progMain, _progInstanced;
+    private bool _instancedActive;
+
+    private LitProgram LoadProgram(string vs)
+    {
+        var sh = Raylib.LoadShaderFromMemory(vs, LitFs);
+        int L(string n) => Raylib.GetShaderLocation(sh, n);
+        return new LitProgram
+        {
+            Shader = sh, LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), FogColor = L("fogColor"),
+            FogRange = L("fogRange"), FogMode = L("fogMode"), CameraPos = L("cameraPos"), Emission = L("emission"), Unlit = L("unlit"),
+            UvTransform = L("uvTransform"), ShadowOn = L("shadowOn"), ShadowMap = L("shadowMap"), LightVP = L("lightVP"),
+            ShadowTexel = L("shadowTexel"), ShadowStrength = L("shadowStrength"), ShadowBias = L("shadowBias"), BendOn = L("bendOn"),
+            BendParams = L("bendParams"),
+        };
+    }
+
+    private void UseProgram(in LitProgram p, bool instanced)
+    {
+        _lit = p.Shader;
+        _locLightDir = p.LightDir; _locLightColor = p.LightColor; _locAmbient = p.Ambient; _locFogColor = p.FogColor;
+        _locFogRange = p.FogRange; _locFogMode = p.FogMode; _locCameraPos = p.CameraPos; _locEmission = p.Emission;
+        _locUnlit = p.Unlit; _locUvTransform = p.UvTransform; _locShadowOn = p.ShadowOn; _locShadowMap = p.ShadowMap;
+        _locLightVP = p.LightVP; _locShadowTexel = p.ShadowTexel; _locShadowStrength = p.ShadowStrength; _locShadowBias = p.ShadowBias;
+        _locBendOn = p.BendOn; _locBendParams = p.BendParams;
+        _material = instanced ? _materialInstanced : _materialMain;
+        _instancedActive = instanced;
+        _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
+    }
     private Raylib_cs.Texture2D _whiteTexture, _dotTexture;
     private readonly List<Camera> _cameraOrder = new();
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
@@ -56,6 +96,44 @@ public sealed partial class RaylibBackend
             } else {
                 fragPos = wp.xyz;
                 gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+        }
+        """;
+    private const string LitVsInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec4 uvTransform;
+        uniform int bendOn;
+        uniform vec3 bendParams;
+        uniform vec3 cameraPos;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragUv;
+        void main() {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // Instances are turned and scaled evenly: the model matrix turns normals as well as its inverse transpose.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragColor = vertexColor;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            if (bendOn != 0) {
+                // The road ahead curves away with the square of the distance (GL forward is -z).
+                float d = max(0.0, cameraPos.z - wp.z);
+                wp.xy += bendParams.xy * bendParams.z * d * d;
+                fragPos = wp.xyz;
+                gl_Position = matProjection * matView * wp;
+            } else {
+                fragPos = wp.xyz;
+                gl_Position = mvp * wp;
             }
         }
         """;
@@ -147,16 +225,18 @@ public sealed partial class RaylibBackend
 
     private void InitRendering()
     {
-        _lit = Raylib.LoadShaderFromMemory(LitVs, LitFs);
-        int L(string n) => Raylib.GetShaderLocation(_lit, n);
-        _locLightDir = L("lightDir"); _locLightColor = L("lightColor"); _locAmbient = L("ambient");
-        _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locFogMode = L("fogMode");
-        _locCameraPos = L("cameraPos"); _locEmission = L("emission"); _locUnlit = L("unlit");
-        _locUvTransform = L("uvTransform"); _locShadowOn = L("shadowOn"); _locShadowMap = L("shadowMap");
-        _locLightVP = L("lightVP"); _locShadowTexel = L("shadowTexel"); _locShadowStrength = L("shadowStrength");
-        _locShadowBias = L("shadowBias"); _locBendOn = L("bendOn"); _locBendParams = L("bendParams");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _progMain = LoadProgram(LitVs);
+        _progInstanced = LoadProgram(LitVsInstanced);
+        unsafe
+        {
+            var locs = _progInstanced.Shader.Locs;
+            locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_progInstanced.Shader, "instanceTransform");
+        }
+        _materialMain = Raylib.LoadMaterialDefault();
+        _materialMain.Shader = _progMain.Shader;
+        _materialInstanced = Raylib.LoadMaterialDefault();
+        _materialInstanced.Shader = _progInstanced.Shader;
+        UseProgram(_progMain, false);
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -174,7 +254,8 @@ public sealed partial class RaylibBackend
         ReleaseTextures();
         ReleaseShadowMap();
         Raylib.UnloadTexture(_dotTexture);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_progMain.Shader);
+        Raylib.UnloadShader(_progInstanced.Shader);
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -254,10 +335,18 @@ public sealed partial class RaylibBackend
             Raylib.BeginMode3D(view);
             try
             {
-                SetFrameUniforms(sun, pos, shadows);
-
                 var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
                 CollectDraws(cam, vp, pos);
+                OpaqueDrawCalls = 0;
+                if (_batches.Count > 0)
+                {
+                    UseProgram(_progInstanced, instanced: true);
+                    SetFrameUniforms(sun, pos, shadows);
+                    DrawInstancedBatches();
+                    Rlgl.DrawRenderBatchActive();
+                }
+                UseProgram(_progMain, instanced: false);
+                SetFrameUniforms(sun, pos, shadows);
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 if (_transparent.Count > 0)
                 {
@@ -335,28 +424,125 @@ public sealed partial class RaylibBackend
         _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
     }
 
+    /// <summary>Copies of one mesh with one material, drawn in one instanced call.</summary>
+    private sealed class InstanceBatch
+    {
+        public GpuMesh Gpu = null!;
+        public Engine.Material? Material;
+        public readonly List<DrawItem> Items = new(64);
+        public Matrix4x4[] Gl = new Matrix4x4[64];
+    }
+
+    /// <summary>Fewer copies than this are drawn one by one (an instanced call has its own set-up cost).</summary>
+    internal int InstancingThreshold { get; set; } = 4;
+    /// <summary>Draw calls of the last camera's opaque pass (instanced batches count once).</summary>
+    internal int OpaqueDrawCalls { get; private set; }
+
+    // Keyed by look, not by material object: every renderer starts with a material of its own.
+    private readonly Dictionary<(GpuMesh, Engine.Material.LookKey), InstanceBatch> _batchByKey = new();
+    private static readonly Engine.Material DefaultLook = new();
+    private readonly List<InstanceBatch> _batches = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+
     private void CollectDraws(Camera cam, Matrix4x4 vp, Vector3 camPos)
     {
         _opaque.Clear(); _transparent.Clear();
-        foreach (var r in RenderRegistry.Renderers)
+        foreach (var b in _batches) b.Items.Clear();
+        _batches.Clear();
+        bool cull = cam.useFrustumCulling;
+        if (cull) FrustumPlanes(vp, _planes);
+        int mask = cam.cullingMask;
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
-            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            var world = r.transform.localToWorldMatrix;
-            var b = mr.mesh.bounds.Transformed(world);
-            if (cam.useFrustumCulling && !InClip(b, vp)) continue;
-            var item = new DrawItem { Renderer = mr, Gpu = Upload(mr.mesh), World = world * MirrorZ };
-            bool anyTransparent = false;
-            foreach (var m in mr.sharedMaterials) anyTransparent |= m != null && m.isTransparent;
+            var b = mr.WorldBounds(out var world);
+            if (cull && !InFrustum(b, _planes)) continue;
+            var gpu = Upload(mr.mesh);
+            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ };
+            var mats = mr.sharedMaterials;
+            bool anyTransparent = false, anyOpaque = mats.Length == 0;
+            for (int i = 0; i < mats.Length; i++)
+            {
+                if (mats[i] != null && mats[i].isTransparent) anyTransparent = true; else anyOpaque = true;
+            }
             if (anyTransparent)
             {
                 item.Distance = (b.center - camPos).LengthSquared();
                 _transparent.Add(item);
             }
+            if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
-            if (!anyTransparent || mr.sharedMaterials.Any(m => m == null || !m.isTransparent)) _opaque.Add(item);
+            if (!anyTransparent && gpu.Parts.Length == 1 && mr.GetType() == typeof(MeshRenderer))
+            {
+                var mat = mr.MaterialFor(0);
+                if (mat == null || !mat.doubleSided)
+                {
+                    var key = (gpu, (mat ?? DefaultLook).look);
+                    if (!_batchByKey.TryGetValue(key, out var batch))
+                    {
+                        batch = new InstanceBatch { Gpu = gpu, Material = mat };
+                        _batchByKey[key] = batch;
+                    }
+                    if (batch.Items.Count == 0) _batches.Add(batch);
+                    batch.Items.Add(item);
+                    continue;
+                }
+            }
+            _opaque.Add(item);
         }
+        // Small groups are not worth an instanced call.
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var batch = _batches[i];
+            if (batch.Items.Count >= InstancingThreshold) continue;
+            foreach (var it in batch.Items) _opaque.Add(it);
+            batch.Items.Clear();
+            _batches.RemoveAt(i);
+        }
+        if (_batchByKey.Count > 4096) _batchByKey.Clear(); // meshes and materials come and go: forget old groups now and then
+    }
+
+    private unsafe void DrawInstancedBatches()
+    {
+        foreach (var batch in _batches)
+        {
+            int n = batch.Items.Count;
+            if (batch.Gl.Length < n) batch.Gl = new Matrix4x4[Math.Max(n, batch.Gl.Length * 2)];
+            for (int i = 0; i < n; i++) batch.Gl[i] = Matrix4x4.Transpose(batch.Items[i].World);
+            ApplyMaterial(batch.Material);
+            Raylib.DrawMeshInstanced(batch.Gpu.Parts[0], _material, batch.Gl, n);
+            OpaqueDrawCalls++;
+        }
+    }
+
+    /// <summary>The six planes of the view volume (inside: dot(plane, (p, 1)) >= 0) from a row-vector view-projection.</summary>
+    private static void FrustumPlanes(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    /// <summary>False when the box lies wholly outside one plane: six dot products instead of eight projected corners.</summary>
+    private static bool InFrustum(Bounds b, Vector4[] planes)
+    {
+        var c = b.center; var e = b.extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float s = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (s + r < 0) return false;
+        }
+        return true;
     }
 
     /// <summary>True unless every corner of the box is beyond the same clip plane of <paramref name="m"/>.</summary>
@@ -396,24 +582,31 @@ public sealed partial class RaylibBackend
             var mat = mr.MaterialFor(part);
             bool isTransparent = mat != null && mat.isTransparent;
             if (isTransparent != transparentPass) continue;
-            var tint = mat?.color ?? EColor.white;
-            var em = mat?.emission ?? EColor.black;
-            var emv = new Vector3(em.r, em.g, em.b);
-            if (emv != _lastEmission) { SetVec3(_locEmission, emv); _lastEmission = emv; }
-            int unlit = mat?.shader == ShaderKind.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
-            int bend = mat?.bendWithRoad == true ? 1 : 0;
-            if (bend != _lastBend) { Raylib.SetShaderValue(_lit, _locBendOn, bend, ShaderUniformDataType.Int); _lastBend = bend; }
-            var tex = mat?.mainTexture;
-            var uv = tex != null ? new Vector4(mat!.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y) : new Vector4(0, 0, 0, 0);
-            if (uv != _lastUv) { SetVec4(_locUvTransform, uv); _lastUv = uv; }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GetGpuTexture(tex) : _whiteTexture;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+            ApplyMaterial(mat);
             bool two = mat?.doubleSided ?? false;
             if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
             Raylib.DrawMesh(d.Gpu.Parts[part], _material, gl);
+            if (!transparentPass) OpaqueDrawCalls++;
             if (two) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>The per-material uniforms and texture of the program in use, set only when they change.</summary>
+    private unsafe void ApplyMaterial(Engine.Material? mat)
+    {
+        var tint = mat?.color ?? EColor.white;
+        var em = mat?.emission ?? EColor.black;
+        var emv = new Vector3(em.r, em.g, em.b);
+        if (emv != _lastEmission) { SetVec3(_locEmission, emv); _lastEmission = emv; }
+        int unlit = mat?.shader == ShaderKind.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        int bend = mat?.bendWithRoad == true ? 1 : 0;
+        if (bend != _lastBend) { Raylib.SetShaderValue(_lit, _locBendOn, bend, ShaderUniformDataType.Int); _lastBend = bend; }
+        var tex = mat?.mainTexture;
+        var uv = tex != null ? new Vector4(mat!.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y) : new Vector4(0, 0, 0, 0);
+        if (uv != _lastUv) { SetVec4(_locUvTransform, uv); _lastUv = uv; }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GetGpuTexture(tex) : _whiteTexture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
     }
 
     private void SetVec3(int loc, System.Numerics.Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);

@@ -55,8 +55,8 @@ public static class RiderAnimations
     private static Pose Base(float lean = 0f)
     {
         var p = new Pose();
-        p.Set(PelvisPath, 10f, 0, -lean * 9f).Set(SpinePath, 18f, 0, -lean * 7f).Set(ChestPath, 14f, 0, -lean * 3f)
-         .Set(NeckPath, -12f, 0, lean * 6f).Set(HeadPath, -26f, 0, lean * 12f);
+        p.Set(PelvisPath, 14f, 0, -lean * 9f).Set(SpinePath, 22f, 0, -lean * 7f).Set(ChestPath, 14f, 0, -lean * 3f)
+         .Set(NeckPath, -16f, 0, lean * 6f).Set(HeadPath, -32f, 0, lean * 12f);
         p.pelvisPos = new Vector3(lean * 0.06f, PelvisUp - MathF.Abs(lean) * 0.02f, 0);
         foreach (int s in new[] { -1, 1 })
         {
@@ -135,8 +135,27 @@ public static class RiderAnimations
     {
         float twist = yaw > 0 ? yaw * 0.25f : yaw * 0.45f;
         var p = Base().Set(SpinePath, 12f, twist * 0.4f).Set(ChestPath, 10f, twist * 0.6f).Set(HeadPath, -22f, yaw * 0.6f)
-            .Set(UpperArm(1), -128f, yaw - twist, 4f).Set(LowerArm(1), -4f).Set(Hand(1), 0f);
-        return Hold(name, p);
+            .Set(LowerArm(1), 0f).Set(Hand(1), 0f);
+        float r = yaw * Mathf.Deg2Rad;
+        var clip = Hold(name, p);
+        // The arm's rotation is solved for the world direction: out level at the target, the gun's top up.
+        clip.Rotation(UpperArm(1), (0f, ArmToward(p, new Vector3(MathF.Sin(r), 0.04f, MathF.Cos(r)), Vector3.UnitY)));
+        return clip;
+    }
+
+    /// <summary>
+    /// The upper arm's local rotation (below the chest of <paramref name="pose"/>) that points the straight arm along
+    /// <paramref name="dir"/> with the back of the fist (+z of the hand) toward <paramref name="up"/>, in the rider's frame.
+    /// </summary>
+    private static Quaternion ArmToward(Pose pose, Vector3 dir, Vector3 up)
+    {
+        var chest = Quat.Euler(pose.rot[PelvisPath]) * Quat.Euler(pose.rot[SpinePath]) * Quat.Euler(pose.rot[ChestPath]);
+        var d = Vector3.Normalize(dir);
+        var u = up - d * Vector3.Dot(up, d);
+        u = u.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(u);
+        // Local +y runs back up the arm, local +z is the back of the fist.
+        var world = Quat.LookRotation(u, -d);
+        return Quaternion.Normalize(Quaternion.Inverse(chest) * world);
     }
 
     private static Pose Shoulder()
@@ -255,6 +274,7 @@ public static class RiderAnimations
         foreach (var s in new[] { sRight, sLeft, sRightH, sLeftH, sPick, sThrow, sWin }) s.AddExitTransition(sRide, 0.96f, 0.15f);
         sAim.AddTransition(sRide).IfNot(BikeAnimation.P_Aim).Duration(0.2f);
         sRpgUp.AddExitTransition(sRpg, 0.95f, 0.1f);
+        sRpgUp.AddTransition(sRide).IfNot(BikeAnimation.P_RpgStatus).Duration(0.2f);
         sRpg.AddTransition(sRpgFire).If(BikeAnimation.T_RpgFire).Duration(0.04f);
         sRpg.AddTransition(sRide).IfNot(BikeAnimation.P_RpgStatus).Duration(0.2f);
         sRpgFire.AddExitTransition(sRpg, 0.95f, 0.1f);

@@ -38,6 +38,7 @@ public static class RiderContent
 
     // Proportions, metres.
     internal const float PelvisUp = 0.1f, SpineLen = 0.2f, ChestLen = 0.34f, UpperArmLen = 0.3f, ForearmLen = 0.28f;
+    public const float RagdollMass = 70f;
     internal const float ThighLen = 0.44f, CalfLen = 0.44f, ShoulderX = 0.23f, HipX = 0.11f;
 
     private static readonly Color Pants = Color.Hex("#2b2e36");
@@ -137,7 +138,6 @@ public static class RiderContent
                 .ToMesh("rider-pelvis"));
         pelvisR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
         parts.Add((pelvisR, 0, 1));
-        Ragdoll(pelvis, ragdollLayer, 12f, new Vector3(0, 0, 0), new Vector3(0.32f, 0.2f, 0.24f));
 
         // Spine and chest: the jacket, with shoulder panels, a back stripe and a collar.
         var spine = Part(pelvis, "Spine", new Vector3(0, 0.09f, 0), out var spineR,
@@ -164,7 +164,6 @@ public static class RiderContent
                 .ToMesh("rider-chest"));
         chestR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
         parts.Add((chestR, 0, 1));
-        Ragdoll(chest, ragdollLayer, 14f, new Vector3(0, 0.1f, 0), new Vector3(0.4f, 0.42f, 0.25f));
 
         // Head: the helmet shell, a body-coloured stripe, chin guard, and the dark visor.
         var neck = Part(chest, "Neck", new Vector3(0, ChestLen, 0.01f), out _, null);
@@ -183,7 +182,6 @@ public static class RiderContent
         headR.materials = new[] { Material.Lit(helmet), Material.Lit(jacket), Material.Emissive(Visor, Color.Hex("#1b3550")), Material.Lit(Color.white) };
         parts.Add((headR, 0, 0));
         parts.Add((headR, 1, 1));
-        Ragdoll(head, ragdollLayer, 5f, new Vector3(0, 0.12f, 0.01f), 0.16f);
 
         Transform? weaponL = null, weaponR = null, gunR = null, trailL = null, trailR = null;
         foreach (int s in new[] { -1, 1 })
@@ -198,7 +196,6 @@ public static class RiderContent
                     .ToMesh("rider-upperarm"));
             upperR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
             parts.Add((upperR, 0, 1));
-            Ragdoll(upper, ragdollLayer, 2.5f, new Vector3(0, -0.14f, 0), 0.065f, 0.34f);
 
             var lower = Part(upper, p + "Forearm", new Vector3(0, -UpperArmLen, 0), out var lowerR,
                 new MeshBuilder()
@@ -209,7 +206,6 @@ public static class RiderContent
                     .ToMesh("rider-forearm"));
             lowerR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
             parts.Add((lowerR, 0, 1));
-            Ragdoll(lower, ragdollLayer, 1.8f, new Vector3(0, -0.13f, 0), 0.055f, 0.3f);
 
             var hand = Part(lower, p + "Hand", new Vector3(0, -ForearmLen, 0), out var handR,
                 new MeshBuilder()
@@ -240,7 +236,6 @@ public static class RiderContent
                     .ToMesh("rider-thigh"));
             thighR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
             parts.Add((thighR, 0, 1));
-            Ragdoll(thigh, ragdollLayer, 6f, new Vector3(0, -0.2f, 0), 0.08f, 0.46f);
 
             var calf = Part(thigh, p + "Calf", new Vector3(0, -ThighLen, 0), out var calfR,
                 new MeshBuilder()
@@ -252,7 +247,6 @@ public static class RiderContent
                     .ToMesh("rider-calf"));
             calfR.materials = new[] { Material.Lit(jacket), Material.Lit(Color.white) };
             parts.Add((calfR, 0, 1));
-            Ragdoll(calf, ragdollLayer, 3.5f, new Vector3(0, -0.2f, 0), 0.07f, 0.44f);
 
             var foot = Part(calf, p + "Foot", new Vector3(0, -CalfLen, 0), out var footR,
                 new MeshBuilder()
@@ -268,12 +262,44 @@ public static class RiderContent
         rs.slots = parts.Select(x => x.slot).ToArray();
         rs.sources = parts.Select(x => x.source).ToArray();
 
+        // The ragdoll: eleven jointed parts sized from the bones, dormant (kinematic, colliders off) until a fall.
+        var avatar = RiderAvatar();
+        var ragdoll = Ragdoll.Build(root, avatar, RagdollMass, ragdollLayer);
+        ragdoll.enabled = false;
+        foreach (var part in ragdoll.parts)
+        {
+            // Limits are taken from the pose the rider falls in (riding, mostly): loose enough never to start
+            // outside them, tight enough that elbows and knees stay bent the way they are.
+            switch (part.joint)
+            {
+                case HingeJoint h:
+                    h.useLimits = true;
+                    h.limits = new JointLimits { min = -55f, max = 55f };
+                    break;
+                case CharacterJoint cj:
+                    (cj.swingLimit, cj.lowTwistLimit, cj.highTwistLimit) = part.bone switch
+                    {
+                        HumanBodyBones.Chest => (20f, -15f, 15f),
+                        HumanBodyBones.Head => (35f, -30f, 30f),
+                        HumanBodyBones.LeftUpperLeg or HumanBodyBones.RightUpperLeg => (45f, -20f, 20f),
+                        _ => (70f, -40f, 40f),
+                    };
+                    break;
+            }
+            part.collider.enabled = false;
+            part.body.drag = 0.05f;
+            part.body.angularDrag = 0.8f;
+            part.body.maxAngularVelocity = 14f;
+        }
+        if (ragdoll.GetPart(HumanBodyBones.Head)?.collider is SphereCollider hc) { hc.radius = 0.15f; hc.center = new Vector3(0, 0.12f, 0.01f); }
+
         var anim = root.AddComponent<Animator>();
-        anim.avatar = RiderAvatar();
+        anim.avatar = avatar;
         anim.runtimeAnimatorController = RiderAnimations.Controller();
 
         var ba = root.AddComponent<BikeAnimation>();
         ba.player = root.transform;
+        ba.gripHold = Quat.Euler(-50f, 0, 0);
         ba.L_Weapon = weaponL;
         ba.R_Weapon = weaponR;
         ba.R_Gun = gunR;
@@ -287,6 +313,7 @@ public static class RiderContent
         src.playOnAwake = false;
         src.volume = 0.8f;
         ba.crashSound = crash.transform;
+        ba._meleeTrail = RiderTrail.Template();
 
         if (active) root.SetActive(true);
         return root;
@@ -322,40 +349,6 @@ public static class RiderContent
             renderer.mesh = mesh;
         }
         return go.transform;
-    }
-
-    // A dormant ragdoll body: kinematic, its collider off, until the rider falls.
-    private static Rigidbody Body(Transform part, int layer, float mass)
-    {
-        part.gameObject.layer = layer;
-        var rb = part.gameObject.AddComponent<Rigidbody>();
-        rb.mass = mass;
-        rb.isKinematic = true;
-        rb.drag = 0.05f;
-        rb.angularDrag = 0.8f;
-        rb.maxAngularVelocity = 12f;
-        return rb;
-    }
-
-    private static void Ragdoll(Transform part, int layer, float mass, Vector3 center, Vector3 size)
-    {
-        Body(part, layer, mass);
-        var c = part.gameObject.AddComponent<BoxCollider>();
-        c.center = center; c.size = size; c.enabled = false;
-    }
-
-    private static void Ragdoll(Transform part, int layer, float mass, Vector3 center, float radius)
-    {
-        Body(part, layer, mass);
-        var c = part.gameObject.AddComponent<SphereCollider>();
-        c.center = center; c.radius = radius; c.enabled = false;
-    }
-
-    private static void Ragdoll(Transform part, int layer, float mass, Vector3 center, float radius, float height)
-    {
-        Body(part, layer, mass);
-        var c = part.gameObject.AddComponent<CapsuleCollider>();
-        c.center = center; c.radius = radius; c.height = height; c.direction = 1; c.enabled = false;
     }
 }
 

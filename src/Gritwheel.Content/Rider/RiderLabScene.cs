@@ -45,8 +45,8 @@ public static class RiderLabScene
 
         BuildGround();
 
-        var player = LabBike("Player", Color.Hex("#e2452b"), Color.Hex("#f4f4f1"), Color.Hex("#1f6fe0"), new Vector3(-1.1f, 0, 0));
-        var rival = LabBike("Rival", Color.Hex("#2aa58e"), Color.Hex("#2b2b30"), Color.Hex("#f2b31a"), new Vector3(1.6f, 0, -0.6f));
+        var player = LabBike("Player", "prefabs/moto/moto1", new Vector3(-1.1f, 0.1f, 0), Color.Hex("#f4f4f1"), Color.Hex("#1f6fe0"));
+        var rival = LabBike("Rival", "prefabs/moto/moto5", new Vector3(1.6f, 0.1f, -0.6f), Color.Hex("#2b2b30"), Color.Hex("#f2b31a"));
         // A club in the left fist: melee weapons start there and change hands for a right swing.
         var ba = player.GetComponentInChildren<BikeAnimation>()!;
         if (ba.L_Weapon != null) Club().transform.SetParent(ba.L_Weapon, false);
@@ -89,38 +89,17 @@ public static class RiderLabScene
         new GameObject("Rocks").AddComponent<MeshRenderer>().mesh = rocks.ToMesh("lab-rocks");
     }
 
-    /// <summary>The look-development motorbike with the seat, grip and peg points a rider is put on, and a body to crash.</summary>
-    private static GameObject LabBike(string name, Color paint, Color helmet, Color jacket, Vector3 at)
+    /// <summary>A shipped motorbike with its rider; its controller is left off and the director drives it.</summary>
+    private static GameObject LabBike(string name, string prefab, Vector3 at, Color? helmet = null, Color? jacket = null)
     {
-        var bike = ShowcaseScene.BuildMotorbike(name, paint, jacket);
-        var body = bike.transform.Find("MainBody")!;
-        var old = body.Find("Rider");
-        if (old != null) Object.DestroyImmediate(old.gameObject);
-        Point(body, RiderContent.Seat, new Vector3(0, 0.97f, -0.3f));
-        Point(body, RiderContent.GripL, new Vector3(-0.29f, 1.17f, 0.5f));
-        Point(body, RiderContent.GripR, new Vector3(0.29f, 1.17f, 0.5f));
-        Point(body, RiderContent.PegL, new Vector3(-0.24f, 0.45f, -0.08f));
-        Point(body, RiderContent.PegR, new Vector3(0.24f, 0.45f, -0.08f));
-        bike.transform.position = at;
-
-        var rb = bike.AddComponent<Rigidbody>();
-        rb.mass = 150f;
-        rb.constraints = RigidbodyConstraints.FreezeRotation;
-        var col = bike.AddComponent<BoxCollider>();
-        col.center = new Vector3(0, 0.6f, 0);
-        col.size = new Vector3(0.5f, 0.8f, 1.8f);
-        var ctrl = bike.AddComponent<BikeControl>();
-        ctrl.myRigidbody = rb;
-        ctrl.bikeSetting.MainBody = body;
-        RiderContent.BuildRider(body.Find(RiderContent.Seat)!, helmet, jacket);
+        var template = Resources.Load<GameObject>(prefab)!;
+        var bike = Object.Instantiate(template, at, Quaternion.Identity);
+        bike.name = name;
+        var ctrl = bike.GetComponent<BikeControl>()!;
+        ctrl.enabled = false;
+        var skin = bike.GetComponentInChildren<SkinnedMeshRenderer>();
+        if (skin != null && helmet is { } h && jacket is { } j) skin.materials = new[] { Material.Lit(h), Material.Lit(j) };
         return bike;
-    }
-
-    private static void Point(Transform parent, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = local;
     }
 
     /// <summary>A wooden club: grip at the origin, the head up its +y.</summary>
@@ -176,7 +155,8 @@ public sealed class RiderLabDirector : Behaviour
     private Rigidbody? _body, _rivalBody;
     private string? _shotBase;
     private bool _crashed;
-    private float _baseX;
+    private float _baseX, _actStart;
+    private int _shot;
 
     protected override void Start()
     {
@@ -216,7 +196,9 @@ public sealed class RiderLabDirector : Behaviour
                 if (f == 560) Revive();
                 break;
         }
-        if (_shotBase != null && f >= 0 && f <= 120 && f % 10 == 0) StartCoroutine(Shoot(f));
+        // Shots every sixth of a second of game time (ten frames at 60 a second), however slow the drawing is.
+        if (f == 0) _actStart = Time.time;
+        if (_shotBase != null && f >= 0 && _shot <= 12 && Time.time - _actStart >= _shot / 6f - 1e-4f) StartCoroutine(Shoot(_shot++ * 10));
     }
 
     private void Swing() => _anim?.Attack(Targets());
@@ -238,23 +220,19 @@ public sealed class RiderLabDirector : Behaviour
     {
         if (_ctrl == null || _body == null) return;
         _crashed = true;
-        _ctrl.crash = true;
         // The bike's own crash throws it up and over; the rider leaves with that motion.
-        _body.constraints = RigidbodyConstraints.None;
-        _body.AddForce(new Vector3(Engine.Random.Range(-2f, 2f), Engine.Random.Range(5f, 9f), 0.1f * speed), ForceMode.VelocityChange);
-        _body.AddTorque(new Vector3(2f, 0, 6f), ForceMode.VelocityChange);
-        if (view != null) { view.hold = true; view.target = RiderContent.Pelvis(_anim!.gameObject); }
+        _ctrl.crash = true;
+        // The lab keeps the tumbling rider in frame (the race camera holds still and only turns to watch).
+        if (view != null) { view.target = RiderContent.Pelvis(_anim!.gameObject); view.lookOffset = Vector3.Zero; view.offset = new Vector3(4.5f, 1.8f, 2.5f); }
     }
 
     private void Revive()
     {
         if (_ctrl == null || _body == null || _anim == null) return;
         _crashed = false;
-        _ctrl.crash = false;
+        _ctrl.ResetBike();
         _body.constraints = RigidbodyConstraints.FreezeRotation;
-        _body.rotation = Quaternion.Identity;
-        _anim.ResetBike();
-        if (view != null) { view.hold = false; view.target = transform; }
+        if (view != null) { view.target = transform; view.lookOffset = new Vector3(0.6f, 1.0f, -0.6f); view.offset = new Vector3(3.2f, 1.5f, 3.6f); }
     }
 
     private IEnumerator Shoot(int f)

@@ -125,6 +125,7 @@ public sealed class Cloner
         var go = new GameObject(source.name, true, t);
         go._tag = source._tag;
         go._layer = source._layer;
+        go.isStatic = source.isStatic;
         if (!source.activeSelf) go.SetActiveSelfSilently(false);
         _map[source] = go;
         _map[st] = t;

@@ -74,6 +74,9 @@ public sealed class GameObject : Object
         }
     }
 
+    /// <summary>Marks scenery that never moves: <see cref="StaticBatching.Combine"/> merges its meshes by area.</summary>
+    public bool isStatic;
+
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
     public bool isTemplate => _isTemplate;

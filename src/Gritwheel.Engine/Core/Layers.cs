@@ -59,7 +59,9 @@ public static class Tags
 {
     public const string Untagged = "Untagged";
 
-    private static readonly HashSet<string> _defined = new(StringComparer.Ordinal) { Untagged };
+    public const string MainCamera = "MainCamera";
+
+    private static readonly HashSet<string> _defined = new(StringComparer.Ordinal) { Untagged, MainCamera, "Player" };
     private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
     private static bool _strict;

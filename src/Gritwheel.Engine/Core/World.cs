@@ -7,7 +7,8 @@ internal sealed class World
     private readonly List<Behaviour> _update = new(1024);
     private readonly List<Behaviour> _fixed = new(256);
     private readonly List<Behaviour> _late = new(256);
-    private readonly List<Behaviour> _pendingStart = new(256);
+    private List<Behaviour> _pendingStart = new(256);
+    private readonly Stack<List<Behaviour>> _startSpare = new();
     private Behaviour[] _snapshot = new Behaviour[1024];
     private readonly List<Object> _pendingDestroy = new();
     private readonly List<(Object obj, float at)> _delayedDestroy = new();
@@ -80,8 +81,9 @@ internal sealed class World
         // Starts may enable more behaviours; those start in the same pass.
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
+            // Swap in a spare list: Starts that enable more add to the fresh one, and nothing is allocated.
+            var batch = _pendingStart;
+            _pendingStart = _startSpare.Count > 0 ? _startSpare.Pop() : new List<Behaviour>(256);
             foreach (var b in batch)
             {
                 if (b._started || b._destroyed) continue;
@@ -89,6 +91,8 @@ internal sealed class World
                 b._started = true;
                 if (b._info.Start) b.CallStart();
             }
+            batch.Clear();
+            _startSpare.Push(batch);
         }
     }
 
@@ -165,36 +169,66 @@ internal sealed class World
         }
     }
 
+    // Lists for the trees being destroyed; an OnDestroy that destroys more takes another.
+    private readonly Stack<List<GameObject>> _treeLists = new();
+
     private void DestroyTree(GameObject root)
     {
-        var all = new List<GameObject>();
-        Collect(root, all);
-        bool wasActive = root.activeInHierarchy;
-        foreach (var go in all) go._destroyed = true;
-        // Deactivate first (OnDisable), then OnDestroy, parents before children.
-        if (wasActive) ForceInactive(root);
-        foreach (var go in all)
+        var all = _treeLists.Count > 0 ? _treeLists.Pop() : new List<GameObject>(16);
+        try
         {
-            Routines.StopAll(go);
-            Invokes.CancelAll(go);
-            foreach (var c in go._components.ToArray())
+            Collect(root, all);
+            bool wasActive = root.activeInHierarchy;
+            foreach (var go in all) go._destroyed = true;
+            // Deactivate first (OnDisable), then OnDestroy, parents before children.
+            if (wasActive) ForceInactive(root);
+            foreach (var go in all)
             {
-                if (c is Behaviour b && b._awoken && b._info.OnDestroy) b.CallOnDestroy();
-                c.OnRemoved();
-                c._destroyed = true;
+                Routines.StopAll(go);
+                Invokes.CancelAll(go);
+                int n = go._components.Count;
+                var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+                go._components.CopyTo(snapshot);
+                try
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = snapshot[i];
+                        if (c is Behaviour b && b._awoken && b._info.OnDestroy) b.CallOnDestroy();
+                        c.OnRemoved();
+                        c._destroyed = true;
+                    }
+                }
+                finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, true); }
             }
+            var parent = root.transform._parent;
+            if (parent != null) { parent._children.Remove(root.transform); root.transform._parent = null; }
+            _objectsDirty = true;
         }
-        var parent = root.transform._parent;
-        if (parent != null) { parent._children.Remove(root.transform); root.transform._parent = null; }
-        _objectsDirty = true;
+        finally
+        {
+            all.Clear();
+            _treeLists.Push(all);
+        }
     }
 
     private void ForceInactive(GameObject go)
     {
         if (!go._activeInHierarchy) return;
         go._activeInHierarchy = false;
-        foreach (var child in go.transform._children.ToArray()) ForceInactive(child.gameObject);
-        foreach (var c in go._components.ToArray()) Deactivate(c);
+        int nc = go.transform._children.Count;
+        if (nc > 0)
+        {
+            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(nc);
+            go.transform._children.CopyTo(kids);
+            try { for (int i = 0; i < nc; i++) ForceInactive(kids[i].gameObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, true); }
+        }
+        int n = go._components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go._components.CopyTo(comps);
+        try { for (int i = 0; i < n; i++) Deactivate(comps[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, true); }
     }
 
     private static void Collect(GameObject go, List<GameObject> into)

@@ -21,8 +21,12 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly List<Rigidbody> _bodies = new(64);
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<WheelCollider> _wheels = new(64);
-    private readonly List<Collider> _dirtyColliders = new(256);
-    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private List<Collider> _dirtyColliders = new(256);
+    private List<Rigidbody> _dirtyBodies = new(64);
+    // The dirty lists are swapped for spare ones while being worked through (a nested sync takes another spare),
+    // so marking more during the work allocates nothing.
+    private readonly Stack<List<Collider>> _spareColliderLists = new();
+    private readonly Stack<List<Rigidbody>> _spareBodyLists = new();
     private readonly Dictionary<ulong, ColliderShape> _shapes = new(1024);
     private readonly Dictionary<ulong, TriggerPair> _pairs = new(256);
     private readonly List<ulong> _pairScratch = new(64);
@@ -117,8 +121,8 @@ internal sealed class PhysicsSystem : EngineSystem
         {
             if (_dirtyBodies.Count > 0)
             {
-                var batch = _dirtyBodies.ToArray();
-                _dirtyBodies.Clear();
+                var batch = _dirtyBodies;
+                _dirtyBodies = _spareBodyLists.Count > 0 ? _spareBodyLists.Pop() : new List<Rigidbody>(64);
                 foreach (var rb in batch)
                 {
                     rb._dirty = false;
@@ -127,11 +131,13 @@ internal sealed class PhysicsSystem : EngineSystem
                     else if (!live && rb._jb != null) DestroyBody(rb);
                     if (rb.IsAttached) MarkSubtreeDirty(rb.gameObject);
                 }
+                batch.Clear();
+                _spareBodyLists.Push(batch);
             }
             if (_dirtyColliders.Count > 0)
             {
-                var batch = _dirtyColliders.ToArray();
-                _dirtyColliders.Clear();
+                var batch = _dirtyColliders;
+                _dirtyColliders = _spareColliderLists.Count > 0 ? _spareColliderLists.Pop() : new List<Collider>(256);
                 foreach (var c in batch)
                 {
                     c._dirty = false;
@@ -139,6 +145,8 @@ internal sealed class PhysicsSystem : EngineSystem
                     if (c._registered) Unbind(c, endPairs: !live);
                     if (live) Bind(c);
                 }
+                batch.Clear();
+                _spareColliderLists.Push(batch);
             }
         }
         foreach (var rb in _bodies)

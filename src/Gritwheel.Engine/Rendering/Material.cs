@@ -32,6 +32,12 @@ public sealed class Material : Object
 
     public bool isTransparent => shader == ShaderKind.Transparent;
 
+    /// <summary>What decides how a surface looks: two materials with the same look draw alike and may share a batch.</summary>
+    public LookKey look => new(shader, color, emission, mainTexture, mainTextureScale, mainTextureOffset, doubleSided, bendWithRoad);
+
+    public readonly record struct LookKey(ShaderKind Shader, Color Color, Color Emission, Texture? Texture, Vector2 Scale, Vector2 Offset,
+        bool DoubleSided, bool Bend);
+
     private Dictionary<string, float>? _floats;
 
     /// <summary>Named colours: "_Color" is the tint and "_EmissionColor" the glow.</summary>
@@ -80,7 +86,13 @@ public enum ShadowCastingMode { Off, On, ShadowsOnly }
 public abstract class Renderer : Component
 {
     [SerializeField] private bool _enabled = true;
-    [SerializeField] private Material[] _materials = { new() };
+    // Made on first use, so a clone of a renderer that was given its materials does not make a default one first.
+    [SerializeField] private Material[]? _materialsSet;
+    private Material[] _materials
+    {
+        get => _materialsSet ??= new[] { new Material() };
+        set => _materialsSet = value;
+    }
     internal bool _inWorld;
 
     public bool enabled { get => _enabled; set => _enabled = value; }
@@ -127,6 +139,27 @@ public abstract class Renderer : Component
 public class MeshRenderer : Renderer
 {
     public Mesh? mesh;
+
+    // The world bounds kept until the object moves or the mesh changes: most of a scene stands still.
+    private int _boundsStamp = -1, _boundsVersion = -1;
+    private Mesh? _boundsMesh;
+    private Bounds _worldBounds;
+
+    /// <summary>The mesh's bounds in world space, recomputed only after a move or a mesh change.</summary>
+    internal Bounds WorldBounds(out Matrix4x4 localToWorld)
+    {
+        var t = transform;
+        localToWorld = t.localToWorldMatrix;
+        var m = mesh;
+        if (m == null) return new Bounds(t.position, Vector3.Zero);
+        int stamp = t.changeStamp;
+        if (stamp != _boundsStamp || !ReferenceEquals(m, _boundsMesh) || m.version != _boundsVersion)
+        {
+            _worldBounds = m.bounds.Transformed(localToWorld);
+            _boundsStamp = stamp; _boundsMesh = m; _boundsVersion = m.version;
+        }
+        return _worldBounds;
+    }
 
     public override Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
 

@@ -134,23 +134,31 @@ public sealed class ParticleSystem : Component
         public readonly float normalizedAge => startLifetime <= 0 ? 1f : 1f - remainingLifetime / startLifetime;
     }
 
-    public MainModule main = new();
-    public EmissionModule emission = new();
-    public ShapeModule shape = new();
-    public ColorOverLifetimeModule colorOverLifetime = new();
-    public SizeOverLifetimeModule sizeOverLifetime = new();
-    public RendererModule renderer = new();
+    // Modules are made on first use: a clone copies its template's and never makes defaults it would throw away.
+    [SerializeField] private MainModule? _main;
+    [SerializeField] private EmissionModule? _emission;
+    [SerializeField] private ShapeModule? _shape;
+    [SerializeField] private ColorOverLifetimeModule? _colorOverLifetime;
+    [SerializeField] private SizeOverLifetimeModule? _sizeOverLifetime;
+    [SerializeField] private RendererModule? _renderer;
+    public MainModule main { get => _main ??= new(); set => _main = value; }
+    public EmissionModule emission { get => _emission ??= new(); set => _emission = value; }
+    public ShapeModule shape { get => _shape ??= new(); set => _shape = value; }
+    public ColorOverLifetimeModule colorOverLifetime { get => _colorOverLifetime ??= new(); set => _colorOverLifetime = value; }
+    public SizeOverLifetimeModule sizeOverLifetime { get => _sizeOverLifetime ??= new(); set => _sizeOverLifetime = value; }
+    public RendererModule renderer { get => _renderer ??= new(); set => _renderer = value; }
     public bool useAutoRandomSeed = true;
     public uint randomSeed;
 
-    private Particle[] _particles = new Particle[16];
+    private Particle[] _particles = Array.Empty<Particle>(); // grows on first emission: most clones of an effect wait in a pool
     private int _count;
     private bool _playing, _emitting, _paused;
     private float _time, _rateAccumulator, _distanceAccumulator;
     private int[] _burstFired = Array.Empty<int>();
     private Vector3 _lastEmitterPosition;
     private bool _hasLastPosition;
-    private System.Random _rng = new(1);
+    private static readonly System.Random Unseeded = new(1);
+    private System.Random _rng = Unseeded; // replaced by the system's own generator before its first particle
     internal bool _inWorld;
 
     public int particleCount => _count;
@@ -183,6 +191,7 @@ public sealed class ParticleSystem : Component
 
     public void Clear(bool withChildren = true)
     {
+        if (!withChildren) { _count = 0; return; }
         foreach (var ps in Family(withChildren)) ps._count = 0;
     }
 
@@ -229,7 +238,9 @@ public sealed class ParticleSystem : Component
         if (!_playing)
         {
             _time = 0; _rateAccumulator = 0; _distanceAccumulator = 0; _hasLastPosition = false;
-            _burstFired = new int[emission.bursts.Length];
+            int bursts = emission.bursts.Length;
+            if (_burstFired.Length != bursts) _burstFired = new int[bursts];
+            else Array.Clear(_burstFired);
         }
         EnsureRandom();
         _playing = true;
@@ -357,7 +368,7 @@ public sealed class ParticleSystem : Component
     {
         int max = Math.Max(0, main.maxParticles);
         if (_count >= max) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, _particles.Length * 2));
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         var (pos, dir) = ShapePoint();
         float speed = main.startSpeed.Pick(_rng);
         var p = new Particle
@@ -454,7 +465,7 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
-    internal override void OnPoolReuse() => Clear(false);
+    internal override void OnPoolReuse() => _count = 0;
 
     internal override void OnClonedFrom(Component source, Cloner cloner)
     {

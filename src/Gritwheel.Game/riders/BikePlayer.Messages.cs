@@ -88,7 +88,6 @@ public partial class BikePlayer
         PickUpRPG();
     }
 
-    public void OnPickUpRPG(Component? pickup) => OnPickUpRPG(pickup.IsAlive() ? pickup.gameObject : null);
 
     public void OnPickUpRPG2() => OnPickUpRPG((GameObject?)null);
 
@@ -99,7 +98,6 @@ public partial class BikePlayer
         if (scene.IsAlive()) scene.CreateAirplane(_bikeCtrl.IsAlive() ? _bikeCtrl.curSpeed : 0f);
     }
 
-    public void OnAirplane(Component? pickup) => OnAirplane(pickup.IsAlive() ? pickup.gameObject : null);
 
     public void OnAirplane2() => OnAirplane((GameObject?)null);
 
@@ -111,7 +109,6 @@ public partial class BikePlayer
         Destroy(pickup);
     }
 
-    public void OnMagnet(Component? pickup) => OnMagnet(pickup.IsAlive() ? pickup.gameObject : null);
 
     public void OnThrowWeaponPickup(GameObject? pickup)
     {
@@ -121,7 +118,6 @@ public partial class BikePlayer
         Destroy(pickup);
     }
 
-    public void OnThrowWeaponPickup(Component? pickup) => OnThrowWeaponPickup(pickup.IsAlive() ? pickup.gameObject : null);
 
     public void OnSceneRotation(SceneRotation? marker)
     {

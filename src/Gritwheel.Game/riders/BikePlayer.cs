@@ -43,6 +43,7 @@ public partial class BikePlayer : IRole
         if (inst == this)
         {
             inst = null;
+            _input.present = false;
             _input.riding = false;
             _input.steering = false;
         }
@@ -128,7 +129,7 @@ public partial class BikePlayer : IRole
         if (!_bikeCtrl.IsAlive()) return;
         _bikeCtrl.ResetBike();
         int moto = LayerMask.NameToLayer("Moto");
-        if (moto >= 0) SceneMgr.SetLayer(gameObject, moto);
+        if (moto >= 0 && SceneMgr.inst.IsAlive()) SceneMgr.inst.SetLayer(gameObject, moto);
         _bikeCtrl.ResetWheelLayer();
         var magnet = _bikeCtrl.bikeSetting.magnet;
         int resource = LayerMask.NameToLayer("Resource");
@@ -193,6 +194,7 @@ public partial class BikePlayer : IRole
         }
         input.bikeX = bike.GetX();
         input.roadRadius = bike._roadRadius;
+        input.present = true;
         input.riding = !finished && _hp > 0;
     }
 

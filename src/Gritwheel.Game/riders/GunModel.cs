@@ -14,11 +14,11 @@ public partial class GunModel : WeaponBase
     public void WeaponAttack(Transform[] targets)
     {
         var muzzle = spawnLocatorMuzzleFlare.IsAlive() ? spawnLocatorMuzzleFlare : transform;
-        if (muzzleflare != null) Instantiate(muzzleflare, muzzle);
+        if (muzzleflare != null) EffectPool.Spawn(muzzleflare, muzzle);
         if (shellModel != null)
         {
             var at = shellLocator.IsAlive() ? shellLocator : transform;
-            Instantiate(shellModel, at.position, at.rotation);
+            EffectPool.Spawn(shellModel, null, at.position, at.rotation);
         }
         if (!FireBullet(muzzle.position, muzzle.rotation, targets, 1f, 1f))
         {

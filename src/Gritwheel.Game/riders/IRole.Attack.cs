@@ -128,10 +128,32 @@ public partial class IRole
     public void PickUpRPG()
     {
         if (!_weapon.IsAlive() || !_weapon.SetThrowWeapon(0)) return;
+        EnsureLauncher();
         _rpgCount = 2;
         Anim?.PickUpRPG(true);
         _lastAttackTime = 1f;
         _weapon.Show(false);
+    }
+
+    /// <summary>The launcher model every rider can carry; put in the gun hand, hidden, the first time it is needed.</summary>
+    public const string LauncherPath = "prefabs/weapon/rpg";
+
+    private void EnsureLauncher()
+    {
+        var anim = Anim;
+        if (anim == null || anim.RPG.IsAlive()) return;
+        if (DataManager.LoadResource(LauncherPath) is not GameObject template)
+        {
+            Log.Error($"Rocket launcher '{LauncherPath}' is missing; the rockets cannot be fired.");
+            return;
+        }
+        var hand = anim.R_Gun.IsAlive() ? anim.R_Gun : anim.transform;
+        var go = Instantiate(template, hand);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.SetActive(false);
+        anim.RPG = go.GetComponent<GunModel>();
+        if (anim.RPG != null) anim.RPG._owner = _weapon;
     }
 
     /// <summary>Named delayed call after the last rocket: put the launcher away and take the weapon back.</summary>

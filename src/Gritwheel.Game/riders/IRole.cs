@@ -39,6 +39,9 @@ public partial class IRole : Behaviour
         finished = false;
         _weapon._powerRate = 1f;
         _hpMaxAdd = 0f;
+        // The magnet sphere and the shield start as the statuses say (none): worked out on the first race frame.
+        _updateMagnet = true;
+        _updateGod = true;
     }
 
     protected override void Update() => UpdateRole();
@@ -57,7 +60,7 @@ public partial class IRole : Behaviour
         {
             bike.crash = true;
             int layer = LayerMask.NameToLayer("DisablePhysic");
-            if (layer >= 0) SceneMgr.SetLayer(gameObject, layer);
+            if (layer >= 0) scene.SetLayer(gameObject, layer);
         }
 
         TickStatuses(dt);
@@ -154,7 +157,7 @@ public partial class IRole : Behaviour
                 float add = _n2oTimeBase + _n2oTimeAdd;
                 _n2oTimeBase = 0f;
                 _n2oTimeAdd = 0f;
-                AddStatus(n2oId, add);
+                ApplyStatus(n2oId, add);
             }
             _animRotation = 0f;
         }
@@ -163,9 +166,10 @@ public partial class IRole : Behaviour
     // --- statuses ---------------------------------------------------------------------------------
 
     /// <summary>Handler of "AddStatus": one stack of the status with its own time.</summary>
-    public void AddStatus(uint id) => AddStatus(id, 0f);
+    public void AddStatus(uint id) => ApplyStatus(id, 0f);
 
-    public void AddStatus(uint id, float addTime)
+    /// <summary>One stack lasting the row's time plus <paramref name="addTime"/>; also <c>role.AddStatus(id, addTime)</c>.</summary>
+    internal void ApplyStatus(uint id, float addTime)
     {
         if (id == 0 || _hp < 1 || finished) return;
         if (_bikeCtrl.IsAlive() && _bikeCtrl.bForUI) return;
@@ -271,7 +275,8 @@ public partial class IRole : Behaviour
         var setting = bike?.bikeSetting;
         bool now = add || bike == null || bike.grounded;
 
-        if (data._hp != 0) _hp = _hp + (int)(data._hp * s);
+        // Through AddHp so health that runs out with its status stops at 0 and the player's loss is reported.
+        if (data._hp != 0) AddHp((int)(data._hp * s));
         if (data._hpMax != 0f) _hpMaxAdd = _hpMaxAdd + data._hpMax * s;
         if (_weapon.IsAlive())
         {
@@ -315,4 +320,13 @@ public partial class IRole : Behaviour
 
     // Coin-rate changes are rare (a status starting or ending); boxing here is not on a per-frame path.
     private static object BoxedRate(float v) => v;
+}
+
+/// <summary>
+/// The timed form of <see cref="IRole.AddStatus(uint)"/>. It lives outside the component because a named
+/// message handler takes at most one argument, and this one takes two.
+/// </summary>
+public static class IRoleStatus
+{
+    public static void AddStatus(this IRole role, uint id, float addTime) => role.ApplyStatus(id, addTime);
 }

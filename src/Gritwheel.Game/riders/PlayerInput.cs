@@ -35,7 +35,10 @@ public sealed class PlayerInput
     /// <summary>The bike's current road half-width.</summary>
     public float roadRadius = CommonDefine._roadRadius;
 
-    /// <summary>A player's rider is on the road and has neither finished nor been destroyed.</summary>
+    /// <summary>A player's motorbike is on the road (finished or not).</summary>
+    public bool present;
+
+    /// <summary>A player's rider is on the road, alive, and has not finished.</summary>
     public bool riding;
 
     /// <summary>Puts the record back to "nobody steers".</summary>
@@ -48,6 +51,7 @@ public sealed class PlayerInput
         fireRocket = false;
         bikeX = 0f;
         roadRadius = CommonDefine._roadRadius;
+        present = false;
         riding = false;
     }
 }

@@ -53,7 +53,7 @@ public partial class WeaponBase : Behaviour
                 {
                     var role = target.GetComponent<IRole>();
                     var at = role.IsAlive() ? role.GetHitTransform() : target;
-                    Instantiate(impactModel, at.IsAlive() ? at : target);
+                    EffectPool.Spawn(impactModel, at.IsAlive() ? at : target);
                 }
                 target.gameObject.SendMessage(Msg.OnAttacked, this, false);
             }

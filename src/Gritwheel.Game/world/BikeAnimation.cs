@@ -55,6 +55,8 @@ public partial class BikeAnimation : Behaviour
     public Transform[]? aimTarget;
     public int _ragdollActive;
 
+    /// <summary>How a fist sits on its grip, relative to the grip point's rotation (content: knuckles forward, thumb up).</summary>
+    public Quaternion gripHold = Quaternion.Identity;
     /// <summary>Seconds a swing trail lives before it is put away.</summary>
     public float trailLife = 0.5f;
 
@@ -65,8 +67,12 @@ public partial class BikeAnimation : Behaviour
     private Transform[] _parts = Array.Empty<Transform>();
     private Vector3[] _partPos = Array.Empty<Vector3>();
     private Quaternion[] _partRot = Array.Empty<Quaternion>();
+    private Joint[] _joints = Array.Empty<Joint>();
+    private Vector3 _ridingVelocity;
     private Rigidbody? _pelvis;
     private bool _ready;
+    private GameObject? _trailL, _trailR;
+    private float _trailLOff, _trailROff;
     // The hands let go of the grips and take them again over a short blend instead of snapping.
     private float _leftHandWeight = 1f, _rightHandWeight = 1f;
 
@@ -84,6 +90,7 @@ public partial class BikeAnimation : Behaviour
         if (myBike != null) bikeRigidbody = myBike.GetComponent<Rigidbody>();
         _bodies = player.GetComponentsInChildren<Rigidbody>(true);
         _colliders = player.GetComponentsInChildren<Collider>(true);
+        _joints = player.GetComponentsInChildren<Joint>(true);
         _parts = new Transform[_bodies.Length];
         _partPos = new Vector3[_bodies.Length];
         _partRot = new Quaternion[_bodies.Length];
@@ -122,6 +129,7 @@ public partial class BikeAnimation : Behaviour
         }
         else _physicEnable = true;
 
+        PutTrailsAway(Time.deltaTime);
         if (animator == null) return;
         var bike = BikeScript;
         if (bike != null && bike.crash)
@@ -134,7 +142,11 @@ public partial class BikeAnimation : Behaviour
             SetRagdoll(true);
             animator.enabled = false;
         }
-        else animator.enabled = _physicEnable;
+        else
+        {
+            animator.enabled = _physicEnable;
+            if (bikeRigidbody != null) _ridingVelocity = bikeRigidbody.velocity;
+        }
 
         if (!animator.enabled || bike == null) return;
         float dt = Time.deltaTime;
@@ -181,7 +193,7 @@ public partial class BikeAnimation : Behaviour
 
         // Left hand: on its grip unless it swings; a left swing takes the weapon into the left hand.
         bool leftPinned = !attLeft && IKPoints.leftHand != null;
-        if (leftPinned) Goal(AvatarIKGoal.LeftHand, IKPoints.leftHand!);
+        if (leftPinned) Goal(AvatarIKGoal.LeftHand, IKPoints.leftHand!, gripHold);
         else if (attLeft && L_Weapon != null && R_Weapon != null && L_Weapon.childCount == 0 && R_Weapon.childCount > 0)
             MoveWeapon(R_Weapon.GetChild(0), L_Weapon);
         _leftHandWeight = Mathf.MoveTowards(_leftHandWeight, leftPinned ? 1f : 0f, dt * 8f);
@@ -199,7 +211,7 @@ public partial class BikeAnimation : Behaviour
         bool rightPinned = false;
         if (!rocket && !throwing && !aimTag && !attRight && IKPoints.rightHand != null)
         {
-            Goal(AvatarIKGoal.RightHand, IKPoints.rightHand);
+            Goal(AvatarIKGoal.RightHand, IKPoints.rightHand, gripHold);
             rightPinned = true;
         }
         else if (isAim)
@@ -217,11 +229,11 @@ public partial class BikeAnimation : Behaviour
         _rightHandWeight = Mathf.MoveTowards(_rightHandWeight, rightPinned ? 1f : 0f, dt * 8f);
         Weight(AvatarIKGoal.RightHand, _rightHandWeight);
 
-        if (IKPoints.rightFoot != null) { Goal(AvatarIKGoal.RightFoot, IKPoints.rightFoot); Weight(AvatarIKGoal.RightFoot, 1f); }
+        if (IKPoints.rightFoot != null) { Goal(AvatarIKGoal.RightFoot, IKPoints.rightFoot, Quaternion.Identity); Weight(AvatarIKGoal.RightFoot, 1f); }
         else Weight(AvatarIKGoal.RightFoot, 0f);
         // The left foot comes off its peg when stopping.
         bool leftFoot = IKPoints.leftFoot != null && BikeScript != null && BikeScript.speed > 1f;
-        if (leftFoot) { Goal(AvatarIKGoal.LeftFoot, IKPoints.leftFoot!); Weight(AvatarIKGoal.LeftFoot, 1f); }
+        if (leftFoot) { Goal(AvatarIKGoal.LeftFoot, IKPoints.leftFoot!, Quaternion.Identity); Weight(AvatarIKGoal.LeftFoot, 1f); }
         else Weight(AvatarIKGoal.LeftFoot, 0f);
     }
 
@@ -237,10 +249,10 @@ public partial class BikeAnimation : Behaviour
         return Mathf.Clamp01((signed + 90f) / 180f);
     }
 
-    private void Goal(AvatarIKGoal goal, Transform at)
+    private void Goal(AvatarIKGoal goal, Transform at, Quaternion hold)
     {
         animator!.SetIKPosition(goal, at.position);
-        animator.SetIKRotation(goal, at.rotation);
+        animator.SetIKRotation(goal, at.rotation * hold);
     }
 
     private void Weight(AvatarIKGoal goal, float w)
@@ -363,11 +375,27 @@ public partial class BikeAnimation : Behaviour
     {
         var parent = _attRight ? _meleeTrailParentR : _meleeTrailParentL;
         if (_meleeTrail == null || parent == null) return;
-        var trail = Object.Instantiate(_meleeTrail, parent);
-        trail.transform.localPosition = Vector3.Zero;
-        trail.transform.localRotation = Quaternion.Identity;
+        // One trail per hand, made on the first swing and woken again for each one after.
+        ref var trail = ref _attRight ? ref _trailR : ref _trailL;
+        if (!trail.IsAlive())
+        {
+            trail = Object.Instantiate(_meleeTrail, parent);
+            trail.transform.localPosition = Vector3.Zero;
+            trail.transform.localRotation = Quaternion.Identity;
+        }
+        trail.SetActive(false);
         trail.SetActive(true);
-        Object.Destroy(trail, trailLife);
+        if (_attRight) _trailROff = trailLife; else _trailLOff = trailLife;
+    }
+
+    /// <summary>The swing trail of each hand, while one has been made.</summary>
+    public GameObject? trailLeft => _trailL;
+    public GameObject? trailRight => _trailR;
+
+    private void PutTrailsAway(float dt)
+    {
+        if (_trailROff > 0f && (_trailROff -= dt) <= 0f && _trailR.IsAlive()) _trailR.SetActive(false);
+        if (_trailLOff > 0f && (_trailLOff -= dt) <= 0f && _trailL.IsAlive()) _trailL.SetActive(false);
     }
 
     private void SendToBike(string message)
@@ -392,7 +420,8 @@ public partial class BikeAnimation : Behaviour
         _ragdollActive = state;
 
         if (!on && wasOn) RestorePose();
-        var carry = on && bikeRigidbody != null ? bikeRigidbody.velocity : Vector3.Zero;
+        // The rider leaves with the motion it had on the bike, not with the kick the crash gives the bike itself.
+        var carry = on ? _ridingVelocity : Vector3.Zero;
         foreach (var c in _colliders) if (c.IsAlive()) c.enabled = on;
         foreach (var b in _bodies)
         {
@@ -404,6 +433,15 @@ public partial class BikeAnimation : Behaviour
                 b.angularVelocity = Vector3.Zero;
             }
         }
+        // The joints take the pose of the fall as their rest, so the limbs start inside their limits.
+        if (on)
+            foreach (var j in _joints)
+            {
+                if (!j.IsAlive()) continue;
+                var cb = j.connectedBody;
+                j.connectedBody = null;
+                j.connectedBody = cb;
+            }
         if (on && _pelvis.IsAlive())
             _pelvis.AddTorque(-Vector3.UnitX * Engine.Random.Range(1000, 10000));
     }
