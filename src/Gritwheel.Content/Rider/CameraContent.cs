@@ -4,13 +4,14 @@ using Gritwheel.Game;
 namespace Gritwheel.Content;
 
 /// <summary>
-/// The race's chase camera: a rig tagged "GameCamera" carrying <see cref="BikeCamera"/>, the trigger volume
-/// that wakes road items ahead, and an animator that shakes and bumps the lens child "Camera".
+/// The race's chase camera: one object tagged "GameCamera" carrying the <see cref="Camera"/>, <see cref="BikeCamera"/>,
+/// the trigger volume that wakes road items ahead, and an animator that plays the shake and bump on the empty
+/// child "Shake", whose pose the camera lays over its follow.
 /// </summary>
 public static class CameraContent
 {
     public const string Tag = "GameCamera";
-    public const string LensName = "Camera";
+    public const string LensName = "Shake";
     /// <summary>The wake-up volume: as wide as the scenery near the road, from just behind the camera to far ahead.</summary>
     public static readonly Vector3 WakeSize = new(40f, 30f, 140f);
     public static readonly Vector3 WakeCenter = new(0f, 0f, 65f);
@@ -24,9 +25,9 @@ public static class CameraContent
         rig.SetActive(false);
         rig.tag = Tag;
 
-        var lensGo = new GameObject(LensName);
-        lensGo.transform.SetParent(rig.transform, false);
-        var cam = lensGo.AddComponent<Camera>();
+        var shake = new GameObject(LensName);
+        shake.transform.SetParent(rig.transform, false);
+        var cam = rig.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 700f;
@@ -46,6 +47,7 @@ public static class CameraContent
         var bc = rig.AddComponent<BikeCamera>();
         bc.camera = cam;
         bc.anim = anim;
+        bc.shakeOffset = shake.transform;
         bc.followCameraRate = new Vector3(4f, 2.5f, 0f);
         bc.distance = 5f;
         bc.heightOffsetNormal = 3.5f;

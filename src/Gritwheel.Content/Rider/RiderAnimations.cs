@@ -13,9 +13,9 @@ namespace Gritwheel.Content;
 public static class RiderAnimations
 {
     /// <summary>Float parameter: 1 while the rider holds a heavy weapon (a slower, bigger swing).</summary>
-    public const string P_Heavy = "heavy";
+    public const string P_Heavy = BikeAnimation.P_Heavy;
     /// <summary>Trigger: the rider has crossed the finish line.</summary>
-    public const string T_Victory = "victory";
+    public const string T_Victory = BikeAnimation.T_Victory;
 
     // Lengths and key moments, seconds.
     public const float SwingLength = 0.8f, SwingTrailAt = 0.2f, SwingHitAt = 0.42f, SwingEndAt = 0.72f;
@@ -51,12 +51,13 @@ public static class RiderAnimations
         Thigh(-1), Calf(-1), Foot(-1), Thigh(1), Calf(1), Foot(1),
     };
 
-    /// <summary>Crouched over the tank, arms forward to the bars, knees tucked in to the tank.</summary>
-    private static Pose Base(float lean = 0f)
+    /// <summary>Crouched over the tank, arms forward to the bars, knees tucked in to the tank; <paramref name="deep"/> folds flat onto low bars.</summary>
+    private static Pose Base(float lean = 0f, bool deep = false)
     {
         var p = new Pose();
-        p.Set(PelvisPath, 14f, 0, -lean * 9f).Set(SpinePath, 22f, 0, -lean * 7f).Set(ChestPath, 14f, 0, -lean * 3f)
-         .Set(NeckPath, -16f, 0, lean * 6f).Set(HeadPath, -32f, 0, lean * 12f);
+        float k = deep ? 1f : 0f;
+        p.Set(PelvisPath, 14f + 8f * k, 0, -lean * 9f).Set(SpinePath, 22f + 12f * k, 0, -lean * 7f).Set(ChestPath, 14f + 6f * k, 0, -lean * 3f)
+         .Set(NeckPath, -16f - 8f * k, 0, lean * 6f).Set(HeadPath, -32f - 16f * k, 0, lean * 12f);
         p.pelvisPos = new Vector3(lean * 0.06f, PelvisUp - MathF.Abs(lean) * 0.02f, 0);
         foreach (int s in new[] { -1, 1 })
         {
@@ -89,11 +90,11 @@ public static class RiderAnimations
 
     // --- clips ---------------------------------------------------------------------------------------
 
-    private static AnimationClip Ride(string name, float lean)
+    private static AnimationClip Ride(string name, float lean, bool deep = false)
     {
         // A slow breath in the shoulders and a bob in the seat so the rider never looks frozen.
-        var a = Base(lean);
-        var b = Base(lean).Add(SpinePath, 2f).Add(HeadPath, -2f);
+        var a = Base(lean, deep);
+        var b = Base(lean, deep).Add(SpinePath, 2f).Add(HeadPath, -2f);
         b.pelvisPos += new Vector3(0, -0.012f, 0);
         return Clip(name, 1.2f, true, (0f, a), (0.6f, b), (1.2f, a));
     }
@@ -227,6 +228,7 @@ public static class RiderAnimations
          .AddParameter(BikeAnimation.P_Right, AnimatorControllerParameterType.Float)
          .AddParameter(BikeAnimation.P_AimNormal, AnimatorControllerParameterType.Float, 0.5f)
          .AddParameter(P_Heavy, AnimatorControllerParameterType.Float)
+         .AddParameter(BikeAnimation.P_Crouch, AnimatorControllerParameterType.Float)
          .AddParameter(BikeAnimation.P_Grounded, AnimatorControllerParameterType.Bool, 1)
          .AddParameter(BikeAnimation.P_Aim, AnimatorControllerParameterType.Bool)
          .AddParameter(BikeAnimation.P_HitMirror, AnimatorControllerParameterType.Bool)
@@ -235,8 +237,12 @@ public static class RiderAnimations
                      BikeAnimation.T_RpgFire, BikeAnimation.T_PickupWeapon, BikeAnimation.T_Throw, T_Victory })
             c.AddParameter(t, AnimatorControllerParameterType.Trigger);
 
-        var ride = new BlendTree(BikeAnimation.P_Right)
+        // Leaning by "right", folded lower by "crouch" on bikes with low, far bars.
+        var upright = new BlendTree(BikeAnimation.P_Right)
             .AddChild(Ride("lean-left", -1f), -1f).AddChild(Ride("ride", 0f), 0f).AddChild(Ride("lean-right", 1f), 1f);
+        var folded = new BlendTree(BikeAnimation.P_Right)
+            .AddChild(Ride("tuck-left", -1f, true), -1f).AddChild(Ride("tuck", 0f, true), 0f).AddChild(Ride("tuck-right", 1f, true), 1f);
+        var ride = new BlendTree(BikeAnimation.P_Crouch).AddChild(upright, 0f).AddChild(folded, 1f);
         var aim = new BlendTree(BikeAnimation.P_AimNormal)
             .AddChild(Aim("aim-right", 80f), 0f).AddChild(Aim("aim-ahead", 0f), 0.5f).AddChild(Aim("aim-left", -75f), 1f);
 

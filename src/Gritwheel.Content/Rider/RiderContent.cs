@@ -17,6 +17,8 @@ namespace Gritwheel.Content;
 public static class RiderContent
 {
     public const string SkinMeshName = "Skin_Mesh";
+    /// <summary>The rocket launcher model the rider carries.</summary>
+    public const string RocketLauncherPath = "prefabs/weapon/rpg";
     /// <summary>Names of the points on the motorbike a rider is put on.</summary>
     public const string Seat = "Seat", GripL = "Grip_L", GripR = "Grip_R", PegL = "Peg_L", PegR = "Peg_R";
 
@@ -73,6 +75,7 @@ public static class RiderContent
 
         var ba = rider.GetComponent<BikeAnimation>()!;
         ba.myBike = bike;
+        FitToBars(rider.transform, ba, seat, gripL, gripR);
         ba.IKPoints.leftHand = gripL;
         ba.IKPoints.rightHand = gripR;
         ba.IKPoints.leftFoot = pegL;
@@ -86,6 +89,31 @@ public static class RiderContent
         }
         rider.SetActive(true);
         return rider;
+    }
+
+    // Where the shoulders are in the ordinary riding pose, from the seat point, and how far the arms reach.
+    private static readonly Vector3 RideShoulder = new(ShoulderX, 0.52f, 0.35f);
+    private const float Reach = 0.54f;
+
+    /// <summary>
+    /// Low, far bars (sport bikes): the rider folds lower over the tank and slides forward on the seat so the
+    /// hands still reach the grips.
+    /// </summary>
+    private static void FitToBars(Transform rider, BikeAnimation ba, Transform seat, Transform? gripL, Transform? gripR)
+    {
+        var frame = rider.parent;
+        if (frame == null) return;
+        float need = 0f;
+        foreach (var (grip, side) in new[] { (gripL, -1f), (gripR, 1f) })
+        {
+            if (grip == null) continue;
+            var g = frame.InverseTransformPoint(grip.position);
+            var sh = seat.localPosition + new Vector3(side * RideShoulder.X, RideShoulder.Y, RideShoulder.Z);
+            need = MathF.Max(need, Vector3.Distance(g, sh));
+        }
+        float crouch = Math.Clamp((need - Reach) / 0.2f, 0f, 1f);
+        ba.crouch = crouch;
+        rider.localPosition += new Vector3(0, -0.02f * crouch, 0.1f * crouch);
     }
 
     /// <summary>The rider's pelvis: the part the chase camera watches after a crash.</summary>
@@ -314,6 +342,20 @@ public static class RiderContent
         src.volume = 0.8f;
         ba.crashSound = crash.transform;
         ba._meleeTrail = RiderTrail.Template();
+
+        // The rocket launcher rides on the right shoulder, hidden until picked up; level with the road in the
+        // shoulder-fire pose.
+        var mount = Part(chest, "RPG_Mount", new Vector3(0.15f, 0.37f, -0.02f), out _, null);
+        mount.localRotation = Quat.Euler(-28f, 0, 0);
+        var launcherTemplate = Resources.Load<GameObject>(RocketLauncherPath);
+        if (launcherTemplate != null)
+        {
+            var launcher = Object.Instantiate(launcherTemplate, mount);
+            launcher.transform.localPosition = Vector3.Zero;
+            launcher.transform.localRotation = Quaternion.Identity;
+            launcher.SetActive(false);
+            ba.RPG = launcher.GetComponent<GunModel>();
+        }
 
         if (active) root.SetActive(true);
         return root;

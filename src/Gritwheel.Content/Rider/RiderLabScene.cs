@@ -13,14 +13,16 @@ namespace Gritwheel.Content;
 /// </summary>
 public static class RiderLabScene
 {
-    public enum Act { All, Swing, Aim, Crash }
+    public enum Act { All, Swing, Heavy, Aim, Crash, Chase }
 
     public static void Register()
     {
         SceneManager.Register("riderlab", s => Build(s, Act.All));
         SceneManager.Register("riderlab-swing", s => Build(s, Act.Swing));
+        SceneManager.Register("riderlab-heavy", s => Build(s, Act.Heavy));
         SceneManager.Register("riderlab-aim", s => Build(s, Act.Aim));
         SceneManager.Register("riderlab-crash", s => Build(s, Act.Crash));
+        SceneManager.Register("riderlab-chase", s => Build(s, Act.Chase));
     }
 
     public static void Build(Scene scene, Act act)
@@ -47,9 +49,26 @@ public static class RiderLabScene
 
         var player = LabBike("Player", "prefabs/moto/moto1", new Vector3(-1.1f, 0.1f, 0), Color.Hex("#f4f4f1"), Color.Hex("#1f6fe0"));
         var rival = LabBike("Rival", "prefabs/moto/moto5", new Vector3(1.6f, 0.1f, -0.6f), Color.Hex("#2b2b30"), Color.Hex("#f2b31a"));
-        // A club in the left fist: melee weapons start there and change hands for a right swing.
+        // The shipped weapon models where the weapon holder puts them: melee in the left fist (it changes hands
+        // for a right swing), guns in the right.
         var ba = player.GetComponentInChildren<BikeAnimation>()!;
-        if (ba.L_Weapon != null) Club().transform.SetParent(ba.L_Weapon, false);
+        if (act == Act.Aim) Hold("prefabs/weapon/pistol", ba.R_Gun);
+        else Hold(act == Act.Heavy ? "prefabs/weapon/sledgehammer" : "prefabs/weapon/baseballbat", ba.L_Weapon);
+
+        var d = player.AddComponent<RiderLabDirector>();
+        d.act = act;
+        d.rival = rival.transform;
+        if (act == Act.Chase)
+        {
+            // The race's own camera, as a race would run it.
+            var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
+            SceneMgr.inst = mgr;
+            mgr._InGame = true;
+            var chase = CameraContent.BuildChaseCamera().GetComponent<BikeCamera>()!;
+            chase.BindMoto(player.transform);
+            d.chase = chase;
+            return;
+        }
 
         var cam = new GameObject("LabCamera").AddComponent<Camera>();
         cam.fieldOfView = 50f;
@@ -58,10 +77,6 @@ public static class RiderLabScene
         cam.clearFlags = CameraClearFlags.Skybox;
         var view = cam.gameObject.AddComponent<RiderLabCamera>();
         view.target = player.transform;
-
-        var d = player.AddComponent<RiderLabDirector>();
-        d.act = act;
-        d.rival = rival.transform;
         d.view = view;
     }
 
@@ -102,16 +117,13 @@ public static class RiderLabScene
         return bike;
     }
 
-    /// <summary>A wooden club: grip at the origin, the head up its +y.</summary>
-    internal static GameObject Club()
+    private static void Hold(string prefab, Transform? hand)
     {
-        var go = new GameObject("club");
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = new MeshBuilder()
-            .Cylinder(new Vector3(0, 0.06f, 0), 0.024f, 0.2f, 8, Color.Hex("#26272d"))
-            .Frustum(new Vector3(0, 0.42f, 0), 0.03f, 0.05f, 0.55f, 8, Color.Hex("#c28b4a"), Color.Hex("#a06f36"))
-            .ToMesh("club");
-        return go;
+        var template = Resources.Load<GameObject>(prefab);
+        if (template == null || hand == null) return;
+        var w = Object.Instantiate(template, hand);
+        w.transform.localPosition = Vector3.Zero;
+        w.transform.localRotation = Quaternion.Identity;
     }
 }
 
@@ -146,6 +158,7 @@ public sealed class RiderLabDirector : Behaviour
     public RiderLabScene.Act act;
     public Transform? rival;
     public RiderLabCamera? view;
+    public BikeCamera? chase;
     public float speed = 14f;
     public int startFrame = 40;
 
@@ -181,11 +194,19 @@ public sealed class RiderLabDirector : Behaviour
         if (rival != null) Drive(_rivalCtrl, _rivalBody, 1.6f + MathF.Sin(t * 0.6f + 2f) * 0.3f, MathF.Cos(t * 0.6f + 2f) * 0.2f);
 
         int f = _frame - startFrame;
+        if (f == 0) _actStart = Time.time;
         switch (act)
         {
-            case RiderLabScene.Act.Swing: if (f == 0) Swing(); break;
+            case RiderLabScene.Act.Swing:
+            case RiderLabScene.Act.Heavy: if (f == 0) Swing(); break;
             case RiderLabScene.Act.Aim: if (f == 0) _anim?.AimTarget(Targets()); break;
             case RiderLabScene.Act.Crash: if (f == 0) Crash(); break;
+            case RiderLabScene.Act.Chase:
+                // On the clock, not on frames: the whole act fits the two seconds of shots however fast frames come.
+                if (f == 0) Swing();
+                if (f > 0 && At(0.7f)) chase?.Shake();
+                if (f > 0 && At(1.0f)) Crash();
+                break;
             case RiderLabScene.Act.All:
                 if (f == 0 || f == 60) Swing();
                 if (f == 120) _anim?.AimTarget(Targets());
@@ -197,9 +218,10 @@ public sealed class RiderLabDirector : Behaviour
                 break;
         }
         // Shots every sixth of a second of game time (ten frames at 60 a second), however slow the drawing is.
-        if (f == 0) _actStart = Time.time;
         if (_shotBase != null && f >= 0 && _shot <= 12 && Time.time - _actStart >= _shot / 6f - 1e-4f) StartCoroutine(Shoot(_shot++ * 10));
     }
+
+    private bool At(float seconds) => Time.time - _actStart >= seconds && Time.time - Time.deltaTime - _actStart < seconds;
 
     private void Swing() => _anim?.Attack(Targets());
 

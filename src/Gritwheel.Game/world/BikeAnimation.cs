@@ -16,6 +16,8 @@ public partial class BikeAnimation : Behaviour
     public const string T_AttLeft = "att_left", T_AttRight = "att_right", T_Hit = "hit", T_RpgPickup = "rpgpickup",
         T_RpgFire = "rpgfire", T_PickupWeapon = "pickupweapon", T_Throw = "throw";
     public const string Tag_AttLeft = "Att_Left", Tag_AttRight = "Att_Right", Tag_Aim = "Aim", Tag_RPG = "RPG", Tag_Throw = "ThrowWeapon";
+    /// <summary>Content parameters: 1 while the weapon in hand is heavy (a slower, bigger swing); the finish.</summary>
+    public const string P_Heavy = "heavy", T_Victory = "victory", P_Crouch = "crouch";
     /// <summary>The ragdoll body the fall's spin is given to.</summary>
     public const string PelvisName = " Pelvis";
 
@@ -57,6 +59,10 @@ public partial class BikeAnimation : Behaviour
 
     /// <summary>How a fist sits on its grip, relative to the grip point's rotation (content: knuckles forward, thumb up).</summary>
     public Quaternion gripHold = Quaternion.Identity;
+    /// <summary>How far the rider folds down to reach this motorbike's bars, 0 … 1 (content, per motorbike).</summary>
+    public float crouch;
+    /// <summary>Weapon models swung with both hands' weight: the object's name starts with one of these.</summary>
+    public string[] heavyWeapons = { "sledgehammer" };
     /// <summary>Seconds a swing trail lives before it is put away.</summary>
     public float trailLife = 0.5f;
 
@@ -69,6 +75,9 @@ public partial class BikeAnimation : Behaviour
     private Quaternion[] _partRot = Array.Empty<Quaternion>();
     private Joint[] _joints = Array.Empty<Joint>();
     private Vector3 _ridingVelocity;
+    private Transform? _heldWeapon;
+    private bool _hasHeavy, _hasVictory, _cheered;
+    private IRole? _role;
     private Rigidbody? _pelvis;
     private bool _ready;
     private GameObject? _trailL, _trailR;
@@ -103,6 +112,12 @@ public partial class BikeAnimation : Behaviour
             if (_bodies[i].name == PelvisName) _pelvis = _bodies[i];
         }
         SetRagdoll(false);
+        if (animator != null)
+        {
+            _hasHeavy = animator.HasParameter(P_Heavy);
+            _hasVictory = animator.HasParameter(T_Victory);
+            if (animator.HasParameter(P_Crouch)) animator.SetFloat(P_Crouch, crouch);
+        }
         _ready = true;
     }
 
@@ -174,6 +189,35 @@ public partial class BikeAnimation : Behaviour
         animator.SetFloat(P_Speed, speed);
         animator.SetFloat(P_Right, steer);
         animator.SetBool(P_Grounded, grounded);
+        WatchWeaponAndFinish();
+    }
+
+    // The swing fits the weapon in hand, and the rider cheers once on crossing the line.
+    private void WatchWeaponAndFinish()
+    {
+        if (_hasHeavy)
+        {
+            var held = L_Weapon != null && L_Weapon.childCount > 0 ? L_Weapon.GetChild(L_Weapon.childCount - 1)
+                : R_Weapon != null && R_Weapon.childCount > 0 ? R_Weapon.GetChild(R_Weapon.childCount - 1) : null;
+            if (held != _heldWeapon)
+            {
+                _heldWeapon = held;
+                bool heavy = false;
+                if (held != null)
+                    foreach (var h in heavyWeapons)
+                        if (h.Length > 0 && held.name.StartsWith(h, StringComparison.Ordinal)) { heavy = true; break; }
+                animator!.SetFloat(P_Heavy, heavy ? 1f : 0f);
+            }
+        }
+        if (_hasVictory && !_cheered && myBike != null)
+        {
+            if (_role == null) _role = myBike.GetComponent<IRole>();
+            if (_role != null && _role.finished && _role._hp >= 1)
+            {
+                _cheered = true;
+                animator!.SetTrigger(T_Victory);
+            }
+        }
     }
 
     protected override void OnAnimatorIK(int layerIndex)

@@ -6,7 +6,8 @@ namespace Gritwheel.Game;
 /// The race's chase camera. Follows the bound motorbike from behind and above (x and y smoothed, z locked
 /// <see cref="distance"/> behind), slides sideways with the bike's place on the road, widens the view on
 /// boosts, rolls with the road bends, and turns to watch the rider after a crash. The shake and the landing
-/// bump are animations of the rig played by <see cref="anim"/>.
+/// bump are animations played by <see cref="anim"/> on the empty child <see cref="shakeOffset"/>; its pose is
+/// laid over the followed pose each frame, so an effect never drifts the follow.
 /// </summary>
 public partial class BikeCamera : Behaviour
 {
@@ -30,12 +31,39 @@ public partial class BikeCamera : Behaviour
     public float _maxFov = 90f;
     public float xMin = -2f, xMax = 2f;
     public float zRotTo;
+    /// <summary>Carries the shake and bump (content: animated by <see cref="anim"/>); none for a steady camera.</summary>
+    public Transform? shakeOffset;
+
+    // The followed pose without the effects, and the pose last given to the object (to notice a move from outside).
+    private Vector3 _pos, _applied;
+    private Quaternion _rot = Quaternion.Identity, _appliedRot = Quaternion.Identity;
 
     protected override void Awake()
     {
         inst = this;
-        camera ??= GetComponentInChildren<Camera>();
+        camera ??= GetComponent<Camera>() ?? GetComponentInChildren<Camera>();
         anim ??= GetComponent<Animator>();
+        TakePose();
+    }
+
+    private void TakePose()
+    {
+        _pos = _applied = transform.position;
+        _rot = _appliedRot = transform.rotation;
+    }
+
+    private void ApplyPose()
+    {
+        var p = _pos;
+        var r = _rot;
+        if (shakeOffset != null)
+        {
+            p += Vector3.Transform(shakeOffset.localPosition, r);
+            r = Quaternion.Normalize(r * shakeOffset.localRotation);
+        }
+        transform.SetPositionAndRotation(p, r);
+        _applied = transform.position;
+        _appliedRot = transform.rotation;
     }
 
     protected override void OnDestroy()
@@ -73,6 +101,7 @@ public partial class BikeCamera : Behaviour
             transform.position = new Vector3(p.X, p.Y + heightOffsetNormal, p.Z - distance);
             transform.rotation = Quat.LookRotation(new Vector3(p.X, p.Y, p.Z + lookAt) - transform.position, Vector3.UnitY);
         }
+        TakePose();
     }
 
     /// <summary>A short shake: the player was hit or fired.</summary>
@@ -143,7 +172,15 @@ public partial class BikeCamera : Behaviour
     /// <summary>The follow, once every frame after all updates.</summary>
     public void UpdateCamera(float dt)
     {
-        if (!target.IsAlive()) { target = null; FollowSky(); return; }
+        // Moved from outside (a cut, a test): that is the pose to go on from.
+        if (transform.position != _applied || transform.rotation != _appliedRot) TakePose();
+        if (!target.IsAlive())
+        {
+            target = null;
+            ApplyPose();
+            FollowSky();
+            return;
+        }
         if (Racing())
         {
             if (bikeScript != null && bikeScript.crash)
@@ -151,12 +188,13 @@ public partial class BikeCamera : Behaviour
                 // Hold still and watch the rider tumble.
                 if (BikerMan.IsAlive())
                 {
-                    var to = BikerMan.position - transform.position;
-                    if (to.LengthSquared() > 1e-8f) transform.rotation = Quat.LookRotation(to, Vector3.UnitY);
+                    var to = BikerMan.position - _pos;
+                    if (to.LengthSquared() > 1e-8f) _rot = Quat.LookRotation(to, Vector3.UnitY);
                 }
             }
             else Follow(dt);
         }
+        ApplyPose();
         FollowSky();
     }
 
@@ -173,17 +211,17 @@ public partial class BikeCamera : Behaviour
         var t = target!.position;
         float o = 0f;
         if (bikeScript != null) o = SideOffset(bikeScript.GetX(), bikeScript._roadRadius, xMin, xMax, bikeScript.GetWaySide());
-        var p = transform.position;
+        var p = _pos;
         p.X = Mathf.Lerp(p.X, t.X + o, Mathf.Clamp01(followCameraRate.X * dt));
         p.Y = Mathf.Lerp(p.Y, t.Y + heightOffsetNormal, Mathf.Clamp01(followCameraRate.Y * dt));
         p.Z = t.Z - distance;
-        transform.position = p;
+        _pos = p;
 
         var look = new Vector3(t.X, t.Y, t.Z + lookAt) - p;
         if (look.LengthSquared() < 1e-8f) return;
         var e = Quat.ToEuler(Quat.LookRotation(look, Vector3.UnitY));
         var goal = Quat.Euler(e.X, e.Y, zRotTo);
-        transform.rotation = Quat.Slerp(transform.rotation, goal, dt * 5f);
+        _rot = Quat.Slerp(_rot, goal, dt * 5f);
     }
 
     private void FollowSky()

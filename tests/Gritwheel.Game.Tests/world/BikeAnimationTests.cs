@@ -142,6 +142,45 @@ public sealed class BikeAnimationTests : GameTestBase
         FramesUntil(() => Riding, 60, "the swing ends back in the ride");
     }
 
+    [Theory]
+    [InlineData("baseballbat(Clone)", "AttackRight", RiderAnimations.SwingHitAt)]
+    [InlineData("sledgehammer(Clone)", "AttackRightHeavy", RiderAnimations.HeavyHitAt)]
+    public void The_swing_suits_the_weapon_in_hand(string weapon, string state, float hitAt)
+    {
+        new GameObject(weapon).transform.SetParent(_ba.L_Weapon, false);
+        Frames(2);
+        float start = Time.time;
+        _ba.Attack(new[] { Rival(new Vector3(2f, 0, 0)) });
+        Frames(1);
+        Assert.True(_anim.GetNextAnimatorStateInfo(0).IsName(state) || _anim.GetCurrentAnimatorStateInfo(0).IsName(state));
+        FramesUntil(() => _log.got.Count >= 1, 120, "the hit moment arrived");
+        Assert.Equal(hitAt, _log.got[0].time - start, 2.5f * Dt);
+    }
+
+    [Fact]
+    public void Crossing_the_line_alive_cheers_once()
+    {
+        var role = _bike.AddComponent<IRole>();
+        role._hp = 10;
+        Frames(5);
+        Assert.True(Riding);
+        role.finished = true;
+        FramesUntil(() => _anim.GetCurrentAnimatorStateInfo(0).IsName("Victory"), 20, "the victory pose plays");
+        FramesUntil(() => Riding, 200, "and ends back in the ride");
+        Frames(60);
+        Assert.True(Riding, "only once");
+    }
+
+    [Fact]
+    public void The_rider_carries_a_hidden_rocket_launcher_on_the_shoulder()
+    {
+        Assert.NotNull(_ba.RPG);
+        Assert.False(_ba.RPG!.gameObject.activeSelf);
+        Assert.True(_ba.RPG.transform.IsChildOf(_anim.GetBoneTransform(HumanBodyBones.Chest)!));
+        _ba.OnRPGPickUp();
+        Assert.True(_ba.RPG.gameObject.activeSelf);
+    }
+
     [Fact]
     public void A_right_swing_takes_the_weapon_into_the_right_hand_and_a_left_swing_back()
     {

@@ -204,13 +204,17 @@ public sealed class BikeCameraTests : GameTestBase
     [InlineData(nameof(BikeCamera.Ground), "Bump")]
     public void Shake_and_bump_play_on_the_lens_and_settle_back(string call, string state)
     {
-        var lens = _cam.camera!.transform;
+        var lens = _cam.shakeOffset!;
+        _cam.BindMoto(Target(Vector3.Zero));
+        _mgr._InGame = true;
+        Frames(2);
+        var rest = _cam.transform.position;
         if (call == nameof(BikeCamera.Shake)) _cam.Shake(); else _cam.Ground();
         Frames(1);
         Assert.True(_cam.anim!.GetCurrentAnimatorStateInfo(0).IsName(state));
         float moved = 0f;
-        for (int i = 0; i < 12; i++) { Frames(1); moved = MathF.Max(moved, lens.localPosition.Length()); }
-        Assert.True(moved > 0.03f, $"the lens moved only {moved}");
+        for (int i = 0; i < 12; i++) { Frames(1); moved = MathF.Max(moved, (_cam.transform.position - rest).Length()); }
+        Assert.True(moved > 0.03f, $"the camera moved only {moved}");
         // Asked again mid-effect, it starts over rather than being dropped.
         if (call == nameof(BikeCamera.Shake)) _cam.Shake(); else _cam.Ground();
         Frames(1);
@@ -218,6 +222,8 @@ public sealed class BikeCameraTests : GameTestBase
         Frames(60);
         Assert.True(_cam.anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         Assert.True(lens.localPosition.Length() < 1e-3f);
+        // The follow itself never drifted: the camera is back where it was.
+        Assert.True((_cam.transform.position - rest).Length() < 1e-3f);
     }
 
     [Fact]
@@ -228,12 +234,37 @@ public sealed class BikeCameraTests : GameTestBase
         var wake = _cam.GetComponent<BoxCollider>()!;
         Assert.True(wake.isTrigger);
         Assert.True(_cam.GetComponent<Rigidbody>()!.isKinematic);
-        Assert.NotNull(_cam.camera);
+        Assert.Same(_cam.GetComponent<Camera>(), _cam.camera);
 
         _cam.BindMoto(null);
         Assert.Null(_cam.target);
         Assert.Null(_cam.bikeScript);
         Frames(2);
+    }
+
+    [Fact]
+    public void Righting_the_bike_shoves_it_up_once_every_two_seconds()
+    {
+        var bike = Bike(new Vector3(0, 5f, 0));
+        bike.gameObject.AddComponent<BoxCollider>();
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.mass = 150f;
+        _cam.BindMoto(bike.transform);
+        Frames(1);
+        _cam.RestBike();
+        Assert.Equal(2f, _cam.restTime);
+        Frames(1);
+        Assert.True(body.velocity.Y > 10f, $"the shove gave {body.velocity.Y} m/s");
+
+        body.velocity = Vector3.Zero;
+        _cam.RestBike();
+        Frames(1);
+        Assert.True(body.velocity.Y < 1f, "a second shove within two seconds is refused");
+        Frames(130);
+        Assert.Equal(0f, _cam.restTime);
+        _cam.RestBike();
+        Frames(1);
+        Assert.True(body.velocity.Y > 10f, "usable again after two seconds");
     }
 
     [Fact]
