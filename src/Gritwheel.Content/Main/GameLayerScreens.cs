@@ -83,7 +83,7 @@ public static partial class MainContent
         BuildLevelFlags(h, game);
 
         // Garage column, left.
-        var left = h.Rect("left", Anchor.Left, new Vector2(20, -20), new Vector2(200, 170));
+        var left = h.Rect("left", Anchor.Left, new Vector2(20, -20), new Vector2(230, 170));
         var l = ui.In(left);
         var moto = HomeButton(l, "moto", T.Garage, new Vector2(0, 50), UiStyle.Primary, game.OnClickShowMoto);
         game._imgHomeMotoNew = Badge(ui.In(moto), T.New);
@@ -92,7 +92,7 @@ public static partial class MainContent
         Slide(left.gameObject, 0.25f, 0.05f);
 
         // Tasks and chest, right.
-        var right = h.Rect("right", Anchor.Right, new Vector2(-20, -20), new Vector2(200, 170));
+        var right = h.Rect("right", Anchor.Right, new Vector2(-20, -20), new Vector2(230, 170));
         var r = ui.In(right);
         var task = HomeButton(r, "task", T.Tasks, new Vector2(0, 50), UiStyle.Confirm, game.OnClickShowTask);
         game._imgHomeTaskNew = Badge(ui.In(task), T.New);
@@ -117,7 +117,7 @@ public static partial class MainContent
             .gameObject.AddComponent<Shadow>();
 
         // The hand hint for a new player: a finger pressing the road.
-        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(30, 150), new Vector2(70, 90));
+        var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(230, 150), new Vector2(70, 90));
         var hu = ui.In(hand);
         var ring = hu.Panel("ring", Anchor.Top, new Vector2(-6, 16), new Vector2(56, 56), UiStyle.Gold, 28);
         ring.ringThickness = 4;
@@ -142,7 +142,7 @@ public static partial class MainContent
         Part("thumb", new Vector2(-24, -44), new Vector2(16, 32), 8, 35);
         Part("palm", new Vector2(4, -38), new Vector2(46, 46), 16, 0);
         var tap = hand.gameObject.AddComponent<AutoMove>();
-        tap._target = new Vector3(30, 170, 0);
+        tap._target = new Vector3(230, 170, 0);
         tap._time = 0.45f;
         tap._pingPong = true;
         tap._count = -1;
@@ -152,9 +152,56 @@ public static partial class MainContent
 
     private static RectTransform HomeButton(UiBuilder ui, string name, uint text, Vector2 pos, Color color, Action onClick)
     {
-        var b = ui.Button(name, "", Anchor.Center, pos, new Vector2(200, 72), onClick, color, 26);
-        Label(b.transform.Find("label")!.GetComponent<Text>()!, text);
+        var b = ui.Button(name, "", Anchor.Center, pos, new Vector2(230, 72), onClick, color, 26);
+        var label = Label(b.transform.Find("label")!.GetComponent<Text>()!, text);
+        label.rectTransform.offsetMin = new Vector2(62, 2);
+        label.rectTransform.offsetMax = new Vector2(-10, -2);
+        label.alignment = TextAnchor.MiddleLeft;
+        var icon = ui.In(b).Rect("icon", Anchor.Left, new Vector2(14, 0), new Vector2(40, 40));
+        DrawIcon(ui.In(icon), name);
         return (RectTransform)b.transform;
+    }
+
+    /// <summary>Small flat icons for the home buttons, from a few rounded shapes.</summary>
+    private static void DrawIcon(UiBuilder ui, string kind)
+    {
+        var w = Color.white;
+        var shade = new Color(1, 1, 1, 0.55f);
+        Image P(string n, Vector2 pos, Vector2 size, Color c, float r, float angle = 0)
+        {
+            var img = ui.Panel(n, Anchor.Center, pos, size, c, r);
+            img.raycastTarget = false;
+            if (angle != 0) img.rectTransform.localEulerAngles = new Vector3(0, 0, angle);
+            return img;
+        }
+        switch (kind)
+        {
+            case "moto": // two wheels and a frame
+                P("rear", new Vector2(-11, -6), new Vector2(18, 18), w, 9).ringThickness = 4;
+                P("front", new Vector2(12, -6), new Vector2(18, 18), w, 9).ringThickness = 4;
+                P("frame", new Vector2(0, 2), new Vector2(22, 6), w, 3, -12);
+                P("seat", new Vector2(-6, 8), new Vector2(12, 5), shade, 2);
+                P("bars", new Vector2(9, 9), new Vector2(4, 12), w, 2, -20);
+                break;
+            case "weapon": // a bat and a wrench crossed
+                P("bat", Vector2.Zero, new Vector2(8, 36), w, 4, 40);
+                P("knob", new Vector2(10, -12), new Vector2(9, 9), w, 4.5f);
+                P("rod", Vector2.Zero, new Vector2(6, 34), shade, 3, -40);
+                break;
+            case "task": // a list with ticks
+                P("sheet", Vector2.Zero, new Vector2(30, 36), shade, 5);
+                for (int i = 0; i < 3; i++)
+                {
+                    P("line" + i, new Vector2(4, 10 - i * 10), new Vector2(14, 4), w, 2);
+                    P("dot" + i, new Vector2(-8, 10 - i * 10), new Vector2(6, 6), w, 3);
+                }
+                break;
+            case "chest": // a box with a lid and a lock
+                P("box", new Vector2(0, -5), new Vector2(32, 20), w, 4);
+                P("lid", new Vector2(0, 9), new Vector2(32, 10), shade, 4);
+                P("lock", new Vector2(0, 1), new Vector2(8, 10), Color.Hex("#8a4fe0"), 2);
+                break;
+        }
     }
 
     private static GameObject Badge(UiBuilder ui, uint text)

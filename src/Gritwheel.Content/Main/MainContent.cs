@@ -31,7 +31,7 @@ public static partial class MainContent
         WorldContent.BuildSceneMgr();
         var chase = CameraContent.BuildChaseCamera();
 
-        BuildUi(chase.GetComponent<Camera>());
+        BuildUi(chase.GetComponentInChildren<Camera>(true));
     }
 
     private static void BuildUi(Camera? raceCamera)

@@ -54,14 +54,17 @@ public static partial class MainContent
         float y = -row * 68;
         Label(ui.Text(name + "Label", "", Anchor.TopLeft, new Vector2(0, y), new Vector2(220, 52), UiStyle.Body), label);
         var b = ui.Button(name, "", Anchor.TopRight, new Vector2(0, y), new Vector2(128, 52), onClick, Color.white);
-        b.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+        // A faint rim that lights up under the pointer, so the switch shows hover and press like any button.
+        var rim = b.GetComponent<Image>()!;
+        rim.color = new Color(1, 1, 1, 0.22f);
+        rim.ringThickness = 3;
         b.transform.Find("label")!.GetComponent<Text>()!.gameObject.SetActive(false);
         var bu = ui.In(b);
-        var off = bu.Panel("off", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Neutral, 26);
+        var off = bu.Panel("off", Anchor.Stretch, Vector2.Zero, new Vector2(-6, -6), UiStyle.Neutral, 23);
         off.raycastTarget = false;
         bu.In(off).Panel("knob", Anchor.Left, new Vector2(6, 0), new Vector2(40, 40), new Color(0.8f, 0.83f, 0.9f, 1), 20).raycastTarget = false;
         Label(bu.In(off).Text("t", "", Anchor.Stretch, new Vector2(20, 0), new Vector2(-50, 0), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true), T.Off);
-        var on = bu.Panel("on", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Confirm, 26);
+        var on = bu.Panel("on", Anchor.Stretch, Vector2.Zero, new Vector2(-6, -6), UiStyle.Confirm, 23);
         on.raycastTarget = false;
         bu.In(on).Panel("knob", Anchor.Right, new Vector2(-6, 0), new Vector2(40, 40), Color.white, 20).raycastTarget = false;
         Label(bu.In(on).Text("t", "", Anchor.Stretch, new Vector2(-20, 0), new Vector2(-50, 0), UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true), T.On);
@@ -104,7 +107,7 @@ public static partial class MainContent
         control._coinIcon = Icons.Coin;
         control._gemIcon = Icons.Gem;
 
-        var pop = ui.Panel("PopTip", Anchor.Center, new Vector2(0, 120), new Vector2(220, 58), new Color(0.02f, 0.03f, 0.07f, 0.7f), 29);
+        var pop = ui.Panel("PopTip", Anchor.Center, new Vector2(0, -20), new Vector2(220, 58), new Color(0.02f, 0.03f, 0.07f, 0.7f), 29);
         pop.raycastTarget = false;
         var p = ui.In(pop);
         p.Image("icon", null, Anchor.Left, new Vector2(10, 0), new Vector2(40, 40));
@@ -115,7 +118,7 @@ public static partial class MainContent
         pop.gameObject.SetActive(false);
         control._popTxtTemplate = pop.gameObject;
 
-        var only = ui.Panel("PopOnlyTxt", Anchor.Center, new Vector2(0, 40), new Vector2(560, 58), new Color(0.02f, 0.03f, 0.07f, 0.75f), 29);
+        var only = ui.Panel("PopOnlyTxt", Anchor.Center, new Vector2(0, -90), new Vector2(560, 58), new Color(0.02f, 0.03f, 0.07f, 0.75f), 29);
         only.raycastTarget = false;
         var o = ui.In(only).Text("text", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), UiStyle.Body, TextAnchor.MiddleCenter, Color.white, bold: true);
         o.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -130,13 +133,14 @@ public static partial class MainContent
     {
         var move = go.AddComponent<AutoMove>();
         var start = ((RectTransform)go.transform).anchoredPosition;
-        move._target = new Vector3(start.X, start.Y + 110, 0);
-        move._time = 1.4f;
+        // Quick enough that tips 0.3 s apart do not cover each other on the way up.
+        move._target = new Vector3(start.X, start.Y + 150, 0);
+        move._time = 0.75f;
         var fade = go.AddComponent<AutoColor>();
         fade._image = back;
         fade._target = back.color.WithAlpha(0);
-        fade._delay = 0.9f;
-        fade._time = 0.5f;
+        fade._delay = 1.0f;
+        fade._time = 0.4f;
         go.AddComponent<AutoDestroy>()._time = 1.4f;
     }
 
@@ -145,8 +149,8 @@ public static partial class MainContent
         var fade = t.gameObject.AddComponent<AutoColor>();
         fade._text = t;
         fade._target = new Color(1, 1, 1, 0);
-        fade._delay = 0.9f;
-        fade._time = 0.5f;
+        fade._delay = 1.0f;
+        fade._time = 0.4f;
     }
 
     private static void BuildCommandLine(UiBuilder ui, uiControl control)

@@ -216,13 +216,15 @@ public partial class uiGameLayer : Behaviour
         }
     }
 
+    private Canvas? _sceneCanvas;
+
     /// <summary>The scene picture's size in screen pixels.</summary>
     private Vector2 ImagePixelSize()
     {
         var rt = _imgScene!.rectTransform;
         var size = rt.rect.size;
-        var canvas = _imgScene.GetComponentInParent<Canvas>();
-        float scale = canvas != null ? canvas.scaleFactor : 1f;
+        if (_sceneCanvas == null || !_sceneCanvas.IsAlive()) _sceneCanvas = _imgScene.GetComponentInParent<Canvas>();
+        float scale = _sceneCanvas != null ? _sceneCanvas.scaleFactor : 1f;
         return size * (scale > 0 ? scale : 1f);
     }
 

@@ -21,6 +21,11 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     public int _index;
     public LevelData? _curLevel;
 
+    /// <summary>Frames the level's scene may take to load before the loading screen says it is stuck.</summary>
+    public static int sceneStallFrames = 1200;
+
+    private int _sceneWaitFrames;
+
     /// <summary>Set when a stage keeps failing; the loading screen shows it instead of a silent bar.</summary>
     public string? _stallMessage;
 
@@ -114,7 +119,9 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 SceneMgr.inst!.StartLoadScene(_curLevel._scene, _curLevel._itemsRes, _curLevel._brtRes);
                 return true;
             case 16:
-                return SceneLoaded();
+                if (SceneLoaded()) return true;
+                WaitingForScene();
+                return false;
             case 17:
                 CreatePlayer();
                 return true;
@@ -143,6 +150,14 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     private void Stalled(string what)
     {
         if (++_failedFrames >= stallFrames && _stallMessage == null) _stallMessage = what;
+    }
+
+    private void WaitingForScene()
+    {
+        if (++_sceneWaitFrames != sceneStallFrames) return;
+        var scene = _curLevel?._scene ?? "?";
+        Log.Error($"Loading: the level scene {scene} has not finished loading after {sceneStallFrames} frames; still waiting.");
+        _stallMessage = "scene " + scene;
     }
 
     private static string StageName(int stage) => "stage " + stage.ToString(CultureInfo.InvariantCulture);
@@ -193,6 +208,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     private static LevelData? PickLevel()
     {
         var save = DataManager.inst!.p_userData!;
+        ApplyLaunchLevel(save);
         var level = LevelData.GetLevel(save._curLevel.data);
         if (level != null) return level;
         LevelData? lowest = null;
@@ -204,6 +220,19 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             save._curLevel.data = lowest._id.data;
         }
         return lowest;
+    }
+
+    /// <summary>Set once the command line's level has been applied; later runs follow the save.</summary>
+    public static bool _launchLevelDone;
+
+    /// <summary>"--level N" starts the first run on that level, when the level table has it.</summary>
+    private static void ApplyLaunchLevel(UserData save)
+    {
+        if (_launchLevelDone) return;
+        _launchLevelDone = true;
+        if (LaunchOptions.current.level is not int level) return;
+        if (level > 0 && LevelData.GetLevel((uint)level) != null) save._curLevel.data = (uint)level;
+        else Log.Warning($"--level {level}: there is no such level; the saved level {save._curLevel.data} is loaded.");
     }
 
     private static bool SceneLoaded()

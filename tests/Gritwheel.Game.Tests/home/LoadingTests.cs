@@ -30,6 +30,20 @@ public sealed class LoadingTests : StartupTest
         Assert.Equal(GameLoading.FinalStage + 1, run._index);
     }
 
+    [Theory]
+    [InlineData(4, 4u)]
+    [InlineData(999, 1u)]
+    public void The_command_line_level_starts_the_first_run_only(int level, uint loaded)
+    {
+        LaunchOptions.current = new LaunchOptions { level = level };
+        Home();
+        Assert.Equal(loaded, StartupFixture.Save._curLevel.data);
+        StartupFixture.Save._curLevel.data = 2;
+        Game.StartLoading(false);
+        StartupFixture.UntilHome();
+        Assert.Equal(2u, StartupFixture.Save._curLevel.data);
+    }
+
     [Fact]
     public void The_bar_and_percentage_follow_the_stage_number()
     {
@@ -116,6 +130,7 @@ public sealed class LoadingTests : StartupTest
                 case Fault.DamagedSave:
                     File.WriteAllText(SaveFile.FilePath, "not a save at all");
                     ExpectError("Failed");
+                    ExpectError("starting a new player");
                     ExpectError("could not be read");
                     break;
                 case Fault.UnknownLevel:
@@ -225,6 +240,44 @@ public sealed class LoadingTests : StartupTest
         GameLoading._newVersion = false;
         StartupFixture.UntilHome();
         Assert.False(layer._newVerion.activeSelf);
+        layer.OnClickQuit();
+        Assert.True(Application.isQuitting);
+    }
+
+    [Theory]
+    [InlineData(0u, 5.9f, 0u)]
+    [InlineData(1_700_000_000u, 0f, 1_700_000_000u)]
+    [InlineData(1_700_000_000u, 65.99f, 1_700_000_065u)]
+    public void The_running_server_clock_adds_whole_seconds_since_the_reply(uint server, float running, uint expected)
+    {
+        DataManager._serverTime.data = server;
+        DataManager._runningTime = running;
+        Assert.Equal(expected, DataManager.GetRunningServerTime());
+        Assert.Equal(server / 86400, DataManager.GetServerDay());
+    }
+
+    [Fact]
+    public void The_running_clock_grows_by_real_time_even_while_the_game_is_frozen()
+    {
+        Home();
+        float before = DataManager._runningTime;
+        Time.timeScale = 0;
+        Frames(60);
+        Assert.Equal(before + 1f, DataManager._runningTime, 0.01f);
+    }
+
+    [Fact]
+    public void Local_time_counts_the_wall_clock_as_if_it_were_UTC()
+    {
+        var previous = DataManager.localNow;
+        try
+        {
+            DataManager.localNow = () => new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+            uint expected = (uint)(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalSeconds;
+            Assert.Equal(expected, DataManager.GetLocalTime());
+            Assert.Equal(expected / 86400, DataManager.GetLocalDay());
+        }
+        finally { DataManager.localNow = previous; }
     }
 
     [Theory]

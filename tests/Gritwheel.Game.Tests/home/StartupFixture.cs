@@ -26,6 +26,7 @@ public static class StartupFixture
         GameLoading._newVersionURL = "";
         GameLoading._startgame = false;
         GameLoading._enterhome = false;
+        GameLoading._launchLevelDone = false;
         Time.timeScale = 1;
     }
 

@@ -296,8 +296,7 @@ public sealed class UiRootTests : StartupTest
         Screen.SetSize(1920, 1080);
         try
         {
-            Frames(2);
-            Game.ResetSceneRenderTexture();
+            Frames(2); // the resize alone rebuilds the textures
             var tex = (RenderTexture)Game._imgScene!.texture!;
             Assert.Equal(w, tex.width);
             Assert.Equal(h, tex.height);
@@ -316,5 +315,60 @@ public sealed class UiRootTests : StartupTest
         Frames(12);
         Assert.Equal("12.3K", Game._txtCoin!.text);
         Assert.Equal("7", Game._txtGem!.text);
+    }
+}
+
+/// <summary>What the main scene holds once it is built.</summary>
+public sealed class MainSceneTests : StartupTest
+{
+    private static readonly string[] ScreenFields =
+    {
+        "_homeUI", "_gameUI", "_finishUI", "_failedUI", "_taskUI", "_pauseUI", "_settingUI", "_motoUI", "_weaponUI",
+        "_gemVideoUI", "_weaponTryUI", "_motoTryUI", "_beginUI", "_endUI", "_exchengeItemUI", "_privacyUI", "_noAdUI",
+        "_shareUI", "_callbackUI", "_airplaneUI", "_rpgUI",
+    };
+
+    [Fact]
+    public void The_main_scene_holds_the_services_the_level_manager_the_chase_camera_and_every_screen()
+    {
+        LoadMain();
+        Frames(1);
+        Assert.Equal(Gritwheel.Content.MainContent.SceneName, Gritwheel.Content.ContentRegistry.StartScene);
+        Assert.NotNull(Engine.Object.FindObjectOfType<DataManagerUpdate>());
+        Assert.True(DataManager.inst.IsAlive());
+        Assert.True(Network.inst.IsAlive());
+        Assert.True(Analysis.inst.IsAlive());
+        Assert.True(AdsManager.inst.IsAlive());
+        Assert.NotNull(GameObject.FindWithTag("SceneMgr")?.GetComponent<SceneMgr>());
+        Assert.NotNull(GameObject.FindWithTag("GameCamera"));
+        Assert.NotNull(Game._gameCamera);
+        Assert.Same(Game._imgScene!.texture, Game._gameCamera!.targetTexture);
+        Assert.Same(Ui._gameLayer, Game.gameObject);
+        Assert.Same(Ui._loadingLayer, uiLoadingLayer.inst!.gameObject);
+
+        foreach (var name in ScreenFields)
+        {
+            var screen = (GameObject?)typeof(uiGameLayer).GetField(name)!.GetValue(Game);
+            Assert.True(screen.IsAlive(), $"{name} is not in the scene");
+            Assert.False(screen!.activeSelf, $"{name} shows during loading");
+        }
+        Assert.Equal(10, Game._levelFlag.Length);
+        Assert.All(new[] { Game._imgSettingSound, Game._imgSettingMusic, Game._imgSettingGraphic }, pair => Assert.All(pair, p => Assert.NotNull(p)));
+        Assert.NotNull(Ui._popTxtTemplate);
+        Assert.NotNull(Ui._popOnlyTxtTemplate);
+        Assert.False(Ui._popTxtTemplate!.activeSelf);
+
+        StartupFixture.UntilHome();
+        // Each screen can be shown and hidden.
+        foreach (var name in ScreenFields)
+        {
+            var screen = (GameObject)typeof(uiGameLayer).GetField(name)!.GetValue(Game)!;
+            Game.ShowUI(screen);
+            Frames(14);
+            Assert.True(screen.activeSelf, $"{name} did not show");
+            Game.HideUI(screen);
+            Frames(14);
+            Assert.False(screen.activeSelf, $"{name} did not hide");
+        }
     }
 }
