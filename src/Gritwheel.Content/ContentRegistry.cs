@@ -12,5 +12,11 @@ public static partial class ContentRegistry
         RegisterLayers();
         RegisterScenes();
         RegisterTables();
+        MainContent.Register();
+        RaceScreens.Register();
+        World.WorldContent.Register();
+        MotoContent.Register();
+        RiderRegistry.Register();
+        Combat.CombatContent.Register();
     }
 }

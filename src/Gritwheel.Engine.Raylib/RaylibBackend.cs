@@ -42,6 +42,7 @@ public sealed partial class RaylibBackend : IBackend
                 b.InitRendering();
                 b.InitAudio();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Application.isFocused = Raylib.IsWindowFocused();
                 return b;
             }
             Log.Warning(msaa ? "Window could not be created with multisampling; trying without." : "Window could not be created.");

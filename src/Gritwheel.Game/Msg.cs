@@ -55,6 +55,12 @@ public static class Msg
     [MessageArg("BikeNPC")] public const string OnNpcAttacked = "OnNpcAttacked";
     [MessageArg] public const string OnAirplane2 = "OnAirplane2";
     [MessageArg] public const string OnPickUpRPG2 = "OnPickUpRPG2";
+    [MessageArg] public const string OnClickGameAirplane = "OnClickGameAirplane";
+    [MessageArg] public const string OnClickGameRPG = "OnClickGameRPG";
+
+    // Race buttons pressed on keys or a pad, passed to the race display's own button actions.
+    [MessageArg] public const string OnClickGameAirplane = "OnClickGameAirplane";
+    [MessageArg] public const string OnClickGameRPG = "OnClickGameRPG";
 
     // End of loading, touch input and screens to the UI controller.
     [MessageArg] public const string RandomRewardTimes = "RandomRewardTimes";
@@ -106,4 +112,7 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string ShowFinishContinue = "ShowFinishContinue";
     [MessageArg(Delayed = true)] public const string ShowFailedUI = "ShowFailedUI";
     [MessageArg(Delayed = true)] public const string DropRPG = "DropRPG";
+    [MessageArg(Delayed = true)] public const string HideMotoUpgradeEffect = "HideMotoUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
+    [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
 }

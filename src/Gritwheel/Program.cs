@@ -118,7 +118,8 @@ public static class Program
         if (opt.Headless) backend = new HeadlessBackend();
         else
         {
-            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", opt.Width, opt.Height));
+            var (w, h) = WindowSize.Initial(opt.Width, opt.Height);
+            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h));
             if (window == null)
             {
                 Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");
@@ -151,10 +152,32 @@ public static class Program
         }
         finally
         {
+            if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
             SettingsStore.Save();
             backend.Dispose();
         }
         return 0;
+    }
+}
+
+/// <summary>The window keeps the size and fullscreen choice of the last run unless the command line names a size.</summary>
+internal static class WindowSize
+{
+    private const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
+
+    public static (int w, int h) Initial(int w, int h)
+    {
+        Screen.fullScreen = SettingsStore.GetInt(FullscreenKey) != 0;
+        if (w != 1280 || h != 720) return (w, h); // asked for on the command line
+        int sw = SettingsStore.GetInt(WidthKey), sh = SettingsStore.GetInt(HeightKey);
+        return sw is >= 640 and <= 8192 && sh is >= 360 and <= 8192 ? (sw, sh) : (w, h);
+    }
+
+    public static void Remember()
+    {
+        if (Screen.fullScreen) return; // the windowed size stays what it was
+        SettingsStore.SetInt(WidthKey, Screen.width);
+        SettingsStore.SetInt(HeightKey, Screen.height);
     }
 }

@@ -123,6 +123,8 @@ public static class Application
     public static bool isQuitting { get; private set; }
     public static int targetFrameRate { get; set; } = 60;
     public static bool runInBackground { get; set; } = true;
+    /// <summary>The window has the keyboard focus (the backend sets it each frame; true without a window).</summary>
+    public static bool isFocused { get; set; } = true;
     public static string version { get; set; } = "1.0";
     public static string persistentDataPath => AppPaths.DataDir;
     public static string platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";

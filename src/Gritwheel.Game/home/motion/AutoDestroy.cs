@@ -1,0 +1,16 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>Removes its object after <see cref="_time"/> seconds of game time.</summary>
+public partial class AutoDestroy : Behaviour
+{
+    public float _time;
+    public float _dt;
+
+    protected override void Update()
+    {
+        _dt += Time.deltaTime;
+        if (_dt >= _time) Destroy(gameObject);
+    }
+}

@@ -1,0 +1,21 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>Pulls its object onto another object plus an offset over <see cref="_time"/> seconds, then holds it there.</summary>
+public partial class AutoMoveToTarget : Behaviour
+{
+    public Transform? _target;
+    public Vector3 _offset;
+    public float _time;
+    public float _dt;
+
+    protected override void Update()
+    {
+        if (_target == null || !_target.gameObject.IsAlive()) return;
+        _dt = MathF.Min(_dt + Time.deltaTime, _time);
+        float s = _time <= 0 ? 1f : Math.Clamp(_dt / _time, 0f, 1f);
+        var p = transform.position;
+        transform.position = p + (_target.position + _offset - p) * s;
+    }
+}

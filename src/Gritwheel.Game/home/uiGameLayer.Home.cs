@@ -1,0 +1,120 @@
+using System.Globalization;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>The home screen: coin and gem bar, level flags, tips and badges.</summary>
+public partial class uiGameLayer
+{
+    public Transform[] _levelFlag = Array.Empty<Transform>();
+    public GameObject? _txtHomeTip, _txtHomeTip2, _imgHomeTaskNew, _imgHomeWeaponNew, _imgHomeMotoNew, _imgHomeHand;
+    /// <summary>The home screen's road area; touch steering sits on it and starts the race.</summary>
+    public GameObject? _homeTouch;
+    public bool _lastHomeShow;
+
+    private readonly string[] _flagTexts = new string[64];
+
+    private UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    /// <summary>The home share of the per-frame step: the bar every 10th frame, the rest when home opens.</summary>
+    private void UpdateHomeDisplay()
+    {
+        if (Time.frameCount % 10 == 0) UpdateMoney();
+        bool home = Visible(_homeUI);
+        if (home && !_lastHomeShow) OnHomeShown();
+        _lastHomeShow = home;
+    }
+
+    private void OnHomeShown()
+    {
+        var save = CurrentSave;
+        if (save == null) return;
+        if (_imgHomeHand != null)
+        {
+            if (save._help.data == 0)
+            {
+                _imgHomeHand.SetActive(true);
+                save._help.data = 1;
+                save.Save();
+            }
+            else _imgHomeHand.SetActive(false);
+        }
+        UpdateMoney();
+        UpdateLevelFlag();
+
+        bool beginItems = LevelData.RandomItems(save._curLevel.data, 3, null) != null;
+        _txtHomeTip?.SetActive(!beginItems);
+        _txtHomeTip2?.SetActive(beginItems);
+
+        bool taskReady = false;
+        foreach (var t in save._tasks)
+            if (t != null && t.CanFinish() && t.IsRewarded()) { taskReady = true; break; }
+        _imgHomeTaskNew?.SetActive(taskReady);
+
+        int gem = save._gem.data;
+        bool moto = false;
+        for (uint id = 1, max = MotoData.GetMaxID(); id <= max && !moto; id++)
+            moto = !save._motoLevel.ContainsKey(id) && MotoData.GetData(id) is { } m && m._price.data <= gem;
+        _imgHomeMotoNew?.SetActive(moto);
+        bool weapon = false;
+        for (uint id = 1, max = WeaponData.GetMaxID(); id <= max && !weapon; id++)
+            weapon = !save._weaponLevel.ContainsKey(id) && WeaponData.GetData(id) is { } w && w._price.data <= gem;
+        _imgHomeWeaponNew?.SetActive(weapon);
+    }
+
+    public void UpdateMoney()
+    {
+        if (!Visible(_money)) return;
+        var save = CurrentSave;
+        if (save == null) return;
+        int coin = save._coin.data, gem = save._gem.data;
+        if (coin != _lastCoin)
+        {
+            _lastCoin = coin;
+            if (_txtCoin != null) _txtCoin.text = DataManager.GetKMBTxt(coin);
+        }
+        if (gem != _lastGem)
+        {
+            _lastGem = gem;
+            if (_txtGem != null) _txtGem.text = DataManager.GetKMBTxt(gem);
+        }
+    }
+
+    /// <summary>The block of flags holding the current level: passed, current and each level's reward kind.</summary>
+    public void UpdateLevelFlag()
+    {
+        var save = CurrentSave;
+        if (save == null || _levelFlag.Length == 0) return;
+        uint n = (uint)_levelFlag.Length;
+        uint cur = save._curLevel.data;
+        uint page = cur == 0 ? 0 : (cur - 1) / n;
+        for (int i = 0; i < _levelFlag.Length; i++)
+        {
+            var flag = _levelFlag[i];
+            if (flag == null) continue;
+            uint id = page * n + (uint)i + 1;
+            var row = LevelData.GetLevel(id);
+            if (row == null)
+            {
+                flag.gameObject.SetActive(false);
+                continue;
+            }
+            flag.gameObject.SetActive(true);
+            Child(flag, "light", id == cur);
+            if (flag.Find("txt")?.GetComponent<Text>() is { } txt) txt.text = FlagText(id);
+            Child(flag, "box", row._flag == 3);
+            Child(flag, "gem", row._flag == 2);
+            Child(flag, "coin", row._flag == 1);
+            Child(flag, "pass", id < cur);
+        }
+    }
+
+    private static void Child(Transform t, string name, bool show)
+    {
+        var c = t.Find(name);
+        if (c != null && c.gameObject.activeSelf != show) c.gameObject.SetActive(show);
+    }
+
+    private string FlagText(uint id) =>
+        id < (uint)_flagTexts.Length ? _flagTexts[id] ??= id.ToString(CultureInfo.InvariantCulture) : id.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,145 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>The settings screen: sound, music, graphics, steering sensitivity, volumes, language and window.</summary>
+public partial class uiGameLayer
+{
+    public const string LanguageSetting = "language";
+    public const string FullscreenSetting = "Fullscreen";
+
+    /// <summary>Each pair: index 0 the off picture, index 1 the on picture.</summary>
+    public GameObject?[] _imgSettingSound = new GameObject?[2];
+    public GameObject?[] _imgSettingMusic = new GameObject?[2];
+    public GameObject?[] _imgSettingGraphic = new GameObject?[2];
+    public Slider? _settingSensitivity;
+    public GameObject? _txtSettingLowTip;
+
+    // Desktop additions: volumes live in the settings store, not the save.
+    public Slider? _settingMusicVolume, _settingSoundVolume;
+    /// <summary>Highlights of the language buttons: index 0 English, 1 Chinese.</summary>
+    public GameObject?[] _imgSettingLanguage = new GameObject?[2];
+    public GameObject?[] _imgSettingFullscreen = new GameObject?[2];
+
+    public void OnClickSettings()
+    {
+        PlayClick();
+        ShowSettings();
+    }
+
+    /// <summary>Opens (or redraws) the settings screen from the save.</summary>
+    private void ShowSettings()
+    {
+        HideUI(_homeUI);
+        ShowUI(_settingUI);
+        RefreshSettings();
+    }
+
+    public void RefreshSettings()
+    {
+        var save = CurrentSave;
+        if (save == null) return;
+        Pair(_imgSettingSound, save._sound);
+        Pair(_imgSettingMusic, save._music);
+        Pair(_imgSettingGraphic, save._highGraphic);
+        _settingSensitivity?.SetValueWithoutNotify(save._sensitivity);
+        _txtSettingLowTip?.SetActive(!_checkFPS && !save._highGraphic);
+        _settingMusicVolume?.SetValueWithoutNotify(uiControl.GetVolume(uiControl.MusicVolumeSetting));
+        _settingSoundVolume?.SetValueWithoutNotify(uiControl.GetVolume(uiControl.SoundVolumeSetting));
+        Pair(_imgSettingLanguage, DataManager.GetLanguage() == _eLanguage.Zh);
+        Pair(_imgSettingFullscreen, Screen.fullScreen);
+    }
+
+    private static void Pair(GameObject?[] pair, bool on)
+    {
+        if (pair.Length > 0) pair[0]?.SetActive(!on);
+        if (pair.Length > 1) pair[1]?.SetActive(on);
+    }
+
+    public void OnClickSettingSound()
+    {
+        PlayClick();
+        if (CurrentSave is not { } save) return;
+        save._sound = !save._sound;
+        ShowSettings();
+    }
+
+    public void OnClickSettingMusic()
+    {
+        PlayClick();
+        if (CurrentSave is not { } save) return;
+        save._music = !save._music;
+        ShowSettings();
+    }
+
+    public void OnClickSettingGraphic()
+    {
+        PlayClick();
+        if (CurrentSave is not { } save) return;
+        save._highGraphic = !save._highGraphic;
+        ResetSceneRenderTexture();
+        ShowSettings();
+    }
+
+    public void OnSensitivityChange(Slider slider)
+    {
+        if (slider == null || CurrentSave is not { } save) return;
+        save._sensitivity = Math.Clamp(slider.value, 0f, 1f);
+        var touch = uiGameLayerTouch.inst;
+        if (touch.IsAlive()) touch!._sensitivity = 0.1f + 0.9f * save._sensitivity;
+    }
+
+    public void OnClickSettingContinue() => CloseSettings();
+
+    public void OnClickSettingClose() => CloseSettings();
+
+    private void CloseSettings()
+    {
+        PlayClick();
+        CurrentSave?.Save();
+        SettingsStore.Save();
+        HideUI(_settingUI);
+        ShowUI(_homeUI);
+    }
+
+    public void OnMusicVolumeChange(Slider slider) => uiControl.inst?.SetVolume(uiControl.MusicVolumeSetting, slider.value);
+
+    public void OnSoundVolumeChange(Slider slider) => uiControl.inst?.SetVolume(uiControl.SoundVolumeSetting, slider.value);
+
+    public void OnClickSettingEnglish() => SetLanguage(_eLanguage.En);
+
+    public void OnClickSettingChinese() => SetLanguage(_eLanguage.Zh);
+
+    /// <summary>Stores the choice, reloads the texts and lets every label redraw itself in the new language.</summary>
+    public void SetLanguage(_eLanguage lan)
+    {
+        PlayClick();
+        SettingsStore.SetInt(LanguageSetting, lan == _eLanguage.Zh ? 1 : 0);
+        SettingsStore.Save();
+        DataManager.ResetLanguage();
+        languageSwitch.s_Lan = DataManager.GetLanguage();
+        GameText.Load();
+        _lastCoin = _lastGem = -1; // the short money texts differ by language
+        UpdateMoney();
+        UpdateLevelFlag();
+        var ui = uiControl.inst;
+        if (ui.IsAlive() && ui!._loadingLayer != null && ui._loadingLayer.GetComponent<uiLoadingLayer>() is { } loading && loading._CN != null)
+            loading._CN.SetActive(languageSwitch.s_Lan == _eLanguage.Zh);
+        RefreshSettings();
+    }
+
+    public void OnClickSettingFullscreen()
+    {
+        PlayClick();
+        Screen.fullScreen = !Screen.fullScreen;
+        SettingsStore.SetInt(FullscreenSetting, Screen.fullScreen ? 1 : 0);
+        SettingsStore.Save();
+        RefreshSettings();
+    }
+
+    private static void PlayClick()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
+    }
+}

@@ -1,0 +1,206 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// Keyboard and gamepad focus for the race's screens: the arrows (or the pad's d-pad and stick) move a
+/// gold frame between the buttons of the screen on top, Enter or Space (or the pad's A) presses the framed
+/// button, and left/right move a framed slider. The mouse keeps working as before; moving it hides the frame.
+/// </summary>
+public sealed class UiFocus : Behaviour
+{
+    public static UiFocus? inst;
+
+    /// <summary>Screens that take focus, the one drawn on top first (the first active one is navigated).</summary>
+    public GameObject?[] _screens = Array.Empty<GameObject?>();
+
+    /// <summary>The frame drawn around the focused control; moved under it as its last child.</summary>
+    public RectTransform? _frame;
+
+    public Selectable? selected { get; private set; }
+    private GameObject? _root;
+    private bool _keyboardMode;
+    private Vector2 _lastMouse;
+    private readonly List<Selectable> _candidates = new();
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    protected override void Awake() => inst = this;
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>A screen just opened: forget the old focus, so the first key press lands on its first button.</summary>
+    public static void FocusFirst(GameObject? screen)
+    {
+        var f = inst;
+        if (!f.IsAlive()) return;
+        f!._root = screen;
+        f.Select(null);
+    }
+
+    private GameObject? CurrentRoot()
+    {
+        foreach (var s in _screens)
+            if (s.IsAlive() && s!.activeInHierarchy) return s;
+        return null;
+    }
+
+    protected override void Update()
+    {
+        var root = CurrentRoot();
+        if (root != _root)
+        {
+            _root = root;
+            Select(null);
+        }
+        if (Input.mousePosition != _lastMouse)
+        {
+            _lastMouse = Input.mousePosition;
+            if (_keyboardMode) { _keyboardMode = false; ShowFrame(); }
+        }
+        if (root == null) return;
+        if (selected != null && (!selected.IsAlive() || !selected.isActiveAndEnabled || !selected.IsInteractable() || !selected.transform.IsChildOf(root.transform)))
+            Select(null);
+
+        bool up = PadInput.NavUp(), down = PadInput.NavDown(), left = PadInput.NavLeft(), right = PadInput.NavRight();
+        var dir = Vector2.Zero;
+        if (Input.GetKeyDown(KeyCode.UpArrow) || up) dir = new Vector2(0, 1);
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || down) dir = new Vector2(0, -1);
+        else if (Input.GetKeyDown(KeyCode.LeftArrow) || left) dir = new Vector2(-1, 0);
+        else if (Input.GetKeyDown(KeyCode.RightArrow) || right) dir = new Vector2(1, 0);
+        bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || PadInput.Submit();
+
+        if (dir != Vector2.Zero)
+        {
+            _keyboardMode = true;
+            if (selected is Slider slider && dir.Y == 0) slider.value = Math.Clamp(slider.value + dir.X * 0.1f * (slider.maxValue - slider.minValue), slider.minValue, slider.maxValue);
+            else Select(selected == null ? First(root) : Next(root, selected, dir) ?? selected);
+            ShowFrame();
+        }
+        else if (submit)
+        {
+            _keyboardMode = true;
+            if (selected == null) { Select(First(root)); ShowFrame(); }
+            else if (selected is Button b) b.Press();
+        }
+    }
+
+    private void Select(Selectable? s)
+    {
+        selected = s;
+        ShowFrame();
+    }
+
+    private void ShowFrame()
+    {
+        if (!_frame.IsAlive()) return;
+        bool show = _keyboardMode && selected.IsAlive();
+        if (show && _frame!.parent != selected!.transform)
+        {
+            _frame.SetParent(selected.transform, false);
+            _frame.anchorMin = Vector2.Zero;
+            _frame.anchorMax = Vector2.One;
+            _frame.pivot = new Vector2(0.5f, 0.5f);
+            _frame.anchoredPosition = Vector2.Zero;
+            _frame.sizeDelta = new Vector2(14, 14);
+        }
+        if (show) _frame!.SetAsLastSibling();
+        if (_frame!.gameObject.activeSelf != show) _frame.gameObject.SetActive(show);
+    }
+
+    private void Gather(GameObject root)
+    {
+        _candidates.Clear();
+        foreach (var s in root.GetComponentsInChildren<Selectable>())
+            if (s.isActiveAndEnabled && s.IsInteractable() && s is Button or Slider) _candidates.Add(s);
+    }
+
+    private static Vector2 Centre(Selectable s)
+    {
+        s.rectTransform.GetWorldCorners(Corners);
+        return new Vector2((Corners[0].X + Corners[2].X) * 0.5f, (Corners[0].Y + Corners[2].Y) * 0.5f);
+    }
+
+    /// <summary>The top-left control: reading order, top row first.</summary>
+    private Selectable? First(GameObject root)
+    {
+        Gather(root);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _candidates)
+        {
+            var c = Centre(s);
+            float score = -c.Y * 4 + c.X;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest control in the direction, preferring ones in line with the current one.</summary>
+    private Selectable? Next(GameObject root, Selectable from, Vector2 dir)
+    {
+        Gather(root);
+        var c0 = Centre(from);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _candidates)
+        {
+            if (s == from) continue;
+            var d = Centre(s) - c0;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// The gamepads' share of menu navigation and the pause button: the d-pad or a flick of the left stick
+/// moves, South (A) presses, East (B) backs out, Start pauses. Any connected pad counts.
+/// </summary>
+public static class PadInput
+{
+    private const float Flick = 0.6f;
+    private static readonly bool[] _stickHeld = new bool[Gamepads.Max * 4];
+
+    private static bool Button(GamepadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++)
+            if (Gamepads.GetButtonDown(p, b)) return true;
+        return false;
+    }
+
+    /// <summary>The stick crossed into a direction this frame (one step per push, like a key press).</summary>
+    private static bool Stick(int dir)
+    {
+        bool any = false;
+        for (int p = 0; p < Gamepads.Max; p++)
+        {
+            float v = dir switch
+            {
+                0 => Gamepads.GetAxis(p, GamepadAxis.LeftStickY),
+                1 => -Gamepads.GetAxis(p, GamepadAxis.LeftStickY),
+                2 => -Gamepads.GetAxis(p, GamepadAxis.LeftStickX),
+                _ => Gamepads.GetAxis(p, GamepadAxis.LeftStickX),
+            };
+            int slot = p * 4 + dir;
+            bool held = v > Flick;
+            if (held && !_stickHeld[slot]) any = true;
+            _stickHeld[slot] = held;
+        }
+        return any;
+    }
+
+    public static bool NavUp() => Button(GamepadButton.DpadUp) | Stick(0);
+    public static bool NavDown() => Button(GamepadButton.DpadDown) | Stick(1);
+    public static bool NavLeft() => Button(GamepadButton.DpadLeft) | Stick(2);
+    public static bool NavRight() => Button(GamepadButton.DpadRight) | Stick(3);
+    public static bool Submit() => Button(GamepadButton.South);
+    public static bool Back() => Button(GamepadButton.East);
+    public static bool Pause() => Button(GamepadButton.Start);
+}

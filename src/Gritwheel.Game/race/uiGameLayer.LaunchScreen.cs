@@ -1,0 +1,63 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// "--screen NAME" for the race's screens: once the home screen first shows, the race is started and led
+/// to the named screen the way a player would get there (race, pause, finish, failed, begin, end, exchange,
+/// airplane, rocket), so each can be looked at straight from the command line.
+/// </summary>
+public partial class uiGameLayer
+{
+    private const uint ShieldForLook = 50110;
+    private bool _launchScreenDone;
+    private int _launchScreenFrames = -1;
+    private int _launchHomeFrames;
+
+    private static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
+
+    /// <summary>The screen name asked for on the command line when it is one of the race's, else null.</summary>
+    private static string? LaunchScreen()
+    {
+        var s = LaunchOptions.current.screen;
+        return s != null && Array.IndexOf(LaunchScreens, s) >= 0 ? s : null;
+    }
+
+    private void StepLaunchScreen()
+    {
+        if (_launchScreenDone) return;
+        var name = LaunchScreen();
+        if (name == null) { _launchScreenDone = true; return; }
+        if (_launchScreenFrames < 0)
+        {
+            // Home for half a second with the loading screen gone and the rider built: the level is up.
+            var loading = uiLoadingLayer.inst;
+            bool home = Visible(_homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
+            _launchHomeFrames = home ? _launchHomeFrames + 1 : 0;
+            if (_launchHomeFrames < 30) return;
+            _launchScreenFrames = 0;
+            switch (name)
+            {
+                case "begin": OnClickShowBeginUI(); _launchScreenDone = true; return;
+            }
+            StartGame();
+            PlayerInput.inst.accelerate = true;
+            // The starting shield a begin item gives, so the look at the race is not cut short by a crash.
+            if (name != "failed" && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddStatus(ShieldForLook);
+            return;
+        }
+        // Let the race run a little before the screen opens, so there is something behind it.
+        if (++_launchScreenFrames < 120) return;
+        _launchScreenDone = true;
+        switch (name)
+        {
+            case "pause": OpenPause(); break;
+            case "finish": OnGameFinished(); break;
+            case "failed": ShowFailedUI(); break;
+            case "airplane": ShowOffer(_airplaneUI); break;
+            case "rocket": ShowOffer(_rpgUI); break;
+            case "end": HideUI(_gameUI); ShowEndUI(false); break;
+            case "exchange": HideUI(_gameUI); ShowEndUI(false); ShowExchangeItem(); break;
+        }
+    }
+}

@@ -1,0 +1,779 @@
+using System.Collections;
+using System.Globalization;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// The race: its start, everything on the race display, the pause screen, the one-time low-frame-rate test
+/// and the desktop's developer keys and ping.
+/// </summary>
+public partial class uiGameLayer
+{
+    public const string AnalyticsLevelStart = "开始关卡";
+    public const string AnalyticsAttackPlane = "获取攻击机";
+    public const uint TextRank = 5;
+
+    // ---- fields of the race display, filled by the screen content ----
+    public GameObject? _skillgettipUI;
+    public RandomData._INT _nSkillNum;
+    public static float _lastPingTime;
+
+    public float timeleft = 0.5f;
+    public float accum;
+    public float frames;
+    public uint _uTotalFPSTimes;
+    public uint _uLowFPSTime;
+    public float updateInterval = 0.5f;
+
+    public RectTransform[] _targetNpc = Array.Empty<RectTransform>();
+    public Dictionary<RectTransform, float> _showTarget = new();
+    public Image? _imgReloadBar;
+    public GameObject? _imgWind, _imgSpeedUpWave;
+    public ParticleSystem? _particleSpeedUp, _particleSpeedUpRainbow;
+    public bool _speedUpWave;
+    public Text? _speed, _speedLimit;
+    public Image? _point;
+    public float _pointAng;
+    public Image[] _n2oBar = Array.Empty<Image>();
+    public Text? _n2oX;
+    public Image? _finishDis;
+    public Text? _rank;
+    public int _gameRank;
+    public Text? _hp;
+    public Image? _hpBar;
+    public int _gameHp = -1;
+    public Image[] _arrGameNPCDirection = Array.Empty<Image>();
+    public float _fGameNPCDirectionZ = -20f;
+    public Button? _btnGameMission;
+    public UIShowHide? _uiGameMission;
+    public Text[] _txtGameMission = Array.Empty<Text>();
+    public Text? _txtGameAirplane, _txtGameRPG;
+    public Image? _imgGameAirplaneBar, _imgGameRPGBar;
+    public int _lastAirplaneCount = -1, _lastRPGCount = -1;
+    public float _gameAirplaneCD, _gameRPGCD;
+    public Text? _txtAltitude;
+    public RectTransform? _imgAltitudeLine;
+    public GameObject[] _imgPauseSound = Array.Empty<GameObject>();
+    public GameObject[] _imgPauseMusic = Array.Empty<GameObject>();
+    public GameObject[] _imgPauseGhaphic = Array.Empty<GameObject>();
+    public Slider? _pauseSensitivity;
+    public GameObject? _txtPauseLowTip;
+
+    // ---- beyond the race display's classic gauges: every rider's place along the road ----
+    /// <summary>The road strip: one marker per rider between start and finish, the player's highlighted.</summary>
+    public RectTransform? _objRoadStrip;
+    public Image[] _arrStripRiders = Array.Empty<Image>();
+    public Image? _imgStripPlayer;
+    public Text? _txtStripPlace;
+    private int _stripPlace = -1, _stripTotal = -1;
+
+    private static readonly Color MissionDone = new(0, 1, 0, 1);
+    private static string[]? _numbers;
+
+    /// <summary>Decimal text of small counts without a new string every frame.</summary>
+    internal static string NumText(int n)
+    {
+        _numbers ??= BuildNumbers();
+        return (uint)n < (uint)_numbers.Length ? _numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string[] BuildNumbers()
+    {
+        var a = new string[1000];
+        for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    private static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    private static void Click()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
+    }
+
+    /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>
+    private static void Analytics(string key, string val)
+    {
+        var a = Analysis.inst;
+        var net = Network.inst;
+        if (a.IsAlive() && net.IsAlive() && net!._strBaseUrl.Length > 0) a!.SendEvent(key, val);
+    }
+
+    private static void SetActive(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
+    }
+
+
+    private static void SetText(Text? t, string s)
+    {
+        if (t.IsAlive() && t!.text != s) t.text = s;
+    }
+
+    private static void SetFill(Image? img, float f)
+    {
+        if (img.IsAlive()) img!.fillAmount = f;
+    }
+
+    // ---- race start ----
+
+    /// <summary>"StartGame": the race display replaces the home screen, owned exchange items act, the race runs.</summary>
+    public void StartGame()
+    {
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
+        HideUI(_homeUI);
+        HideUI(_money);
+        if (Visible(_beginUI)) HideUI(_beginUI);
+        ShowUI(_gameUI);
+        _gameHp = -1;
+        _gameRank = 0;
+        _lastAirplaneCount = _lastRPGCount = -1;
+        _racePaid = false;
+        _failedCountdown = false;
+
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (player.IsAlive() && save != null) ExchangeItems.Apply(save, player!.AddStatus);
+        var mgr = SceneMgr.inst;
+        if (mgr.IsAlive()) mgr!._InGame = true;
+        // After the statuses, so a health status counts in the full health.
+        if (player.IsAlive()) player!._hp = player.GetHpMax();
+        if (save != null) Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"InitGameMission": the level's missions go on the player's rider and the mission panel.</summary>
+    public void InitGameMission()
+    {
+        var player = BikePlayer.inst;
+        var save = Save;
+        var level = save != null ? LevelData.GetLevel(save._curLevel.data) : null;
+        var ids = level?.GetMissionIds() ?? Array.Empty<uint>();
+        if (player.IsAlive())
+        {
+            for (int i = 0; i < player!._gameMission.Length; i++)
+            {
+                Task? t = null;
+                if (i < ids.Length)
+                {
+                    t = new Task();
+                    t.Create(ids[i]);
+                    if (t._data == null)
+                    {
+                        Log.Warning($"Level {level!._id.data} names mission {ids[i]}, which has no task row; the slot stays empty.");
+                        t = null;
+                    }
+                }
+                player._gameMission[i] = t;
+            }
+        }
+        bool any = ids.Length > 0 && player.IsAlive() && RaceRewards.IsFilled(player!._gameMission[0]) | RaceRewards.IsFilled(player._gameMission[^1]);
+        if (_uiGameMission.IsAlive()) SetActive(_uiGameMission!.gameObject, any);
+        if (_btnGameMission.IsAlive()) SetActive(_btnGameMission!.gameObject, any);
+        if (any) DrawMissions(player!);
+    }
+
+    private void DrawMissions(BikePlayer player)
+    {
+        for (int i = 0; i < _txtGameMission.Length; i++)
+        {
+            var t = i < player._gameMission.Length ? player._gameMission[i] : null;
+            var txt = _txtGameMission[i];
+            if (!txt.IsAlive()) continue;
+            txt.text = RaceRewards.MissionText(t);
+            txt.color = t != null && t.CanFinish() ? MissionDone : Color.white;
+        }
+    }
+
+    public void OnClickGameMissionShow(bool show)
+    {
+        Click();
+        if (_uiGameMission.IsAlive())
+        {
+            if (show) SetActive(_uiGameMission!.gameObject, true);
+            _uiGameMission!.AutoShowHide(show);
+        }
+    }
+
+    // ---- per frame ----
+
+    partial void UpdateRaceDisplay()
+    {
+        if (Visible(_gameUI)) RefreshRaceDisplay(Time.deltaTime);
+        if (Visible(_homeUI) && !_checkFPS) StepFrameRateTest(Time.deltaTime, Time.timeScale);
+        if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
+        PauseOnLostFocus();
+        PadButtons();
+        StepLaunchScreen();
+        DeveloperKeys();
+        Ping();
+    }
+
+    /// <summary>The race display's gauges, panels, effects and buttons for one frame.</summary>
+    public void RefreshRaceDisplay(float dt)
+    {
+        var player = BikePlayer.inst;
+        UpdateTargetPanels(dt);
+        UpdateToolButtons(dt);
+        if (!player.IsAlive()) return;
+        UpdateReloadBar(player!);
+        UpdateSpeedEffects(player!);
+        UpdateSpeedAndNitro(player!, dt);
+        UpdateRiderArrows();
+        UpdateRoadStrip(player!);
+        if (player!._gameMissionUpdate)
+        {
+            player._gameMissionUpdate = false;
+            DrawMissions(player);
+        }
+    }
+
+    // ---- health panels of the riders just hit ----
+
+    /// <summary>"OnNpcAttacked": the rider's health panel slides in for 3 seconds.</summary>
+    public void OnNpcAttacked(BikeNPC? npc)
+    {
+        if (!npc.IsAlive()) return;
+        string id = NumText(npc!._id);
+        RectTransform? panel = null;
+        foreach (var p in _targetNpc)
+            if (p.IsAlive() && _showTarget.ContainsKey(p) && p.gameObject.name == id) { panel = p; break; }
+        if (panel == null)
+            foreach (var p in _targetNpc)
+                if (p.IsAlive() && !_showTarget.ContainsKey(p)) { panel = p; break; }
+        if (panel == null) return;
+        panel.gameObject.name = id;
+        var data = npc._npcData;
+        if (panel.Find("npc/name")?.GetComponent<Text>() is { } name) name.text = data != null ? GameText.Display(data.GetName()) : "";
+        int max = data != null ? data._hp.data : 0;
+        if (panel.Find("npc/hpbar")?.GetComponent<Image>() is { } bar) bar.fillAmount = max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f;
+        if (panel.Find("npc/killed") is { } killed) killed.gameObject.SetActive(npc._hp.data <= 0);
+        _showTarget[panel] = 3f;
+    }
+
+    private void UpdateTargetPanels(float dt)
+    {
+        foreach (var panel in _targetNpc)
+        {
+            if (!panel.IsAlive() || !_showTarget.TryGetValue(panel, out var left)) continue;
+            left -= dt;
+            _showTarget[panel] = left;
+            if (panel.Find("npc") is not RectTransform npc) { if (left <= 0) _showTarget.Remove(panel); continue; }
+            var pos = npc.anchoredPosition;
+            float target = left > 0 ? 14f : 256f;
+            pos.X = Mathf.MoveTowards(pos.X, target, 1024f * dt);
+            npc.anchoredPosition = pos;
+            if (left <= 0 && pos.X >= 256f) _showTarget.Remove(panel);
+        }
+    }
+
+    // ---- reload bar and speed effects ----
+
+    private void UpdateReloadBar(BikePlayer player)
+    {
+        if (!_imgReloadBar.IsAlive()) return;
+        bool reloading = player.IsBulletReloadTime();
+        var parent = _imgReloadBar!.transform.parent;
+        if (parent != null) SetActive(parent.gameObject, reloading);
+        if (reloading) _imgReloadBar.fillAmount = Math.Clamp(player.GetBulletReloadProgress(), 0f, 1f);
+    }
+
+    private void UpdateSpeedEffects(BikePlayer player)
+    {
+        var bike = player._bikeCtrl;
+        bool boost = bike.IsAlive() && bike!.bikeSetting.speedRateAdd > 0;
+        if (boost)
+        {
+            var rainbow = Rainbow.inst;
+            bool onRainbow = rainbow.IsAlive() && rainbow!._plane != null && player.transform.position.Y >= rainbow._plane.position.Y - 0.05f;
+            PlayEffect(_particleSpeedUp, !onRainbow);
+            PlayEffect(_particleSpeedUpRainbow, onRainbow);
+        }
+        else
+        {
+            PlayEffect(_particleSpeedUp, false);
+            PlayEffect(_particleSpeedUpRainbow, false);
+        }
+        bool wind = boost && bike!.IsAccel();
+        SetActive(_imgWind, wind);
+        if (wind != _speedUpWave)
+        {
+            _speedUpWave = wind;
+            SetActive(_imgSpeedUpWave, wind);
+        }
+    }
+
+    private static void PlayEffect(ParticleSystem? ps, bool on)
+    {
+        if (ps == null || !ps.IsAlive()) return;
+        if (on && !ps.isPlaying) ps.Play(true);
+        else if (!on && ps.isPlaying) ps.Stop(true);
+    }
+
+    // ---- speed, nitro, distance, rank, health ----
+
+    private static float SpeedLimitOf(BikeControl bike)
+    {
+        var s = bike.bikeSetting;
+        return (s.speedLimitBase + s.speedLimitAdd) * (1 + s.speedLimitRate);
+    }
+
+    private void UpdateSpeedAndNitro(BikePlayer player, float dt)
+    {
+        var finish = FinishLine.inst;
+        var born = Born.inst;
+        SetFill(_finishDis, finish.IsAlive() && born.IsAlive()
+            ? RaceHud.DistanceFill(player._distanceToFinishLine, finish!.transform.position.Z, born!.transform.position.Z)
+            : 1f);
+
+        var bike = player._bikeCtrl;
+        float target = 0;
+        if (bike.IsAlive())
+        {
+            float limit = SpeedLimitOf(bike!);
+            SetText(_speed, NumText((int)MathF.Floor(bike!.curSpeed)));
+            SetText(_speedLimit, NumText((int)MathF.Floor(limit)));
+            target = RaceHud.NeedleTarget(bike.curSpeed, limit);
+        }
+        else
+        {
+            SetText(_speed, "0");
+            SetText(_speedLimit, "0");
+        }
+        _pointAng = RaceHud.NeedleStep(_pointAng, target, dt);
+        if (_point.IsAlive())
+            _point!.rectTransform.localEulerAngles = new Vector3(0, 0, _pointAng + Engine.Random.Range(-2f, 2f));
+
+        float t = player.GetN2OStatusTime();
+        float n = Config.GetData()?._n2oTime.data ?? 0f;
+        SetText(_n2oX, "X" + NumText(RaceHud.NitroCount(t, n)));
+        for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
+
+        if (player._rank != _gameRank)
+        {
+            _gameRank = player._rank;
+            SetText(_rank, string.Format(CultureInfo.InvariantCulture, GameText.Display(GameText.GetData(TextRank)), _gameRank));
+        }
+        int hp = player._hp.data;
+        if (hp != _gameHp)
+        {
+            _gameHp = hp;
+            SetText(_hp, NumText(Math.Max(0, hp)));
+            int max = player.GetHpMax();
+            SetFill(_hpBar, max > 0 ? Math.Clamp((float)hp / max, 0f, 1f) : 0f);
+        }
+    }
+
+    // ---- arrows toward riders behind the camera ----
+
+    private void UpdateRiderArrows()
+    {
+        int used = 0;
+        var mgr = SceneMgr.inst;
+        var cam = BikeCamera.inst;
+        if (mgr.IsAlive() && cam.IsAlive())
+        {
+            var c = cam!.transform.position;
+            var riders = mgr!._arrBikeNPC;
+            for (int i = 0; i < riders.Count && used < _arrGameNPCDirection.Length; i++)
+            {
+                var npc = riders[i];
+                if (!npc.IsAlive() || npc._hp.data <= 0) continue;
+                var p = npc.transform.position;
+                float dz = p.Z - c.Z;
+                if (dz > 0 || dz < _fGameNPCDirectionZ) continue;
+                var arrow = _arrGameNPCDirection[used++];
+                if (!arrow.IsAlive()) continue;
+                var rt = arrow.rectTransform;
+                float half = rt.parent is RectTransform pr ? pr.rect.width * 0.5f : 0f;
+                var (x, angle, alpha) = RaceHud.Arrow(p.X - c.X, dz, half, _fGameNPCDirectionZ);
+                rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+                rt.localEulerAngles = new Vector3(0, 0, angle);
+                arrow.color = new Color(1, 1, 1, Math.Clamp(alpha, 0f, 1f));
+                SetActive(arrow.gameObject, true);
+            }
+        }
+        for (int i = used; i < _arrGameNPCDirection.Length; i++)
+            if (_arrGameNPCDirection[i].IsAlive()) SetActive(_arrGameNPCDirection[i].gameObject, false);
+    }
+
+    // ---- the road strip ----
+
+    private void UpdateRoadStrip(BikePlayer player)
+    {
+        if (!_objRoadStrip.IsAlive()) return;
+        var finish = FinishLine.inst;
+        var born = Born.inst;
+        float length = finish.IsAlive() && born.IsAlive() ? finish!.transform.position.Z - born!.transform.position.Z : 0;
+        float width = _objRoadStrip!.rect.width;
+        int shown = 0, total = 1;
+        var mgr = SceneMgr.inst;
+        if (mgr.IsAlive())
+        {
+            var riders = mgr!._arrBikeNPC;
+            for (int i = 0; i < riders.Count; i++)
+            {
+                var npc = riders[i];
+                if (!npc.IsAlive()) continue;
+                total++;
+                if (shown >= _arrStripRiders.Length) continue;
+                var dot = _arrStripRiders[shown++];
+                if (!dot.IsAlive()) continue;
+                SetActive(dot.gameObject, true);
+                PlaceOnStrip(dot.rectTransform, npc._distanceToFinishLine, length, width);
+                dot.color = npc._hp.data > 0 ? new Color(1f, 0.42f, 0.3f, 1f) : new Color(0.45f, 0.45f, 0.5f, 0.7f);
+            }
+        }
+        for (int i = shown; i < _arrStripRiders.Length; i++)
+            if (_arrStripRiders[i].IsAlive()) SetActive(_arrStripRiders[i].gameObject, false);
+        if (_imgStripPlayer.IsAlive())
+        {
+            PlaceOnStrip(_imgStripPlayer!.rectTransform, player._distanceToFinishLine, length, width);
+            _imgStripPlayer.transform.SetAsLastSibling();
+        }
+        int place = Math.Clamp(player._rank, 1, total);
+        if (place != _stripPlace || total != _stripTotal)
+        {
+            _stripPlace = place;
+            _stripTotal = total;
+            SetText(_txtStripPlace, NumText(place) + "/" + NumText(total));
+        }
+    }
+
+    private static void PlaceOnStrip(RectTransform dot, float distanceToFinish, float length, float width)
+    {
+        float f = length > 0 ? 1f - Math.Clamp(distanceToFinish / length, 0f, 1f) : 0f;
+        dot.anchoredPosition = new Vector2((f - 0.5f) * width, dot.anchoredPosition.Y);
+    }
+
+    // ---- air strike and rocket buttons ----
+
+    private void UpdateToolButtons(float dt)
+    {
+        if (_gameAirplaneCD > 0) _gameAirplaneCD = MathF.Max(0, _gameAirplaneCD - dt);
+        if (_gameRPGCD > 0) _gameRPGCD = MathF.Max(0, _gameRPGCD - dt);
+        SetFill(_imgGameAirplaneBar, _gameAirplaneCD);
+        SetFill(_imgGameRPGBar, _gameRPGCD);
+        var save = Save;
+        if (save == null) return;
+        if (save._airplaneCount.data != _lastAirplaneCount)
+        {
+            _lastAirplaneCount = save._airplaneCount.data;
+            SetText(_txtGameAirplane, NumText(_lastAirplaneCount));
+        }
+        if (save._rpgCount.data != _lastRPGCount)
+        {
+            _lastRPGCount = save._rpgCount.data;
+            SetText(_txtGameRPG, NumText(_lastRPGCount));
+        }
+    }
+
+    public void OnClickGameAirplane()
+    {
+        if (_gameAirplaneCD > 0) return;
+        var save = Save;
+        if (save == null) return;
+        if (save._airplaneCount.data <= 0)
+        {
+            ShowOffer(_airplaneUI);
+            return;
+        }
+        var player = BikePlayer.inst;
+        if (player.IsAlive()) player!.gameObject.SendMessage(Msg.OnAirplane2, null, false);
+        save._airplaneCount.data -= 1;
+        save.Save();
+        _gameAirplaneCD = 1f;
+    }
+
+    public void OnClickGameRPG()
+    {
+        if (_gameRPGCD > 0) return;
+        var save = Save;
+        if (save == null) return;
+        if (save._rpgCount.data <= 0)
+        {
+            ShowOffer(_rpgUI);
+            return;
+        }
+        var player = BikePlayer.inst;
+        if (player.IsAlive()) player!.gameObject.SendMessage(Msg.OnPickUpRPG2, null, false);
+        save._rpgCount.data -= 1;
+        save.Save();
+        _gameRPGCD = 1f;
+    }
+
+    private void ShowOffer(GameObject? offer)
+    {
+        if (!offer.IsAlive()) return;
+        offer!.SetActive(true);
+        Time.timeScale = 0;
+        UiFocus.FocusFirst(offer);
+    }
+
+    private void CloseOffer(GameObject? offer)
+    {
+        SetActive(offer, false);
+        Time.timeScale = 1;
+    }
+
+    public void OnClickAirplaneHide() { Click(); CloseOffer(_airplaneUI); }
+    public void OnClickRPGHide() { Click(); CloseOffer(_rpgUI); }
+
+    public void OnClickAirplaneAD()
+    {
+        Click();
+        AskVideo(Msg.OnAirplaneVideoResult, AnalyticsAttackPlane);
+    }
+
+    public void OnClickRPGAD()
+    {
+        Click();
+        AskVideo(Msg.OnRPGVideoResult, AnalyticsAttackPlane);
+    }
+
+    public void OnAirplaneVideoResult(string? result)
+    {
+        if (result != "true" || Save is not { } save) return;
+        save._airplaneCount.data += 1;
+        CloseOffer(_airplaneUI);
+        OnClickGameAirplane();
+    }
+
+    public void OnRPGVideoResult(string? result)
+    {
+        if (result != "true" || Save is not { } save) return;
+        save._rpgCount.data += 1;
+        CloseOffer(_rpgUI);
+        OnClickGameRPG();
+    }
+
+    /// <summary>Asks the advert bridge for a rewarded video whose result comes back to <paramref name="handler"/>.</summary>
+    private void AskVideo(string handler, string analytics)
+    {
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
+        else Log.Warning($"{handler}: there is no advert bridge; no video.");
+    }
+
+    // ---- stunt tip and speed label ----
+
+    /// <summary>"OnSkill": a stunt turn was completed.</summary>
+    public void OnSkill(int turns)
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayFlipSound();
+        _nSkillNum.data = turns;
+        ShowSkillTips();
+    }
+
+    public void ShowSkillTips()
+    {
+        if (!_skillgettipUI.IsAlive()) return;
+        _skillgettipUI!.SetActive(true);
+        if (_skillgettipUI.transform.Find("flip/val")?.GetComponent<Text>() is { } val) val.text = NumText(_nSkillNum.data);
+        StartCoroutine(HideSkillTip());
+    }
+
+    private IEnumerator HideSkillTip()
+    {
+        yield return new WaitForSeconds(0.5f);
+        SetActive(_skillgettipUI, false);
+    }
+
+    /// <summary>The speed label that follows the rider on screen with a leader line.</summary>
+    public void UpdateAltitude()
+    {
+        var player = BikePlayer.inst;
+        var cam = _gameCamera;
+        if (!player.IsAlive() || !_txtAltitude.IsAlive() || !cam.IsAlive() || !player!._bikeCtrl.IsAlive()) return;
+        var label = _txtAltitude!.transform.parent;
+        if (label == null) return;
+        _txtAltitude.text = NumText((int)MathF.Floor(player._bikeCtrl!.bikeSetting.speed));
+        label.gameObject.SetActive(true);
+        var s = cam!.WorldToScreenPoint(player.transform.position);
+        var canvas = label.GetComponentInParent<Canvas>();
+        float k = canvas != null && canvas.scaleFactor > 0 ? 1f / canvas.scaleFactor : 1f;
+        s *= k;
+        var to = new Vector3(s.X * 0.5f + 30, s.Y - 120, s.Z);
+        float f = MathF.Min(1f, Time.deltaTime);
+        label.localPosition += (to - label.localPosition) * f;
+        if (_imgAltitudeLine.IsAlive())
+        {
+            var from = new Vector3(s.X * 0.5f, s.Y - 70, s.Z);
+            var d = label.localPosition - from;
+            _imgAltitudeLine!.sizeDelta = new Vector2(d.Length(), _imgAltitudeLine.sizeDelta.Y);
+            _imgAltitudeLine.localEulerAngles = new Vector3(0, 0, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
+        }
+    }
+
+    // ---- pause ----
+
+    public void OnClickPause()
+    {
+        Click();
+        OpenPause();
+    }
+
+    private void OpenPause()
+    {
+        Time.timeScale = 0;
+        HideUI(_gameUI);
+        ShowUI(_pauseUI);
+        ShowUI(_money);
+        UpdateMoney();
+        DrawPause();
+        UiFocus.FocusFirst(_pauseUI);
+    }
+
+    private void DrawPause()
+    {
+        var save = Save;
+        if (save == null) return;
+        Toggle(_imgPauseSound, save._sound);
+        Toggle(_imgPauseMusic, save._music);
+        Toggle(_imgPauseGhaphic, save._highGraphic);
+        if (_pauseSensitivity.IsAlive()) _pauseSensitivity!.SetValueWithoutNotify(save._sensitivity);
+        SetActive(_txtPauseLowTip, !_checkFPS && !save._highGraphic);
+    }
+
+    private static void Toggle(GameObject[] pair, bool on)
+    {
+        if (pair.Length > 0) SetActive(pair[0], !on);
+        if (pair.Length > 1) SetActive(pair[1], on);
+    }
+
+    public void OnClickPauseContinue()
+    {
+        Click();
+        Save?.Save();
+        HideUI(_pauseUI);
+        HideUI(_money);
+        ShowUI(_gameUI);
+        Time.timeScale = 1;
+    }
+
+    public void OnClickPauseGoHome()
+    {
+        Click();
+        Save?.Save();
+        HideUI(_pauseUI);
+        DelayStartLoading();
+    }
+
+    public void OnClickPauseSound()
+    {
+        Click();
+        if (Save is { } save) save._sound = !save._sound;
+        DrawPause();
+    }
+
+    public void OnClickPauseMusic()
+    {
+        Click();
+        if (Save is { } save) save._music = !save._music;
+        DrawPause();
+    }
+
+    public void OnClickPauseGraphic()
+    {
+        Click();
+        if (Save is { } save) save._highGraphic = !save._highGraphic;
+        ResetSceneRenderTexture();
+        DrawPause();
+    }
+
+    /// <summary>A desktop window that loses focus mid-race pauses, as a phone does when the player leaves.</summary>
+    private void PauseOnLostFocus()
+    {
+        bool focused = Application.isFocused;
+        if (_hadFocus && !focused && Visible(_gameUI) && !Visible(_pauseUI) && Time.timeScale > 0) OpenPause();
+        _hadFocus = focused;
+    }
+
+    private bool _hadFocus = true;
+
+    /// <summary>A pad's Start pauses and resumes the race; its East (B) acts as the back key.</summary>
+    private void PadButtons()
+    {
+        if (PadInput.Pause())
+        {
+            if (Visible(_pauseUI)) OnClickPauseContinue();
+            else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
+        }
+        else if (PadInput.Back()) OnKeyback();
+    }
+
+    // ---- low frame rate ----
+
+    /// <summary>
+    /// One frame of the low-frame-rate test: samples of half a second; once two exist, a device that was
+    /// slow in more than 70 % of them loses high graphics. Runs once per install ("FPSCheck").
+    /// </summary>
+    public void StepFrameRateTest(float dt, float timeScale)
+    {
+        if (_checkFPS || dt <= 0) return;
+        timeleft -= dt;
+        accum += timeScale / dt;
+        frames += 1;
+        if (timeleft <= 0)
+        {
+            if (dt < 0.25f)
+            {
+                _uTotalFPSTimes++;
+                if (accum / frames < 28) _uLowFPSTime++;
+            }
+            timeleft = updateInterval;
+            accum = 0;
+            frames = 0;
+        }
+        if (_uTotalFPSTimes < 2) return;
+        var save = Save;
+        if (_uLowFPSTime > _uTotalFPSTimes * 0.7f && save != null && save._highGraphic)
+        {
+            save._highGraphic = false;
+            ResetSceneRenderTexture();
+            if (Visible(_gameUI)) OpenPause();
+            else OnClickSettings();
+        }
+        SettingsStore.SetInt(FPSCheckSetting, 1);
+        SettingsStore.Save();
+        _checkFPS = true;
+    }
+
+    // ---- desktop developer keys and the ping ----
+
+    /// <summary>
+    /// Developer keys, behind the left Control key so that riding with A/D or typing never fires them:
+    /// R reloads home, H/J pick the riders' gap search, D takes one health; F1 switches the language.
+    /// </summary>
+    private void DeveloperKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.F1))
+        {
+            SettingsStore.SetInt("language", DataManager.GetLanguage() == _eLanguage.En ? 1 : 0);
+            SettingsStore.Save();
+            DataManager.ResetLanguage();
+            var lan = DataManager.GetLanguage();
+            languageSwitch.s_Lan = lan;
+            GameText.Load();
+            _gameRank = 0;
+        }
+        if (!Input.GetKey(KeyCode.LeftControl)) return;
+        if (Input.GetKeyDown(KeyCode.R)) StartLoading(false);
+        if (Input.GetKeyDown(KeyCode.H)) CommonDefine.scan_mode = 1;
+        if (Input.GetKeyDown(KeyCode.J)) CommonDefine.scan_mode = 2;
+        if (Input.GetKeyDown(KeyCode.D) && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddHp(-1);
+    }
+
+    private static void Ping()
+    {
+        float now = Time.time;
+        if (_lastPingTime != 0 && now <= _lastPingTime + CommonDefine.ping_interval) return;
+        _lastPingTime = now;
+        var net = Network.inst;
+        // With no server address a ping could only fail.
+        if (net.IsAlive() && net!._strBaseUrl.Length > 0) net.RequestPing();
+    }
+}

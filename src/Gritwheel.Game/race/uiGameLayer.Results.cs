@@ -1,0 +1,346 @@
+using System.Collections;
+using System.Globalization;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// The end of a race: fireworks and the finish screen with its multiplier video and the level step, the
+/// failure screen with its ten-second revive countdown, and every way back home.
+/// </summary>
+public partial class uiGameLayer
+{
+    public const string AnalyticsFinishMultiple = "结束界面多倍";
+    public const string AnalyticsRevive = "复活";
+    public const string AnalyticsLevelComplete = "完成关卡";
+    public const uint ReviveStatus = 50058;
+    public const uint TextLevel = 9;
+    public const uint TextFailedTip = 11;
+    public const float FailedCountdownSeconds = 10f;
+
+    public Text? _txtFinishLevel, _txtFinishGem, _txtFinishCoin, _txtFinishRank, _txtFinishRankCoin, _txtFinishNpc, _txtFinishNpcCoin;
+    public GameObject? _objFinishResult;
+    public Text? _txtFinishAdCoin, _txtFinishMul;
+    public GameObject? _imgFinishBtnCoin, _imgFinishBtnGem;
+    public Button? _btnFinishContinue;
+    public Text[] _txtFinishNextLvTip = Array.Empty<Text>();
+    public GameObject? _objFinistMission;
+    public Text[] _txtFinishMission = Array.Empty<Text>();
+    public RandomData._FLOAT _rewardRate = 1f;
+    public RandomData._FLOAT _rewardRateGem = 1f;
+
+    public Image? _imgFailedDistanceBar;
+    public Text? _txtFailedLevel, _txtFailedGem, _txtFailedCoin, _txtFailedTips;
+    public Image? _imgFailedCountdown;
+    /// <summary>The countdown's seconds as a number in the middle of the ring.</summary>
+    public Text? _txtFailedCountdown;
+    public Button? _btnFailedContinue;
+    public float _fFailedContinueDelay;
+    public bool _failedCountdown;
+
+    // ---- the race's totals ----
+
+    private static Config? Cfg => Config.GetData();
+
+    private static int LevelFlag(UserData? save) =>
+        save != null && LevelData.GetLevel(save._curLevel.data) is { } l ? l._flag : 0;
+
+    private static (int coins, int gems) FinishTotals(BikePlayer player, UserData? save) =>
+        (RaceRewards.FinishCoins(Cfg, player._pickupCoin.data, player._killNpc.data, player._rank, LevelFlag(save)),
+         player._pickupGem.data);
+
+    private static (int coins, int gems) FailedTotals(BikePlayer player) =>
+        (RaceRewards.FailedCoins(Cfg, player._pickupCoin.data, player._killNpc.data), player._pickupGem.data);
+
+    // ---- the multiplier ----
+
+    /// <summary>"RandomRewardTimes": draws the multipliers the finish video will offer for this race.</summary>
+    public void RandomRewardTimes()
+    {
+        var save = Save;
+        bool top = save != null && RaceRewards.TopRateDue(save);
+        var c = Cfg;
+        _rewardRate = RaceRewards.DrawRate(c?._rewardTimes, top);
+        _rewardRateGem = RaceRewards.DrawRate(c?._rewardTimesGem, top);
+    }
+
+    // ---- finish ----
+
+    /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
+    public void OnGameFinished()
+    {
+        if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
+        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Play(true);
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayFireworksSound();
+        Invoke(Msg.HideFireworks, 10f);
+        Invoke(Msg.ShowFinishUI, 2f);
+    }
+
+    public void HideFireworks()
+    {
+        if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(false);
+        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Stop(true);
+    }
+
+    public void ShowFinishUI()
+    {
+        var player = BikePlayer.inst;
+        var save = Save;
+        HideUI(_gameUI);
+        ShowUI(_finishUI);
+        ShowUI(_money);
+        UpdateMoney();
+        if (_btnFinishContinue.IsAlive()) _btnFinishContinue!.gameObject.SetActive(false);
+        Invoke(Msg.ShowFinishContinue, CommonDefine.ui_finish_continue_time);
+        UiFocus.FocusFirst(_finishUI);
+        if (!player.IsAlive()) return;
+
+        int flag = LevelFlag(save);
+        SetActive(_objFinistMission, flag == 0);
+        for (int i = 0; i < _txtFinishMission.Length; i++)
+        {
+            var t = i < player!._gameMission.Length ? player._gameMission[i] : null;
+            var txt = _txtFinishMission[i];
+            if (!txt.IsAlive()) continue;
+            txt.text = RaceRewards.MissionText(t);
+            txt.color = t != null && t.CanFinish() ? MissionDone : Color.white;
+        }
+        bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
+        if (_txtFinishNextLvTip.Length > 0 && _txtFinishNextLvTip[0].IsAlive()) SetActive(_txtFinishNextLvTip[0].gameObject, all);
+        if (_txtFinishNextLvTip.Length > 1 && _txtFinishNextLvTip[1].IsAlive()) SetActive(_txtFinishNextLvTip[1].gameObject, !all);
+
+        var inv = CultureInfo.InvariantCulture;
+        uint level = save?._curLevel.data ?? 0;
+        SetText(_txtFinishLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), level));
+        SetText(_txtFinishRank, string.Format(inv, GameText.Display(GameText.GetData(TextRank)), player._rank));
+        SetText(_txtFinishRankCoin, RaceRewards.RankCoin(Cfg, player._rank).ToString(inv));
+        SetText(_txtFinishNpc, "X" + player._killNpc.data.ToString(inv));
+        SetText(_txtFinishNpcCoin, RaceRewards.KillCoin(Cfg, player._killNpc.data).ToString(inv));
+
+        var (c, g) = FinishTotals(player, save);
+        SetActive(_objFinishResult, flag != 2);
+        ShowAmount(_txtFinishGem, g);
+        ShowAmount(_txtFinishCoin, c);
+        if (c > 0)
+        {
+            SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRate.data));
+            SetText(_txtFinishAdCoin, c.ToString(inv));
+            SetActive(_imgFinishBtnCoin, true);
+            SetActive(_imgFinishBtnGem, false);
+        }
+        else if (g > 0)
+        {
+            SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRateGem.data));
+            SetText(_txtFinishAdCoin, g.ToString(inv));
+            SetActive(_imgFinishBtnCoin, false);
+            SetActive(_imgFinishBtnGem, true);
+        }
+    }
+
+    /// <summary>An amount text whose parent (icon and number) shows only when there is something to pay.</summary>
+    private static void ShowAmount(Text? t, int value)
+    {
+        if (!t.IsAlive()) return;
+        t!.text = value.ToString(CultureInfo.InvariantCulture);
+        var holder = t.transform.parent != null ? t.transform.parent.gameObject : t.gameObject;
+        SetActive(holder, value > 0);
+    }
+
+    public void ShowFinishContinue()
+    {
+        if (_btnFinishContinue.IsAlive()) _btnFinishContinue!.gameObject.SetActive(true);
+    }
+
+    /// <summary>Collect: pays the race, steps the level, and goes to the end items, a trial offer or home.</summary>
+    public void OnClickFinishGoHome()
+    {
+        Click();
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (_racePaid) return;
+        if (!player.IsAlive() || save == null) { GoHomeFrom(_finishUI); return; }
+        bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
+        var (c, g) = FinishTotals(player, save);
+        save._gem.data += g;
+        save._coin.data += c;
+        StepLevel(save, all);
+        save.Save();
+        // Nothing paid twice: a second press (or the video after it) finds the race already paid.
+        _racePaid = true;
+        AfterFinish(player, save, selected: false);
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowFull();
+    }
+
+    private bool _racePaid;
+
+    public void OnClickFinishVideo()
+    {
+        Click();
+        AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
+    }
+
+    public void OnFinishVideoResult(string? result)
+    {
+        if (result != "true") return;
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (!player.IsAlive() || save == null || _racePaid) return;
+        bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
+        var (c, g) = FinishTotals(player, save);
+        (c, g) = RaceRewards.Multiply(c, g, _rewardRate.data, _rewardRateGem.data);
+        _rewardRate = 0f;
+        _rewardRateGem = 0f;
+        save._gem.data += g;
+        save._coin.data += c;
+        uint today = DataManager.GetServerDay();
+        if (save._lastMaxRewardTime.data < today) save._lastMaxRewardTime.data = today;
+        StepLevel(save, all);
+        save.Save();
+        _racePaid = true;
+        AfterFinish(player, save, selected: true);
+    }
+
+    private static void StepLevel(UserData save, bool all)
+    {
+        uint done = RaceRewards.StepLevel(save, all);
+        if (done != 0) Analytics(AnalyticsLevelComplete, done.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void AfterFinish(BikePlayer player, UserData save, bool selected)
+    {
+        if (RaceRewards.EndItemOffer(save, player._rank, _endItems.Length) != null)
+        {
+            ShowEndUI(selected);
+            return;
+        }
+        bool opened = false;
+        OfferTryMoto(true, ref opened);
+        if (!opened) GoHomeFrom(_finishUI);
+    }
+
+    private void GoHomeFrom(GameObject? screen)
+    {
+        if (Visible(screen)) HideUI(screen);
+        DelayStartLoading();
+    }
+
+    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> stays false when there is none.</summary>
+    partial void OfferTryMoto(bool trial, ref bool opened);
+
+    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> stays false when there is none.</summary>
+    partial void OfferTryWeapon(bool trial, ref bool opened);
+
+    // ---- failure and revive ----
+
+    /// <summary>"OnGameFailed": the failure screen two seconds later, while the crash plays on.</summary>
+    public void OnGameFailed() => Invoke(Msg.ShowFailedUI, 2f);
+
+    public void ShowFailedUI()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        var player = BikePlayer.inst;
+        var save = Save;
+        Time.timeScale = 0;
+        HideUI(_gameUI);
+        ShowUI(_failedUI);
+        ShowUI(_money);
+        UpdateMoney();
+        if (_btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(false);
+        _fFailedContinueDelay = CommonDefine.ui_finish_continue_time;
+        UiFocus.FocusFirst(_failedUI);
+
+        var finish = FinishLine.inst;
+        var born = Born.inst;
+        SetFill(_imgFailedDistanceBar, player.IsAlive() && finish.IsAlive() && born.IsAlive()
+            ? RaceHud.DistanceFill(player!._distanceToFinishLine, finish!.transform.position.Z, born!.transform.position.Z)
+            : 1f);
+        var inv = CultureInfo.InvariantCulture;
+        SetText(_txtFailedLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), save?._curLevel.data ?? 0));
+        string tip = DataManager.GetLanguage() == _eLanguage.Zh && CResultTips.GetRandTips() is { } t
+            ? t._strTips
+            : GameText.GetData(TextFailedTip);
+        SetText(_txtFailedTips, GameText.Display(tip));
+        if (player.IsAlive())
+        {
+            var (c, g) = FailedTotals(player!);
+            ShowAmount(_txtFailedGem, g);
+            ShowAmount(_txtFailedCoin, c);
+        }
+        SetFill(_imgFailedCountdown, 1f);
+        StartCoroutine(FailedCountdown());
+    }
+
+    /// <summary>Ten seconds of real time (the game is frozen) to watch the revive video; then home, unpaid.</summary>
+    private IEnumerator FailedCountdown()
+    {
+        float countdown = FailedCountdownSeconds;
+        _failedCountdown = true;
+        if (_fFailedContinueDelay > FailedCountdownSeconds) _fFailedContinueDelay = FailedCountdownSeconds - 1;
+        while (_failedCountdown)
+        {
+            float dt = Time.unscaledDeltaTime;
+            // The advert plays over the screen: the clock waits for it.
+            if (VideoAdOverlay.current.IsAlive()) { yield return null; continue; }
+            if (_fFailedContinueDelay > 0)
+            {
+                _fFailedContinueDelay -= dt;
+                if (_fFailedContinueDelay <= 0 && _btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(true);
+            }
+            countdown -= dt;
+            if (countdown <= 0) break;
+            SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
+            SetText(_txtFailedCountdown, NumText((int)MathF.Ceiling(countdown)));
+            yield return null;
+        }
+        if (!_failedCountdown) yield break;
+        _failedCountdown = false;
+        SetFill(_imgFailedCountdown, 0f);
+        GoHomeFrom(_failedUI);
+    }
+
+    public void OnClickFailedVideo()
+    {
+        Click();
+        AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
+    }
+
+    public void OnFailedVideoResult(string? result)
+    {
+        if (result != "true" || !_failedCountdown) return;
+        _failedCountdown = false;
+        var player = BikePlayer.inst;
+        if (player.IsAlive())
+        {
+            player!.ResetPlayer();
+            player.AddStatus(ReviveStatus);
+        }
+        HideUI(_failedUI);
+        HideUI(_money);
+        ShowUI(_gameUI);
+        _gameHp = -1;
+        Time.timeScale = 1;
+    }
+
+    /// <summary>Leave: pays the pick-ups and kills (no rank coin), the level stays.</summary>
+    public void OnClickFailedGoHome()
+    {
+        Time.timeScale = 1;
+        Click();
+        _failedCountdown = false;
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (player.IsAlive() && save != null && !_racePaid)
+        {
+            var (c, g) = FailedTotals(player!);
+            save._gem.data += g;
+            save._coin.data += c;
+            save.Save();
+            _racePaid = true;
+        }
+        bool opened = false;
+        OfferTryWeapon(true, ref opened);
+        if (!opened) GoHomeFrom(_failedUI);
+    }
+}

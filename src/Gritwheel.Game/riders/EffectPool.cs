@@ -1,0 +1,52 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// Pools for the effects weapons spawn on every shot and hit (muzzle flashes, spent cases, impacts), one per
+/// template, so a gun fight reuses its effects instead of making new ones.
+/// </summary>
+public static class EffectPool
+{
+    private static readonly Dictionary<GameObject, ObjectPool> _pools = new();
+    private static readonly Dictionary<GameObject, ObjectPool> _owners = new();
+
+    static EffectPool() => GameLoop.RegisterReset("game.effectPool", Clear);
+
+    /// <summary>An instance of <paramref name="template"/> at the parent's place (world pose when no parent).</summary>
+    public static GameObject Spawn(GameObject template, Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new ObjectPool(template);
+            _pools[template] = pool;
+        }
+        var go = pool.Get(position, rotation, parent);
+        _owners[go] = pool;
+        return go;
+    }
+
+    public static GameObject Spawn(GameObject template, Transform parent) =>
+        Spawn(template, parent, parent.position, parent.rotation);
+
+    /// <summary>Back to its pool; an object no pool made is destroyed.</summary>
+    public static void Release(GameObject go)
+    {
+        if (!go.IsAlive()) return;
+        if (_owners.TryGetValue(go, out var pool)) pool.Release(go);
+        else Engine.Object.Destroy(go);
+    }
+
+    public static bool IsPooled(GameObject go) => _owners.ContainsKey(go);
+
+    /// <summary>How many instances of <paramref name="template"/> exist, in use or waiting.</summary>
+    public static int Made(GameObject template) =>
+        _pools.TryGetValue(template, out var pool) ? pool.countActive + pool.countInactive : 0;
+
+    private static void Clear()
+    {
+        foreach (var pool in _pools.Values) pool.Clear();
+        _pools.Clear();
+        _owners.Clear();
+    }
+}

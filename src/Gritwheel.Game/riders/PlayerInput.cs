@@ -1,0 +1,57 @@
+namespace Gritwheel.Game;
+
+/// <summary>
+/// The one record between whoever steers and the player's motorbike. The touch drag, the keys, the gamepad and
+/// the pilot write it; only <see cref="BikePlayer"/> reads it and drives the bike. Nothing that steers calls the
+/// rider or the bike directly, so a test can ride the game by writing this record.
+/// </summary>
+public sealed class PlayerInput
+{
+    /// <summary>The record the game's own input writes.</summary>
+    public static readonly PlayerInput inst = new();
+
+    // --- written by the input side ----------------------------------------------------------------
+
+    /// <summary>Lateral target in road units from the road's centre line, held within ±<see cref="roadRadius"/>.</summary>
+    public float targetX;
+
+    /// <summary>The target is being held: while true the bike follows <see cref="targetX"/>; false lets go.</summary>
+    public bool steering;
+
+    /// <summary>Start accelerating. Latched: the rider switches the throttle on and clears it.</summary>
+    public bool accelerate;
+
+    /// <summary>The air-strike button was pressed. Latched until the rider passes it on to the race display.</summary>
+    public bool fireAirStrike;
+
+    /// <summary>The rocket button was pressed. Latched until the rider passes it on to the race display.</summary>
+    public bool fireRocket;
+
+    // --- written back by the rider each frame, so the input side never reads the bike ---------------
+
+    /// <summary>The bike's lateral position from the road's centre line.</summary>
+    public float bikeX;
+
+    /// <summary>The bike's current road half-width.</summary>
+    public float roadRadius = CommonDefine._roadRadius;
+
+    /// <summary>A player's motorbike is on the road (finished or not).</summary>
+    public bool present;
+
+    /// <summary>A player's rider is on the road, alive, and has not finished.</summary>
+    public bool riding;
+
+    /// <summary>Puts the record back to "nobody steers".</summary>
+    public void Clear()
+    {
+        targetX = 0f;
+        steering = false;
+        accelerate = false;
+        fireAirStrike = false;
+        fireRocket = false;
+        bikeX = 0f;
+        roadRadius = CommonDefine._roadRadius;
+        present = false;
+        riding = false;
+    }
+}

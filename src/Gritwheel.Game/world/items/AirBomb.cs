@@ -1,0 +1,28 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>An air-strike bomb: bursts into a blast volume tagged "AirPlane" where it meets the ground or anything solid.</summary>
+public partial class AirBomb : Behaviour
+{
+    public GameObject? _blast;
+    /// <summary>Height of the road surface; the bomb bursts on reaching it even with nothing solid below.</summary>
+    public float _groundY;
+    [NonSerializedField] public bool _burst;
+
+    protected override void Update()
+    {
+        if (!_burst && transform.position.Y <= _groundY + 0.2f) Burst();
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Burst();
+
+    private void Burst()
+    {
+        if (_burst) return;
+        _burst = true;
+        var p = transform.position;
+        if (_blast != null) Instantiate(_blast, new Vector3(p.X, MathF.Max(p.Y, _groundY), p.Z), Quaternion.Identity);
+        Destroy(gameObject);
+    }
+}

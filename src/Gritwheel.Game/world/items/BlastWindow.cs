@@ -1,0 +1,19 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>An air-strike blast hurts only for a moment: its volume switches off while the smoke plays on.</summary>
+public partial class BlastWindow : Behaviour
+{
+    public float _hurtTime = 0.3f;
+    [NonSerializedField] public float _age;
+
+    protected override void Update()
+    {
+        _age += Time.deltaTime;
+        if (_age < _hurtTime) return;
+        var c = GetComponent<Collider>();
+        if (c != null) c.enabled = false;
+        enabled = false;
+    }
+}

@@ -1,0 +1,29 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>A tunnel's trigger: with a centre it leads in, without one it leads back out to the road.</summary>
+public partial class Subway : SceneItem
+{
+    public Transform? _center;
+    /// <summary>Half-width of the tunnel floor: the bike's road half-width while inside.</summary>
+    public float _radius = 2f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _removeable = false;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        _removeable = false;
+    }
+}
+
+/// <summary>A throwing-weapon pick-up.</summary>
+public partial class ThrowWeapon : SceneItem
+{
+    public uint _weaponId;
+}

@@ -1,0 +1,175 @@
+using Gritwheel.Engine;
+using Gritwheel.Game.Tests.Data;
+
+namespace Gritwheel.Game.Tests.Race;
+
+/// <summary>The money and level rules of a race's end, on small fixture tables.</summary>
+public class RaceRulesTests : DataTest
+{
+    private const string LevelHeader = "id,scene,items,brt,flag,begin,end,recommend,throw,missions,hasbrt";
+    private const string TaskHeader = "id,type,text,target,gem";
+
+    private static Config UseConfig(int[] rankCoins, int killCoin, string rates = "1.5_60;2_30;3_10")
+    {
+        var c = new Config { _killNpcCoin = killCoin, _rewardTimes = rates, _rewardTimesGem = rates };
+        for (int i = 0; i < rankCoins.Length; i++) c._rankCoin[i] = rankCoins[i];
+        Config._inst = c;
+        return c;
+    }
+
+    private void UseLevels(int count, string end = "11_10;12_10")
+    {
+        var rows = new List<string> { LevelHeader };
+        for (int i = 1; i <= count; i++) rows.Add($"{i},scene_city,a,b,0,,{end},0,,1001;1002,0");
+        UseTable("level", rows.ToArray());
+        Assert.True(LevelData.Preload());
+    }
+
+    private static UserData NewSave(uint level = 1)
+    {
+        var save = new UserData();
+        save.Init();
+        save._curLevel.data = level;
+        return save;
+    }
+
+    // pickup coins, kills, rank, level flag, finish coins, failure coins
+    [Theory]
+    [InlineData(25, 3, 2, 0, 115, 55)]
+    [InlineData(25, 3, 1, 0, 155, 55)]
+    [InlineData(0, 0, 3, 0, 30, 0)]
+    [InlineData(25, 3, 31, 0, 55, 55)]
+    [InlineData(25, 3, 0, 0, 55, 55)]
+    [InlineData(25, 3, 2, 2, 0, 55)]
+    [InlineData(7, 0, 30, 1, 7 + 4, 7)]
+    public void Coins_ForRankKillsAndLevelKind(int pickup, int kills, int rank, int flag, int finish, int failed)
+    {
+        var rankCoins = new int[30];
+        rankCoins[0] = 100; rankCoins[1] = 60; rankCoins[2] = 30; rankCoins[29] = 4;
+        var c = UseConfig(rankCoins, 10);
+        Assert.Equal(finish, RaceRewards.FinishCoins(c, pickup, kills, rank, flag));
+        Assert.Equal(failed, RaceRewards.FailedCoins(c, pickup, kills));
+    }
+
+    [Fact]
+    public void RankCoin_BeyondTheTableIsZero()
+    {
+        var c = UseConfig(new[] { 100, 60 }, 10);
+        Assert.Equal(60, RaceRewards.RankCoin(c, 2));
+        Assert.Equal(0, RaceRewards.RankCoin(c, 31));
+        Assert.Equal(0, RaceRewards.RankCoin(null, 1));
+    }
+
+    [Theory]
+    [InlineData("1.5_60;2_30;3_10", true, 3f)]
+    [InlineData("", true, 1f)]
+    [InlineData("", false, 1f)]
+    [InlineData("2_0;3_0", false, 1f)]
+    [InlineData("2.5_1", false, 2.5f)]
+    [InlineData("bad;2_5_1;x_3;1.25_4", false, 1.25f)]
+    [InlineData("bad;2_5_1;x_3;1.25_4", true, 1.25f)]
+    public void Multiplier_TopOfDayOrDraw(string rates, bool topOfDay, float expected)
+    {
+        Assert.Equal(expected, RaceRewards.DrawRate(rates, topOfDay));
+    }
+
+    [Fact]
+    public void Multiplier_DrawFollowsTheWeights()
+    {
+        var seen = new Dictionary<float, int>();
+        for (int i = 0; i < 5000; i++)
+        {
+            float r = RaceRewards.DrawRate("1.5_60;2_30;3_10", false);
+            seen[r] = seen.GetValueOrDefault(r) + 1;
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.InRange(seen[1.5f], 2800, 3200);
+        Assert.InRange(seen[2f], 1350, 1650);
+        Assert.InRange(seen[3f], 380, 620);
+    }
+
+    [Fact]
+    public void Multiplier_TopRateDueOncePerServerDay()
+    {
+        var save = NewSave();
+        DataManager._serverTime.data = 86400 * 20 + 500;
+        save._lastMaxRewardTime.data = 19;
+        Assert.True(RaceRewards.TopRateDue(save));
+        save._lastMaxRewardTime.data = 20;
+        Assert.False(RaceRewards.TopRateDue(save));
+        DataManager._serverTime.data = 0;
+    }
+
+    // coins, gems, coin rate, gem rate → paid coins, paid gems
+    [Theory]
+    [InlineData(115, 5, 1.5f, 2f, 173, 5)]
+    [InlineData(0, 5, 1.5f, 2f, 0, 10)]
+    [InlineData(0, 0, 3f, 3f, 0, 0)]
+    [InlineData(100, 0, 1.2f, 2f, 120, 0)]
+    [InlineData(7, 3, 3f, 3f, 21, 3)]
+    public void Multiplier_PaysCoinsFirstElseGems(int c, int g, float rate, float rateGem, int paidC, int paidG)
+    {
+        Assert.Equal((paidC, paidG), RaceRewards.Multiply(c, g, rate, rateGem));
+    }
+
+    private static Task Mission(uint id, int val)
+    {
+        var t = new Task();
+        t.Create(id);
+        t._val.data = val;
+        return t;
+    }
+
+    // level, levels in the table, mission progress (target 3 and 40), expected level after, advanced
+    [Theory]
+    [InlineData(5u, 30, 3, 40, 6u, true)]
+    [InlineData(5u, 30, 2, 40, 5u, false)]
+    [InlineData(5u, 30, 3, 39, 5u, false)]
+    [InlineData(30u, 30, 3, 40, 30u, false)]
+    [InlineData(1u, 2, 3, 40, 2u, true)]
+    public void LevelAdvance_OnlyWithEveryMissionComplete_AndANextLevel(uint level, int levels, int top, int coins, uint after, bool advanced)
+    {
+        UseLevels(levels);
+        UseTable("task", TaskHeader, "1001,10,651,40,0", "1002,3,652,3,0");
+        Assert.True(TaskData.Preload());
+        var save = NewSave(level);
+        // A Top mission counts a finishing rank at most its target: rank 3 of target 3 passes, 4 does not.
+        var missions = new Task?[] { Mission(1001, coins), Mission(1002, top == 3 ? 3 : 4) };
+        bool all = RaceRewards.AllMissionsComplete(missions);
+        Assert.Equal(advanced || level == levels && top == 3 && coins == 40, all);
+        uint done = RaceRewards.StepLevel(save, all);
+        Assert.Equal(after, save._curLevel.data);
+        Assert.Equal(advanced ? level : 0u, done);
+    }
+
+    [Fact]
+    public void Missions_EmptySlotsAndRowlessTasksDoNotBlock()
+    {
+        UseTable("task", TaskHeader, "1001,10,651,40,0");
+        Assert.True(TaskData.Preload());
+        Assert.True(RaceRewards.AllMissionsComplete(new Task?[] { null, null }));
+        Assert.True(RaceRewards.AllMissionsComplete(new Task?[] { Mission(1001, 40), Mission(4242, 0) }));
+        Assert.False(RaceRewards.AllMissionsComplete(new Task?[] { null, Mission(1001, 39) }));
+        Assert.Equal("", RaceRewards.MissionText(null));
+    }
+
+    // saved level, rank, offer expected
+    [Theory]
+    [InlineData(5u, 1, true)]
+    [InlineData(5u, 3, true)]
+    [InlineData(5u, 4, false)]
+    [InlineData(1u, 1, false)]
+    [InlineData(2u, 2, true)]
+    public void EndItems_ForTopThree_FromTheLevelBeforeTheSavedOne(uint level, int rank, bool offered)
+    {
+        UseTable("level", LevelHeader,
+            "1,scene_city,a,b,0,,11_10,0,,,0",
+            "2,scene_city,a,b,0,,,0,,,0",
+            "4,scene_city,a,b,0,,12_10,0,,,0",
+            "5,scene_city,a,b,0,,,0,,,0");
+        Assert.True(LevelData.Preload());
+        var offer = RaceRewards.EndItemOffer(NewSave(level), rank, 3);
+        Assert.Equal(offered, offer != null);
+        if (offered) Assert.Equal(level == 5 ? 12u : 11u, offer![0]);
+    }
+}

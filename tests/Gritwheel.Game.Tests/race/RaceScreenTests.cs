@@ -1,0 +1,337 @@
+using Gritwheel.Engine;
+using Gritwheel.Game.Tests.Home;
+
+namespace Gritwheel.Game.Tests.Race;
+
+/// <summary>The race's screens on the real main scene: pause, the failure countdown, offers, items and focus.</summary>
+public sealed class RaceScreenTests : StartupTest
+{
+    private static UserData Save => StartupFixture.Save;
+
+    private object? _run;
+
+    /// <summary>A new loading run (the way home) started since the race began.</summary>
+    private bool Loading => uiLoadingLayer.inst.IsAlive() && uiLoadingLayer.inst!._listener != _run;
+
+    private static void Seconds(float s)
+    {
+        int n = (int)MathF.Ceiling(s * 60f);
+        for (int i = 0; i < n; i++) GameLoop.Step(1f / 60f);
+    }
+
+    private static void Key(KeyCode k)
+    {
+        Input.SetKey(k, true);
+        GameLoop.Step(1f / 60f);
+        Input.SetKey(k, false);
+        GameLoop.Step(1f / 60f);
+    }
+
+    /// <summary>The advert bridge reports every video to analytics, which fails (and logs) while offline.</summary>
+    private void ExpectOfflineAnalytics()
+    {
+        Logs.Expect("Request Finished with Error");
+        Logs.Expect("unsupported address");
+    }
+
+    private void Race()
+    {
+        Home();
+        _run = uiLoadingLayer.inst!._listener;
+        Game.StartGame();
+        Seconds(0.5f);
+        Assert.True(Game._gameUI!.activeSelf);
+        Assert.False(Game._homeUI!.activeSelf);
+    }
+
+    [Fact]
+    public void Finish_FireworksThenTheFinishScreen_ThenFireworksStopAfterTenSeconds()
+    {
+        Race();
+        Game.OnGameFinished();
+        Seconds(1f);
+        var sparks = Game._imgFireworks!.GetComponentInChildren<UiFireworks>()!;
+        Assert.True(sparks.isActiveAndEnabled);
+        Assert.Contains(sparks.GetComponentsInChildren<Image>(), i => i.enabled);
+        Assert.False(Game._finishUI!.activeSelf);
+        Seconds(1.5f);
+        Assert.True(Game._finishUI.activeSelf);
+        Assert.False(Game._btnFinishContinue!.gameObject.activeSelf);
+        Seconds(2f);
+        Assert.True(Game._btnFinishContinue.gameObject.activeSelf);
+        Seconds(6f);
+        Assert.False(Game._imgFireworks.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Failure_CountsDownTenSecondsOfRealTimeWhileFrozen_ThenGoesHomeUnpaid()
+    {
+        Race();
+        Game.ShowFailedUI();
+        Assert.Equal(0f, Time.timeScale);
+        Seconds(0.3f);
+        Assert.True(Game._failedUI!.activeSelf);
+        Assert.False(Game._btnFailedContinue!.gameObject.activeSelf);
+        Seconds(2f);
+        Assert.True(Game._btnFailedContinue.gameObject.activeSelf);
+        Assert.InRange(Game._imgFailedCountdown!.fillAmount, 0.7f, 0.8f);
+        Assert.False(Loading);
+        Seconds(8f);
+        Assert.False(Game._failedCountdown);
+        Assert.True(Loading);
+        Assert.Equal(0, Save._coin.data);
+        Assert.Equal(0, Save._gem.data);
+    }
+
+    [Fact]
+    public void Revive_OnlyAWatchedVideo_StopsTheCountdownAndResumes()
+    {
+        Race();
+        Game.ShowFailedUI();
+        Seconds(3f);
+        Game.OnFailedVideoResult("false");
+        Assert.True(Game._failedCountdown);
+        Game.OnFailedVideoResult("true");
+        Assert.False(Game._failedCountdown);
+        Assert.Equal(1f, Time.timeScale);
+        Seconds(0.3f);
+        Assert.True(Game._gameUI!.activeSelf);
+        Assert.False(Game._failedUI!.activeSelf);
+        Seconds(10f);
+        Assert.False(Loading);
+    }
+
+    [Fact]
+    public void Failure_CountdownWaitsWhileTheAdvertPlays_AWatchedOneRevives()
+    {
+        Race();
+        Game.ShowFailedUI();
+        Seconds(8f);
+        ExpectOfflineAnalytics();
+        Game.OnClickFailedVideo(); // the desktop advert runs five seconds of real time
+        Assert.NotNull(VideoAdOverlay.current);
+        Seconds(7f);
+        Assert.False(Game._failedCountdown);
+        Assert.Equal(1f, Time.timeScale);
+        Seconds(10f);
+        Assert.False(Loading);
+    }
+
+    [Fact]
+    public void Failure_AnAdvertClosedEarly_LeavesTheCountdownRunning()
+    {
+        Race();
+        Game.ShowFailedUI();
+        Seconds(8f);
+        ExpectOfflineAnalytics();
+        Game.OnClickFailedVideo();
+        Seconds(1f);
+        VideoAdOverlay.current!.Close();
+        Seconds(0.1f);
+        Assert.True(Game._failedCountdown);
+        Seconds(2.5f);
+        Assert.True(Loading);
+    }
+
+    [Fact]
+    public void Pause_FreezesAndResumes_OnButtonEscapeAndLostFocus()
+    {
+        Race();
+        Game.OnClickPause();
+        Assert.Equal(0f, Time.timeScale);
+        Seconds(0.3f);
+        Assert.True(Game._pauseUI!.activeSelf);
+        Assert.False(Game._gameUI!.activeSelf);
+        Key(KeyCode.Escape); // the back key on the pause screen continues
+        Assert.Equal(1f, Time.timeScale);
+        Seconds(0.3f);
+        Assert.True(Game._gameUI.activeSelf);
+
+        Key(KeyCode.Escape); // and on the race display pauses
+        Assert.Equal(0f, Time.timeScale);
+        Game.OnClickPauseContinue();
+        Seconds(0.3f);
+
+        Application.isFocused = false;
+        try
+        {
+            Seconds(0.1f);
+            Assert.Equal(0f, Time.timeScale);
+        }
+        finally { Application.isFocused = true; }
+    }
+
+    [Fact]
+    public void Pause_TogglesSaveSettings_ByKeyboardFocus()
+    {
+        Race();
+        Game.OnClickPause();
+        Seconds(0.3f);
+        bool sound = Save._sound, music = Save._music;
+        Key(KeyCode.DownArrow); // the first key lands on the top control: the sound switch
+        Key(KeyCode.Return);
+        Assert.Equal(!sound, Save._sound);
+        Assert.True(Game._imgPauseSound[Save._sound ? 1 : 0].activeSelf);
+        Key(KeyCode.DownArrow);
+        Key(KeyCode.Return);
+        Assert.Equal(!music, Save._music);
+        Assert.NotNull(UiFocus.inst!.selected);
+        Assert.Equal("switch", UiFocus.inst.selected!.gameObject.name);
+    }
+
+    private static void Pad(GamepadButton b)
+    {
+        Gamepads.SetButton(0, b, true);
+        GameLoop.Step(1f / 60f);
+        Gamepads.SetButton(0, b, false);
+        GameLoop.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Pad_StartPausesAndResumes_DpadAndSouthPressTheFocusedButton()
+    {
+        Race();
+        Gamepads.SetConnected(0, true, "test pad");
+        Pad(GamepadButton.Start);
+        Assert.Equal(0f, Time.timeScale);
+        Seconds(0.3f);
+        bool sound = Save._sound;
+        Pad(GamepadButton.DpadDown);
+        Pad(GamepadButton.South);
+        Assert.Equal(!sound, Save._sound);
+        bool music = Save._music;
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickY, -1f); // a flick down moves one step, holding it no more
+        Seconds(0.2f);
+        Gamepads.SetAxis(0, GamepadAxis.LeftStickY, 0f);
+        GameLoop.Step(1f / 60f);
+        Pad(GamepadButton.South);
+        Assert.Equal(!music, Save._music);
+        Assert.Equal(!sound, Save._sound);
+        Pad(GamepadButton.Start);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void AirStrike_WithNoneSaved_OffersAVideo_ThatAddsOneAndUsesItAtOnce()
+    {
+        Race();
+        Assert.Equal(0, Save._airplaneCount.data);
+        Game.OnClickGameAirplane();
+        Assert.True(Game._airplaneUI!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Game.OnAirplaneVideoResult("false");
+        Assert.True(Game._airplaneUI.activeSelf);
+        Game.OnAirplaneVideoResult("true");
+        Assert.False(Game._airplaneUI.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, Save._airplaneCount.data);
+        Assert.Equal(1f, Game._gameAirplaneCD);
+        // The button then waits a second.
+        Save._airplaneCount.data = 2;
+        Game.OnClickGameAirplane();
+        Assert.Equal(2, Save._airplaneCount.data);
+        Seconds(1.1f);
+        Game.OnClickGameAirplane();
+        Assert.Equal(1, Save._airplaneCount.data);
+    }
+
+    [Fact]
+    public void BeginItems_TakingOneMarksItsSlot_OthersStayOnOffer()
+    {
+        Home();
+        Game.OnClickShowBeginUI();
+        Seconds(0.3f);
+        Assert.True(Game._beginUI!.activeSelf);
+        Assert.Equal(7u, Game._beginIds[0]); // level 1 always offers the health pack first
+        ExpectOfflineAnalytics();
+        Game.OnClickBeginAd(0);
+        Game.OnBeginItemSelect("true");
+        Assert.True(Game._beginItems[0].Find("got")!.gameObject.activeSelf);
+        Assert.False(Game._beginItems[0].Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.True(Game._beginItems[1].Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.False(Game._btnBeginRefresh!.gameObject.activeSelf);
+        Game.StartGame();
+        Seconds(0.3f);
+        Assert.False(Game._beginUI.activeSelf);
+        Assert.True(Game._gameUI!.activeSelf);
+    }
+
+    [Fact]
+    public void EndItems_OnePerRace_ThenTheFreeItemOnTheWayHome()
+    {
+        Home();
+        _run = uiLoadingLayer.inst!._listener;
+        Save._curLevel.data = 5;
+        Game.ShowEndUI(false);
+        Seconds(0.3f);
+        Assert.True(Game._endUI!.activeSelf);
+        Assert.Contains(Game._endIds, id => id != 0);
+        uint taken = Game._endIds[1];
+        ExpectOfflineAnalytics();
+        Game.OnClickEndAd(1);
+        Game.OnEndItemAdResult("true");
+        Assert.Equal(1, ExchangeItems.Count(Save, taken));
+        foreach (var slot in Game._endItems) Assert.False(slot.Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.False(Game._btnEndRefresh!.gameObject.activeSelf);
+        Game.OnClickEndGoHome();
+        Game.OnClickEndGoHome();
+        Assert.Equal(1, ExchangeItems.Count(UserData.Load(), uiGameLayer.FreeEndItem));
+        Seconds(0.3f);
+        Assert.True(Loading);
+    }
+
+    [Fact]
+    public void Exchange_SwapDrawsAnotherItem_AndSavingMovesOneCopy()
+    {
+        Home();
+        ExchangeItems.Add(Save, 11);
+        ExchangeItems.Add(Save, 11);
+        ExchangeItems.Add(Save, 12);
+        Game.ShowExchangeItem();
+        Seconds(0.3f);
+        var rows = new List<GameObject>();
+        foreach (Transform t in Game._exchangeItemContent!)
+            if (t.gameObject.activeSelf) rows.Add(t.gameObject);
+        Assert.Equal(new[] { "11", "12" }, rows.Select(r => r.name).ToArray());
+        Game.OnClickExchangeItem(rows[0]);
+        Assert.True(Game._exchangeItemDetail!.activeSelf);
+        Assert.False(Game._btnExchangeItemDetailSave!.gameObject.activeSelf);
+        Game.OnExchangeItemAdRes("true");
+        uint drawn = Game._uExchangeItemDetailNew.data;
+        Assert.NotEqual(11u, drawn);
+        Assert.True(Game._btnExchangeItemDetailSave.gameObject.activeSelf);
+        Game.OnClickExchangeItemSave();
+        var back = UserData.Load();
+        Assert.Equal(1, ExchangeItems.Count(back, 11));
+        Assert.Equal(drawn == 12 ? 2 : 1, ExchangeItems.Count(back, drawn));
+        Assert.False(Game._exchangeItemDetail.activeSelf);
+    }
+
+    [Fact]
+    public void LowFrameRate_TwoSlowSamples_TurnHighGraphicsOff_AndTheTestNeverRunsAgain()
+    {
+        Home();
+        Game._checkFPS = false;
+        Save._highGraphic = true;
+        for (int i = 0; i < 30; i++) Game.StepFrameRateTest(1f / 20f, 1f);
+        Assert.True(Game._checkFPS);
+        Assert.False(Save._highGraphic);
+        Assert.True(SettingsStore.HasKey(uiGameLayer.FPSCheckSetting));
+        Seconds(0.3f);
+        Assert.True(Game._settingUI!.activeSelf);
+        uint samples = Game._uTotalFPSTimes;
+        Game.StepFrameRateTest(1f / 20f, 1f);
+        Assert.Equal(samples, Game._uTotalFPSTimes);
+    }
+
+    [Fact]
+    public void LowFrameRate_FastSamples_ChangeNothing()
+    {
+        Home();
+        Game._checkFPS = false;
+        Save._highGraphic = true;
+        for (int i = 0; i < 80; i++) Game.StepFrameRateTest(1f / 40f, 1f);
+        Assert.True(Game._checkFPS);
+        Assert.True(Save._highGraphic);
+    }
+}
