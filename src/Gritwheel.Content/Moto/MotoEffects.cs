@@ -39,7 +39,7 @@ public static class MotoEffects
     };
 
     /// <summary>The ground particle template: a puff of dust behind a tyre, in world space.</summary>
-    public static GameObject Dust => _dust ??= Prefab.Build("moto_dust", go =>
+    public static GameObject Dust => _dust.IsAlive() ? _dust : _dust = Prefab.Build("moto_dust", go =>
     {
         var ps = go.AddComponent<ParticleSystem>();
         ps.main.playOnAwake = false;
@@ -60,7 +60,7 @@ public static class MotoEffects
     });
 
     /// <summary>The motorbike blowing apart: a fireball and smoke.</summary>
-    public static GameObject Explosion => _explode ??= Prefab.Build("moto_explode", go =>
+    public static GameObject Explosion => _explode.IsAlive() ? _explode : _explode = Prefab.Build("moto_explode", go =>
     {
         var fire = go.AddComponent<ParticleSystem>();
         fire.main.loop = false;

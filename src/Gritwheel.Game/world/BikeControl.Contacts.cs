@@ -89,6 +89,9 @@ public partial class BikeControl
     {
         // Our own trigger (the magnet sphere) touching a solid is not a trigger contact.
         if (other == null || !other.isTrigger) return;
+        // The magnet sphere pulls pick-ups by their detectors; anything else counts only once the motorbike
+        // itself reaches it, or a wide magnet would crash the rider into obstacles metres away.
+        if (!ReachesBody(other)) return;
         // Two colliders of this motorbike (body and magnet) may overlap one trigger: it is left when both have.
         int id = other.GetInstanceID();
         _inside.TryGetValue(id, out int n);
@@ -163,11 +166,9 @@ public partial class BikeControl
     {
         if (other == null || !other.isTrigger) return;
         int id = other.GetInstanceID();
-        if (_inside.TryGetValue(id, out int n))
-        {
-            if (n > 1) { _inside[id] = n - 1; return; }
-            _inside.Remove(id);
-        }
+        if (!_inside.TryGetValue(id, out int n)) return; // only the magnet sphere was in it
+        if (n > 1) { _inside[id] = n - 1; return; }
+        _inside.Remove(id);
         if (!InGame) return;
         var go = other.gameObject;
         if (go.CompareTag("SceneItem"))
@@ -177,6 +178,20 @@ public partial class BikeControl
         }
         if (waterLayer >= 0 && go.layer == waterLayer && waterParticle != null && waterParticle.isPlaying) waterParticle.Stop();
     }
+
+    /// <summary>Whether a trigger counts for this motorbike: a pick-up's magnet detector always, anything else when it touches the body.</summary>
+    private bool ReachesBody(Collider other)
+    {
+        if (resourceLayer >= 0 && other.gameObject.layer == resourceLayer) return true;
+        var body = bikeSetting.bodyCollider;
+        if (body == null || !body.enabled) return true;
+        var b = body.bounds;
+        b.extents += new Vector3(BodyReach, BodyReach, BodyReach);
+        return b.Intersects(other.bounds);
+    }
+
+    /// <summary>How far past the body collider's box a trigger still counts as touching it, metres.</summary>
+    public const float BodyReach = 0.15f;
 
     // --- collisions ----------------------------------------------------------------------------
 

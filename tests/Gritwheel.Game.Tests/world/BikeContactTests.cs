@@ -43,6 +43,35 @@ public sealed class BikeContactTests : BikeTestBase
     }
 
     [Fact]
+    public void A_wide_magnet_pulls_pickups_but_does_not_reach_obstacles_or_items_for_the_rider()
+    {
+        var bike = SpawnBike();
+        bike.bikeSetting.magnet!.radius = 6f; // a magnet status in force
+        Steps(5);
+        var block = Trigger("SceneItem", new Vector3(0, 0.8f, 4f), new Vector3(1f, 1.6f, 1f));
+        Item(block, die: true);
+        var coin = Trigger("Coin", new Vector3(3f, 0.8f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
+        var pickup = new GameObject("gem");
+        pickup.transform.position = new Vector3(-3.5f, 1.2f, 1f);
+        var detector = Trigger("Untagged", pickup.transform.position, new Vector3(0.5f, 0.5f, 0.5f), bike.resourceLayer);
+        detector.transform.SetParent(pickup.transform, true);
+        Steps(3);
+        var m = Messages(bike);
+        Assert.Equal(0, m.Count(Msg.OnCrash));
+        Assert.Equal(0, m.Count(Msg.OnCoin));
+        Assert.NotNull(pickup.GetComponent<AutoMoveToTarget>());
+        // Leaving what only the magnet touched reports nothing either.
+        block.transform.position = new Vector3(0, 0.8f, 60f);
+        Steps(2);
+        Assert.Empty(m.Got);
+        // Riding into the obstacle still crashes.
+        block.transform.position = new Vector3(0, 0.8f, 0.5f);
+        Steps(2);
+        Assert.Equal(1, m.Count(Msg.OnCrash));
+        _ = coin;
+    }
+
+    [Fact]
     public void Nothing_is_reported_before_the_race_starts()
     {
         Mgr._InGame = false;
