@@ -115,4 +115,5 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string HideMotoUpgradeEffect = "HideMotoUpgradeEffect";
     [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
     [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
+    [MessageArg(Delayed = true)] public const string HideNoAd = "HideNoAd";
 }

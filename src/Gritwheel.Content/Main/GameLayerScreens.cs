@@ -23,6 +23,7 @@ public static partial class MainContent
         BuildSettings(ui, game);
         BuildEmptyScreens(ui, game);
         RaceScreens.Build(ui, game);
+        HomeMetaScreens.Build(ui, game);
     }
 
     private static void BuildFireworks(UiBuilder ui, uiGameLayer game)

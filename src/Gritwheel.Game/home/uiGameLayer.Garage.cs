@@ -1,0 +1,1021 @@
+using System.Globalization;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// The motorbike and weapon garages, their trial screens, the gem video dialog and the two home panels
+/// with their quick upgrade buttons. An item is owned when the saved level map has its id.
+/// </summary>
+public partial class uiGameLayer
+{
+    // Motorbike garage.
+    public GameObject? _objMotoScene;
+    public Transform? _motoParent;
+    public BikePlayer? _showMotoPlayer;
+    public Text? _txtMotoName, _txtMotoLevel, _txtMotoQuality, _txtMotoHp, _txtMotoSpeed;
+    public Image? _imgMotoHpBar, _imgMotoSpeedBar;
+    public Button? _btnMotoBuy, _btnMotoBuyAd, _btnMotoUpgrade, _btnMotoUpgradeAd, _btnMotoUse, _btnMotoPre, _btnMotoNext;
+    public GameObject? _objMotoLevelMax;
+    public ParticleSystem? _particleMotoUpdate;
+    public uiModelTouch? _touchMoto;
+    /// <summary>The id on display in the motorbike garage, 0 when closed (kept even when its model cannot be built).</summary>
+    public uint _showMotoId;
+
+    // Weapon garage.
+    public GameObject? _objWeaponScene;
+    public Transform? _weaponParent;
+    public uint _showWeaponId;
+    public GameObject? _weaponUIModel;
+    public Text? _txtWeaponName, _txtWeaponLevel, _txtWeaponQuality, _txtWeaponPower;
+    public Image? _imgWeaponPowerBar;
+    public Button? _btnWeaponBuy, _btnWeaponBuyAd, _btnWeaponUpgrade, _btnWeaponUpgradeAd, _btnWeaponUse, _btnWeaponPre, _btnWeaponNext;
+    public GameObject? _objWeaponLevelMax;
+    public ParticleSystem? _particleWeaponUpdate;
+    public uiModelTouch? _touchWeapon;
+
+    // Gem video dialog.
+    public Text? _txtGemVideo;
+
+    // Trial screens.
+    public GameObject? _objTryMotoScene;
+    public Transform? _tryMotoParent;
+    public GameObject? _tryMotoUIModel;
+    public Text? _txtTryMotoName, _txtTryMotoQuality, _txtTryMotoHP, _txtTryMotoSpeed;
+    public Image? _imgTryMotoHPBar, _imgTryMotoSpeedBar;
+    public Button? _btnTryMotoAd, _btnTryMotoGet;
+    public uint _showTryMotoId;
+    public GameObject? _objTryWeaponScene;
+    public Transform? _tryWeaponParent;
+    public GameObject? _tryWeaponUIModel;
+    public Text? _txtTryWeaponName, _txtTryWeaponQuality, _txtTryWeaponPower;
+    public Image? _imgTryWeaponPowerBar;
+    public Button? _btnTryWeaponAd, _btnTryWeaponGet;
+    public uint _showTryWeaponId;
+
+    // Home panels.
+    public Button? _btnHomeMotoUpgrade, _btnHomeWeaponUpgrade;
+    public Transform? _homeUIMotoParent, _homeUIWeaponParent;
+    public GameObject? _homeUIMoto, _homeUIWeapon;
+    public GameObject? _homeUIMotoScene, _homeUIWeaponScene;
+    public GameObject? _homeUpdateEffect;
+
+    public const string MotoUpgradeSound = "audio/motoupgrade";
+    public const string GarageMotoLayer = "UIModel";
+    public const string GarageWeaponLayer = "UIWeapon";
+
+    // ---- small helpers shared by the meta screens ----
+
+    private static UserData? MetaSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    private static void MetaClick()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
+    }
+
+    /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>
+    private void MetaVideo(string handler, string analytics)
+    {
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
+        else Log.Warning($"{handler}: there is no advert bridge; no video.");
+    }
+
+    private static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
+
+    private static void MetaShow(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
+    }
+
+    private static void MetaText(Text? t, string s)
+    {
+        if (t.IsAlive() && t!.text != s) t.text = s;
+    }
+
+    private static void MetaFill(Image? img, float f)
+    {
+        if (img.IsAlive()) img!.fillAmount = float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The text of child <paramref name="path"/> (a label under a button or panel).</summary>
+    private static void MetaChildText(Component? parent, string path, string s)
+    {
+        if (!parent.IsAlive()) return;
+        if (parent!.transform.Find(path)?.GetComponent<Text>() is { } t) MetaText(t, s);
+    }
+
+    private static void MetaChildShow(Component? parent, string path, bool on)
+    {
+        if (!parent.IsAlive()) return;
+        if (parent!.transform.Find(path) is { } c) MetaShow(c.gameObject, on);
+    }
+
+    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Format(uint textId, params object[] args)
+    {
+        var f = GameText.GetData(textId);
+        try { return string.Format(CultureInfo.InvariantCulture, f, args); }
+        catch (FormatException)
+        {
+            Log.Warning($"Text {textId} is not a usable format: {f}");
+            return f;
+        }
+    }
+
+    private static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
+
+    /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
+    public Color[] _qualityColours = Array.Empty<Color>();
+
+    private void DrawQuality(Text? t, _eMotoQuality q)
+    {
+        MetaText(t, QualityText(q));
+        int i = (int)q;
+        if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
+    }
+
+    private static void Destroy(ref GameObject? go)
+    {
+        if (go.IsAlive()) Destroy(go!);
+        go = null;
+    }
+
+    private static void SetLayerDeep(GameObject go, int layer)
+    {
+        go.layer = layer;
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) SetLayerDeep(t.GetChild(i).gameObject, layer);
+    }
+
+    private static int LayerOf(string name)
+    {
+        int l = LayerMask.NameToLayer(name);
+        return l >= 0 ? l : 0;
+    }
+
+    /// <summary>Saved level of an owned item, 0 when not owned.</summary>
+    private static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
+
+    /// <summary>Copies a model resource under a holder on a layer, moved so that its marker child sits at the holder.</summary>
+    private static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
+    {
+        if (!holder.IsAlive()) return null;
+        if (DataManager.LoadResource(path) is not GameObject prefab)
+        {
+            Log.Warning($"Display model {path} is not among the resources; nothing is shown.");
+            return null;
+        }
+        var go = Instantiate(prefab, holder!);
+        SetLayerDeep(go, LayerOf(layer));
+        var t = go.transform;
+        if (t.Find(marker) is { } m)
+        {
+            t.localPosition = -m.localPosition;
+            t.localEulerAngles = -m.localEulerAngles;
+            t.localScale = m.localScale;
+        }
+        else
+        {
+            t.localPosition = Vector3.Zero;
+            t.localRotation = Quaternion.Identity;
+        }
+        return go;
+    }
+
+    /// <summary>A motorbike standing still for a picture: no rider animation, physics, sound or gear flames.</summary>
+    private static void StillMoto(GameObject go)
+    {
+        var bike = go.GetComponent<BikeControl>();
+        if (!bike.IsAlive()) return;
+        bike!.bForUI = true;
+        bike._enableBikeSounds = false;
+        if (bike.bikeSetting.bikeAnimation.IsAlive()) bike.bikeSetting.bikeAnimation!.gameObject.SetActive(false);
+        if (bike.myRigidbody.IsAlive()) bike.myRigidbody!.isKinematic = true;
+        if (go.GetComponent<Rigidbody>() is { } rb) rb.isKinematic = true;
+        bike.enabled = false;
+        StillShiftParticles(bike);
+    }
+
+    private static void StillShiftParticles(BikeControl bike)
+    {
+        foreach (var p in bike.bikeParticles.shiftParticle)
+            if (p.IsAlive()) p.gameObject.SetActive(false);
+    }
+
+    // ---- motorbike garage ----
+
+    public void OnClickShowMoto()
+    {
+        MetaClick();
+        HideUI(_homeUI);
+        ShowUI(_motoUI);
+        ShowUI(_money);
+        UpdateMoney();
+        MetaShow(_objMotoScene, true);
+        _particleMotoUpdate?.Stop(true);
+        uint id = _toGetTryMotoID != 0 ? _toGetTryMotoID : (MetaSave?._curMoto.data ?? 1);
+        _toGetTryMotoID = 0;
+        ShowMoto(id);
+    }
+
+    public void ShowMoto(uint id)
+    {
+        if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
+        _showMotoPlayer = null;
+        var row = MotoData.GetData(id);
+        var save = MetaSave;
+        if (row == null || save == null)
+        {
+            Log.Warning($"ShowMoto {id}: no such motorbike row or no save.");
+            return;
+        }
+        _showMotoId = id;
+        int owned = OwnedLevel(save._motoLevel, id);
+        int level = owned > 0 ? owned : 1;
+
+        if (_motoParent.IsAlive() && DataManager.LoadResource(row._model) is GameObject prefab)
+        {
+            var go = Instantiate(prefab, _motoParent!);
+            SetLayerDeep(go, LayerOf(GarageMotoLayer));
+            var player = go.GetComponent<BikePlayer>() ?? go.AddComponent<BikePlayer>();
+            var bike = go.GetComponent<BikeControl>();
+            if (bike.IsAlive())
+            {
+                bike!.bForUI = true;
+                bike._enableBikeSounds = false;
+            }
+            player.Create(id, level);
+            player.SetPosition(Vector3.Zero);
+            player.SetRotation(Vector3.Zero);
+            go.transform.localPosition = Vector3.Zero;
+            go.transform.localRotation = Quaternion.Identity;
+            _showMotoPlayer = player;
+        }
+        else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");
+
+        MetaText(_txtMotoName, row.GetName());
+        bool top = owned > row._upgradeTimes.data;
+        if (owned > 0)
+        {
+            MetaShow(_btnMotoBuy, false);
+            MetaShow(_btnMotoBuyAd, false);
+            MetaShow(_btnMotoUse, true);
+            if (top)
+            {
+                MetaText(_txtMotoLevel, GameText.GetData(46));
+                MetaShow(_objMotoLevelMax, true);
+                MetaShow(_btnMotoUpgrade, false);
+                MetaShow(_btnMotoUpgradeAd, false);
+            }
+            else
+            {
+                MetaText(_txtMotoLevel, Format(28, owned));
+                MetaShow(_objMotoLevelMax, false);
+                int price = row.GetUpgradePrice();
+                bool shortOfCoins = save._coin.data < price;
+                MetaShow(_btnMotoUpgrade, !shortOfCoins);
+                MetaShow(_btnMotoUpgradeAd, shortOfCoins);
+                if (!shortOfCoins) MetaChildText(_btnMotoUpgrade, "txt", Num(price));
+            }
+        }
+        else
+        {
+            MetaText(_txtMotoLevel, Format(28, 1));
+            MetaShow(_btnMotoBuy, true);
+            MetaShow(_btnMotoBuyAd, true);
+            MetaShow(_btnMotoUpgrade, false);
+            MetaShow(_btnMotoUpgradeAd, false);
+            MetaShow(_objMotoLevelMax, false);
+            MetaShow(_btnMotoUse, false);
+            MetaChildText(_btnMotoBuy, "txt", Num(row._price.data));
+            MetaChildText(_btnMotoBuyAd, "txt", Num(Math.Min(save._motoAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
+        }
+
+        DrawQuality(_txtMotoQuality, row._quality);
+        var (hp, hpLimit, speed, speedLimit) = MotoStats(row, level);
+        MetaText(_txtMotoHp, Num(hp));
+        MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
+        MetaText(_txtMotoSpeed, Num((long)MathF.Floor(speed)) + "KM/H");
+        MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
+
+        MetaShow(_btnMotoPre, id > 1);
+        MetaShow(_btnMotoNext, id < MotoData.GetMaxID());
+    }
+
+    /// <summary>Health, its top-level scale, speed and speed limit of the shown motorbike: from the display rider when it was built, else from the row.</summary>
+    private (int hp, int hpLimit, float speed, float speedLimit) MotoStats(MotoData row, int level)
+    {
+        var p = _showMotoPlayer;
+        if (p.IsAlive() && p!._bikeCtrl.IsAlive())
+        {
+            var s = p._bikeCtrl!.bikeSetting;
+            return (p._hp.data, p.GetHpLimit(), s.speed, s.speedLimit);
+        }
+        int hp = row._addHp.data + row._upgradeHp.data * (level - 1);
+        int limit = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
+        var save = MetaSave;
+        float sl = row._speedLimit.data + (save != null && SpeedLimitData.GetData(save._speedLimitLevel.data) is { } l ? l._speed.data : 0f);
+        float sr = row._speedRate.data + (save != null && SpeedRateData.GetData(save._speedRateLevel.data) is { } r ? r._speedRate.data : 0f);
+        return (hp, limit, sl * sr, sl);
+    }
+
+    private MotoData? ShownMoto() => _showMotoId != 0 ? MotoData.GetData(_showMotoId) : null;
+
+    public void OnClickMotoBuy()
+    {
+        MetaClick();
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null || save._motoLevel.ContainsKey(row._id)) return;
+        if (save._gem.data < row._price.data)
+        {
+            ShowGemVideo();
+            return;
+        }
+        save._gem.data -= row._price.data;
+        save._motoLevel[row._id] = 1;
+        save.Save();
+        UpdateMoney();
+        ShowMoto(row._id);
+    }
+
+    public void OnClickMotoBuyAd()
+    {
+        MetaClick();
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null || save._motoLevel.ContainsKey(row._id)) return;
+        if (save._motoAd.data < row._adPrice.data)
+        {
+            MetaVideo(Msg.OnMotoBuyAdResult, "购买摩托");
+            return;
+        }
+        save._motoLevel[row._id] = 1;
+        save.Save();
+        ShowMoto(row._id);
+    }
+
+    public void OnMotoBuyAdResult(string? result)
+    {
+        if (result != "true") return;
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        save._motoAd.data += 1;
+        save.Save();
+        ShowMoto(row._id);
+    }
+
+    public void OnClickMotoUpgrade()
+    {
+        MetaClick();
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._motoLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        int price = row.GetUpgradePrice();
+        if (save._coin.data < price) return;
+        save._coin.data -= price;
+        save._motoLevel[row._id] = level + 1;
+        save.Save();
+        UpdateMoney();
+        ShowMoto(row._id);
+        PlayMotoUpgradeEffect();
+    }
+
+    public void OnClickMotoUpgradeAd()
+    {
+        MetaClick();
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._motoLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        MetaVideo(Msg.OnMotoUpgradeAdResult, "升级摩托");
+    }
+
+    public void OnMotoUpgradeAdResult(string? result)
+    {
+        if (result != "true") return;
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._motoLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        save._motoLevel[row._id] = level + 1;
+        save.Save();
+        ShowMoto(row._id);
+        PlayMotoUpgradeEffect();
+    }
+
+    public void OnClickMotoUse()
+    {
+        MetaClick();
+        var row = ShownMoto();
+        var save = MetaSave;
+        if (row == null || save == null || !save._motoLevel.ContainsKey(row._id)) return;
+        if (save._curMoto.data == row._id)
+        {
+            OnClickMotoGoHome();
+            return;
+        }
+        save._curMoto.data = row._id;
+        save.Save();
+        HideUI(_motoUI);
+        CloseMotoGarage();
+        DelayStartLoading();
+    }
+
+    public void OnClickMotoChange(bool next)
+    {
+        MetaClick();
+        if (_showMotoId == 0) return;
+        uint id = next ? _showMotoId + 1 : _showMotoId - 1;
+        if (id == 0 || MotoData.GetData(id) == null) return;
+        ShowMoto(id);
+    }
+
+    public void OnClickMotoPre() => OnClickMotoChange(false);
+    public void OnClickMotoNext() => OnClickMotoChange(true);
+
+    public void OnClickMotoSkill()
+    {
+        MetaClick();
+        var p = _showMotoPlayer;
+        if (!p.IsAlive() || !p!._bikeCtrl.IsAlive() || !p._bikeCtrl!.grounded) return;
+        p._bikeCtrl.Jump();
+        _touchMoto?.Stop();
+    }
+
+    public void OnClickMotoGoHome()
+    {
+        MetaClick();
+        HideUI(_motoUI);
+        ShowUI(_homeUI);
+        ShowUI(_money);
+        CloseMotoGarage();
+    }
+
+    private void CloseMotoGarage()
+    {
+        MetaShow(_objMotoScene, false);
+        if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
+        _showMotoPlayer = null;
+        _showMotoId = 0;
+    }
+
+    private void PlayMotoUpgradeEffect()
+    {
+        CancelInvoke(Msg.HideMotoUpgradeEffect);
+        _particleMotoUpdate?.Play(true);
+        Invoke(Msg.HideMotoUpgradeEffect, 1f);
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
+    }
+
+    public void HideMotoUpgradeEffect() => _particleMotoUpdate?.Stop(true);
+
+    // ---- weapon garage ----
+
+    public void OnClickShowWeapon()
+    {
+        MetaClick();
+        HideUI(_homeUI);
+        ShowUI(_weaponUI);
+        ShowUI(_money);
+        UpdateMoney();
+        MetaShow(_objWeaponScene, true);
+        _particleWeaponUpdate?.Stop(true);
+        uint id = _toGetTryWeaponID != 0 ? _toGetTryWeaponID : (MetaSave?._curWeapon.data ?? 1);
+        _toGetTryWeaponID = 0;
+        ShowWeapon(id);
+    }
+
+    public void ShowWeapon(uint id)
+    {
+        Destroy(ref _weaponUIModel);
+        var row = WeaponData.GetData(id);
+        var save = MetaSave;
+        if (row == null || save == null)
+        {
+            Log.Warning($"ShowWeapon {id}: no such weapon row or no save.");
+            return;
+        }
+        _showWeaponId = id;
+        _weaponUIModel = PlaceModel(row._model, _weaponParent, GarageWeaponLayer, "center");
+        MetaText(_txtWeaponName, row.GetName());
+
+        int owned = OwnedLevel(save._weaponLevel, id);
+        int level = owned > 0 ? owned : 1;
+        if (owned > 0)
+        {
+            MetaShow(_btnWeaponBuy, false);
+            MetaShow(_btnWeaponBuyAd, false);
+            MetaShow(_btnWeaponUse, true);
+            if (level > row._upgradeTimes.data)
+            {
+                MetaText(_txtWeaponLevel, GameText.GetData(46));
+                MetaShow(_objWeaponLevelMax, true);
+                MetaShow(_btnWeaponUpgrade, false);
+                MetaShow(_btnWeaponUpgradeAd, false);
+            }
+            else
+            {
+                MetaText(_txtWeaponLevel, Format(28, level));
+                MetaShow(_objWeaponLevelMax, false);
+                int price = row.GetUpgradePrice();
+                bool shortOfCoins = save._coin.data < price;
+                MetaShow(_btnWeaponUpgrade, !shortOfCoins);
+                MetaShow(_btnWeaponUpgradeAd, shortOfCoins);
+                if (!shortOfCoins) MetaChildText(_btnWeaponUpgrade, "txt", Num(price));
+            }
+        }
+        else
+        {
+            MetaText(_txtWeaponLevel, Format(28, 1));
+            MetaShow(_btnWeaponBuy, true);
+            MetaShow(_btnWeaponBuyAd, true);
+            MetaShow(_btnWeaponUpgrade, false);
+            MetaShow(_btnWeaponUpgradeAd, false);
+            MetaShow(_objWeaponLevelMax, false);
+            MetaShow(_btnWeaponUse, false);
+            MetaChildText(_btnWeaponBuy, "txt", Num(row._price.data));
+            MetaChildText(_btnWeaponBuyAd, "txt", Num(Math.Min(save._weaponAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
+        }
+        DrawQuality(_txtWeaponQuality, row._quality);
+        int power = row.GetPower(level);
+        int top = row.GetPower(row._upgradeTimes.data);
+        MetaText(_txtWeaponPower, Num(power));
+        MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
+        MetaShow(_btnWeaponPre, id > 1);
+        MetaShow(_btnWeaponNext, id < WeaponData.GetMaxID());
+    }
+
+    private WeaponData? ShownWeapon() => _showWeaponId != 0 ? WeaponData.GetData(_showWeaponId) : null;
+
+    public void OnClickWeaponBuy()
+    {
+        MetaClick();
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null || save._weaponLevel.ContainsKey(row._id)) return;
+        if (save._gem.data < row._price.data)
+        {
+            ShowGemVideo();
+            return;
+        }
+        save._gem.data -= row._price.data;
+        save._weaponLevel[row._id] = 1;
+        save.Save();
+        UpdateMoney();
+        ShowWeapon(row._id);
+    }
+
+    public void OnClickWeaponBuyAd()
+    {
+        MetaClick();
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null || save._weaponLevel.ContainsKey(row._id)) return;
+        if (save._weaponAd.data < row._adPrice.data)
+        {
+            MetaVideo(Msg.OnWeaponBuyAdResult, "购买武器");
+            return;
+        }
+        save._weaponLevel[row._id] = 1;
+        save.Save();
+        ShowWeapon(row._id);
+    }
+
+    public void OnWeaponBuyAdResult(string? result)
+    {
+        if (result != "true") return;
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        save._weaponAd.data += 1;
+        save.Save();
+        ShowWeapon(row._id);
+    }
+
+    public void OnClickWeaponUpgrade()
+    {
+        MetaClick();
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._weaponLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        int price = row.GetUpgradePrice();
+        if (save._coin.data < price) return;
+        save._coin.data -= price;
+        save._weaponLevel[row._id] = level + 1;
+        save.Save();
+        UpdateMoney();
+        ShowWeapon(row._id);
+        PlayWeaponUpgradeEffect();
+    }
+
+    public void OnClickWeaponUpgradeAd()
+    {
+        MetaClick();
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._weaponLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        MetaVideo(Msg.OnWeaponUpgradeAdResult, "升级武器");
+    }
+
+    public void OnWeaponUpgradeAdResult(string? result)
+    {
+        if (result != "true") return;
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = OwnedLevel(save._weaponLevel, row._id);
+        if (level <= 0 || level > row._upgradeTimes.data) return;
+        save._weaponLevel[row._id] = level + 1;
+        save.Save();
+        ShowWeapon(row._id);
+        PlayWeaponUpgradeEffect();
+    }
+
+    public void OnClickWeaponUse()
+    {
+        MetaClick();
+        var row = ShownWeapon();
+        var save = MetaSave;
+        if (row == null || save == null || !save._weaponLevel.ContainsKey(row._id)) return;
+        if (save._curWeapon.data == row._id)
+        {
+            OnClickWeaponGoHome();
+            return;
+        }
+        save._curWeapon.data = row._id;
+        save.Save();
+        HideUI(_weaponUI);
+        CloseWeaponGarage();
+        DelayStartLoading();
+    }
+
+    public void OnClickWeaponChange(bool next)
+    {
+        MetaClick();
+        if (_showWeaponId == 0) return;
+        uint id = next ? _showWeaponId + 1 : _showWeaponId - 1;
+        if (id == 0 || WeaponData.GetData(id) == null) return;
+        ShowWeapon(id);
+    }
+
+    public void OnClickWeaponPre() => OnClickWeaponChange(false);
+    public void OnClickWeaponNext() => OnClickWeaponChange(true);
+
+    public void OnClickWeaponGoHome()
+    {
+        MetaClick();
+        HideUI(_weaponUI);
+        ShowUI(_homeUI);
+        ShowUI(_money);
+        CloseWeaponGarage();
+    }
+
+    private void CloseWeaponGarage()
+    {
+        MetaShow(_objWeaponScene, false);
+        Destroy(ref _weaponUIModel);
+        _showWeaponId = 0;
+    }
+
+    private void PlayWeaponUpgradeEffect()
+    {
+        CancelInvoke(Msg.HideWeaponUpgradeEffect);
+        _particleWeaponUpdate?.Play(true);
+        Invoke(Msg.HideWeaponUpgradeEffect, 1f);
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
+    }
+
+    public void HideWeaponUpgradeEffect() => _particleWeaponUpdate?.Stop(true);
+
+    // ---- gem video dialog ----
+
+    private void ShowGemVideo()
+    {
+        ShowUI(_gemVideoUI);
+        MetaText(_txtGemVideo, Num(Config.GetData()?._adForGem.data ?? 0));
+    }
+
+    public void OnClickGemVideoGet()
+    {
+        MetaClick();
+        MetaVideo(Msg.OnGemVideoGetResult, "宝石");
+        HideUI(_gemVideoUI);
+    }
+
+    public void OnClickGemVideoClose()
+    {
+        MetaClick();
+        HideUI(_gemVideoUI);
+    }
+
+    // ---- home panels ----
+
+    public void UpdateHomeMoto()
+    {
+        var save = MetaSave;
+        if (save == null) return;
+        Destroy(ref _homeUIMoto);
+        var row = MotoData.GetData(save._curMoto.data);
+        int level = row != null ? OwnedLevel(save._motoLevel, row._id) : 0;
+        if (row == null || level <= 0) return;
+        _homeUIMoto = PlaceModel(row._model, _homeUIMotoParent, "HomeUIMoto", "center");
+        if (_homeUIMoto != null) StillMoto(_homeUIMoto);
+        string desc = Format(45, row._addHp.data + row._upgradeHp.data * (level - 1));
+        DrawHomeUpgrade(_btnHomeMotoUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
+    }
+
+    public void UpdateHomeWeapon()
+    {
+        var save = MetaSave;
+        if (save == null) return;
+        Destroy(ref _homeUIWeapon);
+        var row = WeaponData.GetData(save._curWeapon.data);
+        int level = row != null ? OwnedLevel(save._weaponLevel, row._id) : 0;
+        if (row == null || level <= 0) return;
+        _homeUIWeapon = PlaceModel(row._model, _homeUIWeaponParent, "HomeUIWeapon", "center (1)");
+        string desc = Format(43, row.GetPower(level));
+        DrawHomeUpgrade(_btnHomeWeaponUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
+    }
+
+    private static void DrawHomeUpgrade(Button? btn, int level, int upgradeTimes, int price, UserData save, string desc)
+    {
+        if (!btn.IsAlive()) return;
+        string levelText = Format(41, level);
+        if (level > upgradeTimes)
+        {
+            MetaChildShow(btn, "max", true);
+            MetaChildShow(btn, "cost", false);
+            MetaChildShow(btn, "ad", false);
+            MetaChildText(btn, "max/desc", desc);
+            MetaChildText(btn, "max/level", levelText);
+            return;
+        }
+        MetaChildShow(btn, "max", false);
+        bool shortOfCoins = save._coin.data < price;
+        MetaChildShow(btn, "cost", !shortOfCoins);
+        MetaChildShow(btn, "ad", shortOfCoins);
+        string part = shortOfCoins ? "ad" : "cost";
+        if (!shortOfCoins) MetaChildText(btn, "cost", Num(price));
+        MetaChildText(btn, part + "/level", levelText);
+        MetaChildText(btn, part + "/desc", desc);
+    }
+
+    public void OnClickHomeUpgradeMoto()
+    {
+        MetaClick();
+        var save = MetaSave;
+        var row = save != null ? MotoData.GetData(save._curMoto.data) : null;
+        if (save == null || row == null) return;
+        int level = OwnedLevel(save._motoLevel, row._id);
+        if (level <= 0) return;
+        if (level <= row._upgradeTimes.data)
+        {
+            int price = row.GetUpgradePrice();
+            if (save._coin.data < price)
+            {
+                MetaVideo(Msg.OnHomeVideoUpgradeMotoResult, "主界面摩托升级");
+                return;
+            }
+            save._coin.data -= price;
+            save._motoLevel[row._id] = level + 1;
+            save.Save();
+            UpdateMoney();
+            UpdateHomeMoto();
+            HomeUpgradeEffect();
+        }
+        else if (save._tryMoto.data == 0) ShowTryMoto(true);
+    }
+
+    public void OnHomeVideoUpgradeMotoResult(string? result)
+    {
+        if (result != "true") return;
+        var save = MetaSave;
+        if (save == null) return;
+        uint id = save._curMoto.data;
+        if (!save._motoLevel.TryGetValue(id, out var level)) return;
+        save._motoLevel[id] = level.data + 1;
+        save.Save();
+        UpdateHomeMoto();
+        HomeUpgradeEffect();
+    }
+
+    public void OnClickHomeUpgradeWeapon()
+    {
+        MetaClick();
+        var save = MetaSave;
+        var row = save != null ? WeaponData.GetData(save._curWeapon.data) : null;
+        if (save == null || row == null) return;
+        int level = OwnedLevel(save._weaponLevel, row._id);
+        if (level <= 0) return;
+        if (level <= row._upgradeTimes.data)
+        {
+            int price = row.GetUpgradePrice();
+            if (save._coin.data < price)
+            {
+                MetaVideo(Msg.OnHomeVideoUpgradeWeaponResult, "主界面武器升级");
+                return;
+            }
+            save._coin.data -= price;
+            save._weaponLevel[row._id] = level + 1;
+            save.Save();
+            UpdateMoney();
+            UpdateHomeWeapon();
+            HomeUpgradeEffect();
+        }
+        else if (save._tryWeapon.data == 0) ShowTryWeapon(true);
+    }
+
+    public void OnHomeVideoUpgradeWeaponResult(string? result)
+    {
+        if (result != "true") return;
+        var save = MetaSave;
+        if (save == null) return;
+        uint id = save._curWeapon.data;
+        if (!save._weaponLevel.TryGetValue(id, out var level)) return;
+        save._weaponLevel[id] = level.data + 1;
+        save.Save();
+        UpdateHomeWeapon();
+        HomeUpgradeEffect();
+    }
+
+    private void HomeUpgradeEffect()
+    {
+        var player = BikePlayer.inst;
+        if (_homeUpdateEffect != null && player.IsAlive())
+        {
+            var fx = Instantiate(_homeUpdateEffect, player!.transform);
+            fx.SetActive(true);
+            fx.transform.localPosition = Vector3.Zero;
+        }
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
+    }
+
+    // ---- trial screens ----
+
+    private static uint HighestOwned(Dictionary<uint, RandomData._INT> map)
+    {
+        uint m = 0;
+        foreach (var id in map.Keys) if (id > m) m = id;
+        return m;
+    }
+
+    public bool ShowTryMoto(bool isTry)
+    {
+        _toGetTryMotoID = 0;
+        _showTryMotoId = 0;
+        var save = MetaSave;
+        if (save == null) return false;
+        uint m = HighestOwned(save._motoLevel);
+        if (m == 0) return false;
+        var row = MotoData.GetData(m + 1);
+        if (row == null) return false;
+        _showTryMotoId = m + 1;
+        ShowUI(_motoTryUI);
+        MetaShow(_objTryMotoScene, true);
+        Destroy(ref _tryMotoUIModel);
+        _tryMotoUIModel = PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
+        if (_tryMotoUIModel != null) StillMoto(_tryMotoUIModel);
+        MetaText(_txtTryMotoName, row.GetName());
+        DrawQuality(_txtTryMotoQuality, row._quality);
+        int h = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
+        MetaText(_txtTryMotoHP, Num(h));
+        MetaFill(_imgTryMotoHPBar, h != 0 ? 1f : 0f);
+        int s = (int)(row._speedLimit.data * row._speedRate.data);
+        int sl = (int)row._speedLimit.data;
+        MetaText(_txtTryMotoSpeed, Num(s) + "KM/H");
+        MetaFill(_imgTryMotoSpeedBar, sl != 0 ? (float)s / sl : 0f);
+        MetaShow(_btnTryMotoAd, isTry);
+        MetaShow(_btnTryMotoGet, !isTry);
+        return true;
+    }
+
+    public bool ShowTryWeapon(bool isTry)
+    {
+        _toGetTryWeaponID = 0;
+        _showTryWeaponId = 0;
+        var save = MetaSave;
+        if (save == null) return false;
+        uint m = HighestOwned(save._weaponLevel);
+        if (m == 0) return false;
+        var row = WeaponData.GetData(m + 1);
+        if (row == null) return false;
+        _showTryWeaponId = m + 1;
+        ShowUI(_weaponTryUI);
+        MetaShow(_objTryWeaponScene, true);
+        Destroy(ref _tryWeaponUIModel);
+        _tryWeaponUIModel = PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
+        MetaText(_txtTryWeaponName, row.GetName());
+        DrawQuality(_txtTryWeaponQuality, row._quality);
+        int p = row.GetPower(row._upgradeTimes.data);
+        MetaText(_txtTryWeaponPower, Num(p));
+        MetaFill(_imgTryWeaponPowerBar, p != 0 ? 1f : 0f);
+        MetaShow(_btnTryWeaponAd, isTry);
+        MetaShow(_btnTryWeaponGet, !isTry);
+        return true;
+    }
+
+    public void OnClickTryMotoAd()
+    {
+        MetaClick();
+        var save = MetaSave;
+        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
+        MetaVideo(Msg.OnMotoTryAdResult, "摩托试用");
+    }
+
+    public void OnMotoTryAdResult(string? result)
+    {
+        if (result != "true") return;
+        var save = MetaSave;
+        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
+        save._tryMoto.data = _showTryMotoId;
+        CloseTryMoto();
+    }
+
+    public void OnClickTryMotoToGet()
+    {
+        MetaClick();
+        _toGetTryMotoID = _showTryMotoId;
+        CloseTryMoto();
+    }
+
+    public void OnClickTryMotoClose()
+    {
+        MetaClick();
+        CloseTryMoto();
+    }
+
+    private void CloseTryMoto()
+    {
+        HideUI(_motoTryUI);
+        MetaShow(_objTryMotoScene, false);
+        Destroy(ref _tryMotoUIModel);
+        _showTryMotoId = 0;
+        var save = MetaSave;
+        uint pending = save?._tryMoto.data ?? 0;
+        var player = BikePlayer.inst;
+        uint riding = player.IsAlive() && player!._motoData != null ? player._motoData._id.data : 0;
+        if (Visible(_homeUI) && _toGetTryMotoID == 0 && (pending == 0 || riding == pending)) return;
+        DelayStartLoading();
+    }
+
+    public void OnClickTryWeaponAd()
+    {
+        MetaClick();
+        var save = MetaSave;
+        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
+        MetaVideo(Msg.OnWeaponTryAdResult, "武器试用");
+    }
+
+    public void OnWeaponTryAdResult(string? result)
+    {
+        if (result != "true") return;
+        var save = MetaSave;
+        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
+        save._tryWeapon.data = _showTryWeaponId;
+        CloseTryWeapon();
+    }
+
+    public void OnClickTryWeaponToGet()
+    {
+        MetaClick();
+        _toGetTryWeaponID = _showTryWeaponId;
+        CloseTryWeapon();
+    }
+
+    public void OnClickTryWeaponClose()
+    {
+        MetaClick();
+        CloseTryWeapon();
+    }
+
+    private void CloseTryWeapon()
+    {
+        HideUI(_weaponTryUI);
+        MetaShow(_objTryWeaponScene, false);
+        Destroy(ref _tryWeaponUIModel);
+        _showTryWeaponId = 0;
+        var save = MetaSave;
+        uint pending = save?._tryWeapon.data ?? 0;
+        var player = BikePlayer.inst;
+        var equipped = player.IsAlive() && player!._weapon.IsAlive() ? player._weapon!._equipWeaponData : null;
+        uint riding = equipped != null ? equipped._id.data : 0;
+        if (Visible(_homeUI) && _toGetTryWeaponID == 0 && (pending == 0 || riding == pending)) return;
+        DelayStartLoading();
+    }
+}

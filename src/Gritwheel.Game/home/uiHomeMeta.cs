@@ -1,0 +1,126 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// The meta screens' share of the game layer's frame: the timed task refresh, the privacy notice, the share
+/// button and chest every 30th home frame, the home panels when home opens, the task countdown, and the
+/// race camera resting while a garage is open. Sits on the game layer object beside <see cref="uiGameLayer"/>.
+/// </summary>
+public class uiHomeMeta : Behaviour
+{
+    private uiGameLayer? _game;
+    private bool _homeWasVisible;
+    private int _badgeFrames;
+
+    protected override void Awake()
+    {
+        _game = GetComponent<uiGameLayer>();
+        GameLinks.gameLayer = static () => uiGameLayer.inst.IsAlive() ? uiGameLayer.inst!.gameObject : null;
+        GameLinks.updateBindGameBtnStatus = static () => uiGameLayer.inst?.UpdateBindGameBtnStatus();
+        GameLinks.showOnlyTxtTip = static (text, colour) =>
+        {
+            var ui = uiControl.inst;
+            if (ui.IsAlive()) ui!.ShowOnlyTxtTip(text, colour);
+            else Log.Info("Tip: " + text);
+        };
+    }
+
+    protected override void OnDestroy() => GameLinks.Reset();
+
+    protected override void Update()
+    {
+        var g = _game;
+        if (!g.IsAlive() || DataManager.inst?.p_userData == null) return;
+        g!.CheckTaskRefresh();
+
+        bool home = Shown(g._homeUI);
+        if (home)
+        {
+            if (!g._checkPrivace) g.ShowPrivaceUI();
+            if (Time.frameCount % 30 == 0)
+            {
+                if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
+                g.UpdateHomeChest();
+                g.UpdateTaskBadge();
+            }
+            if (!_homeWasVisible)
+            {
+                g.UpdateHomeMoto();
+                g.UpdateHomeWeapon();
+                g.DrawHomeUpgrades();
+                g.DrawHomeLinks();
+                g.UpdateHomeChest();
+                if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
+                // The home refresh draws the badge on this frame too; ours holds over the next frames.
+                _badgeFrames = 2;
+            }
+            if (_badgeFrames > 0)
+            {
+                _badgeFrames--;
+                g.UpdateTaskBadge();
+            }
+        }
+        _homeWasVisible = home;
+        StepLaunchScreen(g, home);
+        SetShown(g._homeUIMotoScene, home);
+        SetShown(g._homeUIWeaponScene, home);
+
+        if (Shown(g._taskUI)) g.UpdateTaskUI();
+
+        bool garage = Shown(g._motoUI) || Shown(g._weaponUI);
+        if (g._gameCamera.IsAlive() && g._gameCamera!.gameObject.activeSelf == garage) g._gameCamera.gameObject.SetActive(!garage);
+    }
+
+    private bool _launchDone;
+    private int _launchWait = -1;
+
+    /// <summary>"--screen NAME" for the meta screens, opened once home has shown for a moment.</summary>
+    private void StepLaunchScreen(uiGameLayer g, bool home)
+    {
+        if (_launchDone) return;
+        var name = LaunchOptions.current.screen;
+        if (string.IsNullOrEmpty(name) || Array.IndexOf(LaunchScreens, name.ToLowerInvariant()) < 0) { _launchDone = true; return; }
+        if (!home) return;
+        if (_launchWait < 0) _launchWait = 20;
+        if (--_launchWait > 0) return;
+        _launchDone = true;
+        OpenScreen(g, name.ToLowerInvariant());
+    }
+
+    public static readonly string[] LaunchScreens =
+    {
+        "garage-moto", "garage-weapon", "upgrades", "chest", "chest-reward", "tasks", "share", "callback", "privacy", "bind",
+        "try-moto", "try-weapon", "gem-video", "no-ad", "advert",
+    };
+
+    /// <summary>Opens one of the meta screens by its command-line name.</summary>
+    public static void OpenScreen(uiGameLayer g, string name)
+    {
+        switch (name)
+        {
+            case "garage-moto": g.OnClickShowMoto(); break;
+            case "garage-weapon": g.OnClickShowWeapon(); break;
+            case "upgrades": g.DrawHomeUpgrades(); break;
+            case "chest": g.ShowHomeChestTip(true); g.CancelInvoke(Msg.HideHomeChestTip); break;
+            case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
+            case "tasks": g.OnClickShowTask(); break;
+            case "share": g.OnClickHomeShowShare(); break;
+            case "callback": g.ShowCallBackUI(); break;
+            case "privacy": g._checkPrivace = false; g.ShowPrivaceUI(); break;
+            case "bind": g.OnClickShowBindGame(); break;
+            case "try-moto": if (!g.ShowTryMoto(true)) Log.Warning("--screen try-moto: no motorbike to offer."); break;
+            case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
+            case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
+            case "no-ad": g.ShowNoAd(); break;
+            case "advert": VideoAdOverlay.Open(30f, rewarded: false); break;
+        }
+    }
+
+    private static bool Shown(GameObject? go) => go.IsAlive() && go!.activeSelf;
+
+    private static void SetShown(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
+    }
+}

@@ -1,0 +1,350 @@
+namespace Gritwheel.Game.Tests.Home;
+
+/// <summary>The garages on the shipped tables: buying, buying by videos, upgrading to the top, equipping, trials.</summary>
+public sealed class GarageTests : MetaTest
+{
+    public static TheoryData<uint> MotoIds => new() { 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<uint> WeaponIds => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    [Theory]
+    [MemberData(nameof(MotoIds))]
+    public void Each_motorbike_is_bought_at_its_price_and_upgraded_through_its_levels_to_the_top(uint id)
+    {
+        var g = Game;
+        var row = MotoData.GetData(id)!;
+        Save._motoLevel.Remove(id);
+        Save._gem.data = row._price.data;
+        g.OnClickShowMoto();
+        g.ShowMoto(id);
+        Settle();
+        Assert.Equal(row._price.data.ToString(), ChildText(g._btnMotoBuy!, "txt"));
+        Assert.Equal("0/" + row._adPrice.data, ChildText(g._btnMotoBuyAd!, "txt"));
+        Assert.Equal(Text(28, 1), g._txtMotoLevel!.text);
+        Assert.False(Active(g._btnMotoUse));
+
+        g.OnClickMotoBuy();
+        Assert.Equal(0, Save._gem.data);
+        Assert.Equal(1, OnDisk()._motoLevel[id].data);
+        Assert.True(Active(g._btnMotoUse));
+        Assert.False(Active(g._btnMotoBuy));
+
+        for (int level = 1; level <= row._upgradeTimes.data; level++)
+        {
+            int price = UpgradeData.GetData(row._upgradePriceId, level);
+            Save._coin.data = price;
+            g.ShowMoto(id);
+            Assert.True(Active(g._btnMotoUpgrade), $"level {level}: the coin upgrade shows");
+            Assert.Equal(price.ToString(), ChildText(g._btnMotoUpgrade!, "txt"));
+            g.OnClickMotoUpgrade();
+            Assert.Equal(level + 1, Save._motoLevel[id].data);
+            Assert.Equal(0, Save._coin.data);
+        }
+        Assert.Equal(row._upgradeTimes.data + 1, OnDisk()._motoLevel[id].data);
+
+        // At the top: the mark shows, both upgrades are gone, and no press or late video goes past it.
+        Assert.True(Active(g._objMotoLevelMax));
+        Assert.False(Active(g._btnMotoUpgrade));
+        Assert.False(Active(g._btnMotoUpgradeAd));
+        Assert.Equal(GameText.GetData(46), g._txtMotoLevel.text);
+        Save._coin.data = 1_000_000;
+        g.OnClickMotoUpgrade();
+        g.OnMotoUpgradeAdResult("true");
+        int videos = Host.CallsTo("ShowVideoAD");
+        g.OnClickMotoUpgradeAd();
+        Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
+        Assert.Equal(row._upgradeTimes.data + 1, Save._motoLevel[id].data);
+        Assert.Equal(1_000_000, Save._coin.data);
+    }
+
+    [Theory]
+    [MemberData(nameof(WeaponIds))]
+    public void Each_weapon_is_bought_at_its_price_and_upgraded_through_its_levels_to_the_top(uint id)
+    {
+        var g = Game;
+        var row = WeaponData.GetData(id)!;
+        Save._weaponLevel.Remove(id);
+        Save._gem.data = row._price.data;
+        g.OnClickShowWeapon();
+        g.ShowWeapon(id);
+        Settle();
+        Assert.Equal(row._price.data.ToString(), ChildText(g._btnWeaponBuy!, "txt"));
+        Assert.Equal("0/" + row._adPrice.data, ChildText(g._btnWeaponBuyAd!, "txt"));
+        Assert.Equal(row.GetPower(1).ToString(), g._txtWeaponPower!.text);
+
+        g.OnClickWeaponBuy();
+        Assert.Equal(0, Save._gem.data);
+        Assert.Equal(1, OnDisk()._weaponLevel[id].data);
+
+        for (int level = 1; level <= row._upgradeTimes.data; level++)
+        {
+            int price = UpgradeData.GetData(row._upgradePriceId, level);
+            Save._coin.data = price;
+            g.ShowWeapon(id);
+            Assert.Equal(price.ToString(), ChildText(g._btnWeaponUpgrade!, "txt"));
+            g.OnClickWeaponUpgrade();
+            Assert.Equal(level + 1, Save._weaponLevel[id].data);
+            Assert.Equal(0, Save._coin.data);
+        }
+        Assert.True(Active(g._objWeaponLevelMax));
+        Assert.False(Active(g._btnWeaponUpgrade));
+        Assert.Equal(GameText.GetData(46), g._txtWeaponLevel!.text);
+        // The power bar is full at the top level's power.
+        Assert.Equal(row.GetPower(row._upgradeTimes.data + 1).ToString(), g._txtWeaponPower.text);
+        Save._coin.data = 1_000_000;
+        g.OnClickWeaponUpgrade();
+        g.OnWeaponUpgradeAdResult("true");
+        Assert.Equal(row._upgradeTimes.data + 1, OnDisk()._weaponLevel[id].data);
+        Assert.Equal(1_000_000, Save._coin.data);
+    }
+
+    [Theory]
+    [InlineData(true, 2u)]
+    [InlineData(false, 2u)]
+    [InlineData(true, 6u)]
+    [InlineData(false, 10u)]
+    public void Too_few_gems_open_the_gem_video_dialog_and_buy_nothing(bool moto, uint id)
+    {
+        var g = Game;
+        int price = moto ? MotoData.GetData(id)!._price.data : WeaponData.GetData(id)!._price.data;
+        Save._gem.data = price - 1;
+        if (moto) { Save._motoLevel.Remove(id); g.OnClickShowMoto(); g.ShowMoto(id); g.OnClickMotoBuy(); }
+        else { Save._weaponLevel.Remove(id); g.OnClickShowWeapon(); g.ShowWeapon(id); g.OnClickWeaponBuy(); }
+        Settle();
+        Assert.True(Active(g._gemVideoUI));
+        Assert.Equal(Config.GetData()!._adForGem.data.ToString(), g._txtGemVideo!.text);
+        Assert.Equal(price - 1, Save._gem.data);
+        Assert.False((moto ? OnDisk()._motoLevel : OnDisk()._weaponLevel).ContainsKey(id));
+
+        // The dialog's video pays the gift through the advert bridge and closes the dialog.
+        g.OnClickGemVideoGet();
+        Settle();
+        Assert.False(Active(g._gemVideoUI));
+        Assert.Equal(price - 1 + Config.GetData()!._adForGem.data, OnDisk()._gem.data);
+    }
+
+    [Fact]
+    public void Videos_count_toward_a_purchase_and_the_count_is_shared_and_never_spent()
+    {
+        var g = Game;
+        // Motorbike 2 costs 3 videos, motorbike 6 costs 15 and motorbike 3 costs 5.
+        Save._motoLevel.Remove(2);
+        Save._motoAd.data = 1;
+        g.OnClickShowMoto();
+        g.ShowMoto(2);
+        Assert.Equal("1/3", ChildText(g._btnMotoBuyAd!, "txt"));
+
+        Host.result = "false";
+        g.OnClickMotoBuyAd();
+        Settle();
+        Assert.Equal(1, Save._motoAd.data);
+
+        Host.result = "true";
+        g.OnClickMotoBuyAd();
+        Settle();
+        Assert.Equal("2/3", ChildText(g._btnMotoBuyAd!, "txt"));
+        g.OnClickMotoBuyAd();
+        Settle();
+        Assert.Equal("3/3", ChildText(g._btnMotoBuyAd!, "txt"));
+        Assert.False(Save._motoLevel.ContainsKey(2));
+
+        int videos = Host.CallsTo("ShowVideoAD");
+        g.OnClickMotoBuyAd();
+        Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
+        Assert.Equal(1, OnDisk()._motoLevel[2].data);
+        Assert.Equal(3, OnDisk()._motoAd.data);
+
+        g.ShowMoto(3);
+        Assert.Equal("3/5", ChildText(g._btnMotoBuyAd!, "txt"));
+        Save._motoAd.data = 7;
+        g.ShowMoto(3);
+        Assert.Equal("5/5", ChildText(g._btnMotoBuyAd!, "txt"));
+        g.OnClickMotoBuyAd();
+        Assert.True(Save._motoLevel.ContainsKey(3));
+        Assert.Equal(7, Save._motoAd.data);
+    }
+
+    [Fact]
+    public void Short_coins_show_the_video_upgrade_which_raises_the_level_without_spending()
+    {
+        var g = Game;
+        Save._coin.data = 0;
+        Save._motoLevel[1] = 2;
+        g.OnClickShowMoto();
+        g.ShowMoto(1);
+        Assert.False(Active(g._btnMotoUpgrade));
+        Assert.True(Active(g._btnMotoUpgradeAd));
+        g.OnClickMotoUpgradeAd();
+        Settle();
+        Assert.Equal(3, OnDisk()._motoLevel[1].data);
+        Assert.Equal(0, Save._coin.data);
+        Assert.Equal(1, Host.CallsTo("ShowVideoAD"));
+    }
+
+    [Fact]
+    public void Paging_stops_at_the_table_ends()
+    {
+        var g = Game;
+        g.OnClickShowMoto();
+        g.ShowMoto(1);
+        Assert.False(Active(g._btnMotoPre));
+        Assert.True(Active(g._btnMotoNext));
+        g.OnClickMotoChange(false);
+        Assert.Equal(1u, g._showMotoId);
+        uint max = MotoData.GetMaxID();
+        g.ShowMoto(max);
+        Assert.False(Active(g._btnMotoNext));
+        g.OnClickMotoChange(true);
+        Assert.Equal(max, g._showMotoId);
+        g.OnClickMotoChange(false);
+        Assert.Equal(max - 1, g._showMotoId);
+    }
+
+    [Fact]
+    public void Using_another_motorbike_saves_it_and_reloads_home_while_the_current_one_just_goes_home()
+    {
+        var g = Game;
+        g.OnClickShowMoto();
+        Settle();
+        g.OnClickMotoUse(); // motorbike 1 is already in use
+        Settle();
+        Assert.True(Active(g._homeUI));
+        Assert.False(Active(uiControl.inst!._loadingLayer));
+        Assert.False(Active(g._objMotoScene));
+
+        Save._motoLevel[2] = 1;
+        g.OnClickShowMoto();
+        g.ShowMoto(2);
+        g.OnClickMotoUse();
+        Assert.Equal(2u, OnDisk()._curMoto.data);
+        Settle();
+        Assert.True(Active(uiControl.inst!._loadingLayer));
+        StartupFixture.UntilHome();
+        Assert.Equal(2u, Save._curMoto.data);
+    }
+
+    [Fact]
+    public void Using_a_weapon_saves_it_and_reloads_home()
+    {
+        var g = Game;
+        Save._weaponLevel[3] = 2;
+        g.OnClickShowWeapon();
+        g.ShowWeapon(3);
+        g.OnClickWeaponUse();
+        Assert.Equal(3u, OnDisk()._curWeapon.data);
+        Settle();
+        Assert.True(Active(uiControl.inst!._loadingLayer));
+        StartupFixture.UntilHome();
+        Assert.Equal(0u, g._showWeaponId);
+    }
+
+    [Fact]
+    public void The_home_upgrade_at_the_top_offers_the_next_motorbike_on_trial_and_a_watched_video_grants_one_race()
+    {
+        var g = Game;
+        Save._motoLevel[2] = MotoData.GetData(2)!._upgradeTimes.data + 1;
+        Save._curMoto.data = 2;
+        g.OnClickHomeUpgradeMoto();
+        Settle();
+        Assert.True(Active(g._motoTryUI));
+        Assert.Equal(3u, g._showTryMotoId);
+        Assert.True(Active(g._btnTryMotoAd));
+        Assert.False(Active(g._btnTryMotoGet));
+        Assert.Equal(MotoData.GetData(3)!.GetName(), g._txtTryMotoName!.text);
+
+        g.OnClickTryMotoAd();
+        Settle();
+        Assert.Equal(3u, Save._tryMoto.data);
+        Assert.Equal(0u, OnDisk()._tryMoto.data); // a trial is not saved while pending
+        Assert.False(Active(g._motoTryUI));
+        Assert.True(Active(uiControl.inst!._loadingLayer));
+    }
+
+    [Fact]
+    public void No_trial_is_offered_past_the_last_motorbike_and_closing_one_from_home_just_closes_it()
+    {
+        var g = Game;
+        Save._motoLevel[MotoData.GetMaxID()] = 1;
+        Assert.False(g.ShowTryMoto(true));
+        Assert.Equal(0u, g._showTryMotoId);
+
+        Save._motoLevel.Remove(MotoData.GetMaxID());
+        Assert.True(g.ShowTryMoto(true));
+        Settle();
+        g.OnClickTryMotoClose();
+        Settle();
+        Assert.False(Active(g._motoTryUI));
+        Assert.False(Active(uiControl.inst!._loadingLayer));
+        Assert.True(Active(g._homeUI));
+    }
+
+    [Fact]
+    public void The_home_upgrade_pays_coins_or_asks_for_a_video_when_coins_are_short()
+    {
+        var g = Game;
+        var row = MotoData.GetData(1)!;
+        Save._motoLevel[1] = 2;
+        int price = row.GetUpgradePrice();
+        Save._coin.data = price;
+        g.OnClickHomeUpgradeMoto();
+        Assert.Equal(3, OnDisk()._motoLevel[1].data);
+        Assert.Equal(0, Save._coin.data);
+        Assert.Equal(0, Host.CallsTo("ShowVideoAD"));
+
+        g.OnClickHomeUpgradeMoto();
+        Settle();
+        Assert.Equal(1, Host.CallsTo("ShowVideoAD"));
+        Assert.Equal(4, OnDisk()._motoLevel[1].data);
+
+        Host.result = "false";
+        g.OnClickHomeUpgradeWeapon();
+        Settle();
+        Assert.Equal(1, OnDisk()._weaponLevel[1].data);
+    }
+}
+
+/// <summary>A player's way through the garage with a scripted host, ending in a race on the new motorbike.</summary>
+public sealed class GarageRunTests : MetaTest
+{
+    [Fact]
+    public void Buy_a_motorbike_by_videos_upgrade_it_ride_it_and_start_a_race_on_it()
+    {
+        var g = Game;
+        var row = MotoData.GetData(2)!;
+        Save._motoLevel.Remove(2);
+        Save._motoAd.data = 0;
+        Save._coin.data = 0;
+        g.OnClickShowMoto();
+        Settle();
+        g.OnClickMotoChange(true);
+        Assert.Equal(2u, g._showMotoId);
+        for (int i = 0; i < row._adPrice.data; i++)
+        {
+            g.OnClickMotoBuyAd();
+            Settle();
+        }
+        Assert.Equal(row._adPrice.data + "/" + row._adPrice.data, ChildText(g._btnMotoBuyAd!, "txt"));
+        g.OnClickMotoBuyAd();
+        Assert.Equal(1, OnDisk()._motoLevel[2].data);
+
+        Assert.True(Active(g._btnMotoUpgradeAd)); // no coins: the video upgrade
+        g.OnClickMotoUpgradeAd();
+        Settle();
+        Assert.Equal(2, OnDisk()._motoLevel[2].data);
+        Assert.Equal(row._adPrice.data + 1, Host.CallsTo("ShowVideoAD"));
+
+        g.OnClickMotoUse();
+        Settle();
+        StartupFixture.UntilHome(400);
+        Assert.Equal(2u, OnDisk()._curMoto.data);
+        var rider = BikePlayer.inst;
+        Assert.NotNull(rider);
+        Assert.Equal(2u, rider!._motoData!._id.data);
+        Assert.Equal(2, rider._level.data);
+
+        g.StartGame();
+        Settle();
+        Assert.True(SceneMgr.inst!._InGame);
+        Assert.True(Active(g._gameUI));
+        Assert.False(Active(g._homeUI));
+    }
+}

@@ -1,0 +1,181 @@
+namespace Gritwheel.Game.Tests.Home;
+
+/// <summary>The player's three upgrades and the home chest on the server clock.</summary>
+public sealed class UpgradeChestTests : MetaTest
+{
+    private static int Level(UserData s, uiGameLayer.HomeUpgrade k) => uiGameLayer.UpgradeLevel(s, k).level;
+
+    private static void SetLevel(UserData s, uiGameLayer.HomeUpgrade k, int level)
+    {
+        switch (k)
+        {
+            case uiGameLayer.HomeUpgrade.SpeedLimit: s._speedLimitLevel.data = level; break;
+            case uiGameLayer.HomeUpgrade.SpeedRate: s._speedRateLevel.data = level; break;
+            default: s._coinRateLevel.data = level; break;
+        }
+    }
+
+    private static void Press(uiGameLayer g, uiGameLayer.HomeUpgrade k)
+    {
+        switch (k)
+        {
+            case uiGameLayer.HomeUpgrade.SpeedLimit: g.OnClickHomeSpeedLimitUpgrade(); break;
+            case uiGameLayer.HomeUpgrade.SpeedRate: g.OnClickHomeSpeedRateUpgrade(); break;
+            default: g.OnClickHomeCoinRateUpgrade(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(uiGameLayer.HomeUpgrade.SpeedLimit)]
+    [InlineData(uiGameLayer.HomeUpgrade.SpeedRate)]
+    [InlineData(uiGameLayer.HomeUpgrade.CoinRate)]
+    public void An_upgrade_pays_its_row_price_or_a_video_and_stops_at_the_table_top(uiGameLayer.HomeUpgrade kind)
+    {
+        var g = Game;
+        SetLevel(Save, kind, 2);
+        int price = uiGameLayer.UpgradePrice(kind, 2);
+        Assert.True(price > 0);
+        Save._coin.data = price + 7;
+        Press(g, kind);
+        Assert.Equal(3, Level(OnDisk(), kind));
+        Assert.Equal(7, Save._coin.data);
+        Assert.Equal(0, Host.CallsTo("ShowVideoAD"));
+
+        // Coins short: a video; not watched, nothing; watched, one level for free.
+        Host.result = "false";
+        Press(g, kind);
+        Settle();
+        Assert.Equal(3, Level(Save, kind));
+        Host.result = "true";
+        Press(g, kind);
+        Settle();
+        Assert.Equal(4, Level(OnDisk(), kind));
+        Assert.Equal(7, Save._coin.data);
+
+        int max = uiGameLayer.UpgradeLevel(Save, kind).max;
+        SetLevel(Save, kind, max);
+        Save._coin.data = 1_000_000;
+        int videos = Host.CallsTo("ShowVideoAD");
+        Press(g, kind);
+        Settle();
+        Assert.Equal(max, Level(Save, kind));
+        Assert.Equal(1_000_000, Save._coin.data);
+        Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
+        g.DrawHomeUpgrades();
+        var btn = kind switch
+        {
+            uiGameLayer.HomeUpgrade.SpeedLimit => g._btnHomeSpeedLimitUpgrade!,
+            uiGameLayer.HomeUpgrade.SpeedRate => g._btnHomeSpeedRateUpgrade!,
+            _ => g._btnHomeCoinRateUpgrade!,
+        };
+        Assert.True(ChildActive(btn, "max"));
+        Assert.False(ChildActive(btn, "cost"));
+    }
+
+    private void Chests(params (uint wait, int gems)[] entries)
+    {
+        var c = Config.GetData()!;
+        c._rewardInterval = entries.Select(e => (RandomData._UINT)e.wait).ToArray();
+        c._rewardCount = entries.Select(e => (RandomData._INT)e.gems).ToArray();
+    }
+
+    private static void ServerTime(uint t)
+    {
+        DataManager._serverTime.data = t;
+        DataManager._runningTime = 0;
+    }
+
+    [Fact]
+    public void The_chest_schedule_opens_in_order_counts_down_on_the_server_clock_and_ends_for_good()
+    {
+        var g = Game;
+        Chests((0, 5), (3600, 10), (7200, 20));
+        ServerTime(1_700_000_000);
+        Save._gem.data = 0;
+        g.OnClickHomeChest();
+        Assert.Equal(5, OnDisk()._gem.data);
+        Assert.True(Active(g._dlgChestReward));
+        Assert.Equal("5", g._txtChestReward!.text);
+        g.OnClickChestHide();
+        Assert.False(Active(g._dlgChestReward));
+
+        g.UpdateHomeChest();
+        Assert.True(Active(g._txtHomeChestCountDown));
+        Assert.Equal("01:00:00", g._txtHomeChestCountDown!.text);
+        DataManager._runningTime = 61;
+        g.UpdateHomeChest();
+        Assert.Equal("00:58:59", g._txtHomeChestCountDown.text);
+
+        // Pressed early: the tip with the next gems, gone after 2 seconds; nothing paid.
+        g.OnClickHomeChest();
+        Assert.True(Active(g._objHomeChestTips));
+        Assert.Equal("10", g._txtHomeChestTips!.text);
+        Assert.Equal(5, Save._gem.data);
+        Frames(130);
+        Assert.False(Active(g._objHomeChestTips));
+
+        DataManager._runningTime = 3600;
+        g.OnClickHomeChest();
+        Assert.Equal(15, Save._gem.data);
+        DataManager._runningTime = 3600 + 7200;
+        g.OnClickHomeChest();
+        Assert.Equal(35, OnDisk()._gem.data);
+        Assert.Equal(3u, Save._chestCount.data);
+        g.UpdateHomeChest();
+        Assert.False(Active(g._btnHomeChest));
+        DataManager._runningTime = 1_000_000;
+        g.OnClickHomeChest();
+        Assert.Equal(35, Save._gem.data);
+    }
+
+    [Fact]
+    public void The_chest_wait_holds_across_a_restart_and_ignores_the_device_clock()
+    {
+        var g = Game;
+        Chests((0, 5), (3600, 10));
+        ServerTime(1_700_000_000);
+        g.OnClickHomeChest();
+        Assert.Equal(1_700_000_000u, OnDisk()._lastChestTime.data);
+
+        // A restart reads the save back; the wait counts from the server time of the last opening.
+        DataManager.inst!.p_userData = OnDisk();
+        ServerTime(1_700_000_000 + 1800);
+        g.UpdateHomeChest();
+        Assert.Equal("00:30:00", g._txtHomeChestCountDown!.text);
+
+        // Moving the device clock a day on changes nothing: the chest runs on the server's time.
+        DataManager.localNow = () => DateTime.Now.AddDays(1);
+        int gems = Save._gem.data;
+        g.OnClickHomeChest();
+        Assert.Equal(gems, Save._gem.data);
+        g.UpdateHomeChest();
+        Assert.Equal("00:30:00", g._txtHomeChestCountDown.text);
+
+        // Without a server time no chest with a wait is ready; the countdown shows the whole of it.
+        ServerTime(0);
+        g.OnClickHomeChest();
+        Assert.Equal(gems, Save._gem.data);
+    }
+
+    [Theory]
+    [InlineData(360000u, "100:00:00")]
+    [InlineData(3723u, "01:02:03")]
+    [InlineData(59u, "00:00:59")]
+    public void The_countdown_shows_hours_past_two_digits(uint seconds, string text) =>
+        Assert.Equal(text, uiGameLayer.ChestCountdown(seconds));
+
+    [Fact]
+    public void The_gift_handlers_called_by_name_pay_only_a_watched_video()
+    {
+        var g = Game;
+        Save._gem.data = 0;
+        Save._coin.data = 0;
+        g.OnGemVideoGetResult("false");
+        g.OnCoinsVideoGetResult("");
+        Assert.Equal(0, Save._gem.data + Save._coin.data);
+        g.OnGemVideoGetResult("true");
+        g.OnCoinsVideoGetResult("true");
+        Assert.Equal(Config.GetData()!._adForGem.data, OnDisk()._gem.data);
+        Assert.Equal(200, OnDisk()._coin.data);
+    }
+}
