@@ -14,7 +14,7 @@ public static partial class ContentRegistry
         RegisterTables();
         MainContent.Register();
         RaceScreens.Register();
-        World.WorldContent.Register();
+        WorldContent.Register();
         MotoContent.Register();
         RiderRegistry.Register();
         Combat.CombatContent.Register();
