@@ -16,7 +16,7 @@ public sealed partial class AutoPilot
 
     private struct Seen
     {
-        public Transform t;
+        public Component t;
         public Kind kind;
         public float z;
     }
@@ -148,7 +148,7 @@ public sealed partial class AutoPilot
             ref var s = ref _seen[i];
             if (s.z > z + ahead) break;
             if (!s.t.IsAlive() || !s.t.gameObject.activeInHierarchy) continue;
-            var p = s.t.position;
+            var p = s.t.transform.position;
             float dz = p.Z - z;
             if (dz <= 0f) continue;
             float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => 1f };
@@ -198,8 +198,8 @@ public sealed partial class AutoPilot
         var pickups = new GameObject[pickupTags.Length][];
         for (int i = 0; i < pickupTags.Length; i++) { pickups[i] = GameObject.FindGameObjectsWithTag(pickupTags[i]); n += pickups[i].Length; }
         if (_seen.Length < n) _seen = new Seen[n];
-        foreach (var c in coins) Add(c.transform, Kind.Coin);
-        foreach (var gm in gems) Add(gm.transform, Kind.Gem);
+        foreach (var c in coins) Add(c, Kind.Coin);
+        foreach (var gm in gems) Add(gm, Kind.Gem);
         foreach (var list in pickups)
             foreach (var go in list) Add(go.transform, Kind.Pickup);
         Array.Sort(_seen, 0, _seenCount, Comparer<Seen>.Create(ByZ));
@@ -207,7 +207,7 @@ public sealed partial class AutoPilot
 
     private static readonly string[] PickupTags = { "RPG", "AirPlane", "Magnet", "ThrowWeapon" };
 
-    private void Add(Transform t, Kind kind) => _seen[_seenCount++] = new Seen { t = t, kind = kind, z = t.position.Z };
+    private void Add(Component t, Kind kind) => _seen[_seenCount++] = new Seen { t = t, kind = kind, z = t.transform.position.Z };
 
     /// <summary>The air strike and the rocket, when the display shows one in stock, its bar is empty and a rider is ahead.</summary>
     private void FireWhenReady(uiGameLayer g, float z, float dt)

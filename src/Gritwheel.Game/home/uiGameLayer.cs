@@ -169,6 +169,7 @@ public partial class uiGameLayer : Behaviour
     public void HideUI(GameObject? screen)
     {
         if (!Present(screen, "HideUI")) return;
+        RaceReport.Screen(screen, false);
         screen!.BroadcastMessage(Msg.AutoShowHide, false, false);
         StartCoroutine(SetActiveLater(screen, false));
     }
@@ -176,6 +177,7 @@ public partial class uiGameLayer : Behaviour
     public void ShowUI(GameObject? screen)
     {
         if (!Present(screen, "ShowUI")) return;
+        RaceReport.Screen(screen, true);
         ShowBanner();
         StartCoroutine(SetActiveLater(screen!, true));
     }
