@@ -25,7 +25,7 @@ public sealed partial class AutoPilot
     private int _seenCount, _seenFirst;
     private bool _inRace, _steeringOwned;
     private float _lastZ, _speed, _target;
-    private float _fireWait;
+    private float _fireWait, _stillTime;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
     private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
@@ -64,6 +64,9 @@ public sealed partial class AutoPilot
         }
         if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
         _lastZ = pos.Z;
+        // Standing still on the start line (the begin items' "go" only opens the road): throttle on.
+        _stillTime = _speed < 0.5f ? _stillTime + dt : 0f;
+        if (_stillTime > 0.5f) { _input.accelerate = true; _stillTime = 0f; }
 
         // The road's centre line sits where the bike's own x says it is.
         float centre = pos.X - _input.bikeX;
@@ -86,6 +89,8 @@ public sealed partial class AutoPilot
         _steeringOwned = true;
 
         FireWhenReady(g, pos.Z, dt);
+        if (Environment.GetEnvironmentVariable("GW_PILOT_DEBUG") != null && Time.frameCount % 120 == 0)
+            Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
     }
 
     private float Score(float x)

@@ -58,14 +58,14 @@ public static class RaceReport
     {
         if (!GameReport.isOpen) return;
         int riders = SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1;
-        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("time", Time.time - _raceStart)
+        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
             .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
     }
 
     public static void Failed(BikePlayer player)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("time", Time.time - _raceStart).Add("z", player.transform.position.Z)
+        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", player.transform.position.Z)
             .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
     }
 
