@@ -25,7 +25,7 @@ public sealed partial class AutoPilot
     private int _seenCount, _seenFirst;
     private bool _inRace, _steeringOwned;
     private float _lastZ, _speed, _target;
-    private float _fireWait, _stillTime;
+    private float _fireWait, _stillTime, _stuckTime, _escapeX, _escapeTime;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
     private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
@@ -67,6 +67,21 @@ public sealed partial class AutoPilot
         // Standing still on the start line (the begin items' "go" only opens the road): throttle on.
         _stillTime = _speed < 0.5f ? _stillTime + dt : 0f;
         if (_stillTime > 0.5f) { _input.accelerate = true; _stillTime = 0f; }
+        // Held up against something: try the other side of the road for a while.
+        _stuckTime = _speed < 2f ? _stuckTime + dt : 0f;
+        if (_stuckTime > 2f)
+        {
+            _stuckTime = 0f;
+            _escapeX = _input.bikeX > 0f ? -_input.roadRadius * 0.5f : _input.roadRadius * 0.5f;
+            _escapeTime = 1.5f;
+        }
+        if (_escapeTime > 0f)
+        {
+            _escapeTime -= dt;
+            _target = _input.targetX = _escapeX;
+            _input.steering = _steeringOwned = true;
+            return;
+        }
 
         // The road's centre line sits where the bike's own x says it is.
         float centre = pos.X - _input.bikeX;

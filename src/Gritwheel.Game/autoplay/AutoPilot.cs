@@ -19,6 +19,9 @@ public sealed partial class AutoPilot : Behaviour
     /// <summary>Races started, finished and failed so far.</summary>
     public int racesStarted, racesFinished, racesFailed;
 
+    /// <summary>When above zero the pilot stays on the home screen once it has started this many races.</summary>
+    public int maxRaces;
+
     /// <summary>When false the pilot only rides; the screens are left to someone else (the benchmark ends at the finish).</summary>
     public bool handleScreens = true;
 
@@ -120,7 +123,11 @@ public sealed partial class AutoPilot : Behaviour
     private void ActOn(uiGameLayer g, GameObject? screen)
     {
         if (screen == null) return;
-        if (screen == g._homeUI) { PressTouch(g); return; }
+        if (screen == g._homeUI)
+        {
+            if (maxRaces <= 0 || racesStarted < maxRaces) PressTouch(g);
+            return;
+        }
         if (screen == g._failedUI) { if (Click(screen, "leave")) racesFailed++; return; }
         if (screen == g._finishUI) { if (Click(screen, "collect")) racesFinished++; return; }
         if (screen == g._endUI) { Click(screen, "continue"); return; }
