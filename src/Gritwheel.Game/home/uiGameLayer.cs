@@ -88,7 +88,11 @@ public partial class uiGameLayer : Behaviour
         {
             case "home": break;
             case "settings": ShowSettings(); break;
-            default: Log.Warning($"--screen {name}: no such screen here; home is shown."); break;
+            default:
+                // The race's and the meta screens open themselves once the level is up.
+                if (LaunchScreen() == null && Array.IndexOf(uiHomeMeta.LaunchScreens, name.ToLowerInvariant()) < 0)
+                    Log.Warning($"--screen {name}: no such screen here; home is shown.");
+                break;
         }
     }
 
