@@ -33,6 +33,9 @@ public sealed partial class AutoPilot
     private readonly float[] _goodX = new float[128], _goodW = new float[128];
     private int _goods;
 
+    /// <summary>GW_PILOT_DEBUG set: a line every two seconds of what the pilot sees and does.</summary>
+    private static readonly bool DebugLines = Environment.GetEnvironmentVariable("GW_PILOT_DEBUG") != null;
+
     private static readonly Comparison<Seen> ByZ = (a, b) => a.z.CompareTo(b.z);
 
     private void ForgetRace()
@@ -104,7 +107,7 @@ public sealed partial class AutoPilot
         _steeringOwned = true;
 
         FireWhenReady(g, pos.Z, dt);
-        if (Environment.GetEnvironmentVariable("GW_PILOT_DEBUG") != null && Time.frameCount % 120 == 0)
+        if (DebugLines && Time.frameCount % 120 == 0)
             Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
     }
 
