@@ -101,3 +101,52 @@ public class LevelFrameBench
     [Benchmark]
     public void Frame() => GameLoop.Step(1f / 60f);
 }
+
+/// <summary>
+/// Drawing the busiest level from its start line in a real window (run under xvfb-run): prints the opaque
+/// draw calls of the frame and times a frame with its drawing.
+/// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class LevelRenderBench
+{
+    private Gritwheel.Engine.RaylibBackend.RaylibBackend? _backend;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Echo = false;
+        ContentRegistry.RegisterAll();
+        _backend = Gritwheel.Engine.RaylibBackend.RaylibBackend.Open(new WindowOptions("bench", 1280, 720, VSync: false, Msaa: false, Resizable: false))
+                   ?? throw new InvalidOperationException("no window: run the level render benchmark under xvfb-run");
+        GameLoop.Reset();
+        GameLoop.Backend = _backend;
+        AppPaths.Override(Path.Combine(Path.GetTempPath(), "gritwheel-bench-" + Environment.ProcessId));
+        Config.GetData();
+        LevelData.Preload();
+        WeaponData.Preload();
+        var data = new GameObject("DataManager").AddComponent<DataManager>();
+        DataManager.inst = data;
+        data.p_userData = UserData.Load();
+        data.p_userData._curLevel.data = 30;
+        var mgr = WorldContent.BuildSceneMgr().GetComponent<SceneMgr>()!;
+        var row = LevelData.GetLevel(30)!;
+        mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
+        while (mgr.IsLoading()) GameLoop.Step(1f / 60f);
+        mgr.CreateSceneItems();
+        var cam = LevelViewer.MakeCamera();
+        cam.transform.position = new Vector3(0, 3.1f, -7.5f);
+        cam.transform.LookAt(new Vector3(0, 1.2f, 16f));
+        for (int i = 0; i < 30; i++) { GameLoop.Step(1f / 60f); _backend.Present(); }
+        Console.WriteLine($"// level 30 start line: {_backend.OpaqueDrawCalls} opaque draw calls per frame");
+    }
+
+    [Benchmark]
+    public void FrameWithDrawing()
+    {
+        GameLoop.Step(1f / 60f);
+        _backend!.Present();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _backend?.Dispose();
+}

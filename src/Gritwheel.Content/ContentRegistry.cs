@@ -12,11 +12,11 @@ public static partial class ContentRegistry
         RegisterLayers();
         RegisterScenes();
         RegisterTables();
-        MainContent.Register();
-        RaceScreens.Register();
-        WorldContent.Register();
+        Combat.CombatContent.Register();
         MotoContent.Register();
         RiderRegistry.Register();
-        Combat.CombatContent.Register();
+        WorldContent.Register();
+        MainContent.Register();
+        RaceScreens.Register();
     }
 }

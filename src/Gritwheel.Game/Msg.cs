@@ -55,8 +55,6 @@ public static class Msg
     [MessageArg("BikeNPC")] public const string OnNpcAttacked = "OnNpcAttacked";
     [MessageArg] public const string OnAirplane2 = "OnAirplane2";
     [MessageArg] public const string OnPickUpRPG2 = "OnPickUpRPG2";
-    [MessageArg] public const string OnClickGameAirplane = "OnClickGameAirplane";
-    [MessageArg] public const string OnClickGameRPG = "OnClickGameRPG";
 
     // Race buttons pressed on keys or a pad, passed to the race display's own button actions.
 

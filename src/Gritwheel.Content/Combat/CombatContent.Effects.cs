@@ -18,13 +18,13 @@ public static partial class CombatContent
     {
         Resources.RegisterPrefab(MeleeImpactPath, r => BuildImpact(r, Color.Hex("#fff6c8"), Color.Hex("#ff9a2a"), 36, 1.15f));
         Resources.RegisterPrefab(BulletImpactPath, r => BuildImpact(r, Color.Hex("#fff1a0"), Color.Hex("#ff6a1a"), 18, 0.8f));
-        Resources.RegisterPrefab(MuzzleFlashPath, r => BuildFlash(r, Color.Hex("#ffe27a"), 0.22f, 0.06f));
+        Resources.RegisterPrefab(MuzzleFlashPath, r => BuildFlash(r, Color.Hex("#ffe27a"), 0.4f, 0.07f));
         Resources.RegisterPrefab(RocketFlashPath, r => BuildFlash(r, Color.Hex("#ffb347"), 0.5f, 0.12f));
         Resources.RegisterPrefab(ShellPath, BuildShell);
-        Resources.RegisterPrefab(TracerPath, r => BuildTracer(r, 1.4f, 0.05f, 1));
-        Resources.RegisterPrefab(PelletPath, r => BuildTracer(r, 0.8f, 0.04f, 5));
+        Resources.RegisterPrefab(TracerPath, r => BuildTracer(r, 2.4f, 0.08f, 1));
+        Resources.RegisterPrefab(PelletPath, r => BuildTracer(r, 1.4f, 0.06f, 5));
         Resources.RegisterPrefab(RocketPath, BuildRocket);
-        Resources.RegisterPrefab(ExplosionPath, r => BuildExplosion(r, 1f));
+        Resources.RegisterPrefab(ExplosionPath, r => BuildExplosion(r, 1.5f));
     }
 
     private static MeshRenderer Glow(GameObject root, string name, Mesh mesh, Color color, float alpha = 0.9f)
@@ -102,6 +102,7 @@ public static partial class CombatContent
         Glow(root, "streak", b.ToMesh("tracer" + count), Color.Hex("#ffd25a"), 0.95f);
         var core = new MeshBuilder().Box(new Vector3(0, 0, -length * 0.2f), new Vector3(width * 0.5f, width * 0.5f, length * 0.4f), Color.white);
         Glow(root, "core", core.ToMesh("tracercore" + count), Color.white, 1f);
+        root.AddComponent<FaceMotion>();
         root.AddComponent<EffectLifetime>()._time = 2.5f;
     }
 
@@ -127,6 +128,7 @@ public static partial class CombatContent
         flame.transform.localPosition = new Vector3(0, 0, -0.35f);
 
         AddSmoke(root, Color.Hex("#f4efe8"), Color.Hex("#a9a39c"), 0.25f, -0.35f);
+        root.AddComponent<FaceMotion>();
         root.AddComponent<EffectLifetime>()._time = 3f;
     }
 

@@ -92,3 +92,22 @@ public sealed class FlashFade : Behaviour, IPoolable
         transform.localScale = _scale * (1f + (grow - 1f) * k) * (1f - 0.7f * k * k);
     }
 }
+
+/// <summary>Turns a projectile along its path, so a tracer streaks and a rocket flies nose first.</summary>
+public sealed class FaceMotion : Behaviour
+{
+    private Vector3 _last;
+    private bool _started;
+
+    protected override void LateUpdate()
+    {
+        var p = transform.position;
+        if (_started)
+        {
+            var d = p - _last;
+            if (d.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(Vector3.Normalize(d));
+        }
+        _last = p;
+        _started = true;
+    }
+}

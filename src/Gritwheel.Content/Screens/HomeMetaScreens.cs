@@ -216,6 +216,10 @@ public static partial class HomeMetaScreens
                 .ToMesh(name + "Platform");
             mr.material = Material.Lit(Color.white);
             mr.shadowCastingMode = ShadowCastingMode.Off;
+            // The motorbike on display stands (and lands after a stunt) on the platform's top.
+            var floor = disc.AddComponent<BoxCollider>();
+            floor.center = new Vector3(0, -0.25f, 0);
+            floor.size = new Vector3(platform * 1.8f, 0.5f, platform * 1.8f);
         }
         var camGo = new GameObject("camera") { layer = layer };
         camGo.transform.SetParent(root.transform, false);

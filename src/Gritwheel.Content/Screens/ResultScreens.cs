@@ -134,7 +134,7 @@ public static partial class RaceScreens
         for (int i = 0; i < cards.Length; i++)
         {
             var card = p.Panel("item" + i, Anchor.Top, new Vector2((i - 1) * 300, -120), new Vector2(270, 340), UiStyle.PanelLight, 22);
-            card.raycastTarget = false;
+            card.raycastTarget = true; // a press on a card is not a press on the road
             var c = ui.In(card);
             c.Panel("iconBack", Anchor.Top, new Vector2(0, -20), new Vector2(120, 120), new Color(0, 0, 0, 0.25f), 60).raycastTarget = false;
             c.Image("icon", null, Anchor.Top, new Vector2(0, -24), new Vector2(112, 112));

@@ -67,11 +67,11 @@ public static class LevelScenes
         sun.AddComponent<DirectionLight>();
 
         var set = MeshSet(t);
-        var road = new GameObject("Road");
+        var road = new GameObject("Road") { isStatic = true };
         var pending = new List<(int index, MeshRenderer renderer)>();
         for (int i = 0; i < set.Chunks.Length; i++)
         {
-            var chunk = new GameObject("Chunk" + i);
+            var chunk = new GameObject("Chunk" + i) { isStatic = true };
             chunk.transform.SetParent(road.transform, false);
             // The stretch in view from the start is made now; the rest follows a chunk a frame.
             if (i < EagerChunks) Chunk(t, set, i);

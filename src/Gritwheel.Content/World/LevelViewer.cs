@@ -6,16 +6,16 @@ namespace Gritwheel.Content.World;
 /// <summary>
 /// The scene "level": a level on its own, built the way the loading sequence builds it (tables, save, the
 /// level manager, its scene and layouts) and ridden through by a plain chase camera. Lets every level be
-/// looked at before the full start-up runs, and is what `--level N` opens.
+/// looked at on its own: `--scene level --level N`.
 /// </summary>
 public static class LevelViewer
 {
     public const string SceneName = "level";
 
-    /// <summary>The level to show; 0 shows the save's current level.</summary>
+    /// <summary>The level to show; 0 takes `--level N`, else the save's current level.</summary>
     public static int Level;
 
-    /// <summary>Set by `--level N`: the save's current level becomes N (and is written) before loading, as GOTOLEV does.</summary>
+    /// <summary>Whether the chosen level is also written to the save, as the GOTOLEV command does.</summary>
     public static bool WriteSave;
 
     /// <summary>How far past the start marker the camera begins, metres.</summary>
@@ -37,12 +37,13 @@ public static class LevelViewer
         StatusData.Preload();
         data.p_userData ??= UserData.Load();
         var save = data.p_userData!;
-        if (Level > 0 && LevelData.GetLevel((uint)Level) != null)
+        int level = Level > 0 ? Level : LaunchOptions.current.level ?? 0;
+        if (level > 0 && LevelData.GetLevel((uint)level) != null)
         {
-            save._curLevel.data = (uint)Level;
+            save._curLevel.data = (uint)level;
             if (WriteSave) save.Save();
         }
-        else if (Level > 0) Log.Error($"--level {Level}: there is no such level; showing level {save._curLevel.data}.");
+        else if (level > 0) Log.Error($"Level viewer: there is no level {level}; showing level {save._curLevel.data}.");
 
         var mgrObj = new GameObject("SceneMgr");
         var mgr = mgrObj.AddComponent<SceneMgr>();

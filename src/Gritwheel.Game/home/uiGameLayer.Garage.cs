@@ -248,10 +248,9 @@ public partial class uiGameLayer
                 bike._enableBikeSounds = false;
             }
             player.Create(id, level);
-            player.SetPosition(Vector3.Zero);
-            player.SetRotation(Vector3.Zero);
-            go.transform.localPosition = Vector3.Zero;
-            go.transform.localRotation = Quaternion.Identity;
+            // At the stage's holder (the stage stands away from the road), facing as the holder does.
+            player.SetPosition(_motoParent!.position);
+            player.SetRotation(_motoParent.eulerAngles);
             _showMotoPlayer = player;
         }
         else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");

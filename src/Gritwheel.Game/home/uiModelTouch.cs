@@ -4,7 +4,7 @@ namespace Gritwheel.Game;
 
 /// <summary>
 /// The drag area of a garage stage: a sideways drag turns the model on display, with inertia that dies
-/// away after release. On the desktop the mouse wheel over the area and the left/right keys give it a push too.
+/// away after release. On the desktop the mouse wheel over the area, the Q/E keys and a gamepad stick give it a push too.
 /// </summary>
 public class uiModelTouch : Behaviour, IPointerDownHandler, IPointerUpHandler, IScrollHandler
 {
@@ -16,8 +16,8 @@ public class uiModelTouch : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Smoothed drag speed in inches per second; right is positive.</summary>
     public float currentSpeed;
 
-    /// <summary>Inches per second one wheel notch or one second of a held key adds.</summary>
-    public float wheelPush = 6f;
+    /// <summary>Inches per second one wheel notch adds, and the push of a held key or stick (about 120 degrees a second).</summary>
+    public float wheelPush = 2f;
     public float keyPush = 4f;
 
     protected override void Awake()
@@ -56,9 +56,17 @@ public class uiModelTouch : Behaviour, IPointerDownHandler, IPointerUpHandler, I
         }
         else
         {
-            float keys = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.E) ? 1f : 0f) -
-                         (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.Q) ? 1f : 0f);
-            if (keys != 0) currentSpeed += keys * keyPush * dt * 10f;
+            // Q and E, not the arrows: those move the keyboard focus between the screen's buttons.
+            float keys = (Input.GetKey(KeyCode.E) ? 1f : 0f) - (Input.GetKey(KeyCode.Q) ? 1f : 0f);
+            // Either stick of the first pad turns it too; a small dead zone keeps a resting stick still.
+            int pad = Gamepads.first;
+            if (pad >= 0)
+            {
+                float stick = Gamepads.GetAxis(pad, GamepadAxis.RightStickX);
+                if (MathF.Abs(stick) < 0.2f) stick = Gamepads.GetAxis(pad, GamepadAxis.LeftStickX);
+                if (MathF.Abs(stick) >= 0.2f) keys += stick;
+            }
+            if (keys != 0) currentSpeed += keys * keyPush * dt;
             currentSpeed += (0 - currentSpeed) * t;
         }
         if (_target.IsAlive() && currentSpeed != 0)

@@ -66,7 +66,7 @@ public partial class uiGameLayer
     public Image[] _arrStripRiders = Array.Empty<Image>();
     public Image? _imgStripPlayer;
     public Text? _txtStripPlace;
-    private int _stripPlace = -1, _stripTotal = -1;
+    private int _stripPlace = -1, _stripTotal = -1, _n2oCount = -1;
 
     private static readonly Color MissionDone = new(0, 1, 0, 1);
     private static string[]? _numbers;
@@ -129,6 +129,7 @@ public partial class uiGameLayer
         if (Visible(_beginUI)) HideUI(_beginUI);
         ShowUI(_gameUI);
         _gameHp = -1;
+        _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
         _racePaid = false;
@@ -245,23 +246,52 @@ public partial class uiGameLayer
             foreach (var p in _targetNpc)
                 if (p.IsAlive() && !_showTarget.ContainsKey(p)) { panel = p; break; }
         if (panel == null) return;
-        panel.gameObject.name = id;
+        CacheTargetParts();
+        int k = Array.IndexOf(_targetNpc, panel);
+        if (panel.gameObject.name != id) panel.gameObject.name = id;
         var data = npc._npcData;
-        if (panel.Find("npc/name")?.GetComponent<Text>() is { } name) name.text = data != null ? GameText.Display(data.GetName()) : "";
+        if (_targetNames![k] is { } name && name.IsAlive()) SetText(name, data != null ? data.GetName() : "");
         int max = data != null ? data._hp.data : 0;
-        if (panel.Find("npc/hpbar")?.GetComponent<Image>() is { } bar) bar.fillAmount = max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f;
-        if (panel.Find("npc/killed") is { } killed) killed.gameObject.SetActive(npc._hp.data <= 0);
+        SetFill(_targetBars![k], max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f);
+        SetActive(_targetKilled![k], npc._hp.data <= 0);
         _showTarget[panel] = 3f;
+    }
+
+    private RectTransform?[]? _targetSliders;
+    private Text?[]? _targetNames;
+    private Image?[]? _targetBars;
+    private GameObject?[]? _targetKilled;
+
+    /// <summary>Each panel's parts, looked up once: a path lookup allocates, and hits come per bullet.</summary>
+    private void CacheTargetParts()
+    {
+        if (_targetSliders != null && _targetSliders.Length == _targetNpc.Length) return;
+        int n = _targetNpc.Length;
+        _targetSliders = new RectTransform?[n];
+        _targetNames = new Text?[n];
+        _targetBars = new Image?[n];
+        _targetKilled = new GameObject?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = _targetNpc[i];
+            if (!p.IsAlive()) continue;
+            _targetSliders[i] = p.Find("npc") as RectTransform;
+            _targetNames[i] = p.Find("npc/name")?.GetComponent<Text>();
+            _targetBars[i] = p.Find("npc/hpbar")?.GetComponent<Image>();
+            _targetKilled[i] = p.Find("npc/killed")?.gameObject;
+        }
     }
 
     private void UpdateTargetPanels(float dt)
     {
-        foreach (var panel in _targetNpc)
+        CacheTargetParts();
+        for (int i = 0; i < _targetNpc.Length; i++)
         {
+            var panel = _targetNpc[i];
             if (!panel.IsAlive() || !_showTarget.TryGetValue(panel, out var left)) continue;
             left -= dt;
             _showTarget[panel] = left;
-            if (panel.Find("npc") is not RectTransform npc) { if (left <= 0) _showTarget.Remove(panel); continue; }
+            if (_targetSliders![i] is not { } npc || !npc.IsAlive()) { if (left <= 0) _showTarget.Remove(panel); continue; }
             var pos = npc.anchoredPosition;
             float target = left > 0 ? 14f : 256f;
             pos.X = Mathf.MoveTowards(pos.X, target, 1024f * dt);
@@ -349,7 +379,12 @@ public partial class uiGameLayer
 
         float t = player.GetN2OStatusTime();
         float n = Config.GetData()?._n2oTime.data ?? 0f;
-        SetText(_n2oX, "X" + NumText(RaceHud.NitroCount(t, n)));
+        int count = RaceHud.NitroCount(t, n);
+        if (count != _n2oCount)
+        {
+            _n2oCount = count;
+            SetText(_n2oX, "X" + NumText(count));
+        }
         for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
 
         if (player._rank != _gameRank)
@@ -614,6 +649,9 @@ public partial class uiGameLayer
     public void OnClickPause()
     {
         Click();
+        // The back key over an open offer backs out of the offer rather than pausing beneath it.
+        if (Visible(_airplaneUI)) { CloseOffer(_airplaneUI); return; }
+        if (Visible(_rpgUI)) { CloseOffer(_rpgUI); return; }
         OpenPause();
     }
 
@@ -695,7 +733,10 @@ public partial class uiGameLayer
 
     private bool _hadFocus = true;
 
-    /// <summary>A pad's Start pauses and resumes the race; its East (B) acts as the back key.</summary>
+    /// <summary>
+    /// A pad's Start pauses and resumes the race; its East (B) closes what it opened (pause, offers, the
+    /// swap panel, the exchange screen) and never falls through to quitting the game.
+    /// </summary>
     private void PadButtons()
     {
         if (PadInput.Pause())
@@ -703,7 +744,14 @@ public partial class uiGameLayer
             if (Visible(_pauseUI)) OnClickPauseContinue();
             else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
         }
-        else if (PadInput.Back()) OnKeyback();
+        else if (PadInput.Back())
+        {
+            if (Visible(_airplaneUI)) OnClickAirplaneHide();
+            else if (Visible(_rpgUI)) OnClickRPGHide();
+            else if (Visible(_pauseUI)) OnClickPauseContinue();
+            else if (Visible(_exchangeItemDetail)) OnClickExchangeItemClose();
+            else if (Visible(_exchengeItemUI)) OnClickExchangeItemGoEnd();
+        }
     }
 
     // ---- low frame rate ----

@@ -148,6 +148,33 @@ public sealed class SocialTests : MetaTest
         Assert.False(g.CanShare()); // no server day, no share
     }
 
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(2, new[] { 2, 3, 4 })]
+    [InlineData(3, new[] { 0 })]
+    [InlineData(5, new[] { 2, 3, 4 })]
+    public void Each_day_of_the_share_cycle_pays_its_amount_and_the_last_day_the_bonus_too(int count, int[] paid)
+    {
+        var g = Game;
+        Host.qq = true;
+        CommonDefine.daily_share_count = 3;
+        DataManager._serverTime.data = 20_000 * 86400u;
+        Save._shareTime.data = 19_999;
+        Save._shareCount.data = count;
+        Save._gem.data = 0;
+        g.OnClickHomeShowShare();
+        Settle();
+        Assert.Equal(count % 3, g._arrShareGot.Count(m => m.activeSelf));
+        g.OnClickShare();
+        Settle();
+        var amounts = Config.GetData()!._shareReward.Split(';').Select(int.Parse).ToArray();
+        Assert.Equal(paid.Sum(i => amounts[i]), OnDisk()._gem.data);
+        Assert.Equal(count + 1, OnDisk()._shareCount.data);
+        Assert.Equal(20_000u, OnDisk()._shareTime.data);
+        Assert.Equal("QQ", AdsManager.inst!._shareTo);
+    }
+
     [Fact]
     public void Agreeing_to_the_privacy_notice_is_stored_for_good()
     {

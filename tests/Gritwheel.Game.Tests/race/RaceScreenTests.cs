@@ -233,6 +233,15 @@ public sealed class RaceScreenTests : StartupTest
         Seconds(1.1f);
         Game.OnClickGameAirplane();
         Assert.Equal(1, Save._airplaneCount.data);
+
+        // The back key over the offer closes it and the race goes on.
+        Save._rpgCount.data = 0;
+        Game.OnClickGameRPG();
+        Assert.True(Game._rpgUI!.activeSelf);
+        Key(KeyCode.Escape);
+        Assert.False(Game._rpgUI.activeSelf);
+        Assert.False(Game._pauseUI!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
@@ -305,6 +314,36 @@ public sealed class RaceScreenTests : StartupTest
         Assert.Equal(1, ExchangeItems.Count(back, 11));
         Assert.Equal(drawn == 12 ? 2 : 1, ExchangeItems.Count(back, drawn));
         Assert.False(Game._exchangeItemDetail.activeSelf);
+    }
+
+    [Fact]
+    public void RiderPanels_TwoRidersTwoPanels_AThirdHitReusesThePanelAndItsTime()
+    {
+        Race();
+        var a = new GameObject("npcA").AddComponent<BikeNPC>();
+        var b = new GameObject("npcB").AddComponent<BikeNPC>();
+        Seconds(0.1f); // the riders start (and set their own health) first
+        a._hp = 40;
+        b._hp = 0;
+        Game.OnNpcAttacked(a);
+        Seconds(1f);
+        Game.OnNpcAttacked(b);
+        Assert.Equal(2, Game._showTarget.Count);
+        var pa = Game._targetNpc[0];
+        var pb = Game._targetNpc[1];
+        Assert.Equal(a._id.ToString(), pa.gameObject.name);
+        Assert.Equal(b._id.ToString(), pb.gameObject.name);
+        Assert.True(pb.Find("npc/killed")!.gameObject.activeSelf);
+        Assert.False(pa.Find("npc/killed")!.gameObject.activeSelf);
+        Assert.InRange(Game._showTarget[pa], 1.9f, 2.1f);
+        Game.OnNpcAttacked(a);
+        Assert.Equal(2, Game._showTarget.Count);
+        Assert.Equal(3f, Game._showTarget[pa]);
+        // In, then out once its time is up, then the panel is free again.
+        Assert.Equal(14f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
+        Seconds(3.6f);
+        Assert.False(Game._showTarget.ContainsKey(pa));
+        Assert.Equal(256f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
     }
 
     [Fact]

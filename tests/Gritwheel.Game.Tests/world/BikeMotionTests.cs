@@ -68,6 +68,29 @@ public sealed class BikeMotionTests : BikeTestBase
         Assert.Equal(25f * 2.7f, bike.speed, 0); // measured the way the display reads it
     }
 
+    [Fact]
+    public void In_the_air_the_drive_stays_on_and_after_landing_with_the_throttle_off_the_bike_coasts_and_rolls_back_flagged()
+    {
+        var bike = SpawnBike(kmh: 72f);
+        Steps(25);
+        bike.SetAccel(1);
+        Steps(100);
+        Assert.Equal(72f, bike.curSpeed, 1);
+        bike.transform.position += new Vector3(0, 4f, 0);
+        Steps(2);
+        bike.SetAccel(0);
+        Steps(10);
+        Assert.False(bike.grounded);
+        Assert.Equal(72f, bike.curSpeed, 1); // still driven
+        Steps(150);
+        Assert.True(bike.grounded);
+        Assert.True(bike.curSpeed < 5f);     // coasted down
+        Assert.True(bike.Backward);
+        bike.SetAccel(1);
+        Steps(1);
+        Assert.False(bike.Backward);
+    }
+
     [Theory]
     // target x, sensitivity, xSpeedLimit -> lateral speed m/s in the first step
     [InlineData(3f, 1f, 30f, 30f)]

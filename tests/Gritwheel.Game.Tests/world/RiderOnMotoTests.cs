@@ -35,4 +35,33 @@ public sealed class RiderOnMotoTests : GameTestBase
             Assert.True(d < 0.05f, $"{moto}: {bone} is {d:0.000} m from {at.name}");
         }
     }
+
+    [Fact]
+    public void A_cloned_rider_falls_in_one_piece_and_lands_on_the_road()
+    {
+        var road = new GameObject("Road") { tag = "Ground" };
+        var floor = road.AddComponent<BoxCollider>();
+        floor.center = new Vector3(0, -0.5f, 50f);
+        floor.size = new Vector3(40f, 1f, 200f);
+        var bike = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>("prefabs/moto/moto3")!, new Vector3(0, 0.2f, 0), Quaternion.Identity);
+        var ctrl = bike.GetComponent<BikeControl>()!;
+        ctrl.enabled = false;
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.isKinematic = true;
+        Frames(5);
+        body.isKinematic = false;
+        body.velocity = new Vector3(0, 0, 15f);
+        Frames(1);
+        ctrl.crash = true;
+        var ba = ctrl.bikeSetting.bikeAnimation!;
+        var rd = ba.GetComponent<Ragdoll>()!;
+        Assert.Equal(11, rd.parts.Count);
+        float worst = 0f;
+        for (int i = 0; i < 150; i++) { Frames(1); worst = MathF.Max(worst, rd.MaxStretch()); }
+        Assert.Equal(1, ba._ragdollActive);
+        Assert.True(worst < 0.08f, $"a limb came {worst:0.000} m off its joint");
+        var pelvis = ctrl.bikeSetting.bikerMan!.position;
+        Assert.InRange(pelvis.Y, 0f, 0.8f); // lying on the road, not through it
+        Assert.True(pelvis.Z > 5f, "the fall carried on forward");
+    }
 }
