@@ -57,6 +57,8 @@ public static class Msg
     [MessageArg] public const string OnPickUpRPG2 = "OnPickUpRPG2";
 
     // Race buttons pressed on keys or a pad, passed to the race display's own button actions.
+    [MessageArg] public const string OnClickGameAirplane = "OnClickGameAirplane";
+    [MessageArg] public const string OnClickGameRPG = "OnClickGameRPG";
 
     // End of loading, touch input and screens to the UI controller.
     [MessageArg] public const string RandomRewardTimes = "RandomRewardTimes";
