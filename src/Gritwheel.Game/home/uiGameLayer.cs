@@ -84,16 +84,8 @@ public partial class uiGameLayer : Behaviour
     /// <summary>The screen the command line asked for, once, when home first shows.</summary>
     private void OpenLaunchScreen(string name)
     {
-        switch (name.ToLowerInvariant())
-        {
-            case "home": break;
-            case "settings": ShowSettings(); break;
-            default:
-                // The race's and the meta screens open themselves once the level is up.
-                if (LaunchScreen() == null && Array.IndexOf(uiHomeMeta.LaunchScreens, name.ToLowerInvariant()) < 0)
-                    Log.Warning($"--screen {name}: no such screen here; home is shown.");
-                break;
-        }
+        // The race and meta screens open their own names.
+        if (name.Equals("settings", StringComparison.OrdinalIgnoreCase)) ShowSettings();
     }
 
     protected override void Update()

@@ -32,6 +32,8 @@ public static class StartupFixture
 
     public static void Cleanup()
     {
+        // The loading run sets the table's gravity, and a world reset leaves it; later tests expect the standard pull.
+        Physics.gravity = new Vector3(0, -9.81f, 0);
         DataManager.packagePathOverride = null;
         DataManager.inst = null;
         DataManager._language = _eLanguage.En;
