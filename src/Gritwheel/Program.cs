@@ -155,6 +155,11 @@ public static class Program
 
         ContentRegistry.RegisterAll();
 
+        // A look at a named screen is no place for the first run's frame-rate test (its settings pop-up would
+        // cover the screen): it counts as done for this run only.
+        bool skipRateTest = opt.Screen != null && !SettingsStore.HasKey(uiGameLayer.FPSCheckSetting);
+        if (skipRateTest) SettingsStore.SetInt(uiGameLayer.FPSCheckSetting, 1);
+
         IBackend backend;
         if (opt.Headless) backend = new HeadlessBackend();
         else
@@ -209,6 +214,7 @@ public static class Program
             GameReport.Close();
             if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
+            if (skipRateTest) SettingsStore.DeleteKey(uiGameLayer.FPSCheckSetting);
             SettingsStore.Save();
             backend.Dispose();
         }
