@@ -173,8 +173,8 @@ public static partial class RaceScreens
     {
         var group = ui.Rect("tools", Anchor.BottomLeft, new Vector2(24, 24), new Vector2(250, 120));
         var g = ui.In(group);
-        (game._txtGameAirplane, game._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.OnClickGameAirplane, "Q");
-        (game._txtGameRPG, game._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.OnClickGameRPG, "E");
+        (game._txtGameAirplane, game._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.OnClickGameAirplane, uiGameLayerTouch.AirStrikeKey.ToString());
+        (game._txtGameRPG, game._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.OnClickGameRPG, uiGameLayerTouch.RocketKey.ToString());
         Slide(group.gameObject, 0.25f, 0.05f, _eFromDirction.Left);
     }
 
@@ -218,9 +218,9 @@ public static partial class RaceScreens
             var hpbar = n.Bar("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), 1f, UiStyle.Danger);
             hpbar.gameObject.name = "hpbar";
             hpbar.transform.SetParent(npc.transform, true);
-            var killed = n.Panel("killed", Anchor.Right, new Vector2(-8, 0), new Vector2(60, 30), UiStyle.Danger, 8);
+            var killed = n.Panel("killed", Anchor.BottomRight, new Vector2(-8, 6), new Vector2(48, 24), UiStyle.Danger, 8);
             killed.raycastTarget = false;
-            Label(ui.In(killed).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, TextAnchor.MiddleCenter, Color.white, bold: true), T.Knocked);
+            Label(ui.In(killed).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 15, TextAnchor.MiddleCenter, Color.white, bold: true), T.Knocked);
             killed.gameObject.SetActive(false);
             panels[i] = slot;
         }

@@ -62,6 +62,8 @@ public static class GameLoop
     {
         ("engine.launchOptions", static () => LaunchOptions.current = new LaunchOptions()),
         ("engine.quitting", Application.ResetQuit),
+        // The game sets gravity from its tables; the layer matrix stays, since content sets it once per process.
+        ("engine.gravity", Physics.ResetGravity),
     };
 
     /// <summary>

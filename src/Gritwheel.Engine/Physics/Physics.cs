@@ -91,6 +91,13 @@ public static class Physics
         if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.OnGravityChanged();
     }
 
+    internal static void ResetGravity()
+    {
+        _gravity = new Vector3(0, -9.81f, 0);
+        queriesHitTriggers = true;
+        if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.OnGravityChanged();
+    }
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31)

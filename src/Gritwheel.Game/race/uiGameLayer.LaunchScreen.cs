@@ -53,7 +53,7 @@ public partial class uiGameLayer
         {
             case "pause": OpenPause(); break;
             case "finish": OnGameFinished(); break;
-            case "failed": ShowFailedUI(); break;
+            case "failed": _raceEnd = RaceEnd.Failed; ShowFailedUI(); break;
             case "airplane": ShowOffer(_airplaneUI); break;
             case "rocket": ShowOffer(_rpgUI); break;
             case "end": HideUI(_gameUI); ShowEndUI(false); break;

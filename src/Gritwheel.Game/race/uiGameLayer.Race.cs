@@ -134,6 +134,7 @@ public partial class uiGameLayer
         _lastAirplaneCount = _lastRPGCount = -1;
         _racePaid = false;
         _failedCountdown = false;
+        _raceEnd = RaceEnd.None;
 
         var player = BikePlayer.inst;
         var save = Save;

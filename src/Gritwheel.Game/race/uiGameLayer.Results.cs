@@ -69,6 +69,8 @@ public partial class uiGameLayer
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
     public void OnGameFinished()
     {
+        if (_raceEnd != RaceEnd.None) return;
+        _raceEnd = RaceEnd.Finished;
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
         if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Play(true);
         var ui = uiControl.inst;
@@ -228,16 +230,25 @@ public partial class uiGameLayer
         DelayStartLoading();
     }
 
-    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> stays false when there is none.</summary>
-    partial void OfferTryMoto(bool trial, ref bool opened);
+    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
+    private void OfferTryMoto(bool trial, ref bool opened) => opened = ShowTryMoto(trial);
 
-    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> stays false when there is none.</summary>
-    partial void OfferTryWeapon(bool trial, ref bool opened);
+    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
+    private void OfferTryWeapon(bool trial, ref bool opened) => opened = ShowTryWeapon(trial);
 
     // ---- failure and revive ----
 
     /// <summary>"OnGameFailed": the failure screen two seconds later, while the crash plays on.</summary>
-    public void OnGameFailed() => Invoke(Msg.ShowFailedUI, 2f);
+    public void OnGameFailed()
+    {
+        // A crash after the finish line (the bike rolls on) does not undo the finish.
+        if (_raceEnd != RaceEnd.None) return;
+        _raceEnd = RaceEnd.Failed;
+        Invoke(Msg.ShowFailedUI, 2f);
+    }
+
+    private enum RaceEnd { None, Finished, Failed }
+    private RaceEnd _raceEnd;
 
     public void ShowFailedUI()
     {
@@ -322,6 +333,7 @@ public partial class uiGameLayer
         HideUI(_money);
         ShowUI(_gameUI);
         _gameHp = -1;
+        _raceEnd = RaceEnd.None;
         Time.timeScale = 1;
     }
 

@@ -105,4 +105,15 @@ public class LayerAndTagTests : EngineTest
         new GameObject("c").tag = "EngineTestTag";
         Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"Misspelt\""));
     }
+
+    [Fact]
+    public void Reset_puts_gravity_back_but_keeps_the_layer_matrix_content_set()
+    {
+        Engine.Physics.gravity = new System.Numerics.Vector3(0, -30f, 0);
+        Engine.Physics.IgnoreLayerCollision(3, 7);
+        GameLoop.Reset();
+        Assert.Equal(new System.Numerics.Vector3(0, -9.81f, 0), Engine.Physics.gravity);
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(3, 7));
+        Engine.Physics.IgnoreLayerCollision(3, 7, false);
+    }
 }

@@ -61,6 +61,12 @@ public sealed class RaceScreenTests : StartupTest
         Assert.True(Game._btnFinishContinue.gameObject.activeSelf);
         Seconds(6f);
         Assert.False(Game._imgFireworks.gameObject.activeSelf);
+
+        // A wreck after the line does not bring the failure screen over the finish.
+        Game.OnGameFailed();
+        Seconds(3f);
+        Assert.False(Game._failedUI!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
@@ -286,7 +292,8 @@ public sealed class RaceScreenTests : StartupTest
         Game.OnClickEndGoHome();
         Assert.Equal(1, ExchangeItems.Count(UserData.Load(), uiGameLayer.FreeEndItem));
         Seconds(0.3f);
-        Assert.True(Loading);
+        // Level 4 recommends a motorbike: its trial offer opens over the end screen, else home reloads.
+        Assert.True(Loading || Game._motoTryUI!.activeSelf);
     }
 
     [Fact]

@@ -25,6 +25,12 @@ public sealed class RaceTests : GameTestBase
         BikePlayer.inst = null;
         SceneMgr.inst = null;
         DataManager.inst = null;
+        // Singletons of a finished race must not outlive its world: the next test's bikes read them.
+        BikeCamera.inst = null;
+        FinishLine.inst = null;
+        Born.inst = null;
+        CameraPos.inst = null;
+        uiControl.inst = null;
         Tests.Data.DataTest.ClearTables();
         base.Dispose();
     }
@@ -110,4 +116,13 @@ public sealed class RocketRideTests : Tests.Data.DataTest
     }
 
     private static void Seconds(float s) => Frames((int)(s * 60));
+
+    public override void Dispose()
+    {
+        SceneMgr.inst = null;
+        BikePlayer.inst = null;
+        Born.inst = null;
+        uiControl.inst = null;
+        base.Dispose();
+    }
 }

@@ -110,6 +110,12 @@ public abstract class RiderTest : DataTest
     public override void Dispose()
     {
         SceneMgr.inst = null;
+        // Singletons of a finished race must not outlive its world: the next test's bikes read them.
+        BikeCamera.inst = null;
+        FinishLine.inst = null;
+        Born.inst = null;
+        CameraPos.inst = null;
+        uiControl.inst = null;
         BikePlayer.inst = null;
         PlayerInput.inst.Clear();
         base.Dispose();
