@@ -23,6 +23,7 @@ public sealed class RaceRecordingTests : StartupTest
     {
         AudioRecorder.Stop();
         GameReport.Close();
+        PlayerInput.inst.Clear(); // the pilot's last line must not steer the next test's rider
         base.Dispose();
     }
 
