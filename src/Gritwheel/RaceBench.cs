@@ -115,7 +115,9 @@ public sealed class RaceBench
         public void Frame()
         {
             renderMs = 0;
-            GameLoop.Step(_inner.NextFrameDelta());
+            // The same race every run: the game's clock moves a fixed sixtieth a frame, however long the frame took.
+            _inner.NextFrameDelta();
+            GameLoop.Step(1f / 60f);
             long t = Stopwatch.GetTimestamp();
             _inner.Present();
             renderMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
