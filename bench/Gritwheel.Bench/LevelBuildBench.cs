@@ -45,7 +45,7 @@ public class LevelBuildBench
         data.p_userData = UserData.Load();
         data.p_userData._curLevel.data = (uint)Level;
         _mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
-        WorldContent.SetUpSceneMgr(_mgr);
+        Gritwheel.Content.WorldContent.SetUpSceneMgr(_mgr);
     }
 
     [Benchmark]
@@ -88,7 +88,7 @@ public class LevelFrameBench
         data.p_userData = UserData.Load();
         data.p_userData._curLevel.data = 30;
         var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
-        WorldContent.SetUpSceneMgr(mgr);
+        Gritwheel.Content.WorldContent.SetUpSceneMgr(mgr);
         var row = LevelData.GetLevel(30)!;
         mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
         while (mgr.IsLoading()) GameLoop.Step(1f / 60f);
@@ -128,7 +128,7 @@ public class LevelRenderBench
         DataManager.inst = data;
         data.p_userData = UserData.Load();
         data.p_userData._curLevel.data = 30;
-        var mgr = WorldContent.BuildSceneMgr().GetComponent<SceneMgr>()!;
+        var mgr = Gritwheel.Content.WorldContent.BuildSceneMgr().GetComponent<SceneMgr>()!;
         var row = LevelData.GetLevel(30)!;
         mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
         while (mgr.IsLoading()) GameLoop.Step(1f / 60f);

@@ -47,7 +47,7 @@ public static class LevelViewer
 
         var mgrObj = new GameObject("SceneMgr");
         var mgr = mgrObj.AddComponent<SceneMgr>();
-        WorldContent.SetUpSceneMgr(mgr);
+        Gritwheel.Content.WorldContent.SetUpSceneMgr(mgr);
         root.AddComponent<LevelViewerDriver>().mgr = mgr;
     }
 

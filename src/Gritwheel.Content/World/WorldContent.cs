@@ -20,8 +20,12 @@ public static partial class WorldContent
         (104, "prefabs/weapon/pickup_throwingaxe", C("#b0b6c0")),
     };
 
+    private static bool _registered;
+
     public static void Register()
     {
+        if (_registered) return;
+        _registered = true;
         ItemModels.Register();
         CarModels.Register();
         LevelScenes.Register();

@@ -23,7 +23,7 @@ public sealed class LevelDrawTests : DataTest
         Manager.p_userData._curLevel.data = 30;
         var row = LevelData.GetLevel(30)!;
         var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
-        WorldContent.SetUpSceneMgr(mgr);
+        Gritwheel.Content.WorldContent.SetUpSceneMgr(mgr);
         mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
         Frames(3);
         mgr.CreateSceneItems();

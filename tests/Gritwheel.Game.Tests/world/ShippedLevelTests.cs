@@ -25,7 +25,7 @@ public sealed class ShippedLevelTests : DataTest
         Manager.p_userData._curLevel.data = (uint)n;
         var level = LevelData.GetLevel((uint)n)!;
         var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
-        WorldContent.SetUpSceneMgr(mgr);
+        Gritwheel.Content.WorldContent.SetUpSceneMgr(mgr);
         mgr.StartLoadScene(level._scene, level._itemsRes, level._brtRes);
         for (int i = 0; i < 10 && mgr.IsLoading(); i++) Frames(1);
         Assert.False(mgr.IsLoading());
