@@ -438,6 +438,12 @@ public sealed partial class RaylibBackend
     /// <summary>Draw calls of the last camera's opaque pass (instanced batches count once).</summary>
     internal int OpaqueDrawCalls { get; private set; }
 
+    /// <summary>Mesh draws of the last frame (scene, shadow and instanced batches; the UI not counted), for the benchmark.</summary>
+    public int FrameDrawCalls { get; private set; }
+
+    /// <summary>Triangles those draws sent.</summary>
+    public long FrameTriangles { get; private set; }
+
     // Keyed by look, not by material object: every renderer starts with a material of its own.
     private readonly Dictionary<(GpuMesh, Engine.Material.LookKey), InstanceBatch> _batchByKey = new();
     private static readonly Engine.Material DefaultLook = new();
@@ -516,6 +522,8 @@ public sealed partial class RaylibBackend
             ApplyMaterial(batch.Material);
             Raylib.DrawMeshInstanced(batch.Gpu.Parts[0], _material, batch.Gl, n);
             OpaqueDrawCalls++;
+            FrameDrawCalls++;
+            FrameTriangles += batch.Gpu.Parts[0].TriangleCount * n;
         }
     }
 
@@ -587,6 +595,8 @@ public sealed partial class RaylibBackend
             if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
             Raylib.DrawMesh(d.Gpu.Parts[part], _material, gl);
             if (!transparentPass) OpaqueDrawCalls++;
+            FrameDrawCalls++;
+            FrameTriangles += d.Gpu.Parts[part].TriangleCount;
             if (two) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -718,7 +728,13 @@ public sealed partial class RaylibBackend
             if (!InClip(glBounds, lightClip)) continue;
             var gpu = Upload(mr.mesh);
             var m = Matrix4x4.Transpose(glWorld);
-            foreach (var part in gpu.Parts) if (part.VertexCount > 0) Raylib.DrawMesh(part, _depthMaterial, m);
+            foreach (var part in gpu.Parts)
+            {
+                if (part.VertexCount == 0) continue;
+                Raylib.DrawMesh(part, _depthMaterial, m);
+                FrameDrawCalls++;
+                FrameTriangles += part.TriangleCount;
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -121,6 +121,8 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (!_frameOpen) { Raylib.BeginDrawing(); _frameOpen = true; }
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        FrameDrawCalls = 0;
+        FrameTriangles = 0;
         PumpAudio();
         Draw3D();
         DrawUi();

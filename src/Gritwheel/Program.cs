@@ -2,6 +2,7 @@ using System.Globalization;
 using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Engine.RaylibBackend;
+using Gritwheel.Game;
 
 namespace Gritwheel.App;
 
@@ -32,6 +33,34 @@ public sealed record AppOptions
         dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
     };
 
+    /// <summary>Every option, one line each.</summary>
+    public const string Help =
+        "usage: Gritwheel [options]\n" +
+        "  --headless          run without a window (fixed 60 Hz clock, no drawing)\n" +
+        "  --frames N          stop after N frames (0 or absent: run until the window closes)\n" +
+        "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
+        "  --autoplay          the built-in pilot plays: races from home, collects, goes home, races again\n" +
+        "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
+        "  --seed N            fix the random generator's seed\n" +
+        "  --scene NAME        start in the named scene instead of the main one\n" +
+        "  --size WxH          window size (default 1280x720, or the last run's)\n" +
+        "  --fps               show the frame rate\n" +
+        "  --level N           start on level N instead of the saved one\n" +
+        "  --screen NAME       open a screen once home shows: home settings garage-moto garage-weapon upgrades chest tasks share callback privacy bind begin-items end-items exchange pause finish failed\n" +
+        "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
+        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line\n" +
+        "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
+        "  --help              print this list\n" +
+        "  F11 (in the game)   toggle fullscreen\n";
+
+    /// <summary>Command-line screen names that the screens know by a shorter name.</summary>
+    private static string ScreenName(string name) => name.ToLowerInvariant() switch
+    {
+        "begin-items" => "begin",
+        "end-items" => "end",
+        var n => n,
+    };
+
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
@@ -50,7 +79,7 @@ public sealed record AppOptions
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
-                "--screen" => o with { Screen = Next() },
+                "--screen" => o with { Screen = ScreenName(Next()) },
                 "--report" => o with { Report = Path.GetFullPath(Next()) },
                 "--bench" => o with { Bench = true },
                 "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
@@ -96,14 +125,26 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
+        {
+            Console.Out.Write(AppOptions.Help);
+            return 0;
+        }
         AppOptions opt;
         try { opt = AppOptions.Parse(args); }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"gritwheel: {e.Message}");
-            Console.Error.WriteLine("usage: Gritwheel [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--data-dir DIR] [--seed N] [--scene NAME] [--size WxH] [--fps] [--level N] [--screen NAME] [--report FILE] [--bench] [--audio-out FILE]");
+            Console.Error.WriteLine("gritwheel: --help lists the options");
             return 2;
         }
+        // The benchmark rides the same race every time: level 1, seed 1, a fresh save.
+        if (opt.Bench)
+            opt = opt with
+            {
+                Level = opt.Level ?? 1, Seed = opt.Seed ?? 1,
+                DataDir = opt.DataDir ?? Path.Combine(Path.GetTempPath(), "gritwheel-bench-" + Environment.ProcessId),
+            };
         LaunchOptions.current = opt.ToLaunchOptions();
         if (!PrepareDataDir(opt.DataDir, out var dataError))
         {
@@ -113,6 +154,11 @@ public static class Program
         if (opt.Seed is int seed) Engine.Random.InitState(seed);
 
         ContentRegistry.RegisterAll();
+
+        // A look at a named screen is no place for the first run's frame-rate test (its settings pop-up would
+        // cover the screen): it counts as done for this run only.
+        bool skipRateTest = opt.Screen != null && !SettingsStore.HasKey(uiGameLayer.FPSCheckSetting);
+        if (skipRateTest) SettingsStore.SetInt(uiGameLayer.FPSCheckSetting, 1);
 
         IBackend backend;
         if (opt.Headless) backend = new HeadlessBackend();
@@ -131,6 +177,10 @@ public static class Program
         if (opt.Screenshot != null && !backend.HasWindow) Log.Warning("--screenshot needs a window; no picture will be written in --headless mode.");
 
         GameLoop.Backend = backend;
+        if (opt.Report != null) GameReport.Open(opt.Report);
+        if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
+        RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
+        if (opt.Autoplay || bench != null) AutoPilot.Create();
         var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
 
@@ -139,6 +189,13 @@ public static class Program
         {
             while (!backend.ShouldClose && !Application.isQuitting && (opt.Frames <= 0 || frame < opt.Frames))
             {
+                if (backend.HasWindow && Input.GetKeyDown(KeyCode.F11)) Screen.fullScreen = !Screen.fullScreen;
+                if (bench != null)
+                {
+                    if (!bench.Step()) break;
+                    frame++;
+                    continue;
+                }
                 GameLoop.Step(backend.NextFrameDelta());
                 frame++;
                 bool last = opt.Frames > 0 && frame >= opt.Frames;
@@ -152,8 +209,12 @@ public static class Program
         }
         finally
         {
+            bench?.Print(Console.Out);
+            AudioRecorder.Stop();
+            GameReport.Close();
             if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
+            if (skipRateTest) SettingsStore.DeleteKey(uiGameLayer.FPSCheckSetting);
             SettingsStore.Save();
             backend.Dispose();
         }

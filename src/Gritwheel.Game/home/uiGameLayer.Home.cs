@@ -27,6 +27,7 @@ public partial class uiGameLayer
 
     private void OnHomeShown()
     {
+        RaceReport.Home();
         var save = CurrentSave;
         if (save == null) return;
         if (_imgHomeHand != null)

@@ -165,6 +165,7 @@ public partial class uiGameLayer : Behaviour
     public void HideUI(GameObject? screen)
     {
         if (!Present(screen, "HideUI")) return;
+        RaceReport.Screen(screen, false);
         screen!.BroadcastMessage(Msg.AutoShowHide, false, false);
         StartCoroutine(SetActiveLater(screen, false));
     }
@@ -172,6 +173,7 @@ public partial class uiGameLayer : Behaviour
     public void ShowUI(GameObject? screen)
     {
         if (!Present(screen, "ShowUI")) return;
+        RaceReport.Screen(screen, true);
         ShowBanner();
         StartCoroutine(SetActiveLater(screen!, true));
     }

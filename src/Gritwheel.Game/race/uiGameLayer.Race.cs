@@ -144,6 +144,7 @@ public partial class uiGameLayer
         // After the statuses, so a health status counts in the full health.
         if (player.IsAlive()) player!._hp = player.GetHpMax();
         if (save != null) Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
+        RaceReport.RaceStart();
     }
 
     /// <summary>"InitGameMission": the level's missions go on the player's rider and the mission panel.</summary>

@@ -168,6 +168,7 @@ public partial class uiGameLayer
         save._coin.data += c;
         StepLevel(save, all);
         save.Save();
+        RaceReport.Collect("finish", c, g);
         // Nothing paid twice: a second press (or the video after it) finds the race already paid.
         _racePaid = true;
         AfterFinish(player, save, selected: false);
@@ -200,6 +201,7 @@ public partial class uiGameLayer
         if (save._lastMaxRewardTime.data < today) save._lastMaxRewardTime.data = today;
         StepLevel(save, all);
         save.Save();
+        RaceReport.Collect("finish_video", c, g);
         _racePaid = true;
         AfterFinish(player, save, selected: true);
     }
@@ -349,6 +351,7 @@ public partial class uiGameLayer
             save._gem.data += g;
             save._coin.data += c;
             save.Save();
+            RaceReport.Collect("failed", c, g);
             _racePaid = true;
         }
         bool opened = false;

@@ -207,6 +207,7 @@ public partial class BikeNPC : IRole
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
             PlayKillSound(player._killNpc);
+            RaceReport.Knockout(this, player._killNpc);
         }
         if (val > 0) player.OnTaskEvent(_eTaskType.Damage, val);
         BikePlayer.SendToGameLayer(Msg.OnNpcAttacked, this);
@@ -231,6 +232,7 @@ public partial class BikeNPC : IRole
             player.OnTaskEvent(_eTaskType.Damage, _hp);
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
+            RaceReport.Knockout(this, player._killNpc);
         }
         _hp = 0;
         if (_bikeCtrl.IsAlive()) _bikeCtrl.Explode();

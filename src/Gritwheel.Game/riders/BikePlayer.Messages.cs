@@ -19,6 +19,7 @@ public partial class BikePlayer
         if (c != null)
         {
             _pickupCoin = _pickupCoin + c.coin;
+            RaceReport.Pickup("coin");
             OnTaskEvent(_eTaskType.Coins, 1);
             Destroy(c);
         }
@@ -32,6 +33,7 @@ public partial class BikePlayer
         if (g != null)
         {
             _pickupGem = _pickupGem + g.gem;
+            RaceReport.Pickup("gem");
             Destroy(g);
         }
         FlyAway(gem.gameObject, "prefabs/effect/addgem");
@@ -143,6 +145,7 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
+        RaceReport.Finish(this);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);
         if (_rank == 1) OnTaskEvent(_eTaskType.Champion, 1);

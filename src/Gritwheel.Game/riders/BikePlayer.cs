@@ -142,6 +142,7 @@ public partial class BikePlayer : IRole
         base.AddHp(delta);
         if (before > 0 && _hp <= 0)
         {
+            RaceReport.Failed(this);
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
         }

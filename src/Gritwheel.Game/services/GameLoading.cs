@@ -63,6 +63,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         }
         if (!advance) return;
         _index++;
+        RaceReport.Loading(_index, GetProgress());
         _failedFrames = 0;
         _stallMessage = null;
     }

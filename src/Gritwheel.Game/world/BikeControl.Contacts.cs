@@ -29,6 +29,7 @@ public partial class BikeControl
             if (value != _crash)
             {
                 _crash = value;
+                if (value) RaceReport.Crash(this);
                 if (value && rb != null)
                 {
                     _crashPos = transform.position;

@@ -1,0 +1,265 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// Riding: each frame the road ahead is read (obstacles and status items from the level's registries, coins,
+/// gems and pick-ups seen at the start, the other riders) and a line across the road is chosen: clear of
+/// what hurts, through what pays. Nothing here allocates once the race is under way.
+/// </summary>
+public sealed partial class AutoPilot
+{
+    /// <summary>Candidate lines across the road.</summary>
+    public const int Lines = 15;
+
+    private enum Kind : byte { Coin, Gem, Pickup }
+
+    private struct Seen
+    {
+        public Component t;
+        public Kind kind;
+        public float z;
+    }
+
+    private Seen[] _seen = Array.Empty<Seen>();
+    private int _seenCount, _seenFirst;
+    private bool _inRace, _steeringOwned;
+    private float _lastZ, _speed, _target;
+    private float _fireWait, _stillTime, _stuckTime, _escapeX, _escapeTime;
+
+    // The road ahead of this frame, in road units across: blocked stretches and their weights.
+    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
+    private int _blocks;
+    private readonly float[] _goodX = new float[128], _goodW = new float[128];
+    private int _goods;
+
+    /// <summary>GW_PILOT_DEBUG set: a line every two seconds of what the pilot sees and does.</summary>
+    private static readonly bool DebugLines = Environment.GetEnvironmentVariable("GW_PILOT_DEBUG") != null;
+
+    private static readonly Comparison<Seen> ByZ = (a, b) => a.z.CompareTo(b.z);
+
+    private void ForgetRace()
+    {
+        _inRace = false;
+        _seenCount = _seenFirst = 0;
+        ReleaseSteering();
+    }
+
+    private void Ride(uiGameLayer g)
+    {
+        var player = BikePlayer.inst;
+        if (!player.IsAlive() || !_input.riding)
+        {
+            ReleaseSteering();
+            return;
+        }
+        var pos = player!.transform.position;
+        float dt = Time.deltaTime;
+        if (!_inRace)
+        {
+            _inRace = true;
+            racesStarted++;
+            LookAtTheRoad();
+            _lastZ = pos.Z;
+            _speed = 0f;
+            _target = _input.bikeX;
+            _fireWait = 3f;
+        }
+        if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
+        _lastZ = pos.Z;
+        // Standing still on the start line (the begin items' "go" only opens the road): throttle on.
+        _stillTime = _speed < 0.5f ? _stillTime + dt : 0f;
+        if (_stillTime > 0.5f) { _input.accelerate = true; _stillTime = 0f; }
+        // Held up against something: try the other side of the road for a while.
+        _stuckTime = _speed < 2f ? _stuckTime + dt : 0f;
+        if (_stuckTime > 2f)
+        {
+            _stuckTime = 0f;
+            _escapeX = _input.bikeX > 0f ? -_input.roadRadius * 0.5f : _input.roadRadius * 0.5f;
+            _escapeTime = 1.5f;
+        }
+        if (_escapeTime > 0f)
+        {
+            _escapeTime -= dt;
+            _target = _input.targetX = _escapeX;
+            _input.steering = _steeringOwned = true;
+            return;
+        }
+
+        // The road's centre line sits where the bike's own x says it is.
+        float centre = pos.X - _input.bikeX;
+        float ahead = Math.Clamp(_speed * 1.6f, 25f, 90f);
+        ReadRoad(pos.Z, centre, ahead);
+
+        float r = _input.roadRadius;
+        float margin = MathF.Min(0.8f, r * 0.2f);
+        float best = _target, bestScore = float.NegativeInfinity;
+        for (int i = 0; i < Lines; i++)
+        {
+            float x = -r + margin + (2f * (r - margin)) * i / (Lines - 1);
+            float s = Score(x);
+            if (MathF.Abs(x - _target) < 0.6f) s += 0.5f; // keep the chosen line unless another is plainly better
+            if (s > bestScore) { bestScore = s; best = x; }
+        }
+        _target = best;
+        _input.targetX = best;
+        _input.steering = true;
+        _steeringOwned = true;
+
+        FireWhenReady(g, pos.Z, dt);
+        if (DebugLines && Time.frameCount % 120 == 0)
+            Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+    }
+
+    private float Score(float x)
+    {
+        float s = -0.25f * MathF.Abs(x - _input.bikeX);
+        for (int b = 0; b < _blocks; b++)
+            if (x >= _blockLo[b] && x <= _blockHi[b]) s -= _blockW[b];
+        for (int i = 0; i < _goods; i++)
+        {
+            float d = MathF.Abs(x - _goodX[i]);
+            if (d < 1.1f) s += _goodW[i] * (1.1f - d);
+        }
+        return s;
+    }
+
+    /// <summary>Weight of something dz ahead: what is close matters most.</summary>
+    private static float Near(float dz) => 1f + 30f / (dz + 3f);
+
+    private void ReadRoad(float z, float centre, float ahead)
+    {
+        _blocks = 0;
+        _goods = 0;
+        const float half = 0.9f; // half the motorbike's width and a little room
+        var scene = SceneMgr.inst;
+        if (scene.IsAlive())
+        {
+            var blocks = scene._arrBlock;
+            for (int i = 0; i < blocks.Count && _blocks < _blockLo.Length; i++)
+            {
+                var item = blocks[i];
+                if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
+                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
+                AddBlock(lo - centre - half, hi - centre + half, 100f * Near(dz));
+            }
+            var status = scene._arrStatus;
+            for (int i = 0; i < status.Count; i++)
+            {
+                var item = status[i];
+                if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
+                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
+                var data = StatusData.GetData(item._statusId);
+                bool hurts = data != null && (data._hp.data < 0 || data._damage.data > 0);
+                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
+                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? 6f : 2f) * 10f / (dz + 10f));
+            }
+            var npcs = scene._arrBikeNPC;
+            for (int i = 0; i < npcs.Count && _blocks < _blockLo.Length; i++)
+            {
+                var npc = npcs[i];
+                if (!npc.IsAlive() || npc._hp <= 0) continue;
+                var p = npc.transform.position;
+                float dz = p.Z - z;
+                if (dz < -1.5f || dz > 14f) continue;
+                AddBlock(p.X - centre - 1.4f, p.X - centre + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
+            }
+        }
+        while (_seenFirst < _seenCount && (!_seen[_seenFirst].t.IsAlive() || _seen[_seenFirst].z < z - 1f)) _seenFirst++;
+        for (int i = _seenFirst; i < _seenCount && _goods < _goodX.Length; i++)
+        {
+            ref var s = ref _seen[i];
+            if (s.z > z + ahead) break;
+            if (!s.t.IsAlive() || !s.t.gameObject.activeInHierarchy) continue;
+            var p = s.t.transform.position;
+            float dz = p.Z - z;
+            if (dz <= 0f) continue;
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => 1f };
+            AddGood(p.X - centre, value * 10f / (dz + 10f));
+        }
+    }
+
+    private void AddBlock(float lo, float hi, float w)
+    {
+        _blockLo[_blocks] = lo;
+        _blockHi[_blocks] = hi;
+        _blockW[_blocks] = w;
+        _blocks++;
+    }
+
+    private void AddGood(float x, float w)
+    {
+        if (_goods >= _goodX.Length) return;
+        _goodX[_goods] = x;
+        _goodW[_goods] = w;
+        _goods++;
+    }
+
+    private static bool Extent(SceneItem item, float z, float ahead, out float lo, out float hi, out float dz)
+    {
+        Bounds b;
+        if (item._renderer.IsAlive()) b = item._renderer!.bounds;
+        else if (item._collider.IsAlive()) b = item._collider!.bounds;
+        else { lo = hi = dz = 0f; return false; }
+        dz = b.min.Z - z;
+        lo = b.min.X;
+        hi = b.max.X;
+        // Still alongside until its far end has passed the bike.
+        if (b.max.Z < z - 1f || dz > ahead) return false;
+        if (dz < 0f) dz = 0f;
+        return true;
+    }
+
+    /// <summary>Once a race: the coins, gems and pick-ups lying on the level, in the order the road brings them.</summary>
+    private void LookAtTheRoad()
+    {
+        _seenCount = _seenFirst = 0;
+        var coins = FindObjectsOfType<Coin>();
+        var gems = FindObjectsOfType<Gem>();
+        int n = coins.Length + gems.Length;
+        string[] pickupTags = PickupTags;
+        var pickups = new GameObject[pickupTags.Length][];
+        for (int i = 0; i < pickupTags.Length; i++) { pickups[i] = GameObject.FindGameObjectsWithTag(pickupTags[i]); n += pickups[i].Length; }
+        if (_seen.Length < n) _seen = new Seen[n];
+        foreach (var c in coins) Add(c, Kind.Coin);
+        foreach (var gm in gems) Add(gm, Kind.Gem);
+        foreach (var list in pickups)
+            foreach (var go in list) Add(go.transform, Kind.Pickup);
+        Array.Sort(_seen, 0, _seenCount, Comparer<Seen>.Create(ByZ));
+    }
+
+    private static readonly string[] PickupTags = { "RPG", "AirPlane", "Magnet", "ThrowWeapon" };
+
+    private void Add(Component t, Kind kind) => _seen[_seenCount++] = new Seen { t = t, kind = kind, z = t.transform.position.Z };
+
+    /// <summary>The air strike and the rocket, when the display shows one in stock, its bar is empty and a rider is ahead.</summary>
+    private void FireWhenReady(uiGameLayer g, float z, float dt)
+    {
+        _fireWait -= dt;
+        if (_fireWait > 0f) return;
+        float nearest = float.MaxValue;
+        var scene = SceneMgr.inst;
+        if (scene.IsAlive())
+        {
+            var npcs = scene._arrBikeNPC;
+            for (int i = 0; i < npcs.Count; i++)
+            {
+                var npc = npcs[i];
+                if (!npc.IsAlive() || npc._hp <= 0) continue;
+                float dz = npc.transform.position.Z - z;
+                if (dz > 5f && dz < nearest) nearest = dz;
+            }
+        }
+        if (nearest > 120f) return;
+        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { _input.fireRocket = true; _fireWait = 2.5f; return; }
+        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { _input.fireAirStrike = true; _fireWait = 4f; }
+    }
+
+    private static bool Ready(Text? count, Image? bar)
+    {
+        if (!count.IsAlive() || !count!.isActiveAndEnabled) return false;
+        var t = count.text;
+        if (string.IsNullOrEmpty(t) || t == "0") return false;
+        return !bar.IsAlive() || bar!.fillAmount <= 0f;
+    }
+}

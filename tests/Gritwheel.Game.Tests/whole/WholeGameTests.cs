@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Gritwheel.Engine;
+using Gritwheel.Game.Tests.Home;
+
+namespace Gritwheel.Game.Tests.Whole;
+
+/// <summary>
+/// The whole game without hands, headless: an empty data folder, start-up, the pilot rides level 1 to its
+/// end, collects, and the home screen comes back; the report and the save on disk tell what happened.
+/// </summary>
+public sealed class WholeGameTests : StartupTest
+{
+    private readonly string _report;
+
+    public WholeGameTests()
+    {
+        _report = Path.Combine(DataDir, "report.jsonl");
+        Assert.True(GameReport.Open(_report));
+    }
+
+    public override void Dispose()
+    {
+        GameReport.Close();
+        PlayerInput.inst.Clear(); // the pilot's last line must not steer the next test's rider
+        base.Dispose();
+    }
+
+    private List<JsonElement> ReadReport()
+    {
+        var lines = new List<JsonElement>();
+        using var fs = new FileStream(_report, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(fs);
+        while (reader.ReadLine() is { } line)
+            if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
+        return lines;
+    }
+
+    private static string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+
+    /// <summary>Steps until the report holds a "home" line after a finish or a failure; fails with the last events.</summary>
+    private List<JsonElement> RideUntilHomeAgain(int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            GameLoop.Step(Dt);
+            if (i % 60 != 0) continue;
+            var events = ReadReport();
+            int end = events.FindIndex(e => Kind(e) is "finish" or "failed");
+            if (end >= 0 && events.FindIndex(end, e => Kind(e) == "home") > end && StartupFixture.AtHome()) return events;
+        }
+        var last = ReadReport();
+        var tail = string.Join("\n", last.Skip(Math.Max(0, last.Count - 12)).Select(e => e.GetRawText()));
+        Assert.Fail($"no race end and home within {maxFrames} frames; the report ends:\n{tail}");
+        return last;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Pilot_RacesLevelOne_CollectsAndComesHome_TheSaveOnDiskHoldsTheCoins(int seed)
+    {
+        Engine.Random.InitState(seed);
+        AutoPilot.Create().maxRaces = 1;
+        LoadMain();
+        var events = RideUntilHomeAgain(60 * 150);
+
+        Assert.Equal("home", Kind(events.First(e => Kind(e) is "home" or "race_start")));
+        var start = events.First(e => Kind(e) == "race_start");
+        Assert.Equal(1, start.GetProperty("level").GetInt32());
+        var end = events.First(e => Kind(e) is "finish" or "failed");
+        var collect = events.First(e => Kind(e) == "collect");
+        var home = events.Last(e => Kind(e) == "home");
+        Assert.DoesNotContain(events, e => Kind(e) == "error");
+
+        bool finished = Kind(end) == "finish";
+        Assert.Equal(finished ? 2 : 1, home.GetProperty("level").GetInt32());
+        int coins = collect.GetProperty("coins").GetInt32();
+        Assert.True(coins > 0, "a race ridden to its end pays something");
+        Assert.Equal(coins, home.GetProperty("coins").GetInt32());
+        if (finished)
+        {
+            Assert.InRange(end.GetProperty("rank").GetInt32(), 1, end.GetProperty("riders").GetInt32());
+            Assert.True(end.GetProperty("coins").GetInt32() > 0, "the pilot picks coins up on the way");
+        }
+
+        // What the next start would read: the save file itself.
+        var saved = UserData.Load();
+        Assert.Equal(coins, saved._coin.data);
+        Assert.Equal((uint)(finished ? 2 : 1), saved._curLevel.data);
+        // The pilot pressed the result screen's own button, not a handler.
+        Assert.Equal(finished ? 1 : 0, AutoPilot.inst!.racesFinished);
+    }
+}
