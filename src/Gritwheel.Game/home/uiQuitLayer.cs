@@ -2,7 +2,8 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>Draws the host's quit question over every screen; Enter quits, Escape stays.</summary>
+/// <summary>Draws the host's quit question over every screen; Enter quits, Escape stays. Runs late, so a question
+/// asked by any screen this frame shows this frame.</summary>
 public class uiQuitLayer : Behaviour
 {
     public GameObject? _root;
@@ -19,7 +20,7 @@ public class uiQuitLayer : Behaviour
 
     public void OnClickStay() => QuitPrompt.Cancel();
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         bool on = QuitPrompt.open;
         if (_root != null && _root.activeSelf != on)

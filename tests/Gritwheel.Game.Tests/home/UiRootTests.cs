@@ -222,7 +222,8 @@ public sealed class UiRootTests : StartupTest
         Input.SetKey(KeyCode.Escape, true);
         Frames(1);
         Input.SetKey(KeyCode.Escape, false);
-        Assert.True(Application.isQuitting);
+        Assert.False(Application.isQuitting); // it asks first
+        Assert.True(Engine.Object.FindObjectsOfType<uiQuitLayer>().Single()._root!.activeSelf);
     }
 
     [Fact]
