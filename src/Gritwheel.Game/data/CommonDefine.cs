@@ -1,3 +1,5 @@
+using Gritwheel.Engine;
+
 namespace Gritwheel.Game;
 
 /// <summary>Global tunables with built-in defaults; the server configuration and ping replies replace some.</summary>
@@ -31,6 +33,9 @@ public static class CommonDefine
     public static int callback_hourtime1 = 12;
     public static int callback_hourtime2 = 18;
     public static string? share_url = null;
+
+    // A fresh world (the tests' reset) starts from the built-in tunables, not from what a server reply or a loaded table set.
+    static CommonDefine() => GameLoop.RegisterReset("game.commonDefine", ResetDefaults);
 
     /// <summary>Puts every value back to its built-in default (a fresh process, tests).</summary>
     public static void ResetDefaults()
