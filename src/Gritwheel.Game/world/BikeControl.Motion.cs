@@ -97,6 +97,13 @@ public partial class BikeControl
             if (touch) anyTouch = true; else allTouch = false;
         }
         if (!anyTouch && wheels[0] == null && wheels[1] == null) allTouch = false;
+        // A tyre that meets the ground while falling fast takes the drop in its travel instead of
+        // bottoming out and throwing the motorbike back up.
+        if (anyTouch && !crash)
+        {
+            var v = rb.velocity;
+            if (v.Y < -LandingSpeed) rb.velocity = new Vector3(v.X, -LandingSpeed, v.Z);
+        }
         if (allTouch && initY == Unknown)
         {
             initY = initYGround = transform.position.Y + CommonDefine.road_yoffset;
@@ -115,6 +122,9 @@ public partial class BikeControl
         // A wreck (or a braking bike) is left to the physics, off the road if that is where it goes.
         if (!crash && !brake) ClampToRoad(rb);
     }
+
+    /// <summary>Fastest drop a touching tyre lets through, m/s.</summary>
+    public const float LandingSpeed = 2f;
 
     /// <summary>Downward force per wheel off the ground, newtons.</summary>
     public const float AirPush = 10000f;

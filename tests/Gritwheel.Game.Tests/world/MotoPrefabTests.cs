@@ -57,6 +57,9 @@ public sealed class MotoPrefabTests : BikeTestBase
     [MemberData(nameof(Models))]
     public void Each_motorbike_stands_on_its_tyres_rides_and_its_suspension_travels(string model)
     {
+        var tpl = Resources.Load<GameObject>(MotoContent.PrefabRoot + model)!;
+        Assert.False(tpl.GetComponent<Rigidbody>()!.isKinematic, "template kinematic");
+        Assert.True(tpl.GetComponent<BikeControl>()!.enabled, "template controller off");
         var bike = SpawnBike(model: model);
         Steps(60);
         var p = bike.transform.position;
