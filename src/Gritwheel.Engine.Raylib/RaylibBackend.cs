@@ -42,7 +42,7 @@ public sealed partial class RaylibBackend : IBackend
                 b.InitRendering();
                 b.InitAudio();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Application.isFocused = Raylib.IsWindowFocused();
+                Application.isFocused = Raylib.IsWindowFocused();
                 return b;
             }
             Log.Warning(msaa ? "Window could not be created with multisampling; trying without." : "Window could not be created.");
@@ -58,8 +58,21 @@ public sealed partial class RaylibBackend : IBackend
         return Math.Min(dt, 0.25f);
     }
 
+    private bool _borderless;
+
+    /// <summary>Follows <see cref="Screen.fullScreen"/>: a borderless window over the monitor keeps the desktop's
+    /// video mode, so switching is quick and alt-tab stays safe.</summary>
+    private void ApplyFullscreen()
+    {
+        if (Screen.fullScreen == _borderless) return;
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_borderless != Screen.fullScreen) Screen.fullScreen = _borderless; // the platform said no
+    }
+
     public void PollInput()
     {
+        ApplyFullscreen();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var (rl, key) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
