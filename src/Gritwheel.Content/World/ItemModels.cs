@@ -479,6 +479,10 @@ public static class ItemModels
         Show(r, t, "tunnel");
         Box(r, new Vector3(3.2f, 1f, -3f), new Vector3(3f, 2f, 3f), true);
 
+        // The tube's floor carries the wheels: without it a rider inside drops through to the road below.
+        var floor = Child(r, "Floor", new Vector3(x, y - 0.25f, TunnelLength * 0.5f));
+        Box(floor, Vector3.Zero, new Vector3(5f, 0.5f, TunnelLength + 10f), false);
+
         var center = Child(r, "Center", new Vector3(x, y, 30f));
         var entrance = r.AddComponent<Subway>();
         entrance._center = center.transform;

@@ -301,3 +301,23 @@ public sealed class AirStrikeContentTests : GameTestBase
         Assert.False(plane.IsAlive());
     }
 }
+
+/// <summary>The raised tunnel carries riders on its floor the whole way to its exit.</summary>
+public sealed class TunnelContentTests : GameTestBase
+{
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(80f)]
+    [InlineData(148f)]
+    public void The_tube_has_a_solid_floor_along_its_length(float z)
+    {
+        var tunnel = Gritwheel.Engine.Object.Instantiate(Resources.Load<GameObject>(Gritwheel.Content.World.ItemModels.Tunnel)!, new Vector3(0, 0, 0), Quaternion.Identity);
+        Frames(2);
+        var x = Gritwheel.Content.World.ItemModels.TunnelX;
+        Assert.True(Physics.Raycast(new Vector3(x, 8f, z), new Vector3(0, -1, 0), out var hit, 20f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore),
+            $"nothing under the tube at z {z}");
+        Assert.InRange(hit.point.Y, Gritwheel.Content.World.ItemModels.TunnelY - 0.05f, Gritwheel.Content.World.ItemModels.TunnelY + 0.05f);
+        Assert.False(hit.collider!.isTrigger);
+        Assert.True(tunnel.IsAlive());
+    }
+}
