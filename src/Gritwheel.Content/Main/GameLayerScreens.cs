@@ -303,12 +303,7 @@ public static partial class MainContent
     }
 
     /// <summary>The slide in from the nearest edge that the screens use for their entries and exits.</summary>
-    private static void Slide(GameObject go, float time, float delay)
-    {
-        var s = go.AddComponent<UIShowHide>();
-        s._time = time;
-        s._delay = delay;
-    }
+    private static void Slide(GameObject go, float time, float delay) => ScreenKit.Slide(go, time, delay);
 
     // ---- the screens other work fills ----
 

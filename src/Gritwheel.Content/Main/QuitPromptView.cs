@@ -18,10 +18,8 @@ public static class QuitPromptView
         var card = r.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(560, 250), UiStyle.PanelLight, 24);
         var c = canvas.In(card);
         MainContent.Label(c.Text("title", "", Anchor.Top, new Vector2(0, -30), new Vector2(520, 60), UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.Text, bold: true), Title);
-        var stay = c.Button("stay", "", Anchor.Bottom, new Vector2(-130, 34), new Vector2(230, 66), layer.OnClickStay, UiStyle.Confirm);
-        MainContent.Label(stay.transform.Find("label")!.GetComponent<Text>()!, Stay);
-        var quit = c.Button("quitBtn", "", Anchor.Bottom, new Vector2(130, 34), new Vector2(230, 66), layer.OnClickQuit, UiStyle.Danger);
-        MainContent.Label(quit.transform.Find("label")!.GetComponent<Text>()!, Quit);
+        ScreenKit.LabelButton(c, "stay", Stay, Anchor.Bottom, new Vector2(-130, 34), new Vector2(230, 66), layer.OnClickStay, UiStyle.Confirm);
+        ScreenKit.LabelButton(c, "quitBtn", Quit, Anchor.Bottom, new Vector2(130, 34), new Vector2(230, 66), layer.OnClickQuit, UiStyle.Danger);
         layer._root = root.gameObject;
         root.gameObject.SetActive(false);
     }

@@ -47,40 +47,14 @@ public static partial class HomeMetaScreens
 
     // ---- shared look ----
 
-    private static RectTransform Reshape(GameObject? screen, string name)
-    {
-        if (screen == null)
-        {
-            Log.Warning($"The main scene has no {name}; the home screens make their own.");
-            screen = new GameObject(name, typeof(RectTransform));
-            screen.SetActive(false);
-        }
-        var rt = (RectTransform)screen.transform;
-        UiBuilder.Place(rt, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        if (screen.GetComponent<Image>() is { } img)
-        {
-            img.color = Color.clear;
-            img.raycastTarget = false;
-        }
-        return rt;
-    }
+    private static RectTransform Reshape(GameObject? screen, string name) => ScreenKit.Reshape(screen, name, "home");
 
     private static Text Label(Text t, uint id) => MainContent.Label(t, id);
 
-    private static void Slide(GameObject go, float time, float delay, _eFromDirction from = _eFromDirction.Auto)
-    {
-        var s = go.AddComponent<UIShowHide>();
-        s._time = time;
-        s._delay = delay;
-        s._from = from;
-    }
+    private static void Slide(GameObject go, float time, float delay, _eFromDirction from = _eFromDirction.Auto) =>
+        ScreenKit.Slide(go, time, delay, from);
 
-    private static Image Dim(UiBuilder ui, RectTransform screen, float alpha = 0.6f)
-    {
-        var dim = ui.In(screen).Panel("dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.01f, 0.02f, 0.05f, alpha), 0);
-        dim.raycastTarget = true;
-        return dim;
-    }
+    private static Image Dim(UiBuilder ui, RectTransform screen, float alpha = 0.6f) => ScreenKit.Dim(ui, screen, alpha);
 
     private static readonly Color DialogColour = new(0.07f, 0.09f, 0.17f, 0.97f);
 
@@ -103,12 +77,8 @@ public static partial class HomeMetaScreens
         return t;
     }
 
-    private static Button LabelButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick, Color color, int fontSize = 24)
-    {
-        var b = ui.Button(name, "", anchor, pos, size, onClick, color, fontSize);
-        Label(b.transform.Find("label")!.GetComponent<Text>()!, text);
-        return b;
-    }
+    private static Button LabelButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick, Color color, int fontSize = 24) =>
+        ScreenKit.LabelButton(ui, name, text, anchor, pos, size, onClick, color, fontSize);
 
     /// <summary>A button whose label sits above a price line: an icon and the "txt" child.</summary>
     private static Button PriceButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick, Color color, Texture2D? icon, bool video)

@@ -77,48 +77,18 @@ public static partial class RaceScreens
     /// The main scene's empty panel for a screen, stretched over the whole layer and emptied of its own
     /// look; a missing one is made here so the race still has somewhere to draw.
     /// </summary>
-    private static RectTransform Reshape(GameObject? screen, string name)
-    {
-        if (screen == null)
-        {
-            Log.Warning($"The main scene has no {name}; the race screens make their own.");
-            screen = new GameObject(name, typeof(RectTransform));
-            screen.SetActive(false);
-        }
-        var rt = (RectTransform)screen.transform;
-        UiBuilder.Place(rt, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        if (screen.GetComponent<Image>() is { } img)
-        {
-            img.color = Color.clear;
-            img.raycastTarget = false;
-        }
-        return rt;
-    }
+    private static RectTransform Reshape(GameObject? screen, string name) => ScreenKit.Reshape(screen, name, "race");
 
     internal static Text Label(Text t, uint id) => MainContent.Label(t, id);
 
-    private static void Slide(GameObject go, float time, float delay, _eFromDirction from = _eFromDirction.Auto)
-    {
-        var s = go.AddComponent<UIShowHide>();
-        s._time = time;
-        s._delay = delay;
-        s._from = from;
-    }
+    private static void Slide(GameObject go, float time, float delay, _eFromDirction from = _eFromDirction.Auto) =>
+        ScreenKit.Slide(go, time, delay, from);
 
     /// <summary>A dark card behind a screen's content so the road behind stays readable.</summary>
-    private static Image Dim(UiBuilder ui, RectTransform screen, float alpha = 0.55f)
-    {
-        var dim = ui.In(screen).Panel("dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.01f, 0.02f, 0.05f, alpha), 0);
-        dim.raycastTarget = true; // the race below takes no clicks while a screen is up
-        return dim;
-    }
+    private static Image Dim(UiBuilder ui, RectTransform screen, float alpha = 0.55f) => ScreenKit.Dim(ui, screen, alpha);
 
-    private static Button LabelButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick, Color color, int fontSize = 26)
-    {
-        var b = ui.Button(name, "", anchor, pos, size, onClick, color, fontSize);
-        Label(b.transform.Find("label")!.GetComponent<Text>()!, text);
-        return b;
-    }
+    private static Button LabelButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick, Color color, int fontSize = 26) =>
+        ScreenKit.LabelButton(ui, name, text, anchor, pos, size, onClick, color, fontSize);
 
     /// <summary>A video button: a play triangle, then the label.</summary>
     private static Button VideoButton(UiBuilder ui, string name, uint text, Anchor anchor, Vector2 pos, Vector2 size, Action onClick)

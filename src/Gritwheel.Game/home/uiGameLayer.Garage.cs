@@ -159,6 +159,28 @@ public partial class uiGameLayer
     /// <summary>Saved level of an owned item, 0 when not owned.</summary>
     private static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
 
+    /// <summary>The level an owned row upgrades from, or 0 when it is not owned or already at the top.</summary>
+    private static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
+    {
+        int level = OwnedLevel(levels, id);
+        return level > 0 && level <= upgradeTimes ? level : 0;
+    }
+
+    /// <summary>Takes the coins for a purchase; false (and nothing taken) when the player has too few.</summary>
+    private static bool PayCoins(UserData save, int price)
+    {
+        if (save._coin.data < price) return false;
+        save._coin.data -= price;
+        return true;
+    }
+
+    /// <summary>One level up from <paramref name="level"/>, written to the save at once.</summary>
+    private static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
+    {
+        levels[id] = level + 1;
+        save.Save();
+    }
+
     /// <summary>Copies a model resource under a holder on a layer, moved so that its marker child sits at the holder.</summary>
     private static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
     {
@@ -401,13 +423,9 @@ public partial class uiGameLayer
         var row = ShownMoto();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._motoLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
-        int price = row.GetUpgradePrice();
-        if (save._coin.data < price) return;
-        save._coin.data -= price;
-        save._motoLevel[row._id] = level + 1;
-        save.Save();
+        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
+        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        RaiseLevel(save, save._motoLevel, row._id, level);
         UpdateMoney();
         ShowMoto(row._id);
         PlayMotoUpgradeEffect();
@@ -419,8 +437,8 @@ public partial class uiGameLayer
         var row = ShownMoto();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._motoLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
+        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
+        if (level == 0) return;
         MetaVideo(Msg.OnMotoUpgradeAdResult, "升级摩托");
     }
 
@@ -430,10 +448,9 @@ public partial class uiGameLayer
         var row = ShownMoto();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._motoLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
-        save._motoLevel[row._id] = level + 1;
-        save.Save();
+        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
+        if (level == 0) return;
+        RaiseLevel(save, save._motoLevel, row._id, level);
         ShowMoto(row._id);
         PlayMotoUpgradeEffect();
     }
@@ -664,13 +681,9 @@ public partial class uiGameLayer
         var row = ShownWeapon();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._weaponLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
-        int price = row.GetUpgradePrice();
-        if (save._coin.data < price) return;
-        save._coin.data -= price;
-        save._weaponLevel[row._id] = level + 1;
-        save.Save();
+        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
+        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        RaiseLevel(save, save._weaponLevel, row._id, level);
         UpdateMoney();
         ShowWeapon(row._id);
         PlayWeaponUpgradeEffect();
@@ -682,8 +695,8 @@ public partial class uiGameLayer
         var row = ShownWeapon();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._weaponLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
+        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
+        if (level == 0) return;
         MetaVideo(Msg.OnWeaponUpgradeAdResult, "升级武器");
     }
 
@@ -693,10 +706,9 @@ public partial class uiGameLayer
         var row = ShownWeapon();
         var save = MetaSave;
         if (row == null || save == null) return;
-        int level = OwnedLevel(save._weaponLevel, row._id);
-        if (level <= 0 || level > row._upgradeTimes.data) return;
-        save._weaponLevel[row._id] = level + 1;
-        save.Save();
+        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
+        if (level == 0) return;
+        RaiseLevel(save, save._weaponLevel, row._id, level);
         ShowWeapon(row._id);
         PlayWeaponUpgradeEffect();
     }
@@ -841,15 +853,12 @@ public partial class uiGameLayer
         if (level <= 0) return;
         if (level <= row._upgradeTimes.data)
         {
-            int price = row.GetUpgradePrice();
-            if (save._coin.data < price)
+            if (!PayCoins(save, row.GetUpgradePrice()))
             {
                 MetaVideo(Msg.OnHomeVideoUpgradeMotoResult, "主界面摩托升级");
                 return;
             }
-            save._coin.data -= price;
-            save._motoLevel[row._id] = level + 1;
-            save.Save();
+            RaiseLevel(save, save._motoLevel, row._id, level);
             UpdateMoney();
             UpdateHomeMoto();
             HomeUpgradeEffect();
@@ -864,8 +873,7 @@ public partial class uiGameLayer
         if (save == null) return;
         uint id = save._curMoto.data;
         if (!save._motoLevel.TryGetValue(id, out var level)) return;
-        save._motoLevel[id] = level.data + 1;
-        save.Save();
+        RaiseLevel(save, save._motoLevel, id, level.data);
         UpdateHomeMoto();
         HomeUpgradeEffect();
     }
@@ -880,15 +888,12 @@ public partial class uiGameLayer
         if (level <= 0) return;
         if (level <= row._upgradeTimes.data)
         {
-            int price = row.GetUpgradePrice();
-            if (save._coin.data < price)
+            if (!PayCoins(save, row.GetUpgradePrice()))
             {
                 MetaVideo(Msg.OnHomeVideoUpgradeWeaponResult, "主界面武器升级");
                 return;
             }
-            save._coin.data -= price;
-            save._weaponLevel[row._id] = level + 1;
-            save.Save();
+            RaiseLevel(save, save._weaponLevel, row._id, level);
             UpdateMoney();
             UpdateHomeWeapon();
             HomeUpgradeEffect();
@@ -903,8 +908,7 @@ public partial class uiGameLayer
         if (save == null) return;
         uint id = save._curWeapon.data;
         if (!save._weaponLevel.TryGetValue(id, out var level)) return;
-        save._weaponLevel[id] = level.data + 1;
-        save.Save();
+        RaiseLevel(save, save._weaponLevel, id, level.data);
         UpdateHomeWeapon();
         HomeUpgradeEffect();
     }
