@@ -259,14 +259,19 @@ public sealed partial class RaylibBackend
         Raylib.UnloadShader(_depthShader);
     }
 
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private void Draw3D()
     {
         if ((Time.frameCount & 31) == 0) ReleaseDestroyedTextures();
         _cameraOrder.Clear();
-        foreach (var c in RenderRegistry.Cameras) if (c.isActiveAndEnabled) _cameraOrder.Add(c);
-        _cameraOrder.Sort((a, b) => a.depth.CompareTo(b.depth));
+        // The registry's lists are walked by index: a foreach over IReadOnlyList boxes its enumerator.
+        var cameras = RenderRegistry.Cameras;
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) _cameraOrder.Add(cameras[i]);
+        _cameraOrder.Sort(ByDepth);
         _shadowReady = false;
         foreach (var cam in _cameraOrder)
         {
@@ -350,7 +355,7 @@ public sealed partial class RaylibBackend
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 if (_transparent.Count > 0)
                 {
-                    _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                    _transparent.Sort(FarthestFirst);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthMask();
                     Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -385,8 +390,9 @@ public sealed partial class RaylibBackend
 
     private static Light? FindSun()
     {
-        foreach (var l in RenderRegistry.Lights)
-            if (l.enabled && l.type == LightType.Directional && l.gameObject.activeInHierarchy) return l;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is var l && l.enabled && l.type == LightType.Directional && l.gameObject.activeInHierarchy) return l;
         return null;
     }
 
@@ -716,12 +722,13 @@ public sealed partial class RaylibBackend
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
         var lightClip = _lightVP;
-        foreach (var r in RenderRegistry.Renderers)
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool allTransparent = mr.sharedMaterials.Length > 0 && mr.sharedMaterials.All(m => m != null && m.isTransparent);
-            if (allTransparent) continue;
+            if (AllTransparent(mr.sharedMaterials)) continue;
             var world = r.transform.localToWorldMatrix;
             var glWorld = world * MirrorZ;
             var glBounds = mr.mesh.bounds.Transformed(glWorld);
@@ -742,6 +749,13 @@ public sealed partial class RaylibBackend
         _shadowReady = true;
     }
 
+    private static bool AllTransparent(Engine.Material[] mats)
+    {
+        if (mats.Length == 0) return false;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] == null || !mats[i].isTransparent) return false;
+        return true;
+    }
+
     // --- particles ----------------------------------------------------------------------------------
 
     private void DrawParticles(Camera cam)
@@ -754,11 +768,13 @@ public sealed partial class RaylibBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var additive in new[] { false, true })
+        for (int pass = 0; pass < 2; pass++)
         {
+            bool additive = pass == 1;
             bool begun = false;
-            foreach (var ps in systems)
+            for (int si = 0; si < systems.Count; si++)
             {
+                var ps = systems[si];
                 if (ps.particleCount == 0 || !ps.renderer.enabled || (ps.renderer.blendMode == ParticleBlendMode.Additive) != additive) continue;
                 if ((cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
                 if (!begun)
@@ -816,8 +832,10 @@ public sealed partial class RaylibBackend
     {
         LineBatches = 0;
         _lines.Clear(); _lineMaterials.Clear();
-        foreach (var r in RenderRegistry.Renderers)
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r is not LineRenderer lr || !r.enabled || lr.RibbonCount < 2) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (cam.useFrustumCulling && !InClip(lr.bounds, vp)) continue;
@@ -880,12 +898,14 @@ public sealed partial class RaylibBackend
         if (mesh.gpuHandle is GpuMesh old) { foreach (var p in old.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p); _uploaded.Remove(old); }
 
         var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
-        var parts = new List<Raylib_cs.Mesh>();
+        // A changed mesh keeps its handle (and its parts array when the part count holds), so a re-upload makes no garbage.
+        g = mesh.gpuHandle as GpuMesh ?? new GpuMesh();
+        var parts = g.Parts.Length == mesh.subMeshCount ? g.Parts : new Raylib_cs.Mesh[mesh.subMeshCount];
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
             count -= count % 3;
-            if (count <= 0) { parts.Add(default); continue; }
+            if (count <= 0) { parts[s] = default; continue; }
             var rl = new Raylib_cs.Mesh(count, count / 3);
             rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
             var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
@@ -906,10 +926,11 @@ public sealed partial class RaylibBackend
                 pt[i * 2] = uv.X; pt[i * 2 + 1] = 1f - uv.Y;
             }
             Raylib.UploadMesh(ref rl, false);
-            parts.Add(rl);
+            parts[s] = rl;
         }
         // Empty parts stay as blanks so part numbers keep matching material numbers.
-        g = new GpuMesh { Parts = parts.ToArray(), Version = mesh.version };
+        g.Parts = parts;
+        g.Version = mesh.version;
         mesh.gpuHandle = g;
         _uploaded.Add(g);
         return g;
