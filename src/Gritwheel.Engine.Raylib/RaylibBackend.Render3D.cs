@@ -218,8 +218,24 @@ public sealed partial class RaylibBackend
     private sealed class GpuMesh
     {
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        /// <summary>For a long mesh (a road section), each part cut into pieces along its length with their own
+        /// bounds in the mesh's space, so what is behind the camera or lost in the fog is not drawn. Null: not cut;
+        /// when set, <see cref="Parts"/> holds blanks.</summary>
+        public Raylib_cs.Mesh[][]? Pieces;
+        public Bounds[][]? PieceBounds;
         public int Version;
+
+        public void Unload()
+        {
+            foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+            if (Pieces != null) foreach (var list in Pieces) foreach (var p in list) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+            Pieces = null; PieceBounds = null;
+        }
     }
+
+    /// <summary>Meshes longer than two pieces of this many metres, with enough triangles to matter, are cut.</summary>
+    internal const float PieceLength = 40f;
+    internal const int MinTrianglesToCut = 512;
 
     private readonly List<GpuMesh> _uploaded = new();
 
@@ -249,7 +265,7 @@ public sealed partial class RaylibBackend
 
     private void ReleaseRendering()
     {
-        foreach (var g in _uploaded) foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+        foreach (var g in _uploaded) g.Unload();
         _uploaded.Clear();
         ReleaseTextures();
         ReleaseShadowMap();
@@ -463,6 +479,8 @@ public sealed partial class RaylibBackend
         _batches.Clear();
         bool cull = cam.useFrustumCulling;
         if (cull) FrustumPlanes(vp, _planes);
+        _cullPieces = cull;
+        _viewPos = camPos;
         int mask = cam.cullingMask;
         var renderers = RenderRegistry.Renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -472,7 +490,7 @@ public sealed partial class RaylibBackend
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var b = mr.WorldBounds(out var world);
-            if (cull && !InFrustum(b, _planes)) continue;
+            if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
             var gpu = Upload(mr.mesh);
             var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ };
             var mats = mr.sharedMaterials;
@@ -488,7 +506,7 @@ public sealed partial class RaylibBackend
             }
             if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
-            if (!anyTransparent && gpu.Parts.Length == 1 && mr.GetType() == typeof(MeshRenderer))
+            if (!anyTransparent && gpu.Parts.Length == 1 && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer))
             {
                 var mat = mr.MaterialFor(0);
                 if (mat == null || !mat.doubleSided)
@@ -590,21 +608,45 @@ public sealed partial class RaylibBackend
     {
         var mr = d.Renderer;
         var gl = Matrix4x4.Transpose(d.World);
+        var pieces = d.Gpu.Pieces;
         for (int part = 0; part < d.Gpu.Parts.Length; part++)
         {
-            if (d.Gpu.Parts[part].VertexCount == 0) continue;
+            if (pieces == null && d.Gpu.Parts[part].VertexCount == 0) continue;
             var mat = mr.MaterialFor(part);
             bool isTransparent = mat != null && mat.isTransparent;
             if (isTransparent != transparentPass) continue;
             ApplyMaterial(mat);
             bool two = mat?.doubleSided ?? false;
             if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-            Raylib.DrawMesh(d.Gpu.Parts[part], _material, gl);
-            if (!transparentPass) OpaqueDrawCalls++;
-            FrameDrawCalls++;
-            FrameTriangles += d.Gpu.Parts[part].TriangleCount;
+            if (pieces == null) DrawPart(d.Gpu.Parts[part], gl, transparentPass);
+            else
+            {
+                // The pieces are culled like renderers: out of view or lost in the fog, they are skipped.
+                var world = d.World * MirrorZ;
+                var list = pieces[part]; var bounds = d.Gpu.PieceBounds![part];
+                for (int i = 0; i < list.Length; i++)
+                {
+                    if (_cullPieces)
+                    {
+                        var b = bounds[i].Transformed(world);
+                        if (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, _viewPos)) continue;
+                    }
+                    DrawPart(list[i], gl, transparentPass);
+                }
+            }
             if (two) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private bool _cullPieces;
+    private Vector3 _viewPos;
+
+    private void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
+    {
+        Raylib.DrawMesh(mesh, _material, gl);
+        if (!transparentPass) OpaqueDrawCalls++;
+        FrameDrawCalls++;
+        FrameTriangles += mesh.TriangleCount;
     }
 
     /// <summary>The per-material uniforms and texture of the program in use, set only when they change.</summary>
@@ -738,10 +780,15 @@ public sealed partial class RaylibBackend
             foreach (var part in gpu.Parts)
             {
                 if (part.VertexCount == 0) continue;
-                Raylib.DrawMesh(part, _depthMaterial, m);
-                FrameDrawCalls++;
-                FrameTriangles += part.TriangleCount;
+                DrawDepth(part, m);
             }
+            if (gpu.Pieces != null)
+                for (int p = 0; p < gpu.Pieces.Length; p++)
+                {
+                    var list = gpu.Pieces[p]; var bounds = gpu.PieceBounds![p];
+                    for (int i = 0; i < list.Length; i++)
+                        if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
+                }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -754,6 +801,13 @@ public sealed partial class RaylibBackend
         if (mats.Length == 0) return false;
         for (int i = 0; i < mats.Length; i++) if (mats[i] == null || !mats[i].isTransparent) return false;
         return true;
+    }
+
+    private void DrawDepth(Raylib_cs.Mesh mesh, Matrix4x4 m)
+    {
+        Raylib.DrawMesh(mesh, _depthMaterial, m);
+        FrameDrawCalls++;
+        FrameTriangles += mesh.TriangleCount;
     }
 
     // --- particles ----------------------------------------------------------------------------------
@@ -895,17 +949,106 @@ public sealed partial class RaylibBackend
     private unsafe GpuMesh Upload(Engine.Mesh mesh)
     {
         if (mesh.gpuHandle is GpuMesh g && g.Version == mesh.version) return g;
-        if (mesh.gpuHandle is GpuMesh old) { foreach (var p in old.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p); _uploaded.Remove(old); }
+        if (mesh.gpuHandle is GpuMesh old) { old.Unload(); _uploaded.Remove(old); }
 
         var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
         // A changed mesh keeps its handle (and its parts array when the part count holds), so a re-upload makes no garbage.
         g = mesh.gpuHandle as GpuMesh ?? new GpuMesh();
         var parts = g.Parts.Length == mesh.subMeshCount ? g.Parts : new Raylib_cs.Mesh[mesh.subMeshCount];
+        int pieces = PieceCount(mesh, out int axis);
+        if (pieces > 1)
+        {
+            UploadPieces(mesh, g, parts, pieces, axis);
+            g.Version = mesh.version;
+            mesh.gpuHandle = g;
+            _uploaded.Add(g);
+            return g;
+        }
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
             count -= count % 3;
             if (count <= 0) { parts[s] = default; continue; }
+            var rl = UploadTriangles(mesh, start, count, null);
+            parts[s] = rl;
+        }
+        // Empty parts stay as blanks so part numbers keep matching material numbers.
+        g.Parts = parts;
+        g.Version = mesh.version;
+        mesh.gpuHandle = g;
+        _uploaded.Add(g);
+        return g;
+    }
+
+    /// <summary>How many pieces a mesh is cut into along its longer ground axis (0 is x, 2 is z); 1 is not cut.</summary>
+    internal static int PieceCount(Engine.Mesh mesh, out int axis)
+    {
+        var size = mesh.bounds.size;
+        axis = size.Z >= size.X ? 2 : 0;
+        float len = axis == 2 ? size.Z : size.X;
+        if (mesh.triangles.Length / 3 < MinTrianglesToCut || !(len >= 2 * PieceLength)) return 1;
+        return Math.Min(16, (int)MathF.Ceiling(len / PieceLength));
+    }
+
+    private int[] _pieceTris = Array.Empty<int>();
+    private int[] _pieceCounts = new int[16];
+
+    /// <summary>Each part's triangles sorted into pieces by where their centres fall along the axis.</summary>
+    private unsafe void UploadPieces(Engine.Mesh mesh, GpuMesh g, Raylib_cs.Mesh[] parts, int pieces, int axis)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
+        float step = ((axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X)) / pieces;
+        var all = new Raylib_cs.Mesh[mesh.subMeshCount][];
+        var allBounds = new Bounds[mesh.subMeshCount][];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            parts[s] = default;
+            var (start, count) = mesh.GetSubMesh(s);
+            count -= count % 3;
+            int n = count / 3;
+            if (_pieceTris.Length < n) _pieceTris = new int[Math.Max(n, _pieceTris.Length * 2)];
+            Array.Clear(_pieceCounts);
+            // Piece number of each triangle, then a counting sort so each piece's triangles are together.
+            for (int t = 0; t < n; t++)
+            {
+                int a = tris[start + t * 3], b = tris[start + t * 3 + 1], c = tris[start + t * 3 + 2];
+                float centre = axis == 2 ? (verts[a].Z + verts[b].Z + verts[c].Z) / 3f : (verts[a].X + verts[b].X + verts[c].X) / 3f;
+                int piece = Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
+                _pieceTris[t] = piece;
+                _pieceCounts[piece]++;
+            }
+            int used = 0;
+            for (int k = 0; k < pieces; k++) if (_pieceCounts[k] > 0) used++;
+            var meshes = new Raylib_cs.Mesh[used];
+            var bounds = new Bounds[used];
+            var order = new int[n];
+            int at = 0;
+            for (int k = 0, slot = 0; k < pieces; k++)
+            {
+                if (_pieceCounts[k] == 0) continue;
+                int first = at;
+                for (int t = 0; t < n; t++) if (_pieceTris[t] == k) order[at++] = t;
+                meshes[slot] = UploadTriangles(mesh, start, (at - first) * 3, new ArraySegment<int>(order, first, at - first));
+                var bb = new Bounds(verts[tris[start + order[first] * 3]], Vector3.Zero);
+                for (int i = first; i < at; i++)
+                    for (int corner = 0; corner < 3; corner++) bb.Encapsulate(verts[tris[start + order[i] * 3 + corner]]);
+                bounds[slot++] = bb;
+            }
+            all[s] = meshes;
+            allBounds[s] = bounds;
+        }
+        g.Parts = parts;
+        g.Pieces = all;
+        g.PieceBounds = allBounds;
+    }
+
+    /// <summary>One GPU mesh of plain triangles: the part's triangles from <paramref name="start"/>, or only the
+    /// listed ones (triangle numbers within the part).</summary>
+    private static unsafe Raylib_cs.Mesh UploadTriangles(Engine.Mesh mesh, int start, int count, ArraySegment<int>? only)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
+        {
             var rl = new Raylib_cs.Mesh(count, count / 3);
             rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
             var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
@@ -913,7 +1056,8 @@ public sealed partial class RaylibBackend
             {
                 // Swap the 2nd and 3rd corner of each triangle to turn clockwise into counter-clockwise.
                 int corner = i % 3;
-                int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
+                int src = only is { } list ? list[i / 3] * 3 + corner : i;
+                int k = tris[start + (corner == 0 ? src : corner == 1 ? src + 1 : src - 1)];
                 var v = verts[k];
                 pv[i * 3] = v.X; pv[i * 3 + 1] = v.Y; pv[i * 3 + 2] = v.Z;
                 var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
@@ -926,13 +1070,7 @@ public sealed partial class RaylibBackend
                 pt[i * 2] = uv.X; pt[i * 2 + 1] = 1f - uv.Y;
             }
             Raylib.UploadMesh(ref rl, false);
-            parts[s] = rl;
+            return rl;
         }
-        // Empty parts stay as blanks so part numbers keep matching material numbers.
-        g.Parts = parts;
-        g.Version = mesh.version;
-        mesh.gpuHandle = g;
-        _uploaded.Add(g);
-        return g;
     }
 }

@@ -182,6 +182,28 @@ public static class RenderSettings
     public static Color skyHorizonColor = new(0.78f, 0.86f, 0.95f, 1f);
     /// <summary>How far bending materials curve per metre squared ahead of the camera for a bend alpha 1 away from straight.</summary>
     public static float bendStrength = 0.002f;
+
+    /// <summary>True when fog covers every point of the box completely, as seen from <paramref name="eye"/>:
+    /// drawn, it would only add fog colour over fog colour, so cameras leave it out.</summary>
+    public static bool HiddenByFog(Bounds box, Vector3 eye)
+    {
+        if (!fog || fogColor.a < 0.999f) return false;
+        var gap = Vector3.Max(Vector3.Abs(box.center - eye) - box.extents, Vector3.Zero);
+        float d = gap.Length();
+        switch (fogMode)
+        {
+            case FogMode.Linear:
+                return fogEndDistance > fogStartDistance && d >= fogEndDistance;
+            case FogMode.Exponential:
+                // What is left of the object's own colour, under half a colour step.
+                return fogDensity > 0 && fogDensity * d >= FullFog;
+            default:
+                return fogDensity > 0 && fogDensity * d >= MathF.Sqrt(FullFog);
+        }
+    }
+
+    /// <summary>exp(-6.2) is about 1/500.</summary>
+    private const float FullFog = 6.2f;
 }
 
 public enum ShadowQuality { Disable, HardOnly, All }
