@@ -18,27 +18,47 @@ public sealed partial class RaylibBackend
     private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locFogMode, _locCameraPos, _locEmission,
         _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias, _locBendOn, _locBendParams;
     private Raylib_cs.Material _material, _depthMaterial;
-    private Raylib_cs.Material _materialMain, _materialInstanced;
 
-    /// <summary>One compiled lit shader and its uniform locations. The plain one draws a mesh per call, the
-    /// instanced one many copies of a mesh in one call; the fields above hold the one in use.</summary>
-    private struct LitProgram
+    /// <summary>One compiled lit shader, its uniform locations and the material that draws with it. The main
+    /// ones draw a mesh per call, the instanced ones many copies of a mesh in one call; the textured ones sample
+    /// the material's texture, the others skip the lookup (most materials are plain vertex colour, and a texture
+    /// read per pixel is a large part of the cost on a software renderer). The fields above hold the one in use.</summary>
+    private sealed class LitProgram
     {
         public Shader Shader;
+        public Raylib_cs.Material Material;
+        public bool Instanced;
         public int LightDir, LightColor, Ambient, FogColor, FogRange, FogMode, CameraPos, Emission, Unlit, UvTransform,
             ShadowOn, ShadowMap, LightVP, ShadowTexel, ShadowStrength, ShadowBias, BendOn, BendParams;
+        /// <summary>The camera pass whose light, fog and shadow uniforms it holds.</summary>
+        public int Pass = -1;
     }
 
-    private LitProgram _progMain, _progInstanced;
+    // Indexed by (instanced ? 1 : 0) + (textured ? 2 : 0).
+    private readonly LitProgram[] _programs = new LitProgram[4];
+    private LitProgram _current = null!;
     private bool _instancedActive;
+    private int _pass;
+    private Light? _passSun;
+    private Vector3 _passPos;
+    private bool _passShadows;
 
-    private LitProgram LoadProgram(string vs)
+    private const string SampleTexture = "vec4 base = fragColor * colDiffuse * texture(texture0, fragUv);";
+
+    private LitProgram Program(bool instanced, bool textured) => _programs[(instanced ? 1 : 0) + (textured ? 2 : 0)];
+
+    private static LitProgram LoadProgram(string vs, bool instanced, bool textured)
     {
-        var sh = Raylib.LoadShaderFromMemory(vs, LitFs);
+        var fs = textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;");
+        var sh = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string n) => Raylib.GetShaderLocation(sh, n);
+        if (instanced)
+            unsafe { sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform"); }
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = sh;
         return new LitProgram
         {
-            Shader = sh, LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), FogColor = L("fogColor"),
+            Shader = sh, Material = material, Instanced = instanced, LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), FogColor = L("fogColor"),
             FogRange = L("fogRange"), FogMode = L("fogMode"), CameraPos = L("cameraPos"), Emission = L("emission"), Unlit = L("unlit"),
             UvTransform = L("uvTransform"), ShadowOn = L("shadowOn"), ShadowMap = L("shadowMap"), LightVP = L("lightVP"),
             ShadowTexel = L("shadowTexel"), ShadowStrength = L("shadowStrength"), ShadowBias = L("shadowBias"), BendOn = L("bendOn"),
@@ -46,17 +66,31 @@ public sealed partial class RaylibBackend
         };
     }
 
-    private void UseProgram(in LitProgram p, bool instanced)
+    /// <summary>Makes a program current; the first time in a camera pass it gets the pass's light, fog and shadow.</summary>
+    private void UseProgram(LitProgram p)
     {
+        _current = p;
         _lit = p.Shader;
         _locLightDir = p.LightDir; _locLightColor = p.LightColor; _locAmbient = p.Ambient; _locFogColor = p.FogColor;
         _locFogRange = p.FogRange; _locFogMode = p.FogMode; _locCameraPos = p.CameraPos; _locEmission = p.Emission;
         _locUnlit = p.Unlit; _locUvTransform = p.UvTransform; _locShadowOn = p.ShadowOn; _locShadowMap = p.ShadowMap;
         _locLightVP = p.LightVP; _locShadowTexel = p.ShadowTexel; _locShadowStrength = p.ShadowStrength; _locShadowBias = p.ShadowBias;
         _locBendOn = p.BendOn; _locBendParams = p.BendParams;
-        _material = instanced ? _materialInstanced : _materialMain;
-        _instancedActive = instanced;
+        _material = p.Material;
+        _instancedActive = p.Instanced;
         _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
+        if (p.Pass != _pass)
+        {
+            p.Pass = _pass;
+            SetFrameUniforms(_passSun, _passPos, _passShadows);
+        }
+    }
+
+    /// <summary>Starts a camera pass: every program takes the pass's uniforms when it is first used in it.</summary>
+    private void BeginLitPass(Light? sun, Vector3 camPos, bool shadows)
+    {
+        _pass++;
+        _passSun = sun; _passPos = camPos; _passShadows = shadows;
     }
     private Raylib_cs.Texture2D _whiteTexture, _dotTexture;
     private readonly List<Camera> _cameraOrder = new();
@@ -92,7 +126,7 @@ public sealed partial class RaylibBackend
                 float d = max(0.0, cameraPos.z - wp.z);
                 wp.xy += bendParams.xy * bendParams.z * d * d;
                 fragPos = wp.xyz;
-                gl_Position = matProjection * matView * wp;
+                gl_Position = matProjection * (matView * wp);
             } else {
                 fragPos = wp.xyz;
                 gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -130,7 +164,7 @@ public sealed partial class RaylibBackend
                 float d = max(0.0, cameraPos.z - wp.z);
                 wp.xy += bendParams.xy * bendParams.z * d * d;
                 fragPos = wp.xyz;
-                gl_Position = matProjection * matView * wp;
+                gl_Position = matProjection * (matView * wp);
             } else {
                 fragPos = wp.xyz;
                 gl_Position = mvp * wp;
@@ -195,9 +229,9 @@ public sealed partial class RaylibBackend
             lit += emission;
             float d = length(cameraPos - fragPos);
             float f = 0.0;
-            if (fogMode == 0) f = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            else if (fogMode == 1) f = 1.0 - exp(-fogRange.x * d);
-            else f = 1.0 - exp(-(fogRange.x * d) * (fogRange.x * d));
+            // Linear fog comes as a scale and an offset of the distance; the other modes as a density.
+            if (fogMode == 0) f = clamp(d * fogRange.x + fogRange.y, 0.0, 1.0);
+            else { float t = fogRange.x * d; f = 1.0 - exp(-(fogMode == 1 ? t : t * t)); }
             finalColor = vec4(mix(lit, fogColor.rgb, f * fogColor.a), base.a);
         }
         """;
@@ -241,18 +275,12 @@ public sealed partial class RaylibBackend
 
     private void InitRendering()
     {
-        _progMain = LoadProgram(LitVs);
-        _progInstanced = LoadProgram(LitVsInstanced);
-        unsafe
+        for (int i = 0; i < _programs.Length; i++)
         {
-            var locs = _progInstanced.Shader.Locs;
-            locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_progInstanced.Shader, "instanceTransform");
+            bool instanced = (i & 1) != 0, textured = (i & 2) != 0;
+            _programs[i] = LoadProgram(instanced ? LitVsInstanced : LitVs, instanced, textured);
         }
-        _materialMain = Raylib.LoadMaterialDefault();
-        _materialMain.Shader = _progMain.Shader;
-        _materialInstanced = Raylib.LoadMaterialDefault();
-        _materialInstanced.Shader = _progInstanced.Shader;
-        UseProgram(_progMain, false);
+        UseProgram(Program(instanced: false, textured: true));
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -270,8 +298,7 @@ public sealed partial class RaylibBackend
         ReleaseTextures();
         ReleaseShadowMap();
         Raylib.UnloadTexture(_dotTexture);
-        Raylib.UnloadShader(_progMain.Shader);
-        Raylib.UnloadShader(_progInstanced.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -358,16 +385,15 @@ public sealed partial class RaylibBackend
             {
                 var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
                 CollectDraws(cam, vp, pos);
+                BeginLitPass(sun, pos, shadows);
                 OpaqueDrawCalls = 0;
                 if (_batches.Count > 0)
                 {
-                    UseProgram(_progInstanced, instanced: true);
-                    SetFrameUniforms(sun, pos, shadows);
+                    UseProgram(Program(instanced: true, textured: false));
                     DrawInstancedBatches();
                     Rlgl.DrawRenderBatchActive();
                 }
-                UseProgram(_progMain, instanced: false);
-                SetFrameUniforms(sun, pos, shadows);
+                UseProgram(Program(instanced: false, textured: false));
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 if (_transparent.Count > 0)
                 {
@@ -423,7 +449,8 @@ public sealed partial class RaylibBackend
         var fc = RenderSettings.fogColor;
         SetVec4(_locFogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
         int mode = RenderSettings.fogMode switch { FogMode.Linear => 0, FogMode.Exponential => 1, _ => 2 };
-        var range = mode == 0 ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : new Vector2(RenderSettings.fogDensity, 0);
+        float fs = RenderSettings.fogStartDistance, fe = RenderSettings.fogEndDistance;
+        var range = mode != 0 ? new Vector2(RenderSettings.fogDensity, 0) : fe > fs ? new Vector2(1f / (fe - fs), -fs / (fe - fs)) : Vector2.Zero;
         Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _locFogMode, mode, ShaderUniformDataType.Int);
         SetVec3(_locCameraPos, ToGl(camPos));
@@ -652,6 +679,8 @@ public sealed partial class RaylibBackend
     /// <summary>The per-material uniforms and texture of the program in use, set only when they change.</summary>
     private unsafe void ApplyMaterial(Engine.Material? mat)
     {
+        var want = Program(_instancedActive, textured: mat?.mainTexture != null);
+        if (!ReferenceEquals(want, _current)) UseProgram(want);
         var tint = mat?.color ?? EColor.white;
         var em = mat?.emission ?? EColor.black;
         var emv = new Vector3(em.r, em.g, em.b);
@@ -980,20 +1009,44 @@ public sealed partial class RaylibBackend
         return g;
     }
 
-    /// <summary>How many pieces a mesh is cut into along its longer ground axis (0 is x, 2 is z); 1 is not cut.</summary>
+    /// <summary>How many pieces a mesh is cut into along the ground axis its triangles spread furthest on
+    /// (0 is x, 2 is z; a road section with wide flat ground beside it is cut along the road); 1 is not cut.</summary>
     internal static int PieceCount(Engine.Mesh mesh, out int axis)
     {
+        axis = 2;
+        int n = mesh.triangles.Length / 3;
+        if (n < MinTrianglesToCut) return 1;
+        float spreadX = Spread(mesh, 0), spreadZ = Spread(mesh, 2);
+        axis = spreadZ >= spreadX ? 2 : 0;
         var size = mesh.bounds.size;
-        axis = size.Z >= size.X ? 2 : 0;
         float len = axis == 2 ? size.Z : size.X;
-        if (mesh.triangles.Length / 3 < MinTrianglesToCut || !(len >= 2 * PieceLength)) return 1;
+        if (!(MathF.Max(spreadX, spreadZ) >= 2 * PieceLength)) return 1;
         return Math.Min(16, (int)MathF.Ceiling(len / PieceLength));
     }
 
-    private int[] _pieceTris = Array.Empty<int>();
-    private int[] _pieceCounts = new int[16];
+    [ThreadStatic] private static float[]? s_centres;
 
-    /// <summary>Each part's triangles sorted into pieces by where their centres fall along the axis.</summary>
+    /// <summary>How far apart the middle 80 % of the triangle centres lie along an axis.</summary>
+    private static float Spread(Engine.Mesh mesh, int axis)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        int n = tris.Length / 3;
+        var c = s_centres is { } a && a.Length >= n ? a : s_centres = new float[n];
+        for (int t = 0; t < n; t++)
+        {
+            var p = verts[tris[t * 3]] + verts[tris[t * 3 + 1]] + verts[tris[t * 3 + 2]];
+            c[t] = axis == 2 ? p.Z / 3f : p.X / 3f;
+        }
+        Array.Sort(c, 0, n);
+        return c[(int)(n * 0.9f)] - c[(int)(n * 0.1f)];
+    }
+
+    private int[] _pieceTris = Array.Empty<int>();
+    private int[] _pieceCounts = new int[17], _pieceOrder = Array.Empty<int>();
+
+    /// <summary>Each part's triangles sorted into pieces by where their centres fall along the axis; triangles
+    /// longer than a piece (a road strip, a ground plane) go together in one more piece, so they do not stretch
+    /// the bounds of the small ones.</summary>
     private unsafe void UploadPieces(Engine.Mesh mesh, GpuMesh g, Raylib_cs.Mesh[] parts, int pieces, int axis)
     {
         var tris = mesh.triangles; var verts = mesh.vertices;
@@ -1008,23 +1061,27 @@ public sealed partial class RaylibBackend
             count -= count % 3;
             int n = count / 3;
             if (_pieceTris.Length < n) _pieceTris = new int[Math.Max(n, _pieceTris.Length * 2)];
+            if (_pieceCounts.Length < pieces + 1) _pieceCounts = new int[pieces + 1];
             Array.Clear(_pieceCounts);
             // Piece number of each triangle, then a counting sort so each piece's triangles are together.
             for (int t = 0; t < n; t++)
             {
                 int a = tris[start + t * 3], b = tris[start + t * 3 + 1], c = tris[start + t * 3 + 2];
-                float centre = axis == 2 ? (verts[a].Z + verts[b].Z + verts[c].Z) / 3f : (verts[a].X + verts[b].X + verts[c].X) / 3f;
-                int piece = Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
+                float za = axis == 2 ? verts[a].Z : verts[a].X, zb = axis == 2 ? verts[b].Z : verts[b].X, zc = axis == 2 ? verts[c].Z : verts[c].X;
+                float centre = (za + zb + zc) / 3f;
+                bool isLong = MathF.Max(za, MathF.Max(zb, zc)) - MathF.Min(za, MathF.Min(zb, zc)) > step;
+                int piece = isLong ? pieces : Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
                 _pieceTris[t] = piece;
                 _pieceCounts[piece]++;
             }
             int used = 0;
-            for (int k = 0; k < pieces; k++) if (_pieceCounts[k] > 0) used++;
+            for (int k = 0; k <= pieces; k++) if (_pieceCounts[k] > 0) used++;
             var meshes = new Raylib_cs.Mesh[used];
             var bounds = new Bounds[used];
-            var order = new int[n];
+            if (_pieceOrder.Length < n) _pieceOrder = new int[Math.Max(n, _pieceOrder.Length * 2)];
+            var order = _pieceOrder;
             int at = 0;
-            for (int k = 0, slot = 0; k < pieces; k++)
+            for (int k = 0, slot = 0; k <= pieces; k++)
             {
                 if (_pieceCounts[k] == 0) continue;
                 int first = at;

@@ -185,20 +185,24 @@ public static class RenderSettings
 
     /// <summary>True when fog covers every point of the box completely, as seen from <paramref name="eye"/>:
     /// drawn, it would only add fog colour over fog colour, so cameras leave it out.</summary>
-    public static bool HiddenByFog(Bounds box, Vector3 eye)
+    public static bool HiddenByFog(Bounds box, Vector3 eye) =>
+        HiddenByFog(box, eye, fog ? fogColor.a : 0f, fogMode, fogStartDistance, fogEndDistance, fogDensity);
+
+    /// <summary>The same for given fog settings (<paramref name="strength"/> is the fog colour's alpha, 0 when fog is off).</summary>
+    public static bool HiddenByFog(Bounds box, Vector3 eye, float strength, FogMode mode, float start, float end, float density)
     {
-        if (!fog || fogColor.a < 0.999f) return false;
+        if (strength < 0.999f) return false;
         var gap = Vector3.Max(Vector3.Abs(box.center - eye) - box.extents, Vector3.Zero);
         float d = gap.Length();
-        switch (fogMode)
+        switch (mode)
         {
             case FogMode.Linear:
-                return fogEndDistance > fogStartDistance && d >= fogEndDistance;
+                return end > start && d >= end;
             case FogMode.Exponential:
                 // What is left of the object's own colour, under half a colour step.
-                return fogDensity > 0 && fogDensity * d >= FullFog;
+                return density > 0 && density * d >= FullFog;
             default:
-                return fogDensity > 0 && fogDensity * d >= MathF.Sqrt(FullFog);
+                return density > 0 && density * d >= MathF.Sqrt(FullFog);
         }
     }
 
@@ -215,5 +219,5 @@ public static class QualitySettings
     /// <summary>Shadows are drawn up to this far from the camera.</summary>
     public static float shadowDistance = 60f;
     /// <summary>Size of the shadow map in pixels along each side.</summary>
-    public static int shadowResolution = 2048;
+    public static int shadowResolution = 1024;
 }
