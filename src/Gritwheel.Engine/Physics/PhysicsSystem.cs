@@ -756,9 +756,11 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         CollectTargets(self, true);
         if (_targets.Count == 0) return;
-        var snapshot = _targets.ToArray();
-        foreach (var b in snapshot)
+        int n = _targets.Count;
+        var snapshot = RentTargets();
+        for (int i = 0; i < n; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || !b._registered) continue;
             try
             {
@@ -767,19 +769,40 @@ internal sealed class PhysicsSystem : EngineSystem
             }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{b.name}'"); }
         }
+        ReturnTargets(snapshot, n);
+    }
+
+    // Handlers may run more deliveries; each gets its own pooled copy of the targets.
+    private readonly Stack<Behaviour[]> _targetArrays = new();
+
+    private Behaviour[] RentTargets()
+    {
+        var a = _targetArrays.Count > 0 ? _targetArrays.Pop() : new Behaviour[8];
+        if (a.Length < _targets.Count) a = new Behaviour[Math.Max(_targets.Count, a.Length * 2)];
+        _targets.CopyTo(a);
+        return a;
+    }
+
+    private void ReturnTargets(Behaviour[] a, int n)
+    {
+        Array.Clear(a, 0, n);
+        _targetArrays.Push(a);
     }
 
     private void SendCollision(Collider self, Collision collision)
     {
         CollectTargets(self, false);
         if (_targets.Count == 0) return;
-        var snapshot = _targets.ToArray();
-        foreach (var b in snapshot)
+        int n = _targets.Count;
+        var snapshot = RentTargets();
+        for (int i = 0; i < n; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || !b._registered) continue;
             try { b.OnCollisionEnter(collision); }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{b.name}'"); }
         }
+        ReturnTargets(snapshot, n);
     }
 
     // --- queries ------------------------------------------------------------------------------

@@ -339,7 +339,8 @@ public partial class uiGameLayer
 
     private static void PlayEffect(ParticleSystem? ps, bool on)
     {
-        if (ps == null || !ps.IsAlive()) return;
+        // The object check, not ParticleSystem.IsAlive (live particles), which would never let a stopped effect start.
+        if (!ObjectExtensions.IsAlive(ps)) return;
         if (on && !ps.isPlaying) ps.Play(true);
         else if (!on && ps.isPlaying) ps.Stop(true);
     }

@@ -72,7 +72,8 @@ public partial class uiGameLayer
         if (_raceEnd != RaceEnd.None) return;
         _raceEnd = RaceEnd.Finished;
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Play(true);
+        // The object check: ParticleSystem.IsAlive asks for live particles, which a stopped effect never has.
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Play(true);
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayFireworksSound();
         Invoke(Msg.HideFireworks, 10f);
@@ -82,7 +83,7 @@ public partial class uiGameLayer
     public void HideFireworks()
     {
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(false);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Stop(true);
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
     }
 
     public void ShowFinishUI()
