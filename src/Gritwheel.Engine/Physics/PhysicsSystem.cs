@@ -667,6 +667,8 @@ internal sealed class PhysicsSystem : EngineSystem
 
     // --- collisions ---------------------------------------------------------------------------
 
+    private readonly List<(Vector3 p, Vector3 n)> _contactScratch = new(4);
+
     private void OnBeginCollide(JBody self, Arbiter arbiter)
     {
         if (arbiter.Body1 != self) return; // raised on both bodies: keep one
@@ -675,7 +677,9 @@ internal sealed class PhysicsSystem : EngineSystem
         var b1 = arbiter.Body1; var b2 = arbiter.Body2;
         var v1 = V(b1.Velocity); var v2 = V(b2.Velocity);
         var p1 = V(b1.Position);
-        var points = new List<(Vector3 p, Vector3 n)>(4);
+        // The contact callback runs inside the world step, never nested: one scratch list serves every contact.
+        var points = _contactScratch;
+        points.Clear();
         ReadContact(ref data.Contact0, data.UsageMask, ContactData.MaskContact0, p1, points);
         ReadContact(ref data.Contact1, data.UsageMask, ContactData.MaskContact1, p1, points);
         ReadContact(ref data.Contact2, data.UsageMask, ContactData.MaskContact2, p1, points);
