@@ -66,6 +66,12 @@ public partial class uiGameLayer
 
     // ---- finish ----
 
+    /// <summary>The finish's effects made ahead, while the level loads.</summary>
+    public void PrepareFinish()
+    {
+        if (_imgFireworks.IsAlive() && _imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
+    }
+
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
     public void OnGameFinished()
     {

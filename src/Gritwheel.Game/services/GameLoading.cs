@@ -130,6 +130,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 return true;
             case 18:
                 uiControl.PreloadRaceSounds();
+                if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.PrepareFinish();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 return true;
