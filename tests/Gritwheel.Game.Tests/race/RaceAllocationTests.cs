@@ -68,6 +68,28 @@ public sealed class RaceAllocationTests : StartupTest
     }
 
     [Fact]
+    public void A_level_coin_is_pulled_and_flies_off_with_the_movers_it_was_made_with()
+    {
+        var player = Ride();
+        var coin = Engine.Object.FindObjectsOfType<Coin>()[0].gameObject;
+        var pull = coin.GetComponent<AutoMoveToTarget>()!;
+        var fly = coin.GetComponent<AutoMove>()!;
+        Assert.False(pull.enabled);
+        Assert.False(fly.enabled);
+
+        var mover = AutoMoveToTarget.Pull(coin);
+        Assert.Same(pull, mover);
+        Assert.True(pull.enabled);
+        player.OnCoin(coin.GetComponent<Collider>());
+        Assert.True(fly.enabled);
+        Assert.Single(coin.GetComponents<AutoMoveToTarget>());
+        Assert.Single(coin.GetComponents<AutoMove>());
+        var start = coin.transform.localPosition;
+        Seconds(0.2f);
+        Assert.NotEqual(start, coin.transform.localPosition);
+    }
+
+    [Fact]
     public void Finish_fireworks_burst_and_are_put_away()
     {
         Ride();
