@@ -16,6 +16,15 @@ public partial class WeaponBase : Behaviour
     public bool _singleImpactEffet;
     public AudioClip? _hitSound;
 
+    /// <summary>Readies the pooled effects this weapon shows (a few of each), so its first shots build none.</summary>
+    public virtual void PrepareEffects()
+    {
+        if (impactModel != null) EffectPool.Prewarm(impactModel, EffectsMade);
+    }
+
+    /// <summary>How many of each weapon effect are made ahead.</summary>
+    public const int EffectsMade = 2;
+
     /// <summary>Sends a projectile along a curve onto the first target; false when this model has none.</summary>
     public virtual bool FireBullet(Vector3 pos, Quaternion rot, Transform[] targets, float delay, float yOffset)
     {

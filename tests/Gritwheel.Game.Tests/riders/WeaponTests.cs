@@ -288,4 +288,27 @@ public sealed class WeaponTests : RiderTest
         Assert.InRange(EffectPool.Made(gun.shellModel!), 1, 8);
         Assert.InRange(EffectPool.Made(gun.impactModel!), 1, 10);
     }
+
+    [Fact]
+    public void A_prepared_gun_fires_its_first_shots_with_the_effects_made_ahead()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        var gun = p._weapon!._gunModel!;
+        gun.PrepareEffects();
+        foreach (var fx in new[] { gun.muzzleflare!, gun.shellModel!, gun.impactModel! })
+            Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(fx));
+        Begin();
+        npc._hp = 100000;
+        int shots = 0;
+        for (int i = 0; i < 120 && shots < 1; i++)
+        {
+            int before = p._bulletUseCount;
+            Frames(1);
+            if (p._bulletUseCount != before && p._bulletUseCount > 0) shots++;
+        }
+        Assert.Equal(1, shots);
+        Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(gun.muzzleflare!));
+        Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(gun.shellModel!));
+    }
 }
