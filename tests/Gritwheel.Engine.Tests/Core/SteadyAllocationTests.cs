@@ -138,6 +138,31 @@ public class SteadyAllocationTests : PhysicsTestBase
         Assert.Equal(gateCount.enters, gateCount.exits);
     }
 
+    [Fact]
+    public void Contacts_nobody_listens_to_allocate_nothing()
+    {
+        StaticCollider<BoxCollider>("wall", new Vector3(0, 0, 3));
+        var ball = Body<SphereCollider>("ball", Vector3.Zero, gravity: false);
+        void Throws(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ball.transform.position = Vector3.Zero;
+                ball.velocity = new Vector3(0, 0, 8);
+                ball.angularVelocity = Vector3.Zero;
+                Steps(25);
+            }
+        }
+
+        Throws(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Throws(8);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(ball.velocity.Z < 8f, "the ball hit the wall");
+    }
+
     private sealed class FreshReceiver : Behaviour
     {
         public Collider? last;
