@@ -90,6 +90,9 @@ public partial class BikeControl
     {
         // Our own trigger (the magnet sphere) touching a solid is not a trigger contact.
         if (other == null || !other.isTrigger) return;
+        // Another motorbike's magnet sphere sits on the pick-ups' layer, but it is no pick-up: pulling it
+        // would glue that whole motorbike to this one.
+        if (IsOtherMotorbike(other)) return;
         // The magnet sphere pulls pick-ups by their detectors; anything else counts only once the motorbike
         // itself reaches it, or a wide magnet would crash the rider into obstacles metres away.
         if (!ReachesBody(other)) return;
@@ -165,7 +168,7 @@ public partial class BikeControl
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other == null || !other.isTrigger) return;
+        if (other == null || !other.isTrigger || IsOtherMotorbike(other)) return;
         int id = other.GetInstanceID();
         if (!_inside.TryGetValue(id, out int n)) return; // only the magnet sphere was in it
         if (n > 1) { _inside[id] = n - 1; return; }
@@ -178,6 +181,13 @@ public partial class BikeControl
             if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, item._statusId, true);
         }
         if (waterLayer >= 0 && go.layer == waterLayer && waterParticle != null && waterParticle.isPlaying) waterParticle.Stop();
+    }
+
+    /// <summary>A collider carried by another motorbike's body (its magnet sphere).</summary>
+    private bool IsOtherMotorbike(Collider other)
+    {
+        var rb = other.attachedRigidbody;
+        return rb != null && rb != myRigidbody && rb.GetComponent<BikeControl>() != null;
     }
 
     /// <summary>Whether a trigger counts for this motorbike: a pick-up's magnet detector always, anything else when it touches the body.</summary>
