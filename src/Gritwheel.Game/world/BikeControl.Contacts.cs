@@ -229,6 +229,7 @@ public partial class BikeControl
                     if (item._statusId != 0) Send(Msg.AddStatus, item._statusId, true);
                 }
                 item.Explode(collision.rigidbody, false);
+                if (!item._die && tag == "Drum") KnockFree(item);
                 PlayItemSound(item);
                 if (item._water && waterParticle != null && !waterParticle.isPlaying) waterParticle.Play();
             }
@@ -247,6 +248,7 @@ public partial class BikeControl
                 if (body != null && item._collides.Contains(body)) continue;
                 if (body != null) item._collides.Add(body);
                 Send(tag == "Box" ? Msg.OnBox : Msg.OnAlertBlock);
+                KnockFree(item);
                 PlayItemSound(item);
             }
             _items.Clear();
@@ -260,6 +262,17 @@ public partial class BikeControl
                 Send(Msg.OnMotoCollision, other);
             }
         }
+    }
+
+    /// <summary>
+    /// A barrel, box or warning block stands pinned until something hits it; a motorbike that runs into one
+    /// shoves it out of the way instead of stopping dead behind it (its speed is set every step, so an
+    /// immovable block in its line would hold it for good).
+    /// </summary>
+    private static void KnockFree(SceneItem item)
+    {
+        var rb = item.GetComponent<Rigidbody>();
+        if (rb != null && rb.isKinematic) rb.isKinematic = false;
     }
 
     // --- tunnel flight -------------------------------------------------------------------------
