@@ -41,7 +41,7 @@ public sealed record AppOptions
         "  --frames N          stop after N frames (0 or absent: run until the window closes)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
         "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
-        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (coming down from a jump)\n" +
+        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
         "  --autoplay          the built-in pilot plays: races from home, collects, goes home, races again\n" +
         "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed\n" +
