@@ -102,6 +102,37 @@ public sealed class BikeKeepsRidingTests : BikeTestBase
         Assert.False(Logs.Contains(LogLevel.Warning, "held at"));
     }
 
+    [Theory]
+    [InlineData(120f)]
+    [InlineData(Boosted)]
+    public void Riding_through_the_shipped_tunnel_and_out_again_never_holds_the_motorbike(float kmh)
+    {
+        var bike = SpawnBike(3.2f, 0f, kmh: kmh); // on the entrance's line
+        bike.gameObject.AddComponent<TakesTunnels>();
+        Steps(10);
+        bike.SetAccel(1);
+        Steps(30);
+        float z0 = bike.transform.position.Z;
+        Engine.Object.Instantiate(Resources.Load<GameObject>(ItemModels.Tunnel)!, new Vector3(0f, 0f, z0 + 30f), Quaternion.Identity);
+        float seconds = (30f + ItemModels.TunnelLength + 80f) / (kmh / 3.6f) + 1f;
+        Steps((int)(seconds / Step));
+        var p = bike.transform.position;
+        Assert.Equal(2, Messages(bike).Count(Msg.OnSubway)); // in and back out
+        Assert.Equal(1, Messages(bike).Count(Msg.OnEnterSubway));
+        Assert.True(p.Z - z0 > 0.8f * seconds * kmh / 3.6f, $"made {p.Z - z0:0.#} m in {seconds:0.#} s");
+        Assert.Equal(CommonDefine._roadRadius, bike._roadRadius);
+        Assert.InRange(p.X, -CommonDefine._roadRadius, CommonDefine._roadRadius);
+        Assert.InRange(p.Y, -0.2f, 0.5f);
+        Assert.False(Logs.Contains(LogLevel.Warning, "held at"));
+        Assert.False(Logs.Contains(LogLevel.Warning, "below its road"));
+    }
+
+    /// <summary>Takes the tunnel it is offered, as the player's rider does.</summary>
+    public sealed class TakesTunnels : Behaviour
+    {
+        public void OnSubway(Subway s) => GetComponent<BikeControl>()!.SetSubway(s);
+    }
+
     [Fact]
     public void A_motorbike_held_in_place_while_riding_says_so_once()
     {
