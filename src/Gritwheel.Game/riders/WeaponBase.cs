@@ -20,6 +20,7 @@ public partial class WeaponBase : Behaviour
     public virtual void PrepareEffects()
     {
         if (impactModel != null) EffectPool.Prewarm(impactModel, EffectsMade);
+        if (bulletModel != null) EffectPool.Prewarm(bulletModel, EffectsMade);
     }
 
     /// <summary>How many of each weapon effect are made ahead.</summary>
@@ -31,7 +32,8 @@ public partial class WeaponBase : Behaviour
         if (bulletModel == null || targets.Length == 0) return false;
         var first = targets[0];
         if (!first.IsAlive()) return false;
-        var bullet = Instantiate(bulletModel, pos, rot);
+        // Projectiles come from a pool and go back to it on landing: a gun fires many a second.
+        var bullet = EffectPool.Spawn(bulletModel, null, pos, rot);
         bullet.transform.LookAt(first.position, Vector3.UnitY);
         bullet.transform.SetParent(first, true);
 
@@ -39,6 +41,10 @@ public partial class WeaponBase : Behaviour
         float k = delay * 2.5f * yOffset;
         var local = bullet.transform.localPosition;
         var mover = bullet.GetComponent<AutoBezierTarget>() ?? bullet.AddComponent<AutoBezierTarget>();
+        // A reused projectile's mover has flown before: it starts again from here.
+        mover._dt = 0f;
+        mover._delayDestroy = 0f;
+        mover.StartPos = bullet.transform.position;
         mover._time = delay;
         mover._offset = new Vector3(0f, h, 0f);
         mover.ControlPos1 = new Vector3(0f, h + k + local.Y, 0.3f * local.Z);

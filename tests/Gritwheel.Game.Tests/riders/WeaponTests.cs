@@ -290,6 +290,29 @@ public sealed class WeaponTests : RiderTest
     }
 
     [Fact]
+    public void A_gun_fight_flies_its_tracers_from_a_pool_and_each_lands_on_the_target()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        Begin();
+        npc._hp = 100000;
+        var gun = p._weapon!._gunModel!;
+        int shots = 0, maxFlying = 0;
+        for (int i = 0; i < 360; i++)
+        {
+            int before = p._bulletUseCount;
+            Frames(1);
+            if (p._bulletUseCount != before && p._bulletUseCount > 0) shots++;
+            maxFlying = Math.Max(maxFlying, Engine.Object.FindObjectsOfType<AutoBezierTarget>().Length);
+        }
+        Assert.True(shots >= 20, $"{shots} shots");
+        // A flight lasts a second: about eight tracers are ever in the air, and no more are made.
+        Assert.InRange(maxFlying, 1, 12);
+        Assert.InRange(EffectPool.Made(gun.bulletModel!), maxFlying, maxFlying + WeaponBase.EffectsMade);
+        Assert.True(npc._hp < 100000, "the tracers' hits landed");
+    }
+
+    [Fact]
     public void A_prepared_gun_fires_its_first_shots_with_the_effects_made_ahead()
     {
         var p = Armed(7);
