@@ -141,6 +141,9 @@ internal static class Messages
     {
         // The most derived declaration wins (an override hides its base); overloads with 0 or 1 parameter are
         // candidates, and each delivery picks one of them.
+        bool declared = false;
+        for (var t = type; t != null && t != typeof(object) && !declared; t = t.BaseType) declared = Declared(t, method).Length > 0;
+        if (!declared) return None; // most names are no method of most types: nothing to build
         var list = new List<Overload>();
         var seen = new HashSet<string>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
