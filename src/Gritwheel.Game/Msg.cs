@@ -115,6 +115,7 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
     [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
     [MessageArg(Delayed = true)] public const string HideNoAd = "HideNoAd";
+    [MessageArg(Delayed = true)] public const string LandHits = "LandHits";
 
     private static string[]? _messages, _delayed;
 

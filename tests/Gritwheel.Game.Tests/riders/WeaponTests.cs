@@ -313,6 +313,32 @@ public sealed class WeaponTests : RiderTest
     }
 
     [Fact]
+    public void A_warm_gun_fight_allocates_nothing_per_shot()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        Begin();
+        npc._hp = 100000;
+        Frames(480); // the first shots, flights and hits fill the pools
+        // The test's own record of the hits keeps its room and so adds nothing while measured.
+        foreach (var probe in Engine.Object.FindObjectsOfType<GameLayerProbe>()) { probe.Heard.Clear(); probe.Args.Clear(); }
+        int hp = npc._hp, shots = 0;
+        long bytes = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            int used = p._bulletUseCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (p._bulletUseCount != used && p._bulletUseCount > 0) shots++;
+        }
+
+        Assert.True(shots >= 10, $"{shots} shots");
+        Assert.True(npc._hp < hp, "the hits kept landing");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_prepared_gun_fires_its_first_shots_with_the_effects_made_ahead()
     {
         var p = Armed(7);
