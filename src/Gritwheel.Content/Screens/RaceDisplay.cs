@@ -215,9 +215,13 @@ public static partial class RaceScreens
             n.Panel("helmet", Anchor.Left, new Vector2(10, 0), new Vector2(40, 40), UiStyle.Danger, 20).raycastTarget = false;
             n.Panel("visor", Anchor.Left, new Vector2(22, 2), new Vector2(24, 12), new Color(0.1f, 0.1f, 0.14f, 1), 6).raycastTarget = false;
             n.Text("name", "", Anchor.TopLeft, new Vector2(60, -4), new Vector2(164, 26), 18, TextAnchor.MiddleLeft, Color.white, bold: true);
-            var hpbar = n.Bar("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), 1f, UiStyle.Danger);
-            hpbar.gameObject.name = "hpbar";
-            hpbar.transform.SetParent(npc.transform, true);
+            // The fill sits beside its back rather than inside it, so the game finds it as "npc/hpbar".
+            n.Panel("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), ui.theme.barBack, 7).raycastTarget = false;
+            var hpbar = n.Panel("hpbar", Anchor.BottomLeft, new Vector2(62, 12), new Vector2(156, 10), UiStyle.Danger, 5);
+            hpbar.type = ImageType.Filled;
+            hpbar.fillMethod = FillMethod.Horizontal;
+            hpbar.fillAmount = 1f;
+            hpbar.raycastTarget = false;
             var killed = n.Panel("killed", Anchor.BottomRight, new Vector2(-8, 6), new Vector2(48, 24), UiStyle.Danger, 8);
             killed.raycastTarget = false;
             Label(ui.In(killed).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 15, TextAnchor.MiddleCenter, Color.white, bold: true), T.Knocked);
