@@ -159,6 +159,9 @@ public static class Program
         // cover the screen): it counts as done for this run only.
         bool skipRateTest = opt.Screen != null && !SettingsStore.HasKey(uiGameLayer.FPSCheckSetting);
         if (skipRateTest) SettingsStore.SetInt(uiGameLayer.FPSCheckSetting, 1);
+        // Likewise the first run's privacy notice, unless it is the screen asked for.
+        bool skipPrivacy = opt.Screen != null && opt.Screen != "privacy" && !SettingsStore.HasKey(uiGameLayer.PrivacyCheckSetting);
+        if (skipPrivacy) SettingsStore.SetInt(uiGameLayer.PrivacyCheckSetting, 1);
 
         IBackend backend;
         if (opt.Headless) backend = new HeadlessBackend();
@@ -215,6 +218,7 @@ public static class Program
             if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
             if (skipRateTest) SettingsStore.DeleteKey(uiGameLayer.FPSCheckSetting);
+            if (skipPrivacy) SettingsStore.DeleteKey(uiGameLayer.PrivacyCheckSetting);
             SettingsStore.Save();
             backend.Dispose();
         }
