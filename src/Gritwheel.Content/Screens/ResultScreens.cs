@@ -203,7 +203,8 @@ public static partial class RaceScreens
     private static void BuildExchange(UiBuilder root, uiGameLayer game, RectTransform screen)
     {
         var ui = root.In(screen);
-        Dim(ui, screen, 0.75f);
+        // The end screen stays up below: dimmed well enough that its title does not read through the card.
+        Dim(ui, screen, 0.9f);
         var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(1060, 620), Card, 26);
         var c = ui.In(card);
         Title(c, T.PartsTitle, Anchor.Top, new Vector2(0, -18), new Vector2(600, 52), 38, UiStyle.Gold);
