@@ -303,7 +303,7 @@ public partial class uiGameLayer
                 _fFailedContinueDelay -= dt;
                 if (_fFailedContinueDelay <= 0 && _btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(true);
             }
-            if (countdown - dt >= _failedCountdownHold) countdown -= dt;
+            countdown = _failedCountdownHold > 0 ? MathF.Max(countdown - dt, _failedCountdownHold) : countdown - dt;
             if (countdown <= 0) break;
             SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
             SetText(_txtFailedCountdown, NumText((int)MathF.Ceiling(countdown)));
