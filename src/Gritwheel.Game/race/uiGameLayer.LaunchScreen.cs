@@ -14,7 +14,7 @@ public partial class uiGameLayer
     private int _launchScreenFrames = -1;
     private int _launchHomeFrames;
 
-    private static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
+    internal static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
 
     /// <summary>The screen name asked for on the command line when it is one of the race's, else null.</summary>
     private static string? LaunchScreen()
