@@ -168,7 +168,8 @@ public static partial class HomeMetaScreens
 
     private static void BuildPrivacy(UiBuilder ui, uiGameLayer game, RectTransform screen)
     {
-        var d = Dialog(ui, screen, "dlg", new Vector2(820, 560), 0.75f);
+        // Tall enough for the longer English notice; a taller box only shows empty space under it.
+        var d = Dialog(ui, screen, "dlg", new Vector2(820, 480), 0.75f);
         var u = ui.In(d);
         Title(u, T.PrivacyTitle, Anchor.Top, new Vector2(0, -20), new Vector2(600, 50));
         var box = u.Panel("box", Anchor.Stretch, new Vector2(0, 43), new Vector2(-60, -254), new Color(0.02f, 0.03f, 0.07f, 0.45f), 14);
