@@ -74,12 +74,9 @@ public static partial class MainContent
     private static GameObject LanguageButton(UiBuilder ui, string name, string text, Vector2 pos, Action onClick)
     {
         var b = ui.Button(name, text, Anchor.TopLeft, pos, new Vector2(100, 48), onClick, UiStyle.PanelLight, UiStyle.Body);
-        // The language in use is filled in the accent colour under its label, with a gold rim.
+        // The language in use is filled in the accent colour under its label.
         var sel = ui.In(b).Panel("selected", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Primary, ui.theme.buttonRadius);
         sel.raycastTarget = false;
-        var rim = ui.In(sel).Panel("rim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Gold, ui.theme.buttonRadius);
-        rim.ringThickness = 2;
-        rim.raycastTarget = false;
         sel.transform.SetAsFirstSibling();
         return sel.gameObject;
     }
