@@ -24,6 +24,7 @@ public sealed record AppOptions
     public string? Report { get; init; }
     public bool Bench { get; init; }
     public string? AudioOut { get; init; }
+    public string? ShotAt { get; init; }
 
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
@@ -39,6 +40,8 @@ public sealed record AppOptions
         "  --headless          run without a window (fixed 60 Hz clock, no drawing)\n" +
         "  --frames N          stop after N frames (0 or absent: run until the window closes)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
+        "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
+        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
         "  --autoplay          the built-in pilot plays: races from home, collects, goes home, races again\n" +
         "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed\n" +
@@ -75,6 +78,7 @@ public sealed record AppOptions
                 "--report" => o with { Report = Path.GetFullPath(Next()) },
                 "--bench" => o with { Bench = true },
                 "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
+                "--shot-at" => o with { ShotAt = ParseShotAt(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -84,6 +88,9 @@ public sealed record AppOptions
     private static string ParseScreen(string text) =>
         ScreenLook.Known(text) ? ScreenLook.ScreenName(text)
             : throw new ArgumentException($"--screen wants one of {string.Join(' ', ScreenLook.Names)}, got '{text}'");
+
+    private static string ParseShotAt(string text) => ShotCue.IsKnown(text)
+        ? text : throw new ArgumentException($"--shot-at wants one of {string.Join(", ", ShotCue.Names)}, got '{text}'");
 
     private static int ParseLevel(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
@@ -178,6 +185,8 @@ public static class Program
         var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
 
+        var cue = opt.ShotAt != null && opt.Screenshot != null && backend.HasWindow ? new ShotCue(opt.ShotAt) : null;
+        if (opt.ShotAt != null && opt.Screenshot == null) Log.Warning("--shot-at needs --screenshot FILE; no picture will be written.");
         int frame = 0;
         try
         {
@@ -193,12 +202,15 @@ public static class Program
                 GameLoop.Step(backend.NextFrameDelta());
                 frame++;
                 bool last = opt.Frames > 0 && frame >= opt.Frames;
-                if (last && opt.Screenshot != null && backend.HasWindow)
+                bool cued = cue != null && cue.Due();
+                if ((cue == null ? last : cued) && opt.Screenshot != null && backend.HasWindow)
                 {
-                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}");
+                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}" + (cued ? $" at the {opt.ShotAt} moment, frame {frame}" : ""));
                     else Log.Error($"Could not write the screenshot to {opt.Screenshot}");
                 }
+                if (last && cue != null) Log.Warning($"--shot-at {opt.ShotAt}: no such moment in {opt.Frames} frames; no picture written.");
                 backend.Present();
+                if (cued) break;
             }
         }
         finally
