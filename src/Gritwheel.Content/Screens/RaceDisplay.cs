@@ -330,11 +330,17 @@ public static partial class RaceScreens
         game._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.OnClickPauseSound);
         game._imgPauseMusic = ToggleRow(c, "music", T.Music, new Vector2(0, -168), game.OnClickPauseMusic);
         game._imgPauseGhaphic = ToggleRow(c, "graphic", T.Graphics, new Vector2(0, -236), game.OnClickPauseGraphic);
-        Label(c.Text("sensLabel", "", Anchor.Top, new Vector2(-110, -300), new Vector2(260, 30), 20, TextAnchor.MiddleLeft, UiStyle.TextDim), T.Sensitivity);
-        var slider = c.Slider("sensitivity", Anchor.Top, new Vector2(110, -300), new Vector2(220, 34), 0.5f);
+        // The same row as the switches above: its name on the left, the slider where the switches sit.
+        var sensRow = c.Rect("sens", Anchor.Top, new Vector2(0, -304), new Vector2(460, 56));
+        var sr = ui.In(sensRow);
+        var sensLabel = Label(sr.Text("sensLabel", "", Anchor.Left, Vector2.Zero, new Vector2(250, 48), 24, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), T.Sensitivity);
+        sensLabel.resizeTextForBestFit = true;
+        sensLabel.resizeTextMinSize = 16;
+        sensLabel.resizeTextMaxSize = 24;
+        var slider = sr.Slider("sensitivity", Anchor.Right, Vector2.Zero, new Vector2(190, 34), 0.5f);
         slider.onValueChanged.AddListener(_ => game.OnSensitivityChange(slider));
         game._pauseSensitivity = slider;
-        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -338), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
+        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -366), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
         low.gameObject.SetActive(false);
         game._txtPauseLowTip = low.gameObject;
         LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-128, 30), new Vector2(230, 70), game.OnClickPauseGoHome, UiStyle.Neutral);
