@@ -56,14 +56,6 @@ public sealed record AppOptions
         "  --help              print this list\n" +
         "  F11 (in the game)   toggle fullscreen\n";
 
-    /// <summary>Command-line screen names that the screens know by a shorter name.</summary>
-    private static string ScreenName(string name) => name.ToLowerInvariant() switch
-    {
-        "begin-items" => "begin",
-        "end-items" => "end",
-        var n => n,
-    };
-
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
@@ -82,7 +74,7 @@ public sealed record AppOptions
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
-                "--screen" => o with { Screen = ScreenName(Next()) },
+                "--screen" => o with { Screen = ParseScreen(Next()) },
                 "--report" => o with { Report = Path.GetFullPath(Next()) },
                 "--bench" => o with { Bench = true },
                 "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
@@ -92,6 +84,10 @@ public sealed record AppOptions
         }
         return o;
     }
+
+    private static string ParseScreen(string text) =>
+        ScreenLook.Known(text) ? ScreenLook.ScreenName(text)
+            : throw new ArgumentException($"--screen wants one of {string.Join(' ', ScreenLook.Names)}, got '{text}'");
 
     private static string ParseShotAt(string text) => ShotCue.IsKnown(text)
         ? text : throw new ArgumentException($"--shot-at wants one of {string.Join(", ", ShotCue.Names)}, got '{text}'");
@@ -162,10 +158,8 @@ public static class Program
 
         ContentRegistry.RegisterAll();
 
-        // A look at a named screen is no place for the first run's frame-rate test (its settings pop-up would
-        // cover the screen): it counts as done for this run only.
-        bool skipRateTest = opt.Screen != null && !SettingsStore.HasKey(uiGameLayer.FPSCheckSetting);
-        if (skipRateTest) SettingsStore.SetInt(uiGameLayer.FPSCheckSetting, 1);
+        // A look at a named screen is no place for the first run's prompts: they count as done for this run only.
+        var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen);
 
         IBackend backend;
         if (opt.Headless) backend = new HeadlessBackend();
@@ -226,7 +220,7 @@ public static class Program
             GameReport.Close();
             if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
-            if (skipRateTest) SettingsStore.DeleteKey(uiGameLayer.FPSCheckSetting);
+            ScreenLook.Forget(skipped);
             SettingsStore.Save();
             backend.Dispose();
         }

@@ -37,6 +37,8 @@ public partial class uiGameLayer
     public Button? _btnFailedContinue;
     public float _fFailedContinueDelay;
     public bool _failedCountdown;
+    /// <summary>Seconds the failure countdown does not run below (0: it runs out); a look at the screen holds it.</summary>
+    private float _failedCountdownHold;
 
     // ---- the race's totals ----
 
@@ -308,12 +310,14 @@ public partial class uiGameLayer
                 _fFailedContinueDelay -= dt;
                 if (_fFailedContinueDelay <= 0 && _btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(true);
             }
-            countdown -= dt;
+            countdown = _failedCountdownHold > 0 ? MathF.Max(countdown - dt, _failedCountdownHold) : countdown - dt;
             if (countdown <= 0) break;
             SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
             SetText(_txtFailedCountdown, NumText((int)MathF.Ceiling(countdown)));
             yield return null;
         }
+        // A hold is for one screen only.
+        _failedCountdownHold = 0;
         if (!_failedCountdown) yield break;
         _failedCountdown = false;
         SetFill(_imgFailedCountdown, 0f);

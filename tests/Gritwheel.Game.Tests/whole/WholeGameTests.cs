@@ -90,4 +90,22 @@ public sealed class WholeGameTests : StartupTest
         // The pilot pressed the result screen's own button, not a handler.
         Assert.Equal(finished ? 1 : 0, AutoPilot.inst!.racesFinished);
     }
+
+    [Fact]
+    public void Pilot_OnALevelWhoseMissionWantsBoxes_SmashesThemAndMovesOn()
+    {
+        // Level 2 asks for three smashed boxes besides a top-three place; a pilot that only steers round
+        // boxes finishes it for ever without the level moving on.
+        var u = UserData.Load();
+        u._curLevel.data = 2;
+        Assert.True(u.Save());
+        Engine.Random.InitState(1);
+        AutoPilot.Create().maxRaces = 1;
+        LoadMain();
+        var events = RideUntilHomeAgain(60 * 150);
+
+        Assert.Equal(2, events.First(e => Kind(e) == "race_start").GetProperty("level").GetInt32());
+        Assert.Equal("finish", Kind(events.First(e => Kind(e) is "finish" or "failed")));
+        Assert.Equal(3, events.Last(e => Kind(e) == "home").GetProperty("level").GetInt32());
+    }
 }
