@@ -68,13 +68,20 @@ public partial class uiGameLayer
 
     // ---- finish ----
 
+    /// <summary>The finish's effects made ahead, while the level loads.</summary>
+    public void PrepareFinish()
+    {
+        if (_imgFireworks.IsAlive() && _imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
+    }
+
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
     public void OnGameFinished()
     {
         if (_raceEnd != RaceEnd.None) return;
         _raceEnd = RaceEnd.Finished;
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Play(true);
+        // The object check: ParticleSystem.IsAlive asks for live particles, which a stopped effect never has.
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Play(true);
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayFireworksSound();
         Invoke(Msg.HideFireworks, 10f);
@@ -84,7 +91,7 @@ public partial class uiGameLayer
     public void HideFireworks()
     {
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(false);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Stop(true);
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
     }
 
     public void ShowFinishUI()

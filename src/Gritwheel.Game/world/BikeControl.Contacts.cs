@@ -124,7 +124,7 @@ public partial class BikeControl
             var parent = go.transform.parent;
             if (parent != null)
             {
-                var mover = parent.gameObject.AddComponent<AutoMoveToTarget>();
+                var mover = AutoMoveToTarget.Pull(parent.gameObject);
                 mover._target = transform;
                 mover._offset = new Vector3(0f, parent.position.Y - transform.position.Y, 0f);
                 mover._time = 0.3f;
