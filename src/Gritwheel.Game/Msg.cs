@@ -1,3 +1,4 @@
+using System.Reflection;
 using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
@@ -114,4 +115,28 @@ public static class Msg
     [MessageArg(Delayed = true)] public const string HideWeaponUpgradeEffect = "HideWeaponUpgradeEffect";
     [MessageArg(Delayed = true)] public const string HideHomeChestTip = "HideHomeChestTip";
     [MessageArg(Delayed = true)] public const string HideNoAd = "HideNoAd";
+    [MessageArg(Delayed = true)] public const string LandHits = "LandHits";
+
+    private static string[]? _messages, _delayed;
+
+    /// <summary>The names sent as messages (every constant not marked delayed).</summary>
+    public static IReadOnlyCollection<string> Messages { get { Catalog(); return _messages!; } }
+
+    /// <summary>The names of the delayed calls.</summary>
+    public static IReadOnlyCollection<string> DelayedCalls { get { Catalog(); return _delayed!; } }
+
+    private static void Catalog()
+    {
+        if (_messages != null) return;
+        var sent = new List<string>();
+        var delayed = new List<string>();
+        foreach (var f in typeof(Msg).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!f.IsLiteral || f.GetRawConstantValue() is not string name) continue;
+            if (f.GetCustomAttribute<MessageArgAttribute>() is { Delayed: true }) delayed.Add(name);
+            else sent.Add(name);
+        }
+        _delayed = delayed.ToArray();
+        _messages = sent.ToArray();
+    }
 }

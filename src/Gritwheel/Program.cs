@@ -24,6 +24,7 @@ public sealed record AppOptions
     public string? Report { get; init; }
     public bool Bench { get; init; }
     public string? AudioOut { get; init; }
+    public string? ShotAt { get; init; }
 
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
@@ -39,6 +40,8 @@ public sealed record AppOptions
         "  --headless          run without a window (fixed 60 Hz clock, no drawing)\n" +
         "  --frames N          stop after N frames (0 or absent: run until the window closes)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
+        "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
+        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
         "  --autoplay          the built-in pilot plays: races from home, collects, goes home, races again\n" +
         "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed\n" +
@@ -52,14 +55,6 @@ public sealed record AppOptions
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
         "  --help              print this list\n" +
         "  F11 (in the game)   toggle fullscreen\n";
-
-    /// <summary>Command-line screen names that the screens know by a shorter name.</summary>
-    private static string ScreenName(string name) => name.ToLowerInvariant() switch
-    {
-        "begin-items" => "begin",
-        "end-items" => "end",
-        var n => n,
-    };
 
     public static AppOptions Parse(string[] args)
     {
@@ -79,15 +74,23 @@ public sealed record AppOptions
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
-                "--screen" => o with { Screen = ScreenName(Next()) },
+                "--screen" => o with { Screen = ParseScreen(Next()) },
                 "--report" => o with { Report = Path.GetFullPath(Next()) },
                 "--bench" => o with { Bench = true },
                 "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
+                "--shot-at" => o with { ShotAt = ParseShotAt(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         return o;
     }
+
+    private static string ParseScreen(string text) =>
+        ScreenLook.Known(text) ? ScreenLook.ScreenName(text)
+            : throw new ArgumentException($"--screen wants one of {string.Join(' ', ScreenLook.Names)}, got '{text}'");
+
+    private static string ParseShotAt(string text) => ShotCue.IsKnown(text)
+        ? text : throw new ArgumentException($"--shot-at wants one of {string.Join(", ", ShotCue.Names)}, got '{text}'");
 
     private static int ParseLevel(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
@@ -155,10 +158,8 @@ public static class Program
 
         ContentRegistry.RegisterAll();
 
-        // A look at a named screen is no place for the first run's frame-rate test (its settings pop-up would
-        // cover the screen): it counts as done for this run only.
-        bool skipRateTest = opt.Screen != null && !SettingsStore.HasKey(uiGameLayer.FPSCheckSetting);
-        if (skipRateTest) SettingsStore.SetInt(uiGameLayer.FPSCheckSetting, 1);
+        // A look at a named screen is no place for the first run's prompts: they count as done for this run only.
+        var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen);
 
         IBackend backend;
         if (opt.Headless) backend = new HeadlessBackend();
@@ -181,10 +182,16 @@ public static class Program
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
         RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
-        if (opt.Autoplay || bench != null) AutoPilot.Create();
+        if (opt.Autoplay || bench != null)
+        {
+            var pilot = AutoPilot.Create();
+            if (opt.Frames > 0) pilot.stopFrame = Time.frameCount + opt.Frames;
+        }
         var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
 
+        var cue = opt.ShotAt != null && opt.Screenshot != null && backend.HasWindow ? new ShotCue(opt.ShotAt) : null;
+        if (opt.ShotAt != null && opt.Screenshot == null) Log.Warning("--shot-at needs --screenshot FILE; no picture will be written.");
         int frame = 0;
         try
         {
@@ -200,12 +207,15 @@ public static class Program
                 GameLoop.Step(backend.NextFrameDelta());
                 frame++;
                 bool last = opt.Frames > 0 && frame >= opt.Frames;
-                if (last && opt.Screenshot != null && backend.HasWindow)
+                bool cued = cue != null && cue.Due();
+                if ((cue == null ? last : cued) && opt.Screenshot != null && backend.HasWindow)
                 {
-                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}");
+                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}" + (cued ? $" at the {opt.ShotAt} moment, frame {frame}" : ""));
                     else Log.Error($"Could not write the screenshot to {opt.Screenshot}");
                 }
+                if (last && cue != null) Log.Warning($"--shot-at {opt.ShotAt}: no such moment in {opt.Frames} frames; no picture written.");
                 backend.Present();
+                if (cued) break;
             }
         }
         finally
@@ -215,7 +225,7 @@ public static class Program
             GameReport.Close();
             if (backend.HasWindow) WindowSize.Remember();
             Application.Quit();
-            if (skipRateTest) SettingsStore.DeleteKey(uiGameLayer.FPSCheckSetting);
+            ScreenLook.Forget(skipped);
             SettingsStore.Save();
             backend.Dispose();
         }

@@ -14,6 +14,10 @@ public sealed record FuzzTarget(string Name, Func<byte[][]> Seeds, Func<byte[], 
 public sealed record FuzzReport(string Name, int Cases, int Refused, int Unchanged, int Read, int WronglyAccepted,
     List<string> Escaped, TimeSpan Slowest, TimeSpan Total)
 {
+    /// <summary>The first few inputs read back wrong, and the slowest input, kept so they can be replayed.</summary>
+    public List<byte[]> WrongInputs { get; init; } = new();
+    public byte[]? SlowestInput { get; init; }
+
     public override string ToString() =>
         $"{Name,-14} {Cases,8} cases  refused {Refused,7}  unchanged {Unchanged,6}  read {Read,6}  wrongly accepted {WronglyAccepted}  " +
         $"exceptions {Escaped.Count}  slowest {Slowest.TotalMilliseconds,7:F1} ms  total {Total.TotalSeconds,6:F2} s";
@@ -67,6 +71,8 @@ public static class Mutator
         int refused = 0, unchanged = 0, read = 0, wrong = 0;
         var escaped = new List<string>();
         var slowest = TimeSpan.Zero;
+        byte[]? slowestInput = null;
+        var wrongInputs = new List<byte[]>();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < cases; i++)
         {
@@ -79,7 +85,7 @@ public static class Mutator
                     case Outcome.Refused: refused++; break;
                     case Outcome.Unchanged: unchanged++; break;
                     case Outcome.Read: read++; break;
-                    default: wrong++; break;
+                    default: wrong++; if (wrongInputs.Count < 5) wrongInputs.Add(input); break;
                 }
             }
             catch (Exception e)
@@ -87,9 +93,10 @@ public static class Mutator
                 if (escaped.Count < 20) escaped.Add($"case {i}: {e.GetType().Name}: {e.Message}");
                 else escaped.Add("");
             }
-            if (sw.Elapsed > slowest) slowest = sw.Elapsed;
+            if (sw.Elapsed > slowest) { slowest = sw.Elapsed; slowestInput = input; }
         }
-        return new FuzzReport(target.Name, cases, refused, unchanged, read, wrong, escaped, slowest, total.Elapsed);
+        return new FuzzReport(target.Name, cases, refused, unchanged, read, wrong, escaped, slowest, total.Elapsed)
+            { WrongInputs = wrongInputs, SlowestInput = slowestInput };
     }
 }
 

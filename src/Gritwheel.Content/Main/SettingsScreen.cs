@@ -74,9 +74,10 @@ public static partial class MainContent
     private static GameObject LanguageButton(UiBuilder ui, string name, string text, Vector2 pos, Action onClick)
     {
         var b = ui.Button(name, text, Anchor.TopLeft, pos, new Vector2(100, 48), onClick, UiStyle.PanelLight, UiStyle.Body);
-        var sel = ui.In(b).Panel("selected", Anchor.Stretch, Vector2.Zero, new Vector2(6, 6), UiStyle.Gold, 14);
-        sel.ringThickness = 3;
+        // The language in use is filled in the accent colour under its label.
+        var sel = ui.In(b).Panel("selected", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Primary, ui.theme.buttonRadius);
         sel.raycastTarget = false;
+        sel.transform.SetAsFirstSibling();
         return sel.gameObject;
     }
 

@@ -56,8 +56,13 @@ public static partial class HomeMetaScreens
         var u = ui.In(detail);
         Title(u, T.Share, Anchor.Top, new Vector2(0, -20), new Vector2(500, 50));
         CloseButton(u, () => { MainClick(); game.OnClickHideShare(); });
-        var body = Label(u.Text("body", "", Anchor.Top, new Vector2(0, -76), new Vector2(660, 60), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ShareBody);
+        var body = Label(u.Text("body", "", Anchor.Top, new Vector2(0, -80), new Vector2(700, 34), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ShareBody);
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // One line in either language, smaller rather than broken before a lone last word.
+        body.resizeTextForBestFit = true;
+        body.resizeTextMinSize = 16;
+        body.resizeTextMaxSize = UiStyle.Body;
+        body.verticalOverflow = VerticalWrapMode.Truncate;
         // Days 1 and 2 pay one amount each; day 3 pays its own and the two bonus amounts.
         var texts = new Text[5];
         var got = new GameObject[3];
@@ -163,7 +168,8 @@ public static partial class HomeMetaScreens
 
     private static void BuildPrivacy(UiBuilder ui, uiGameLayer game, RectTransform screen)
     {
-        var d = Dialog(ui, screen, "dlg", new Vector2(820, 560), 0.75f);
+        // Tall enough for the longer English notice; a taller box only shows empty space under it.
+        var d = Dialog(ui, screen, "dlg", new Vector2(820, 480), 0.75f);
         var u = ui.In(d);
         Title(u, T.PrivacyTitle, Anchor.Top, new Vector2(0, -20), new Vector2(600, 50));
         var box = u.Panel("box", Anchor.Stretch, new Vector2(0, 43), new Vector2(-60, -254), new Color(0.02f, 0.03f, 0.07f, 0.45f), 14);
@@ -224,6 +230,12 @@ public static partial class HomeMetaScreens
         var label = (RectTransform)b.transform.Find("label")!;
         label.anchorMin = Vector2.Zero;
         label.offsetMin = new Vector2(10, 0);
+        // One line however long the language's text: it shrinks to fit instead of breaking.
+        var t = label.GetComponent<Text>()!;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 14;
+        t.resizeTextMaxSize = 22;
         return b;
     }
 

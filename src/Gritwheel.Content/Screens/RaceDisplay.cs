@@ -215,9 +215,13 @@ public static partial class RaceScreens
             n.Panel("helmet", Anchor.Left, new Vector2(10, 0), new Vector2(40, 40), UiStyle.Danger, 20).raycastTarget = false;
             n.Panel("visor", Anchor.Left, new Vector2(22, 2), new Vector2(24, 12), new Color(0.1f, 0.1f, 0.14f, 1), 6).raycastTarget = false;
             n.Text("name", "", Anchor.TopLeft, new Vector2(60, -4), new Vector2(164, 26), 18, TextAnchor.MiddleLeft, Color.white, bold: true);
-            var hpbar = n.Bar("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), 1f, UiStyle.Danger);
-            hpbar.gameObject.name = "hpbar";
-            hpbar.transform.SetParent(npc.transform, true);
+            // The fill sits beside its back rather than inside it, so the game finds it as "npc/hpbar".
+            n.Panel("hpbarBack", Anchor.BottomLeft, new Vector2(60, 10), new Vector2(160, 14), ui.theme.barBack, 7).raycastTarget = false;
+            var hpbar = n.Panel("hpbar", Anchor.BottomLeft, new Vector2(62, 12), new Vector2(156, 10), UiStyle.Danger, 5);
+            hpbar.type = ImageType.Filled;
+            hpbar.fillMethod = FillMethod.Horizontal;
+            hpbar.fillAmount = 1f;
+            hpbar.raycastTarget = false;
             var killed = n.Panel("killed", Anchor.BottomRight, new Vector2(-8, 6), new Vector2(48, 24), UiStyle.Danger, 8);
             killed.raycastTarget = false;
             Label(ui.In(killed).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 15, TextAnchor.MiddleCenter, Color.white, bold: true), T.Knocked);
@@ -326,11 +330,17 @@ public static partial class RaceScreens
         game._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.OnClickPauseSound);
         game._imgPauseMusic = ToggleRow(c, "music", T.Music, new Vector2(0, -168), game.OnClickPauseMusic);
         game._imgPauseGhaphic = ToggleRow(c, "graphic", T.Graphics, new Vector2(0, -236), game.OnClickPauseGraphic);
-        Label(c.Text("sensLabel", "", Anchor.Top, new Vector2(-110, -300), new Vector2(260, 30), 20, TextAnchor.MiddleLeft, UiStyle.TextDim), T.Sensitivity);
-        var slider = c.Slider("sensitivity", Anchor.Top, new Vector2(110, -300), new Vector2(220, 34), 0.5f);
+        // The same row as the switches above: its name on the left, the slider where the switches sit.
+        var sensRow = c.Rect("sens", Anchor.Top, new Vector2(0, -304), new Vector2(460, 56));
+        var sr = ui.In(sensRow);
+        var sensLabel = Label(sr.Text("sensLabel", "", Anchor.Left, Vector2.Zero, new Vector2(250, 48), 24, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), T.Sensitivity);
+        sensLabel.resizeTextForBestFit = true;
+        sensLabel.resizeTextMinSize = 16;
+        sensLabel.resizeTextMaxSize = 24;
+        var slider = sr.Slider("sensitivity", Anchor.Right, Vector2.Zero, new Vector2(190, 34), 0.5f);
         slider.onValueChanged.AddListener(_ => game.OnSensitivityChange(slider));
         game._pauseSensitivity = slider;
-        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -338), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
+        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -366), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
         low.gameObject.SetActive(false);
         game._txtPauseLowTip = low.gameObject;
         LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-128, 30), new Vector2(230, 70), game.OnClickPauseGoHome, UiStyle.Neutral);

@@ -97,7 +97,7 @@ public static class RaceIcons
 
     /// <summary>
     /// An item picture: a disc in the grade's colour with a symbol for what the item does (shield, health,
-    /// nitro, rocket, air strike, tunnel, magnet, engine parts).
+    /// nitro, rocket, air strike, tunnel, magnet, speed gauge, launch chevrons, clover, star, trophy, engine parts).
     /// </summary>
     public static Texture2D Item(int symbol, Color disc) => Draw("item" + symbol, 96, d =>
     {
@@ -130,6 +130,40 @@ public static class RaceIcons
                 return r < 0.55f && r > 0.36f && y > -0.3f || (ax > 0.36f && ax < 0.55f && y <= -0.3f && y > -0.5f);
             case 6: // magnet
                 return (r < 0.5f && r > 0.26f && y > -0.05f) || (ax > 0.26f && ax < 0.5f && y <= -0.05f && y > -0.48f);
+            case 8: // speed gauge: an arc over a needle
+                {
+                    bool arc = r < 0.52f && r > 0.4f && y > -0.28f;
+                    float along = (x + y) * 0.7071f, across = MathF.Abs((x - y) * 0.7071f);
+                    return arc || (across < 0.065f && along > -0.04f && along < 0.36f) || r < 0.1f;
+                }
+            case 9: // launch: two chevrons
+                {
+                    float ay = MathF.Abs(y);
+                    if (ay > 0.4f) return false;
+                    return MathF.Abs(x + 0.2f - (0.16f - 0.7f * ay)) < 0.1f || MathF.Abs(x - 0.18f - (0.16f - 0.7f * ay)) < 0.1f;
+                }
+            case 10: // lucky clover: four leaves and a stem
+                {
+                    static bool Leaf(float px, float py) => px * px + py * py < 0.17f * 0.17f;
+                    float cy = y - 0.1f;
+                    return Leaf(x - 0.15f, cy - 0.15f) || Leaf(x + 0.15f, cy - 0.15f) || Leaf(x - 0.15f, cy + 0.15f) || Leaf(x + 0.15f, cy + 0.15f)
+                        || (MathF.Abs(x - 0.06f - (-0.05f - y) * 0.3f) < 0.05f && y < -0.05f && y > -0.52f);
+                }
+            case 11: // spiked rim: a five-pointed star
+                {
+                    float k = (MathF.Atan2(y, x) - MathF.PI / 2) / (MathF.Tau / 5);
+                    k -= MathF.Floor(k);
+                    return r < 0.24f + 0.3f * MathF.Pow(MathF.Abs(1 - 2 * k), 2f);
+                }
+            case 12: // trophy: a cup on a stem, with handles
+                {
+                    bool cup = y > -0.05f && y < 0.45f && ax < 0.16f + (y + 0.05f) * 0.36f;
+                    bool stem = ax < 0.06f && y <= -0.05f && y > -0.34f;
+                    bool foot = ax < 0.24f && y <= -0.34f && y > -0.48f;
+                    float hx = ax - 0.34f, hy = y - 0.22f, hr = MathF.Sqrt(hx * hx + hy * hy);
+                    bool handle = hr > 0.07f && hr < 0.13f && ax > 0.3f;
+                    return cup || stem || foot || handle;
+                }
             default: // engine part: a cog
                 float a = MathF.Atan2(y, x);
                 float edge = 0.42f + (MathF.Sin(a * 8f) > 0.2f ? 0.12f : 0f);

@@ -29,8 +29,12 @@ public static partial class RaceScreens
         game._txtFinishNpc = r.Text("kills", "", Anchor.TopLeft, new Vector2(170, -60), new Vector2(120, 36), 26, TextAnchor.MiddleLeft, UiStyle.Danger, bold: true);
         game._txtFinishNpcCoin = CoinValue(r, "killCoin", new Vector2(-24, -60));
         r.Panel("rule", Anchor.StretchTop, new Vector2(0, -108), new Vector2(-40, 2), new Color(1, 1, 1, 0.15f), 0).raycastTarget = false;
-        game._txtFinishCoin = Amount(r, "coin", Icons.Coin, new Vector2(-120, 38), UiStyle.Gold);
-        game._txtFinishGem = Amount(r, "gem", Icons.Gem, new Vector2(140, 38), UiStyle.Gem);
+        // The totals sit centred under the rule; an amount of nothing is hidden and the other one moves to the middle.
+        var totals = r.Group<HorizontalLayoutGroup>("totals", Anchor.Bottom, new Vector2(0, 14), new Vector2(640, 72), 48);
+        totals.childAlignment = TextAnchor.MiddleCenter;
+        var tu = ui.In((RectTransform)totals.transform);
+        game._txtFinishCoin = Amount(tu, "coin", Icons.Coin, Vector2.Zero, UiStyle.Gold, 200);
+        game._txtFinishGem = Amount(tu, "gem", Icons.Gem, Vector2.Zero, UiStyle.Gem, 200);
 
         // Missions and what they mean for the next level.
         var missions = c.Rect("missions", Anchor.Top, new Vector2(0, -312), new Vector2(680, 110));
@@ -69,9 +73,9 @@ public static partial class RaceScreens
     }
 
     /// <summary>A big amount with its icon; the text's parent holds both, so hiding it hides the pair.</summary>
-    private static Text Amount(UiBuilder ui, string name, Texture2D icon, Vector2 pos, Color color)
+    private static Text Amount(UiBuilder ui, string name, Texture2D icon, Vector2 pos, Color color, float width = 240)
     {
-        var holder = ui.Rect(name, Anchor.Bottom, pos, new Vector2(240, 64));
+        var holder = ui.Rect(name, Anchor.Bottom, pos, new Vector2(width, 64));
         var h = ui.In(holder);
         h.Image("icon", Sprite.Whole(icon), Anchor.Left, Vector2.Zero, new Vector2(54, 54));
         var t = h.Number("value", "0", Anchor.Left, new Vector2(64, 0), new Vector2(170, 64), TextAnchor.MiddleLeft, color);
@@ -203,7 +207,8 @@ public static partial class RaceScreens
     private static void BuildExchange(UiBuilder root, uiGameLayer game, RectTransform screen)
     {
         var ui = root.In(screen);
-        Dim(ui, screen, 0.75f);
+        // The end screen stays up below: dimmed well enough that its title does not read through the card.
+        Dim(ui, screen, 0.9f);
         var card = ui.Panel("card", Anchor.Center, Vector2.Zero, new Vector2(1060, 620), Card, 26);
         var c = ui.In(card);
         Title(c, T.PartsTitle, Anchor.Top, new Vector2(0, -18), new Vector2(600, 52), 38, UiStyle.Gold);

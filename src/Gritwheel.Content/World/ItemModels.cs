@@ -405,6 +405,7 @@ public static class ItemModels
         c.isTrigger = true;
         Magnetic(r, 0.5f);
         r.AddComponent<Coin>();
+        FlightReady(r);
         r.transform.localPosition = new Vector3(0, 0.9f, 0);
     }
 
@@ -423,12 +424,17 @@ public static class ItemModels
         c.isTrigger = true;
         Magnetic(r, 0.55f);
         r.AddComponent<Gem>();
+        FlightReady(r);
         r.transform.localPosition = new Vector3(0, 1.1f, 0);
     }
 
-    /// <summary>The child trigger the motorbike's magnet sphere reaches for.</summary>
+    /// <summary>The mover a collected coin or gem flies off with, switched off until then.</summary>
+    private static void FlightReady(GameObject r) => r.AddComponent<AutoMove>().enabled = false;
+
+    /// <summary>The child trigger the motorbike's magnet sphere reaches for, and the pull it starts (off until then).</summary>
     private static void Magnetic(GameObject r, float radius)
     {
+        r.AddComponent<AutoMoveToTarget>().enabled = false;
         var m = Child(r, "Magnet", Vector3.Zero);
         m.layer = LayerMask.NameToLayer("Resource");
         var c = m.AddComponent<SphereCollider>();

@@ -59,7 +59,8 @@ public sealed class AnimationClip : Motion
     public void SetLength(float seconds) => _length = seconds;
 
     public IReadOnlyList<AnimationEvent> events => _events;
-    internal IReadOnlyList<Track> tracks => _tracks;
+    internal List<Track> tracks => _tracks;
+    internal List<AnimationEvent> eventList => _events;
     public IEnumerable<string> paths => _tracks.Select(t => t.path);
 
     private float AutoLength()
@@ -183,8 +184,25 @@ public sealed class BlendTree : Motion
         return this;
     }
 
-    public override bool isLooping => _children.Any(c => c.motion.isLooping);
-    public override float length => _children.Count == 0 ? 1f : _children.Average(c => c.motion.length);
+    public override bool isLooping
+    {
+        get
+        {
+            foreach (var c in _children) if (c.motion.isLooping) return true;
+            return false;
+        }
+    }
+
+    public override float length
+    {
+        get
+        {
+            if (_children.Count == 0) return 1f;
+            double sum = 0; // summed as a double, as the mean always was
+            foreach (var c in _children) sum += c.motion.length;
+            return (float)(sum / _children.Count);
+        }
+    }
 
     /// <summary>Weights of the children for a parameter value: at most two non-zero, summing to 1.</summary>
     public void ComputeWeights(float value, Span<float> weights)

@@ -230,8 +230,14 @@ public sealed class Animator : Component
 
     private void Bind()
     {
+        // Called by every parameter set and get: the check stays apart from the binding, whose lambdas
+        // would otherwise allocate their captures on every call.
+        if (runtimeAnimatorController != _boundController) BindNow();
+    }
+
+    private void BindNow()
+    {
         var c = runtimeAnimatorController;
-        if (c == _boundController) return;
         _boundController = c;
         _paramIndex.Clear();
         if (c == null) { _runs = Array.Empty<Run>(); _bones = Array.Empty<Transform?>(); return; }
@@ -433,14 +439,16 @@ public sealed class Animator : Component
             clip = best >= 0 ? bt.children[best].motion as AnimationClip : null;
         }
         if (clip == null || clip.events.Count == 0 || norm <= prevNorm && !fromStart) return;
+        var events = clip.eventList;
         float len = clip.length;
         float a = prevNorm * len, b = norm * len;
         if (clip.isLooping)
         {
             int k0 = (int)MathF.Floor(a / len), k1 = (int)MathF.Floor(b / len);
             for (int k = k0; k <= k1; k++)
-                foreach (var e in clip.events)
+                for (int ei = 0; ei < events.Count; ei++)
                 {
+                    var e = events[ei];
                     float at = e.time + k * len;
                     if (at > a && at <= b || fromStart && at == a) Fire(e);
                     if (_destroyed) return;
@@ -448,8 +456,9 @@ public sealed class Animator : Component
         }
         else
         {
-            foreach (var e in clip.events)
+            for (int ei = 0; ei < events.Count; ei++)
             {
+                var e = events[ei];
                 float at = Math.Min(e.time, len);
                 if (at > a && at <= b || fromStart && at == a) Fire(e);
                 if (_destroyed) return;

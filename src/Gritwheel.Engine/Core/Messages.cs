@@ -116,17 +116,41 @@ internal static class Messages
         return null;
     }
 
+    private static readonly Dictionary<Type, Dictionary<string, MethodInfo[]>> _declared = new();
+
+    /// <summary>The methods a type itself declares, by name, in reflection order; read once per type, since
+    /// every new message name would otherwise list all of them again.</summary>
+    private static MethodInfo[] Declared(Type t, string method)
+    {
+        if (!_declared.TryGetValue(t, out var byName))
+        {
+            var lists = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!lists.TryGetValue(m.Name, out var l)) lists[m.Name] = l = new List<MethodInfo>(1);
+                l.Add(m);
+            }
+            byName = new Dictionary<string, MethodInfo[]>(lists.Count, StringComparer.Ordinal);
+            foreach (var (name, l) in lists) byName[name] = l.ToArray();
+            _declared[t] = byName;
+        }
+        return byName.TryGetValue(method, out var found) ? found : Array.Empty<MethodInfo>();
+    }
+
     private static Overload[] Build(Type type, string method)
     {
         // The most derived declaration wins (an override hides its base); overloads with 0 or 1 parameter are
         // candidates, and each delivery picks one of them.
+        bool declared = false;
+        for (var t = type; t != null && t != typeof(object) && !declared; t = t.BaseType) declared = Declared(t, method).Length > 0;
+        if (!declared) return None; // most names are no method of most types: nothing to build
         var list = new List<Overload>();
         var seen = new HashSet<string>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var m in Declared(t, method))
             {
-                if (m.Name != method || m.IsGenericMethodDefinition) continue;
+                if (m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length > 1) continue;
                 var sig = ps.Length == 0 ? "" : ps[0].ParameterType.FullName ?? "?";
@@ -159,5 +183,44 @@ internal static class Messages
             call = Expression.Call(self, m, a);
         }
         return Expression.Lambda<Handler>(call, target, arg).Compile();
+    }
+}
+
+/// <summary>
+/// Readies named-message delivery ahead of time. The first delivery of a name to a component type looks its
+/// handler up by reflection and compiles it, which allocates; done while a level loads, the race that
+/// follows delivers without allocating.
+/// </summary>
+public static class NamedMessages
+{
+    /// <summary>
+    /// Looks up <paramref name="messages"/> (and every animation event name of the world's animators) on each
+    /// component type in the world and on <paramref name="moreTypes"/>, and <paramref name="delayedCalls"/>
+    /// (names for <see cref="Behaviour.Invoke(string, float)"/>) on each behaviour type among them.
+    /// </summary>
+    public static void Prepare(IReadOnlyCollection<string> messages, IReadOnlyCollection<string> delayedCalls, IReadOnlyCollection<Type>? moreTypes = null)
+    {
+        var types = new HashSet<Type>();
+        var names = new HashSet<string>(messages, StringComparer.Ordinal);
+        if (moreTypes != null) types.UnionWith(moreTypes);
+        foreach (var go in GameLoop.World.Objects)
+        {
+            if (go._destroyed) continue;
+            foreach (var c in go._components)
+            {
+                types.Add(c.GetType());
+                if (c is not Animator { runtimeAnimatorController: { } controller }) continue;
+                foreach (var clip in controller.animationClips)
+                    foreach (var e in clip.events)
+                        if (e.functionName.Length > 0) names.Add(e.functionName);
+            }
+        }
+        foreach (var t in types)
+        {
+            if (!typeof(Component).IsAssignableFrom(t)) continue;
+            foreach (var n in names) Messages.Find(t, n);
+            if (!typeof(Behaviour).IsAssignableFrom(t)) continue;
+            foreach (var n in delayedCalls) InvokeScheduler.Prepare(t, n);
+        }
     }
 }

@@ -206,6 +206,13 @@ internal sealed class InvokeScheduler
     private Call[] _snapshot = new Call[64];
     private static readonly Dictionary<(Type, string), Messages.Handler?> _handlers = new();
 
+    /// <summary>Looks the handler up now, so the first delayed call of that name allocates nothing.</summary>
+    internal static void Prepare(Type type, string name)
+    {
+        var key = (type, name);
+        if (!_handlers.ContainsKey(key)) _handlers[key] = Messages.FindParameterless(type, name);
+    }
+
     public void Add(Behaviour owner, string name, float delay, float repeat)
     {
         var key = (owner.GetType(), name);

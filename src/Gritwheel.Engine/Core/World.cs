@@ -10,7 +10,7 @@ internal sealed class World
     private List<Behaviour> _pendingStart = new(256);
     private readonly Stack<List<Behaviour>> _startSpare = new();
     private Behaviour[] _snapshot = new Behaviour[1024];
-    private readonly List<Object> _pendingDestroy = new();
+    private List<Object> _pendingDestroy = new(), _destroySpare = new();
     private readonly List<(Object obj, float at)> _delayedDestroy = new();
     private bool _objectsDirty;
 
@@ -146,9 +146,12 @@ internal sealed class World
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
+            // Swap in the spare list: destroys queued by these land in the fresh one, and nothing is allocated.
+            var batch = _pendingDestroy;
+            _pendingDestroy = _destroySpare;
+            _destroySpare = batch;
             foreach (var o in batch) DestroyNow(o);
+            batch.Clear();
         }
         if (_objectsDirty)
         {

@@ -79,7 +79,7 @@ internal sealed class PhysicsSystem : EngineSystem
         _world = NewWorld();
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
         _dirtyColliders.Clear(); _dirtyBodies.Clear();
-        _shapes.Clear(); _pairs.Clear(); _events.Clear(); _moved.Clear();
+        _shapes.Clear(); _pairs.Clear(); _events.Clear(); _moved.Clear(); _eventPoints.Clear(); _deliveringPoints.Clear();
         _joints.Clear();
         _step = 0;
     }
@@ -635,7 +635,7 @@ internal sealed class PhysicsSystem : EngineSystem
                 pair.B = mFirst ? other : m;
                 pair.Seen = _step;
                 _pairs.Add(key, pair);
-                _events.Add(new PendingEvent(EventKind.TriggerEnter, pair.A, pair.B, null, null));
+                _events.Add(new PendingEvent(EventKind.TriggerEnter, pair.A, pair.B));
             }
         }
         list.Clear();
@@ -667,6 +667,8 @@ internal sealed class PhysicsSystem : EngineSystem
 
     // --- collisions ---------------------------------------------------------------------------
 
+    private readonly List<(Vector3 p, Vector3 n)> _contactScratch = new(4);
+
     private void OnBeginCollide(JBody self, Arbiter arbiter)
     {
         if (arbiter.Body1 != self) return; // raised on both bodies: keep one
@@ -675,7 +677,9 @@ internal sealed class PhysicsSystem : EngineSystem
         var b1 = arbiter.Body1; var b2 = arbiter.Body2;
         var v1 = V(b1.Velocity); var v2 = V(b2.Velocity);
         var p1 = V(b1.Position);
-        var points = new List<(Vector3 p, Vector3 n)>(4);
+        // The contact callback runs inside the world step, never nested: one scratch list serves every contact.
+        var points = _contactScratch;
+        points.Clear();
         ReadContact(ref data.Contact0, data.UsageMask, ContactData.MaskContact0, p1, points);
         ReadContact(ref data.Contact1, data.UsageMask, ContactData.MaskContact1, p1, points);
         ReadContact(ref data.Contact2, data.UsageMask, ContactData.MaskContact2, p1, points);
@@ -685,11 +689,14 @@ internal sealed class PhysicsSystem : EngineSystem
             var d = V(b2.Position) - p1;
             points.Add(((p1 + V(b2.Position)) * 0.5f, d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY));
         }
-        // Jitter's normal pushes the second shape along it: towards B, away from A.
-        var forA = MakeCollision(sa.Owner, sb.Owner, v2 - v1, points, -1f);
-        var forB = MakeCollision(sb.Owner, sa.Owner, v1 - v2, points, 1f);
-        _events.Add(new PendingEvent(EventKind.Collision, sa.Owner, sb.Owner, forA, forB));
+        // The contact is kept as it is now; a side's collision is made at delivery, only when it has receivers.
+        int start = _eventPoints.Count;
+        _eventPoints.AddRange(points);
+        _events.Add(new PendingEvent(EventKind.Collision, sa.Owner, sb.Owner, sa.Owner._body, sb.Owner._body, v2 - v1, start, points.Count));
     }
+
+    // The contacts of the pending collisions, and of those being delivered.
+    private List<(Vector3 p, Vector3 n)> _eventPoints = new(64), _deliveringPoints = new(64);
 
     private static void ReadContact(ref ContactData.Contact c, uint usage, uint mask, Vector3 p1, List<(Vector3, Vector3)> into)
     {
@@ -697,12 +704,23 @@ internal sealed class PhysicsSystem : EngineSystem
         into.Add((p1 + V(c.RelativePosition1), V(c.Normal)));
     }
 
-    private static Collision MakeCollision(Collider self, Collider other, Vector3 relVel, List<(Vector3 p, Vector3 n)> points, float sign)
+    /// <summary>One side's collision: Jitter's normal pushes the second shape along it, towards B and away from A.</summary>
+    private Collision MakeCollision(in PendingEvent e, bool forA)
     {
-        var contacts = new ContactPoint[points.Count];
-        for (int i = 0; i < points.Count; i++)
-            contacts[i] = new ContactPoint { point = points[i].p, normal = points[i].n * sign, thisCollider = self, otherCollider = other };
-        return new Collision { collider = other, thisCollider = self, rigidbody = other._body, relativeVelocity = relVel, contacts = contacts };
+        var self = forA ? e.A : e.B;
+        var other = forA ? e.B : e.A;
+        float sign = forA ? -1f : 1f;
+        var contacts = new ContactPoint[e.PointCount];
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var (p, n) = _deliveringPoints[e.PointStart + i];
+            contacts[i] = new ContactPoint { point = p, normal = n * sign, thisCollider = self, otherCollider = other };
+        }
+        return new Collision
+        {
+            collider = other, thisCollider = self, rigidbody = forA ? e.BodyB : e.BodyA,
+            relativeVelocity = forA ? e.RelVelA : -e.RelVelA, contacts = contacts,
+        };
     }
 
     // --- delivery -----------------------------------------------------------------------------
@@ -712,14 +730,15 @@ internal sealed class PhysicsSystem : EngineSystem
         if (_events.Count == 0) return;
         _delivering.Clear();
         _delivering.AddRange(_events);
+        (_deliveringPoints, _eventPoints) = (_eventPoints, _deliveringPoints);
         _events.Clear();
         foreach (var e in _delivering)
         {
             switch (e.Kind)
             {
                 case EventKind.Collision:
-                    SendCollision(e.A, e.ForA!);
-                    SendCollision(e.B, e.ForB!);
+                    SendCollision(e, forA: true);
+                    SendCollision(e, forA: false);
                     break;
                 case EventKind.TriggerEnter:
                     SendTrigger(e.A, e.B, true);
@@ -732,6 +751,7 @@ internal sealed class PhysicsSystem : EngineSystem
             }
         }
         _delivering.Clear();
+        _deliveringPoints.Clear();
     }
 
     /// <summary>Enabled behaviours on the collider's object and, for a compound body, on the body's object.</summary>
@@ -756,9 +776,11 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         CollectTargets(self, true);
         if (_targets.Count == 0) return;
-        var snapshot = _targets.ToArray();
-        foreach (var b in snapshot)
+        int n = _targets.Count;
+        var snapshot = RentTargets();
+        for (int i = 0; i < n; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || !b._registered) continue;
             try
             {
@@ -767,19 +789,41 @@ internal sealed class PhysicsSystem : EngineSystem
             }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{b.name}'"); }
         }
+        ReturnTargets(snapshot, n);
     }
 
-    private void SendCollision(Collider self, Collision collision)
+    // Handlers may run more deliveries; each gets its own pooled copy of the targets.
+    private readonly Stack<Behaviour[]> _targetArrays = new();
+
+    private Behaviour[] RentTargets()
     {
-        CollectTargets(self, false);
+        var a = _targetArrays.Count > 0 ? _targetArrays.Pop() : new Behaviour[8];
+        if (a.Length < _targets.Count) a = new Behaviour[Math.Max(_targets.Count, a.Length * 2)];
+        _targets.CopyTo(a);
+        return a;
+    }
+
+    private void ReturnTargets(Behaviour[] a, int n)
+    {
+        Array.Clear(a, 0, n);
+        _targetArrays.Push(a);
+    }
+
+    private void SendCollision(in PendingEvent e, bool forA)
+    {
+        CollectTargets(forA ? e.A : e.B, false);
         if (_targets.Count == 0) return;
-        var snapshot = _targets.ToArray();
-        foreach (var b in snapshot)
+        var collision = MakeCollision(e, forA);
+        int n = _targets.Count;
+        var snapshot = RentTargets();
+        for (int i = 0; i < n; i++)
         {
+            var b = snapshot[i];
             if (b._destroyed || !b._registered) continue;
             try { b.OnCollisionEnter(collision); }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{b.name}'"); }
         }
+        ReturnTargets(snapshot, n);
     }
 
     // --- queries ------------------------------------------------------------------------------
@@ -869,12 +913,13 @@ internal sealed class PhysicsSystem : EngineSystem
     private void EndPair(ulong key, TriggerPair pair)
     {
         _pairs.Remove(key);
-        _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
+        _events.Add(new PendingEvent(EventKind.TriggerExit, pair.A, pair.B));
         pair.A = pair.B = null!;
         _pairPool.Push(pair);
     }
 
     private enum EventKind { TriggerEnter, TriggerExit, Collision }
 
-    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Collision? ForA, Collision? ForB);
+    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Rigidbody? BodyA = null, Rigidbody? BodyB = null,
+        Vector3 RelVelA = default, int PointStart = 0, int PointCount = 0);
 }

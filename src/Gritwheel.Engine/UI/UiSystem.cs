@@ -43,7 +43,9 @@ public sealed class UiSystem : EngineSystem
         Canvas.UpdateAllRoots();
         LayoutGroup.RebuildAll();
         _items.Clear();
-        foreach (var c in Canvas.ActiveRoots()) Walk(c.transform, 1f, null, true);
+        var roots = Canvas.ActiveRoots();
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform, 1f, null, true);
     }
 
     private void Walk(Transform t, float alpha, Rect? clip, bool blocks)

@@ -25,7 +25,9 @@ public sealed partial class AutoPilot
     private int _seenCount, _seenFirst;
     private bool _inRace, _steeringOwned;
     private float _lastZ, _speed, _target;
-    private float _fireWait, _stillTime, _stuckTime, _escapeX, _escapeTime;
+    private float _fireWait, _stillTime, _stuckTime, _escapeX, _escapeTime, _missionLook;
+    // What the race's missions on the display still ask to be ridden into.
+    private bool _seekBoxes, _seekDrums, _seekRiders;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
     private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
@@ -64,7 +66,10 @@ public sealed partial class AutoPilot
             _speed = 0f;
             _target = _input.bikeX;
             _fireWait = 3f;
+            _missionLook = 0f;
         }
+        _missionLook -= dt;
+        if (_missionLook <= 0f) { _missionLook = 1f; ReadMissions(player); }
         if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
         _lastZ = pos.Z;
         // Standing still on the start line (the begin items' "go" only opens the road): throttle on.
@@ -141,6 +146,7 @@ public sealed partial class AutoPilot
                 var item = blocks[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
+                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 5f * 10f / (dz + 10f)); continue; }
                 AddBlock(lo - centre - half, hi - centre + half, 100f * Near(dz));
             }
             var status = scene._arrStatus;
@@ -163,6 +169,13 @@ public sealed partial class AutoPilot
                 float dz = p.Z - z;
                 if (dz < -1.5f || dz > 14f) continue;
                 AddBlock(p.X - centre - 1.4f, p.X - centre + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
+                // A mission that wants hits: ride alongside, where the weapon reaches.
+                if (_seekRiders && dz < 10f)
+                {
+                    float w = 4f * 10f / (MathF.Max(dz, 0f) + 10f);
+                    AddGood(p.X - centre - 1.9f, w);
+                    AddGood(p.X - centre + 1.9f, w);
+                }
             }
         }
         while (_seenFirst < _seenCount && (!_seen[_seenFirst].t.IsAlive() || _seen[_seenFirst].z < z - 1f)) _seenFirst++;
@@ -176,6 +189,28 @@ public sealed partial class AutoPilot
             if (dz <= 0f) continue;
             float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => 1f };
             AddGood(p.X - centre, value * 10f / (dz + 10f));
+        }
+    }
+
+    /// <summary>A harmless box or barrel is worth riding into while an unfinished mission counts them.</summary>
+    private bool Wanted(SceneItem item)
+    {
+        if (item._die || item._water) return false;
+        if (_seekBoxes && item.CompareTag("Box")) return true;
+        if (!_seekDrums || !item.CompareTag("Drum")) return false;
+        var data = item._statusId != 0 ? StatusData.GetData(item._statusId) : null;
+        return data == null || (data._hp.data >= 0 && data._damage.data <= 0);
+    }
+
+    private void ReadMissions(BikePlayer player)
+    {
+        _seekBoxes = _seekDrums = _seekRiders = false;
+        foreach (var t in player._gameMission)
+        {
+            if (t?._data == null || t.CanFinish()) continue;
+            if (t._data._type == _eTaskType.Box) _seekBoxes = true;
+            else if (t._data._type == _eTaskType.Drum) _seekDrums = true;
+            else if (t._data._type is _eTaskType.Damage or _eTaskType.Kill) _seekRiders = true;
         }
     }
 

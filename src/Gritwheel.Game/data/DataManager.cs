@@ -128,8 +128,19 @@ public partial class DataManager : Behaviour
     {
         int i = path.LastIndexOf('/');
         if (i < 0) i = path.LastIndexOf('\\');
-        return i < 0 ? path : path[(i + 1)..];
+        if (i < 0) return path;
+        // Sounds and effects are looked up by path at every play; the cut is kept rather than made anew.
+        lock (_fileNames)
+        {
+            if (_fileNames.TryGetValue(path, out var name)) return name;
+            name = path[(i + 1)..];
+            if (_fileNames.Count < MaxFileNames) _fileNames[path] = name;
+            return name;
+        }
     }
+
+    private const int MaxFileNames = 4096;
+    private static readonly Dictionary<string, string> _fileNames = new(StringComparer.Ordinal);
 
     /// <summary>Opens the resource package once at start-up; lookups use built-in resources until it is there.</summary>
     public IEnumerator LoadAssetBundles()

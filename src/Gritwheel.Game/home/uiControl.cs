@@ -144,9 +144,20 @@ public partial class uiControl : Behaviour
         PlaySound("audio/uitouch");
     }
 
-    public void PlayFlipSound() => PlaySound("audio/flip");
+    public const string FlipSound = "audio/flip", FireworksSound = "audio/fireworks";
 
-    public void PlayFireworksSound() => PlaySound("audio/fireworks");
+    public void PlayFlipSound() => PlaySound(FlipSound);
+
+    public void PlayFireworksSound() => PlaySound(FireworksSound);
+
+    /// <summary>The sounds a race may play besides the motorbikes' own: made during loading, since a
+    /// synthesised sound is built on its first play, which mid-race (the finish's fireworks) is a hitch.</summary>
+    public static void PreloadRaceSounds()
+    {
+        DataManager.LoadResource(FlipSound);
+        DataManager.LoadResource(FireworksSound);
+        foreach (var s in BikeNPC.KillSounds) DataManager.LoadResource(s);
+    }
 
     private AudioClip? LoadClip(string name)
     {

@@ -872,8 +872,7 @@ public partial class uiGameLayer
         var save = MetaSave;
         if (save == null) return;
         uint id = save._curMoto.data;
-        if (!save._motoLevel.TryGetValue(id, out var level)) return;
-        RaiseLevel(save, save._motoLevel, id, level.data);
+        if (!HomeVideoRaise(save, save._motoLevel, id, MotoData.GetData(id)?._upgradeTimes.data, "motorbike")) return;
         UpdateHomeMoto();
         HomeUpgradeEffect();
     }
@@ -907,10 +906,30 @@ public partial class uiGameLayer
         var save = MetaSave;
         if (save == null) return;
         uint id = save._curWeapon.data;
-        if (!save._weaponLevel.TryGetValue(id, out var level)) return;
-        RaiseLevel(save, save._weaponLevel, id, level.data);
+        if (!HomeVideoRaise(save, save._weaponLevel, id, WeaponData.GetData(id)?._upgradeTimes.data, "weapon")) return;
         UpdateHomeWeapon();
         HomeUpgradeEffect();
+    }
+
+    /// <summary>
+    /// The home video's level step, held to the paid upgrade's check: the video can end after the level
+    /// changed elsewhere (another path, a second video), so it never raises past the table's top.
+    /// </summary>
+    private static bool HomeVideoRaise(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int? upgradeTimes, string what)
+    {
+        if (upgradeTimes is not int top)
+        {
+            Log.Warning($"Home upgrade video: {what} {id} is not in its table; no level raised.");
+            return false;
+        }
+        int level = UpgradeFrom(levels, id, top);
+        if (level == 0)
+        {
+            Log.Info($"Home upgrade video: {what} {id} is not owned or already at its top level {top + 1}; no level raised.");
+            return false;
+        }
+        RaiseLevel(save, levels, id, level);
+        return true;
     }
 
     private void HomeUpgradeEffect()

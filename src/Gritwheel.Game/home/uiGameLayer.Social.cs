@@ -37,9 +37,13 @@ public partial class uiGameLayer
     public Button[] _btnSelfAd = Array.Empty<Button>();
     public Button? _btnOPPO;
 
-    public const string BindIdPrompt = "请输入星火营地角色编号";
-    public const string BindNamePrompt = "请输入星火营地角色名称";
-    public const string BindCodePrompt = "请输入星火营地邮件中收到的绑定码";
+    /// <summary>The binding inputs' prompts in the current language; the Chinese ones when the text table lacks them.</summary>
+    public static string BindIdPrompt => Prompt(1584, "请输入星火营地角色编号");
+    public static string BindNamePrompt => Prompt(1585, "请输入星火营地角色名称");
+    public static string BindCodePrompt => Prompt(1586, "请输入星火营地邮件中收到的绑定码");
+
+    private static string Prompt(uint textId, string fallback) =>
+        GameText.GetData(textId) is { Length: > 0 } t ? GameText.Display(t) : fallback;
 
     /// <summary>Draws for the returning-player pick; replaced in tests.</summary>
     public static Func<int, int> callBackRandom = max => Engine.Random.Range(0, max);

@@ -86,14 +86,20 @@ public static class ExchangeItems
         var s = new Summary();
         foreach (var item in Owned(save))
         {
-            var row = StatusData.GetData(item._status1.data) ?? StatusData.GetData(item._status2.data);
-            if (row == null) continue;
             int n = Count(save, item._id.data);
-            // A rider carries at most overlay + 1 stacks of a status that ends; more copies add nothing.
-            if (row._remove.data != 2 && row._overlay.data >= 0) n = Math.Min(n, row._overlay.data + 1);
-            AddTimes(s, row, n);
+            // Both statuses of a part work in the race, so both count here.
+            AddStatus(s, item._status1.data, n);
+            AddStatus(s, item._status2.data, n);
         }
         return s;
+    }
+
+    private static void AddStatus(Summary s, uint id, int n)
+    {
+        if (id == 0 || StatusData.GetData(id) is not { } row) return;
+        // A rider carries at most overlay + 1 stacks of a status that ends; more copies add nothing.
+        if (row._remove.data != 2 && row._overlay.data >= 0) n = Math.Min(n, row._overlay.data + 1);
+        AddTimes(s, row, n);
     }
 
     private static void AddTimes(Summary s, StatusData row, int n)

@@ -137,6 +137,10 @@ public static class RaceRewards
     public static string MissionText(Task? t)
     {
         if (!IsFilled(t)) return "";
-        return string.Format(CultureInfo.InvariantCulture, "{0}({1}/{2})", GameText.Display(t!._data!.GetTitle()), t._val.data, t._data._val.data);
+        return MissionText(t!._data!, t._val.data);
     }
+
+    /// <summary>A mission of that row as drawn at <paramref name="val"/> steps of progress.</summary>
+    public static string MissionText(TaskData row, int val) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}({1}/{2})", GameText.Display(row.GetTitle()), val, row._val.data);
 }

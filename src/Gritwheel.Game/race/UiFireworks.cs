@@ -23,8 +23,12 @@ public sealed class UiFireworks : Behaviour
 
     private RectTransform Rect => (RectTransform)transform;
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>Makes the sparks now (done while loading, so the finish does not build them); once.</summary>
+    public void Prepare()
     {
+        if (_images.Length > 0) return;
         int n = _bursts * _sparksPerBurst;
         _images = new Image[n];
         _pos = new Vector2[n];

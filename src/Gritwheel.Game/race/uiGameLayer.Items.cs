@@ -128,21 +128,27 @@ public partial class uiGameLayer
 
     // ---- end items ----
 
-    public void ShowEndUI(bool selected)
+    public void ShowEndUI(bool selected) => ShowEndUI(selected, Save != null ? Save._curLevel.data - 1 : 0);
+
+    /// <summary>The end items of <paramref name="wonLevel"/>; after a paid finish that is the level before the current one.</summary>
+    public void ShowEndUI(bool selected, uint wonLevel)
     {
         HideUI(_money);
         HideUI(_finishUI);
         ShowUI(_endUI);
         _selectOne = selected;
         if (_btnEndRefresh.IsAlive()) _btnEndRefresh!.gameObject.SetActive(true);
+        _endLevel = wonLevel;
         DrawEndItems();
         UiFocus.FocusFirst(_endUI);
     }
 
+    private uint _endLevel;
+
     private void DrawEndItems()
     {
         var save = Save;
-        uint id = save != null ? save._curLevel.data - 1 : 0;
+        uint id = save != null ? _endLevel : 0;
         _endIds = (id != 0 && LevelData.GetLevel(id) != null ? LevelData.RandomEndItems(id, _endItems.Length) : null) ?? new uint[_endItems.Length];
         for (int i = 0; i < _endItems.Length; i++)
         {

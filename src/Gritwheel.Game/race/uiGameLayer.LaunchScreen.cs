@@ -14,7 +14,7 @@ public partial class uiGameLayer
     private int _launchScreenFrames = -1;
     private int _launchHomeFrames;
 
-    private static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
+    internal static readonly string[] LaunchScreens = { "race", "pause", "finish", "failed", "begin", "end", "exchange", "airplane", "rocket" };
 
     /// <summary>The screen name asked for on the command line when it is one of the race's, else null.</summary>
     private static string? LaunchScreen()
@@ -48,16 +48,40 @@ public partial class uiGameLayer
         }
         // Let the race run a little before the screen opens, so there is something behind it.
         if (++_launchScreenFrames < 120) return;
-        _launchScreenDone = true;
+        if (_launchScreenFrames > 120)
+        {
+            // The parts list is opened from the end screen once that is up, as "My parts" opens it.
+            if (_launchScreenFrames < 150) return;
+            _launchScreenDone = true;
+            ShowExchangeItem();
+            return;
+        }
+        if (name != "exchange") _launchScreenDone = true;
         switch (name)
         {
             case "pause": OpenPause(); break;
             case "finish": OnGameFinished(); break;
-            case "failed": _raceEnd = RaceEnd.Failed; ShowFailedUI(); break;
+            case "failed": _raceEnd = RaceEnd.Failed; _failedCountdownHold = FailedHoldForLook; ShowFailedUI(); break;
             case "airplane": ShowOffer(_airplaneUI); break;
             case "rocket": ShowOffer(_rpgUI); break;
-            case "end": HideUI(_gameUI); ShowEndUI(false); break;
-            case "exchange": HideUI(_gameUI); ShowEndUI(false); ShowExchangeItem(); break;
+            // As after a finish: the end items of the level just ridden, and no crash behind the screen ends the race again.
+            case "end": _raceEnd = RaceEnd.Finished; HideUI(_gameUI); ShowEndUI(false, CurrentLevel()); break;
+            case "exchange":
+                _raceEnd = RaceEnd.Finished;
+                HideUI(_gameUI);
+                ShowEndUI(false, CurrentLevel());
+                // A first look has a part to show: the first offer taken as a watched video takes it.
+                if (Save is { } save && ExchangeItems.Owned(save).Count == 0 && _endIds.Length > 0)
+                {
+                    _endSelect = 0;
+                    OnEndItemAdResult("true");
+                }
+                break;
         }
     }
+
+    /// <summary>The failure countdown stops here on a look, so the screen stays up for as long as it is looked at.</summary>
+    private const float FailedHoldForLook = 7f;
+
+    private uint CurrentLevel() => Save?._curLevel.data ?? 0;
 }

@@ -144,6 +144,7 @@ public partial class uiGameLayer
         // After the statuses, so a health status counts in the full health.
         if (player.IsAlive()) player!._hp = player.GetHpMax();
         if (save != null) Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
+        PrepareRaceTexts(mgr.IsAlive() ? mgr!._arrBikeNPC.Count + 1 : 1);
         RaceReport.RaceStart();
     }
 
@@ -185,9 +186,43 @@ public partial class uiGameLayer
             var t = i < player._gameMission.Length ? player._gameMission[i] : null;
             var txt = _txtGameMission[i];
             if (!txt.IsAlive()) continue;
-            txt.text = RaceRewards.MissionText(t);
+            txt.text = MissionText(i, t);
             txt.color = t != null && t.CanFinish() ? MissionDone : Color.white;
         }
+    }
+
+    // A mission's text changes with each step of progress: every step's text is made when the mission is
+    // first drawn (missions of up to this many steps), not one string per pick-up.
+    private const int MissionStepsMade = 512;
+    private readonly Task?[] _missionOf = new Task?[4];
+    private readonly TaskData?[] _missionRow = new TaskData?[4];
+    private readonly string?[] _missionTitle = new string?[4];
+    private readonly string[]?[] _missionTexts = new string[]?[4];
+
+    private string MissionText(int slot, Task? t)
+    {
+        if (!RaceRewards.IsFilled(t) || slot >= _missionOf.Length) return RaceRewards.MissionText(t);
+        var row = t!._data!;
+        var title = row.GetTitle(); // another language is another text
+        if (_missionOf[slot] != t || _missionRow[slot] != row || !ReferenceEquals(_missionTitle[slot], title))
+        {
+            _missionOf[slot] = t;
+            _missionRow[slot] = row;
+            _missionTitle[slot] = title;
+            int target = row._val.data;
+            // The finishing-rank mission counts places, not steps up to its target.
+            int steps = row._type == _eTaskType.Top ? 32 : target + 1;
+            string[]? texts = null;
+            if (target >= 0 && steps <= MissionStepsMade)
+            {
+                texts = new string[steps];
+                for (int v = 0; v < steps; v++) texts[v] = RaceRewards.MissionText(row, v);
+            }
+            _missionTexts[slot] = texts;
+        }
+        int val = t._val.data;
+        var made = _missionTexts[slot];
+        return made != null && (uint)val < (uint)made.Length ? made[val] : RaceRewards.MissionText(t);
     }
 
     public void OnClickGameMissionShow(bool show)
@@ -339,7 +374,8 @@ public partial class uiGameLayer
 
     private static void PlayEffect(ParticleSystem? ps, bool on)
     {
-        if (ps == null || !ps.IsAlive()) return;
+        // The object check, not ParticleSystem.IsAlive (live particles), which would never let a stopped effect start.
+        if (!ObjectExtensions.IsAlive(ps)) return;
         if (on && !ps.isPlaying) ps.Play(true);
         else if (!on && ps.isPlaying) ps.Stop(true);
     }
@@ -391,7 +427,7 @@ public partial class uiGameLayer
         if (player._rank != _gameRank)
         {
             _gameRank = player._rank;
-            SetText(_rank, string.Format(CultureInfo.InvariantCulture, GameText.Display(GameText.GetData(TextRank)), _gameRank));
+            SetText(_rank, RankText(_gameRank));
         }
         int hp = player._hp.data;
         if (hp != _gameHp)
@@ -475,7 +511,46 @@ public partial class uiGameLayer
         {
             _stripPlace = place;
             _stripTotal = total;
-            SetText(_txtStripPlace, NumText(place) + "/" + NumText(total));
+            SetText(_txtStripPlace, PlaceText(place, total));
+        }
+    }
+
+    // The place texts change with every overtake: each is made once, at the race start for the field's size.
+    private readonly string?[] _rankTexts = new string?[32];
+    private string? _rankStored;
+    private readonly string?[] _placeTexts = new string?[32];
+    private int _placeTotal = -1;
+
+    private string RankText(int rank)
+    {
+        var stored = GameText.GetData(TextRank);
+        if (!ReferenceEquals(stored, _rankStored))
+        {
+            _rankStored = stored;
+            Array.Clear(_rankTexts);
+        }
+        if ((uint)rank >= (uint)_rankTexts.Length) return string.Format(CultureInfo.InvariantCulture, GameText.Display(stored), rank);
+        return _rankTexts[rank] ??= string.Format(CultureInfo.InvariantCulture, GameText.Display(stored), rank);
+    }
+
+    private string PlaceText(int place, int total)
+    {
+        if (total != _placeTotal)
+        {
+            _placeTotal = total;
+            Array.Clear(_placeTexts);
+        }
+        if ((uint)place >= (uint)_placeTexts.Length) return NumText(place) + "/" + NumText(total);
+        return _placeTexts[place] ??= NumText(place) + "/" + NumText(total);
+    }
+
+    /// <summary>Makes the place texts a race of <paramref name="riders"/> riders can show.</summary>
+    private void PrepareRaceTexts(int riders)
+    {
+        for (int p = 1; p <= riders && p < _rankTexts.Length; p++)
+        {
+            RankText(p);
+            PlaceText(p, riders);
         }
     }
 

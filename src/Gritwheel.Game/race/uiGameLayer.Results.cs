@@ -37,6 +37,8 @@ public partial class uiGameLayer
     public Button? _btnFailedContinue;
     public float _fFailedContinueDelay;
     public bool _failedCountdown;
+    /// <summary>Seconds the failure countdown does not run below (0: it runs out); a look at the screen holds it.</summary>
+    private float _failedCountdownHold;
 
     // ---- the race's totals ----
 
@@ -66,13 +68,20 @@ public partial class uiGameLayer
 
     // ---- finish ----
 
+    /// <summary>The finish's effects made ahead, while the level loads.</summary>
+    public void PrepareFinish()
+    {
+        if (_imgFireworks.IsAlive() && _imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
+    }
+
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
     public void OnGameFinished()
     {
         if (_raceEnd != RaceEnd.None) return;
         _raceEnd = RaceEnd.Finished;
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Play(true);
+        // The object check: ParticleSystem.IsAlive asks for live particles, which a stopped effect never has.
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Play(true);
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayFireworksSound();
         Invoke(Msg.HideFireworks, 10f);
@@ -82,7 +91,7 @@ public partial class uiGameLayer
     public void HideFireworks()
     {
         if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(false);
-        if (_parFireworks != null && _parFireworks.IsAlive()) _parFireworks.Stop(true);
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
     }
 
     public void ShowFinishUI()
@@ -301,12 +310,14 @@ public partial class uiGameLayer
                 _fFailedContinueDelay -= dt;
                 if (_fFailedContinueDelay <= 0 && _btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(true);
             }
-            countdown -= dt;
+            countdown = _failedCountdownHold > 0 ? MathF.Max(countdown - dt, _failedCountdownHold) : countdown - dt;
             if (countdown <= 0) break;
             SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
             SetText(_txtFailedCountdown, NumText((int)MathF.Ceiling(countdown)));
             yield return null;
         }
+        // A hold is for one screen only.
+        _failedCountdownHold = 0;
         if (!_failedCountdown) yield break;
         _failedCountdown = false;
         SetFill(_imgFailedCountdown, 0f);

@@ -44,11 +44,14 @@ public partial class BikePlayer
     {
         Destroy(item, PickupFlyTime);
         item.transform.SetParent(transform, true);
-        var move = item.AddComponent<AutoMove>();
+        // Coins and gems are made with a mover, switched off; the flight switches it on.
+        var move = item.GetComponent<AutoMove>() ?? item.AddComponent<AutoMove>();
         move._target = new Vector3(Engine.Random.Range(-10f, 10f), 20f, -3f);
         move._time = PickupFlyTime;
         move._count = 0;
         move._pingPong = false;
+        move._dt = 0f;
+        move.enabled = true;
         if (DataManager.LoadResource(effect) is GameObject fx) Instantiate(fx, transform);
     }
 

@@ -26,6 +26,19 @@ public static class EffectPool
         return go;
     }
 
+    /// <summary>
+    /// Makes instances of <paramref name="template"/> until it has <paramref name="count"/>, each taken once
+    /// and put back: done while loading, a race's first shots and hits do not build them.
+    /// </summary>
+    public static void Prewarm(GameObject template, int count)
+    {
+        int missing = count - Made(template);
+        if (missing <= 0) return;
+        var made = new GameObject[missing];
+        for (int i = 0; i < missing; i++) made[i] = Spawn(template, null, Vector3.Zero, Quaternion.Identity);
+        foreach (var go in made) Release(go);
+    }
+
     public static GameObject Spawn(GameObject template, Transform parent) =>
         Spawn(template, parent, parent.position, parent.rotation);
 

@@ -11,6 +11,13 @@ public partial class GunModel : WeaponBase
     public Transform? shellLocator;
     public AudioClip? FireSound;
 
+    public override void PrepareEffects()
+    {
+        base.PrepareEffects();
+        if (muzzleflare != null) EffectPool.Prewarm(muzzleflare, EffectsMade);
+        if (shellModel != null) EffectPool.Prewarm(shellModel, EffectsMade);
+    }
+
     public void WeaponAttack(Transform[] targets)
     {
         var muzzle = spawnLocatorMuzzleFlare.IsAlive() ? spawnLocatorMuzzleFlare : transform;

@@ -17,7 +17,7 @@ public partial class MeleeModel : WeaponBase
     {
         if (WaveSound != null) WeaponSound.Play(WaveSound, transform.position);
         _one[0] = target;
-        StartCoroutine(showTargetEffect(Copy(_one), HitDelay));
+        QueueHit(_one, 1, HitDelay);
         _one[0] = null!;
     }
 

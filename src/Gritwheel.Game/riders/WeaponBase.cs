@@ -1,4 +1,3 @@
-using System.Collections;
 using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
@@ -16,13 +15,24 @@ public partial class WeaponBase : Behaviour
     public bool _singleImpactEffet;
     public AudioClip? _hitSound;
 
+    /// <summary>Readies the pooled effects this weapon shows (a few of each), so its first shots build none.</summary>
+    public virtual void PrepareEffects()
+    {
+        if (impactModel != null) EffectPool.Prewarm(impactModel, EffectsMade);
+        if (bulletModel != null) EffectPool.Prewarm(bulletModel, EffectsMade);
+    }
+
+    /// <summary>How many of each weapon effect are made ahead.</summary>
+    public const int EffectsMade = 2;
+
     /// <summary>Sends a projectile along a curve onto the first target; false when this model has none.</summary>
     public virtual bool FireBullet(Vector3 pos, Quaternion rot, Transform[] targets, float delay, float yOffset)
     {
         if (bulletModel == null || targets.Length == 0) return false;
         var first = targets[0];
         if (!first.IsAlive()) return false;
-        var bullet = Instantiate(bulletModel, pos, rot);
+        // Projectiles come from a pool and go back to it on landing: a gun fires many a second.
+        var bullet = EffectPool.Spawn(bulletModel, null, pos, rot);
         bullet.transform.LookAt(first.position, Vector3.UnitY);
         bullet.transform.SetParent(first, true);
 
@@ -30,22 +40,89 @@ public partial class WeaponBase : Behaviour
         float k = delay * 2.5f * yOffset;
         var local = bullet.transform.localPosition;
         var mover = bullet.GetComponent<AutoBezierTarget>() ?? bullet.AddComponent<AutoBezierTarget>();
+        // A reused projectile's mover has flown before: it starts again from here.
+        mover._dt = 0f;
+        mover._delayDestroy = 0f;
+        mover.StartPos = bullet.transform.position;
         mover._time = delay;
         mover._offset = new Vector3(0f, h, 0f);
         mover.ControlPos1 = new Vector3(0f, h + k + local.Y, 0.3f * local.Z);
         mover.ControlPos2 = new Vector3(0f, mover.ControlPos1.Y + k + local.Y, 0.9f * local.Z);
 
-        StartCoroutine(showTargetEffect(Copy(targets), delay));
+        QueueHit(targets, targets.Length, delay);
         return true;
     }
 
-    /// <summary>The hit routine: waits out the flight, then impact effect and "OnAttacked" per target.</summary>
-    public IEnumerator showTargetEffect(Transform[] targets, float delay)
+    /// <summary>Hits on their way: each lands once its flight is over. Kept in reused records and landed by a
+    /// delayed call, not one routine per shot, so a gun firing many times a second allocates nothing.</summary>
+    private sealed class PendingHit
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (targets.Length > 0 && impactModel != null)
+        public Transform[] targets = new Transform[4];
+        public int count;
+        public double at;
+    }
+
+    private readonly List<PendingHit> _pendingHits = new();
+    private readonly Stack<PendingHit> _spareHits = new();
+
+    /// <summary>
+    /// The impact effect and "OnAttacked" on each of the first <paramref name="count"/> targets after
+    /// <paramref name="delay"/> seconds of game time (at once without a delay); then the hit sound and
+    /// "OnWeaponAttackFinished" to the owner. The targets are copied: the caller may reuse its array.
+    /// </summary>
+    public void QueueHit(Transform[] targets, int count, float delay)
+    {
+        var h = _spareHits.Count > 0 ? _spareHits.Pop() : new PendingHit();
+        if (h.targets.Length < count) h.targets = new Transform[count];
+        Array.Copy(targets, h.targets, count);
+        h.count = count;
+        if (delay > 0f)
         {
-            for (int i = 0; i < targets.Length; i++)
+            h.at = Time.time + Math.Max(0f, delay);
+            _pendingHits.Add(h);
+            Invoke(Msg.LandHits, delay);
+            return;
+        }
+        Land(h);
+        Recycle(h);
+    }
+
+    /// <summary>"LandHits": lands every hit whose flight is over, in the order they were fired.</summary>
+    public void LandHits()
+    {
+        double now = Time.time;
+        for (int i = 0; i < _pendingHits.Count;)
+        {
+            var h = _pendingHits[i];
+            if (h.at > now) { i++; continue; }
+            _pendingHits.RemoveAt(i);
+            Land(h);
+            Recycle(h);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Like a routine, a hit in flight is dropped when the weapon's object goes inactive, not when the
+        // component is merely switched off.
+        if (gameObject.activeInHierarchy) return;
+        foreach (var h in _pendingHits) Recycle(h);
+        _pendingHits.Clear();
+    }
+
+    private void Recycle(PendingHit h)
+    {
+        Array.Clear(h.targets, 0, h.count);
+        h.count = 0;
+        _spareHits.Push(h);
+    }
+
+    private void Land(PendingHit h)
+    {
+        var targets = h.targets;
+        if (h.count > 0 && impactModel != null)
+        {
+            for (int i = 0; i < h.count; i++)
             {
                 var target = targets[i];
                 if (!target.IsAlive()) continue;
@@ -60,13 +137,5 @@ public partial class WeaponBase : Behaviour
         }
         if (_hitSound != null) WeaponSound.Play(_hitSound, transform.position);
         if (_owner.IsAlive()) _owner.gameObject.SendMessage(Msg.OnWeaponAttackFinished, this, false);
-    }
-
-    /// <summary>Targets kept by a routine must not change under it when the caller reuses its array.</summary>
-    protected static Transform[] Copy(Transform[] targets)
-    {
-        var copy = new Transform[targets.Length];
-        Array.Copy(targets, copy, targets.Length);
-        return copy;
     }
 }

@@ -68,6 +68,8 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         _stallMessage = null;
     }
 
+    private static readonly Type[] RaceReceivers = { typeof(BikeNPC) };
+
     private bool RunStage(int stage)
     {
         switch (stage)
@@ -127,6 +129,11 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 CreatePlayer();
                 return true;
             case 18:
+                uiControl.PreloadRaceSounds();
+                if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.PrepareFinish();
+                foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
+                // Computer riders get their rider component only once their motorbike wakes up on the road.
+                NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 return true;
             case FinalStage:
                 Finish();

@@ -30,6 +30,8 @@ public static class ZipUtility
     public const int MaxEntries = 4096;
     /// <summary>Bytes read from an archive of unknown length per lookup.</summary>
     public const long MaxArchiveBytes = 256L * 1024 * 1024;
+    /// <summary>Damaged entries of the wanted name tolerated before the lookup gives up.</summary>
+    public const int MaxDamagedEntries = 16;
 
     /// <summary>
     /// Scans the archive entry by entry and returns the first entry whose name equals <paramref name="name"/>
@@ -48,6 +50,7 @@ public static class ZipUtility
             using var bounded = new BoundedReadStream(stream, budget);
             using var zip = new ZipInputStream(bounded) { IsStreamOwner = false };
             if (!string.IsNullOrEmpty(password)) zip.Password = password;
+            int damaged = 0;
             for (int seen = 0; ; seen++)
             {
                 if (seen >= MaxEntries)
@@ -66,7 +69,16 @@ public static class ZipUtility
                 if (entry == null) return null;
                 if (!entry.IsFile || !string.Equals(entry.Name, name, StringComparison.Ordinal)) continue;
                 try { return ReadEntry(zip, entry); }
-                catch (Exception e) when (IsArchiveFault(e) && e is not BudgetExceededException) { Log.Error(LogPrefix + e.Message); }
+                catch (Exception e) when (IsArchiveFault(e) && e is not BudgetExceededException)
+                {
+                    // A broken header can hand back the same entry over and over; do not scan (and log) it forever.
+                    if (++damaged >= MaxDamagedEntries)
+                    {
+                        Log.Error(LogPrefix + $"{damaged} damaged entries named {name} ({e.Message}); not found");
+                        return null;
+                    }
+                    Log.Error(LogPrefix + e.Message);
+                }
             }
         }
         catch (Exception e) when (IsArchiveFault(e))
@@ -86,6 +98,9 @@ public static class ZipUtility
     {
         if (entry.Size > MaxEntryBytes)
             throw new InvalidDataException($"entry {entry.Name} claims {entry.Size} bytes, more than the {MaxEntryBytes} allowed");
+        // With a data descriptor the library takes the size and CRC from after the data; when the local header
+        // carries them too they must agree, or a shifted header reads a neighbour's data under this name.
+        long headerSize = entry.Size, headerCompressed = entry.CompressedSize, headerCrc = entry.Crc;
         // Read to the end whatever the header claims, so a wrong size is seen and the library checks the CRC.
         using var ms = new MemoryStream(entry.Size is > 0 and <= MaxEntryBytes ? (int)entry.Size : 0);
         var buf = new byte[81920];
@@ -97,6 +112,9 @@ public static class ZipUtility
         }
         if (entry.Size >= 0 && ms.Length != entry.Size)
             throw new InvalidDataException($"entry {entry.Name} holds {ms.Length} bytes, its header says {entry.Size}");
+        if ((headerSize > 0 && headerSize != entry.Size) || (headerCompressed > 0 && headerCompressed != entry.CompressedSize)
+            || (headerCrc > 0 && headerCrc != entry.Crc))
+            throw new InvalidDataException($"entry {entry.Name}: its header and its data descriptor disagree");
         var data = ms.ToArray();
         // Our archives always carry the CRC (in the header or the descriptor after the data); one without is damaged.
         if (entry.Crc == -1) throw new InvalidDataException($"entry {entry.Name} carries no CRC");

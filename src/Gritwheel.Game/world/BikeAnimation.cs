@@ -87,7 +87,14 @@ public partial class BikeAnimation : Behaviour
 
     protected override void Awake() => Init();
 
-    protected override void Start() => Init();
+    protected override void Start()
+    {
+        Init();
+        // The swing trails are made before the race rather than on a rider's first swing.
+        if (_meleeTrail == null) return;
+        if (_meleeTrailParentR != null && !_trailR.IsAlive()) MakeTrail(ref _trailR, _meleeTrailParentR).SetActive(false);
+        if (_meleeTrailParentL != null && !_trailL.IsAlive()) MakeTrail(ref _trailL, _meleeTrailParentL).SetActive(false);
+    }
 
     private void Init()
     {
@@ -419,17 +426,20 @@ public partial class BikeAnimation : Behaviour
     {
         var parent = _attRight ? _meleeTrailParentR : _meleeTrailParentL;
         if (_meleeTrail == null || parent == null) return;
-        // One trail per hand, made on the first swing and woken again for each one after.
+        // One trail per hand, made at the start (or on the first swing) and woken again for each one after.
         ref var trail = ref _attRight ? ref _trailR : ref _trailL;
-        if (!trail.IsAlive())
-        {
-            trail = Object.Instantiate(_meleeTrail, parent);
-            trail.transform.localPosition = Vector3.Zero;
-            trail.transform.localRotation = Quaternion.Identity;
-        }
-        trail.SetActive(false);
+        if (!trail.IsAlive()) MakeTrail(ref trail, parent);
+        trail!.SetActive(false);
         trail.SetActive(true);
         if (_attRight) _trailROff = trailLife; else _trailLOff = trailLife;
+    }
+
+    private GameObject MakeTrail(ref GameObject? trail, Transform parent)
+    {
+        trail = Object.Instantiate(_meleeTrail!, parent);
+        trail.transform.localPosition = Vector3.Zero;
+        trail.transform.localRotation = Quaternion.Identity;
+        return trail;
     }
 
     /// <summary>The swing trail of each hand, while one has been made.</summary>

@@ -31,6 +31,8 @@ public partial class BikeCamera : Behaviour
     public float _maxFov = 90f;
     public float xMin = -2f, xMax = 2f;
     public float zRotTo;
+    /// <summary>Furthest the smoothed height may trail the motorbike's, metres.</summary>
+    public float maxHeightLag = 1.5f;
     /// <summary>Carries the shake and bump (content: animated by <see cref="anim"/>); none for a steady camera.</summary>
     public Transform? shakeOffset;
 
@@ -213,7 +215,11 @@ public partial class BikeCamera : Behaviour
         if (bikeScript != null) o = SideOffset(bikeScript.GetX(), bikeScript._roadRadius, xMin, xMax, bikeScript.GetWaySide());
         var p = _pos;
         p.X = Mathf.Lerp(p.X, t.X + o, Mathf.Clamp01(followCameraRate.X * dt));
-        p.Y = Mathf.Lerp(p.Y, t.Y + heightOffsetNormal, Mathf.Clamp01(followCameraRate.Y * dt));
+        float height = t.Y + heightOffsetNormal;
+        p.Y = Mathf.Lerp(p.Y, height, Mathf.Clamp01(followCameraRate.Y * dt));
+        // A jump pad throws the bike many metres up and it falls as fast: the smoothed height may trail it by
+        // no more than this, or the camera ends up high above a landing, pitched down at a bike far below.
+        p.Y = Math.Clamp(p.Y, height - maxHeightLag, height + maxHeightLag);
         p.Z = t.Z - distance;
         _pos = p;
 

@@ -90,6 +90,9 @@ public partial class BikeControl
     {
         // Our own trigger (the magnet sphere) touching a solid is not a trigger contact.
         if (other == null || !other.isTrigger) return;
+        // Another motorbike's magnet sphere sits on the pick-ups' layer, but it is no pick-up: pulling it
+        // would glue that whole motorbike to this one.
+        if (IsOtherMotorbike(other)) return;
         // The magnet sphere pulls pick-ups by their detectors; anything else counts only once the motorbike
         // itself reaches it, or a wide magnet would crash the rider into obstacles metres away.
         if (!ReachesBody(other)) return;
@@ -121,7 +124,7 @@ public partial class BikeControl
             var parent = go.transform.parent;
             if (parent != null)
             {
-                var mover = parent.gameObject.AddComponent<AutoMoveToTarget>();
+                var mover = AutoMoveToTarget.Pull(parent.gameObject);
                 mover._target = transform;
                 mover._offset = new Vector3(0f, parent.position.Y - transform.position.Y, 0f);
                 mover._time = 0.3f;
@@ -165,7 +168,7 @@ public partial class BikeControl
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other == null || !other.isTrigger) return;
+        if (other == null || !other.isTrigger || IsOtherMotorbike(other)) return;
         int id = other.GetInstanceID();
         if (!_inside.TryGetValue(id, out int n)) return; // only the magnet sphere was in it
         if (n > 1) { _inside[id] = n - 1; return; }
@@ -178,6 +181,13 @@ public partial class BikeControl
             if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, item._statusId, true);
         }
         if (waterLayer >= 0 && go.layer == waterLayer && waterParticle != null && waterParticle.isPlaying) waterParticle.Stop();
+    }
+
+    /// <summary>A collider carried by another motorbike's body (its magnet sphere).</summary>
+    private bool IsOtherMotorbike(Collider other)
+    {
+        var rb = other.attachedRigidbody;
+        return rb != null && rb != myRigidbody && rb.GetComponent<BikeControl>() != null;
     }
 
     /// <summary>Whether a trigger counts for this motorbike: a pick-up's magnet detector always, anything else when it touches the body.</summary>
@@ -219,6 +229,7 @@ public partial class BikeControl
                     if (item._statusId != 0) Send(Msg.AddStatus, item._statusId, true);
                 }
                 item.Explode(collision.rigidbody, false);
+                if (!item._die && tag == "Drum") KnockFree(item);
                 PlayItemSound(item);
                 if (item._water && waterParticle != null && !waterParticle.isPlaying) waterParticle.Play();
             }
@@ -237,6 +248,7 @@ public partial class BikeControl
                 if (body != null && item._collides.Contains(body)) continue;
                 if (body != null) item._collides.Add(body);
                 Send(tag == "Box" ? Msg.OnBox : Msg.OnAlertBlock);
+                KnockFree(item);
                 PlayItemSound(item);
             }
             _items.Clear();
@@ -250,6 +262,17 @@ public partial class BikeControl
                 Send(Msg.OnMotoCollision, other);
             }
         }
+    }
+
+    /// <summary>
+    /// A barrel, box or warning block stands pinned until something hits it; a motorbike that runs into one
+    /// shoves it out of the way instead of stopping dead behind it (its speed is set every step, so an
+    /// immovable block in its line would hold it for good).
+    /// </summary>
+    private static void KnockFree(SceneItem item)
+    {
+        var rb = item.GetComponent<Rigidbody>();
+        if (rb != null && rb.isKinematic) rb.isKinematic = false;
     }
 
     // --- tunnel flight -------------------------------------------------------------------------

@@ -116,6 +116,7 @@ public partial class BikeControl
             if (accelerating) Accelerate(rb, detailed, dt);
             else Coast(rb, dt);
         }
+        if (crash || brake || !accelerating) _headwayTime = 0f;
         // Pressed down while both wheels are off the ground, unless a flight or boost sets the rise itself.
         if (_airPushes > 0 && !_commandedY) rb.AddForce(new Vector3(0f, -AirPush * _airPushes, 0f));
         _airPushes = 0;
@@ -382,6 +383,34 @@ public partial class BikeControl
         float vz = (curSpeed + speedAdd.X) / 3.6f;
         rb.velocity = new Vector3(vx, vy, vz);
         AimTyres(vx, vz);
+        WatchHeadway(pos.Z, vz, dt);
+    }
+
+    /// <summary>Forward speed below which a motorbike making no headway is not worth a word, m/s.</summary>
+    public const float HeadwaySpeed = 5f;
+
+    private float _headwayTime, _headwayFromZ, _headwayAsked;
+    private bool _loggedHeldUp;
+
+    /// <summary>
+    /// A motorbike told to ride on that stays where it is for a second is held by something in the world
+    /// (a block it cannot move, a body it is wedged against): said once, with where and how fast it was told to go.
+    /// </summary>
+    private void WatchHeadway(float z, float vz, float dt)
+    {
+        if (_loggedHeldUp) return;
+        if (!(vz >= HeadwaySpeed)) { _headwayTime = 0f; return; }
+        if (_headwayTime == 0f) { _headwayFromZ = z; _headwayAsked = 0f; }
+        _headwayTime += dt;
+        _headwayAsked += vz * dt;
+        if (_headwayTime < 1f) return;
+        float made = z - _headwayFromZ;
+        if (made < 0.1f * _headwayAsked)
+        {
+            _loggedHeldUp = true;
+            Log.Warning($"BikeControl '{name}': held at z {z:0.#} for {_headwayTime:0.#} s while told to ride at {vz * 3.6f:0} km/h (made {made:0.##} m of {_headwayAsked:0.#}).");
+        }
+        _headwayTime = 0f;
     }
 
     /// <summary>

@@ -277,6 +277,38 @@ public sealed class GarageTests : MetaTest
         Assert.True(Active(g._homeUI));
     }
 
+    /// <summary>Levels as offsets from the top level (the table's upgrade count + 1); null is "not owned".</summary>
+    [Theory]
+    [InlineData(true, -1, "true", 0)]      // one below the top: the video makes it the top
+    [InlineData(false, -1, "true", 0)]
+    [InlineData(true, 0, "true", 0)]       // at the top: a late video raises nothing
+    [InlineData(false, 0, "true", 0)]
+    [InlineData(true, -2, "false", -2)]    // a video not watched to the end raises nothing
+    [InlineData(false, -2, "false", -2)]
+    [InlineData(true, null, "true", null)] // not owned: the video grants nothing
+    [InlineData(false, null, "true", null)]
+    public void The_home_video_upgrade_stops_at_the_top_level_like_the_paid_one(bool moto, int? from, string result, int? expected)
+    {
+        var g = Game;
+        uint id = moto ? 2u : 3u;
+        int top = (moto ? MotoData.GetData(id)!._upgradeTimes.data : WeaponData.GetData(id)!._upgradeTimes.data) + 1;
+        var levels = moto ? Save._motoLevel : Save._weaponLevel;
+        if (from is int f) levels[id] = top + f;
+        else levels.Remove(id);
+        if (moto) Save._curMoto.data = id;
+        else Save._curWeapon.data = id;
+        Save.Save();
+
+        if (moto) g.OnHomeVideoUpgradeMotoResult(result);
+        else g.OnHomeVideoUpgradeWeaponResult(result);
+
+        var saved = moto ? OnDisk()._motoLevel : OnDisk()._weaponLevel;
+        if (expected is int e) Assert.Equal(top + e, saved[id].data);
+        else Assert.False(saved.ContainsKey(id));
+        if (result == "true" && (from is null || from == 0))
+            Assert.True(Logs.Contains("no level raised"), "the refused video says why in the log");
+    }
+
     [Fact]
     public void The_home_upgrade_pays_coins_or_asks_for_a_video_when_coins_are_short()
     {

@@ -20,7 +20,9 @@ public class ItemRulesTests : DataTest
             "12,i,512,552,0,50102,0,1,3,1",
             "13,i,513,553,0,50104,0,1,2,1",
             "14,i,514,554,0,0,50105,1,1,1",
-            "15,i,515,555,0,50106,0,1,1,1");
+            "15,i,515,555,0,50106,0,1,1,1",
+            "20,i,520,560,0,50101,50104,3,2,1",
+            "21,i,521,561,0,50101,0,3,2,1");
         UseTable("status", StatusHeader,
             "50101,-1,2,,,,,,6,,,,,,,,,,,",
             "50102,-1,2,,,0.1,3,0.1,,,,,,,,,,,,",
@@ -135,6 +137,17 @@ public class ItemRulesTests : DataTest
             (900, "+15s"), (902, "+0.1"), (903, "+3"), (904, "+10%"), (907, "+0.09"), (912, "+30%"), (914, "+8s"), (915, "+8s"),
         }, rows);
         Assert.Empty(ExchangeItems.Rows(ExchangeItems.Summarise(NewSave())));
+    }
+
+    [Fact]
+    public void Summary_CountsBothStatusesOfAPart()
+    {
+        var save = NewSave();
+        ExchangeItems.Add(save, 20);
+        ExchangeItems.Add(save, 20);
+        ExchangeItems.Add(save, 21);
+        // Copies of the permanent pair all count: top speed 3 x 6, coin rate 2 x 0.1.
+        Assert.Equal(new (uint, string)[] { (905, "+18KM/H"), (912, "+20%") }, ExchangeItems.Rows(ExchangeItems.Summarise(save)));
     }
 
     [Fact]

@@ -342,6 +342,11 @@ public sealed class RaceScreenTests : StartupTest
         Assert.Equal(b._id.ToString(), pb.gameObject.name);
         Assert.True(pb.Find("npc/killed")!.gameObject.activeSelf);
         Assert.False(pa.Find("npc/killed")!.gameObject.activeSelf);
+        // The health fill lies inside its panel, under the name.
+        var (panel, fill, name) = (Corners(pa.Find("npc")!), Corners(pa.Find("npc/hpbar")!), Corners(pa.Find("npc/name")!));
+        Assert.True(fill.min.X >= panel.min.X && fill.max.X <= panel.max.X && fill.min.Y >= panel.min.Y && fill.max.Y <= panel.max.Y,
+            $"fill {fill} outside panel {panel}");
+        Assert.True(fill.max.Y <= name.min.Y + 1, $"fill {fill} over the name {name}");
         Assert.InRange(Game._showTarget[pa], 1.9f, 2.1f);
         Game.OnNpcAttacked(a);
         Assert.Equal(2, Game._showTarget.Count);
@@ -351,6 +356,13 @@ public sealed class RaceScreenTests : StartupTest
         Seconds(3.6f);
         Assert.False(Game._showTarget.ContainsKey(pa));
         Assert.Equal(256f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
+    }
+
+    private static (Vector2 min, Vector2 max) Corners(Transform t)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(c);
+        return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
     }
 
     [Fact]

@@ -288,4 +288,76 @@ public sealed class WeaponTests : RiderTest
         Assert.InRange(EffectPool.Made(gun.shellModel!), 1, 8);
         Assert.InRange(EffectPool.Made(gun.impactModel!), 1, 10);
     }
+
+    [Fact]
+    public void A_gun_fight_flies_its_tracers_from_a_pool_and_each_lands_on_the_target()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        Begin();
+        npc._hp = 100000;
+        var gun = p._weapon!._gunModel!;
+        int shots = 0, maxFlying = 0;
+        for (int i = 0; i < 360; i++)
+        {
+            int before = p._bulletUseCount;
+            Frames(1);
+            if (p._bulletUseCount != before && p._bulletUseCount > 0) shots++;
+            maxFlying = Math.Max(maxFlying, Engine.Object.FindObjectsOfType<AutoBezierTarget>().Length);
+        }
+        Assert.True(shots >= 20, $"{shots} shots");
+        // A flight lasts a second: about eight tracers are ever in the air, and no more are made.
+        Assert.InRange(maxFlying, 1, 12);
+        Assert.InRange(EffectPool.Made(gun.bulletModel!), maxFlying, maxFlying + WeaponBase.EffectsMade);
+        Assert.True(npc._hp < 100000, "the tracers' hits landed");
+    }
+
+    [Fact]
+    public void A_warm_gun_fight_allocates_nothing_per_shot()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        Begin();
+        npc._hp = 100000;
+        Frames(480); // the first shots, flights and hits fill the pools
+        // The test's own record of the hits keeps its room and so adds nothing while measured.
+        foreach (var probe in Engine.Object.FindObjectsOfType<GameLayerProbe>()) { probe.Heard.Clear(); probe.Args.Clear(); }
+        int hp = npc._hp, shots = 0;
+        long bytes = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            int used = p._bulletUseCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (p._bulletUseCount != used && p._bulletUseCount > 0) shots++;
+        }
+
+        Assert.True(shots >= 10, $"{shots} shots");
+        Assert.True(npc._hp < hp, "the hits kept landing");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_prepared_gun_fires_its_first_shots_with_the_effects_made_ahead()
+    {
+        var p = Armed(7);
+        var npc = Npc(new Vector3(0, 0, 10));
+        var gun = p._weapon!._gunModel!;
+        gun.PrepareEffects();
+        foreach (var fx in new[] { gun.muzzleflare!, gun.shellModel!, gun.impactModel! })
+            Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(fx));
+        Begin();
+        npc._hp = 100000;
+        int shots = 0;
+        for (int i = 0; i < 120 && shots < 1; i++)
+        {
+            int before = p._bulletUseCount;
+            Frames(1);
+            if (p._bulletUseCount != before && p._bulletUseCount > 0) shots++;
+        }
+        Assert.Equal(1, shots);
+        Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(gun.muzzleflare!));
+        Assert.Equal(WeaponBase.EffectsMade, EffectPool.Made(gun.shellModel!));
+    }
 }

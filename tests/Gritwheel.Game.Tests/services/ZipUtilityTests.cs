@@ -69,4 +69,39 @@ public sealed class ZipUtilityTests : GameTestBase
         Assert.Null(ZipUtility.ReadZipFile(path, "dir/b.bin", null));
         Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(data), "dir/b.bin", null));
     }
+
+    [Fact]
+    public void A_shifted_header_does_not_read_the_next_entry_under_its_name()
+    {
+        ExpectError("[ZipUtility.UnzipFile]");
+        var zip = ZipUtility.CreateZip(new[] { KeyValuePair.Create("a.txt", A), KeyValuePair.Create("b.xml", "<x/>"u8.ToArray()) }, "pw");
+        // Grow a.txt's extra field so its data starts where b.xml's does; b.xml's descriptor then vouches for it.
+        int second = FindLocalHeader(zip, 1);
+        int secondData = second + 30 + BitConverter.ToUInt16(zip, second + 26) + BitConverter.ToUInt16(zip, second + 28);
+        BitConverter.TryWriteBytes(zip.AsSpan(28, 2), (ushort)(secondData - 30 - BitConverter.ToUInt16(zip, 26)));
+
+        Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(zip), "a.txt", "pw"));
+        Assert.True(Logs.Contains(LogLevel.Error, "header and its data descriptor disagree"));
+    }
+
+    [Fact]
+    public void An_entry_handed_back_over_and_over_ends_the_lookup()
+    {
+        ExpectError("[ZipUtility.UnzipFile]");
+        // A damaged archive on which the reader returns the same broken entry again after every failed read.
+        var looping = Convert.FromHexString(
+            "504b03041400000808000000212802dd91f11f0000004803400005000000612e74787433d429482c49ce484d5128494cca495528ca2fe7e5" +
+            "1a151c151c1524491000504b0304140000080800000021282b84261206000000040100622e786d6cb3a9d0b70300504b0102330014000008" +
+            "08000000212802dd91f11f900000480300004500");
+        Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(looping), "a.txt", null));
+        int lines = Logs.Entries.Count(e => e.Level == LogLevel.Error);
+        Assert.InRange(lines, 1, ZipUtility.MaxDamagedEntries);
+    }
+
+    private static int FindLocalHeader(byte[] zip, int index)
+    {
+        for (int i = 0, seen = 0; i + 4 <= zip.Length; i++)
+            if (zip[i] == 'P' && zip[i + 1] == 'K' && zip[i + 2] == 3 && zip[i + 3] == 4 && seen++ == index) return i;
+        throw new InvalidOperationException("no such local header");
+    }
 }

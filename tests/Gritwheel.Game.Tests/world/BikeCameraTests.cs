@@ -141,6 +141,31 @@ public sealed class BikeCameraTests : GameTestBase
     }
 
     [Fact]
+    public void A_high_jump_keeps_the_bike_in_frame_the_height_trailing_by_at_most_the_lag()
+    {
+        var t = Target(Vector3.Zero);
+        _cam.BindMoto(t);
+        _mgr._InGame = true;
+        Frames(120);
+        // A jump pad's throw: up at 22 m/s, then down as fast, moving on at 55 m/s.
+        float y = 0f, vy = 22f, worst = 0f, worstAngle = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            y = MathF.Max(0f, y + vy * Dt);
+            vy = MathF.Max(vy - 20f * Dt, -22f);
+            t.position = new Vector3(0f, y, t.position.Z + 55f * Dt);
+            Frames(1);
+            worst = MathF.Max(worst, MathF.Abs(_cam.transform.position.Y - (y + _cam.heightOffsetNormal)));
+            var to = Vector3.Normalize(t.position + new Vector3(0f, 0.8f, 0f) - _cam.transform.position);
+            worstAngle = MathF.Max(worstAngle, MathF.Acos(Math.Clamp(Vector3.Dot(_cam.transform.forward, to), -1f, 1f)) * 180f / MathF.PI);
+        }
+        Assert.InRange(worst, 0.5f, _cam.maxHeightLag + 1e-3f); // it still trails, but no further
+        // Never pitched steeply down at a bike far below: the rider stays well inside the 60 degree view
+        // (15 degrees below its middle when riding level; a trail of 5 m would put it past 31).
+        Assert.True(worstAngle < 27f, $"the rider was {worstAngle:0.#} degrees off the middle of the view");
+    }
+
+    [Fact]
     public void Before_the_race_the_camera_stays_on_the_start_marker()
     {
         var marker = new GameObject("CameraPos").AddComponent<CameraPos>();

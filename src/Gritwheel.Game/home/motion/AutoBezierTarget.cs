@@ -2,7 +2,7 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>Flies its object along a cubic curve onto its parent, then stops its particles and removes itself.</summary>
+/// <summary>Flies its object along a cubic curve onto its parent, then stops its particles and puts itself away.</summary>
 public partial class AutoBezierTarget : Behaviour
 {
     public Vector3 _offset;
@@ -35,7 +35,8 @@ public partial class AutoBezierTarget : Behaviour
                 _particle.Clear(true);
             }
             _delayDestroy -= dt;
-            if (_delayDestroy < 0) Destroy(gameObject);
+            // Back to its pool when it came from one (a weapon's projectile), else gone.
+            if (_delayDestroy < 0) EffectPool.Release(gameObject);
         }
         float t = _time <= 0 ? 1f : _dt / _time;
         var parent = transform.parent;

@@ -10,6 +10,19 @@ public partial class AutoMoveToTarget : Behaviour
     public float _time;
     public float _dt;
 
+    /// <summary>
+    /// The mover of <paramref name="go"/>, started afresh: the one it carries (pick-ups are made with one,
+    /// switched off, so a pull adds nothing), else a new one.
+    /// </summary>
+    public static AutoMoveToTarget Pull(GameObject go)
+    {
+        var m = go.GetComponent<AutoMoveToTarget>();
+        if (m == null) return go.AddComponent<AutoMoveToTarget>();
+        m._dt = 0f;
+        m.enabled = true;
+        return m;
+    }
+
     protected override void Update()
     {
         if (_target == null || !_target.gameObject.IsAlive()) return;

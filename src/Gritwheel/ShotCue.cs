@@ -1,0 +1,84 @@
+using Gritwheel.Engine;
+using Gritwheel.Game;
+
+namespace Gritwheel.App;
+
+/// <summary>
+/// Watches the player's motorbike for a moment worth a picture (<c>--shot-at</c>): leaning through traffic,
+/// flying out of a tunnel, or landing from a jump. Read once a frame; it only looks.
+/// </summary>
+internal sealed class ShotCue
+{
+    public const string Lean = "lean", TunnelExit = "tunnel-exit", Landing = "landing";
+    public static readonly string[] Names = { Lean, TunnelExit, Landing };
+
+    private readonly string _what;
+    private float _airTime, _peak;
+    private bool _lifted;
+    private int _landedFrames;
+
+    public ShotCue(string what) => _what = what;
+
+    public static bool IsKnown(string what) => Array.IndexOf(Names, what) >= 0;
+
+    /// <summary>True on the frame the picture should be taken.</summary>
+    public bool Due()
+    {
+        var mgr = SceneMgr.inst;
+        var player = BikePlayer.inst;
+        if (!mgr.IsAlive() || !mgr._InGame || !player.IsAlive()) return false;
+        var bike = player._bikeCtrl;
+        if (!bike.IsAlive() || bike.crash || bike.initY == BikeControl.Unknown) return false;
+        return _what switch
+        {
+            Lean => Leaning(bike, mgr),
+            TunnelExit => bike._subway.IsAlive() && !bike._subway._center.IsAlive() && bike.IsFlyingToSubway()
+                && bike._subwayJumpTime >= 0.4f * bike._subwayJumpTotalTime,
+            Landing => JustLanded(bike),
+            _ => false,
+        };
+    }
+
+    /// <summary>Leaning hard on the road with a car a few lengths ahead and none alongside.</summary>
+    private static bool Leaning(BikeControl bike, SceneMgr mgr)
+    {
+        if (!bike.grounded || MathF.Abs(bike.MotorRotation) < 10f) return false;
+        var p = bike.transform.position;
+        bool ahead = false;
+        foreach (var item in mgr._arrBlock)
+        {
+            if (item is not Car || !item.IsAlive() || !item.enabled) continue;
+            float dz = item.transform.position.Z - p.Z;
+            if (dz > 5f && dz < 30f) ahead = true;
+            else if (dz > -8f && dz <= 5f) return false; // one beside or just behind would fill the lens
+        }
+        return ahead;
+    }
+
+    /// <summary>A few frames after touching down from a real jump (a ramp's lift, half a second and three metres of air): the sparks fly.</summary>
+    private bool JustLanded(BikeControl bike)
+    {
+        float ground = bike.initY - CommonDefine.road_yoffset;
+        float h = bike.transform.position.Y - ground;
+        if (bike.IsFlyingToSubway()) { Disarm(); return false; }
+        if (bike.grounded)
+        {
+            bool jumped = _lifted && _airTime > 0.5f && _peak > 3f;
+            if (!jumped) { Disarm(); return false; }
+            return ++_landedFrames >= 4;
+        }
+        if (_landedFrames > 0) Disarm();
+        // A ramp lifts the rider through a status (or the flight to the rainbow); a tunnel exit does not count.
+        if (bike.yDirRate > 0f || bike.speedAdd.Y != 0f || bike.bFlyToRainbow) _lifted = true;
+        _airTime += Time.deltaTime;
+        _peak = MathF.Max(_peak, h);
+        return false;
+    }
+
+    private void Disarm()
+    {
+        _airTime = _peak = 0f;
+        _lifted = false;
+        _landedFrames = 0;
+    }
+}
