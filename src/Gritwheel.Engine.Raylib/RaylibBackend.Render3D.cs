@@ -18,27 +18,47 @@ public sealed partial class RaylibBackend
     private int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locFogMode, _locCameraPos, _locEmission,
         _locUnlit, _locUvTransform, _locShadowOn, _locShadowMap, _locLightVP, _locShadowTexel, _locShadowStrength, _locShadowBias, _locBendOn, _locBendParams;
     private Raylib_cs.Material _material, _depthMaterial;
-    private Raylib_cs.Material _materialMain, _materialInstanced;
 
-    /// <summary>One compiled lit shader and its uniform locations. The plain one draws a mesh per call, the
-    /// instanced one many copies of a mesh in one call; the fields above hold the one in use.</summary>
-    private struct LitProgram
+    /// <summary>One compiled lit shader, its uniform locations and the material that draws with it. The main
+    /// ones draw a mesh per call, the instanced ones many copies of a mesh in one call; the textured ones sample
+    /// the material's texture, the others skip the lookup (most materials are plain vertex colour, and a texture
+    /// read per pixel is a large part of the cost on a software renderer). The fields above hold the one in use.</summary>
+    private sealed class LitProgram
     {
         public Shader Shader;
+        public Raylib_cs.Material Material;
+        public bool Instanced;
         public int LightDir, LightColor, Ambient, FogColor, FogRange, FogMode, CameraPos, Emission, Unlit, UvTransform,
             ShadowOn, ShadowMap, LightVP, ShadowTexel, ShadowStrength, ShadowBias, BendOn, BendParams;
+        /// <summary>The camera pass whose light, fog and shadow uniforms it holds.</summary>
+        public int Pass = -1;
     }
 
-    private LitProgram _progMain, _progInstanced;
+    // Indexed by (instanced ? 1 : 0) + (textured ? 2 : 0).
+    private readonly LitProgram[] _programs = new LitProgram[4];
+    private LitProgram _current = null!;
     private bool _instancedActive;
+    private int _pass;
+    private Light? _passSun;
+    private Vector3 _passPos;
+    private bool _passShadows;
 
-    private LitProgram LoadProgram(string vs)
+    private const string SampleTexture = "vec4 base = fragColor * colDiffuse * texture(texture0, fragUv);";
+
+    private LitProgram Program(bool instanced, bool textured) => _programs[(instanced ? 1 : 0) + (textured ? 2 : 0)];
+
+    private static LitProgram LoadProgram(string vs, bool instanced, bool textured)
     {
-        var sh = Raylib.LoadShaderFromMemory(vs, LitFs);
+        var fs = textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;");
+        var sh = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string n) => Raylib.GetShaderLocation(sh, n);
+        if (instanced)
+            unsafe { sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform"); }
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = sh;
         return new LitProgram
         {
-            Shader = sh, LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), FogColor = L("fogColor"),
+            Shader = sh, Material = material, Instanced = instanced, LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), FogColor = L("fogColor"),
             FogRange = L("fogRange"), FogMode = L("fogMode"), CameraPos = L("cameraPos"), Emission = L("emission"), Unlit = L("unlit"),
             UvTransform = L("uvTransform"), ShadowOn = L("shadowOn"), ShadowMap = L("shadowMap"), LightVP = L("lightVP"),
             ShadowTexel = L("shadowTexel"), ShadowStrength = L("shadowStrength"), ShadowBias = L("shadowBias"), BendOn = L("bendOn"),
@@ -46,17 +66,31 @@ public sealed partial class RaylibBackend
         };
     }
 
-    private void UseProgram(in LitProgram p, bool instanced)
+    /// <summary>Makes a program current; the first time in a camera pass it gets the pass's light, fog and shadow.</summary>
+    private void UseProgram(LitProgram p)
     {
+        _current = p;
         _lit = p.Shader;
         _locLightDir = p.LightDir; _locLightColor = p.LightColor; _locAmbient = p.Ambient; _locFogColor = p.FogColor;
         _locFogRange = p.FogRange; _locFogMode = p.FogMode; _locCameraPos = p.CameraPos; _locEmission = p.Emission;
         _locUnlit = p.Unlit; _locUvTransform = p.UvTransform; _locShadowOn = p.ShadowOn; _locShadowMap = p.ShadowMap;
         _locLightVP = p.LightVP; _locShadowTexel = p.ShadowTexel; _locShadowStrength = p.ShadowStrength; _locShadowBias = p.ShadowBias;
         _locBendOn = p.BendOn; _locBendParams = p.BendParams;
-        _material = instanced ? _materialInstanced : _materialMain;
-        _instancedActive = instanced;
+        _material = p.Material;
+        _instancedActive = p.Instanced;
         _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
+        if (p.Pass != _pass)
+        {
+            p.Pass = _pass;
+            SetFrameUniforms(_passSun, _passPos, _passShadows);
+        }
+    }
+
+    /// <summary>Starts a camera pass: every program takes the pass's uniforms when it is first used in it.</summary>
+    private void BeginLitPass(Light? sun, Vector3 camPos, bool shadows)
+    {
+        _pass++;
+        _passSun = sun; _passPos = camPos; _passShadows = shadows;
     }
     private Raylib_cs.Texture2D _whiteTexture, _dotTexture;
     private readonly List<Camera> _cameraOrder = new();
@@ -92,7 +126,7 @@ public sealed partial class RaylibBackend
                 float d = max(0.0, cameraPos.z - wp.z);
                 wp.xy += bendParams.xy * bendParams.z * d * d;
                 fragPos = wp.xyz;
-                gl_Position = matProjection * matView * wp;
+                gl_Position = matProjection * (matView * wp);
             } else {
                 fragPos = wp.xyz;
                 gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -130,7 +164,7 @@ public sealed partial class RaylibBackend
                 float d = max(0.0, cameraPos.z - wp.z);
                 wp.xy += bendParams.xy * bendParams.z * d * d;
                 fragPos = wp.xyz;
-                gl_Position = matProjection * matView * wp;
+                gl_Position = matProjection * (matView * wp);
             } else {
                 fragPos = wp.xyz;
                 gl_Position = mvp * wp;
@@ -195,9 +229,9 @@ public sealed partial class RaylibBackend
             lit += emission;
             float d = length(cameraPos - fragPos);
             float f = 0.0;
-            if (fogMode == 0) f = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            else if (fogMode == 1) f = 1.0 - exp(-fogRange.x * d);
-            else f = 1.0 - exp(-(fogRange.x * d) * (fogRange.x * d));
+            // Linear fog comes as a scale and an offset of the distance; the other modes as a density.
+            if (fogMode == 0) f = clamp(d * fogRange.x + fogRange.y, 0.0, 1.0);
+            else { float t = fogRange.x * d; f = 1.0 - exp(-(fogMode == 1 ? t : t * t)); }
             finalColor = vec4(mix(lit, fogColor.rgb, f * fogColor.a), base.a);
         }
         """;
@@ -218,25 +252,35 @@ public sealed partial class RaylibBackend
     private sealed class GpuMesh
     {
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        /// <summary>For a long mesh (a road section), each part cut into pieces along its length with their own
+        /// bounds in the mesh's space, so what is behind the camera or lost in the fog is not drawn. Null: not cut;
+        /// when set, <see cref="Parts"/> holds blanks.</summary>
+        public Raylib_cs.Mesh[][]? Pieces;
+        public Bounds[][]? PieceBounds;
         public int Version;
+
+        public void Unload()
+        {
+            foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+            if (Pieces != null) foreach (var list in Pieces) foreach (var p in list) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+            Pieces = null; PieceBounds = null;
+        }
     }
+
+    /// <summary>Meshes longer than two pieces of this many metres, with enough triangles to matter, are cut.</summary>
+    internal const float PieceLength = 40f;
+    internal const int MinTrianglesToCut = 512;
 
     private readonly List<GpuMesh> _uploaded = new();
 
     private void InitRendering()
     {
-        _progMain = LoadProgram(LitVs);
-        _progInstanced = LoadProgram(LitVsInstanced);
-        unsafe
+        for (int i = 0; i < _programs.Length; i++)
         {
-            var locs = _progInstanced.Shader.Locs;
-            locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_progInstanced.Shader, "instanceTransform");
+            bool instanced = (i & 1) != 0, textured = (i & 2) != 0;
+            _programs[i] = LoadProgram(instanced ? LitVsInstanced : LitVs, instanced, textured);
         }
-        _materialMain = Raylib.LoadMaterialDefault();
-        _materialMain.Shader = _progMain.Shader;
-        _materialInstanced = Raylib.LoadMaterialDefault();
-        _materialInstanced.Shader = _progInstanced.Shader;
-        UseProgram(_progMain, false);
+        UseProgram(Program(instanced: false, textured: true));
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -249,15 +293,17 @@ public sealed partial class RaylibBackend
 
     private void ReleaseRendering()
     {
-        foreach (var g in _uploaded) foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+        foreach (var g in _uploaded) g.Unload();
         _uploaded.Clear();
         ReleaseTextures();
         ReleaseShadowMap();
         Raylib.UnloadTexture(_dotTexture);
-        Raylib.UnloadShader(_progMain.Shader);
-        Raylib.UnloadShader(_progInstanced.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depthShader);
     }
+
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -265,8 +311,10 @@ public sealed partial class RaylibBackend
     {
         if ((Time.frameCount & 31) == 0) ReleaseDestroyedTextures();
         _cameraOrder.Clear();
-        foreach (var c in RenderRegistry.Cameras) if (c.isActiveAndEnabled) _cameraOrder.Add(c);
-        _cameraOrder.Sort((a, b) => a.depth.CompareTo(b.depth));
+        // The registry's lists are walked by index: a foreach over IReadOnlyList boxes its enumerator.
+        var cameras = RenderRegistry.Cameras;
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) _cameraOrder.Add(cameras[i]);
+        _cameraOrder.Sort(ByDepth);
         _shadowReady = false;
         foreach (var cam in _cameraOrder)
         {
@@ -337,20 +385,19 @@ public sealed partial class RaylibBackend
             {
                 var vp = cam.worldToCameraMatrix * ProjectionFor(cam, w, h);
                 CollectDraws(cam, vp, pos);
+                BeginLitPass(sun, pos, shadows);
                 OpaqueDrawCalls = 0;
                 if (_batches.Count > 0)
                 {
-                    UseProgram(_progInstanced, instanced: true);
-                    SetFrameUniforms(sun, pos, shadows);
+                    UseProgram(Program(instanced: true, textured: false));
                     DrawInstancedBatches();
                     Rlgl.DrawRenderBatchActive();
                 }
-                UseProgram(_progMain, instanced: false);
-                SetFrameUniforms(sun, pos, shadows);
+                UseProgram(Program(instanced: false, textured: false));
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 if (_transparent.Count > 0)
                 {
-                    _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                    _transparent.Sort(FarthestFirst);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthMask();
                     Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -385,8 +432,9 @@ public sealed partial class RaylibBackend
 
     private static Light? FindSun()
     {
-        foreach (var l in RenderRegistry.Lights)
-            if (l.enabled && l.type == LightType.Directional && l.gameObject.activeInHierarchy) return l;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is var l && l.enabled && l.type == LightType.Directional && l.gameObject.activeInHierarchy) return l;
         return null;
     }
 
@@ -401,7 +449,8 @@ public sealed partial class RaylibBackend
         var fc = RenderSettings.fogColor;
         SetVec4(_locFogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
         int mode = RenderSettings.fogMode switch { FogMode.Linear => 0, FogMode.Exponential => 1, _ => 2 };
-        var range = mode == 0 ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : new Vector2(RenderSettings.fogDensity, 0);
+        float fs = RenderSettings.fogStartDistance, fe = RenderSettings.fogEndDistance;
+        var range = mode != 0 ? new Vector2(RenderSettings.fogDensity, 0) : fe > fs ? new Vector2(1f / (fe - fs), -fs / (fe - fs)) : Vector2.Zero;
         Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _locFogMode, mode, ShaderUniformDataType.Int);
         SetVec3(_locCameraPos, ToGl(camPos));
@@ -457,6 +506,8 @@ public sealed partial class RaylibBackend
         _batches.Clear();
         bool cull = cam.useFrustumCulling;
         if (cull) FrustumPlanes(vp, _planes);
+        _cullPieces = cull;
+        _viewPos = camPos;
         int mask = cam.cullingMask;
         var renderers = RenderRegistry.Renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -466,7 +517,7 @@ public sealed partial class RaylibBackend
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var b = mr.WorldBounds(out var world);
-            if (cull && !InFrustum(b, _planes)) continue;
+            if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
             var gpu = Upload(mr.mesh);
             var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ };
             var mats = mr.sharedMaterials;
@@ -482,7 +533,7 @@ public sealed partial class RaylibBackend
             }
             if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
-            if (!anyTransparent && gpu.Parts.Length == 1 && mr.GetType() == typeof(MeshRenderer))
+            if (!anyTransparent && gpu.Parts.Length == 1 && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer))
             {
                 var mat = mr.MaterialFor(0);
                 if (mat == null || !mat.doubleSided)
@@ -584,26 +635,52 @@ public sealed partial class RaylibBackend
     {
         var mr = d.Renderer;
         var gl = Matrix4x4.Transpose(d.World);
+        var pieces = d.Gpu.Pieces;
         for (int part = 0; part < d.Gpu.Parts.Length; part++)
         {
-            if (d.Gpu.Parts[part].VertexCount == 0) continue;
+            if (pieces == null && d.Gpu.Parts[part].VertexCount == 0) continue;
             var mat = mr.MaterialFor(part);
             bool isTransparent = mat != null && mat.isTransparent;
             if (isTransparent != transparentPass) continue;
             ApplyMaterial(mat);
             bool two = mat?.doubleSided ?? false;
             if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-            Raylib.DrawMesh(d.Gpu.Parts[part], _material, gl);
-            if (!transparentPass) OpaqueDrawCalls++;
-            FrameDrawCalls++;
-            FrameTriangles += d.Gpu.Parts[part].TriangleCount;
+            if (pieces == null) DrawPart(d.Gpu.Parts[part], gl, transparentPass);
+            else
+            {
+                // The pieces are culled like renderers: out of view or lost in the fog, they are skipped.
+                var world = d.World * MirrorZ;
+                var list = pieces[part]; var bounds = d.Gpu.PieceBounds![part];
+                for (int i = 0; i < list.Length; i++)
+                {
+                    if (_cullPieces)
+                    {
+                        var b = bounds[i].Transformed(world);
+                        if (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, _viewPos)) continue;
+                    }
+                    DrawPart(list[i], gl, transparentPass);
+                }
+            }
             if (two) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private bool _cullPieces;
+    private Vector3 _viewPos;
+
+    private void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
+    {
+        Raylib.DrawMesh(mesh, _material, gl);
+        if (!transparentPass) OpaqueDrawCalls++;
+        FrameDrawCalls++;
+        FrameTriangles += mesh.TriangleCount;
     }
 
     /// <summary>The per-material uniforms and texture of the program in use, set only when they change.</summary>
     private unsafe void ApplyMaterial(Engine.Material? mat)
     {
+        var want = Program(_instancedActive, textured: mat?.mainTexture != null);
+        if (!ReferenceEquals(want, _current)) UseProgram(want);
         var tint = mat?.color ?? EColor.white;
         var em = mat?.emission ?? EColor.black;
         var emv = new Vector3(em.r, em.g, em.b);
@@ -716,12 +793,13 @@ public sealed partial class RaylibBackend
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
         var lightClip = _lightVP;
-        foreach (var r in RenderRegistry.Renderers)
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
             if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool allTransparent = mr.sharedMaterials.Length > 0 && mr.sharedMaterials.All(m => m != null && m.isTransparent);
-            if (allTransparent) continue;
+            if (AllTransparent(mr.sharedMaterials)) continue;
             var world = r.transform.localToWorldMatrix;
             var glWorld = world * MirrorZ;
             var glBounds = mr.mesh.bounds.Transformed(glWorld);
@@ -731,15 +809,34 @@ public sealed partial class RaylibBackend
             foreach (var part in gpu.Parts)
             {
                 if (part.VertexCount == 0) continue;
-                Raylib.DrawMesh(part, _depthMaterial, m);
-                FrameDrawCalls++;
-                FrameTriangles += part.TriangleCount;
+                DrawDepth(part, m);
             }
+            if (gpu.Pieces != null)
+                for (int p = 0; p < gpu.Pieces.Length; p++)
+                {
+                    var list = gpu.Pieces[p]; var bounds = gpu.PieceBounds![p];
+                    for (int i = 0; i < list.Length; i++)
+                        if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
+                }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         _shadowReady = true;
+    }
+
+    private static bool AllTransparent(Engine.Material[] mats)
+    {
+        if (mats.Length == 0) return false;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] == null || !mats[i].isTransparent) return false;
+        return true;
+    }
+
+    private void DrawDepth(Raylib_cs.Mesh mesh, Matrix4x4 m)
+    {
+        Raylib.DrawMesh(mesh, _depthMaterial, m);
+        FrameDrawCalls++;
+        FrameTriangles += mesh.TriangleCount;
     }
 
     // --- particles ----------------------------------------------------------------------------------
@@ -754,11 +851,13 @@ public sealed partial class RaylibBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var additive in new[] { false, true })
+        for (int pass = 0; pass < 2; pass++)
         {
+            bool additive = pass == 1;
             bool begun = false;
-            foreach (var ps in systems)
+            for (int si = 0; si < systems.Count; si++)
             {
+                var ps = systems[si];
                 if (ps.particleCount == 0 || !ps.renderer.enabled || (ps.renderer.blendMode == ParticleBlendMode.Additive) != additive) continue;
                 if ((cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
                 if (!begun)
@@ -816,8 +915,10 @@ public sealed partial class RaylibBackend
     {
         LineBatches = 0;
         _lines.Clear(); _lineMaterials.Clear();
-        foreach (var r in RenderRegistry.Renderers)
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r is not LineRenderer lr || !r.enabled || lr.RibbonCount < 2) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             if (cam.useFrustumCulling && !InClip(lr.bounds, vp)) continue;
@@ -877,15 +978,134 @@ public sealed partial class RaylibBackend
     private unsafe GpuMesh Upload(Engine.Mesh mesh)
     {
         if (mesh.gpuHandle is GpuMesh g && g.Version == mesh.version) return g;
-        if (mesh.gpuHandle is GpuMesh old) { foreach (var p in old.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p); _uploaded.Remove(old); }
+        if (mesh.gpuHandle is GpuMesh old) { old.Unload(); _uploaded.Remove(old); }
 
         var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
-        var parts = new List<Raylib_cs.Mesh>();
+        // A changed mesh keeps its handle (and its parts array when the part count holds), so a re-upload makes no garbage.
+        g = mesh.gpuHandle as GpuMesh ?? new GpuMesh();
+        var parts = g.Parts.Length == mesh.subMeshCount ? g.Parts : new Raylib_cs.Mesh[mesh.subMeshCount];
+        int pieces = PieceCount(mesh, out int axis);
+        if (pieces > 1)
+        {
+            UploadPieces(mesh, g, parts, pieces, axis);
+            g.Version = mesh.version;
+            mesh.gpuHandle = g;
+            _uploaded.Add(g);
+            return g;
+        }
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
             count -= count % 3;
-            if (count <= 0) { parts.Add(default); continue; }
+            if (count <= 0) { parts[s] = default; continue; }
+            var rl = UploadTriangles(mesh, start, count, null);
+            parts[s] = rl;
+        }
+        // Empty parts stay as blanks so part numbers keep matching material numbers.
+        g.Parts = parts;
+        g.Version = mesh.version;
+        mesh.gpuHandle = g;
+        _uploaded.Add(g);
+        return g;
+    }
+
+    /// <summary>How many pieces a mesh is cut into along the ground axis its triangles spread furthest on
+    /// (0 is x, 2 is z; a road section with wide flat ground beside it is cut along the road); 1 is not cut.</summary>
+    internal static int PieceCount(Engine.Mesh mesh, out int axis)
+    {
+        axis = 2;
+        int n = mesh.triangles.Length / 3;
+        if (n < MinTrianglesToCut) return 1;
+        float spreadX = Spread(mesh, 0), spreadZ = Spread(mesh, 2);
+        axis = spreadZ >= spreadX ? 2 : 0;
+        var size = mesh.bounds.size;
+        float len = axis == 2 ? size.Z : size.X;
+        if (!(MathF.Max(spreadX, spreadZ) >= 2 * PieceLength)) return 1;
+        return Math.Min(16, (int)MathF.Ceiling(len / PieceLength));
+    }
+
+    [ThreadStatic] private static float[]? s_centres;
+
+    /// <summary>How far apart the middle 80 % of the triangle centres lie along an axis.</summary>
+    private static float Spread(Engine.Mesh mesh, int axis)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        int n = tris.Length / 3;
+        var c = s_centres is { } a && a.Length >= n ? a : s_centres = new float[n];
+        for (int t = 0; t < n; t++)
+        {
+            var p = verts[tris[t * 3]] + verts[tris[t * 3 + 1]] + verts[tris[t * 3 + 2]];
+            c[t] = axis == 2 ? p.Z / 3f : p.X / 3f;
+        }
+        Array.Sort(c, 0, n);
+        return c[(int)(n * 0.9f)] - c[(int)(n * 0.1f)];
+    }
+
+    private int[] _pieceTris = Array.Empty<int>();
+    private int[] _pieceCounts = new int[17], _pieceOrder = Array.Empty<int>();
+
+    /// <summary>Each part's triangles sorted into pieces by where their centres fall along the axis; triangles
+    /// longer than a piece (a road strip, a ground plane) go together in one more piece, so they do not stretch
+    /// the bounds of the small ones.</summary>
+    private unsafe void UploadPieces(Engine.Mesh mesh, GpuMesh g, Raylib_cs.Mesh[] parts, int pieces, int axis)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
+        float step = ((axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X)) / pieces;
+        var all = new Raylib_cs.Mesh[mesh.subMeshCount][];
+        var allBounds = new Bounds[mesh.subMeshCount][];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            parts[s] = default;
+            var (start, count) = mesh.GetSubMesh(s);
+            count -= count % 3;
+            int n = count / 3;
+            if (_pieceTris.Length < n) _pieceTris = new int[Math.Max(n, _pieceTris.Length * 2)];
+            if (_pieceCounts.Length < pieces + 1) _pieceCounts = new int[pieces + 1];
+            Array.Clear(_pieceCounts);
+            // Piece number of each triangle, then a counting sort so each piece's triangles are together.
+            for (int t = 0; t < n; t++)
+            {
+                int a = tris[start + t * 3], b = tris[start + t * 3 + 1], c = tris[start + t * 3 + 2];
+                float za = axis == 2 ? verts[a].Z : verts[a].X, zb = axis == 2 ? verts[b].Z : verts[b].X, zc = axis == 2 ? verts[c].Z : verts[c].X;
+                float centre = (za + zb + zc) / 3f;
+                bool isLong = MathF.Max(za, MathF.Max(zb, zc)) - MathF.Min(za, MathF.Min(zb, zc)) > step;
+                int piece = isLong ? pieces : Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
+                _pieceTris[t] = piece;
+                _pieceCounts[piece]++;
+            }
+            int used = 0;
+            for (int k = 0; k <= pieces; k++) if (_pieceCounts[k] > 0) used++;
+            var meshes = new Raylib_cs.Mesh[used];
+            var bounds = new Bounds[used];
+            if (_pieceOrder.Length < n) _pieceOrder = new int[Math.Max(n, _pieceOrder.Length * 2)];
+            var order = _pieceOrder;
+            int at = 0;
+            for (int k = 0, slot = 0; k <= pieces; k++)
+            {
+                if (_pieceCounts[k] == 0) continue;
+                int first = at;
+                for (int t = 0; t < n; t++) if (_pieceTris[t] == k) order[at++] = t;
+                meshes[slot] = UploadTriangles(mesh, start, (at - first) * 3, new ArraySegment<int>(order, first, at - first));
+                var bb = new Bounds(verts[tris[start + order[first] * 3]], Vector3.Zero);
+                for (int i = first; i < at; i++)
+                    for (int corner = 0; corner < 3; corner++) bb.Encapsulate(verts[tris[start + order[i] * 3 + corner]]);
+                bounds[slot++] = bb;
+            }
+            all[s] = meshes;
+            allBounds[s] = bounds;
+        }
+        g.Parts = parts;
+        g.Pieces = all;
+        g.PieceBounds = allBounds;
+    }
+
+    /// <summary>One GPU mesh of plain triangles: the part's triangles from <paramref name="start"/>, or only the
+    /// listed ones (triangle numbers within the part).</summary>
+    private static unsafe Raylib_cs.Mesh UploadTriangles(Engine.Mesh mesh, int start, int count, ArraySegment<int>? only)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
+        {
             var rl = new Raylib_cs.Mesh(count, count / 3);
             rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
             var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
@@ -893,7 +1113,8 @@ public sealed partial class RaylibBackend
             {
                 // Swap the 2nd and 3rd corner of each triangle to turn clockwise into counter-clockwise.
                 int corner = i % 3;
-                int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
+                int src = only is { } list ? list[i / 3] * 3 + corner : i;
+                int k = tris[start + (corner == 0 ? src : corner == 1 ? src + 1 : src - 1)];
                 var v = verts[k];
                 pv[i * 3] = v.X; pv[i * 3 + 1] = v.Y; pv[i * 3 + 2] = v.Z;
                 var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
@@ -906,12 +1127,7 @@ public sealed partial class RaylibBackend
                 pt[i * 2] = uv.X; pt[i * 2 + 1] = 1f - uv.Y;
             }
             Raylib.UploadMesh(ref rl, false);
-            parts.Add(rl);
+            return rl;
         }
-        // Empty parts stay as blanks so part numbers keep matching material numbers.
-        g = new GpuMesh { Parts = parts.ToArray(), Version = mesh.version };
-        mesh.gpuHandle = g;
-        _uploaded.Add(g);
-        return g;
     }
 }

@@ -26,16 +26,18 @@ public sealed partial class RaylibBackend
         if (items.Count == 0) return;
         _fonts.BeginFrame(Raylib.GetTime());
         // Lay out every text first, so characters new this frame reach each atlas in a single rebuild.
-        foreach (var it in items)
-            if (it.graphic is Text pre && pre.IsAlive() && pre.text.Length > 0) pre.GetLayout();
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].graphic is Text pre && pre.IsAlive() && pre.text.Length > 0) pre.GetLayout();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _scissor = null;
         int screenH = Raylib.GetScreenHeight();
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             var g = it.graphic;
             if (!g.IsAlive()) continue;
             SetScissor(it.clip, screenH);
@@ -111,6 +113,9 @@ public sealed partial class RaylibBackend
 
     // --- text -------------------------------------------------------------------------------------
 
+    private readonly List<Shadow> _textEffects = new(4);
+    private static readonly (int x, int y)[] OutlineOffsets = { (1, 1), (-1, 1), (1, -1), (-1, -1), (1, 0), (-1, 0), (0, 1), (0, -1) };
+
     private void DrawText(Text t, float alpha, int screenH)
     {
         var color = t.TintedColor(alpha);
@@ -124,14 +129,15 @@ public sealed partial class RaylibBackend
         float emPx = layout.fontSize * sy;
         bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
 
-        foreach (var fx in t.GetComponents<Shadow>())
+        t.gameObject.GetComponents(_textEffects);
+        foreach (var fx in _textEffects)
         {
             if (!fx.isActiveAndEnabled) continue;
             var ec = fx.effectColor; ec.a *= color.a;
             var d = fx.effectDistance;
             if (fx is Outline)
             {
-                foreach (var (ox, oy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1), (1, 0), (-1, 0), (0, 1), (0, -1) })
+                foreach (var (ox, oy) in OutlineOffsets)
                     Glyphs(layout, m, emPx, sy, screenH, new Vector2(d.X * ox, d.Y * oy), ec, axisAligned);
             }
             else Glyphs(layout, m, emPx, sy, screenH, d, ec, axisAligned);

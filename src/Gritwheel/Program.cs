@@ -166,7 +166,8 @@ public static class Program
         else
         {
             var (w, h) = WindowSize.Initial(opt.Width, opt.Height);
-            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h));
+            // The benchmark times the work, not the wait for the display's refresh.
+            var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h, VSync: !opt.Bench));
             if (window == null)
             {
                 Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");

@@ -23,7 +23,7 @@ public sealed class RaceBench
     private int _n;
     private bool _racing, _done;
     private int _gen0Start, _gen0;
-    private long _allocSteady;
+    private long _allocSteady, _renderAllocSteady;
     private int _steadyFrames;
     private string _result = "unfinished";
     private int _level;
@@ -55,7 +55,7 @@ public sealed class RaceBench
         _backend.Frame();
         long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (_n >= WarmFrames) { _allocSteady += bytes; _steadyFrames++; }
+        if (_n >= WarmFrames) { _allocSteady += bytes; _renderAllocSteady += _backend.renderBytes; _steadyFrames++; }
         _frame[_n] = (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         _render[_n] = (float)_backend.renderMs;
         _draws[_n] = _backend.drawCalls;
@@ -87,7 +87,8 @@ public sealed class RaceBench
             $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))}," +
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
             $"\"draw_calls\":{OrNull(window, Percentile(_draws, _n, 0.5))},\"triangles\":{OrNull(window, Percentile(_tris, _n, 0.5))}," +
-            $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)},\"gen0\":{_gen0}" +
+            $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)}," +
+            $"\"render_alloc_bytes_per_frame\":{OrNull(window, _steadyFrames > 0 ? (double)_renderAllocSteady / _steadyFrames : 0)},\"gen0\":{_gen0}" +
             "}");
     }
 
@@ -106,6 +107,8 @@ public sealed class RaceBench
     {
         private readonly IBackend _inner;
         public double renderMs;
+        /// <summary>Managed bytes the drawing and presenting allocated this frame.</summary>
+        public long renderBytes;
         public int drawCalls;
         public long triangles;
 
@@ -115,12 +118,15 @@ public sealed class RaceBench
         public void Frame()
         {
             renderMs = 0;
+            renderBytes = 0;
             // The same race every run: the game's clock moves a fixed sixtieth a frame, however long the frame took.
             _inner.NextFrameDelta();
             GameLoop.Step(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             _inner.Present();
             renderMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            renderBytes += GC.GetAllocatedBytesForCurrentThread() - b;
         }
 
         public bool HasWindow => _inner.HasWindow;
@@ -130,9 +136,11 @@ public sealed class RaceBench
 
         public void Render()
         {
+            long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             _inner.Render();
             renderMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            renderBytes += GC.GetAllocatedBytesForCurrentThread() - b;
             if (_inner is RaylibBackend rl)
             {
                 drawCalls = rl.FrameDrawCalls;

@@ -1,7 +1,10 @@
 namespace Gritwheel.Engine;
 
+/// <summary>How the window is opened. Multisampling is off unless asked for: the race view is drawn into a
+/// render texture (never multisampled) and the UI smooths its own curved edges, so 4x samples would only
+/// soften what is already smooth, at several times the pixel work on a machine without a graphics card.</summary>
 public sealed record WindowOptions(string Title = "Gritwheel", int Width = 1280, int Height = 720,
-    int MinWidth = 640, int MinHeight = 360, bool VSync = true, bool Msaa = true, bool Resizable = true);
+    int MinWidth = 640, int MinHeight = 360, bool VSync = true, bool Msaa = false, bool Resizable = true);
 
 /// <summary>What a window backend gives the engine: time, input, drawing, sound.</summary>
 public interface IBackend : IDisposable

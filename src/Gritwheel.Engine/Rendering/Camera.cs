@@ -182,6 +182,32 @@ public static class RenderSettings
     public static Color skyHorizonColor = new(0.78f, 0.86f, 0.95f, 1f);
     /// <summary>How far bending materials curve per metre squared ahead of the camera for a bend alpha 1 away from straight.</summary>
     public static float bendStrength = 0.002f;
+
+    /// <summary>True when fog covers every point of the box completely, as seen from <paramref name="eye"/>:
+    /// drawn, it would only add fog colour over fog colour, so cameras leave it out.</summary>
+    public static bool HiddenByFog(Bounds box, Vector3 eye) =>
+        HiddenByFog(box, eye, fog ? fogColor.a : 0f, fogMode, fogStartDistance, fogEndDistance, fogDensity);
+
+    /// <summary>The same for given fog settings (<paramref name="strength"/> is the fog colour's alpha, 0 when fog is off).</summary>
+    public static bool HiddenByFog(Bounds box, Vector3 eye, float strength, FogMode mode, float start, float end, float density)
+    {
+        if (strength < 0.999f) return false;
+        var gap = Vector3.Max(Vector3.Abs(box.center - eye) - box.extents, Vector3.Zero);
+        float d = gap.Length();
+        switch (mode)
+        {
+            case FogMode.Linear:
+                return end > start && d >= end;
+            case FogMode.Exponential:
+                // What is left of the object's own colour, under half a colour step.
+                return density > 0 && density * d >= FullFog;
+            default:
+                return density > 0 && density * d >= MathF.Sqrt(FullFog);
+        }
+    }
+
+    /// <summary>exp(-6.2) is about 1/500.</summary>
+    private const float FullFog = 6.2f;
 }
 
 public enum ShadowQuality { Disable, HardOnly, All }
@@ -193,5 +219,5 @@ public static class QualitySettings
     /// <summary>Shadows are drawn up to this far from the camera.</summary>
     public static float shadowDistance = 60f;
     /// <summary>Size of the shadow map in pixels along each side.</summary>
-    public static int shadowResolution = 2048;
+    public static int shadowResolution = 1024;
 }

@@ -300,7 +300,7 @@ public sealed class Font : Object
         var fs = faces;
         if (fs.Count == 0) return null;
         if (codepoint < 32 || codepoint == 0xA0) return fs[0];
-        foreach (var f in fs) if (f.HasGlyph(codepoint)) return f;
+        for (int i = 0; i < fs.Count; i++) if (fs[i].HasGlyph(codepoint)) return fs[i]; // by index: no boxed enumerator per character
         if (_reportedMissing.Add(codepoint)) Log.Warning($"Font '{name}' has no glyph for U+{codepoint:X4} '{char.ConvertFromUtf32(codepoint)}'.");
         return fs[0];
     }

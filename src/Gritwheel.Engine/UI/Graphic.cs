@@ -68,8 +68,9 @@ public sealed class UiMesh
     {
         if (poly.Count < 3) return;
         int start = vertices.Count;
-        foreach (var p in poly)
+        for (int i = 0; i < poly.Count; i++)
         {
+            var p = poly[i];
             float u = r.width == 0 ? 0 : (p.X - r.x) / r.width, v = r.height == 0 ? 0 : (p.Y - r.y) / r.height;
             vertices.Add(new UiVertex(p, new Vector2(uvMin.X + (uvMax.X - uvMin.X) * u, uvMin.Y + (uvMax.Y - uvMin.Y) * v), c));
         }
@@ -222,11 +223,12 @@ public sealed class Image : Graphic
             Ring(mesh, r, color);
             return;
         }
-        var poly = Shape(r);
+        // Outlines are rebuilt every frame into scratch lists, so drawing allocates nothing.
+        var poly = Shape(r, Scratch(ref s_shape));
         if (type == ImageType.Filled)
         {
             if (_fillAmount <= 0) return;
-            if (_fillAmount < 1) poly = fillMethod == FillMethod.Radial360 ? RadialFill(poly, r) : EdgeFill(poly, r);
+            if (_fillAmount < 1) poly = fillMethod == FillMethod.Radial360 ? RadialFill(poly, r, Scratch(ref s_cut)) : EdgeFill(poly, r, Scratch(ref s_cut));
             if (fillMethod == FillMethod.Radial360 && _fillAmount < 1)
             {
                 // The pie is not convex: it is a fan around the centre.
@@ -263,7 +265,8 @@ public sealed class Image : Graphic
             float a = (cw ? startDeg + deg : startDeg - deg) * MathF.PI / 180f; // clockwise from up
             return new Vector2(c.X + MathF.Sin(a) * (rx - inset), c.Y + MathF.Cos(a) * (ry - inset));
         }
-        var quad = new List<Vector2>(4) { default, default, default, default };
+        var quad = Scratch(ref s_quad);
+        quad.Add(default); quad.Add(default); quad.Add(default); quad.Add(default);
         for (int i = 0; i < segs; i++)
         {
             float a0 = sweep * i / segs, a1 = sweep * (i + 1) / segs;
@@ -291,11 +294,21 @@ public sealed class Image : Graphic
         mesh.indices.Add(i); mesh.indices.Add(i + 2); mesh.indices.Add(i + 3);
     }
 
+    [ThreadStatic] private static List<Vector2>? s_shape, s_cut, s_quad, s_tri;
+    [ThreadStatic] private static List<(float rel, Vector2 p)>? s_pie;
+    private static readonly Comparison<(float rel, Vector2 p)> ByRel = (x, y) => x.rel.CompareTo(y.rel);
+
+    private static List<T> Scratch<T>(ref List<T>? list)
+    {
+        list ??= new List<T>(64);
+        list.Clear();
+        return list;
+    }
+
     /// <summary>The outline: the rectangle, or a rounded rectangle for plain-colour images.</summary>
-    private List<Vector2> Shape(Rect r)
+    private List<Vector2> Shape(Rect r, List<Vector2> poly)
     {
         float rad = sprite == null ? MathF.Min(cornerRadius, MathF.Min(r.width, r.height) * 0.5f) : 0;
-        var poly = new List<Vector2>();
         if (rad <= 0.01f)
         {
             poly.Add(new(r.xMin, r.yMin)); poly.Add(new(r.xMin, r.yMax)); poly.Add(new(r.xMax, r.yMax)); poly.Add(new(r.xMax, r.yMin));
@@ -319,7 +332,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Keeps the part of a convex outline on the filled side of a line across the fill direction.</summary>
-    private List<Vector2> EdgeFill(List<Vector2> poly, Rect r)
+    private List<Vector2> EdgeFill(List<Vector2> poly, Rect r, List<Vector2> outp)
     {
         bool horizontal = fillMethod == FillMethod.Horizontal;
         bool fromMax = fillOrigin == 1;
@@ -328,16 +341,10 @@ public sealed class Image : Graphic
         float cut = fromMax ? start + len * (1 - _fillAmount) : start + len * _fillAmount;
         // Keep points with (value - cut) * sign <= 0.
         float sign = fromMax ? -1 : 1;
-        return ClipHalfPlane(poly, p => ((horizontal ? p.X : p.Y) - cut) * sign);
-    }
-
-    private static List<Vector2> ClipHalfPlane(List<Vector2> poly, Func<Vector2, float> side)
-    {
-        var outp = new List<Vector2>(poly.Count + 2);
         for (int i = 0; i < poly.Count; i++)
         {
             var a = poly[i]; var b = poly[(i + 1) % poly.Count];
-            float sa = side(a), sb = side(b);
+            float sa = ((horizontal ? a.X : a.Y) - cut) * sign, sb = ((horizontal ? b.X : b.Y) - cut) * sign;
             if (sa <= 0) outp.Add(a);
             if ((sa < 0 && sb > 0) || (sa > 0 && sb < 0)) outp.Add(a + (b - a) * (sa / (sa - sb)));
         }
@@ -345,7 +352,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The pie: the outline's boundary from the start angle through the filled sweep, centre last.</summary>
-    private List<Vector2> RadialFill(List<Vector2> poly, Rect r)
+    private List<Vector2> RadialFill(List<Vector2> poly, Rect r, List<Vector2> outp)
     {
         var c = r.center;
         // Angles measured clockwise from straight up, in degrees 0..360; the origin picks the start.
@@ -379,15 +386,16 @@ public sealed class Image : Graphic
             }
             return best == float.MaxValue ? c : c + d * best;
         }
-        var pts = new List<(float rel, Vector2 p)> { (0f, Boundary(0f)), (sweep, Boundary(sweep)) };
-        foreach (var p in poly)
+        var pts = Scratch(ref s_pie);
+        pts.Add((0f, Boundary(0f))); pts.Add((sweep, Boundary(sweep)));
+        for (int i = 0; i < poly.Count; i++)
         {
+            var p = poly[i];
             float rel = Dir(p);
             if (rel > 1e-4f && rel < sweep - 1e-4f) pts.Add((rel, p));
         }
-        pts.Sort((x, y) => x.rel.CompareTo(y.rel));
-        var outp = new List<Vector2>(pts.Count + 1);
-        foreach (var (_, p) in pts) outp.Add(p);
+        pts.Sort(ByRel);
+        for (int i = 0; i < pts.Count; i++) outp.Add(pts[i].p);
         outp.Add(c);
         return outp;
     }
@@ -398,7 +406,8 @@ public sealed class Image : Graphic
         int n = pie.Count - 1;
         if (n < 2) return;
         var centre = pie[n];
-        var tri = new List<Vector2>(3) { centre, centre, centre };
+        var tri = Scratch(ref s_tri);
+        tri.Add(centre); tri.Add(centre); tri.Add(centre);
         for (int i = 0; i + 1 < n; i++)
         {
             tri[1] = pie[i]; tri[2] = pie[i + 1];
@@ -416,11 +425,11 @@ public sealed class Image : Graphic
         float sx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
         float sy = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
         l *= sx; ri *= sx; bo *= sy; t *= sy;
-        float[] xs = { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
         float tw = s.texture.width, th = s.texture.height;
-        float[] us = { uv0.X, uv0.X + b.X / tw, uv1.X - b.Z / tw, uv1.X };
-        float[] vs = { uv0.Y, uv0.Y + b.Y / th, uv1.Y - b.W / th, uv1.Y };
+        Span<float> us = stackalloc float[] { uv0.X, uv0.X + b.X / tw, uv1.X - b.Z / tw, uv1.X };
+        Span<float> vs = stackalloc float[] { uv0.Y, uv0.Y + b.Y / th, uv1.Y - b.W / th, uv1.Y };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {

@@ -73,7 +73,8 @@ public sealed class Text : Graphic
 
     public override void PopulateMesh(UiMesh mesh, Color color) => mesh.Clear(); // glyphs are drawn from GetLayout()
 
-    /// <summary>The laid-out characters for the current rectangle (cached until something changes).</summary>
+    /// <summary>The laid-out characters for the current rectangle (cached until something changes; the same
+    /// object is filled again then, so a changing label makes no garbage).</summary>
     public TextLayout GetLayout()
     {
         var r = rectTransform.rect;
@@ -82,28 +83,32 @@ public sealed class Text : Graphic
         if (_cache != null && key.Equals(_cacheKey)) return _cache;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         var src = supportRichText ? StripTags(_text) : _text;
-        TextLayout result;
+        var result = _cache ??= new TextLayout();
         if (resizeTextForBestFit && src.Length > 0)
         {
             int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
-            result = Layout(src, f, lo, lineSpacing, alignment, r, wrap, verticalOverflow);
+            var trial = s_trial ??= new TextLayout();
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
-                var trial = Layout(src, f, mid, lineSpacing, alignment, r, wrap, VerticalWrapMode.Overflow);
+                LayoutInto(trial, src, f, mid, lineSpacing, alignment, r, wrap, VerticalWrapMode.Overflow);
                 if (trial.height <= r.height + 0.01f && (wrap || trial.width <= r.width + 0.01f)) lo = mid;
                 else hi = mid - 1;
             }
-            result = Layout(src, f, lo, lineSpacing, alignment, r, wrap, verticalOverflow);
+            LayoutInto(result, src, f, lo, lineSpacing, alignment, r, wrap, verticalOverflow);
         }
-        else result = Layout(src, f, fontSize, lineSpacing, alignment, r, wrap, verticalOverflow);
-        _cache = result;
+        else LayoutInto(result, src, f, fontSize, lineSpacing, alignment, r, wrap, verticalOverflow);
         _cacheKey = key;
         return result;
     }
 
+    [ThreadStatic] private static TextLayout? s_trial;
+    [ThreadStatic] private static List<(int cp, FontFace? face, float adv)>? s_cps;
+    [ThreadStatic] private static List<(int start, int end, float width)>? s_lines;
+
     private static string StripTags(string s)
     {
+        if (s.IndexOf('<') < 0) return s;
         var sb = new System.Text.StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
         {
@@ -117,10 +122,12 @@ public sealed class Text : Graphic
         return sb.ToString();
     }
 
+    private static readonly string[] TagNames = { "b", "i", "color", "size" };
+
     private static bool IsTag(ReadOnlySpan<char> t)
     {
         if (t.Length > 0 && t[0] == '/') t = t[1..];
-        foreach (var n in new[] { "b", "i", "color", "size" })
+        foreach (var n in TagNames)
             if (t.StartsWith(n) && (t.Length == n.Length || t[n.Length] == '=')) return true;
         return false;
     }
@@ -132,7 +139,16 @@ public sealed class Text : Graphic
     /// <summary>Lays out <paramref name="s"/> in <paramref name="r"/> (local units, em size <paramref name="size"/>).</summary>
     public static TextLayout Layout(string s, Font font, float size, float lineSpacing, TextAnchor align, Rect r, bool wrap, VerticalWrapMode vmode)
     {
-        var res = new TextLayout { fontSize = size };
+        var res = new TextLayout();
+        LayoutInto(res, s, font, size, lineSpacing, align, r, wrap, vmode);
+        return res;
+    }
+
+    private static void LayoutInto(TextLayout res, string s, Font font, float size, float lineSpacing, TextAnchor align, Rect r, bool wrap, VerticalWrapMode vmode)
+    {
+        res.glyphs.Clear();
+        res.lines.Clear();
+        res.fontSize = size;
         var faces = font.faces;
         var primary = faces.Count > 0 ? faces[0] : null;
         float upem = primary?.unitsPerEm ?? 1000;
@@ -142,7 +158,8 @@ public sealed class Text : Graphic
         float lineH = (asc + desc + gap) * lineSpacing;
 
         // Characters with advances.
-        var cps = new List<(int cp, FontFace? face, float adv)>(s.Length);
+        var cps = s_cps ??= new List<(int cp, FontFace? face, float adv)>(64);
+        cps.Clear();
         for (int i = 0; i < s.Length;)
         {
             bool pair = char.IsSurrogatePair(s, i);
@@ -157,7 +174,8 @@ public sealed class Text : Graphic
         }
 
         // Break into lines: (start, end exclusive, width).
-        var lines = new List<(int start, int end, float width)>();
+        var lines = s_lines ??= new List<(int start, int end, float width)>(8);
+        lines.Clear();
         float maxW = r.width;
         int lineStart = 0, lastBreak = -1;
         float w = 0, wAtBreak = 0;
@@ -237,7 +255,6 @@ public sealed class Text : Graphic
         res.lineCount = shown;
         res.width = maxLine;
         res.height = lines.Count * lineH;
-        return res;
     }
 }
 

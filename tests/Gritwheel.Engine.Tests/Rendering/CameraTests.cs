@@ -71,4 +71,22 @@ public class CameraTests : EngineTest
         c.cullingMask = ~(1 << 16);
         Assert.False(r.isVisible);
     }
+
+    // box centre z, half length, fog strength, mode, start, end, density → hidden (eye at the origin)
+    [Theory]
+    [InlineData(500f, 10f, 1f, FogMode.Linear, 50f, 450f, 0f, true)]       // wholly past the end of the fog
+    [InlineData(455f, 10f, 1f, FogMode.Linear, 50f, 450f, 0f, false)]      // its near side is still inside
+    [InlineData(500f, 10f, 0f, FogMode.Linear, 50f, 450f, 0f, false)]      // fog off
+    [InlineData(500f, 10f, 0.6f, FogMode.Linear, 50f, 450f, 0f, false)]    // thin fog never hides
+    [InlineData(500f, 10f, 1f, FogMode.Linear, 450f, 450f, 0f, false)]     // no fog range: nothing is fogged
+    [InlineData(-500f, 10f, 1f, FogMode.Linear, 50f, 450f, 0f, true)]      // behind counts the same
+    [InlineData(700f, 10f, 1f, FogMode.Exponential, 0f, 0f, 0.01f, true)]  // 1 - exp(-6.9): all fog
+    [InlineData(400f, 10f, 1f, FogMode.Exponential, 0f, 0f, 0.01f, false)] // 1 - exp(-3.9): still shows
+    [InlineData(300f, 10f, 1f, FogMode.ExponentialSquared, 0f, 0f, 0.01f, true)]
+    [InlineData(200f, 10f, 1f, FogMode.ExponentialSquared, 0f, 0f, 0.01f, false)]
+    public void Fog_hides_a_box_only_when_every_point_of_it_is_fully_fogged(float z, float half, float strength, FogMode mode, float start, float end, float density, bool hidden)
+    {
+        var box = new Bounds(new Vector3(3, 2, z), new Vector3(4, 4, half * 2));
+        Assert.Equal(hidden, RenderSettings.HiddenByFog(box, Vector3.Zero, strength, mode, start, end, density));
+    }
 }

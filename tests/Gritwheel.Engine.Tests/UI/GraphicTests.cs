@@ -111,6 +111,25 @@ public class GraphicTests : UiTest
     }
 
     [Fact]
+    public void Outlines_built_one_after_another_do_not_leak_into_each_other()
+    {
+        // Every image's outline is rebuilt in the same scratch lists; drawing one must not change the next.
+        var pie = Filled(FillMethod.Radial360, 2, 0.25f, new(100, 100));
+        var bar = Filled(FillMethod.Horizontal, 0, 0.6f, new(200, 40));
+        bar.cornerRadius = 12;
+        var ring = Filled(FillMethod.Radial360, 0, 0.7f, new(80, 80));
+        ring.ringThickness = 8;
+        float pieAlone = Mesh(pie).Area(), barAlone = Mesh(bar).Area(), ringAlone = Mesh(ring).Area();
+        for (int i = 0; i < 3; i++)
+        {
+            Near(barAlone, Mesh(bar).Area(), 0.01f);
+            Near(pieAlone, Mesh(pie).Area(), 0.01f);
+            Near(ringAlone, Mesh(ring).Area(), 0.01f);
+        }
+        Near(100 * 100 * 0.25f, pieAlone, 1f);
+    }
+
+    [Fact]
     public void A_ring_fills_its_share_of_the_ring()
     {
         var img = Filled(FillMethod.Radial360, 2, 1f, new(100, 100));

@@ -187,6 +187,22 @@ public class LayoutAndTextTests : UiTest
     }
 
     [Fact]
+    public void A_label_laid_out_again_after_a_change_holds_only_the_new_text()
+    {
+        // The layout object is refilled in place: nothing of the longer old text may be left behind.
+        var t = Label("one two three four five", new(120, 400));
+        var before = t.GetLayout();
+        Assert.True(before.lineCount >= 2);
+        t.text = "12/40";
+        var after = t.GetLayout();
+        Assert.Equal("12/40", new string(after.glyphs.Select(g => (char)g.codepoint).ToArray()));
+        Assert.Equal(1, after.lineCount);
+        Assert.Single(after.lines);
+        Assert.Equal(after.glyphs.Count, after.lines[0].count);
+        Near(Text.Layout("12/40", t.activeFont, t.fontSize, 1, t.alignment, t.rectTransform.rect, true, VerticalWrapMode.Truncate).width, after.width, 0.001f);
+    }
+
+    [Fact]
     public void Chinese_punctuation_stays_at_the_end_of_a_line()
     {
         // Narrow enough that several lines are needed; wherever the breaks fall, no line starts with a comma or full stop.
