@@ -181,7 +181,11 @@ public static class Program
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
         RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
-        if (opt.Autoplay || bench != null) AutoPilot.Create();
+        if (opt.Autoplay || bench != null)
+        {
+            var pilot = AutoPilot.Create();
+            if (opt.Frames > 0) pilot.stopFrame = Time.frameCount + opt.Frames;
+        }
         var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }
 

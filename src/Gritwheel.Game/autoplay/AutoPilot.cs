@@ -22,6 +22,17 @@ public sealed partial class AutoPilot : Behaviour
     /// <summary>When above zero the pilot stays on the home screen once it has started this many races.</summary>
     public int maxRaces;
 
+    /// <summary>
+    /// The frame (of <see cref="Time.frameCount"/>) at which the run stops, 0 for none. Once a race has been
+    /// ridden to its end, the pilot starts no race it could not finish before then, so a run of a set
+    /// length ends at home instead of in a race cut short.
+    /// </summary>
+    public int stopFrame;
+
+    // Frames from leaving home to being home again, the longest seen; a guess until one race is done.
+    private int _raceFrames = 3600, _leftHomeAt = -1;
+    private bool _saidStaying, _raceTimed;
+
     /// <summary>When false the pilot only rides; the screens are left to someone else (the benchmark ends at the finish).</summary>
     public bool handleScreens = true;
 
@@ -125,7 +136,22 @@ public sealed partial class AutoPilot : Behaviour
         if (screen == null) return;
         if (screen == g._homeUI)
         {
-            if (maxRaces <= 0 || racesStarted < maxRaces) PressTouch(g);
+            if (_leftHomeAt >= 0)
+            {
+                int took = Time.frameCount - _leftHomeAt;
+                _raceFrames = _raceTimed ? Math.Max(_raceFrames, took) : took;
+                _raceTimed = true;
+                _leftHomeAt = -1;
+            }
+            if (maxRaces > 0 && racesStarted >= maxRaces) return;
+            bool ridden = racesFinished + racesFailed > 0;
+            if (ridden && stopFrame > 0 && Time.frameCount + _raceFrames > stopFrame)
+            {
+                if (!_saidStaying) Log.Info($"AutoPilot: {stopFrame - Time.frameCount} frames left and a race takes about {_raceFrames}; staying home.");
+                _saidStaying = true;
+                return;
+            }
+            if (PressTouch(g) && _leftHomeAt < 0) _leftHomeAt = Time.frameCount;
             return;
         }
         if (screen == g._failedUI) { if (Click(screen, "leave")) racesFailed++; return; }
@@ -139,10 +165,10 @@ public sealed partial class AutoPilot : Behaviour
     }
 
     /// <summary>A finger on the home screen's road, lifted the next frame: the race starts (or the begin items show).</summary>
-    private void PressTouch(uiGameLayer g)
+    private bool PressTouch(uiGameLayer g)
     {
         var touch = g._homeTouch;
-        if (!touch.IsAlive() || !touch!.activeInHierarchy) return;
+        if (!touch.IsAlive() || !touch!.activeInHierarchy) return false;
         var at = new Vector2(Screen.width * 0.5f, Screen.height * 0.6f);
         _pointer.position = _pointer.pressPosition = at;
         _pointer.button = 0;
@@ -155,7 +181,9 @@ public sealed partial class AutoPilot : Behaviour
             ExecuteEvents.ExecuteHierarchy<IPointerUpHandler>(touch, _pointer, PointerUp);
             _touchDown = false;
             _screenFrames = 0; // look again before the next press
+            return true;
         }
+        return false;
     }
 
     private static readonly Action<IPointerDownHandler, PointerEventData?> PointerDown = (h, d) => h.OnPointerDown(d!);

@@ -108,4 +108,24 @@ public sealed class WholeGameTests : StartupTest
         Assert.Equal("finish", Kind(events.First(e => Kind(e) is "finish" or "failed")));
         Assert.Equal(3, events.Last(e => Kind(e) == "home").GetProperty("level").GetInt32());
     }
+
+    [Fact]
+    public void Pilot_WithAFrameBudget_StartsNoRaceItCannotFinish_AndTheRunEndsAtHome()
+    {
+        Engine.Random.InitState(1);
+        var pilot = AutoPilot.Create();
+        LoadMain();
+        for (int i = 0; i < 60 * 150 && pilot.racesFinished + pilot.racesFailed == 0; i++) GameLoop.Step(Dt);
+        // Less left than the race just ridden took: home it stays.
+        pilot.stopFrame = Time.frameCount + 1500;
+        RideUntilHomeAgain(60 * 30);
+        for (int i = 0; i < 600; i++) GameLoop.Step(Dt);
+        Assert.Equal(1, pilot.racesStarted);
+        Assert.True(StartupFixture.AtHome());
+        // Time enough: off again.
+        pilot.stopFrame = Time.frameCount + 100_000;
+        for (int i = 0; i < 600 && pilot.racesStarted < 2; i++) GameLoop.Step(Dt);
+        Assert.Equal(2, pilot.racesStarted);
+        Assert.True(Logs.Contains(LogLevel.Info, "staying home"));
+    }
 }
