@@ -77,8 +77,32 @@ internal sealed class PhysicsSystem : EngineSystem
         return w;
     }
 
+    /// <summary>
+    /// Bodies made and removed once, far from everything: the world's own spare islands and tree nodes are
+    /// then ready, so pick-ups going and bodies parting mid-race do not grow them.
+    /// </summary>
+    internal void Prewarm()
+    {
+        if (_prewarmed) return;
+        _prewarmed = true;
+        var w = _world;
+        const int n = 256;
+        var made = new JBody[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new SphereShape(0.5f));
+            b.Position = new JVector(1e6f + i * 4f, -1e6f, 1e6f);
+            made[i] = b;
+        }
+        for (int i = 0; i < n; i++) w.Remove(made[i]);
+    }
+
+    private bool _prewarmed;
+
     public override void Reset()
     {
+        _prewarmed = false;
         _world.Dispose();
         _world = NewWorld();
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
