@@ -29,19 +29,38 @@ public static class AudioEngine
         _voices.Add(v);
     }
 
-    internal static void Remove(Voice v) { v.finished = true; _voices.Remove(v); }
+    internal static void Remove(Voice v) { v.finished = true; if (_voices.Remove(v)) Recycle(v); }
 
     internal static void RemoveAll(AudioSource s)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (_voices[i].source == s) { _voices[i].finished = true; _voices.RemoveAt(i); }
+            if (_voices[i].source == s) { var v = _voices[i]; v.finished = true; _voices.RemoveAt(i); Recycle(v); }
     }
 
     internal static void Clear()
     {
         _timeMixCarry = 0;
-        foreach (var v in _voices) v.finished = true;
+        foreach (var v in _voices) { v.finished = true; Recycle(v); }
         _voices.Clear();
+    }
+
+    // One-shot voices are held by nothing but the playing list, so one that has left it is free to reuse.
+    private static readonly Stack<Voice> _spareOneShots = new();
+
+    internal static Voice OneShot(AudioSource source, AudioClip clip, float scale)
+    {
+        if (_spareOneShots.Count == 0) return new Voice(source, clip, scale, oneShot: true);
+        var v = _spareOneShots.Pop();
+        v.source = source;
+        v.Restart(clip, scale);
+        return v;
+    }
+
+    private static void Recycle(Voice v)
+    {
+        if (!v.oneShot || _spareOneShots.Count >= 64) return;
+        v.source = null!;
+        _spareOneShots.Push(v);
     }
 
     /// <summary>Fills <paramref name="stereo"/> (left, right interleaved) with the next frames of every voice.</summary>
@@ -122,7 +141,7 @@ public static class AudioEngine
     private static void Sweep()
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (_voices[i].finished) _voices.RemoveAt(i);
+            if (_voices[i].finished) { var v = _voices[i]; _voices.RemoveAt(i); Recycle(v); }
     }
 
     /// <summary>Called once a frame: without a device pulling sound, real time moves the voices.</summary>

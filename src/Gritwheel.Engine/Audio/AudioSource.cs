@@ -19,6 +19,7 @@ public sealed class AudioSource : Component
     public bool ignoreListenerPause;
 
     internal Voice? _main;
+    private Voice? _stopped; // kept for the next Play
     internal bool _inWorld;
 
     public bool enabled
@@ -49,7 +50,12 @@ public sealed class AudioSource : Component
     {
         if (clip == null) return;
         if (_main != null) AudioEngine.Remove(_main);
-        _main = new Voice(this, clip, 1f, oneShot: false);
+        // The source's own voice is started again in place: a looped engine sound restarted every few seconds makes no garbage.
+        var v = _main ?? _stopped;
+        _stopped = null;
+        if (v != null) v.Restart(clip, 1f);
+        else v = new Voice(this, clip, 1f, oneShot: false);
+        _main = v;
         if (!_inWorld || !_enabled) { _main.finished = true; return; }
         AudioEngine.Add(_main);
     }
@@ -58,13 +64,14 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null || !_inWorld || !_enabled) return;
-        AudioEngine.Add(new Voice(this, c, volumeScale, oneShot: true));
+        AudioEngine.Add(AudioEngine.OneShot(this, c, volumeScale));
     }
 
     /// <summary>Stops the clip and every one-shot of this source.</summary>
     public void Stop()
     {
         AudioEngine.RemoveAll(this);
+        if (_main != null) _stopped = _main;
         _main = null;
     }
 
@@ -84,9 +91,9 @@ public sealed class AudioSource : Component
 /// <summary>One sound being played: a source's clip or a one-shot.</summary>
 internal sealed class Voice
 {
-    public readonly AudioSource source;
-    public readonly AudioClip clip;
-    public readonly float scale;
+    public AudioSource source;
+    public AudioClip clip;
+    public float scale;
     public readonly bool oneShot;
     /// <summary>Position in clip frames (fractional while resampling).</summary>
     public double position;
@@ -94,6 +101,13 @@ internal sealed class Voice
 
     public Voice(AudioSource source, AudioClip clip, float scale, bool oneShot)
     { this.source = source; this.clip = clip; this.scale = scale; this.oneShot = oneShot; }
+
+    /// <summary>From the start of <paramref name="c"/> again, as if new.</summary>
+    public void Restart(AudioClip c, float volumeScale)
+    {
+        clip = c; scale = volumeScale;
+        position = 0; finished = false; paused = false;
+    }
 
     public bool looping => !oneShot && source.loop;
 

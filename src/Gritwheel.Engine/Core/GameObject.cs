@@ -238,6 +238,13 @@ public sealed class GameObject : Object
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) without making an array.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy && !_isTemplate) return;

@@ -98,6 +98,12 @@ public static class Physics
         if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.OnGravityChanged();
     }
 
+    /// <summary>
+    /// Readies the physics world's own spare storage, once per world: called while a level loads, bodies
+    /// coming and going in the race that follows do not grow it.
+    /// </summary>
+    public static void Prewarm() => GameLoop.GetSystem<PhysicsSystem>().Prewarm();
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31)

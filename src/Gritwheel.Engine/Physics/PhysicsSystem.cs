@@ -34,11 +34,11 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<Joint> _joints = new(64);
     private readonly List<PendingEvent> _delivering = new(64);
-    private readonly List<Collider> _moved = new(256);
+    private readonly List<Collider> _moved = new(1024);
     private readonly List<Behaviour> _targets = new(8);
     private readonly List<Component> _componentScratch = new(16);
     private readonly List<Collider> _colliderScratch = new(16);
-    private CandidateSink _candidates = new(new List<IDynamicTreeProxy>(64));
+    private CandidateSink _candidates = new(new List<IDynamicTreeProxy>(512));
     private int _step;
     private bool _inStep;
     private float _maxSpeed;
@@ -57,7 +57,11 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         _rayPre = RayPre;
         _rayPost = static r => r.Lambda > 0f;
+        // As many overlaps as the dictionary holds before it grows: a busy moment in a race makes none.
+        for (int i = 0; i < PairsAtStart; i++) _pairPool.Push(new TriggerPair());
     }
+
+    private const int PairsAtStart = 256;
 
     internal int StepIndex => _step;
     internal int BodyCount => _bodies.Count;
@@ -73,8 +77,32 @@ internal sealed class PhysicsSystem : EngineSystem
         return w;
     }
 
+    /// <summary>
+    /// Bodies made and removed once, far from everything: the world's own spare islands and tree nodes are
+    /// then ready, so pick-ups going and bodies parting mid-race do not grow them.
+    /// </summary>
+    internal void Prewarm()
+    {
+        if (_prewarmed) return;
+        _prewarmed = true;
+        var w = _world;
+        const int n = 256;
+        var made = new JBody[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new SphereShape(0.5f));
+            b.Position = new JVector(1e6f + i * 4f, -1e6f, 1e6f);
+            made[i] = b;
+        }
+        for (int i = 0; i < n; i++) w.Remove(made[i]);
+    }
+
+    private bool _prewarmed;
+
     public override void Reset()
     {
+        _prewarmed = false;
         _world.Dispose();
         _world = NewWorld();
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();

@@ -227,10 +227,15 @@ public sealed class ParticleSystem : Component
         return n;
     }
 
-    private IEnumerable<ParticleSystem> Family(bool withChildren)
+    // One list serves every call: nothing done to a member of the family reaches back here.
+    private static readonly List<ParticleSystem> FamilyScratch = new(16);
+
+    private List<ParticleSystem> Family(bool withChildren)
     {
-        if (!withChildren) return new[] { this };
-        return gameObject.GetComponentsInChildren<ParticleSystem>(true);
+        FamilyScratch.Clear();
+        if (!withChildren) FamilyScratch.Add(this);
+        else gameObject.CollectInChildren(FamilyScratch, true);
+        return FamilyScratch;
     }
 
     private void PlaySelf()

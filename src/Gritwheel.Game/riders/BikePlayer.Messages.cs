@@ -9,6 +9,7 @@ public partial class BikePlayer
     public const float PickupFlyTime = 0.8f;
 
     private readonly List<BikeNPC> _candidates = new(16);
+    private readonly List<Collider> _flyingColliders = new(4);
 
     // --- pick-ups ---------------------------------------------------------------------------------
 
@@ -43,6 +44,10 @@ public partial class BikePlayer
     private void FlyAway(GameObject item, string effect)
     {
         Destroy(item, PickupFlyTime);
+        // Collected, it touches nothing more: carried under the motorbike its triggers would join the bike's body.
+        item.GetComponentsInChildren(true, _flyingColliders);
+        foreach (var col in _flyingColliders) col.enabled = false;
+        _flyingColliders.Clear();
         item.transform.SetParent(transform, true);
         // Coins and gems are made with a mover, switched off; the flight switches it on.
         var move = item.GetComponent<AutoMove>() ?? item.AddComponent<AutoMove>();

@@ -134,6 +134,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
+                Physics.Prewarm();
                 return true;
             case FinalStage:
                 Finish();

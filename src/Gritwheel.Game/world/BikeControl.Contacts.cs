@@ -433,9 +433,10 @@ public partial class BikeControl
         {
             if (fireStars != null)
             {
-                var fx = Instantiate(fireStars, fireStars.transform.position, fireStars.transform.rotation, fireStars.transform.parent);
+                var at = fireStars.transform;
+                var fx = EffectPool.Spawn(fireStars, at.parent, at.position, at.rotation);
                 fx.SetActive(true);
-                Destroy(fx, 2f);
+                _landingSparks.Add((fx, Time.time + LandingSparksTime));
             }
             if (_enableBikeSounds && bikeSounds.lowCrash != null) bikeSounds.lowCrash.Play();
             if (!bForUI && !crash && BikeCamera.inst.IsAlive()) BikeCamera.inst.Ground();

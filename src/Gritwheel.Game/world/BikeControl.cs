@@ -185,6 +185,7 @@ public partial class BikeControl : Behaviour
 
     protected override void Awake()
     {
+        if (fireStars != null && !gameObject.isTemplate) EffectPool.Prewarm(fireStars, 2);
         _roadRadius = CommonDefine._roadRadius;
         waterLayer = LayerMask.NameToLayer("Water");
         resourceLayer = LayerMask.NameToLayer("Resource");
@@ -348,9 +349,24 @@ public partial class BikeControl : Behaviour
 
     // --- per-frame step ------------------------------------------------------------------------
 
+    // Landing sparks come from a pool and go back to it when they have burnt out.
+    private const float LandingSparksTime = 2f;
+    private readonly List<(GameObject fx, float until)> _landingSparks = new(4);
+
+    private void PutAwayLandingSparks()
+    {
+        for (int i = _landingSparks.Count - 1; i >= 0; i--)
+        {
+            if (_landingSparks[i].until > Time.time) continue;
+            EffectPool.Release(_landingSparks[i].fx);
+            _landingSparks.RemoveAt(i);
+        }
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
+        if (_landingSparks.Count > 0) PutAwayLandingSparks();
         UpdateSubwayFlight(dt);
         if (initY != Unknown) UpdateAirAndGround(dt);
         KeepFrame();

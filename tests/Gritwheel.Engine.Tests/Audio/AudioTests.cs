@@ -120,6 +120,42 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Sounds_played_again_start_clean_and_make_no_garbage_once_warm()
+    {
+        AudioEngine.deviceAttached = true;
+        var a = new GameObject("a").AddComponent<AudioSource>();
+        var b = new GameObject("b").AddComponent<AudioSource>();
+        var loud = Dc(0.4f, 0.01f);
+        var soft = Dc(0.1f, 0.01f);
+        a.clip = loud;
+        var mix = new float[40];
+        void Round()
+        {
+            a.PlayOneShot(soft, 2f);
+            AudioEngine.Mix(mix, 1000); // the one-shot ends and leaves the playing list
+            b.PlayOneShot(loud, 0.5f);
+            b.volume = 0.5f;
+            a.Play();
+            a.Stop();
+            a.Play();
+        }
+        for (int i = 0; i < 4; i++) Round();
+
+        // A voice taken again belongs to its new source, from the start, at its own scale.
+        b.PlayOneShot(soft, 1f);
+        var buf = MixFrames(5);
+        Assert.Equal(0.4f + 0.5f * 0.4f * 0.5f + 0.5f * 0.1f, buf[0], 4);
+        Assert.True(a.isPlaying);
+        Assert.Equal(0.005f, a.time, 4);
+        MixFrames(20);
+        b.volume = 1f;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Without_a_device_time_still_ends_a_clip()
     {
         var s = new GameObject("h").AddComponent<AudioSource>();

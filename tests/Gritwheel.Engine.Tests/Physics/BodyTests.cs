@@ -25,6 +25,30 @@ public class BodyTests : PhysicsTestBase
         Assert.True(roadHit.contacts[0].normal.Y < -0.9f);
     }
 
+    [Fact]
+    public void A_prewarmed_world_leaves_nothing_behind_and_moves_bodies_exactly_as_before()
+    {
+        (Vector3 pos, Quaternion rot, int hits) Drop(bool prewarm)
+        {
+            GameLoop.Reset();
+            Road();
+            var block = StaticCollider<BoxCollider>("block", new Vector3(0.3f, 0.5f, 2f));
+            if (prewarm) Engine.Physics.Prewarm();
+            var rb = Body<BoxCollider>("box", new Vector3(0, 3, 0));
+            rb.velocity = new Vector3(0.4f, 0, 2f);
+            rb.angularVelocity = new Vector3(1f, 2f, 0.5f);
+            var rec = rb.gameObject.AddComponent<Recorder>();
+            Steps(150);
+            Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(1e6f, -1e6f, 1e6f), 2000f));
+            _ = block;
+            return (rb.transform.position, rb.transform.rotation, rec.collisions.Count);
+        }
+        var plain = Drop(false);
+        var warm = Drop(true);
+        Assert.Equal(plain, warm);
+        Assert.True(plain.hits > 0);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

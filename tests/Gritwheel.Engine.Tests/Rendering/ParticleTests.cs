@@ -92,6 +92,31 @@ public class ParticleTests : EngineTest
     }
 
     [Fact]
+    public void Starting_stopping_and_asking_a_family_of_systems_makes_no_garbage()
+    {
+        var parent = Make(30f, 5f);
+        var child = Make(30f, 5f);
+        child.transform.SetParent(parent.transform, false);
+        Frames(10);
+        void Round()
+        {
+            parent.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+            Assert.False(child.isPlaying);
+            Assert.False(parent.IsAlive(true));
+            parent.Play(true);
+            Assert.True(child.isPlaying);
+            Assert.True(parent.IsAlive(true));
+            parent.Pause(false);
+            parent.Play(false);
+            parent.Clear(true);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Emission_switch_stops_new_particles_while_the_system_plays()
     {
         var ps = Make(60f, 10f);

@@ -90,6 +90,33 @@ public sealed class RaceAllocationTests : StartupTest
     }
 
     [Fact]
+    public void A_collected_coin_touches_nothing_on_its_flight_to_the_rider()
+    {
+        var player = Ride();
+        var bike = player._bikeCtrl!.transform.position;
+        var coins = Engine.Object.FindObjectsOfType<Coin>()
+            .OrderByDescending(c => Vector3.DistanceSquared(c.transform.position, bike)).ToArray();
+        var flying = coins[0].gameObject;
+        var other = coins[1].gameObject;
+        player.OnCoin(flying.GetComponent<Collider>());
+        var collected = player._pickupCoin;
+        Seconds(0.3f);
+        // Held still on its way, far from the motorbike, with another coin right where it is.
+        flying.GetComponent<AutoMove>()!.enabled = false;
+        Assert.True(Vector3.Distance(flying.transform.position, player._bikeCtrl.transform.position) > 5f);
+        for (int i = 0; i < 6; i++)
+        {
+            other.transform.position = flying.transform.position;
+            GameLoop.Step(Dt);
+        }
+
+        Assert.Equal(collected, player._pickupCoin);
+        var near = Physics.OverlapSphere(flying.transform.position, 1.5f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Contains(near, c => c.transform.IsChildOf(other.transform));
+        Assert.DoesNotContain(near, c => c.transform.IsChildOf(flying.transform));
+    }
+
+    [Fact]
     public void Finish_fireworks_burst_and_are_put_away()
     {
         Ride();

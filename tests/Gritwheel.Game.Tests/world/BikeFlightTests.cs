@@ -193,6 +193,30 @@ public sealed class BikeFlightTests : BikeTestBase
         Assert.False(bike.grounded);
     }
 
+    [Fact]
+    public void Landing_sparks_burn_for_two_seconds_and_the_next_landing_reuses_them()
+    {
+        var bike = SpawnBike();
+        Steps(5);
+        var template = bike.fireStars!;
+        int made = EffectPool.Made(template);
+        Assert.True(made > 0);
+        bool Burning() => Engine.Object.FindObjectsOfType<ParticleSystem>()
+            .Any(p => p.gameObject.name.StartsWith("FireStars") && p.gameObject.activeInHierarchy && p.gameObject != template);
+        for (int landing = 0; landing < 3; landing++)
+        {
+            bike.grounded = false;
+            Steps(1);
+            Assert.True(bike.grounded);
+            Assert.True(Burning());
+            Steps(100); // 1.7 s
+            Assert.True(Burning());
+            Steps(25);
+            Assert.False(Burning());
+        }
+        Assert.Equal(made, EffectPool.Made(template));
+    }
+
     /// <summary>A motorbike hanging in the air <paramref name="height"/> above its road, falling at <paramref name="fall"/> m/s.</summary>
     private BikeControl InTheAir(float height, float fall)
     {
