@@ -257,13 +257,17 @@ public sealed partial class RaylibBackend
         /// when set, <see cref="Parts"/> holds blanks.</summary>
         public Raylib_cs.Mesh[][]? Pieces;
         public Bounds[][]? PieceBounds;
+        /// <summary>Every part's triangles as positions only, so the shadow pass, which needs no material, draws a
+        /// mesh of several parts (a rider's limb) in one call. Made when first needed; unset for one-part meshes.</summary>
+        public Raylib_cs.Mesh Depth;
         public int Version;
 
         public void Unload()
         {
             foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
             if (Pieces != null) foreach (var list in Pieces) foreach (var p in list) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
-            Pieces = null; PieceBounds = null;
+            if (Depth.VertexCount > 0) Raylib.UnloadMesh(Depth);
+            Pieces = null; PieceBounds = null; Depth = default;
         }
     }
 
@@ -806,11 +810,17 @@ public sealed partial class RaylibBackend
             if (!InClip(glBounds, lightClip)) continue;
             var gpu = Upload(mr.mesh);
             var m = Matrix4x4.Transpose(glWorld);
-            foreach (var part in gpu.Parts)
+            if (gpu.Pieces == null && MultiPart(gpu))
             {
-                if (part.VertexCount == 0) continue;
-                DrawDepth(part, m);
+                if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mr.mesh);
+                DrawDepth(gpu.Depth, m);
             }
+            else
+                foreach (var part in gpu.Parts)
+                {
+                    if (part.VertexCount == 0) continue;
+                    DrawDepth(part, m);
+                }
             if (gpu.Pieces != null)
                 for (int p = 0; p < gpu.Pieces.Length; p++)
                 {
@@ -823,6 +833,39 @@ public sealed partial class RaylibBackend
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         _shadowReady = true;
+    }
+
+    private static bool MultiPart(GpuMesh gpu)
+    {
+        int n = 0;
+        foreach (var p in gpu.Parts) if (p.VertexCount > 0) n++;
+        return n > 1;
+    }
+
+    /// <summary>All of a mesh's triangles, every part, as plain positions (wound as the lit parts are).</summary>
+    private static unsafe Raylib_cs.Mesh UploadPositions(Engine.Mesh mesh)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        int count = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++) { var (_, c) = mesh.GetSubMesh(s); count += c - c % 3; }
+        var rl = new Raylib_cs.Mesh(count, count / 3);
+        rl.AllocVertices();
+        var pv = rl.VerticesAs<float>();
+        int at = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, c) = mesh.GetSubMesh(s);
+            c -= c % 3;
+            for (int i = 0; i < c; i++)
+            {
+                int corner = i % 3;
+                var v = verts[tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)]];
+                pv[at * 3] = v.X; pv[at * 3 + 1] = v.Y; pv[at * 3 + 2] = v.Z;
+                at++;
+            }
+        }
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
     }
 
     private static bool AllTransparent(Engine.Material[] mats)

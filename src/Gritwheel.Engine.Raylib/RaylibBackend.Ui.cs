@@ -85,7 +85,15 @@ public sealed partial class RaylibBackend
             texId = gpu.Id;
             flipV = !IsBottomUp(tex);
         }
-        Triangles(_uiMesh, m, screenH, texId, flipV);
+        if (g is RawImage { opaque: true } && color.a >= 0.999f)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Triangles(_uiMesh, m, screenH, texId, flipV);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else Triangles(_uiMesh, m, screenH, texId, flipV);
     }
 
     private static void Triangles(UiMesh mesh, Matrix4x4 m, int screenH, uint texId, bool flipV)

@@ -13,6 +13,7 @@ public static partial class MainContent
         // The race camera draws into the picture behind every screen.
         var sceneTex = new RenderTexture(1280, 720) { name = "SceneTexture" };
         var img = ui.Raw("imgScene", sceneTex, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        img.opaque = true;
         game._imgScene = img;
         game._gameCamera = raceCamera;
         if (raceCamera != null) raceCamera.targetTexture = sceneTex;

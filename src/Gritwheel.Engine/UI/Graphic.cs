@@ -445,6 +445,9 @@ public sealed class RawImage : Graphic
     public Texture? texture;
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
     public Rect uvRect = new(0, 0, 1, 1);
+    /// <summary>Replaces what is under it instead of blending over it, while its tint is fully opaque: for a
+    /// scene picture, whose alpha is what the surfaces wrote, not how much of the picture covers.</summary>
+    public bool opaque;
 
     public override Texture? mainTexture => texture;
 
