@@ -454,7 +454,7 @@ public sealed class ParticleSystem : Component
         _inWorld = active;
         if (active)
         {
-            Reserve();
+            ReserveParticles();
             ParticleSimulation.Register(this);
             if (main.playOnAwake) PlaySelf();
         }
@@ -468,9 +468,10 @@ public sealed class ParticleSystem : Component
     /// <summary>
     /// Makes room for as many particles as the settings can keep alive at once, and the random generator, when
     /// the system first comes alive (while loading, for pooled effects), so the first emissions mid-race make
-    /// nothing. Emission a setting cannot foresee (by distance, a raised rate) still grows the store.
+    /// nothing. Emission a setting cannot foresee (by distance, a raised rate) still grows the store. Call it
+    /// while loading for a system that waits switched off.
     /// </summary>
-    private void Reserve()
+    public void ReserveParticles()
     {
         EnsureRandom();
         int want = ExpectedPeak();
