@@ -204,6 +204,7 @@ public partial class BikeControl : Behaviour
         }
         myRigidbody = GetComponent<Rigidbody>();
         BuildWheels();
+        MakeGroundParticles();
     }
 
     private bool _firstActive = true;
