@@ -47,6 +47,8 @@ public static class GameLayers
     internal static void Register()
     {
         foreach (var (name, layer) in Table) LayerMask.SetLayerName(layer, name);
+        // No collision handler of the game keeps its Collision: bumps along the road make no garbage.
+        Physics.reuseCollisionCallbacks = true;
 
         // A sleeping road item must not block the road before the camera wakes it: items and motorbikes pass.
         Physics.IgnoreLayerCollision(SceneItem, Moto);

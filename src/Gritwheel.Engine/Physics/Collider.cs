@@ -300,4 +300,15 @@ public partial class Collision
     public Transform transform => rigidbody != null ? rigidbody.transform : collider.transform;
     /// <summary>The receiver's own collider in this contact.</summary>
     public Collider thisCollider { get; internal set; } = null!;
+
+    // While collisions are reused, one array per contact count (a manifold holds a handful of points).
+    private ContactPoint[]?[]? _contactsByCount;
+
+    internal ContactPoint[] ContactsFor(int count)
+    {
+        if (count == 0) return Array.Empty<ContactPoint>();
+        if (count > 8) return new ContactPoint[count];
+        _contactsByCount ??= new ContactPoint[]?[9];
+        return _contactsByCount[count] ??= new ContactPoint[count];
+    }
 }

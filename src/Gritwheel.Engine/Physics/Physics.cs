@@ -82,12 +82,20 @@ public static class Physics
     /// <summary>Queries see triggers unless told otherwise.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    /// <summary>
+    /// When on, the <see cref="Collision"/> a collision handler receives (and its contacts) is refilled for
+    /// later collisions once the handlers return, so contacts make no garbage. A handler must then copy what
+    /// it wants to keep. Off by default: each collision is a new object that may be kept.
+    /// </summary>
+    public static bool reuseCollisionCallbacks { get; set; }
+
     /// <summary>Default settings: every layer touches every layer, standard gravity.</summary>
     internal static void ResetSettings()
     {
         Array.Fill(_collides, uint.MaxValue);
         _gravity = new Vector3(0, -9.81f, 0);
         queriesHitTriggers = true;
+        reuseCollisionCallbacks = false;
         if (GameLoop.TryGetSystem<PhysicsSystem>(out var s)) s!.OnGravityChanged();
     }
 

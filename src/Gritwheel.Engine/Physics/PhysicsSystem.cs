@@ -738,17 +738,32 @@ internal sealed class PhysicsSystem : EngineSystem
         var self = forA ? e.A : e.B;
         var other = forA ? e.B : e.A;
         float sign = forA ? -1f : 1f;
-        var contacts = new ContactPoint[e.PointCount];
+        var collision = Physics.reuseCollisionCallbacks && _spareCollisions.Count > 0 ? _spareCollisions.Pop() : new Collision();
+        var contacts = Physics.reuseCollisionCallbacks ? collision.ContactsFor(e.PointCount) : new ContactPoint[e.PointCount];
         for (int i = 0; i < contacts.Length; i++)
         {
             var (p, n) = _deliveringPoints[e.PointStart + i];
             contacts[i] = new ContactPoint { point = p, normal = n * sign, thisCollider = self, otherCollider = other };
         }
-        return new Collision
-        {
-            collider = other, thisCollider = self, rigidbody = forA ? e.BodyB : e.BodyA,
-            relativeVelocity = forA ? e.RelVelA : -e.RelVelA, contacts = contacts,
-        };
+        collision.collider = other;
+        collision.thisCollider = self;
+        collision.rigidbody = forA ? e.BodyB : e.BodyA;
+        collision.relativeVelocity = forA ? e.RelVelA : -e.RelVelA;
+        collision.contacts = contacts;
+        return collision;
+    }
+
+    // Collisions handed out while reuse is on come back here once their handlers have run.
+    private readonly Stack<Collision> _spareCollisions = new();
+
+    private void ReturnCollision(Collision c)
+    {
+        if (!Physics.reuseCollisionCallbacks) return;
+        Array.Clear(c.contacts);
+        c.collider = null!;
+        c.thisCollider = null!;
+        c.rigidbody = null;
+        _spareCollisions.Push(c);
     }
 
     // --- delivery -----------------------------------------------------------------------------
@@ -852,6 +867,7 @@ internal sealed class PhysicsSystem : EngineSystem
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{b.name}'"); }
         }
         ReturnTargets(snapshot, n);
+        ReturnCollision(collision);
     }
 
     // --- queries ------------------------------------------------------------------------------

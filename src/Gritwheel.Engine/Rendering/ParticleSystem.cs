@@ -150,7 +150,7 @@ public sealed class ParticleSystem : Component
     public bool useAutoRandomSeed = true;
     public uint randomSeed;
 
-    private Particle[] _particles = Array.Empty<Particle>(); // grows on first emission: most clones of an effect wait in a pool
+    private Particle[] _particles = Array.Empty<Particle>(); // sized when the system first comes alive; templates never need room
     private int _count;
     private bool _playing, _emitting, _paused;
     private float _time, _rateAccumulator, _distanceAccumulator;
@@ -454,6 +454,7 @@ public sealed class ParticleSystem : Component
         _inWorld = active;
         if (active)
         {
+            ReserveParticles();
             ParticleSimulation.Register(this);
             if (main.playOnAwake) PlaySelf();
         }
@@ -462,6 +463,28 @@ public sealed class ParticleSystem : Component
             ParticleSimulation.Unregister(this);
             StopSelf(clear: true);
         }
+    }
+
+    /// <summary>
+    /// Makes room for as many particles as the settings can keep alive at once, and the random generator, when
+    /// the system first comes alive (while loading, for pooled effects), so the first emissions mid-race make
+    /// nothing. Emission a setting cannot foresee (by distance, a raised rate) still grows the store. Call it
+    /// while loading for a system that waits switched off.
+    /// </summary>
+    public void ReserveParticles()
+    {
+        EnsureRandom();
+        int want = ExpectedPeak();
+        if (_particles.Length < want) Array.Resize(ref _particles, want);
+    }
+
+    private int ExpectedPeak()
+    {
+        int max = Math.Max(0, main.maxParticles);
+        float life = Math.Max(1e-3f, main.startLifetime.constantMax);
+        double n = Math.Ceiling(Math.Max(0f, emission.rateOverTime.constantMax) * life) + 1;
+        foreach (var b in emission.bursts) n += (double)Math.Max(0, b.count) * Math.Max(1, b.cycleCount);
+        return (int)Math.Min(max, n);
     }
 
     internal override void OnRemoved()

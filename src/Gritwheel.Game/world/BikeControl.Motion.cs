@@ -229,21 +229,36 @@ public partial class BikeControl
 
     private static ParticleSystem? ParticlesOf(GameObject go) => go.GetComponent<ParticleSystem>() ?? go.GetComponentInChildren<ParticleSystem>();
 
+    /// <summary>The dust object and its sound source of one wheel.</summary>
+    private GameObject MakeGroundParticle(GameObject model, int index, Vector3 at)
+    {
+        var obj = Instantiate(model, at, Quaternion.Identity);
+        obj.name = "WheelParticle";
+        obj.transform.SetParent(transform, true);
+        obj.SetActive(true);
+        obj.AddComponent<AudioSource>();
+        Particle[index] = obj;
+        return obj;
+    }
+
+    /// <summary>Made while loading: a wheel that first touches the road mid-race builds nothing then.</summary>
+    private void MakeGroundParticles()
+    {
+        var model = bikeParticles.brakeParticleModel;
+        if (model == null || gameObject.isTemplate) return;
+        for (int i = 0; i < wheels.Length && i < Particle.Length; i++)
+        {
+            var wheel = wheels[i]?.wheel;
+            if (wheel != null && Particle[i] == null) MakeGroundParticle(model, i, wheel.position);
+        }
+    }
+
     /// <summary>Dust (or spray, by the ground's kind) under a wheel and its rolling or skid sound.</summary>
     private void GroundParticles(WheelComponent w, int index, in WheelHit hit, float dt)
     {
         var model = bikeParticles.brakeParticleModel;
         if (model == null) return;
-        var obj = Particle[index];
-        if (obj == null)
-        {
-            obj = Instantiate(model, w.wheel!.position, Quaternion.Identity);
-            obj.name = "WheelParticle";
-            obj.transform.SetParent(transform, true);
-            obj.SetActive(true);
-            obj.AddComponent<AudioSource>();
-            Particle[index] = obj;
-        }
+        var obj = Particle[index] ?? MakeGroundParticle(model, index, w.wheel!.position);
         var ps = ParticlesOf(obj);
         var src = obj.GetComponent<AudioSource>();
         bool sounds = _enableBikeSounds && src != null;

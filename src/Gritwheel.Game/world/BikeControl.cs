@@ -186,6 +186,8 @@ public partial class BikeControl : Behaviour
     protected override void Awake()
     {
         if (fireStars != null && !gameObject.isTemplate) EffectPool.Prewarm(fireStars, 2);
+        // The bubbles wait switched off until a rainbow flight: their room is made now, not mid-race.
+        if (particlePaoPao != null && !gameObject.isTemplate) particlePaoPao.ReserveParticles();
         _roadRadius = CommonDefine._roadRadius;
         waterLayer = LayerMask.NameToLayer("Water");
         resourceLayer = LayerMask.NameToLayer("Resource");
@@ -202,6 +204,7 @@ public partial class BikeControl : Behaviour
         }
         myRigidbody = GetComponent<Rigidbody>();
         BuildWheels();
+        MakeGroundParticles();
     }
 
     private bool _firstActive = true;
