@@ -154,6 +154,8 @@ public sealed partial class AutoPilot : Behaviour
             if (PressTouch(g) && _leftHomeAt < 0) _leftHomeAt = Time.frameCount;
             return;
         }
+        // The first run's notice (Chinese players get it): a player who wants to play agrees.
+        if (screen == g._privacyUI) { Click(screen, "agree"); return; }
         if (screen == g._failedUI) { if (Click(screen, "leave")) racesFailed++; return; }
         if (screen == g._finishUI) { if (Click(screen, "collect")) racesFinished++; return; }
         if (screen == g._endUI) { Click(screen, "continue"); return; }

@@ -128,4 +128,18 @@ public sealed class WholeGameTests : StartupTest
         Assert.Equal(2, pilot.racesStarted);
         Assert.True(Logs.Contains(LogLevel.Info, "staying home"));
     }
+
+    [Fact]
+    public void Pilot_OnAChineseFirstRun_AgreesToTheNoticeAndRaces()
+    {
+        DataManager._language = _eLanguage.Zh; // the first run's privacy notice shows for Chinese players
+        Engine.Random.InitState(1);
+        AutoPilot.Create().maxRaces = 1;
+        LoadMain();
+        var events = RideUntilHomeAgain(60 * 150);
+
+        Assert.Contains(events, e => Kind(e) == "screen" && e.GetProperty("name").GetString() == "PrivacyUI");
+        Assert.Contains(events, e => Kind(e) == "race_start");
+        Assert.DoesNotContain(events, e => Kind(e) == "error");
+    }
 }
