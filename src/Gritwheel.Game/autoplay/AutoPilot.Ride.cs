@@ -155,8 +155,7 @@ public sealed partial class AutoPilot
                 var item = status[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
-                var data = StatusData.GetData(item._statusId);
-                bool hurts = data != null && (data._hp.data < 0 || data._damage.data > 0);
+                bool hurts = Hurts(item._statusId);
                 if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
                 else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? 6f : 2f) * 10f / (dz + 10f));
             }
@@ -198,8 +197,14 @@ public sealed partial class AutoPilot
         if (item._die || item._water) return false;
         if (_seekBoxes && item.CompareTag("Box")) return true;
         if (!_seekDrums || !item.CompareTag("Drum")) return false;
-        var data = item._statusId != 0 ? StatusData.GetData(item._statusId) : null;
-        return data == null || (data._hp.data >= 0 && data._damage.data <= 0);
+        return !Hurts(item._statusId);
+    }
+
+    /// <summary>Whether the status an item gives takes health or deals damage.</summary>
+    private static bool Hurts(uint statusId)
+    {
+        var data = statusId != 0 ? StatusData.GetData(statusId) : null;
+        return data != null && (data._hp.data < 0 || data._damage.data > 0);
     }
 
     private void ReadMissions(BikePlayer player)
