@@ -13,6 +13,7 @@ public sealed partial class RaylibBackend : IBackend
     private bool _frameOpen;
     private bool _disposed;
     private static readonly (KeyboardKey rl, KeyCode key)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> KeyByRaylib = KeyMap.ToDictionary(m => (int)m.rl, m => m.key);
 
     public bool HasWindow => true;
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -74,6 +75,14 @@ public sealed partial class RaylibBackend : IBackend
     {
         ApplyFullscreen();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Presses come from the window's queue as well as the state, so a key pressed and let go between two
+        // frames still counts as a press.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyByRaylib.TryGetValue(k, out var tapped))
+            {
+                Input.SetKey(tapped, false);
+                Input.SetKey(tapped, true);
+            }
         foreach (var (rl, key) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) foreach (var ch in char.ConvertFromUtf32(c)) Input.AddTyped(ch);
@@ -103,7 +112,7 @@ public sealed partial class RaylibBackend : IBackend
 
     private static unsafe void PollGamepads()
     {
-        for (int i = 0; i < Gamepads.Max; i++)
+        for (int i = 0; i < Gamepads.RealSlots; i++)
         {
             bool on = Raylib.IsGamepadAvailable(i);
             if (on != Gamepads.IsConnected(i))

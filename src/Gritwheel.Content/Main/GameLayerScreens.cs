@@ -25,6 +25,11 @@ public static partial class MainContent
         BuildEmptyScreens(ui, game);
         RaceScreens.Build(ui, game);
         HomeMetaScreens.Build(ui, game);
+
+        // One road input for the whole layer: presses no button takes bubble up to it, and it keeps reading the
+        // keys and pads on home and in every race. Only presses on these surfaces count as the road.
+        var road = game.gameObject.GetComponent<uiGameLayerTouch>() ?? game.gameObject.AddComponent<uiGameLayerTouch>();
+        road._roadAreas = new[] { game._homeTouch, img.gameObject, game._gameUI, game._beginRoad };
     }
 
     private static void BuildFireworks(UiBuilder ui, uiGameLayer game)
@@ -68,11 +73,10 @@ public static partial class MainContent
         game._homeUI = home.gameObject;
         var h = ui.In(home);
 
-        // The road area: a press anywhere not on a button starts the race (touch steering sits here).
+        // The road area: a press anywhere not on a button starts the race (the game layer's road input takes it).
         var touch = h.Panel("touch", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.clear, 0);
         touch.raycastTarget = true;
         game._homeTouch = touch.gameObject;
-        touch.gameObject.AddComponent<uiGameLayerTouch>();
 
         // Title and settings, top-left.
         var gear = h.Button("settings", "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(60, 60), game.OnClickSettings, UiStyle.Neutral);

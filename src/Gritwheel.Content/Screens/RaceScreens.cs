@@ -133,7 +133,8 @@ public static partial class RaceScreens
         focus._screens = new[]
         {
             game._exchangeItemDetail, game._exchengeItemUI, game._airplaneUI, game._rpgUI, game._pauseUI,
-            game._failedUI, game._finishUI, game._endUI, game._beginUI,
+            game._failedUI, game._finishUI, game._endUI, game._beginUI, game._homeUI,
         };
+        focus._homeScreen = game._homeUI;
     }
 }

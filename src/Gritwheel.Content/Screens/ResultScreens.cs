@@ -165,9 +165,7 @@ public static partial class RaceScreens
         // The road stays visible around the cards; pressing it (or GO) starts the race.
         var road = ui.Panel("road", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.01f, 0.02f, 0.05f, 0.35f), 0);
         road.raycastTarget = true;
-        var startOnRoad = road.gameObject.AddComponent<Button>();
-        startOnRoad.transition = Transition.None;
-        startOnRoad.onClick.AddListener(game.StartGame);
+        game._beginRoad = road.gameObject;
         var body = ui.Rect("body", Anchor.Center, new Vector2(0, 10), new Vector2(940, 600));
         var b = ui.In(body);
         Title(b, T.BeginTitle, Anchor.Top, new Vector2(0, -20), new Vector2(700, 56), 42, UiStyle.Gold);
@@ -175,7 +173,8 @@ public static partial class RaceScreens
             .gameObject.AddComponent<Shadow>();
         game._beginItems = ItemCards(ui, body, T.Take, game.OnClickBeginAd);
         game._btnBeginRefresh = RefreshButton(b, T.NewOffers, new Vector2(-170, 24), game.OnClickBeginRefresh);
-        var go = LabelButton(b, "go", T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.StartGame, UiStyle.Confirm, 34);
+        var go = LabelButton(b, "go", T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.OnClickBeginGo, UiStyle.Confirm, 34);
+        game._btnBeginGo = go;
         var pulse = go.gameObject.AddComponent<AutoScale>();
         pulse._target = new Vector3(1.06f, 1.06f, 1);
         pulse._time = 0.6f;

@@ -124,6 +124,7 @@ public static class GameLoop
         Time.time += Time.deltaTime;
 
         Backend?.PollInput();
+        Input.PollDevices();
         InputAxes.Update(Time.unscaledDeltaTime);
         MainThread.Drain();
         var systems = _systemSnapshot;

@@ -10,16 +10,20 @@ public enum GamepadButton
 }
 
 /// <summary>
-/// Up to four gamepads, fed once a frame by the window backend (or a test). Sticks are -1..1 with +y up,
-/// triggers 0..1. Connecting and disconnecting raise <see cref="connected"/> / <see cref="disconnected"/>
-/// with the pad's number, between frames.
+/// Up to four real gamepads, fed once a frame by the window backend (or a test), and one more slot for a pad made
+/// by code (<see cref="VirtualDevice"/>). Sticks are -1..1 with +y up, triggers 0..1. Connecting and disconnecting
+/// raise <see cref="connected"/> / <see cref="disconnected"/> with the pad's number, between frames.
 /// </summary>
 public static class Gamepads
 {
-    public const int Max = 4;
+    /// <summary>Slots the window backend polls.</summary>
+    public const int RealSlots = 4;
+    /// <summary>The slot of the code-made pad; real pads never use it.</summary>
+    public const int VirtualSlot = RealSlots;
+    public const int Max = RealSlots + 1;
     private const int Axes = 6, Buttons = 15;
     private static readonly bool[] _connected = new bool[Max];
-    private static readonly string[] _names = { "", "", "", "" };
+    private static readonly string[] _names = { "", "", "", "", "" };
     private static readonly float[] _axes = new float[Max * Axes];
     private static readonly bool[] _held = new bool[Max * Buttons];
     private static readonly bool[] _down = new bool[Max * Buttons];

@@ -20,13 +20,21 @@ public enum KeyCode
 public static class Input
 {
     private const int KeySlots = 512;
+    // What the keyboard and mouse hold, what the code-made devices hold, and the two merged.
+    private static readonly bool[] _realKey = new bool[KeySlots];
+    private static readonly bool[] _virtualKey = new bool[KeySlots];
     private static readonly bool[] _held = new bool[KeySlots];
     private static readonly bool[] _down = new bool[KeySlots];
     private static readonly bool[] _up = new bool[KeySlots];
+    private static readonly bool[] _realMouse = new bool[3];
+    private static readonly bool[] _virtualMouse = new bool[3];
     private static readonly bool[] _mouseHeld = new bool[3];
     private static readonly bool[] _mouseDown = new bool[3];
     private static readonly bool[] _mouseUp = new bool[3];
     private static readonly System.Text.StringBuilder _typed = new();
+    private static readonly List<VirtualDevice> _devices = new();
+    private static Vector2 _lastRealPointer = new(float.NaN, float.NaN);
+    private static int _heldCount;
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -62,26 +70,89 @@ public static class Input
 
     // --- fed by a backend (or a test) -------------------------------------------------------------
 
+    /// <summary>The keyboard's key, as the backend (or a test) reports it. A press and release in one frame still counts as a press.</summary>
     public static void SetKey(KeyCode k, bool held)
     {
         int i = Slot(k);
-        if (i < 0 || _held[i] == held) return;
-        _held[i] = held;
-        if (held) { _down[i] = true; anyKeyDown = true; } else _up[i] = true;
-        anyKey = false;
-        foreach (var h in _held) if (h) { anyKey = true; break; }
+        if (i < 0) return;
+        _realKey[i] = held;
+        MergeKey(i);
     }
 
+    /// <summary>The mouse's button, as the backend (or a test) reports it.</summary>
     public static void SetMouseButton(int b, bool held)
     {
-        if ((uint)b >= 3 || _mouseHeld[b] == held) return;
+        if ((uint)b >= 3) return;
+        _realMouse[b] = held;
+        MergeMouse(b);
+    }
+
+    /// <summary>The mouse's position; it takes the pointer whenever it moves, so a code-made pointer keeps it while the mouse rests.</summary>
+    public static void SetMousePosition(Vector2 pos)
+    {
+        if (pos == _lastRealPointer) return;
+        _lastRealPointer = pos;
+        mousePosition = pos;
+    }
+
+    public static void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
+    public static void AddTyped(char c) { _typed.Append(c); inputString = _typed.ToString(); }
+
+    internal static void SetVirtualKey(int slot, bool held)
+    {
+        if ((uint)slot >= KeySlots) return;
+        _virtualKey[slot] = held;
+        MergeKey(slot);
+    }
+
+    internal static void SetVirtualMouse(int b, bool held)
+    {
+        if ((uint)b >= 3) return;
+        _virtualMouse[b] = held;
+        MergeMouse(b);
+    }
+
+    internal static void SetVirtualPointer(Vector2 pos) => mousePosition = pos;
+
+    internal static int KeySlot(KeyCode k) => Slot(k);
+
+    private static void MergeKey(int i)
+    {
+        bool held = _realKey[i] || _virtualKey[i];
+        if (_held[i] == held) return;
+        _held[i] = held;
+        if (held) { _down[i] = true; anyKeyDown = true; _heldCount++; }
+        else { _up[i] = true; _heldCount--; }
+        anyKey = _heldCount > 0;
+    }
+
+    private static void MergeMouse(int b)
+    {
+        bool held = _realMouse[b] || _virtualMouse[b];
+        if (_mouseHeld[b] == held) return;
         _mouseHeld[b] = held;
         if (held) { _mouseDown[b] = true; anyKeyDown = true; } else _mouseUp[b] = true;
     }
 
-    public static void SetMousePosition(Vector2 pos) => mousePosition = pos;
-    public static void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
-    public static void AddTyped(char c) { _typed.Append(c); inputString = _typed.ToString(); }
+    // --- devices made by code ----------------------------------------------------------------------
+
+    /// <summary>Plugs in a code-made device; from the next input phase on its presses count as the real devices' do.</summary>
+    public static void Attach(VirtualDevice device)
+    {
+        if (!_devices.Contains(device)) _devices.Add(device);
+    }
+
+    /// <summary>Unplugs a device: everything it held is let go.</summary>
+    public static void Detach(VirtualDevice device)
+    {
+        if (_devices.Remove(device)) device.LetGo();
+    }
+
+    /// <summary>The input phase's second half, after the backend's poll: each plugged device's queued events, in order.</summary>
+    internal static void PollDevices()
+    {
+        for (int i = 0; i < _devices.Count; i++) _devices[i].Apply();
+    }
 
     /// <summary>Clears the one-frame flags after the frame.</summary>
     internal static void EndFrame()
@@ -96,12 +167,18 @@ public static class Input
 
     internal static void Reset()
     {
+        foreach (var d in _devices) d.Forget();
+        _devices.Clear();
         Gamepads.Reset();
         InputAxes.ResetValues();
         Array.Clear(_held); Array.Clear(_mouseHeld);
+        Array.Clear(_realKey); Array.Clear(_virtualKey);
+        Array.Clear(_realMouse); Array.Clear(_virtualMouse);
+        _heldCount = 0;
         EndFrame();
         anyKey = false;
         mousePosition = Vector2.Zero;
+        _lastRealPointer = new Vector2(float.NaN, float.NaN);
     }
 }
 

@@ -3,10 +3,13 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>
-/// The touch area of the game layer. The first press on the home screen starts the race (or offers the begin
-/// items first); holding and dragging sets the bike's line across the road. Keys and a gamepad steer through
-/// the same target (A/D, the arrows, a gamepad's left stick or d-pad), and fire the race buttons (Q and E,
-/// or a pad's west and east buttons or shoulders). Everything goes through <see cref="PlayerInput"/>.
+/// The road input: the one reader of the hands for the whole game layer and the only writer of
+/// <see cref="PlayerInput"/>. It sits on the game layer itself, so it runs on home and in every race and takes
+/// every press no button took. A press on the road (the home screen's road, the race picture, the race display,
+/// the begin items' road) starts the race from home, or first offers the begin items; in the race holding and
+/// dragging sets the bike's line across the road. Keys and a gamepad steer through the same target (A/D, the
+/// arrows, a pad's left stick or d-pad) and fire the race buttons (Q and E, or a pad's west and east buttons or
+/// shoulders).
 /// </summary>
 public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -24,6 +27,9 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
 
     /// <summary>Stick deflection below this is the stick resting.</summary>
     public float stickDeadZone = 0.2f;
+
+    /// <summary>The surfaces that count as the road: a press there is a press on the road. Set by content.</summary>
+    public GameObject?[] _roadAreas = Array.Empty<GameObject?>();
 
     public static readonly KeyCode[] LeftKeys = { KeyCode.A, KeyCode.LeftArrow };
     public static readonly KeyCode[] RightKeys = { KeyCode.D, KeyCode.RightArrow };
@@ -57,35 +63,70 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         _bPointerDown = false;
         _lastX = 0f;
         _keySteering = false;
+        _steering = false;
         _input.steering = false;
+        _input.accelerate = false;
+        _input.fireAirStrike = false;
+        _input.fireRocket = false;
+        _input.device = SteerDevice.None;
+    }
+
+    private static bool Racing() => SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame;
+
+    /// <summary>Whether a press that landed on <paramref name="hit"/> landed on the road.</summary>
+    public bool IsRoad(GameObject? hit)
+    {
+        if (!hit.IsAlive()) return false;
+        var t = hit!.transform;
+        foreach (var area in _roadAreas)
+            if (area.IsAlive() && t.IsChildOf(area!.transform)) return true;
+        return false;
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        bool racing = SceneMgr.inst.IsAlive() && SceneMgr.inst._InGame;
-        if (_initBeginUI || racing || !LevelHasBeginItems())
-        {
-            _bPointerDown = true;
-            _input.accelerate = true;
-            if (!racing) BikePlayer.SendToGameLayer(Msg.StartGame, null);
-            _vecPointerDown = eventData.pressPosition;
-            return;
-        }
-        // The first press of a level with begin items only opens the offer; that screen starts the race.
-        BikePlayer.SendToGameLayer(Msg.OnClickShowBeginUI, null);
-        _initBeginUI = true;
+        if (!IsRoad(eventData.pointerPressRaycast.gameObject)) return;
+        if (!PressRoad()) return;
+        _bPointerDown = true;
+        _vecPointerDown = eventData.pressPosition;
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerEventData eventData) => LiftFinger();
+
+    /// <summary>
+    /// A press on the road without a finger held (the pointer, Enter on home, the begin items' GO): in a race the
+    /// throttle; on home the race starts, or the begin items are offered first where the level has them. True when
+    /// the press rides (a finger held from it steers); false when it only opened the offer.
+    /// </summary>
+    public bool PressRoad()
     {
+        bool racing = Racing();
+        if (_initBeginUI || racing || !LevelHasBeginItems())
+        {
+            Throttle();
+            if (!racing) BikePlayer.SendToGameLayer(Msg.StartGame, null);
+            return true;
+        }
+        // The first press of a level with begin items only opens the offer; the next press on the road starts the race.
+        BikePlayer.SendToGameLayer(Msg.OnClickShowBeginUI, null);
+        _initBeginUI = true;
+        return false;
+    }
+
+    /// <summary>The throttle on: every way into riding (a start, a resume, a revive, a restart) comes here.</summary>
+    public void Throttle() => _input.accelerate = true;
+
+    private void LiftFinger()
+    {
+        if (!_bPointerDown) return;
         _bPointerDown = false;
         if (_input.present && _input.roadRadius > 0f) _lastX = _input.bikeX / _input.roadRadius;
-        _input.steering = _steering = false;
+        if (_steering) _input.steering = _steering = false;
     }
 
     private static bool LevelHasBeginItems()
     {
-        var save = DataManager.inst.IsAlive() ? DataManager.inst.p_userData : null;
+        var save = DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
         if (save == null) return false;
         return LevelData.RandomItems(save._curLevel, 3, null) != null;
     }
@@ -93,8 +134,17 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     protected override void Update()
     {
         var input = _input;
+        // A release the event system could not deliver (the window lost the button) still lifts the finger.
+        if (_bPointerDown && !Input.GetMouseButton(0)) LiftFinger();
+        bool racing = Racing() && input.riding;
+        if (!racing)
+        {
+            if (_steering) input.steering = _steering = false;
+            _keySteering = false;
+            return;
+        }
         ReadRaceButtons(input);
-        if (_bPointerDown && input.riding)
+        if (_bPointerDown)
         {
             _keySteering = false;
             float r = input.roadRadius;
@@ -102,22 +152,23 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
             float x = (_lastX + (px - _vecPointerDown.X) / _dpi * _sensitivity * 2f) * MathF.Max(r, CommonDefine._roadRadius);
             input.targetX = Math.Clamp(x, -r, r);
             input.steering = _steering = true;
+            input.device = SteerDevice.Drag;
             return;
         }
-        if (!_bPointerDown && input.riding && SteerByKeys(input))
+        if (SteerByKeys(input))
         {
             _steering = true;
             return;
         }
-        // Let go once; while idle the record is left to whoever else steers (the pilot).
         if (_steering) input.steering = _steering = false;
     }
 
     /// <summary>Held keys (or the stick) move the target from where the bike is, at the sensitivity's pace.</summary>
     private bool SteerByKeys(PlayerInput input)
     {
-        float dir = Held(RightKeys) - Held(LeftKeys) + StickX();
-        dir = Math.Clamp(dir, -1f, 1f);
+        float keys = Held(RightKeys) - Held(LeftKeys);
+        float pad = StickX();
+        float dir = Math.Clamp(keys + pad, -1f, 1f);
         if (dir == 0f)
         {
             if (_keySteering)
@@ -136,6 +187,7 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         _keyX = Math.Clamp(_keyX + dir * keySteerSpeed * _sensitivity * Time.deltaTime, -r, r);
         input.targetX = _keyX;
         input.steering = true;
+        input.device = keys != 0f ? SteerDevice.Keys : SteerDevice.Pad;
         return true;
     }
 
@@ -146,17 +198,21 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         return 0f;
     }
 
-    /// <summary>The first gamepad's left stick (and d-pad) across, past the dead zone, rescaled to -1..1.</summary>
+    /// <summary>Any pad's left stick (and d-pad) across, past the dead zone, rescaled to -1..1; the one pushed furthest wins.</summary>
     private float StickX()
     {
-        int pad = Gamepads.first;
-        if (pad < 0) return 0f;
-        float v = Gamepads.GetAxis(pad, GamepadAxis.LeftStickX);
-        float a = MathF.Abs(v);
-        float stick = a <= stickDeadZone ? 0f : MathF.Sign(v) * (a - stickDeadZone) / (1f - stickDeadZone);
-        if (Gamepads.GetButton(pad, GamepadButton.DpadRight)) stick += 1f;
-        if (Gamepads.GetButton(pad, GamepadButton.DpadLeft)) stick -= 1f;
-        return stick;
+        float best = 0f;
+        for (int pad = 0; pad < Gamepads.Max; pad++)
+        {
+            if (!Gamepads.IsConnected(pad)) continue;
+            float v = Gamepads.GetAxis(pad, GamepadAxis.LeftStickX);
+            float a = MathF.Abs(v);
+            float stick = a <= stickDeadZone ? 0f : MathF.Sign(v) * (a - stickDeadZone) / (1f - stickDeadZone);
+            if (Gamepads.GetButton(pad, GamepadButton.DpadRight)) stick += 1f;
+            if (Gamepads.GetButton(pad, GamepadButton.DpadLeft)) stick -= 1f;
+            if (MathF.Abs(stick) > MathF.Abs(best)) best = stick;
+        }
+        return best;
     }
 
     private static void ReadRaceButtons(PlayerInput input)
@@ -167,10 +223,9 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
 
     private static bool PadDown(GamepadButton[] buttons)
     {
-        int pad = Gamepads.first;
-        if (pad < 0) return false;
-        for (int i = 0; i < buttons.Length; i++)
-            if (Gamepads.GetButtonDown(pad, buttons[i])) return true;
+        for (int pad = 0; pad < Gamepads.Max; pad++)
+            for (int i = 0; i < buttons.Length; i++)
+                if (Gamepads.GetButtonDown(pad, buttons[i])) return true;
         return false;
     }
 }

@@ -31,13 +31,33 @@ public sealed class UiFocus : Behaviour
         if (inst == this) inst = null;
     }
 
-    /// <summary>A screen just opened: forget the old focus, so the first key press lands on its first button.</summary>
-    public static void FocusFirst(GameObject? screen)
+    /// <summary>
+    /// A screen just opened: forget the old focus, so the first key press lands on its first button, or on
+    /// <paramref name="start"/> when given (Enter then presses it at once). Screens show a moment after they are
+    /// asked for, so the choice waits until the screen is the one on top.
+    /// </summary>
+    public static void FocusFirst(GameObject? screen, Selectable? start = null)
     {
         var f = inst;
         if (!f.IsAlive()) return;
-        f!._root = screen;
-        f.Select(null);
+        f!._pendingScreen = screen;
+        f._pendingStart = start;
+        if (f.CurrentRoot() == screen) f.Enter(screen);
+    }
+
+    private GameObject? _pendingScreen;
+    private Selectable? _pendingStart;
+
+    /// <summary>The home screen: nothing has focus there until a key moves it, and until then Enter is a press on the road.</summary>
+    public GameObject? _homeScreen;
+
+    private void Enter(GameObject? root)
+    {
+        _root = root;
+        var start = root != null && root == _pendingScreen ? _pendingStart : null;
+        _pendingScreen = null;
+        _pendingStart = null;
+        Select(start.IsAlive() ? start : null);
     }
 
     private GameObject? CurrentRoot()
@@ -50,11 +70,7 @@ public sealed class UiFocus : Behaviour
     protected override void Update()
     {
         var root = CurrentRoot();
-        if (root != _root)
-        {
-            _root = root;
-            Select(null);
-        }
+        if (root != _root) Enter(root);
         if (Input.mousePosition != _lastMouse)
         {
             _lastMouse = Input.mousePosition;
@@ -71,6 +87,21 @@ public sealed class UiFocus : Behaviour
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || left) dir = new Vector2(-1, 0);
         else if (Input.GetKeyDown(KeyCode.RightArrow) || right) dir = new Vector2(1, 0);
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || PadInput.Submit();
+        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        if (tab)
+        {
+            _keyboardMode = true;
+            Select(selected == null ? First(root) : NextInReadingOrder(root, selected, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1));
+            ShowFrame();
+            return;
+        }
+        if (submit && selected == null && root == _homeScreen)
+        {
+            // Nothing framed on home: Enter starts the race as a press on the road does.
+            var road = uiGameLayerTouch.inst;
+            if (road.IsAlive()) road!.PressRoad();
+            return;
+        }
 
         if (dir != Vector2.Zero)
         {
@@ -136,6 +167,24 @@ public sealed class UiFocus : Behaviour
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
+    }
+
+    /// <summary>The control after (or before) the current one in reading order, wrapping round.</summary>
+    private Selectable? NextInReadingOrder(GameObject root, Selectable from, int step)
+    {
+        Gather(root);
+        if (_candidates.Count == 0) return null;
+        _candidates.Sort(static (a, b) => ReadingScore(a).CompareTo(ReadingScore(b)));
+        int i = _candidates.IndexOf(from);
+        if (i < 0) return _candidates[0];
+        return _candidates[((i + step) % _candidates.Count + _candidates.Count) % _candidates.Count];
+    }
+
+    private static float ReadingScore(Selectable s)
+    {
+        var c = Centre(s);
+        // Rows of about 40 pixels, top row first, then left to right.
+        return -MathF.Round(c.Y / 40f) * 100000f + c.X;
     }
 
     /// <summary>The nearest control in the direction, preferring ones in line with the current one.</summary>

@@ -70,12 +70,25 @@ public partial class uiGameLayer
     /// <summary>"OnClickShowBeginUI": the first touch on a level with begin items offers them before the race.</summary>
     public void OnClickShowBeginUI()
     {
+        // Offered once a load: the next press on the road, or GO, starts the race.
+        if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch._initBeginUI = true;
         HideUI(_homeUI);
         HideUI(_money);
         ShowUI(_beginUI);
         if (_btnBeginRefresh.IsAlive()) _btnBeginRefresh!.gameObject.SetActive(true);
         DrawBeginItems();
-        UiFocus.FocusFirst(_beginUI);
+        // Enter, Enter from home rides: the focus starts on GO, never on a purchase.
+        UiFocus.FocusFirst(_beginUI, _btnBeginGo);
+    }
+
+    public Button? _btnBeginGo;
+
+    /// <summary>GO on the begin items: a press on the road, so the race starts riding.</summary>
+    public void OnClickBeginGo()
+    {
+        var touch = uiGameLayerTouch.inst;
+        if (touch.IsAlive()) touch!.PressRoad();
+        else StartGame();
     }
 
     private void DrawBeginItems()

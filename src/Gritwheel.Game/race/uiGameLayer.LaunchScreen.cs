@@ -41,7 +41,7 @@ public partial class uiGameLayer
                 case "begin": OnClickShowBeginUI(); _launchScreenDone = true; return;
             }
             StartGame();
-            PlayerInput.inst.accelerate = true;
+            if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch.Throttle();
             // The starting shield a begin item gives, so the look at the race is not cut short by a crash.
             if (name != "failed" && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddStatus(ShieldForLook);
             return;

@@ -767,6 +767,14 @@ public partial class uiGameLayer
         HideUI(_money);
         ShowUI(_gameUI);
         Time.timeScale = 1;
+        ThrottleOn();
+    }
+
+    /// <summary>Back into riding: the road input switches the throttle on.</summary>
+    private static void ThrottleOn()
+    {
+        var touch = uiGameLayerTouch.inst;
+        if (touch.IsAlive()) touch!.Throttle();
     }
 
     public void OnClickPauseGoHome()

@@ -346,6 +346,7 @@ public partial class uiGameLayer
         _gameHp = -1;
         _raceEnd = RaceEnd.None;
         Time.timeScale = 1;
+        ThrottleOn();
     }
 
     /// <summary>Leave: pays the pick-ups and kills (no rank coin), the level stays.</summary>

@@ -1,9 +1,9 @@
 namespace Gritwheel.Game;
 
 /// <summary>
-/// The one record between whoever steers and the player's motorbike. The touch drag, the keys, the gamepad and
-/// the pilot write it; only <see cref="BikePlayer"/> reads it and drives the bike. Nothing that steers calls the
-/// rider or the bike directly, so a test can ride the game by writing this record.
+/// The one record between the hands and the player's motorbike. Only the road input
+/// (<see cref="uiGameLayerTouch"/>) writes it, from the pointer, the keys and the pads; only <see cref="BikePlayer"/>
+/// reads it and drives the bike. The pilot and the tests press the input devices, never this record.
 /// </summary>
 public sealed class PlayerInput
 {
@@ -27,6 +27,9 @@ public sealed class PlayerInput
     /// <summary>The rocket button was pressed. Latched until the rider passes it on to the race display.</summary>
     public bool fireRocket;
 
+    /// <summary>The device that last wrote the target.</summary>
+    public SteerDevice device;
+
     // --- written back by the rider each frame, so the input side never reads the bike ---------------
 
     /// <summary>The bike's lateral position from the road's centre line.</summary>
@@ -49,9 +52,13 @@ public sealed class PlayerInput
         accelerate = false;
         fireAirStrike = false;
         fireRocket = false;
+        device = SteerDevice.None;
         bikeX = 0f;
         roadRadius = CommonDefine._roadRadius;
         present = false;
         riding = false;
     }
 }
+
+/// <summary>What last steered the player's motorbike.</summary>
+public enum SteerDevice { None, Drag, Keys, Pad }
