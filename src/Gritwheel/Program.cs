@@ -13,6 +13,7 @@ public sealed record AppOptions
     public int Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public string? AutoplayHands { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
@@ -29,7 +30,7 @@ public sealed record AppOptions
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
     {
-        headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, level = Level,
+        headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, autoplayHands = AutoplayHands, level = Level,
         screen = Screen, scene = Scene, report = Report, bench = Bench, audioOut = AudioOut, seed = Seed,
         dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
     };
@@ -42,7 +43,8 @@ public sealed record AppOptions
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
         "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
         "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
-        "  --autoplay          the built-in pilot plays: races from home, collects, goes home, races again\n" +
+        "  --autoplay [HANDS]  the built-in pilot plays: races from home, collects, goes home, races again;\n" +
+        "                      HANDS is how it rides: drag (the pointer, default), keys or pad\n" +
         "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed\n" +
         "  --scene NAME        start in the named scene instead of the main one\n" +
@@ -67,7 +69,7 @@ public sealed record AppOptions
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--screenshot" => o with { Screenshot = Path.GetFullPath(Next()) },
-                "--autoplay" => o with { Autoplay = true },
+                "--autoplay" => o with { Autoplay = true, AutoplayHands = i + 1 < args.Length && IsHands(args[i + 1]) ? args[++i] : "drag" },
                 "--data-dir" => o with { DataDir = Next() },
                 "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--scene" => o with { Scene = Next() },
@@ -84,6 +86,8 @@ public sealed record AppOptions
         }
         return o;
     }
+
+    private static bool IsHands(string text) => text is "drag" or "keys" or "pad";
 
     private static string ParseScreen(string text) =>
         ScreenLook.Known(text) ? ScreenLook.ScreenName(text)

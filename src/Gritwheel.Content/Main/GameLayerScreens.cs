@@ -29,7 +29,7 @@ public static partial class MainContent
         // One road input for the whole layer: presses no button takes bubble up to it, and it keeps reading the
         // keys and pads on home and in every race. Only presses on these surfaces count as the road.
         var road = game.gameObject.GetComponent<uiGameLayerTouch>() ?? game.gameObject.AddComponent<uiGameLayerTouch>();
-        road._roadAreas = new[] { game._homeTouch, img.gameObject, game._gameUI, game._beginRoad };
+        road._roadAreas = new[] { game._homeTouch, game._gameTouch, game._beginRoad };
     }
 
     private static void BuildFireworks(UiBuilder ui, uiGameLayer game)
@@ -320,24 +320,26 @@ public static partial class MainContent
             p.gameObject.SetActive(false);
             return p.gameObject;
         }
+        // Drawn in this order, so what pops up over another screen is built after it: the race and its
+        // results, then the menus, then the offers and notices that open over any of them.
         game._gameUI = Empty("GameUI");
+        game._beginUI = Empty("BeginUI");
         game._finishUI = Empty("FinishUI");
+        game._endUI = Empty("EndUI");
+        game._exchengeItemUI = Empty("ExchangeItemUI");
         game._failedUI = Empty("FailedUI");
-        game._taskUI = Empty("TaskUI");
         game._pauseUI = Empty("PauseUI");
-        game._motoUI = Empty("MotoUI");
         game._weaponUI = Empty("WeaponUI");
+        game._motoUI = Empty("MotoUI");
+        game._taskUI = Empty("TaskUI");
+        game._callbackUI = Empty("CallbackUI");
+        game._shareUI = Empty("ShareUI");
+        game._noAdUI = Empty("NoAdUI");
+        game._privacyUI = Empty("PrivacyUI");
         game._gemVideoUI = Empty("GemVideoUI");
         game._weaponTryUI = Empty("WeaponTryUI");
         game._motoTryUI = Empty("MotoTryUI");
-        game._beginUI = Empty("BeginUI");
-        game._endUI = Empty("EndUI");
-        game._exchengeItemUI = Empty("ExchangeItemUI");
-        game._privacyUI = Empty("PrivacyUI");
-        game._noAdUI = Empty("NoAdUI");
-        game._shareUI = Empty("ShareUI");
-        game._callbackUI = Empty("CallbackUI");
-        game._airplaneUI = Empty("AirplaneUI");
         game._rpgUI = Empty("RpgUI");
+        game._airplaneUI = Empty("AirplaneUI");
     }
 }

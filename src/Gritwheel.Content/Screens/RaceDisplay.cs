@@ -13,7 +13,12 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
 
-        // Speed overlays first, under everything else.
+        // The road: a press anywhere no button takes steers (the game layer's road input reads it).
+        var road = ui.Panel("touch", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.clear, 0);
+        road.raycastTarget = true;
+        game._gameTouch = road.gameObject;
+
+        // Speed overlays next, under everything else.
         var wind = ui.Raw("imgWind", RaceIcons.SpeedLines, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         wind.gameObject.SetActive(false);
         game._imgWind = wind.gameObject;

@@ -22,8 +22,10 @@ public sealed record LaunchOptions
     public int frames { get; init; }
     /// <summary>Write the last frame to this PNG file.</summary>
     public string? screenshot { get; init; }
-    /// <summary>Hand the player's controls to the built-in pilot (it writes the same control record as the player).</summary>
+    /// <summary>Hand the player's controls to the built-in pilot (it plays through the input devices, as a person does).</summary>
     public bool autoplay { get; init; }
+    /// <summary>How the pilot rides: "drag" (the pointer, the default), "keys" or "pad".</summary>
+    public string? autoplayHands { get; init; }
     /// <summary>Start on this level instead of the saved one.</summary>
     public int? level { get; init; }
     /// <summary>Open this screen after loading.</summary>

@@ -212,12 +212,24 @@ public sealed class EventSystem : EngineSystem
         var focus = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
         SetSelectedGameObject(focus);
 
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, d, (h, e) => h.OnPointerDown(e!));
-        // Something that only clicks still counts as pressed.
-        press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        // The nearest thing that takes a press or a click takes the press: a button keeps its click even when a
+        // panel behind it handles presses (the road under the screens).
+        var press = PressTarget(hit);
+        if (press != null) ExecuteEvents.Execute<IPointerDownHandler>(press, d, (h, e) => h.OnPointerDown(e!));
         d.pointerPress = press;
         d.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
         d.clickCount = 1;
+    }
+
+    private static GameObject? PressTarget(GameObject? hit)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!go.activeInHierarchy) continue;
+            if (ExecuteEvents.CanHandle<IPointerDownHandler>(go) || ExecuteEvents.CanHandle<IPointerClickHandler>(go)) return go;
+        }
+        return null;
     }
 
     private void Drag()

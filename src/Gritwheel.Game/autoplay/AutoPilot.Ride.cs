@@ -25,7 +25,7 @@ public sealed partial class AutoPilot
     private int _seenCount, _seenFirst;
     private bool _inRace, _steeringOwned;
     private float _lastZ, _speed, _target;
-    private float _fireWait, _stillTime, _stuckTime, _escapeX, _escapeTime, _missionLook;
+    private float _fireWait, _stuckTime, _escapeX, _escapeTime, _missionLook;
     // What the race's missions on the display still ask to be ridden into.
     private bool _seekBoxes, _seekDrums, _seekRiders;
 
@@ -72,9 +72,6 @@ public sealed partial class AutoPilot
         if (_missionLook <= 0f) { _missionLook = 1f; ReadMissions(player); }
         if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
         _lastZ = pos.Z;
-        // Standing still on the start line (the begin items' "go" only opens the road): throttle on.
-        _stillTime = _speed < 0.5f ? _stillTime + dt : 0f;
-        if (_stillTime > 0.5f) { _input.accelerate = true; _stillTime = 0f; }
         // Held up against something: try the other side of the road for a while.
         _stuckTime = _speed < 2f ? _stuckTime + dt : 0f;
         if (_stuckTime > 2f)
@@ -86,8 +83,8 @@ public sealed partial class AutoPilot
         if (_escapeTime > 0f)
         {
             _escapeTime -= dt;
-            _target = _input.targetX = _escapeX;
-            _input.steering = _steeringOwned = true;
+            _target = _escapeX;
+            Steer(_escapeX);
             return;
         }
 
@@ -107,13 +104,107 @@ public sealed partial class AutoPilot
             if (s > bestScore) { bestScore = s; best = x; }
         }
         _target = best;
-        _input.targetX = best;
-        _input.steering = true;
-        _steeringOwned = true;
+        Steer(best);
 
         FireWhenReady(g, pos.Z, dt);
         if (DebugLines && Time.frameCount % 120 == 0)
-            Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+            Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+    }
+
+    // --- the hands ------------------------------------------------------------------------------------
+
+    private bool _fingerDown;
+    private int _fingerWait;
+
+    /// <summary>Puts the bike's line at <paramref name="x"/> the way these hands can.</summary>
+    private void Steer(float x)
+    {
+        _steeringOwned = true;
+        switch (hands)
+        {
+            case PilotHands.Keys: SteerByKeys(x); break;
+            case PilotHands.Pad: SteerByPad(x); break;
+            default: SteerByDrag(x); break;
+        }
+    }
+
+    /// <summary>
+    /// A finger held on the road, slid across: the road input puts the line where the drag from the press point
+    /// says, from where the bike was at the last lift. A slide that would leave the screen lifts the finger and
+    /// presses again in the middle, as a thumb does at the edge of a phone.
+    /// </summary>
+    private void SteerByDrag(float x)
+    {
+        var road = uiGameLayerTouch.inst;
+        if (!road.IsAlive()) return;
+        if (!_fingerDown)
+        {
+            if (_fingerWait > 0) { _fingerWait--; return; }
+            if (!RoadPoint(out var at)) return;
+            device.MovePointer(at);
+            device.PointerButton(true);
+            _fingerDown = true;
+            _fingerWait = 2; // the press reaches the road input next frame
+            return;
+        }
+        if (_fingerWait > 0) { _fingerWait--; return; }
+        if (!road!._bPointerDown)
+        {
+            // The press did not take (a screen came over the road): lift and try again.
+            LiftFinger();
+            return;
+        }
+        float r = _input.roadRadius;
+        float gain = road._sensitivity * 2f / MathF.Max(road._dpi, 1e-3f);
+        float span = MathF.Max(r, CommonDefine._roadRadius);
+        float px = road._vecPointerDown.X + (x / span - road._lastX) / MathF.Max(gain, 1e-6f);
+        float edge = Screen.width * 0.03f;
+        if (px < edge || px > Screen.width - edge)
+        {
+            LiftFinger();
+            return;
+        }
+        var p = device.pointer;
+        if (MathF.Abs(p.X - px) > 0.25f) device.MovePointer(new Vector2(px, p.Y));
+    }
+
+    private void LiftFinger()
+    {
+        if (!_fingerDown) return;
+        device.PointerButton(false);
+        _fingerDown = false;
+        _fingerWait = 2;
+    }
+
+    /// <summary>Right or left held while the bike is clearly off the wanted line; both let go near it.</summary>
+    private void SteerByKeys(float x)
+    {
+        float err = x - _input.bikeX;
+        const float near = 0.3f;
+        device.Key(KeyCode.RightArrow, err > near);
+        device.Key(KeyCode.LeftArrow, err < -near);
+    }
+
+    /// <summary>The stick pushed toward the wanted line, further the further off it the bike is.</summary>
+    private void SteerByPad(float x)
+    {
+        float err = x - _input.bikeX;
+        float a = MathF.Abs(err);
+        float v = a < 0.25f ? 0f : MathF.Sign(err) * MathF.Min(1f, 0.35f + a * 0.3f);
+        if (v != _stick) { _stick = v; device.PadAxis(GamepadAxis.LeftStickX, v); }
+    }
+
+    private float _stick;
+
+    /// <summary>Hands off: the finger lifted, the keys let go, the stick back to rest.</summary>
+    private void ReleaseSteering()
+    {
+        if (!_steeringOwned) return;
+        _steeringOwned = false;
+        LiftFinger();
+        device.Key(KeyCode.RightArrow, false);
+        device.Key(KeyCode.LeftArrow, false);
+        if (_stick != 0f) { _stick = 0f; device.PadAxis(GamepadAxis.LeftStickX, 0f); }
     }
 
     private float Score(float x)
@@ -291,8 +382,15 @@ public sealed partial class AutoPilot
             }
         }
         if (nearest > 120f) return;
-        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { _input.fireRocket = true; _fireWait = 2.5f; return; }
-        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { _input.fireAirStrike = true; _fireWait = 4f; }
+        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; return; }
+        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; }
+    }
+
+    /// <summary>The race button pressed as these hands press it: the pad's button, else the key (a dragging hand keeps the road).</summary>
+    private void Fire(bool rocket)
+    {
+        if (hands == PilotHands.Pad) device.PadTap(rocket ? uiGameLayerTouch.RocketButtons[0] : uiGameLayerTouch.AirStrikeButtons[0]);
+        else device.Tap(rocket ? uiGameLayerTouch.RocketKey : uiGameLayerTouch.AirStrikeKey);
     }
 
     private static bool Ready(Text? count, Image? bar)

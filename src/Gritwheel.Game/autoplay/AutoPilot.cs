@@ -4,10 +4,11 @@ namespace Gritwheel.Game;
 
 /// <summary>
 /// The hands-free player. It looks at what a player sees (the screen that is up, the road ahead with its
-/// obstacles, pick-ups and riders) and acts only as a player can: it writes <see cref="PlayerInput"/>
-/// (the line across the road and the race buttons), presses the touch area and clicks the screens' own
-/// buttons. From home it starts a race, rides it, collects the results without videos, declines the
-/// revive, and goes home again.
+/// obstacles, pick-ups and riders) and acts only as a player can, through a device of its own that the engine
+/// reads with the real ones: it clicks the screens' buttons where they are on screen, presses the road, and
+/// rides by dragging the pointer (<see cref="PilotHands.Drag"/>), holding the steering keys
+/// (<see cref="PilotHands.Keys"/>) or pushing a pad's stick (<see cref="PilotHands.Pad"/>). From home it starts a
+/// race, rides it, collects the results without videos, declines the revive, and goes home again.
 /// </summary>
 public sealed partial class AutoPilot : Behaviour
 {
@@ -36,11 +37,17 @@ public sealed partial class AutoPilot : Behaviour
     /// <summary>When false the pilot only rides; the screens are left to someone else (the benchmark ends at the finish).</summary>
     public bool handleScreens = true;
 
+    /// <summary>How the pilot rides; set before its first frame (the command line's <c>--autoplay keys</c>).</summary>
+    public PilotHands hands = PilotHands.Drag;
+
+    /// <summary>The pilot's own pointer, keys and pad.</summary>
+    public readonly VirtualDevice device = new() { padName = "Pilot pad" };
+
     private readonly PlayerInput _input = PlayerInput.inst;
     private GameObject? _lastScreen;
     private int _screenFrames;
-    private bool _touchDown;
-    private readonly PointerEventData _pointer = new();
+    private uiVideoAdLayer? _adLayer;
+    private static readonly Vector3[] Corners = new Vector3[4];
 
     /// <summary>Makes the pilot for this process; it lives across scene loads. Idempotent.</summary>
     public static AutoPilot Create()
@@ -48,26 +55,43 @@ public sealed partial class AutoPilot : Behaviour
         if (inst.IsAlive()) return inst!;
         var go = new GameObject("AutoPilot");
         DontDestroyOnLoad(go);
-        return go.AddComponent<AutoPilot>();
+        var pilot = go.AddComponent<AutoPilot>();
+        pilot.hands = ParseHands(LaunchOptions.current.autoplayHands) ?? PilotHands.Drag;
+        return pilot;
     }
 
-    protected override void Awake() => inst = this;
+    /// <summary>The hands named on the command line (drag, keys, pad), or null for a name it does not know.</summary>
+    public static PilotHands? ParseHands(string? name) => name switch
+    {
+        null or "" or "drag" => PilotHands.Drag,
+        "keys" => PilotHands.Keys,
+        "pad" => PilotHands.Pad,
+        _ => null,
+    };
+
+    protected override void Awake()
+    {
+        inst = this;
+        Input.Attach(device);
+    }
 
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
-        if (_input.steering) _input.steering = false;
+        Input.Detach(device);
     }
 
     protected override void Update()
     {
+        if (hands == PilotHands.Pad) device.ConnectPad(true);
         var g = uiGameLayer.inst;
         if (!g.IsAlive() || !g!.gameObject.activeInHierarchy || Loading()) { ForgetRace(); return; }
 
-        // A full-screen advert after the results: the close button, as soon as it shows.
+        // A full-screen advert after the results: its close button, as soon as it shows.
         if (VideoAdOverlay.current.IsAlive())
         {
-            if (Settled(null)) VideoAdOverlay.current!.Close();
+            ReleaseSteering();
+            if (Settled(null)) CloseAdvert();
             return;
         }
 
@@ -81,6 +105,12 @@ public sealed partial class AutoPilot : Behaviour
         ReleaseSteering();
         if (!settled || !handleScreens) return;
         ActOn(g, screen);
+    }
+
+    private void CloseAdvert()
+    {
+        if (!_adLayer.IsAlive()) _adLayer = FindObjectOfType<uiVideoAdLayer>();
+        if (_adLayer.IsAlive() && PressButton(_adLayer!._btnClose)) return;
     }
 
     private static bool Loading()
@@ -151,7 +181,7 @@ public sealed partial class AutoPilot : Behaviour
                 _saidStaying = true;
                 return;
             }
-            if (PressTouch(g) && _leftHomeAt < 0) _leftHomeAt = Time.frameCount;
+            if (PressStart(g) && _leftHomeAt < 0) _leftHomeAt = Time.frameCount;
             return;
         }
         // The first run's notice (Chinese players get it): a player who wants to play agrees.
@@ -160,46 +190,77 @@ public sealed partial class AutoPilot : Behaviour
         if (screen == g._finishUI) { if (Click(screen, "collect")) racesFinished++; return; }
         if (screen == g._endUI) { Click(screen, "continue"); return; }
         if (screen == g._exchengeItemUI) { Click(screen, "back"); return; }
-        if (screen == g._beginUI) { Click(screen, "go"); return; }
+        if (screen == g._beginUI) { PressGo(screen); return; }
         if (screen == g._pauseUI) { Click(screen, "continue"); return; }
         // Offers, garages and the other pop-ups: closed.
         if (!Click(screen, "close") && !Click(screen, "back") && !Click(screen, "hide")) Click(screen, "no");
     }
 
-    /// <summary>A finger on the home screen's road, lifted the next frame: the race starts (or the begin items show).</summary>
-    private bool PressTouch(uiGameLayer g)
+    /// <summary>
+    /// Home: the race starts as a player starts it with these hands: a tap on the road, Enter, or the pad's A
+    /// (nothing has focus on home, so both are a press on the road).
+    /// </summary>
+    private bool PressStart(uiGameLayer g)
     {
-        var touch = g._homeTouch;
-        if (!touch.IsAlive() || !touch!.activeInHierarchy) return false;
-        var at = new Vector2(Screen.width * 0.5f, Screen.height * 0.6f);
-        _pointer.position = _pointer.pressPosition = at;
-        _pointer.button = 0;
-        _pointer.used = false;
-        Input.SetMousePosition(at);
-        if (!_touchDown)
+        switch (hands)
         {
-            _touchDown = true;
-            ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(touch, _pointer, PointerDown);
-            ExecuteEvents.ExecuteHierarchy<IPointerUpHandler>(touch, _pointer, PointerUp);
-            _touchDown = false;
-            _screenFrames = 0; // look again before the next press
+            case PilotHands.Keys: device.Tap(KeyCode.Return); break;
+            case PilotHands.Pad: device.PadTap(GamepadButton.South); break;
+            default:
+                if (!RoadPoint(out var at)) return false;
+                device.Click(at);
+                break;
+        }
+        _screenFrames = 0; // look again before the next press
+        return true;
+    }
+
+    /// <summary>The begin items: GO, by a click, or by Enter or A since the focus starts on it.</summary>
+    private void PressGo(GameObject screen)
+    {
+        switch (hands)
+        {
+            case PilotHands.Keys: device.Tap(KeyCode.Return); _screenFrames = 0; break;
+            case PilotHands.Pad: device.PadTap(GamepadButton.South); _screenFrames = 0; break;
+            default: Click(screen, "go"); break;
+        }
+    }
+
+    /// <summary>A point on screen where a press lands on the road and nothing else takes it.</summary>
+    private static bool RoadPoint(out Vector2 at)
+    {
+        var road = uiGameLayerTouch.inst;
+        at = default;
+        if (!road.IsAlive()) return false;
+        for (int i = 0; i < RoadPoints.Length; i++)
+        {
+            var p = new Vector2(Screen.width * RoadPoints[i].X, Screen.height * RoadPoints[i].Y);
+            var hit = EventSystem.current.Raycast(p).gameObject;
+            if (!road!.IsRoad(hit) || ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit) != road.gameObject) continue;
+            at = p;
             return true;
         }
         return false;
     }
 
-    private static readonly Action<IPointerDownHandler, PointerEventData?> PointerDown = (h, d) => h.OnPointerDown(d!);
-    private static readonly Action<IPointerUpHandler, PointerEventData?> PointerUp = (h, d) => h.OnPointerUp(d!);
-    private static readonly Action<IPointerClickHandler, PointerEventData?> PointerClick = (h, d) => h.OnPointerClick(d!);
-
-    /// <summary>Clicks the named button of the screen if it is showing and can be pressed; true when it was.</summary>
-    private bool Click(GameObject screen, string name)
+    // Where a thumb would go: the middle of the picture, then a little lower, higher and to the sides.
+    private static readonly Vector2[] RoadPoints =
     {
-        var b = FindButton(screen.transform, name);
-        if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) return false;
-        _pointer.position = _pointer.pressPosition = Vector2.Zero;
-        _pointer.used = false;
-        ExecuteEvents.Execute(b.gameObject, _pointer, PointerClick);
+        new(0.5f, 0.45f), new(0.5f, 0.32f), new(0.5f, 0.58f), new(0.38f, 0.45f), new(0.62f, 0.45f), new(0.3f, 0.3f), new(0.7f, 0.3f),
+    };
+
+    /// <summary>Clicks the named button of the screen where it shows, if a click there would reach it; true when it was clicked.</summary>
+    private bool Click(GameObject screen, string name) => PressButton(FindButton(screen.transform, name));
+
+    private bool PressButton(Button? b)
+    {
+        if (!b.IsAlive() || !b!.isActiveAndEnabled || !b.IsInteractable()) return false;
+        b.rectTransform.GetWorldCorners(Corners);
+        var at = new Vector2((Corners[0].X + Corners[2].X) * 0.5f, (Corners[0].Y + Corners[2].Y) * 0.5f);
+        // Only what a person could press: the button must be the one under its own centre, not covered.
+        var hit = EventSystem.current.Raycast(at).gameObject;
+        if (ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) != b.gameObject) return false;
+        device.Click(at);
         _screenFrames = 0;
         return true;
     }
@@ -216,13 +277,7 @@ public sealed partial class AutoPilot : Behaviour
         }
         return null;
     }
-
-    private void ReleaseSteering()
-    {
-        if (_steeringOwned)
-        {
-            _input.steering = false;
-            _steeringOwned = false;
-        }
-    }
 }
+
+/// <summary>How the pilot rides: dragging the pointer, holding the steering keys, or pushing a pad's stick.</summary>
+public enum PilotHands { Drag, Keys, Pad }

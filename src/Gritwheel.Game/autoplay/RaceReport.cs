@@ -69,6 +69,22 @@ public static class RaceReport
             .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
     }
 
+    /// <summary>Once a second of a race: where the player rides, how fast, where the hands steer and with what.</summary>
+    public static void Ride(float z, float x, float speedKmh, float targetX, SteerDevice device)
+    {
+        if (!GameReport.isOpen) return;
+        GameReport.Begin("ride")?.Add("z", z).Add("x", x).Add("speed_kmh", speedKmh).Add("target_x", targetX)
+            .Add("input", DeviceName(device)).End();
+    }
+
+    public static string DeviceName(SteerDevice d) => d switch
+    {
+        SteerDevice.Drag => "drag",
+        SteerDevice.Keys => "keys",
+        SteerDevice.Pad => "pad",
+        _ => "none",
+    };
+
     /// <summary>The race was paid out: what was added to the save.</summary>
     public static void Collect(string how, int coins, int gems)
     {

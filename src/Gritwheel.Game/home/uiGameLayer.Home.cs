@@ -10,6 +10,8 @@ public partial class uiGameLayer
     public GameObject? _txtHomeTip, _txtHomeTip2, _imgHomeTaskNew, _imgHomeWeaponNew, _imgHomeMotoNew, _imgHomeHand;
     /// <summary>The home screen's road area; touch steering sits on it and starts the race.</summary>
     public GameObject? _homeTouch;
+    /// <summary>The race display's road area, under its widgets.</summary>
+    public GameObject? _gameTouch;
     /// <summary>The begin items' road around the cards: a press there starts the race.</summary>
     public GameObject? _beginRoad;
     public bool _lastHomeShow;

@@ -118,7 +118,6 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
 
     private void LiftFinger()
     {
-        if (!_bPointerDown) return;
         _bPointerDown = false;
         if (_input.present && _input.roadRadius > 0f) _lastX = _input.bikeX / _input.roadRadius;
         if (_steering) _input.steering = _steering = false;
@@ -136,16 +135,9 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         var input = _input;
         // A release the event system could not deliver (the window lost the button) still lifts the finger.
         if (_bPointerDown && !Input.GetMouseButton(0)) LiftFinger();
-        bool racing = Racing() && input.riding;
-        if (!racing)
+        if (_bPointerDown && input.riding)
         {
-            if (_steering) input.steering = _steering = false;
-            _keySteering = false;
-            return;
-        }
-        ReadRaceButtons(input);
-        if (_bPointerDown)
-        {
+            if (Racing()) ReadRaceButtons(input);
             _keySteering = false;
             float r = input.roadRadius;
             float px = Input.mousePosition.X;
@@ -155,11 +147,17 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
             input.device = SteerDevice.Drag;
             return;
         }
-        if (SteerByKeys(input))
+        // The keys and pads steer and fire only in a race; on the screens around it they move the focus.
+        if (Racing() && input.riding)
         {
-            _steering = true;
-            return;
+            ReadRaceButtons(input);
+            if (SteerByKeys(input))
+            {
+                _steering = true;
+                return;
+            }
         }
+        else _keySteering = false;
         if (_steering) input.steering = _steering = false;
     }
 

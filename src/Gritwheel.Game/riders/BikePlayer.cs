@@ -197,6 +197,22 @@ public partial class BikePlayer : IRole
         input.roadRadius = bike._roadRadius;
         input.present = true;
         input.riding = !finished && _hp > 0;
+        ReportRide(bike, input);
+    }
+
+    private float _rideReportIn;
+
+    /// <summary>A report line each second of the race while the rider rides.</summary>
+    private void ReportRide(BikeControl bike, PlayerInput input)
+    {
+        if (!GameReport.isOpen) return;
+        var scene = SceneMgr.inst;
+        if (!input.riding || !scene.IsAlive() || !scene!._InGame) { _rideReportIn = 0f; return; }
+        _rideReportIn -= Time.deltaTime;
+        if (_rideReportIn > 0f) return;
+        _rideReportIn += 1f;
+        if (_rideReportIn <= 0f) _rideReportIn = 1f;
+        RaceReport.Ride(transform.position.Z, input.bikeX, bike.curSpeed, input.targetX, input.device);
     }
 
     /// <summary>A race button pressed on keys or a pad acts as the race display's own button: it keeps the counts.</summary>

@@ -10,6 +10,8 @@ public sealed class PlayerInput
     /// <summary>The record the game's own input writes.</summary>
     public static readonly PlayerInput inst = new();
 
+    static PlayerInput() => Engine.GameLoop.RegisterReset("game.playerInput", inst.Clear);
+
     // --- written by the input side ----------------------------------------------------------------
 
     /// <summary>Lateral target in road units from the road's centre line, held within ±<see cref="roadRadius"/>.</summary>

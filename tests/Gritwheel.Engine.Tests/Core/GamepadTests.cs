@@ -54,7 +54,7 @@ public class GamepadTests : EngineTest
         {
             Frame(() => Gamepads.SetConnected(1, true, "Test Pad"));
             Assert.Equal(1, Gamepads.first);
-            Assert.Equal(new[] { "", "Test Pad", "", "" }, Input.GetJoystickNames());
+            Assert.Equal(new[] { "", "Test Pad", "", "", "" }, Input.GetJoystickNames());
 
             var reader = new GameObject("reader").AddComponent<PadReader>();
             Frame(() => { Gamepads.SetButton(1, GamepadButton.South, true); Gamepads.SetAxis(1, GamepadAxis.RightTrigger, 0.7f); });

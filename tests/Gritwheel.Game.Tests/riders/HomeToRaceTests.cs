@@ -17,6 +17,20 @@ public sealed class HomeToRaceTests : StartupTest
         for (int i = 0; i < n; i++) GameLoop.Step(1f / 60f);
     }
 
+    /// <summary>The pointer held down at a point of the road, fed where the mouse's events arrive.</summary>
+    private static void Hold(Vector2 at)
+    {
+        Input.SetMousePosition(at);
+        Input.SetMouseButton(0, true);
+        GameLoop.Step(1f / 60f);
+    }
+
+    private static void Lift()
+    {
+        Input.SetMouseButton(0, false);
+        GameLoop.Step(1f / 60f);
+    }
+
     [Fact]
     public void A_press_on_the_road_starts_the_race_and_the_held_finger_steers_the_bike_down_the_middle()
     {
@@ -26,17 +40,19 @@ public sealed class HomeToRaceTests : StartupTest
         Assert.NotNull(touch);
         Assert.NotNull(player);
         var centre = new Vector2(Screen.width / 2f, Screen.height / 3f);
-        Input.SetMousePosition(centre);
-        var press = new PointerEventData { position = centre, pressPosition = centre };
+        Assert.True(touch.IsRoad(EventSystem.current.Raycast(centre).gameObject), "the middle of home is the road");
 
-        touch.OnPointerDown(press);
+        Hold(centre);
         if (!SceneMgr.inst!._InGame)
         {
-            // A level with begin items offers them first; the next press on the road starts the race.
+            // A level with begin items offers them first; a press on the road around them starts the race.
             Assert.True(touch._initBeginUI);
-            touch.OnPointerUp(press);
+            Lift();
             Seconds(0.5f);
-            touch.OnPointerDown(press);
+            // Beside the cards, where the road shows.
+            var side = new Vector2(Screen.width * 0.04f, Screen.height / 2f);
+            Assert.True(touch.IsRoad(EventSystem.current.Raycast(side).gameObject), "the road shows around the begin items");
+            Hold(side);
         }
         Seconds(0.5f);
         Assert.True(SceneMgr.inst._InGame);
@@ -55,7 +71,7 @@ public sealed class HomeToRaceTests : StartupTest
         Assert.True(player._bikeCtrl._controlX || player._hp <= 0);
         // Held on the press point, the bike keeps the centre line but for shoves from other bikes.
         Assert.True(widest < 4.5f, $"strayed {widest} m");
-        touch.OnPointerUp(press);
+        Lift();
         Seconds(0.1f);
         Assert.False(player._bikeCtrl._controlX);
     }

@@ -2,12 +2,13 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game.Tests.Riders;
 
-/// <summary>Steering: the touch drag, keys and race buttons all through the player's input record.</summary>
+/// <summary>The road input's rules: the touch drag, keys and race buttons all land in the player's input record.</summary>
 public sealed class TouchTests : RiderTest
 {
     private const uint WithItems = 1, WithoutItems = 2;
     private readonly uiGameLayerTouch _touch;
     private readonly PlayerInput _in = PlayerInput.inst;
+    private readonly GameObject _road;
 
     public TouchTests()
     {
@@ -20,18 +21,35 @@ public sealed class TouchTests : RiderTest
         Scene._InGame = false;
         _touch = new GameObject("touch").AddComponent<uiGameLayerTouch>();
         _touch._sensitivity = 0.5f;
+        _road = new GameObject("road");
+        _touch._roadAreas = new GameObject?[] { _road };
     }
 
     public override void Dispose()
     {
         Gamepads.SetConnected(0, false);
         foreach (var k in uiGameLayerTouch.LeftKeys.Concat(uiGameLayerTouch.RightKeys)) Input.SetKey(k, false);
+        Input.SetMouseButton(0, false);
         base.Dispose();
     }
 
-    private void Press(float x) => _touch.OnPointerDown(new PointerEventData { pressPosition = new Vector2(x, 100), position = new Vector2(x, 100) });
+    private void Press(float x, GameObject? on = null)
+    {
+        Input.SetMouseButton(0, true);
+        _touch.OnPointerDown(new PointerEventData
+        {
+            pressPosition = new Vector2(x, 100), position = new Vector2(x, 100),
+            pointerPressRaycast = new RaycastResult { gameObject = on ?? _road },
+        });
+    }
+
     private void Drag(float x) { Input.SetMousePosition(new Vector2(x, 100)); Frames(1); }
-    private void Release() => _touch.OnPointerUp(new PointerEventData());
+
+    private void Release()
+    {
+        Input.SetMouseButton(0, false);
+        _touch.OnPointerUp(new PointerEventData());
+    }
 
     [Fact]
     public void On_a_level_without_begin_items_the_first_press_starts_the_race_and_steers()
@@ -77,6 +95,19 @@ public sealed class TouchTests : RiderTest
         Press(640);
         Assert.Equal(1, GameLayer.Count(Msg.StartGame));
         Assert.Equal(1, GameLayer.Count(Msg.OnClickShowBeginUI));
+    }
+
+    [Fact]
+    public void A_press_that_lands_off_the_road_is_not_a_press_on_the_road()
+    {
+        Player();
+        Frames(1);
+        var panel = new GameObject("garage panel");
+        Press(640, panel);
+        Drag(900);
+        Assert.Empty(GameLayer.Heard);
+        Assert.False(_in.steering);
+        Assert.False(_touch._bPointerDown);
     }
 
     [Fact]
@@ -131,6 +162,7 @@ public sealed class TouchTests : RiderTest
     {
         Player();
         Frames(1);
+        Scene._InGame = true;
         _touch._sensitivity = sensitivity;
         float seconds = 0.25f / (sensitivity / 0.5f) * (MathF.Abs(after) / 3f);
         Input.SetKey(key, true);
@@ -146,6 +178,7 @@ public sealed class TouchTests : RiderTest
     public void Keys_hold_the_line_at_the_road_edge()
     {
         Player();
+        Scene._InGame = true;
         Frames(1);
         Input.SetKey(KeyCode.D, true);
         Seconds(2f);
@@ -172,7 +205,7 @@ public sealed class TouchTests : RiderTest
     }
 
     [Fact]
-    public void A_pilot_steers_by_writing_the_record_alone()
+    public void The_rider_follows_the_record_alone()
     {
         var p = Player();
         _in.targetX = -7f;
@@ -191,6 +224,7 @@ public sealed class TouchTests : RiderTest
     public void The_gamepad_stick_steers_like_the_keys_in_proportion(float stick, float seconds, float sensitivity, float after)
     {
         Player();
+        Scene._InGame = true;
         Frames(1);
         _touch._sensitivity = sensitivity / 2f;
         Gamepads.SetConnected(0, true, "test pad");

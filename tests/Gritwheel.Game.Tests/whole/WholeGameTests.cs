@@ -21,7 +21,6 @@ public sealed class WholeGameTests : StartupTest
     public override void Dispose()
     {
         GameReport.Close();
-        PlayerInput.inst.Clear(); // the pilot's last line must not steer the next test's rider
         base.Dispose();
     }
 
