@@ -163,6 +163,59 @@ public static class AppPaths
         }
     }
 
+    /// <summary>What came of reading a data file.</summary>
+    public enum ReadResult
+    {
+        Read,
+        /// <summary>No such file: a first start.</summary>
+        Missing,
+        /// <summary>The file or its folder refuses us (another user's, or its mode): not damage, and never ours to replace.</summary>
+        Denied,
+        /// <summary>Too large, or the read itself failed.</summary>
+        Failed,
+    }
+
+    /// <summary>
+    /// Stands in for the system's permission check where it does not apply: tests that run as root, whom file
+    /// modes do not stop. True for a path makes its read fail as the system would for another user.
+    /// </summary>
+    internal static Func<string, bool>? DenyRead;
+
+    /// <summary>
+    /// Reads a whole data file by opening it, never by asking first whether it exists: a file in a folder we
+    /// may not enter looks missing to such a question, and a missing save would start a new player.
+    /// </summary>
+    public static ReadResult TryReadAll(string path, long maxBytes, out byte[] bytes, out string error)
+    {
+        bytes = [];
+        error = "";
+        try
+        {
+            if (DenyRead?.Invoke(path) == true) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = fs.Length;
+            if (length > maxBytes)
+            {
+                error = $"the file is {length} bytes, more than the {maxBytes} it may have";
+                return ReadResult.Failed;
+            }
+            bytes = new byte[length];
+            fs.ReadExactly(bytes);
+            return ReadResult.Read;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return ReadResult.Missing; }
+        catch (UnauthorizedAccessException e)
+        {
+            error = e.Message;
+            return ReadResult.Denied;
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return ReadResult.Failed;
+        }
+    }
+
     /// <summary>Moves an unreadable file aside ("name.bad-&lt;time&gt;") so nothing overwrites it; returns the new path.</summary>
     public static string? KeepDamaged(string path)
     {
