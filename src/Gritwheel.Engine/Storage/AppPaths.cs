@@ -121,7 +121,7 @@ public static class AppPaths
             return Path.Combine(chosen, ".local", "share", "Gritwheel");
         var name = string.Concat((string.IsNullOrEmpty(user) ? "player" : user).Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
         var dir = Path.Combine(temp, "gritwheel-" + name);
-        notice = (string.IsNullOrEmpty(home) ? "HOME is not set" : $"the home folder {home} does not exist") +
+        notice = (string.IsNullOrEmpty(home) ? "HOME is not set" : $"The home folder {home} does not exist") +
                  $"; the save and settings are kept in {dir}, which the system may clear. Use --data-dir DIR to keep them elsewhere.";
         return dir;
     }

@@ -140,7 +140,7 @@ public sealed class StorageTests : EngineTest
             (null, home, "/elsewhere", Path.Combine(home, ".local", "share", "Gritwheel"), null),
             (null, null, home, Path.Combine(home, ".local", "share", "Gritwheel"), null),
             (null, "", "", Path.Combine(temp, "gritwheel-ann"), "HOME is not set"),
-            (null, "/no/such/home", home, Path.Combine(temp, "gritwheel-ann"), "the home folder /no/such/home does not exist"),
+            (null, "/no/such/home", home, Path.Combine(temp, "gritwheel-ann"), "home folder /no/such/home does not exist"),
             (null, "relative/home", null, Path.Combine(temp, "gritwheel-ann"), "does not exist"),
         };
         foreach (var (xdg, h, account, expected, notice) in rows)
