@@ -39,18 +39,18 @@ public sealed record AppOptions
     public const string Help =
         "usage: Gritwheel [options]\n" +
         "  --headless          run without a window (fixed 60 Hz clock, no drawing)\n" +
-        "  --frames N          stop after N frames (0 or absent: run until the window closes)\n" +
+        "  --frames N          stop after N frames, 0 to 2147483647 (0 or absent: run until the window closes)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
         "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
         "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
         "  --autoplay [HANDS]  the built-in pilot plays: races from home, collects, goes home, races again;\n" +
         "                      HANDS is how it rides: drag (the pointer, default), keys or pad\n" +
-        "  --data-dir DIR      keep the save and settings in DIR instead of the user's data folder\n" +
-        "  --seed N            fix the random generator's seed\n" +
+        "  --data-dir DIR      keep the save and settings in DIR (not empty) instead of the user's data folder\n" +
+        "  --seed N            fix the random generator's seed, -2147483648 to 2147483647\n" +
         "  --scene NAME        start in the named scene instead of the main one\n" +
-        "  --size WxH          window size (default 1280x720, or the last run's)\n" +
+        "  --size WxH          window size, 320x240 to 8192x8192 (default 1280x720, or the last run's)\n" +
         "  --fps               show the frame rate\n" +
-        "  --level N           start on level N instead of the saved one\n" +
+        "  --level N           start on level N (from 1) instead of the saved one\n" +
         "  --screen NAME       open a screen once home shows: home settings garage-moto garage-weapon upgrades chest tasks share callback privacy bind begin-items end-items exchange pause finish failed\n" +
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
         "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line\n" +
@@ -63,23 +63,23 @@ public sealed record AppOptions
         var o = new AppOptions();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value: {Accepts(args[i])}");
             o = args[i] switch
             {
                 "--headless" => o with { Headless = true },
-                "--frames" => o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--screenshot" => o with { Screenshot = Path.GetFullPath(Next()) },
+                "--frames" => o with { Frames = ParseInt("--frames", Next(), 0, int.MaxValue) },
+                "--screenshot" => o with { Screenshot = ParseFile("--screenshot", Next()) },
                 "--autoplay" => o with { Autoplay = true, AutoplayHands = i + 1 < args.Length && IsHands(args[i + 1]) ? args[++i] : "drag" },
-                "--data-dir" => o with { DataDir = Next() },
-                "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--scene" => o with { Scene = Next() },
+                "--data-dir" => o with { DataDir = ParseFolder("--data-dir", Next()) },
+                "--seed" => o with { Seed = ParseInt("--seed", Next(), int.MinValue, int.MaxValue) },
+                "--scene" => o with { Scene = ParseName("--scene", Next()) },
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
                 "--screen" => o with { Screen = ParseScreen(Next()) },
-                "--report" => o with { Report = Path.GetFullPath(Next()) },
+                "--report" => o with { Report = ParseFile("--report", Next()) },
                 "--bench" => o with { Bench = true },
-                "--audio-out" => o with { AudioOut = Path.GetFullPath(Next()) },
+                "--audio-out" => o with { AudioOut = ParseFile("--audio-out", Next()) },
                 "--shot-at" => o with { ShotAt = ParseShotAt(Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
@@ -96,18 +96,59 @@ public sealed record AppOptions
     private static string ParseShotAt(string text) => ShotCue.IsKnown(text)
         ? text : throw new ArgumentException($"--shot-at wants one of {string.Join(", ", ShotCue.Names)}, got '{text}'");
 
-    private static int ParseLevel(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
-            ? n : throw new ArgumentException($"--level wants a level number from 1, got '{text}'");
+    private static int ParseLevel(string text) => ParseInt("--level", text, 1, int.MaxValue);
+
+    private const string SizeRange = "WIDTHxHEIGHT, from 320x240 to 8192x8192";
 
     private static AppOptions ParseSize(AppOptions o, string text)
     {
         var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) ||
-            !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 8192 || h > 8192)
-            throw new ArgumentException($"--size wants WIDTHxHEIGHT, got '{text}'");
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+            throw new ArgumentException($"--size wants {SizeRange}, got '{text}'");
         return o with { Width = w, Height = h };
     }
+
+    /// <summary>What an option's value may be, for the message when it is missing.</summary>
+    private static string Accepts(string option) => option switch
+    {
+        "--frames" => IntRange(0, int.MaxValue),
+        "--seed" => IntRange(int.MinValue, int.MaxValue),
+        "--level" => IntRange(1, int.MaxValue),
+        "--size" => SizeRange,
+        "--screen" => "one of " + string.Join(' ', ScreenLook.Names),
+        "--shot-at" => "one of " + string.Join(", ", ShotCue.Names),
+        "--data-dir" => "a folder",
+        "--scene" => "a scene name",
+        _ => "a file name",
+    };
+
+    private static string IntRange(int min, int max) =>
+        string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}");
+
+    // Digits with an optional sign, nothing else: "1e3", " 5" and "0x10" are refused rather than guessed at.
+    private static int ParseInt(string option, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n : throw new ArgumentException($"{option} wants {IntRange(min, max)}, got '{text}'");
+
+    // An empty path would quietly mean the current or the default folder.
+    private static string ParseFolder(string option, string text) =>
+        !string.IsNullOrWhiteSpace(text) && text.IndexOf('\0') < 0
+            ? text : throw new ArgumentException($"{option} wants a folder (a path that is not empty), got '{text}'");
+
+    private static string ParseFile(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.IndexOf('\0') >= 0)
+            throw new ArgumentException($"{option} wants a file name (a path that is not empty), got '{text}'");
+        try { return Path.GetFullPath(text); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} wants a file name, got '{text}': {e.Message}");
+        }
+    }
+
+    private static string ParseName(string option, string text) =>
+        !string.IsNullOrWhiteSpace(text) ? text : throw new ArgumentException($"{option} wants a scene name (not empty), got '{text}'");
 }
 
 public static class Program
@@ -169,6 +210,12 @@ public static class Program
         if (opt.Headless) backend = new HeadlessBackend();
         else
         {
+            // Asked first: the window library crashes the process on a missing display rather than failing.
+            if (!DisplayCheck.Available(out var noDisplay))
+            {
+                Console.Error.WriteLine($"gritwheel: no window could be opened: {noDisplay}. Use --headless to run without one.");
+                return 1;
+            }
             var (w, h) = WindowSize.Initial(opt.Width, opt.Height);
             // The benchmark times the work, not the wait for the display's refresh.
             var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h, VSync: !opt.Bench));

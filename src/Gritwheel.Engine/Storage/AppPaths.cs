@@ -11,8 +11,11 @@ public static class AppPaths
         get
         {
             if (_resolved != null) return _resolved;
-            var dir = _override ?? Default();
-            Directory.CreateDirectory(dir);
+            string? notice = null;
+            var dir = _override ?? Default(out notice);
+            if (notice != null) MakePrivateFolder(dir);
+            else Directory.CreateDirectory(dir);
+            if (notice != null) Log.Warning(notice);
             _resolved = dir;
             SweepStaleTemporaries(dir);
             return dir;
@@ -38,6 +41,20 @@ public static class AppPaths
             error = $"the data folder {dir} cannot be created: {e.Message}";
             return false;
         }
+    }
+
+    /// <summary>
+    /// A folder under the shared temporary folder is made owner-only, and one found there already is used
+    /// only when nobody else may enter it and it is not a link to somewhere else.
+    /// </summary>
+    private static void MakePrivateFolder(string dir)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(dir); return; }
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, ownerOnly);
+        var info = new DirectoryInfo(dir);
+        if (info.LinkTarget != null || (info.UnixFileMode & ~ownerOnly) != 0)
+            throw new IOException($"{dir} is open to other users or a link; it is not used for the save");
     }
 
     private static string SafeDefault()
@@ -82,13 +99,31 @@ public static class AppPaths
         _resolved = null;
     }
 
-    private static string Default()
+    private static string Default() => Default(out _);
+
+    private static string Default(out string? notice) =>
+        ResolveDefault(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+            Path.GetTempPath(), Environment.UserName, out notice);
+
+    /// <summary>
+    /// The default data folder from the environment. Without a home folder that exists the save goes to a
+    /// folder of this user's own under the temporary folder, and <paramref name="notice"/> says so: a save
+    /// kept there by accident is lost at the next clean-up, so the player is told where it is.
+    /// </summary>
+    internal static string ResolveDefault(string? xdg, string? home, string? accountHome, string temp, string user, out string? notice)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        notice = null;
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Gritwheel");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "Gritwheel");
+        // HOME wins when set; unset, the account's home folder stands in for it.
+        var chosen = string.IsNullOrEmpty(home) ? accountHome : home;
+        if (!string.IsNullOrEmpty(chosen) && Path.IsPathRooted(chosen) && Directory.Exists(chosen))
+            return Path.Combine(chosen, ".local", "share", "Gritwheel");
+        var name = string.Concat((string.IsNullOrEmpty(user) ? "player" : user).Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+        var dir = Path.Combine(temp, "gritwheel-" + name);
+        notice = (string.IsNullOrEmpty(home) ? "HOME is not set" : $"The home folder {home} does not exist") +
+                 $"; the save and settings are kept in {dir}, which the system may clear. Use --data-dir DIR to keep them elsewhere.";
+        return dir;
     }
 
     /// <summary>A file in the data folder.</summary>
@@ -125,6 +160,59 @@ public static class AppPaths
         {
             try { System.IO.File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    /// <summary>What came of reading a data file.</summary>
+    public enum ReadResult
+    {
+        Read,
+        /// <summary>No such file: a first start.</summary>
+        Missing,
+        /// <summary>The file or its folder refuses us (another user's, or its mode): not damage, and never ours to replace.</summary>
+        Denied,
+        /// <summary>Too large, or the read itself failed.</summary>
+        Failed,
+    }
+
+    /// <summary>
+    /// Stands in for the system's permission check where it does not apply: tests that run as root, whom file
+    /// modes do not stop. True for a path makes its read fail as the system would for another user.
+    /// </summary>
+    internal static Func<string, bool>? DenyRead;
+
+    /// <summary>
+    /// Reads a whole data file by opening it, never by asking first whether it exists: a file in a folder we
+    /// may not enter looks missing to such a question, and a missing save would start a new player.
+    /// </summary>
+    public static ReadResult TryReadAll(string path, long maxBytes, out byte[] bytes, out string error)
+    {
+        bytes = [];
+        error = "";
+        try
+        {
+            if (DenyRead?.Invoke(path) == true) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = fs.Length;
+            if (length > maxBytes)
+            {
+                error = $"the file is {length} bytes, more than the {maxBytes} it may have";
+                return ReadResult.Failed;
+            }
+            bytes = new byte[length];
+            fs.ReadExactly(bytes);
+            return ReadResult.Read;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return ReadResult.Missing; }
+        catch (UnauthorizedAccessException e)
+        {
+            error = e.Message;
+            return ReadResult.Denied;
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return ReadResult.Failed;
         }
     }
 

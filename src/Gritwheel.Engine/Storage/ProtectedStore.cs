@@ -13,11 +13,32 @@ public static class ProtectedStore
     private const int KeySize = 32, NonceSize = 12, TagSize = 16;
     private static readonly byte[] Magic = "GWP1"u8.ToArray();
 
+    /// <summary>A store this large is not one of ours.</summary>
+    private const int MaxFileBytes = 1024 * 1024;
+
     private static KeyValueStore? _store;
+    private static string? _locked;
 
     private static KeyValueStore Store => _store ??= Open();
 
-    public static void Reload() => _store = null;
+    public static void Reload()
+    {
+        _store = null;
+        _locked = null;
+    }
+
+    /// <summary>
+    /// The store's file or its key file could not be read for want of permission: this session keeps secrets in
+    /// memory only and writes neither file, so a store that belongs to someone else is never replaced.
+    /// </summary>
+    public static bool IsLocked
+    {
+        get
+        {
+            _ = Store;
+            return _locked != null;
+        }
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
@@ -27,6 +48,22 @@ public static class ProtectedStore
         if (Store.HasKey(key) && Store.GetString(key, "\0") == value) return;
         Store.SetString(key, value);
         Save();
+    }
+
+    /// <summary>
+    /// As <see cref="SetString"/>, but a value that did not reach the disk is taken back out of memory too, so
+    /// nothing goes on to use a secret the next start will not have (a save key above all). True when stored.
+    /// </summary>
+    public static bool SetStringStored(string key, string value)
+    {
+        if (Store.HasKey(key) && Store.GetString(key, "\0") == value) return true;
+        bool had = Store.HasKey(key);
+        var old = Store.GetString(key);
+        Store.SetString(key, value);
+        if (Save()) return true;
+        if (had) Store.SetString(key, old);
+        else Store.DeleteKey(key);
+        return false;
     }
 
     public static void DeleteKey(string key)
@@ -39,9 +76,15 @@ public static class ProtectedStore
     private static byte[] InstallationKey(bool create)
     {
         var path = AppPaths.File(KeyFileName);
-        if (File.Exists(path))
+        var read = AppPaths.TryReadAll(path, MaxFileBytes, out var k, out var error);
+        if (read == AppPaths.ReadResult.Denied)
         {
-            var k = File.ReadAllBytes(path);
+            Lock(path, error);
+            throw new UnauthorizedAccessException(error);
+        }
+        if (read == AppPaths.ReadResult.Failed) throw new IOException(error);
+        if (read == AppPaths.ReadResult.Read)
+        {
             if (k.Length == KeySize) return k;
             if (!create) throw new CryptographicException("installation key has the wrong size");
             Log.Error("The protected-store key file is damaged; a new key is made and the old protected values are lost.");
@@ -56,10 +99,16 @@ public static class ProtectedStore
     private static KeyValueStore Open()
     {
         var path = AppPaths.File(FileName);
-        if (!File.Exists(path)) return new KeyValueStore();
+        var read = AppPaths.TryReadAll(path, MaxFileBytes, out var blob, out var error);
+        if (read == AppPaths.ReadResult.Missing) return new KeyValueStore();
+        if (read == AppPaths.ReadResult.Denied)
+        {
+            Lock(path, error);
+            return new KeyValueStore();
+        }
         try
         {
-            var blob = File.ReadAllBytes(path);
+            if (read == AppPaths.ReadResult.Failed) throw new IOException(error);
             if (blob.Length < Magic.Length + NonceSize + TagSize || !blob.AsSpan(0, Magic.Length).SequenceEqual(Magic))
                 throw new FormatException("not a protected-store file");
             var key = InstallationKey(create: false);
@@ -73,14 +122,25 @@ public static class ProtectedStore
         catch (Exception e) when (e is FormatException or CryptographicException or IOException or UnauthorizedAccessException
                                       or ArgumentException)
         {
+            if (_locked != null) return new KeyValueStore(); // the key file is not ours to read: nothing is damaged
             var kept = AppPaths.KeepDamaged(path);
             Log.Error($"Protected store is unreadable ({e.GetType().Name}); starting empty. The old file was kept as {kept ?? "(could not keep)"}.");
             return new KeyValueStore();
         }
     }
 
+    private static void Lock(string path, string error)
+    {
+        if (_locked != null) return;
+        _locked = path;
+        Log.Error($"The protected store cannot be read: {path} ({error}). It is left as it is and nothing is written to it " +
+                  "this session; the save key is kept there, so the progress is not saved either. Start as the files' owner, or give them back to yours.");
+    }
+
     public static bool Save()
     {
+        _ = Store;
+        if (_locked != null) return false;
         try
         {
             var key = InstallationKey(create: true);
@@ -99,6 +159,7 @@ public static class ProtectedStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
+            if (_locked != null) return false; // said once, when the key file refused us
             Log.Error($"Could not write the protected store: {e.GetType().Name}");
             return false;
         }

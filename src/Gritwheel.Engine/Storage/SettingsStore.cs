@@ -72,6 +72,7 @@ public static class SettingsStore
 {
     private static KeyValueStore? _store;
     private static string? _path;
+    private static bool _locked;
 
     public const string FileName = "settings.json";
 
@@ -80,14 +81,36 @@ public static class SettingsStore
     public static string FilePath => _path ?? AppPaths.File(FileName);
 
     /// <summary>Forgets what is in memory; the next access reads the file again (tests, --data-dir).</summary>
-    public static void Reload() { _store = null; _path = null; }
+    public static void Reload() { _store = null; _path = null; _locked = false; }
+
+    /// <summary>The settings file could not be read for want of permission; this session does not write it.</summary>
+    public static bool IsLocked
+    {
+        get
+        {
+            _ = Store;
+            return _locked;
+        }
+    }
 
     private static KeyValueStore Open()
     {
         _path = AppPaths.File(FileName);
-        if (!File.Exists(_path)) return new KeyValueStore();
-        try { return KeyValueStore.FromJson(File.ReadAllBytes(_path)); }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        var read = AppPaths.TryReadAll(_path, int.MaxValue, out var bytes, out var error);
+        if (read == AppPaths.ReadResult.Missing) return new KeyValueStore();
+        if (read == AppPaths.ReadResult.Denied)
+        {
+            // Someone else's file, or a folder we may not enter: not damage, and not ours to replace.
+            _locked = true;
+            Log.Error($"Settings file {_path} cannot be read ({error}); it is left as it is and this session's settings are not saved.");
+            return new KeyValueStore();
+        }
+        try
+        {
+            if (read == AppPaths.ReadResult.Failed) throw new IOException(error);
+            return KeyValueStore.FromJson(bytes);
+        }
+        catch (Exception e) when (e is FormatException or IOException)
         {
             var kept = AppPaths.KeepDamaged(_path);
             Log.Error($"Settings file {_path} is unreadable ({e.Message}); starting with empty settings. The old file was kept as {kept ?? "(could not keep)"}.");
@@ -109,6 +132,7 @@ public static class SettingsStore
     public static bool Save()
     {
         var s = Store;
+        if (_locked) return false;
         if (!s.IsDirty && File.Exists(FilePath)) return true;
         try { AppPaths.WriteAtomic(FilePath, s.ToJson()); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

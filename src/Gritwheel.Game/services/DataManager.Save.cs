@@ -72,18 +72,40 @@ public partial class DataManager
 
     /// <summary>
     /// The first 4 characters of the "ENCRYPTKEY" setting, made once per installation. It lives in the
-    /// protected store; a copy left in the plain settings by an older build is moved over.
+    /// protected store; a copy left in the plain settings by an older build is moved over. A new key is
+    /// used only once it is on disk: a save enciphered with a key the next start does not have is lost.
     /// </summary>
     private static string GetEncryptKey()
     {
+        if (ProtectedStore.IsLocked) throw new CryptographicException("the save key cannot be read: the protected store is not readable");
         if (SettingsStore.HasKey(EncryptKeySetting)) MovePlainKey();
         if (!ProtectedStore.HasKey(EncryptKeySetting) || ProtectedStore.GetString(EncryptKeySetting).Length < EncryptKeyLength)
         {
             if (ProtectedStore.HasKey(EncryptKeySetting))
                 Log.Error("DataManager: the stored save key is too short; a new one is made and older saves cannot be read.");
-            ProtectedStore.SetString(EncryptKeySetting, GenerateUUID());
+            if (!ProtectedStore.SetStringStored(EncryptKeySetting, GenerateUUID()))
+                throw new CryptographicException("a new save key could not be stored, so nothing is enciphered with it");
         }
         return ProtectedStore.GetString(EncryptKeySetting).Substring(0, EncryptKeyLength);
+    }
+
+    /// <summary>
+    /// Whether the save key can be had (read, or made and stored) without deciphering anything: a save that
+    /// cannot be deciphered for want of its key is not damaged, and must not be set aside as if it were.
+    /// </summary>
+    internal static bool TryGetSaveKey(out string error)
+    {
+        error = "";
+        try
+        {
+            _ = KeyBytes();
+            return true;
+        }
+        catch (CryptographicException e)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     private static void MovePlainKey()

@@ -30,7 +30,8 @@ internal static class SaveFile
     public static string FilePath => AppPaths.File(FileName);
     public static string PreviousFilePath => AppPaths.File(PreviousFileName);
 
-    public enum ReadStatus { Ok, Missing, Unreadable, NoMember }
+    /// <summary>Denied: the file or its folder refuses us; unlike Unreadable, that is no sign of damage.</summary>
+    public enum ReadStatus { Ok, Missing, Unreadable, NoMember, Denied }
 
     public static byte[] Pack(string userdata)
     {
@@ -47,22 +48,11 @@ internal static class SaveFile
     {
         userdata = "";
         error = "";
-        byte[] bytes;
-        try
+        switch (AppPaths.TryReadAll(path, MaxFileBytes, out var bytes, out error))
         {
-            if (!File.Exists(path)) return ReadStatus.Missing;
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                error = $"the file is {length} bytes, too large for a save";
-                return ReadStatus.Unreadable;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return ReadStatus.Unreadable;
+            case AppPaths.ReadResult.Missing: return ReadStatus.Missing;
+            case AppPaths.ReadResult.Denied: return ReadStatus.Denied;
+            case AppPaths.ReadResult.Failed: return ReadStatus.Unreadable;
         }
         return Unpack(bytes, out userdata, out error);
     }
@@ -122,11 +112,13 @@ internal static class SaveFile
     /// <summary>
     /// Writes a save: through the fixed temporary file, flushed, then into place. The save it replaces
     /// becomes the previous good save, but only when it still reads whole, so a damaged file never
-    /// pushes out the last good copy.
+    /// pushes out the last good copy. A save or previous save we may not read is never replaced.
     /// </summary>
     public static void Write(string path, byte[] file)
     {
-        bool currentIsGood = File.Exists(path) && Read(path, out _, out _) == ReadStatus.Ok;
-        AppPaths.WriteAtomic(path, file, ownerOnly: true, keepPreviousAs: currentIsGood ? path + ".prev" : null);
+        var current = Read(path, out _, out var error);
+        if (current == ReadStatus.Denied) throw new UnauthorizedAccessException($"the save {path} cannot be read ({error}); it is not written over");
+        bool keep = current == ReadStatus.Ok && Read(path + ".prev", out _, out _) != ReadStatus.Denied;
+        AppPaths.WriteAtomic(path, file, ownerOnly: true, keepPreviousAs: keep ? path + ".prev" : null);
     }
 }

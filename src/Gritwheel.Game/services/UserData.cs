@@ -104,55 +104,89 @@ public class UserData
         return user;
     }
 
+    /// <summary>Why this session does not write the save, when it may not (said once, at the load); else null.</summary>
+    private string? _notSaved;
+
+    private enum Outcome { Loaded, Missing, Damaged, Denied }
+
     /// <summary>
     /// Reads the save; never null. A missing save is a new player. A damaged one (bad envelope, failed
     /// digest, wrong key, bad JSON) is logged and moved aside as "gritwheel.data.bad-&lt;time&gt;" so no later
     /// save overwrites it; the previous good save is then loaded, and only when that fails too does a new
-    /// player start.
+    /// player start. A save we may not read (another user's file, a folder that refuses us, a save key that
+    /// cannot be read) is not damaged: it is said once, nothing is moved or written this session, and the
+    /// player plays on with the previous save when that reads, else as a new player.
     /// </summary>
     public static UserData Load()
     {
         var path = SaveFile.FilePath;
-        var user = TryLoad(path, out var missing);
-        if (user != null) return user;
-        bool currentMissing = missing;
-        if (!currentMissing) SetAside(path, "the save could not be read");
-
         var previous = SaveFile.PreviousFilePath;
-        user = TryLoad(previous, out missing);
+        var user = TryLoad(path, out var current, out var why);
         if (user != null)
         {
-            Log.Warning("UserData: " + (currentMissing ? "the save is missing" : "the save was damaged") +
+            // A previous save we may not read is left alone: the next write keeps no previous copy instead.
+            if (SaveFile.Read(previous, out _, out var prevError) == SaveFile.ReadStatus.Denied)
+                Log.Warning($"UserData: the previous save {previous} cannot be read ({prevError}); it is left as it is.");
+            return user;
+        }
+        if (current == Outcome.Denied) return Blocked(path, why, TryLoad(previous, out _, out _, quiet: true));
+        if (current == Outcome.Damaged) SetAside(path, "the save could not be read");
+
+        user = TryLoad(previous, out var prev, out why);
+        if (user != null)
+        {
+            Log.Warning("UserData: " + (current == Outcome.Missing ? "the save is missing" : "the save was damaged") +
                         "; the previous good save was loaded instead. Progress since that save is lost.");
             return user;
         }
-        if (!missing) SetAside(previous, "the previous good save could not be read either");
-        if (currentMissing && missing) Log.Info("UserData: no save found; starting a new player.");
+        if (prev == Outcome.Denied) return Blocked(previous, why, null);
+        if (prev == Outcome.Damaged) SetAside(previous, "the previous good save could not be read either");
+        if (current == Outcome.Missing && prev == Outcome.Missing) Log.Info("UserData: no save found; starting a new player.");
         else Log.Error("UserData: no save could be read; starting a new player.");
         return NewPlayer();
     }
 
-    /// <summary>The player of one save file, or null (with the reason logged) when it is missing or unusable.</summary>
-    private static UserData? TryLoad(string path, out bool missing)
+    /// <summary>A session that may not write the save: said once here, and <see cref="Save"/> then writes nothing.</summary>
+    private static UserData Blocked(string path, string why, UserData? playWith)
     {
-        missing = false;
-        switch (SaveFile.Read(path, out var member, out var error))
+        Log.Error($"UserData: the save {path} cannot be read ({why}). It is not damaged and is left as it is: this session " +
+                  "plays on " + (playWith != null ? "from the previous save " : "as a new player ") +
+                  "and saves nothing. Start as the files' owner, or give them back to yours, to play on with it.");
+        var user = playWith ?? NewPlayer();
+        user._notSaved = path;
+        return user;
+    }
+
+    /// <summary>The player of one save file, or null (with the reason logged unless quiet) when it is missing or unusable.</summary>
+    private static UserData? TryLoad(string path, out Outcome outcome, out string why, bool quiet = false)
+    {
+        outcome = Outcome.Damaged;
+        switch (SaveFile.Read(path, out var member, out why))
         {
             case SaveFile.ReadStatus.Missing:
-                missing = true;
+                outcome = Outcome.Missing;
+                return null;
+            case SaveFile.ReadStatus.Denied:
+                outcome = Outcome.Denied;
                 return null;
             case SaveFile.ReadStatus.Unreadable:
             case SaveFile.ReadStatus.NoMember:
-                Log.Error("DataManager SerializableData Failed! " + Path.GetFileName(path) + ": " + error);
+                if (!quiet) Log.Error("DataManager SerializableData Failed! " + Path.GetFileName(path) + ": " + why);
                 return null;
+        }
+        if (!DataManager.TryGetSaveKey(out why))
+        {
+            outcome = Outcome.Denied;
+            return null;
         }
 
         var user = new UserData();
         if (!DataManager.TryDecrypt(member, out var json, out var decryptError))
         {
-            Log.Error("DataManager Decrypt Failed! " + Path.GetFileName(path) + ": " + decryptError);
+            if (!quiet) Log.Error("DataManager Decrypt Failed! " + Path.GetFileName(path) + ": " + decryptError);
             return null;
         }
+        outcome = Outcome.Loaded;
         if (json.Length == 0)
         {
             user.Init();
@@ -166,7 +200,8 @@ public class UserData
         }
         catch (Exception e) when (IsBadData(e))
         {
-            Log.Error("UserData UnpackFromJsonData Failed! " + Path.GetFileName(path) + ": " + e.Message);
+            outcome = Outcome.Damaged;
+            if (!quiet) Log.Error("UserData UnpackFromJsonData Failed! " + Path.GetFileName(path) + ": " + e.Message);
             return null;
         }
     }
@@ -223,6 +258,8 @@ public class UserData
     /// </summary>
     public bool Save()
     {
+        // Said once already, at the load or by the store: the files that could not be read stay as they were.
+        if (_notSaved != null || ProtectedStore.IsLocked) return false;
         byte[] file;
         try
         {

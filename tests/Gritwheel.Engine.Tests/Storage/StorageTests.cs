@@ -127,6 +127,63 @@ public sealed class StorageTests : EngineTest
         Assert.Equal(Path.GetFullPath(_dir), AppPaths.DataDir);
     }
 
+    [Fact]
+    public void Without_a_home_folder_the_save_goes_to_a_private_temporary_folder_and_says_so()
+    {
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        var temp = Path.Combine(_dir, "tmp");
+        var rows = new (string? xdg, string? home, string? account, string expected, string? notice)[]
+        {
+            ("/x", null, null, "/x/Gritwheel", null),
+            ("relative", home, null, Path.Combine(home, ".local", "share", "Gritwheel"), null),
+            (null, home, "/elsewhere", Path.Combine(home, ".local", "share", "Gritwheel"), null),
+            (null, null, home, Path.Combine(home, ".local", "share", "Gritwheel"), null),
+            (null, "", "", Path.Combine(temp, "gritwheel-ann"), "HOME is not set"),
+            (null, "/no/such/home", home, Path.Combine(temp, "gritwheel-ann"), "home folder /no/such/home does not exist"),
+            (null, "relative/home", null, Path.Combine(temp, "gritwheel-ann"), "does not exist"),
+        };
+        foreach (var (xdg, h, account, expected, notice) in rows)
+        {
+            Assert.Equal(expected, AppPaths.ResolveDefault(xdg, h, account, temp, "ann", out var said));
+            if (notice == null) Assert.Null(said);
+            else Assert.Contains(notice, said);
+            if (notice != null) Assert.Contains(expected, said);
+        }
+        Assert.EndsWith("gritwheel-a_b", AppPaths.ResolveDefault(null, null, null, temp, "a/b", out _));
+
+        // Resolved for real: said once however often the folder is asked for, and nobody else may enter it.
+        var old = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("TMPDIR"));
+        try
+        {
+            Directory.CreateDirectory(temp);
+            Environment.SetEnvironmentVariable("HOME", "/no/such/home");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Environment.SetEnvironmentVariable("TMPDIR", temp);
+            AppPaths.Override(null);
+            var dir = AppPaths.DataDir;
+            Assert.StartsWith(temp, dir);
+            _ = AppPaths.File("x");
+            Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(dir) && e.Text.Contains("--data-dir"));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+                // A folder there that others may write into is not used.
+                File.SetUnixFileMode(dir, (UnixFileMode)0x1FF);
+                AppPaths.Override(null);
+                Assert.False(AppPaths.TryEnsureDataDir(out var error));
+                Assert.Contains("open to other users", error);
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", old.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old.Item2);
+            Environment.SetEnvironmentVariable("TMPDIR", old.Item3);
+            AppPaths.Override(_dir);
+        }
+    }
+
     public static TheoryData<string, byte[]> DamagedStoreBytes => new()
     {
         { "repeated section", "{\"strings\":{},\"strings\":{}}"u8.ToArray() },
