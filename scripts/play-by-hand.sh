@@ -40,8 +40,8 @@ else
   # The middle of the window is the road; beside the begin items' cards it is the road too.
   xdotool mousemove --window "$win" 640 400 mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
   xdotool mousemove --window "$win" 40 360 mousedown 1; sleep 1.5
-  for x in $(seq 40 20 300); do xdotool mousemove --window "$win" "$x" 360; sleep 0.05; done; sleep 0.3
-  for x in $(seq 300 -20 40); do xdotool mousemove --window "$win" "$x" 360; sleep 0.05; done; sleep 0.3
+  for x in $(seq 40 20 300); do xdotool mousemove --window "$win" "$x" 360; sleep 0.07; done; sleep 1
+  for x in $(seq 300 -20 40); do xdotool mousemove --window "$win" "$x" 360; sleep 0.07; done; sleep 1
   xdotool mouseup 1
 fi
 # Held to the right until the run's last frame, so its picture shows the bike leaning into the turn.
