@@ -190,7 +190,7 @@ public sealed partial class AutoPilot
     {
         float err = x - _input.bikeX;
         float a = MathF.Abs(err);
-        float v = a < 0.25f ? 0f : MathF.Sign(err) * MathF.Min(1f, 0.35f + a * 0.3f);
+        float v = a < 0.2f ? 0f : MathF.Sign(err) * MathF.Min(1f, 0.6f + a * 0.4f);
         if (v != _stick) { _stick = v; device.PadAxis(GamepadAxis.LeftStickX, v); }
     }
 
