@@ -388,6 +388,10 @@ public partial class uiGameLayer
         return (s.speedLimitBase + s.speedLimitAdd) * (1 + s.speedLimitRate);
     }
 
+    /// <summary>The player's wreck: health gone, or the bike down in a crash (until a revive).</summary>
+    private static bool Wrecked(BikePlayer player) =>
+        player._hp.data <= 0 || (player._bikeCtrl.IsAlive() && player._bikeCtrl!.crash);
+
     private void UpdateSpeedAndNitro(BikePlayer player, float dt)
     {
         var finish = FinishLine.inst;
@@ -398,13 +402,17 @@ public partial class uiGameLayer
 
         var bike = player._bikeCtrl;
         float target = 0;
-        if (bike.IsAlive())
+        // A wrecked bike still tumbles and the rivals ride past: the display holds at 0 and the last place.
+        bool wrecked = Wrecked(player);
+        if (bike.IsAlive() && !wrecked)
         {
             float limit = SpeedLimitOf(bike!);
             SetText(_speed, NumText((int)MathF.Floor(bike!.curSpeed)));
             SetText(_speedLimit, NumText((int)MathF.Floor(limit)));
             target = RaceHud.NeedleTarget(bike.curSpeed, limit);
         }
+        else if (bike.IsAlive())
+            SetText(_speed, "0");
         else
         {
             SetText(_speed, "0");
@@ -424,7 +432,7 @@ public partial class uiGameLayer
         }
         for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
 
-        if (player._rank != _gameRank)
+        if (player._rank != _gameRank && !wrecked)
         {
             _gameRank = player._rank;
             SetText(_rank, RankText(_gameRank));
@@ -507,7 +515,7 @@ public partial class uiGameLayer
             _imgStripPlayer.transform.SetAsLastSibling();
         }
         int place = Math.Clamp(player._rank, 1, total);
-        if (place != _stripPlace || total != _stripTotal)
+        if ((place != _stripPlace || total != _stripTotal) && !(Wrecked(player) && _stripPlace > 0))
         {
             _stripPlace = place;
             _stripTotal = total;
