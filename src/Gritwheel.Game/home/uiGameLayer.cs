@@ -70,7 +70,8 @@ public partial class uiGameLayer : Behaviour
     {
         _money?.SetActive(true);
         _homeUI?.SetActive(true);
-        if (_toGetTryWeaponID != 0) OnClickShowWeapon();
+        if (_restartPending) StartCoroutine(RestartRace());
+        else if (_toGetTryWeaponID != 0) OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) OnClickShowMoto();
         else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
         {
@@ -106,6 +107,8 @@ public partial class uiGameLayer : Behaviour
     {
         Time.timeScale = 1;
         _pointAng = 0;
+        // Only a restart keeps the begin items taken for the race it leaves.
+        if (!_restartPending) _beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._initBeginUI = false;
 

@@ -128,12 +128,14 @@ public partial class uiGameLayer
         HideUI(_money);
         if (Visible(_beginUI)) HideUI(_beginUI);
         ShowUI(_gameUI);
+        var save0 = Save;
         _gameHp = -1;
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
         _racePaid = false;
         _failedCountdown = false;
+        if (save0 != null) { _rpgAtStart = save0._rpgCount.data; _airplaneAtStart = save0._airplaneCount.data; }
         _raceEnd = RaceEnd.None;
 
         var player = BikePlayer.inst;
@@ -791,6 +793,46 @@ public partial class uiGameLayer
         Save?.Save();
         HideUI(_pauseUI);
         DelayStartLoading();
+    }
+
+    /// <summary>
+    /// Restart: the race is left as Home leaves it (nothing paid), the level loads again and its race starts at
+    /// once from the start line, riding, with the begin items already taken for it and without their screen.
+    /// </summary>
+    public void OnClickPauseRestart()
+    {
+        Click();
+        var save = Save;
+        save?.Save();
+        HideUI(_pauseUI);
+        _restartLevel = save?._curLevel.data ?? 0;
+        _restartPending = true;
+        DelayStartLoading();
+    }
+
+    private bool _restartPending;
+    private uint _restartLevel;
+
+    /// <summary>The reloaded level's race, a frame after home came back (the level's missions are placed by then).</summary>
+    private IEnumerator RestartRace()
+    {
+        yield return null;
+        _restartPending = false;
+        var save = Save;
+        if (save == null || save._curLevel.data != _restartLevel)
+        {
+            _beginTaken.Clear();
+            yield break;
+        }
+        ApplyTakenBeginItems(save);
+        var touch = uiGameLayerTouch.inst;
+        if (touch.IsAlive())
+        {
+            // The begin items were offered this level already: the press on the road starts the race and its throttle.
+            touch!._initBeginUI = true;
+            touch.PressRoad();
+        }
+        else StartGame();
     }
 
     public void OnClickPauseSound()
