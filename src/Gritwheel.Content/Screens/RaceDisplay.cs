@@ -347,6 +347,7 @@ public static partial class RaceScreens
         LabelButton(c, "restart", T.Restart, Anchor.Bottom, new Vector2(0, 30), new Vector2(172, 70), game.OnClickPauseRestart, UiStyle.Primary, 24);
         LabelButton(c, "continue", T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.OnClickPauseContinue, UiStyle.Confirm, 24);
         Slide(card.gameObject, 0.2f, 0f, _eFromDirction.Top);
+        MainContent.ControlsHint(ui, 40);
     }
 
     /// <summary>A settings row: its name, then a switch whose "off" and "on" faces the pause screen shows in turn.</summary>

@@ -130,11 +130,24 @@ public static partial class RaceScreens
         f.Panel("right", Anchor.StretchRight, Vector2.Zero, new Vector2(5, 0), gold, 2).raycastTarget = false;
         frame.gameObject.SetActive(false);
         focus._frame = frame;
+    }
+
+    /// <summary>
+    /// Every screen of the game layer for the keyboard and pad focus, once all are built: the one drawn on top is
+    /// navigated, so a garage or settings over home is, not home beneath. The race display covers the screens
+    /// beneath without taking focus (there the arrows steer).
+    /// </summary>
+    public static void WireFocus(uiGameLayer game)
+    {
+        var focus = game.gameObject.GetComponent<UiFocus>() ?? game.gameObject.AddComponent<UiFocus>();
         focus._screens = new[]
         {
-            game._exchangeItemDetail, game._exchengeItemUI, game._airplaneUI, game._rpgUI, game._pauseUI,
-            game._failedUI, game._finishUI, game._endUI, game._beginUI, game._homeUI,
+            game._homeUI, game._settingUI, game._taskUI, game._pauseUI, game._motoUI, game._weaponUI, game._gemVideoUI,
+            game._weaponTryUI, game._motoTryUI, game._beginUI, game._endUI, game._exchengeItemUI, game._exchangeItemDetail,
+            game._privacyUI, game._shareUI, game._callbackUI, game._airplaneUI, game._rpgUI, game._finishUI, game._failedUI,
+            game._dlgChestReward, game._dlgBindCamp, game._advertUI,
         };
+        focus._noFocus = new[] { game._gameUI };
         focus._homeScreen = game._homeUI;
     }
 }

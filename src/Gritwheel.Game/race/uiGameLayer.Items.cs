@@ -84,6 +84,15 @@ public partial class uiGameLayer
 
     public Button? _btnBeginGo;
 
+    /// <summary>Back from the begin items to home; they were offered, so the next press on the road starts the race.</summary>
+    public void OnClickBeginBack()
+    {
+        Click();
+        HideUI(_beginUI);
+        ShowUI(_homeUI);
+        ShowUI(_money);
+    }
+
     /// <summary>GO on the begin items: a press on the road, so the race starts riding.</summary>
     public void OnClickBeginGo()
     {

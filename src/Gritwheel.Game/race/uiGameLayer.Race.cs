@@ -868,8 +868,8 @@ public partial class uiGameLayer
     private bool _hadFocus = true;
 
     /// <summary>
-    /// A pad's Start pauses and resumes the race; its East (B) closes what it opened (pause, offers, the
-    /// swap panel, the exchange screen) and never falls through to quitting the game.
+    /// A pad's Start pauses and resumes the race; its East (B) is the back key on every menu and never falls
+    /// through to quitting from a menu. On the race display B stays the rocket (the road input reads it).
     /// </summary>
     private void PadButtons()
     {
@@ -878,14 +878,7 @@ public partial class uiGameLayer
             if (Visible(_pauseUI)) OnClickPauseContinue();
             else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
         }
-        else if (PadInput.Back())
-        {
-            if (Visible(_airplaneUI)) OnClickAirplaneHide();
-            else if (Visible(_rpgUI)) OnClickRPGHide();
-            else if (Visible(_pauseUI)) OnClickPauseContinue();
-            else if (Visible(_exchangeItemDetail)) OnClickExchangeItemClose();
-            else if (Visible(_exchengeItemUI)) OnClickExchangeItemGoEnd();
-        }
+        else if (PadInput.Back() && !QuitPrompt.busy && !RaceDisplayOnTop()) OnKeyback();
     }
 
     // ---- low frame rate ----

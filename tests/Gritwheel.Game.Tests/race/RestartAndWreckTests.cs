@@ -60,7 +60,17 @@ public sealed class RestartAndWreckTests : StartupTest
         Assert.Equal(place, Game._txtStripPlace.text);
     }
 
-    private int VideosAsked => Logs.Entries.Count(e => e.Text.StartsWith("ShowVideo ", StringComparison.Ordinal));
+    private readonly VideoHost _host = new();
+
+    public RestartAndWreckTests() => HostBridge.activity = _host;
+
+    public override void Dispose()
+    {
+        HostBridge.activity = new DesktopHost();
+        base.Dispose();
+    }
+
+    private int VideosAsked => _host.CallsTo("ShowVideoAD");
 
     private static Button PauseButton(string name) =>
         Game._pauseUI!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == name);
@@ -95,15 +105,16 @@ public sealed class RestartAndWreckTests : StartupTest
         Game._beginIds[1] = 4; // and a rocket
         Logs.Expect("Request Finished with Error");
         Logs.Expect("unsupported address");
-        Game.OnClickBeginAd(0);
-        Game.OnBeginItemSelect("true");
+        Game.OnClickBeginAd(0); // each taken by a video watched to the end
+        Seconds(0.1f);
         Game.OnClickBeginAd(1);
-        Game.OnBeginItemSelect("true");
+        Seconds(0.1f);
         Assert.Equal(1, Save._rpgCount.data);
         int videos = VideosAsked;
         Assert.Equal(2, videos);
         Key(KeyCode.Return); // the focus starts on GO
         Seconds(3f);
+        Assert.True(SceneMgr.inst!._InGame);
         var first = BikePlayer.inst!;
         const uint shield = 50110; // the starting shield: 15 s
         Assert.True(first.ContainStatus(shield));
