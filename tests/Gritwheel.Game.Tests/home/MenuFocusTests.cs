@@ -117,6 +117,31 @@ public sealed class MenuFocusTests : MetaTest
     }
 
     [Fact]
+    public void Bind_EnterOnAFramedFieldStartsTyping_TheArrowsThenStayInTheField_AndTheEnterThatEndsItIsTheFieldsOwn()
+    {
+        var g = Game;
+        g.OnClickShowBindGame();
+        Settle();
+        var field = g._inputPlayerId!;
+        for (int i = 0; i < 20 && Focused != field; i++) Key(KeyCode.Tab);
+        Assert.Same(field, Focused);
+        Key(KeyCode.Return);
+        Assert.True(field.isFocused);
+        Key(KeyCode.DownArrow);
+        Assert.Same(field, Focused);
+        Input.AddTyped('7');
+        GameLoop.Step(1f / 60f);
+        Assert.EndsWith("7", field.text);
+        Input.AddTyped('\n');
+        Key(KeyCode.Return);
+        Assert.False(field.isFocused);
+        Frames(3);
+        Assert.False(field.isFocused);
+        Assert.Same(field, Focused);
+        Assert.True(Active(g._dlgBindCamp));
+    }
+
+    [Fact]
     public void BeginItems_TheAdvertTakesTheKeysWhileItPlays_TheBackKeyReturnsHome_ThenEnterRidesWithoutOfferingThemAgain()
     {
         var g = Game;
