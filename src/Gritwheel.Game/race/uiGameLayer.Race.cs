@@ -813,6 +813,9 @@ public partial class uiGameLayer
     private bool _restartPending;
     private uint _restartLevel;
 
+    /// <summary>A restart's reload is under way: the race starts as soon as home is back.</summary>
+    public bool restarting => _restartPending;
+
     /// <summary>The reloaded level's race, a frame after home came back (the level's missions are placed by then).</summary>
     private IEnumerator RestartRace()
     {
