@@ -25,6 +25,7 @@ public static partial class MainContent
         BuildEmptyScreens(ui, game);
         RaceScreens.Build(ui, game);
         HomeMetaScreens.Build(ui, game);
+        RaceScreens.WireFocus(game);
 
         // One road input for the whole layer: presses no button takes bubble up to it, and it keeps reading the
         // keys and pads on home and in every race. Only presses on these surfaces count as the road.
@@ -106,10 +107,11 @@ public static partial class MainContent
         Slide(right.gameObject, 0.25f, 0.05f);
 
         // The start hint, bottom centre, pulsing gently.
-        var tipBox = h.Panel("tip", Anchor.Bottom, new Vector2(0, 70), new Vector2(680, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
+        // Between the motorbike and weapon cards of the bottom corners (270 wide, 20 in): as wide as they leave.
+        var tipBox = h.Panel("tip", Anchor.StretchBottom, new Vector2(0, 70), new Vector2(-2 * CardsMargin, 62), new Color(0.02f, 0.03f, 0.07f, 0.62f), 31);
         tipBox.raycastTarget = false;
-        var tip1 = Label(ui.In(tipBox).Text("txtHomeTip", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip);
-        var tip2 = Label(ui.In(tipBox).Text("txtHomeTip2", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip2);
+        var tip1 = FitLine(Label(ui.In(tipBox).Text("txtHomeTip", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip));
+        var tip2 = FitLine(Label(ui.In(tipBox).Text("txtHomeTip2", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip2));
         tip2.gameObject.SetActive(false);
         game._txtHomeTip = tip1.gameObject;
         game._txtHomeTip2 = tip2.gameObject;
@@ -119,8 +121,7 @@ public static partial class MainContent
         pulse._pingPong = true;
         pulse._count = -1;
         Slide(tipBox.gameObject, 0.25f, 0.1f);
-        Label(h.Text("controls", "", Anchor.Bottom, new Vector2(0, 26), new Vector2(700, 30), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.Controls)
-            .gameObject.AddComponent<Shadow>();
+        ControlsHint(h, CardsMargin);
 
         // The hand hint for a new player: a finger pressing the road.
         var hand = h.Rect("imgHomeHand", Anchor.Bottom, new Vector2(230, 150), new Vector2(70, 90));
@@ -154,6 +155,36 @@ public static partial class MainContent
         tap._count = -1;
         hand.gameObject.SetActive(false);
         game._imgHomeHand = hand.gameObject;
+    }
+
+    /// <summary>Room the bottom corners' cards take on each side of home's bottom texts.</summary>
+    private const float CardsMargin = 300;
+
+    /// <summary>One line that shrinks to its box rather than breaking or running out of it.</summary>
+    private static Text FitLine(Text t)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 14;
+        t.resizeTextMaxSize = t.fontSize;
+        return t;
+    }
+
+    /// <summary>
+    /// The keys along the bottom, on home and in pause, <paramref name="margin"/> in from each side: one line where
+    /// there is room, two (and smaller) on a narrow window.
+    /// </summary>
+    internal static Text ControlsHint(UiBuilder ui, float margin)
+    {
+        var t = Label(ui.Text("controls", "", Anchor.StretchBottom, new Vector2(0, 6), new Vector2(-2 * margin, 50), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.Controls);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Truncate;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 12;
+        t.resizeTextMaxSize = UiStyle.Small;
+        t.raycastTarget = false;
+        t.gameObject.AddComponent<Shadow>();
+        return t;
     }
 
     private static RectTransform HomeButton(UiBuilder ui, string name, uint text, Vector2 pos, Color color, Action onClick)

@@ -41,7 +41,7 @@ public static partial class HomeMetaScreens
         BuildPrivacy(ui, game, Reshape(game._privacyUI, "PrivacyUI"));
         BuildNoAd(ui, Reshape(game._noAdUI, "NoAdUI"));
         BuildBind(ui, game);
-        BuildAdOverlay(ui);
+        BuildAdOverlay(game);
         game.gameObject.AddComponent<uiHomeMeta>();
     }
 

@@ -241,7 +241,7 @@ public static partial class HomeMetaScreens
 
     // ---- the advert overlay ----
 
-    private static void BuildAdOverlay(UiBuilder _)
+    private static void BuildAdOverlay(uiGameLayer game)
     {
         var canvas = UiStyle.Canvas("AdvertLayer", 100);
         var host = canvas.parent.gameObject;
@@ -270,6 +270,7 @@ public static partial class HomeMetaScreens
         Label(close.transform.Find("label")!.GetComponent<Text>()!, T.Close);
         layer._btnClose = close;
         layer._root = root.gameObject;
+        game._advertUI = root.gameObject;
         root.gameObject.SetActive(false);
     }
 }

@@ -329,7 +329,7 @@ public static partial class RaceScreens
     {
         var ui = root.In(screen);
         Dim(ui, screen);
-        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(560, 500), Card, 24);
+        var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(600, 500), Card, 24);
         var c = ui.In(card);
         Title(c, T.Paused, Anchor.Top, new Vector2(0, -20), new Vector2(500, 56), 44, UiStyle.Gold);
         game._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.OnClickPauseSound);
@@ -348,9 +348,11 @@ public static partial class RaceScreens
         var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -366), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
         low.gameObject.SetActive(false);
         game._txtPauseLowTip = low.gameObject;
-        LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-128, 30), new Vector2(230, 70), game.OnClickPauseGoHome, UiStyle.Neutral);
-        LabelButton(c, "continue", T.Resume, Anchor.Bottom, new Vector2(128, 30), new Vector2(230, 70), game.OnClickPauseContinue, UiStyle.Confirm);
+        LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-188, 30), new Vector2(172, 70), game.OnClickPauseGoHome, UiStyle.Neutral, 24);
+        LabelButton(c, "restart", T.Restart, Anchor.Bottom, new Vector2(0, 30), new Vector2(172, 70), game.OnClickPauseRestart, UiStyle.Primary, 24);
+        LabelButton(c, "continue", T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.OnClickPauseContinue, UiStyle.Confirm, 24);
         Slide(card.gameObject, 0.2f, 0f, _eFromDirction.Top);
+        MainContent.ControlsHint(ui, 40);
     }
 
     /// <summary>A settings row: its name, then a switch whose "off" and "on" faces the pause screen shows in turn.</summary>

@@ -21,7 +21,7 @@ public static partial class RaceScreens
         public const uint BeginTitle = 1421, BeginHint = 1422, Take = 1423, Taken = 1424, NewOffers = 1425, Go = 1426;
         public const uint EndTitle = 1427, EndHint = 1428, MyParts = 1429, Continue = 1314;
         public const uint PartsTitle = 1430, Effects = 1431, Swap = 1432, KeepNew = 1433, Close = 1434, Back = 1435, NoParts = 1436, SwapHint = 1437;
-        public const uint Reloading = 1438, Flip = 1439, Speed = 1440, Knocked = 1441, Mission = 1442;
+        public const uint Reloading = 1438, Flip = 1439, Speed = 1440, Knocked = 1441, Mission = 1442, Restart = 1443;
     }
 
     /// <summary>Registers the item pictures the item table names.</summary>
@@ -130,11 +130,24 @@ public static partial class RaceScreens
         f.Panel("right", Anchor.StretchRight, Vector2.Zero, new Vector2(5, 0), gold, 2).raycastTarget = false;
         frame.gameObject.SetActive(false);
         focus._frame = frame;
+    }
+
+    /// <summary>
+    /// Every screen of the game layer for the keyboard and pad focus, once all are built: the one drawn on top is
+    /// navigated, so a garage or settings over home is, not home beneath. The race display covers the screens
+    /// beneath without taking focus (there the arrows steer).
+    /// </summary>
+    public static void WireFocus(uiGameLayer game)
+    {
+        var focus = game.gameObject.GetComponent<UiFocus>() ?? game.gameObject.AddComponent<UiFocus>();
         focus._screens = new[]
         {
-            game._exchangeItemDetail, game._exchengeItemUI, game._airplaneUI, game._rpgUI, game._pauseUI,
-            game._failedUI, game._finishUI, game._endUI, game._beginUI, game._homeUI,
+            game._homeUI, game._settingUI, game._taskUI, game._pauseUI, game._motoUI, game._weaponUI, game._gemVideoUI,
+            game._weaponTryUI, game._motoTryUI, game._beginUI, game._endUI, game._exchengeItemUI, game._exchangeItemDetail,
+            game._privacyUI, game._shareUI, game._callbackUI, game._airplaneUI, game._rpgUI, game._finishUI, game._failedUI,
+            game._dlgChestReward, game._dlgBindCamp, game._advertUI,
         };
+        focus._noFocus = new[] { game._gameUI };
         focus._homeScreen = game._homeUI;
     }
 }

@@ -100,7 +100,8 @@ public partial class uiControl : Behaviour
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Tab) && _inputCMD != null)
+        // Behind the left Control key like the other developer keys: a plain Tab moves the menus' focus.
+        if (Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.Tab) && _inputCMD != null)
         {
             var go = _inputCMD.gameObject;
             go.SetActive(!go.activeSelf);

@@ -70,7 +70,8 @@ public partial class uiGameLayer : Behaviour
     {
         _money?.SetActive(true);
         _homeUI?.SetActive(true);
-        if (_toGetTryWeaponID != 0) OnClickShowWeapon();
+        if (_restartPending) StartCoroutine(RestartRace());
+        else if (_toGetTryWeaponID != 0) OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) OnClickShowMoto();
         else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
         {
@@ -106,6 +107,8 @@ public partial class uiGameLayer : Behaviour
     {
         Time.timeScale = 1;
         _pointAng = 0;
+        // Only a restart keeps the begin items taken for the race it leaves.
+        if (!_restartPending) _beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._initBeginUI = false;
 
@@ -257,20 +260,53 @@ public partial class uiGameLayer : Behaviour
 
     // ---- back key ----
 
+    /// <summary>The advert overlay's root: while it plays, the back key leaves the screens beneath alone.</summary>
+    public GameObject? _advertUI;
+
+    private GameObject?[]? _backScreens;
+    private Action?[]? _backActions;
+
+    /// <summary>What the back key does on each screen; null keeps the key (the screen must be answered, or has its own way on).</summary>
+    private void BuildBacks()
+    {
+        (GameObject? screen, Action? back)[] backs =
+        {
+            (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, OnClickAirplaneHide), (_rpgUI, OnClickRPGHide),
+            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, OnClickHideTask), (_settingUI, OnClickSettingClose),
+            (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
+            (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
+            (_beginUI, OnClickBeginBack), (_dlgChestReward, OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),
+            (_dlgBindCamp, OnClickCloseBindGame), (_noAdUI, HideNoAd),
+            (_privacyUI, null), (_finishUI, null), (_failedUI, null), (_endUI, null), (_advertUI, null),
+        };
+        _backScreens = new GameObject?[backs.Length];
+        _backActions = new Action?[backs.Length];
+        for (int i = 0; i < backs.Length; i++) (_backScreens[i], _backActions[i]) = backs[i];
+    }
+
+    /// <summary>The back key (Esc, a pad's B on menus): the screen on top goes back; on the bare home screen, the quit question.</summary>
     public void OnKeyback()
     {
-        if (Visible(_pauseUI)) OnClickPauseContinue();
-        else if (Visible(_gameUI)) OnClickPause();
-        else if (Visible(_gemVideoUI)) OnClickGemVideoClose();
-        else if (Visible(_taskUI)) OnClickHideTask();
-        else if (Visible(_settingUI)) OnClickSettingClose();
-        else if (Visible(_exchangeItemDetail)) OnClickExchangeItemClose();
-        else if (Visible(_exchengeItemUI)) OnClickExchangeItemGoEnd();
-        else if (Visible(_motoUI)) OnClickMotoGoHome();
-        else if (Visible(_weaponUI)) OnClickWeaponGoHome();
-        else if (Visible(_weaponTryUI)) OnClickTryWeaponClose();
-        else if (Visible(_motoTryUI)) OnClickTryMotoClose();
-        else DataManager.Quit();
+        if (_backScreens == null) BuildBacks();
+        var top = ScreenOrder.Top(_backScreens!);
+        if (top == null)
+        {
+            DataManager.Quit();
+            return;
+        }
+        for (int i = 0; i < _backScreens!.Length; i++)
+            if (_backScreens[i] == top)
+            {
+                _backActions![i]?.Invoke();
+                return;
+            }
+    }
+
+    /// <summary>Whether the race display is the screen on top: there a pad's B is the rocket, not the back key.</summary>
+    private bool RaceDisplayOnTop()
+    {
+        if (_backScreens == null) BuildBacks();
+        return _gameUI.IsAlive() && ScreenOrder.Top(_backScreens!) == _gameUI;
     }
 
     private static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;

@@ -2,7 +2,7 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>Draws the host's quit question over every screen; Enter quits, Escape stays. Runs late, so a question
+/// <summary>Draws the host's quit question over every screen; Enter (a pad's A) quits, Escape (B) stays. Runs late, so a question
 /// asked by any screen this frame shows this frame.</summary>
 public class uiQuitLayer : Behaviour
 {
@@ -28,7 +28,7 @@ public class uiQuitLayer : Behaviour
             _root.SetActive(on);
         }
         if (!on || QuitPrompt.changedFrame == Time.frameCount) return; // the key that opened it must not answer it
-        if (Input.GetKeyDown(KeyCode.Return)) OnClickQuit();
-        else if (Input.GetKeyDown(KeyCode.Escape)) OnClickStay();
+        if (Input.GetKeyDown(KeyCode.Return) || PadInput.Submit()) OnClickQuit();
+        else if (Input.GetKeyDown(KeyCode.Escape) || PadInput.Back()) OnClickStay();
     }
 }

@@ -3,16 +3,20 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>
-/// Keyboard and gamepad focus for the race's screens: the arrows (or the pad's d-pad and stick) move a
-/// gold frame between the buttons of the screen on top, Enter or Space (or the pad's A) presses the framed
-/// button, and left/right move a framed slider. The mouse keeps working as before; moving it hides the frame.
+/// Keyboard and gamepad focus for every screen of the game layer: the arrows, Tab (or the pad's d-pad and stick)
+/// move a gold frame between the controls of the screen on top, Enter or Space (or the pad's A) presses the framed
+/// button or starts typing in a framed field, and left/right move a framed slider. The mouse keeps working as
+/// before; moving it hides the frame.
 /// </summary>
 public sealed class UiFocus : Behaviour
 {
     public static UiFocus? inst;
 
-    /// <summary>Screens that take focus, the one drawn on top first (the first active one is navigated).</summary>
+    /// <summary>Screens that take focus, in any order: of the active ones, the one drawn on top is navigated.</summary>
     public GameObject?[] _screens = Array.Empty<GameObject?>();
+
+    /// <summary>Screens that cover the ones beneath but take no focus (the race display, whose keys steer).</summary>
+    public GameObject?[] _noFocus = Array.Empty<GameObject?>();
 
     /// <summary>The frame drawn around the focused control; moved under it as its last child.</summary>
     public RectTransform? _frame;
@@ -51,10 +55,20 @@ public sealed class UiFocus : Behaviour
     /// <summary>The home screen: nothing has focus there until a key moves it, and until then Enter is a press on the road.</summary>
     public GameObject? _homeScreen;
 
+    // The screen left for one drawn over it (an advert, a detail dialog) and what was framed there: back on it,
+    // the frame returns to where it was, so Enter, Enter after a video on the begin items still lands on GO.
+    private GameObject? _coveredRoot;
+    private Selectable? _coveredSelected;
+
     private void Enter(GameObject? root)
     {
+        var back = root != null && root != _homeScreen && root == _coveredRoot && _coveredSelected.IsAlive() && _coveredSelected!.transform.IsChildOf(root.transform)
+            ? _coveredSelected
+            : null;
+        _coveredRoot = _root;
+        _coveredSelected = selected;
         _root = root;
-        var start = root != null && root == _pendingScreen ? _pendingStart : null;
+        var start = root != null && root == _pendingScreen ? _pendingStart : back;
         _pendingScreen = null;
         _pendingStart = null;
         Select(start.IsAlive() ? start : null);
@@ -62,10 +76,18 @@ public sealed class UiFocus : Behaviour
 
     private GameObject? CurrentRoot()
     {
-        foreach (var s in _screens)
-            if (s.IsAlive() && s!.activeInHierarchy) return s;
-        return null;
+        var top = ScreenOrder.Top(_screens, _noFocus);
+        if (top == null) return null;
+        foreach (var s in _noFocus)
+            if (s == top) return null;
+        return top;
     }
+
+    /// <summary>A field taking the keys: while it types, the keys are its own.</summary>
+    private static bool Typing() =>
+        EventSystem.current.currentSelectedGameObject is { } go && go.GetComponent<InputField>() is { isFocused: true };
+
+    private bool _wasTyping;
 
     protected override void Update()
     {
@@ -77,6 +99,13 @@ public sealed class UiFocus : Behaviour
             if (_keyboardMode) { _keyboardMode = false; ShowFrame(); }
         }
         if (root == null) return;
+        // The quit question answers its own keys; a field being typed in keeps them (and the Enter that ends it).
+        bool typing = Typing();
+        if (QuitPrompt.busy || typing || _wasTyping)
+        {
+            _wasTyping = typing;
+            return;
+        }
         if (selected != null && (!selected.IsAlive() || !selected.isActiveAndEnabled || !selected.IsInteractable() || !selected.transform.IsChildOf(root.transform)))
             Select(null);
 
@@ -87,7 +116,7 @@ public sealed class UiFocus : Behaviour
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || left) dir = new Vector2(-1, 0);
         else if (Input.GetKeyDown(KeyCode.RightArrow) || right) dir = new Vector2(1, 0);
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || PadInput.Submit();
-        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        bool tab = Input.GetKeyDown(KeyCode.Tab) && !Input.GetKey(KeyCode.LeftControl); // Control+Tab is the developer command line
         if (tab)
         {
             _keyboardMode = true;
@@ -115,6 +144,7 @@ public sealed class UiFocus : Behaviour
             _keyboardMode = true;
             if (selected == null) { Select(First(root)); ShowFrame(); }
             else if (selected is Button b) b.Press();
+            else if (selected is InputField field) field.ActivateInputField();
         }
     }
 
@@ -145,7 +175,7 @@ public sealed class UiFocus : Behaviour
     {
         _candidates.Clear();
         foreach (var s in root.GetComponentsInChildren<Selectable>())
-            if (s.isActiveAndEnabled && s.IsInteractable() && s is Button or Slider) _candidates.Add(s);
+            if (s.isActiveAndEnabled && s.IsInteractable() && s is Button or Slider or InputField) _candidates.Add(s);
     }
 
     private static Vector2 Centre(Selectable s)
@@ -205,6 +235,56 @@ public sealed class UiFocus : Behaviour
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
+    }
+}
+
+/// <summary>Which of the game layer's screens is drawn on top: the higher canvas, then the later in the hierarchy.</summary>
+public static class ScreenOrder
+{
+    /// <summary>The active screen of <paramref name="screens"/> and <paramref name="more"/> drawn over all the others; null when none is active.</summary>
+    public static GameObject? Top(GameObject?[] screens, GameObject?[]? more = null)
+    {
+        GameObject? top = null;
+        Consider(screens, ref top);
+        if (more != null) Consider(more, ref top);
+        return top;
+    }
+
+    private static void Consider(GameObject?[] screens, ref GameObject? top)
+    {
+        foreach (var s in screens)
+            if (s.IsAlive() && s!.activeInHierarchy && (top == null || DrawnOver(s.transform, top.transform))) top = s;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after (over) <paramref name="b"/>.</summary>
+    public static bool DrawnOver(Transform a, Transform b)
+    {
+        if (a == b) return false;
+        int ca = CanvasOrder(a), cb = CanvasOrder(b);
+        if (ca != cb) return ca > cb;
+        // A child draws after its parent.
+        if (a.IsChildOf(b)) return true;
+        if (b.IsChildOf(a)) return false;
+        int da = Depth(a), db = Depth(b);
+        while (da > db) { a = a.parent!; da--; }
+        while (db > da) { b = b.parent!; db--; }
+        while (a.parent != b.parent) { a = a.parent!; b = b.parent!; }
+        return a.GetSiblingIndex() > b.GetSiblingIndex();
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
+    }
+
+    private static int CanvasOrder(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { } c) root = c;
+        return root != null ? root.sortingOrder : 0;
     }
 }
 

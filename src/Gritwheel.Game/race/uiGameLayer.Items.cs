@@ -75,6 +75,7 @@ public partial class uiGameLayer
         HideUI(_homeUI);
         HideUI(_money);
         ShowUI(_beginUI);
+        _beginTaken.Clear();
         if (_btnBeginRefresh.IsAlive()) _btnBeginRefresh!.gameObject.SetActive(true);
         DrawBeginItems();
         // Enter, Enter from home rides: the focus starts on GO, never on a purchase.
@@ -82,6 +83,15 @@ public partial class uiGameLayer
     }
 
     public Button? _btnBeginGo;
+
+    /// <summary>Back from the begin items to home; they were offered, so the next press on the road starts the race.</summary>
+    public void OnClickBeginBack()
+    {
+        Click();
+        HideUI(_beginUI);
+        ShowUI(_homeUI);
+        ShowUI(_money);
+    }
 
     /// <summary>GO on the begin items: a press on the road, so the race starts riding.</summary>
     public void OnClickBeginGo()
@@ -122,10 +132,44 @@ public partial class uiGameLayer
         if (item == null || save == null) return;
         if (i < _beginItems.Length && _beginItems[i].IsAlive()) SetSlotState(_beginItems[i], true);
         var player = BikePlayer.inst;
+        _beginTaken.Add(item._id.data);
         BeginItems.Take(item, save,
             id => { if (player.IsAlive()) player!.AddStatus(id); },
             () => { if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.ShowSubway(true); });
         _beginSelect = -1;
+    }
+
+    /// <summary>The begin items taken for this level's race, applied again by a restart.</summary>
+    public readonly List<uint> _beginTaken = new();
+    private int _rpgAtStart, _airplaneAtStart;
+
+    /// <summary>
+    /// A restart's begin items: the statuses and tunnels again on the new ride, free. A rocket or air strike went
+    /// into the stock when taken; one spent in the left race comes back, but never more than the race began with.
+    /// </summary>
+    private void ApplyTakenBeginItems(UserData save)
+    {
+        var player = BikePlayer.inst;
+        int rpg = 0, airplane = 0;
+        foreach (var id in _beginTaken)
+        {
+            var item = ItemData.GetData(id);
+            if (item == null) continue;
+            switch (item._type.data)
+            {
+                case BeginItems.Rocket: rpg++; break;
+                case BeginItems.AirStrike: airplane++; break;
+                default:
+                    BeginItems.Take(item, save,
+                        s => { if (player.IsAlive()) player!.AddStatus(s); },
+                        () => { if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.ShowSubway(true); });
+                    break;
+            }
+        }
+        if (rpg == 0 && airplane == 0) return;
+        save._rpgCount.data = Math.Max(save._rpgCount.data, Math.Min(_rpgAtStart, save._rpgCount.data + rpg));
+        save._airplaneCount.data = Math.Max(save._airplaneCount.data, Math.Min(_airplaneAtStart, save._airplaneCount.data + airplane));
+        save.Save();
     }
 
     public void OnClickBeginRefresh()

@@ -128,12 +128,14 @@ public partial class uiGameLayer
         HideUI(_money);
         if (Visible(_beginUI)) HideUI(_beginUI);
         ShowUI(_gameUI);
+        var save0 = Save;
         _gameHp = -1;
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
         _racePaid = false;
         _failedCountdown = false;
+        if (save0 != null) { _rpgAtStart = save0._rpgCount.data; _airplaneAtStart = save0._airplaneCount.data; }
         _raceEnd = RaceEnd.None;
 
         var player = BikePlayer.inst;
@@ -388,6 +390,10 @@ public partial class uiGameLayer
         return (s.speedLimitBase + s.speedLimitAdd) * (1 + s.speedLimitRate);
     }
 
+    /// <summary>The player's wreck: health gone, or the bike down in a crash (until a revive).</summary>
+    private static bool Wrecked(BikePlayer player) =>
+        player._hp.data <= 0 || (player._bikeCtrl.IsAlive() && player._bikeCtrl!.crash);
+
     private void UpdateSpeedAndNitro(BikePlayer player, float dt)
     {
         var finish = FinishLine.inst;
@@ -398,13 +404,17 @@ public partial class uiGameLayer
 
         var bike = player._bikeCtrl;
         float target = 0;
-        if (bike.IsAlive())
+        // A wrecked bike still tumbles and the rivals ride past: the display holds at 0 and the last place.
+        bool wrecked = Wrecked(player);
+        if (bike.IsAlive() && !wrecked)
         {
             float limit = SpeedLimitOf(bike!);
             SetText(_speed, NumText((int)MathF.Floor(bike!.curSpeed)));
             SetText(_speedLimit, NumText((int)MathF.Floor(limit)));
             target = RaceHud.NeedleTarget(bike.curSpeed, limit);
         }
+        else if (bike.IsAlive())
+            SetText(_speed, "0");
         else
         {
             SetText(_speed, "0");
@@ -424,7 +434,7 @@ public partial class uiGameLayer
         }
         for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
 
-        if (player._rank != _gameRank)
+        if (player._rank != _gameRank && !wrecked)
         {
             _gameRank = player._rank;
             SetText(_rank, RankText(_gameRank));
@@ -507,7 +517,7 @@ public partial class uiGameLayer
             _imgStripPlayer.transform.SetAsLastSibling();
         }
         int place = Math.Clamp(player._rank, 1, total);
-        if (place != _stripPlace || total != _stripTotal)
+        if ((place != _stripPlace || total != _stripTotal) && !(Wrecked(player) && _stripPlace > 0))
         {
             _stripPlace = place;
             _stripTotal = total;
@@ -785,6 +795,49 @@ public partial class uiGameLayer
         DelayStartLoading();
     }
 
+    /// <summary>
+    /// Restart: the race is left as Home leaves it (nothing paid), the level loads again and its race starts at
+    /// once from the start line, riding, with the begin items already taken for it and without their screen.
+    /// </summary>
+    public void OnClickPauseRestart()
+    {
+        Click();
+        var save = Save;
+        save?.Save();
+        HideUI(_pauseUI);
+        _restartLevel = save?._curLevel.data ?? 0;
+        _restartPending = true;
+        DelayStartLoading();
+    }
+
+    private bool _restartPending;
+    private uint _restartLevel;
+
+    /// <summary>A restart's reload is under way: the race starts as soon as home is back.</summary>
+    public bool restarting => _restartPending;
+
+    /// <summary>The reloaded level's race, a frame after home came back (the level's missions are placed by then).</summary>
+    private IEnumerator RestartRace()
+    {
+        yield return null;
+        _restartPending = false;
+        var save = Save;
+        if (save == null || save._curLevel.data != _restartLevel)
+        {
+            _beginTaken.Clear();
+            yield break;
+        }
+        ApplyTakenBeginItems(save);
+        var touch = uiGameLayerTouch.inst;
+        if (touch.IsAlive())
+        {
+            // The begin items were offered this level already: the press on the road starts the race and its throttle.
+            touch!._initBeginUI = true;
+            touch.PressRoad();
+        }
+        else StartGame();
+    }
+
     public void OnClickPauseSound()
     {
         Click();
@@ -818,8 +871,8 @@ public partial class uiGameLayer
     private bool _hadFocus = true;
 
     /// <summary>
-    /// A pad's Start pauses and resumes the race; its East (B) closes what it opened (pause, offers, the
-    /// swap panel, the exchange screen) and never falls through to quitting the game.
+    /// A pad's Start pauses and resumes the race; its East (B) is the back key on every menu and never falls
+    /// through to quitting from a menu. On the race display B stays the rocket (the road input reads it).
     /// </summary>
     private void PadButtons()
     {
@@ -828,14 +881,7 @@ public partial class uiGameLayer
             if (Visible(_pauseUI)) OnClickPauseContinue();
             else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
         }
-        else if (PadInput.Back())
-        {
-            if (Visible(_airplaneUI)) OnClickAirplaneHide();
-            else if (Visible(_rpgUI)) OnClickRPGHide();
-            else if (Visible(_pauseUI)) OnClickPauseContinue();
-            else if (Visible(_exchangeItemDetail)) OnClickExchangeItemClose();
-            else if (Visible(_exchengeItemUI)) OnClickExchangeItemGoEnd();
-        }
+        else if (PadInput.Back() && !QuitPrompt.busy && !RaceDisplayOnTop()) OnKeyback();
     }
 
     // ---- low frame rate ----

@@ -305,7 +305,8 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             layer!.SendMessage(Msg.RandomRewardTimes, null, true);
             layer.SendMessage(Msg.InitGameMission, null, true);
         }
-        CheckCallBack(layer);
+        // A restart rides at once: the returning-player cards wait for the next time home shows.
+        if (!uiGameLayer.inst.IsAlive() || !uiGameLayer.inst!.restarting) CheckCallBack(layer);
         if (!_enterhome)
         {
             _enterhome = true;

@@ -91,7 +91,7 @@ public sealed class UiRootTests : StartupTest
     }
 
     [Fact]
-    public void Tab_shows_and_hides_the_command_line()
+    public void Control_Tab_shows_and_hides_the_command_line_and_a_plain_Tab_does_not()
     {
         Home();
         var cmd = Ui._inputCMD!.gameObject;
@@ -100,10 +100,17 @@ public sealed class UiRootTests : StartupTest
         Frames(1);
         Input.SetKey(KeyCode.Tab, false);
         Frames(1);
+        Assert.False(cmd.activeSelf); // a plain Tab moves the menus' focus
+        Input.SetKey(KeyCode.LeftControl, true);
+        Input.SetKey(KeyCode.Tab, true);
+        Frames(1);
+        Input.SetKey(KeyCode.Tab, false);
+        Frames(1);
         Assert.True(cmd.activeSelf);
         Input.SetKey(KeyCode.Tab, true);
         Frames(1);
         Input.SetKey(KeyCode.Tab, false);
+        Input.SetKey(KeyCode.LeftControl, false);
         Assert.False(cmd.activeSelf);
     }
 
