@@ -224,7 +224,9 @@ internal sealed class PhysicsSystem : EngineSystem
         var turn = ct.rotation;
         if (!Physics.IsFinite(pose) || !Physics.IsFinite(ct.lossyScale) || !float.IsFinite(turn.W + turn.X + turn.Y + turn.Z))
         {
-            Log.Error($"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.");
+            var key = PoseTroubleKey(c, ref c._troubleKey);
+            if (!LogOnce.Repeat(key))
+                LogOnce.Error(key, $"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.{SameTree(key)}");
             return;
         }
         RigidBodyShape? inner = null;
@@ -409,7 +411,9 @@ internal sealed class PhysicsSystem : EngineSystem
             if (t.changeStamp != rb._stamp && !FinitePose(t))
             {
                 rb._stamp = t.changeStamp;
-                Log.Error($"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.");
+                var key = PoseTroubleKey(rb, ref rb._troubleKey);
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.{SameTree(key)}");
             }
             else if (t.changeStamp != rb._stamp)
             {
@@ -476,7 +480,9 @@ internal sealed class PhysicsSystem : EngineSystem
                 if (FindBody(c) != null) { MarkDirty(c); continue; } // put under a body: it moves with it from now on
                 if (!FinitePose(c.transform))
                 {
-                    Log.Error($"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.");
+                    var key = PoseTroubleKey(c, ref c._troubleKey);
+                    if (!LogOnce.Repeat(key))
+                        LogOnce.Error(key, $"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.{SameTree(key)}");
                     continue;
                 }
                 c._static.Position = J(c.transform.position);
@@ -564,6 +570,16 @@ internal sealed class PhysicsSystem : EngineSystem
             go.SendMessage("OnJointBreak", f, false);
         }
     }
+
+    // A broken object is usually animated or carried along, so it is broken again at every step, and so
+    // are the other bodies of its tree (a scaled rider's every bone): one trouble per top object, said once.
+    private static string PoseTroubleKey(Component c, ref string? cached) =>
+        cached ??= PoseTroublePrefix + c.transform.root.name;
+
+    private const string PoseTroublePrefix = "physics.pose:";
+
+    private static string SameTree(string key) =>
+        $" The same trouble under '{key.Substring(PoseTroublePrefix.Length)}' is counted from now on, not said again.";
 
     private static bool FinitePose(Transform t)
     {
