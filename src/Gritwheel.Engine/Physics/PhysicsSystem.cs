@@ -238,6 +238,20 @@ internal sealed class PhysicsSystem : EngineSystem
                 Log.Error($"Collider on '{c.name}' is left out of the physics: {e.Message}");
                 return;
             }
+            // A shape the size of a continent (a layout scaled 1e20) breaks the broad phase for every body.
+            var size = JVector.Zero;
+            if (inner != null)
+            {
+                inner.CalculateBoundingBox(JQ(turn), J(pose), out var box);
+                size = box.Max - box.Min;
+            }
+            if (!(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MaxShapeSize))
+            {
+                var key = PoseTroubleKey(c, ref c._troubleKey);
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"Collider on '{c.name}' is left out of the physics: it is larger than {MaxShapeSize:0} m across.{SameTree(key)}");
+                return;
+            }
         }
         var body = FindBody(c);
         if (body != null && body._jb == null) CreateBody(body);
@@ -542,7 +556,9 @@ internal sealed class PhysicsSystem : EngineSystem
             try { j.Build(_world, b1, b2, t.TransformPoint(j.anchor), ax); }
             catch (ArgumentException e)
             {
-                Log.Error($"{j.GetType().Name} on '{j.name}' could not be made: {e.Message}");
+                var key = j._troubleKey ??= JointTroublePrefix + j.transform.root.name;
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"{j.GetType().Name} on '{j.name}' could not be made: {e.Message}{SameTree(key)}");
                 DropJoint(j, keepRegistered: false);
                 continue;
             }
@@ -576,10 +592,13 @@ internal sealed class PhysicsSystem : EngineSystem
     private static string PoseTroubleKey(Component c, ref string? cached) =>
         cached ??= PoseTroublePrefix + c.transform.root.name;
 
-    private const string PoseTroublePrefix = "physics.pose:";
+    private const string PoseTroublePrefix = "physics.pose:", JointTroublePrefix = "physics.joint:";
+
+    /// <summary>No road item is a thousand kilometres across: past that a shape is damage.</summary>
+    private const float MaxShapeSize = 1e6f;
 
     private static string SameTree(string key) =>
-        $" The same trouble under '{key.Substring(PoseTroublePrefix.Length)}' is counted from now on, not said again.";
+        $" The same trouble under '{key[(key.IndexOf(':') + 1)..]}' is counted from now on, not said again.";
 
     private static bool FinitePose(Transform t)
     {

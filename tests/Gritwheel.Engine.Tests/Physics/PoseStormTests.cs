@@ -69,4 +69,20 @@ public class PoseStormTests : PhysicsTestBase
         Assert.Equal(1, Lines("non-finite"));
         Assert.Equal(199, LogOnce.Repeats("physics.refused:ball"));
     }
+
+    [Theory]
+    [InlineData(1e20f)]
+    [InlineData(1e7f)]
+    public void A_collider_the_size_of_a_continent_is_left_out_and_the_rest_still_collides(float scale)
+    {
+        ExpectError("is left out of the physics");
+        var huge = StaticCollider<BoxCollider>("Huge", new Vector3(0, 0, 5));
+        huge.transform.localScale = new Vector3(scale, scale, scale);
+        Road();
+        var ball = Body<SphereCollider>("ball", new Vector3(0, 3, -20));
+        Steps(150);
+        Assert.InRange(ball.position.Y, 0.3f, 0.7f); // resting on the road, not fallen through it
+        Assert.Equal(1, Lines("Collider on 'Huge' is left out of the physics"));
+        Assert.Equal(0, Lines("PhysicsSystem.FixedStep"));
+    }
 }
