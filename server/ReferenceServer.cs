@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -68,13 +70,20 @@ public sealed class ServerOptions
 /// "analysis.php" and the bind service's "bindgame_nobase64.php" (bodies XOR-enciphered with the request
 /// key), and patch archives under /patches/.
 /// </summary>
+/// <remarks>
+/// HTTP/1.1 is spoken here directly over TCP, one request per connection: the platform's listener gives
+/// no limit on a request whose headers never end, and a client that stalls there must not hold a
+/// connection for ever. Headers and body each get <see cref="HeaderTimeout"/> and <see cref="BodyTimeout"/>.
+/// </remarks>
 public sealed class ReferenceServer : IDisposable
 {
     private static readonly Regex SafeFileName = new("^[A-Za-z0-9][A-Za-z0-9._-]*$", RegexOptions.CultureInvariant);
     private readonly ServerOptions _options;
     private readonly byte[] _key;
     private readonly object _analyticsGate = new();
-    private HttpListener? _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
+    private TcpListener? _listener;
     private Task? _loop;
     private int _requests;
 
@@ -83,6 +92,8 @@ public sealed class ReferenceServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
     /// <summary>Requests answered so far.</summary>
     public int RequestCount => Volatile.Read(ref _requests);
+    /// <summary>Connections open now (for tests: a stalled client is closed at its deadline).</summary>
+    public int OpenConnections => _open.Count;
     /// <summary>One line per request ("POST /ping.php 200"), for tests and the console.</summary>
     public event Action<string>? Logged;
     /// <summary>Every deciphered request body, with its script name.</summary>
@@ -101,24 +112,19 @@ public sealed class ReferenceServer : IDisposable
     public void Start(int port = -1)
     {
         if (port < 0) port = _options.Port;
-        if (port == 0)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        Port = port;
-        _listener = new HttpListener();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start(512);
+        _listener = listener;
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _loop = Task.Run(AcceptLoop);
     }
 
     public void Dispose()
     {
-        try { _listener?.Stop(); _listener?.Close(); }
-        catch (ObjectDisposedException) { }
+        _stop.Cancel();
+        try { _listener?.Stop(); }
+        catch (SocketException) { }
+        foreach (var c in _open.Keys) c.Dispose();
         try { _loop?.Wait(2000); }
         catch (AggregateException) { }
     }
@@ -133,56 +139,206 @@ public sealed class ReferenceServer : IDisposable
     private async Task AcceptLoop()
     {
         var listener = _listener!;
-        while (listener.IsListening)
+        while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Handle(ctx);
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException) { return; }
+            _open[client] = 0;
+            _ = Serve(client);
         }
     }
 
     /// <summary>Seconds a client has to send its whole body.</summary>
     public TimeSpan BodyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
-    private async Task Handle(HttpListenerContext ctx)
+    /// <summary>Seconds a client has to send its request line and headers, counted from the connection.</summary>
+    public TimeSpan HeaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Request line and headers together; the game's are a few hundred bytes.</summary>
+    public const int MaxHead = 16 * 1024;
+
+    private sealed class Head
     {
-        var path = ctx.Request.Url?.AbsolutePath ?? "/";
+        public string Method = "";
+        public string Path = "/";
+        public long ContentLength;
+        public bool Chunked, ExpectContinue;
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var (headStatus, head, rest) = await ReadHeadAsync(stream, HeaderTimeout, _stop.Token).ConfigureAwait(false);
+            if (head == null)
+            {
+                // A client that never finished its headers (or sent none we can read) gets its answer and the door.
+                if (headStatus != 0) await Respond(stream, headStatus, ErrorBody(headStatus == 408 ? "request headers not received in time" : "bad request headers")).ConfigureAwait(false);
+                Logged?.Invoke($"- - {headStatus}");
+                return;
+            }
+            await Handle(stream, head, rest).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // the client went away, or the server is stopping
+        }
+        finally
+        {
+            _open.TryRemove(client, out _);
+            client.Dispose();
+        }
+    }
+
+    private async Task Handle(NetworkStream stream, Head head, byte[] rest)
+    {
         int status = 500;
         try
         {
             byte[] body;
-            var request = await ReadBodyAsync(ctx.Request, BodyTimeout).ConfigureAwait(false);
-            if (request.status != 0) (status, body) = (request.status, ErrorBody(request.status == 413 ? "request body too large" : "request body not received in time"));
+            var request = await ReadBodyAsync(stream, head, rest, BodyTimeout).ConfigureAwait(false);
+            if (request.status != 0)
+                (status, body) = (request.status, ErrorBody(request.status switch
+                {
+                    413 => "request body too large",
+                    501 => "chunked request bodies are not taken",
+                    _ => "request body not received in time",
+                }));
             else
             {
-                try { (status, body) = Route(ctx.Request.HttpMethod, path, request.body); }
+                try { (status, body) = Route(head.Method, head.Path, request.body); }
                 catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
                 {
                     // Input the handlers cannot use (a value of the wrong kind, a repeated key): the client's fault.
                     (status, body) = (400, ErrorBody("bad request: " + e.Message));
                 }
-                catch (Exception e) when (e is not (HttpListenerException or IOException or ObjectDisposedException))
+                catch (Exception e) when (e is not (IOException or SocketException or ObjectDisposedException))
                 {
-                    Logged?.Invoke($"{ctx.Request.HttpMethod} {path} failed: {e.GetType().Name}: {e.Message}");
+                    Logged?.Invoke($"{head.Method} {head.Path} failed: {e.GetType().Name}: {e.Message}");
                     (status, body) = (500, ErrorBody("internal error"));
                 }
             }
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = status == 200 ? "application/octet-stream" : "application/json";
-            ctx.Response.ContentLength64 = body.Length;
-            await ctx.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+            await Respond(stream, status, body).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             status = 0; // the client went away
         }
         finally
         {
-            try { ctx.Response.Close(); } catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
             Interlocked.Increment(ref _requests);
-            Logged?.Invoke($"{ctx.Request.HttpMethod} {path} {status}");
+            Logged?.Invoke($"{head.Method} {head.Path} {status}");
         }
+    }
+
+    private async Task Respond(NetworkStream stream, int status, byte[] body)
+    {
+        var text = new StringBuilder()
+            .Append("HTTP/1.1 ").Append(status.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(Reason(status)).Append("\r\n")
+            .Append("Content-Type: ").Append(status == 200 ? "application/octet-stream" : "application/json").Append("\r\n")
+            .Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n")
+            .Append("Connection: close\r\n\r\n");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        cts.CancelAfter(BodyTimeout + BodyTimeout); // a client that reads nothing does not hold the connection either
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), cts.Token).ConfigureAwait(false);
+        await stream.WriteAsync(body, cts.Token).ConfigureAwait(false);
+        await stream.FlushAsync(cts.Token).ConfigureAwait(false);
+    }
+
+    private static string Reason(int status) => status switch
+    {
+        100 => "Continue",
+        200 => "OK",
+        400 => "Bad Request",
+        403 => "Forbidden",
+        404 => "Not Found",
+        405 => "Method Not Allowed",
+        408 => "Request Timeout",
+        411 => "Length Required",
+        413 => "Content Too Large",
+        431 => "Request Header Fields Too Large",
+        500 => "Internal Server Error",
+        501 => "Not Implemented",
+        502 => "Bad Gateway",
+        503 => "Service Unavailable",
+        504 => "Gateway Timeout",
+        _ => "Status",
+    };
+
+    /// <summary>
+    /// The request line and headers, all within <paramref name="limit"/> of the connection: 408 when they
+    /// do not end in time, 431 when they are too long, 400 when they cannot be read; 0 when the client
+    /// closed before sending anything. Bytes after the headers are the start of the body.
+    /// </summary>
+    private static async Task<(int status, Head? head, byte[] rest)> ReadHeadAsync(NetworkStream stream, TimeSpan limit, CancellationToken stop)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(limit);
+        var buf = new byte[MaxHead];
+        int have = 0;
+        try
+        {
+            while (true)
+            {
+                int end = IndexOfHeadEnd(buf, have);
+                if (end >= 0)
+                {
+                    var head = ParseHead(Encoding.Latin1.GetString(buf, 0, end));
+                    var rest = buf.AsSpan(end + 4, have - end - 4).ToArray();
+                    return head == null ? (400, null, Array.Empty<byte>()) : (0, head, rest);
+                }
+                if (have == buf.Length) return (431, null, Array.Empty<byte>());
+                int n = await ReadAsync(stream, buf, have, buf.Length - have, cts.Token).ConfigureAwait(false);
+                if (n == 0) return (have == 0 ? 0 : 400, null, Array.Empty<byte>());
+                have += n;
+            }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return (408, null, Array.Empty<byte>());
+        }
+    }
+
+    private static int IndexOfHeadEnd(byte[] buf, int count) =>
+        buf.AsSpan(0, count).IndexOf("\r\n\r\n"u8);
+
+    private static Head? ParseHead(string text)
+    {
+        var lines = text.Split("\r\n");
+        var first = lines[0].Split(' ');
+        if (first.Length != 3 || !first[2].StartsWith("HTTP/1.", StringComparison.Ordinal) || first[0].Length == 0) return null;
+        var head = new Head { Method = first[0] };
+        var target = first[1];
+        if (target.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(target, UriKind.Absolute, out var uri)) return null;
+            target = uri.AbsolutePath;
+        }
+        int q = target.IndexOf('?');
+        if (q >= 0) target = target[..q];
+        if (!target.StartsWith('/')) return null;
+        head.Path = target;
+        long? length = null;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            int colon = lines[i].IndexOf(':');
+            if (colon <= 0) return null;
+            var name = lines[i][..colon].Trim();
+            var value = lines[i][(colon + 1)..].Trim();
+            if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
+                if (length != null && length != n) return null; // two lengths: which body is it?
+                length = n;
+            }
+            else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)) head.Chunked = true;
+            else if (name.Equals("Expect", StringComparison.OrdinalIgnoreCase) && value.Equals("100-continue", StringComparison.OrdinalIgnoreCase))
+                head.ExpectContinue = true;
+        }
+        head.ContentLength = length ?? 0;
+        return head;
     }
 
     private static byte[] ErrorBody(string message) =>
@@ -192,33 +348,38 @@ public sealed class ReferenceServer : IDisposable
     public const int MaxBody = 1 << 20;
 
     /// <summary>The body, read without holding a thread; status 413 when too large, 408 when it does not arrive in time.</summary>
-    private static async Task<(int status, byte[] body)> ReadBodyAsync(HttpListenerRequest request, TimeSpan limit)
+    private async Task<(int status, byte[] body)> ReadBodyAsync(NetworkStream stream, Head head, byte[] rest, TimeSpan limit)
     {
-        if (!request.HasEntityBody) return (0, Array.Empty<byte>());
-        if (request.ContentLength64 > MaxBody) return (413, Array.Empty<byte>());
-        using var cts = new CancellationTokenSource(limit);
-        using var ms = new MemoryStream();
-        var buf = new byte[8192];
+        if (head.Chunked) return (501, Array.Empty<byte>());
+        if (head.ContentLength > MaxBody) return (413, Array.Empty<byte>());
+        if (head.ContentLength == 0) return (0, Array.Empty<byte>());
+        if (head.ExpectContinue && rest.Length == 0)
+            await stream.WriteAsync("HTTP/1.1 100 Continue\r\n\r\n"u8.ToArray(), _stop.Token).ConfigureAwait(false);
+        var body = new byte[head.ContentLength];
+        int have = Math.Min(rest.Length, body.Length);
+        rest.AsSpan(0, have).CopyTo(body);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        cts.CancelAfter(limit);
         try
         {
-            int n;
-            while ((n = await ReadAsync(request.InputStream, buf, cts.Token).ConfigureAwait(false)) > 0)
+            while (have < body.Length)
             {
-                if (ms.Length + n > MaxBody) return (413, Array.Empty<byte>());
-                ms.Write(buf, 0, n);
+                int n = await ReadAsync(stream, body, have, body.Length - have, cts.Token).ConfigureAwait(false);
+                if (n == 0) throw new IOException("the client closed before its body ended");
+                have += n;
             }
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
             return (408, Array.Empty<byte>());
         }
-        return (0, ms.ToArray());
+        return (0, body);
     }
 
     /// <summary>A read that gives up at the deadline even when the stream ignores the token.</summary>
-    private static async Task<int> ReadAsync(Stream s, byte[] buf, CancellationToken token)
+    private static async Task<int> ReadAsync(Stream s, byte[] buf, int offset, int count, CancellationToken token)
     {
-        var read = s.ReadAsync(buf, 0, buf.Length, token);
+        var read = s.ReadAsync(buf, offset, count, token);
         var done = await Task.WhenAny(read, Task.Delay(Timeout.Infinite, token)).ConfigureAwait(false);
         if (done != read)
         {

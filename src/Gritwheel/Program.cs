@@ -278,6 +278,7 @@ public static class Program
             Application.Quit();
             ScreenLook.Forget(skipped);
             SettingsStore.Save();
+            LogOnce.Flush("this run");
             backend.Dispose();
         }
         return 0;

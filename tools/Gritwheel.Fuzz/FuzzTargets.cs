@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using ICSharpCode.SharpZipLib.Zip;
 
 namespace Gritwheel.Fuzz;
 
@@ -17,10 +18,13 @@ public sealed record FuzzReport(string Name, int Cases, int Refused, int Unchang
     /// <summary>The first few inputs read back wrong, and the slowest input, kept so they can be replayed.</summary>
     public List<byte[]> WrongInputs { get; init; } = new();
     public byte[]? SlowestInput { get; init; }
+    /// <summary>The most one case allocated (on the fuzzing thread), and that case's input.</summary>
+    public long MostAllocated { get; init; }
+    public byte[]? MostAllocatingInput { get; init; }
 
     public override string ToString() =>
         $"{Name,-14} {Cases,8} cases  refused {Refused,7}  unchanged {Unchanged,6}  read {Read,6}  wrongly accepted {WronglyAccepted}  " +
-        $"exceptions {Escaped.Count}  slowest {Slowest.TotalMilliseconds,7:F1} ms  total {Total.TotalSeconds,6:F2} s";
+        $"exceptions {Escaped.Count}  slowest {Slowest.TotalMilliseconds,7:F1} ms  most allocated {MostAllocated / (1024.0 * 1024.0),7:F1} MiB  total {Total.TotalSeconds,6:F2} s";
 }
 
 /// <summary>Byte-level mutations of a seed: bit flips, byte and field overwrites, cuts, inserts and repeats.</summary>
@@ -71,13 +75,15 @@ public static class Mutator
         int refused = 0, unchanged = 0, read = 0, wrong = 0;
         var escaped = new List<string>();
         var slowest = TimeSpan.Zero;
-        byte[]? slowestInput = null;
+        byte[]? slowestInput = null, mostInput = null;
+        long most = 0;
         var wrongInputs = new List<byte[]>();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < cases; i++)
         {
             var input = Mutate(seeds[r.Next(seeds.Length)], r);
             var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (target.Run(input))
@@ -94,9 +100,11 @@ public static class Mutator
                 else escaped.Add("");
             }
             if (sw.Elapsed > slowest) { slowest = sw.Elapsed; slowestInput = input; }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > most) { most = allocated; mostInput = input; }
         }
         return new FuzzReport(target.Name, cases, refused, unchanged, read, wrong, escaped, slowest, total.Elapsed)
-            { WrongInputs = wrongInputs, SlowestInput = slowestInput };
+            { WrongInputs = wrongInputs, SlowestInput = slowestInput, MostAllocated = most, MostAllocatingInput = mostInput };
     }
 }
 
@@ -118,13 +126,46 @@ public static class FuzzTargets
         byte[] Archive(string? pw) => ZipUtility.CreateZip(new[] { KeyValuePair.Create("a.txt", entry), KeyValuePair.Create("b.xml", "<x/>"u8.ToArray()) }, pw);
         var plain = Archive(null);
         var locked = Archive("pw");
-        return new FuzzTarget("zip", () => new[] { plain, locked }, input =>
+        // Written as a download would be, through a stream that cannot seek: sizes and CRCs follow the data.
+        var streamed = Streamed(entry, null);
+        var streamedLocked = Streamed(entry, "pw");
+        return new FuzzTarget("zip", () => new[] { plain, locked, streamed, streamedLocked }, input =>
         {
             var pw = input.Length > 60 && input[6] % 2 == 1 ? "pw" : null; // general-purpose flag: encrypted
             var data = ZipUtility.ReadZipFile(new MemoryStream(input), "a.txt", pw) ?? ZipUtility.ReadZipFile(new MemoryStream(input), "a.txt", "pw");
             if (data == null) return Outcome.Refused;
             return data.AsSpan().SequenceEqual(entry) ? Outcome.Unchanged : Outcome.WronglyAccepted;
         });
+    }
+
+    private static byte[] Streamed(byte[] entry, string? password)
+    {
+        var sink = new MemoryStream();
+        using (var zip = new ZipOutputStream(new ForwardOnlyStream(sink)) { IsStreamOwner = false })
+        {
+            if (password != null) zip.Password = password;
+            foreach (var (name, data) in new[] { ("a.txt", entry), ("b.xml", "<x/>"u8.ToArray()) })
+            {
+                zip.PutNextEntry(new ZipEntry(name) { DateTime = new DateTime(2000, 1, 1) });
+                zip.Write(data);
+                zip.CloseEntry();
+            }
+        }
+        return sink.ToArray();
+    }
+
+    private sealed class ForwardOnlyStream(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 
     private static FuzzTarget Package()

@@ -34,6 +34,7 @@ try
             Console.WriteLine("    read back wrong: " + file);
         }
         if (report.SlowestInput != null) File.WriteAllBytes($"fuzz-{target.Name}-slowest.bin", report.SlowestInput);
+        if (report.MostAllocatingInput != null) File.WriteAllBytes($"fuzz-{target.Name}-most-allocating.bin", report.MostAllocatingInput);
         if (report.Escaped.Count > 0 || report.WronglyAccepted > 0) failures++;
     }
 }

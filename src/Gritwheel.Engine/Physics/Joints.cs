@@ -25,6 +25,7 @@ public abstract class Joint : Component
     public float breakTorque = float.PositiveInfinity;
 
     internal JBody? _b1, _b2;
+    internal string? _troubleKey;
     internal readonly List<Constraint> _parts = new(3);
     internal BallSocket? _socket;
     internal bool _registered, _broken;

@@ -224,7 +224,9 @@ internal sealed class PhysicsSystem : EngineSystem
         var turn = ct.rotation;
         if (!Physics.IsFinite(pose) || !Physics.IsFinite(ct.lossyScale) || !float.IsFinite(turn.W + turn.X + turn.Y + turn.Z))
         {
-            Log.Error($"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.");
+            var key = PoseTroubleKey(c, ref c._troubleKey);
+            if (!LogOnce.Repeat(key))
+                LogOnce.Error(key, $"Collider on '{c.name}' is left out of the physics: its object's position, rotation or scale is not a number.{SameTree(key)}");
             return;
         }
         RigidBodyShape? inner = null;
@@ -234,6 +236,20 @@ internal sealed class PhysicsSystem : EngineSystem
             catch (Exception e)
             {
                 Log.Error($"Collider on '{c.name}' is left out of the physics: {e.Message}");
+                return;
+            }
+            // A shape the size of a continent (a layout scaled 1e20) breaks the broad phase for every body.
+            var size = JVector.Zero;
+            if (inner != null)
+            {
+                inner.CalculateBoundingBox(JQ(turn), J(pose), out var box);
+                size = box.Max - box.Min;
+            }
+            if (!(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MaxShapeSize))
+            {
+                var key = PoseTroubleKey(c, ref c._troubleKey);
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"Collider on '{c.name}' is left out of the physics: it is larger than {MaxShapeSize:0} m across.{SameTree(key)}");
                 return;
             }
         }
@@ -409,7 +425,9 @@ internal sealed class PhysicsSystem : EngineSystem
             if (t.changeStamp != rb._stamp && !FinitePose(t))
             {
                 rb._stamp = t.changeStamp;
-                Log.Error($"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.");
+                var key = PoseTroubleKey(rb, ref rb._troubleKey);
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"Rigidbody '{rb.name}': its object was moved to a position or rotation that is not a number; the body stays where it was.{SameTree(key)}");
             }
             else if (t.changeStamp != rb._stamp)
             {
@@ -476,7 +494,9 @@ internal sealed class PhysicsSystem : EngineSystem
                 if (FindBody(c) != null) { MarkDirty(c); continue; } // put under a body: it moves with it from now on
                 if (!FinitePose(c.transform))
                 {
-                    Log.Error($"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.");
+                    var key = PoseTroubleKey(c, ref c._troubleKey);
+                    if (!LogOnce.Repeat(key))
+                        LogOnce.Error(key, $"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.{SameTree(key)}");
                     continue;
                 }
                 c._static.Position = J(c.transform.position);
@@ -536,7 +556,9 @@ internal sealed class PhysicsSystem : EngineSystem
             try { j.Build(_world, b1, b2, t.TransformPoint(j.anchor), ax); }
             catch (ArgumentException e)
             {
-                Log.Error($"{j.GetType().Name} on '{j.name}' could not be made: {e.Message}");
+                var key = j._troubleKey ??= JointTroublePrefix + j.transform.root.name;
+                if (!LogOnce.Repeat(key))
+                    LogOnce.Error(key, $"{j.GetType().Name} on '{j.name}' could not be made: {e.Message}{SameTree(key)}");
                 DropJoint(j, keepRegistered: false);
                 continue;
             }
@@ -564,6 +586,19 @@ internal sealed class PhysicsSystem : EngineSystem
             go.SendMessage("OnJointBreak", f, false);
         }
     }
+
+    // A broken object is usually animated or carried along, so it is broken again at every step, and so
+    // are the other bodies of its tree (a scaled rider's every bone): one trouble per top object, said once.
+    private static string PoseTroubleKey(Component c, ref string? cached) =>
+        cached ??= PoseTroublePrefix + c.transform.root.name;
+
+    private const string PoseTroublePrefix = "physics.pose:", JointTroublePrefix = "physics.joint:";
+
+    /// <summary>No road item is a thousand kilometres across: past that a shape is damage.</summary>
+    private const float MaxShapeSize = 1e6f;
+
+    private static string SameTree(string key) =>
+        $" The same trouble under '{key[(key.IndexOf(':') + 1)..]}' is counted from now on, not said again.";
 
     private static bool FinitePose(Transform t)
     {

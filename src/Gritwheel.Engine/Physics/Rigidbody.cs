@@ -26,6 +26,7 @@ public class Rigidbody : Component
     internal JBody? _jb;
     internal bool _dirty, _removed, _massDirty;
     internal int _stamp, _wheelCount;
+    internal string? _troubleKey, _refusedKey;
     internal Vector3 _com;
     internal readonly List<Collider> _colliders = new(4);
     internal Vector3 _force, _torque, _dv, _dw;
@@ -113,7 +114,7 @@ public class Rigidbody : Component
         get { _ = Live; return _jb != null ? _com : _centerOfMassLocal; }
         set
         {
-            if (!Physics.IsFinite(value)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite centre of mass."); return; }
+            if (!Physics.IsFinite(value)) { Refused("ignored a non-finite centre of mass"); return; }
             if (_comSet && _centerOfMassLocal == value) return; // set every airborne step by the bike
             _centerOfMassLocal = value;
             _comSet = true;
@@ -130,7 +131,7 @@ public class Rigidbody : Component
         get { var jb = Live; return jb != null ? V(jb.Velocity) : _velocity; }
         set
         {
-            if (!Physics.IsFinite(value)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite velocity."); return; }
+            if (!Physics.IsFinite(value)) { Refused("ignored a non-finite velocity"); return; }
             value = MaskLinear(value);
             _velocity = value;
             var jb = Live;
@@ -146,7 +147,7 @@ public class Rigidbody : Component
         get { var jb = Live; return jb != null ? V(jb.AngularVelocity) : _angularVelocity; }
         set
         {
-            if (!Physics.IsFinite(value)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite angular velocity."); return; }
+            if (!Physics.IsFinite(value)) { Refused("ignored a non-finite angular velocity"); return; }
             value = MaskAngular(value);
             _angularVelocity = value;
             var jb = Live;
@@ -163,7 +164,7 @@ public class Rigidbody : Component
         get => transform.position;
         set
         {
-            if (!Physics.IsFinite(value)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite position."); return; }
+            if (!Physics.IsFinite(value)) { Refused("ignored a non-finite position"); return; }
             transform.position = value; // the next step moves the body with it
         }
     }
@@ -176,9 +177,20 @@ public class Rigidbody : Component
 
     // --- forces -------------------------------------------------------------------------------
 
+    // Game code that feeds a bad number usually does it every frame, and for every body of the same tree:
+    // said once per top object, then counted.
+    private const string RefusedPrefix = "physics.refused:";
+
+    private void Refused(string what)
+    {
+        var key = _refusedKey ??= RefusedPrefix + transform.root.name;
+        if (LogOnce.Repeat(key)) return;
+        LogOnce.Warning(key, $"Rigidbody '{name}': {what}. Bad values for the bodies under '{key.Substring(RefusedPrefix.Length)}' are counted from now on, not said again.");
+    }
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!Physics.IsFinite(force)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite force."); return; }
+        if (!Physics.IsFinite(force)) { Refused("ignored a non-finite force"); return; }
         if (_isKinematic) return;
         switch (mode)
         {
@@ -196,7 +208,7 @@ public class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!Physics.IsFinite(torque)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite torque."); return; }
+        if (!Physics.IsFinite(torque)) { Refused("ignored a non-finite torque"); return; }
         if (_isKinematic) return;
         switch (mode)
         {
@@ -215,7 +227,7 @@ public class Rigidbody : Component
     /// <summary>A force at a world point: pushes the body and turns it about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!Physics.IsFinite(force) || !Physics.IsFinite(position)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite force."); return; }
+        if (!Physics.IsFinite(force) || !Physics.IsFinite(position)) { Refused("ignored a non-finite force"); return; }
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - worldCenterOfMass, force), mode);
     }
@@ -230,7 +242,7 @@ public class Rigidbody : Component
     {
         if (!float.IsFinite(explosionForce) || !Physics.IsFinite(explosionPosition) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
         {
-            Log.Warning($"Rigidbody '{name}': ignored an explosion with non-finite values.");
+            Refused("ignored an explosion with non-finite values");
             return;
         }
         var center = worldCenterOfMass;
@@ -271,7 +283,7 @@ public class Rigidbody : Component
     /// <summary>Moves the body to <paramref name="position"/> in the next step; a kinematic body sweeps there and pushes what it meets.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!Physics.IsFinite(position)) { Log.Warning($"Rigidbody '{name}': ignored a non-finite position."); return; }
+        if (!Physics.IsFinite(position)) { Refused("ignored a non-finite position"); return; }
         if (_isKinematic) _kinematicTarget = position;
         else { _hasMovePosition = true; _movePosition = position; }
     }
@@ -280,7 +292,7 @@ public class Rigidbody : Component
     {
         if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f)
         {
-            Log.Warning($"Rigidbody '{name}': ignored an invalid rotation.");
+            Refused("ignored an invalid rotation");
             return;
         }
         _hasMoveRotation = true;

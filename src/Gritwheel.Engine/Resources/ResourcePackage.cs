@@ -74,8 +74,8 @@ public sealed class ResourcePackage
 
     /// <summary>
     /// Reads a package from its bytes; null (with a log line) when they are not a sound ZIP. Every entry is
-    /// read whole, its size checked against its header and the limits, and its CRC checked, so a damaged
-    /// package is refused as a whole rather than serving damaged tables or pictures.
+    /// read whole and checked (<see cref="CheckedZipEntry"/>), so a damaged package is refused as a whole
+    /// rather than serving damaged tables or pictures.
     /// </summary>
     public static ResourcePackage? Read(byte[]? zip, string source = "memory")
     {
@@ -83,30 +83,18 @@ public sealed class ResourcePackage
         var pkg = new ResourcePackage(source);
         try
         {
-            using var zf = new ZipFile(new MemoryStream(zip, writable: false));
+            var archive = new MemoryStream(zip, writable: false);
+            using var zf = new ZipFile(archive, leaveOpen: true);
             if (zf.Count > MaxEntries) throw new InvalidDataException($"it claims {zf.Count} entries");
             long total = 0;
-            var buf = new byte[81920];
             foreach (ZipEntry e in zf)
             {
                 if (!e.IsFile) continue;
-                if (e.Size > MaxEntryBytes) throw new InvalidDataException($"entry {e.Name} is too large");
-                using var s = zf.GetInputStream(e);
-                using var ms = new MemoryStream(e.Size is > 0 and <= MaxEntryBytes ? (int)e.Size : 0);
-                var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
-                int n;
-                while ((n = s.Read(buf, 0, buf.Length)) > 0)
-                {
-                    if (ms.Length + n > MaxEntryBytes) throw new InvalidDataException($"entry {e.Name} is too large");
-                    if (total + n > MaxPackageBytes) throw new InvalidDataException("the package is too large");
-                    crc.Update(new ArraySegment<byte>(buf, 0, n));
-                    ms.Write(buf, 0, n);
-                    total += n;
-                }
-                if (e.Size >= 0 && ms.Length != e.Size)
-                    throw new InvalidDataException($"entry {e.Name} holds {ms.Length} bytes, its header says {e.Size}");
-                if (e.Crc != -1 && crc.Value != e.Crc) throw new InvalidDataException($"entry {e.Name} fails its CRC check");
-                pkg._entries[Normalize(e.Name)] = ms.ToArray();
+                // Checked against the directory's CRC and sizes, and the local header against the directory.
+                var data = CheckedZipEntry.Read(zf, e, archive, MaxEntryBytes);
+                total += data.Length;
+                if (total > MaxPackageBytes) throw new InvalidDataException("the package is too large");
+                pkg._entries[Normalize(e.Name)] = data;
             }
         }
         catch (Exception e) when (IsDamage(e))

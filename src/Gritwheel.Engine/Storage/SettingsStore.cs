@@ -128,16 +128,18 @@ public static class SettingsStore
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
+    private const string WriteTrouble = "settings.write";
+
     /// <summary>Writes the store if anything changed. A failed write is logged; the values stay in memory.</summary>
     public static bool Save()
     {
         var s = Store;
         if (_locked) return false;
         if (!s.IsDirty && File.Exists(FilePath)) return true;
-        try { AppPaths.WriteAtomic(FilePath, s.ToJson()); return true; }
+        try { AppPaths.WriteAtomic(FilePath, s.ToJson()); LogOnce.Forget(WriteTrouble); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write settings to {FilePath}: {e.Message}");
+            LogOnce.Error(WriteTrouble, $"Could not write settings to {FilePath}: {e.Message}");
             return false;
         }
     }

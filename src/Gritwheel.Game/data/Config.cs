@@ -62,23 +62,23 @@ public sealed class Config
     {
         string Cell(int row) => csv.getData(row, 0);
 
-        _fallSpeedLimit.TryParse(Cell(2));
-        _carMoveDis.TryParse(Cell(3));
-        _n2oTime.TryParse(Cell(4));
+        Finite(ref _fallSpeedLimit, Cell(2), "row 2");
+        Finite(ref _carMoveDis, Cell(3), "row 3");
+        Finite(ref _n2oTime, Cell(4), "row 4");
         _adForGem.TryParse(Cell(5));
-        _npcAddStatusDis.TryParse(Cell(6));
-        _gravity.TryParse(Cell(7));
-        _magnet.TryParse(Cell(8));
-        _rpgDis.TryParse(Cell(9));
-        _rpgRange.TryParse(Cell(10));
-        _initMotoAccTime.TryParse(Cell(11));
+        Finite(ref _npcAddStatusDis, Cell(6), "row 6");
+        Finite(ref _gravity, Cell(7), "row 7");
+        Finite(ref _magnet, Cell(8), "row 8");
+        Finite(ref _rpgDis, Cell(9), "row 9");
+        Finite(ref _rpgRange, Cell(10), "row 10");
+        Finite(ref _initMotoAccTime, Cell(11), "row 11");
         _rewardTimes = Cell(12);
         _rewardTimesGem = Cell(13);
 
         var npc = Cell(14).Split('_');
-        _npcSpeedLimitDis.TryParse(npc[0]);
+        Finite(ref _npcSpeedLimitDis, npc[0], "row 14 (distance)");
         if (npc.Length < 2) throw new FormatException("row 14 needs distance_rate");
-        _npcSpeedLimitRate.TryParse(npc[1]);
+        Finite(ref _npcSpeedLimitRate, npc[1], "row 14 (rate)");
 
         var pos = Cell(15).Split(';');
         _throwWeaponPos = new Vector2[pos.Length];
@@ -86,10 +86,10 @@ public sealed class Config
         {
             var xy = pos[i].Split('_');
             if (xy.Length < 2) throw new FormatException($"row 15 entry \"{pos[i]}\" needs start_end");
-            _throwWeaponPos[i] = new Vector2(PlainFloat(xy[0]), PlainFloat(xy[1]));
+            _throwWeaponPos[i] = new Vector2(Table.PlainFiniteFloat(xy[0]), Table.PlainFiniteFloat(xy[1]));
         }
 
-        _throwWeaponDis.TryParse(Cell(16));
+        Finite(ref _throwWeaponDis, Cell(16), "row 16");
         _taskRefreshCount.TryParse(Cell(17));
         _shareReward = Cell(18);
 
@@ -107,7 +107,8 @@ public sealed class Config
             _arrCallBackRate[j].TryParse(p[2]);
         }
 
-        _npcSameSpeedDis.TryParse(Cell(row++));
+        Finite(ref _npcSameSpeedDis, Cell(row), "row " + row.ToString(CultureInfo.InvariantCulture));
+        row++;
 
         var chest = Cell(row++).Split(';');
         _rewardInterval = new _UINT[chest.Length];
@@ -121,5 +122,5 @@ public sealed class Config
         }
     }
 
-    internal static float PlainFloat(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static void Finite(ref _FLOAT field, string text, string where) => Table.FiniteFloat(ref field, text, "@config", where);
 }

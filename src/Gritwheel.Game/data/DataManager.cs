@@ -66,10 +66,10 @@ public partial class DataManager : Behaviour
             if (data != null && data.Length > 0)
             {
                 Log.Info(PatchLogPrefix + path);
-                return new CsvReader(data, true);
+                return ParsedTables.Get(path, data);
             }
         }
-        return new CsvReader(LoadResource(path) as TextAsset, true);
+        return LoadResource(path) is TextAsset asset ? ParsedTables.Get(path, asset.bytes) : new CsvReader();
     }
 
     /// <summary>

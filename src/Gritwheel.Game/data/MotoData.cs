@@ -55,8 +55,8 @@ public sealed class MotoData
         m._upgradeHp.TryParse(csv.getData(row, 7));
         m._upgradeTimes.TryParse(csv.getData(row, 8));
         m._upgradePriceId.TryParse(csv.getData(row, 9));
-        m._speedLimit.TryParse(csv.getData(row, 10));
-        m._speedRate.TryParse(csv.getData(row, 11));
+        Table.FiniteFloat(ref m._speedLimit, csv.getData(row, 10), "@moto", $"row {row} speedlimit");
+        Table.FiniteFloat(ref m._speedRate, csv.getData(row, 11), "@moto", $"row {row} speedrate");
         return m;
     }
 

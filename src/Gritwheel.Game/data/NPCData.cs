@@ -34,12 +34,12 @@ public sealed class NPCData
                 n._idWeapon.TryParse(csv.getData(row, 2));
                 n._attack.TryParse(csv.getData(row, 3));
                 n._hp.TryParse(csv.getData(row, 4));
-                n._speedLimit.TryParse(csv.getData(row, 5));
-                n._speedRate.TryParse(csv.getData(row, 6));
-                n._attackRate.TryParse(csv.getData(row, 7));
-                n._blockEscDis.TryParse(csv.getData(row, 8));
-                n._statusDis.TryParse(csv.getData(row, 9));
-                n._statusRate.TryParse(csv.getData(row, 10));
+                Table.FiniteFloat(ref n._speedLimit, csv.getData(row, 5), "@npc", $"row {row} speedLimit");
+                Table.FiniteFloat(ref n._speedRate, csv.getData(row, 6), "@npc", $"row {row} speedRate");
+                Table.FiniteFloat(ref n._attackRate, csv.getData(row, 7), "@npc", $"row {row} attackRate");
+                Table.FiniteFloat(ref n._blockEscDis, csv.getData(row, 8), "@npc", $"row {row} blockEscDis");
+                Table.FiniteFloat(ref n._statusDis, csv.getData(row, 9), "@npc", $"row {row} statusDis");
+                Table.FiniteFloat(ref n._statusRate, csv.getData(row, 10), "@npc", $"row {row} statusRate");
                 return n;
             }
             catch (Exception e) when (e is FormatException or OverflowException)

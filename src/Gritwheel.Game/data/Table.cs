@@ -21,6 +21,30 @@ internal static class Table
     public static string Text(uint n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
+    /// A guarded float from a cell, refusing what no sound table holds: "NaN", "Infinity" (and a number too
+    /// large for a float) are logged and the current value stays, as the server's tunables are refused.
+    /// False when the cell was not taken.
+    /// </summary>
+    public static bool FiniteFloat(ref RandomData._FLOAT field, string text, string table, string what)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && !float.IsFinite(v))
+        {
+            // Rows are read again at every lookup: said once, then counted.
+            LogOnce.Warning("table.nonfinite:" + table + ":" + what,
+                $"Table {table}: {what} = {text} is refused (must be a finite number); the current value stays.");
+            return false;
+        }
+        return field.TryParse(text);
+    }
+
+    /// <summary>A plain float that must be finite; a cell saying otherwise is damaged (<see cref="FormatException"/>).</summary>
+    public static float PlainFiniteFloat(string s)
+    {
+        float v = PlainFloat(s);
+        return float.IsFinite(v) ? v : throw new FormatException($"\"{s}\" is not a finite number");
+    }
+
+    /// <summary>
     /// Calls <paramref name="read"/> for every data row. A bad cell or a repeated id stops the reading with a
     /// log line naming the table and row; the rows read before it stay. Returns false when it stopped early.
     /// </summary>

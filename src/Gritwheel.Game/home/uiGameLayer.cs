@@ -158,6 +158,8 @@ public partial class uiGameLayer : Behaviour
     public IEnumerator CallStartLoading()
     {
         yield return SwitchWait();
+        // The race is over, results saved: troubles that kept coming back are summed up once here.
+        LogOnce.Flush("this race");
         StartLoading(false);
     }
 

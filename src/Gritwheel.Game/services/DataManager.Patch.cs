@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
@@ -23,6 +24,7 @@ public partial class DataManager
     {
         patchSource = ReadPatchEntry;
         channelSource = GetChannel;
+        GameLoop.RegisterReset("game.patchEntries", static () => _patchEntries = null);
     }
 
     /// <summary>The stored archive's name when the setting and the file both exist; a stale setting is cleared.</summary>
@@ -65,7 +67,12 @@ public partial class DataManager
         return ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
     }
 
-    /// <summary>The bytes of an entry of the stored, signed archive; null without a patch or entry.</summary>
+    // Entries already taken out of the stored archive, by the archive's hash and password. Every table
+    // lookup asks the patch first; inflating the same entry again for each one cost a few times the entry
+    // per lookup, and the same damaged entry was logged at every lookup.
+    private static (byte[] hash, string? password, Dictionary<string, byte[]?> entries)? _patchEntries;
+
+    /// <summary>The bytes of an entry of the stored, signed archive; null without a patch or entry. Shared: read only.</summary>
     private static byte[]? ReadPatchEntry(string name)
     {
         var local = GetLocalPatch();
@@ -73,8 +80,18 @@ public partial class DataManager
         // The bytes that were checked are the bytes that are read: no second look at the file in between.
         var archive = PatchSignature.ReadTrustedStoredArchive(PatchFilePath);
         if (archive == null) return null;
+        var hash = SHA256.HashData(archive);
+        var password = GetPathPW();
+        if (_patchEntries is not { } kept || !kept.hash.AsSpan().SequenceEqual(hash) || kept.password != password)
+        {
+            kept = (hash, password, new Dictionary<string, byte[]?>(StringComparer.Ordinal));
+            _patchEntries = kept;
+        }
+        if (kept.entries.TryGetValue(name, out var data)) return data;
         using var stream = new MemoryStream(archive, writable: false);
-        return ZipUtility.ReadZipFile(stream, name, GetPathPW());
+        data = ZipUtility.ReadZipFile(stream, name, password);
+        kept.entries[name] = data;
+        return data;
     }
 
     /// <summary>

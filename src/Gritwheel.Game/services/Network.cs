@@ -111,6 +111,9 @@ public class Network : Behaviour
     public static bool OnRequestFinish(HttpRequest request, out string text, bool decode)
     {
         text = "";
+        // A server that is down fails every request the same way: each trouble is said once per server
+        // and then counted, and an answer from that server makes the next failure news again.
+        string server = ServerOf(request.url);
         switch (request.state)
         {
             case HttpRequestState.Finished:
@@ -120,28 +123,45 @@ public class Network : Behaviour
                     try { text = Encoding.UTF8.GetString(ASCIIOR_ENC(Encoding.UTF8.GetBytes(text))); }
                     catch (InvalidOperationException e) { Log.Error("Network: " + e.Message); return false; }
                 }
-                if (request.statusCode is >= 200 and < 300) return true;
-                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                if (request.statusCode is >= 200 and < 300)
+                {
+                    ForgetTroubles(server);
+                    return true;
+                }
+                LogOnce.Warning(Trouble(server, "status " + request.statusCode.ToString(CultureInfo.InvariantCulture)), string.Format(CultureInfo.InvariantCulture,
                     "Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
                     request.statusCode, request.statusMessage, text));
                 return false;
             case HttpRequestState.Error:
-                Log.Error("Request Finished with Error! " + request.state);
-                Log.Error("Result: " + (request.responseBytes.Length > 0 ? request.responseText : request.error));
+                LogOnce.Error(Trouble(server, "error"), "Request Finished with Error! " + request.state + " Result: " +
+                    (request.responseBytes.Length > 0 ? request.responseText : request.error));
                 return false;
             case HttpRequestState.Aborted:
                 Log.Warning("Request Aborted! " + request.state);
                 return false;
             case HttpRequestState.ConnectionTimedOut:
-                Log.Error("Connection Timed Out! " + request.state);
+                LogOnce.Error(Trouble(server, "connect"), "Connection Timed Out! " + request.state + " (" + server + ")");
                 return false;
             case HttpRequestState.TimedOut:
-                Log.Error("Processing the request Timed Out! " + request.state);
+                LogOnce.Error(Trouble(server, "timeout"), "Processing the request Timed Out! " + request.state + " (" + server + ")");
                 return false;
             default:
                 return false;
         }
     }
+
+    private static readonly string[] TroubleKinds = { "error", "connect", "timeout" };
+
+    private static string Trouble(string server, string kind) => "network." + kind + ":" + server;
+
+    private static void ForgetTroubles(string server)
+    {
+        foreach (var kind in TroubleKinds) LogOnce.Forget(Trouble(server, kind));
+    }
+
+    /// <summary>The scheme, host and port a request went to ("" without an address).</summary>
+    private static string ServerOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : "";
 
     // ---- ping ----
 

@@ -256,6 +256,8 @@ public class UserData
     /// Writes the save through a temporary file renamed over the old one, so a crash or a full disk
     /// mid-write leaves the previous save whole. Returns false (and logs) when nothing was written.
     /// </summary>
+    private const string SaveWriteTrouble = "save.write";
+
     public bool Save()
     {
         // Said once already, at the load or by the store: the files that could not be read stay as they were.
@@ -275,11 +277,13 @@ public class UserData
         try
         {
             SaveFile.Write(SaveFile.FilePath, file);
+            LogOnce.Forget(SaveWriteTrouble);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("UserData: the save could not be written; the previous save is unchanged. " + e.Message);
+            // A full or read-only disk fails every save alike: said once, then counted.
+            LogOnce.Error(SaveWriteTrouble, "UserData: the save could not be written; the previous save is unchanged. " + e.Message);
             return false;
         }
     }

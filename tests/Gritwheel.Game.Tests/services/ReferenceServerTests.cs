@@ -90,4 +90,55 @@ public sealed class ReferenceServerTests : IDisposable
             foreach (var c in stalled) c.Dispose();
         }
     }
+
+    public static TheoryData<string, string> UnfinishedHeads() => new()
+    {
+        { "sent in part, then silence", "once" },
+        { "a byte at a time for ever", "trickle" },
+        { "nothing at all", "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfinishedHeads))]
+    public async System.Threading.Tasks.Task A_client_whose_headers_never_end_is_closed_at_the_header_deadline(string what, string how)
+    {
+        Assert.Equal(_server.BodyTimeout, _server.HeaderTimeout); // headers get the same 5 s as bodies
+        Assert.Equal(TimeSpan.FromSeconds(5), _server.HeaderTimeout);
+        _server.HeaderTimeout = TimeSpan.FromMilliseconds(300);
+        using var c = new TcpClient();
+        await c.ConnectAsync(IPAddress.Loopback, _server.Port);
+        var stream = c.GetStream();
+        var head = Encoding.ASCII.GetBytes("POST /ping.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Len");
+        if (how == "once") await stream.WriteAsync(head);
+
+        // Waits on the server closing the connection; the limit is generous on purpose.
+        var sw = Stopwatch.StartNew();
+        var reply = new MemoryStream();
+        var buf = new byte[1024];
+        int sent = 0;
+        bool closed = false;
+        while (!closed)
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"{what}: the connection is still open after {sw.Elapsed}");
+            if (how == "trickle")
+            {
+                try { await stream.WriteAsync(head.AsMemory(sent++ % head.Length, 1)); }
+                catch (IOException) { closed = true; break; }
+            }
+            using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
+            try
+            {
+                int n = await stream.ReadAsync(buf, wait.Token);
+                if (n == 0) closed = true;
+                else reply.Write(buf, 0, n);
+            }
+            catch (OperationCanceledException) { }
+            catch (IOException) { closed = true; }
+        }
+        Assert.StartsWith("HTTP/1.1 408 ", Encoding.ASCII.GetString(reply.ToArray()));
+
+        // The server still answers the next client.
+        var (status, _) = await Post("ping.php", "{\"deviceid\":\"d\"}");
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
 }

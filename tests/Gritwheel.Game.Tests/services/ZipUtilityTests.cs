@@ -75,13 +75,14 @@ public sealed class ZipUtilityTests : GameTestBase
     {
         ExpectError("[ZipUtility.UnzipFile]");
         var zip = ZipUtility.CreateZip(new[] { KeyValuePair.Create("a.txt", A), KeyValuePair.Create("b.xml", "<x/>"u8.ToArray()) }, "pw");
-        // Grow a.txt's extra field so its data starts where b.xml's does; b.xml's descriptor then vouches for it.
+        // Grow a.txt's extra field so its data starts where b.xml's does; b.xml's descriptor would vouch for it,
+        // the directory does not.
         int second = FindLocalHeader(zip, 1);
         int secondData = second + 30 + BitConverter.ToUInt16(zip, second + 26) + BitConverter.ToUInt16(zip, second + 28);
         BitConverter.TryWriteBytes(zip.AsSpan(28, 2), (ushort)(secondData - 30 - BitConverter.ToUInt16(zip, 26)));
 
         Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(zip), "a.txt", "pw"));
-        Assert.True(Logs.Contains(LogLevel.Error, "header and its data descriptor disagree"));
+        Assert.True(Logs.Contains(LogLevel.Error, "entry a.txt holds 4 bytes, the directory says 11"));
     }
 
     [Fact]
@@ -94,8 +95,8 @@ public sealed class ZipUtilityTests : GameTestBase
             "1a151c151c1524491000504b0304140000080800000021282b84261206000000040100622e786d6cb3a9d0b70300504b0102330014000008" +
             "08000000212802dd91f11f900000480300004500");
         Assert.Null(ZipUtility.ReadZipFile(new MemoryStream(looping), "a.txt", null));
-        int lines = Logs.Entries.Count(e => e.Level == LogLevel.Error);
-        Assert.InRange(lines, 1, ZipUtility.MaxDamagedEntries);
+        // One lookup, one line: the entry is read once, through the directory.
+        Assert.Equal(1, Logs.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
     private static int FindLocalHeader(byte[] zip, int index)
