@@ -42,7 +42,7 @@ public sealed class RaceBench
         if (!_racing)
         {
             _backend.Frame();
-            if (input.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
+            if (BikePlayer.view.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
             {
                 _racing = true;
                 _level = (int)(DataManager.inst.IsAlive() && DataManager.inst!.p_userData != null ? DataManager.inst.p_userData._curLevel.data : 0);

@@ -183,7 +183,7 @@ public sealed class RiderLabDirector : Behaviour
         if (shot != null && act != RiderLabScene.Act.All)
             _shotBase = Path.Combine(Path.GetDirectoryName(shot) ?? ".", Path.GetFileNameWithoutExtension(shot));
         foreach (var c in new[] { _ctrl, _rivalCtrl })
-            if (c != null) { c.currentGear = 1; c.grounded = true; }
+            if (c != null) { c.control.throttle = true; c.grounded = true; }
     }
 
     protected override void Update()

@@ -50,7 +50,7 @@ public sealed partial class AutoPilot
     private void Ride(uiGameLayer g)
     {
         var player = BikePlayer.inst;
-        if (!player.IsAlive() || !_input.riding)
+        if (!player.IsAlive() || !BikePlayer.view.riding)
         {
             ReleaseSteering();
             return;
@@ -64,7 +64,7 @@ public sealed partial class AutoPilot
             LookAtTheRoad();
             _lastZ = pos.Z;
             _speed = 0f;
-            _target = _input.bikeX;
+            _target = BikePlayer.view.bikeX;
             _fireWait = 3f;
             _missionLook = 0f;
         }
@@ -77,7 +77,7 @@ public sealed partial class AutoPilot
         if (_stuckTime > 2f)
         {
             _stuckTime = 0f;
-            _escapeX = _input.bikeX > 0f ? -_input.roadRadius * 0.5f : _input.roadRadius * 0.5f;
+            _escapeX = BikePlayer.view.bikeX > 0f ? -BikePlayer.view.roadRadius * 0.5f : BikePlayer.view.roadRadius * 0.5f;
             _escapeTime = 1.5f;
         }
         if (_escapeTime > 0f)
@@ -89,11 +89,11 @@ public sealed partial class AutoPilot
         }
 
         // The road's centre line sits where the bike's own x says it is.
-        float centre = pos.X - _input.bikeX;
+        float centre = pos.X - BikePlayer.view.bikeX;
         float ahead = Math.Clamp(_speed * 1.6f, 25f, 90f);
         ReadRoad(pos.Z, centre, ahead);
 
-        float r = _input.roadRadius;
+        float r = BikePlayer.view.roadRadius;
         float margin = MathF.Min(0.8f, r * 0.2f);
         float best = _target, bestScore = float.NegativeInfinity;
         for (int i = 0; i < Lines; i++)
@@ -108,7 +108,7 @@ public sealed partial class AutoPilot
 
         FireWhenReady(g, pos.Z, dt);
         if (DebugLines && Time.frameCount % 120 == 0)
-            Log.Info($"pilot z={pos.Z:0.0} x={_input.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+            Log.Info($"pilot z={pos.Z:0.0} x={BikePlayer.view.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
     }
 
     // --- the hands ------------------------------------------------------------------------------------
@@ -154,7 +154,7 @@ public sealed partial class AutoPilot
             LiftFinger();
             return;
         }
-        float r = _input.roadRadius;
+        float r = BikePlayer.view.roadRadius;
         float gain = road._sensitivity * 2f / MathF.Max(road._dpi, 1e-3f);
         float span = MathF.Max(r, CommonDefine._roadRadius);
         float px = road._vecPointerDown.X + (x / span - road._lastX) / MathF.Max(gain, 1e-6f);
@@ -179,7 +179,7 @@ public sealed partial class AutoPilot
     /// <summary>Right or left held while the bike is clearly off the wanted line; both let go near it.</summary>
     private void SteerByKeys(float x)
     {
-        float err = x - _input.bikeX;
+        float err = x - BikePlayer.view.bikeX;
         const float near = 0.3f;
         device.Key(KeyCode.RightArrow, err > near);
         device.Key(KeyCode.LeftArrow, err < -near);
@@ -188,7 +188,7 @@ public sealed partial class AutoPilot
     /// <summary>The stick pushed toward the wanted line, further the further off it the bike is.</summary>
     private void SteerByPad(float x)
     {
-        float err = x - _input.bikeX;
+        float err = x - BikePlayer.view.bikeX;
         float a = MathF.Abs(err);
         float v = a < 0.2f ? 0f : MathF.Sign(err) * MathF.Min(1f, 0.6f + a * 0.4f);
         if (v != _stick) { _stick = v; device.PadAxis(GamepadAxis.LeftStickX, v); }
@@ -209,7 +209,7 @@ public sealed partial class AutoPilot
 
     private float Score(float x)
     {
-        float s = -0.25f * MathF.Abs(x - _input.bikeX);
+        float s = -0.25f * MathF.Abs(x - BikePlayer.view.bikeX);
         for (int b = 0; b < _blocks; b++)
             if (x >= _blockLo[b] && x <= _blockHi[b]) s -= _blockW[b];
         for (int i = 0; i < _goods; i++)

@@ -119,7 +119,8 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     private void LiftFinger()
     {
         _bPointerDown = false;
-        if (_input.present && _input.roadRadius > 0f) _lastX = _input.bikeX / _input.roadRadius;
+        var bike = BikePlayer.view;
+        if (bike.present && bike.roadRadius > 0f) _lastX = bike.bikeX / bike.roadRadius;
         if (_steering) _input.steering = _steering = false;
     }
 
@@ -133,13 +134,14 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     protected override void Update()
     {
         var input = _input;
+        var bike = BikePlayer.view;
         // A release the event system could not deliver (the window lost the button) still lifts the finger.
         if (_bPointerDown && !Input.GetMouseButton(0)) LiftFinger();
-        if (_bPointerDown && input.riding)
+        if (_bPointerDown && bike.riding)
         {
             if (Racing()) ReadRaceButtons(input);
             _keySteering = false;
-            float r = input.roadRadius;
+            float r = bike.roadRadius;
             float px = Input.mousePosition.X;
             float x = (_lastX + (px - _vecPointerDown.X) / _dpi * _sensitivity * 2f) * MathF.Max(r, CommonDefine._roadRadius);
             input.targetX = Math.Clamp(x, -r, r);
@@ -148,10 +150,10 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
             return;
         }
         // The keys and pads steer and fire only in a race; on the screens around it they move the focus.
-        if (Racing() && input.riding)
+        if (Racing() && bike.riding)
         {
             ReadRaceButtons(input);
-            if (SteerByKeys(input))
+            if (SteerByKeys(input, bike))
             {
                 _steering = true;
                 return;
@@ -162,7 +164,7 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     }
 
     /// <summary>Held keys (or the stick) move the target from where the bike is, at the sensitivity's pace.</summary>
-    private bool SteerByKeys(PlayerInput input)
+    private bool SteerByKeys(PlayerInput input, PlayerBikeView bike)
     {
         float keys = Held(RightKeys) - Held(LeftKeys);
         float pad = StickX();
@@ -172,15 +174,15 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
             if (_keySteering)
             {
                 _keySteering = false;
-                if (input.roadRadius > 0f) _lastX = input.bikeX / input.roadRadius;
+                if (bike.roadRadius > 0f) _lastX = bike.bikeX / bike.roadRadius;
             }
             return false;
         }
-        float r = input.roadRadius;
+        float r = bike.roadRadius;
         if (!_keySteering)
         {
             _keySteering = true;
-            _keyX = input.bikeX;
+            _keyX = bike.bikeX;
         }
         _keyX = Math.Clamp(_keyX + dir * keySteerSpeed * _sensitivity * Time.deltaTime, -r, r);
         input.targetX = _keyX;

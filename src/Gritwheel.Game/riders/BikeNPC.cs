@@ -97,17 +97,13 @@ public partial class BikeNPC : IRole
 
         KeepPace(player, scene, dt);
 
-        if (bike.currentGear <= 0) bike.currentGear = 1;
+        bike.SetAccel(true);
 
         if (_dt <= 0f)
         {
             float x = CommonDefine.scan_mode == 1 ? ScanSpace() : ScanSpace2();
-            if (MathF.Abs(x - transform.position.X) > 0.001f)
-            {
-                bike._controlX = true;
-                if (bike._xOffset == 0f) bike.xAxis = x - BornX();
-            }
-            else bike._controlX = false;
+            if (MathF.Abs(x - transform.position.X) > 0.001f) bike.SetX(x - BornX());
+            else bike.DisableControlX();
             _dt = ScanInterval;
         }
         _dt -= dt;
@@ -128,7 +124,7 @@ public partial class BikeNPC : IRole
             if (ahead > 0f && ahead < sameDis)
             {
                 _speedTo = playerSpeed;
-                setting.forceSpeed = playerSpeed;
+                _bikeCtrl.MatchSpeed(playerSpeed);
                 _followSpeedTime = FollowSpeedTime;
             }
             else if (scene.NeedSpeedDown(this))
@@ -137,14 +133,14 @@ public partial class BikeNPC : IRole
                 if (v < setting.speed)
                 {
                     _speedTo = v;
-                    setting.forceSpeed = v;
+                    _bikeCtrl.MatchSpeed(v);
                     _followSpeedTime = 0f;
                 }
             }
             else
             {
                 _speedTo = 0f;
-                setting.forceSpeed = 0f;
+                _bikeCtrl.MatchSpeed(0f);
             }
         }
         else if (_followSpeedTime > 0f)
@@ -153,7 +149,7 @@ public partial class BikeNPC : IRole
             if (_followSpeedTime <= 0f)
             {
                 _speedTo = 0f;
-                setting.forceSpeed = 0f;
+                _bikeCtrl.MatchSpeed(0f);
             }
         }
     }

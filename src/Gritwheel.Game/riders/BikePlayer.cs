@@ -26,6 +26,11 @@ public partial class BikePlayer : IRole
     /// <summary>The record this rider steers by; the game's own input unless a test hands it another.</summary>
     [NonSerializedField] public PlayerInput _input = PlayerInput.inst;
 
+    /// <summary>The player's motorbike as the hands may know it, taken each frame once the input is read.</summary>
+    public static PlayerBikeView view { get; private set; } = PlayerBikeView.None;
+
+    static BikePlayer() => GameLoop.RegisterReset("game.playerBikeView", static () => view = PlayerBikeView.None);
+
     /// <summary>Speed-rate boost held on the left Shift key on desktop.</summary>
     public const float ShiftBoost = 0.6f;
 
@@ -43,9 +48,7 @@ public partial class BikePlayer : IRole
         if (inst == this)
         {
             inst = null;
-            _input.present = false;
-            _input.riding = false;
-            _input.steering = false;
+            view = PlayerBikeView.None;
         }
     }
 
@@ -193,10 +196,7 @@ public partial class BikePlayer : IRole
             input.fireRocket = false;
             PressRaceButton(Msg.OnClickGameRPG);
         }
-        input.bikeX = bike.GetX();
-        input.roadRadius = bike._roadRadius;
-        input.present = true;
-        input.riding = !finished && _hp > 0;
+        view = new PlayerBikeView(true, !finished && _hp > 0, bike.GetX(), bike._roadRadius);
         ReportRide(bike, input);
     }
 
@@ -207,12 +207,12 @@ public partial class BikePlayer : IRole
     {
         if (!GameReport.isOpen) return;
         var scene = SceneMgr.inst;
-        if (!input.riding || !scene.IsAlive() || !scene!._InGame) { _rideReportIn = 0f; return; }
+        if (!view.riding || !scene.IsAlive() || !scene!._InGame) { _rideReportIn = 0f; return; }
         _rideReportIn -= Time.deltaTime;
         if (_rideReportIn > 0f) return;
         _rideReportIn += 1f;
         if (_rideReportIn <= 0f) _rideReportIn = 1f;
-        RaceReport.Ride(transform.position.Z, input.bikeX, bike.curSpeed, input.targetX, input.device);
+        RaceReport.Ride(transform.position.Z, view.bikeX, bike.curSpeed, input.targetX, input.device);
     }
 
     /// <summary>A race button pressed on keys or a pad acts as the race display's own button: it keeps the counts.</summary>

@@ -32,20 +32,6 @@ public sealed class PlayerInput
     /// <summary>The device that last wrote the target.</summary>
     public SteerDevice device;
 
-    // --- written back by the rider each frame, so the input side never reads the bike ---------------
-
-    /// <summary>The bike's lateral position from the road's centre line.</summary>
-    public float bikeX;
-
-    /// <summary>The bike's current road half-width.</summary>
-    public float roadRadius = CommonDefine._roadRadius;
-
-    /// <summary>A player's motorbike is on the road (finished or not).</summary>
-    public bool present;
-
-    /// <summary>A player's rider is on the road, alive, and has not finished.</summary>
-    public bool riding;
-
     /// <summary>Puts the record back to "nobody steers".</summary>
     public void Clear()
     {
@@ -55,11 +41,37 @@ public sealed class PlayerInput
         fireAirStrike = false;
         fireRocket = false;
         device = SteerDevice.None;
-        bikeX = 0f;
-        roadRadius = CommonDefine._roadRadius;
-        present = false;
-        riding = false;
     }
+}
+
+/// <summary>
+/// What the hands may know of the player's motorbike: taken once a frame by the rider, when it has read the
+/// input record, and only read on the input side.
+/// </summary>
+public readonly struct PlayerBikeView
+{
+    /// <summary>A player's motorbike is on the road (finished or not).</summary>
+    public readonly bool present;
+
+    /// <summary>A player's rider is on the road, alive, and has not finished.</summary>
+    public readonly bool riding;
+
+    /// <summary>The motorbike's lateral position from the road's centre line.</summary>
+    public readonly float bikeX;
+
+    /// <summary>The motorbike's current road half-width.</summary>
+    public readonly float roadRadius;
+
+    public PlayerBikeView(bool present, bool riding, float bikeX, float roadRadius)
+    {
+        this.present = present;
+        this.riding = riding;
+        this.bikeX = bikeX;
+        this.roadRadius = roadRadius;
+    }
+
+    /// <summary>No motorbike: the road's standard width.</summary>
+    public static PlayerBikeView None => new(false, false, 0f, CommonDefine._roadRadius);
 }
 
 /// <summary>What last steered the player's motorbike.</summary>

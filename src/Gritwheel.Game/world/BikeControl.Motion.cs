@@ -74,6 +74,7 @@ public partial class BikeControl
     {
         var rb = myRigidbody;
         if (rb == null) return;
+        ApplyControl();
         float dt = Time.fixedDeltaTime;
         var anim = bikeSetting.bikeAnimation;
         bool detailed = anim.IsAlive() ? anim._physicEnable : detailWithoutRider;

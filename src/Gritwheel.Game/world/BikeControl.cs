@@ -53,7 +53,13 @@ public partial class BikeControl : Behaviour
     public GameObject? shieldEffect;
     public float flipRotate;
     public float speed;
-    public int currentGear;
+    /// <summary>The rider's hands on this motorbike: the one record it is ridden by.</summary>
+    [NonSerializedField] public readonly RiderControl control = new();
+    private int _appliedTarget;
+    private float _appliedMatchedSpeed;
+
+    /// <summary>The accelerator, as the rider's record has it: 1 on, 0 off.</summary>
+    public int currentGear => control.throttle ? 1 : 0;
     public float w_rotate;
     public Rigidbody? myRigidbody;
     public Quaternion deltaRotation1 = Quaternion.Identity;
@@ -65,7 +71,8 @@ public partial class BikeControl : Behaviour
     public float _subwaySpeedY, _subwaySpeedYTime, _subwaySpeedX;
     public float _xOffset;
     public float _roadRadius;
-    public bool _controlX;
+    /// <summary>The rider holds the line (the record's steering).</summary>
+    public bool _controlX => control.steering;
     public int triggerBikeAnim;
     public float bikeAnimSpeed = 360f;
     public Vector3 bikeAnimRot;
@@ -313,17 +320,45 @@ public partial class BikeControl : Behaviour
         myRigidbody?.AddForce(new Vector3(0, 12f, 0), ForceMode.VelocityChange);
     }
 
-    public void SetAccel(int val) => currentGear = val;
-    public void SetAccel(bool val) => currentGear = val ? 1 : 0;
+    public void SetAccel(int val) => control.throttle = val > 0;
+    public void SetAccel(bool val) => control.throttle = val;
     public bool IsAccel() => currentGear > 0;
 
+    /// <summary>The rider steers to <paramref name="x"/>: written to its record and taken at once.</summary>
     public void SetX(float x)
     {
-        _controlX = true;
-        if (_xOffset == 0f) xAxis = x;
+        control.Steer(x);
+        ApplyControl();
     }
 
-    public void DisableControlX() => _controlX = false;
+    public void DisableControlX() => control.LetGo();
+
+    /// <summary>The rider holds the motorbike at <paramref name="kmh"/> (0: its own speed), taken at once.</summary>
+    public void MatchSpeed(float kmh)
+    {
+        control.matchedSpeed = kmh;
+        ApplyControl();
+    }
+
+    /// <summary>
+    /// Takes what the rider's record says: a new line is taken once, unless a push is under way (then that line
+    /// is dropped, as a shove beats the hands); a newly matched speed holds the motorbike there. The writers
+    /// above take it at once; each step takes whatever was written to the record directly.
+    /// </summary>
+    private void ApplyControl()
+    {
+        var c = control;
+        if (c.steering && c.targetSerial != _appliedTarget)
+        {
+            _appliedTarget = c.targetSerial;
+            if (_xOffset == 0f) xAxis = c.targetX;
+        }
+        if (c.matchedSpeed != _appliedMatchedSpeed)
+        {
+            _appliedMatchedSpeed = c.matchedSpeed;
+            bikeSetting.forceSpeed = c.matchedSpeed;
+        }
+    }
 
     /// <summary>A sideways push by <paramref name="x"/> metres from where the motorbike is, kept on the road.</summary>
     public void SetXOffset(float x)
@@ -369,6 +404,7 @@ public partial class BikeControl : Behaviour
     protected override void Update()
     {
         float dt = Time.deltaTime;
+        ApplyControl();
         if (_landingSparks.Count > 0) PutAwayLandingSparks();
         UpdateSubwayFlight(dt);
         if (initY != Unknown) UpdateAirAndGround(dt);

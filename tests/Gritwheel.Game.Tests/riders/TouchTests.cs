@@ -131,12 +131,16 @@ public sealed class TouchTests : RiderTest
         Frames(1);
         Assert.False(_in.steering);
         Assert.False(p._bikeCtrl!._controlX);
-        _in.bikeX = 2.5f; // where the bike rode to
+        // Where the bike rode to: 2.5 m right of its start line, as the rider reports it.
+        var bt = p._bikeCtrl.transform;
+        bt.position = new Vector3(p._bikeCtrl.initX + 2.5f, bt.position.Y, bt.position.Z);
+        Frames(1);
+        Assert.Equal(2.5f, BikePlayer.view.bikeX, 1);
         Release();
-        Assert.Equal(0.5f, _touch._lastX, 3);
+        Assert.Equal(BikePlayer.view.bikeX / 5f, _touch._lastX, 3);
         Press(100);
         Drag(100 + Screen.width / 20f);
-        Assert.Equal(3.75f, _in.targetX, 3);
+        Assert.Equal(BikePlayer.view.bikeX + 1.25f, _in.targetX, 2);
     }
 
     [Fact]

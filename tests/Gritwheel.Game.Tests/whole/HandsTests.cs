@@ -160,10 +160,10 @@ public sealed class HandsTests : StartupTest
         int startFrame = Time.frameCount;
 
         Seconds(0.5f);
-        float x0 = PlayerInput.inst.bikeX;
+        float x0 = BikePlayer.view.bikeX;
         HoldRight(hands, true);
         Seconds(0.5f);
-        float x1 = PlayerInput.inst.bikeX;
+        float x1 = BikePlayer.view.bikeX;
         HoldRight(hands, false);
         _out.WriteLine($"{device}: x {x0:0.00} -> {x1:0.00} in half a second held right");
         Assert.True(x1 > x0 + 0.5f, $"held right for half a second, the bike went from {x0} to {x1}");

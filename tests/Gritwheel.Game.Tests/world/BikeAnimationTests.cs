@@ -317,7 +317,7 @@ public sealed class BikeAnimationTests : GameTestBase
     public void Rolling_backward_with_the_throttle_off_reads_as_negative_speed_and_no_lean_while_attacking()
     {
         _ctrl.speed = 36f;
-        _ctrl.currentGear = 0;
+        _ctrl.control.throttle = false;
         _ctrl.Backward = true;
         _ctrl.steer = 0.8f;
         _ba.Attack(new[] { Rival(new Vector3(2f, 0, 0)) });
