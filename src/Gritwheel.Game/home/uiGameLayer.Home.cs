@@ -32,6 +32,7 @@ public partial class uiGameLayer
     private void OnHomeShown()
     {
         RaceReport.Home();
+        ShowDueLowGraphicsNotice();
         var save = CurrentSave;
         if (save == null) return;
         if (_imgHomeHand != null)

@@ -913,12 +913,38 @@ public partial class uiGameLayer
         {
             save._highGraphic = false;
             ResetSceneRenderTexture();
-            if (Visible(_gameUI)) OpenPause();
-            else OnClickSettings();
+            ShowLowGraphicsNotice();
         }
         SettingsStore.SetInt(FPSCheckSetting, 1);
         SettingsStore.Save();
         _checkFPS = true;
+    }
+
+    /// <summary>Set while the settings that tell of lowered graphics wait for home to be the screen in front.</summary>
+    private bool _lowGraphicsNoticeDue;
+
+    /// <summary>
+    /// Tells of lowered graphics where the player is: the pause menu in a race, the settings on home. While a race
+    /// is being started (the begin items are up, or the screens are switching) it waits for the next home, so it
+    /// never opens under the race or behind the begin items.
+    /// </summary>
+    private void ShowLowGraphicsNotice()
+    {
+        var mgr = SceneMgr.inst;
+        bool racing = mgr.IsAlive() && mgr!._InGame;
+        var touch = uiGameLayerTouch.inst;
+        bool starting = touch.IsAlive() && touch!._initBeginUI;
+        if (racing) { if (Visible(_gameUI) && !Visible(_pauseUI)) OpenPause(); }
+        else if (!starting && Visible(_homeUI)) OnClickSettings();
+        else _lowGraphicsNoticeDue = true;
+    }
+
+    /// <summary>Home came back: a notice that waited opens now.</summary>
+    private void ShowDueLowGraphicsNotice()
+    {
+        if (!_lowGraphicsNoticeDue) return;
+        _lowGraphicsNoticeDue = false;
+        OnClickSettings();
     }
 
     // ---- desktop developer keys and the ping ----
