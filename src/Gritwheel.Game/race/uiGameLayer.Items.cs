@@ -70,6 +70,7 @@ public partial class uiGameLayer
     /// <summary>"OnClickShowBeginUI": the first touch on a level with begin items offers them before the race.</summary>
     public void OnClickShowBeginUI()
     {
+        if (RaceCannotEnd()) return;
         HideUI(_homeUI);
         HideUI(_money);
         ShowUI(_beginUI);
