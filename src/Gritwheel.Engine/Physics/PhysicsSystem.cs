@@ -74,6 +74,7 @@ internal sealed class PhysicsSystem : EngineSystem
         w.Gravity = J(Physics.gravity);
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = null;
+        w.DynamicTree.Filter = KeepPair;
         return w;
     }
 
@@ -929,6 +930,19 @@ internal sealed class PhysicsSystem : EngineSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Quaternion V(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     // --- helpers ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The pairs the tree keeps from step to step. Two static colliders (a collider without a body stays
+    /// static for its whole life here; given a body it is bound anew) never make contact, so their overlaps
+    /// are not kept: a thousand coins piled on one spot would otherwise be a million pairs looked at every step.
+    /// </summary>
+    private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb
+            && sa.RigidBody is { } ba && sb.RigidBody is { } bb
+            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
+    }
 
     private sealed class LayerFilter : IBroadPhaseFilter
     {
