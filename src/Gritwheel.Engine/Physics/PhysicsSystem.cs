@@ -67,6 +67,8 @@ internal sealed class PhysicsSystem : EngineSystem
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
     internal int TriggerPairCount => _pairs.Count;
+    /// <summary>Overlapping pairs the physics tree carries from step to step.</summary>
+    internal int TreePairCount => _world.DynamicTree.HashSetInfo.Item2;
 
     private static JWorld NewWorld()
     {
