@@ -27,4 +27,44 @@ public class CrowdTests : PhysicsTestBase
         Assert.InRange(ball.transform.position.Y, 0.4f, 0.6f); // resting on the floor
         Assert.True(seen.enters >= pile / 2, $"the rider passed {seen.enters} of the {pile / 2} trigger coins");
     }
+
+    [Fact]
+    public void A_static_trigger_moved_away_and_back_is_met_where_it_is_each_time()
+    {
+        var gate = StaticCollider<BoxCollider>("gate", new Vector3(0, 0, 4), trigger: true);
+        var ball = Body<SphereCollider>("ball", Vector3.Zero, gravity: false);
+        var seen = ball.gameObject.AddComponent<Recorder>();
+        Steps(3);
+        foreach (float z in new[] { 0.5f, 60f, 0.5f, 0.5f, -30f })
+        {
+            gate.transform.position = new Vector3(0, 0, z);
+            Steps(2);
+        }
+        Assert.Equal(new[] { "enter gate", "exit gate", "enter gate", "exit gate" }, seen.log);
+        // Where the game put it, queries find it.
+        gate.transform.position = new Vector3(0, 0, 10);
+        Steps(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 20f, ~0, QueryTriggerInteraction.Collide));
+        Assert.Equal(9.5f, hit.distance, 1);
+    }
+
+    [Fact]
+    public void A_crowd_of_pickups_flying_to_a_body_together_each_reaches_it()
+    {
+        const int crowd = 300;
+        var rider = Body<SphereCollider>("rider", Vector3.Zero, gravity: false);
+        var seen = rider.gameObject.AddComponent<Recorder>();
+        var coins = new Transform[crowd];
+        for (int i = 0; i < crowd; i++)
+            coins[i] = StaticCollider<SphereCollider>("coin" + i, new Vector3((i % 7) * 0.1f, 0, 6f + (i % 11) * 0.1f), trigger: true).transform;
+        Steps(2);
+        // Pulled in together over half a second, as a magnet pulls them.
+        for (int s = 0; s < 25; s++)
+        {
+            foreach (var c in coins) c.position = Vector3.Lerp(c.position, Vector3.Zero, 1f / (25 - s));
+            Steps(1);
+        }
+        Assert.Equal(crowd, seen.enters);
+        Assert.Equal(0, seen.exits);
+    }
 }
