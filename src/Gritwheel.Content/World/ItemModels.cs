@@ -533,7 +533,7 @@ public static class ItemModels
                 t.Body.Box(new Vector3(-5f + 0.25f + i * 0.5f, 0.012f, j * 0.5f), new Vector3(0.5f, 0.02f, 0.5f), (i + j) % 2 == 0 ? Black : White);
         t.Light.Box(new Vector3(0, h + 0.35f, 0), new Vector3(w, 0.2f, 0.32f), Red);
         Show(r, t, "finishline");
-        Box(r, new Vector3(0, 2f, 0.5f), new Vector3(w, 4f, 1f), true);
+        // No trigger: a rider finishes when it passes the line's z (FinishLine.Crossed), at any speed.
         r.AddComponent<FinishLine>();
         // Confetti bursts either side, lit as the riders cross.
         foreach (int s in new[] { -1, 1 })

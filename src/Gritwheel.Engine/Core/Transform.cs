@@ -95,7 +95,16 @@ public class Transform : Component, IEnumerable<Transform>
         set => rotation = Quat.Euler(value);
     }
 
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    /// <summary>The product of the scales up the parents, walked in a loop: a chain of any depth cannot overflow the stack.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
 
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Quat.LookRotation(value); }
     public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitX, value); }
@@ -106,22 +115,57 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (_matrixDirty || _worldDirty)
+            if (!MatrixStale) return _localToWorld;
+            if (_parent == null || !_parent.MatrixStale)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent == null ? local : local * _parent.localToWorldMatrix;
-                _matrixDirty = false;
+                UpdateMatrix();
+                return _localToWorld;
             }
+            // Stale parents first, from the highest down, in a loop rather than a recursion.
+            var chain = Chain;
+            int from = chain.Count;
+            for (var t = this; t != null && t.MatrixStale; t = t._parent) chain.Add(t);
+            for (int i = chain.Count - 1; i >= from; i--) chain[i].UpdateMatrix();
+            chain.RemoveRange(from, chain.Count - from);
             return _localToWorld;
         }
     }
+
+    private bool MatrixStale => _matrixDirty || _worldDirty;
+
+    /// <summary>With the parent's matrix up to date.</summary>
+    private void UpdateMatrix()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent == null ? local : local * _parent._localToWorld;
+        _matrixDirty = false;
+    }
+
+    // Scratch for the walks up the parents; the engine's objects live on one thread, but tests may run on several.
+    [ThreadStatic] private static List<Transform>? _chain;
+    private static List<Transform> Chain => _chain ??= new List<Transform>(16);
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
+        if (_parent == null || !_parent._worldDirty)
+        {
+            UpdateWorldFromParent();
+            return;
+        }
+        var chain = Chain;
+        int from = chain.Count;
+        for (var t = this; t != null && t._worldDirty; t = t._parent) chain.Add(t);
+        for (int i = chain.Count - 1; i >= from; i--) chain[i].UpdateWorldFromParent();
+        chain.RemoveRange(from, chain.Count - from);
+    }
+
+    /// <summary>With the parent's world pose up to date.</summary>
+    private void UpdateWorldFromParent()
+    {
         if (_parent == null)
         {
             _worldPosition = _localPosition;
@@ -130,7 +174,7 @@ public class Transform : Component, IEnumerable<Transform>
         else
         {
             _worldPosition = _parent.TransformPoint(_localPosition);
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
         _worldDirty = false;
     }
@@ -266,7 +310,14 @@ public class Transform : Component, IEnumerable<Transform>
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public void SetAsLastSibling() { if (_parent != null) SetSiblingIndex(_parent._children.Count); }
+    public void SetAsLastSibling()
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        // Already last (a child just added): no search through its many brothers.
+        if (list.Count > 0 && list[^1] == this) return;
+        SetSiblingIndex(list.Count);
+    }
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A descendant by a path of child names ("a/b"), active or not.</summary>

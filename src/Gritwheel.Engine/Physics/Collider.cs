@@ -19,6 +19,8 @@ public abstract partial class Collider : Component
     internal bool _registered, _dirty, _removed;
     internal int _layer, _stamp, _movedStep = -1;
     internal string? _troubleKey;
+    // A static trigger the game is moving glides there by velocity (see PhysicsSystem.Glide).
+    internal int _glideStep = -1;
     internal Vector3 _lastCenter;
     internal Quaternion _lastTurn = Quaternion.Identity;
     /// <summary>Colliders this one neither hits nor triggers with (Physics.IgnoreCollision); kept on both sides.</summary>

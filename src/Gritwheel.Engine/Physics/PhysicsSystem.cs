@@ -67,6 +67,8 @@ internal sealed class PhysicsSystem : EngineSystem
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
     internal int TriggerPairCount => _pairs.Count;
+    /// <summary>Overlapping pairs the physics tree carries from step to step.</summary>
+    internal int TreePairCount => _world.DynamicTree.HashSetInfo.Item2;
 
     private static JWorld NewWorld()
     {
@@ -74,6 +76,7 @@ internal sealed class PhysicsSystem : EngineSystem
         w.Gravity = J(Physics.gravity);
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = null;
+        w.DynamicTree.Filter = KeepPair;
         return w;
     }
 
@@ -108,6 +111,7 @@ internal sealed class PhysicsSystem : EngineSystem
         _bodies.Clear(); _colliders.Clear(); _wheels.Clear();
         _dirtyColliders.Clear(); _dirtyBodies.Clear();
         _shapes.Clear(); _pairs.Clear(); _events.Clear(); _moved.Clear(); _eventPoints.Clear(); _deliveringPoints.Clear();
+        _gliders.Clear();
         _joints.Clear();
         _step = 0;
     }
@@ -260,6 +264,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c._stamp = c.transform.changeStamp;
         // Bound by a query between steps: the coming step is the first to look for its overlaps.
         c._movedStep = _inStep ? _step : _step + 1;
+        c._glideStep = -1;
         c._registered = true;
         if (c is WheelCollider w)
         {
@@ -499,11 +504,54 @@ internal sealed class PhysicsSystem : EngineSystem
                         LogOnce.Error(key, $"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.{SameTree(key)}");
                     continue;
                 }
-                c._static.Position = J(c.transform.position);
-                c._static.Orientation = JQ(c.transform.rotation);
+                if (c.isTrigger) Glide(c, dt);
+                else
+                {
+                    c._static.Position = J(c.transform.position);
+                    c._static.Orientation = JQ(c.transform.rotation);
+                }
                 Place(c, false);
                 c._movedStep = _step;
             }
+        }
+        StopGliders();
+    }
+
+    private readonly List<Collider> _gliders = new(64);
+
+    /// <summary>
+    /// A static trigger the game moves (a pick-up flying to the motorbike) is carried to its new place by
+    /// velocity during the step, as a kinematic body: the tree then updates it with the others in one pass.
+    /// Setting its position outright re-files it in the tree at once, which for a crowd of pick-ups flying
+    /// together costs each one a search through all the others, every step.
+    /// </summary>
+    private void Glide(Collider c, float dt)
+    {
+        var jb = c._static!;
+        var to = J(c.transform.position);
+        var turn = JQ(c.transform.rotation);
+        // Once moved, it stays kinematic in the tree (a kinematic body at rest goes to sleep): turned back to
+        // static and then kinematic again, a body no longer wakes to move.
+        if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
+        if (c._glideStep < 0) _gliders.Add(c);
+        c._glideStep = _step;
+        // A turn is rare for a trigger: it is set outright.
+        if (MathF.Abs(JQuaternion.Dot(jb.Orientation, turn)) < 0.9999999f) jb.Orientation = turn;
+        jb.SetActivationState(true);
+        jb.Velocity = (to - jb.Position) * (1f / dt);
+    }
+
+    /// <summary>Gliders that were not moved this step stop where they are.</summary>
+    private void StopGliders()
+    {
+        for (int i = _gliders.Count - 1; i >= 0; i--)
+        {
+            var c = _gliders[i];
+            if (c._glideStep == _step && c._static != null) continue;
+            c._glideStep = -1;
+            if (c._static is { } jb) jb.Velocity = JVector.Zero;
+            _gliders[i] = _gliders[^1];
+            _gliders.RemoveAt(_gliders.Count - 1);
         }
     }
 
@@ -674,6 +722,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
         float margin = 0.05f + _maxSpeed * dt;
         var list = _candidates.List;
+        _bodied.Clear();
         foreach (var m in _moved)
         {
             var ms = m._shape!;
@@ -681,7 +730,10 @@ internal sealed class PhysicsSystem : EngineSystem
             ms.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
             box.Min -= new JVector(margin); box.Max += new JVector(margin);
             list.Clear();
-            _world.DynamicTree.Query(ref _candidates, box);
+            // A static collider only ever pairs with one on a body: those few are looked at, not the tree,
+            // where a crowd of pick-ups flying together would find each other.
+            if (m._body == null) BodiedOverlapping(box, list);
+            else _world.DynamicTree.Query(ref _candidates, box);
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not ColliderShape cs || cs == ms) continue;
@@ -711,6 +763,23 @@ internal sealed class PhysicsSystem : EngineSystem
                 _pairScratch.Add(key);
         }
         foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
+    }
+
+    // The shapes of the colliders on bodies, with their boxes, gathered once a step when a static one moved.
+    private readonly List<(ColliderShape shape, JBoundingBox box)> _bodied = new(64);
+
+    private void BodiedOverlapping(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        if (_bodied.Count == 0)
+        {
+            foreach (var rb in _bodies)
+                foreach (var c in rb._colliders)
+                    if (c._shape is { RigidBody: { } jb } s) { s.CalculateBoundingBox(jb.Orientation, jb.Position, out var b); _bodied.Add((s, b)); }
+            if (_bodied.Count == 0) return;
+        }
+        foreach (var (s, b) in _bodied)
+            if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z)
+                into.Add(s);
     }
 
     private void EndPairs(Collider c)
@@ -964,6 +1033,23 @@ internal sealed class PhysicsSystem : EngineSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)] internal static Quaternion V(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     // --- helpers ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The pairs the tree keeps from step to step. A trigger never makes contact (its overlaps are found by
+    /// <see cref="FindTriggers"/>), and two static colliders never do either (a collider without a body
+    /// stays static for its whole life; given a body it is bound anew); so their overlaps are not kept: a
+    /// thousand coins piled on one spot would otherwise be a million pairs looked at every step.
+    /// </summary>
+    private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape ca && b is ColliderShape cb)
+        {
+            // A shape's trigger flag is fixed: changing a collider's makes it a new shape.
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca.Owner._static != null && cb.Owner._static != null) return false;
+        }
+        return JWorld.DefaultDynamicTreeFilter(a, b);
+    }
 
     private sealed class LayerFilter : IBroadPhaseFilter
     {

@@ -97,31 +97,47 @@ public partial class DataManager : Behaviour
         return Resources.LoadAsync(path ?? "");
     }
 
-    /// <summary>A level layout: the patch entry "name.xml", else the text resource of that name; null on failure.</summary>
-    public static TextReader? LoadLevelXML(string fileName)
+    /// <summary>
+    /// A level layout's bytes: the patch entry "name.xml", else the text resource of that name (the resource
+    /// package's, else the built-in one); null, logged, when there is none. Bytes, not text, so the XML reader
+    /// honours a byte-order mark and a declared encoding.
+    /// </summary>
+    public static Stream? LoadLevelXML(string fileName)
     {
+        var data = LevelXmlOverride(fileName, out _) ?? LevelXmlBuiltIn(fileName);
+        if (data != null) return new MemoryStream(data, writable: false);
+        Log.Error($"LoadLevelXML: no layout named {fileName}");
+        return null;
+    }
+
+    /// <summary>The copy of a layout that replaces the shipped one: the patch entry "name.xml", else the resource package's; null when neither has one.</summary>
+    public static byte[]? LevelXmlOverride(string fileName, out string from)
+    {
+        from = "";
+        var data = GetDataFromPatch(fileName + ".xml");
+        if (data != null && data.Length > 0)
+        {
+            Log.Info(PatchLogPrefix + fileName);
+            from = "the patch";
+            return data;
+        }
         try
         {
-            var data = GetDataFromPatch(fileName + ".xml");
-            if (data != null && data.Length > 0)
+            if (Package is { } package && package.LoadAsset(FileNamePart(fileName)) is TextAsset packaged)
             {
-                Log.Info(PatchLogPrefix + fileName);
-                return new StringReader(Encoding.Default.GetString(data));
+                from = "the resource package";
+                return packaged.bytes;
             }
-            if (LoadResource(fileName) is not TextAsset asset)
-            {
-                Log.Error($"LoadLevelXML: no layout named {fileName}");
-                return null;
-            }
-            var ms = new MemoryStream(Encoding.UTF8.GetBytes(asset.text));
-            return new StreamReader(ms, Encoding.UTF8);
         }
         catch (Exception e)
         {
-            Log.Error($"LoadLevelXML {fileName}: {e.Message}");
-            return null;
+            Log.Error($"LoadLevelXML {fileName}: the resource package's copy is unreadable ({e.Message}).");
         }
+        return null;
     }
+
+    /// <summary>The layout as shipped inside the game, the copy to fall back on; null when there is none.</summary>
+    public static byte[]? LevelXmlBuiltIn(string fileName) => Resources.Load(fileName) is TextAsset asset ? asset.bytes : null;
 
     /// <summary>The text after the last "/", else after the last "\", else the whole path.</summary>
     public static string FileNamePart(string path)

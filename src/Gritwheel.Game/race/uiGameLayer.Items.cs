@@ -70,6 +70,7 @@ public partial class uiGameLayer
     /// <summary>"OnClickShowBeginUI": the first touch on a level with begin items offers them before the race.</summary>
     public void OnClickShowBeginUI()
     {
+        if (RaceCannotEnd()) return;
         // Offered once a load: the next press on the road, or GO, starts the race.
         if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch._initBeginUI = true;
         HideUI(_homeUI);

@@ -119,9 +119,33 @@ public partial class uiGameLayer
 
     // ---- race start ----
 
+    /// <summary>Tip shown on home when the level's race could not end (its layouts lost the finish line).</summary>
+    public const uint TextNoFinishTip = 1590;
+
+    private float _noFinishTipUntil = float.NegativeInfinity;
+
+    /// <summary>
+    /// True on a level whose race could never end: the player stays home and is told why, one tip at a time
+    /// however often the road is touched.
+    /// </summary>
+    internal bool RaceCannotEnd()
+    {
+        var mgr = SceneMgr.inst;
+        if (!mgr.IsAlive() || mgr!._raceCanEnd) return false;
+        if (Time.unscaledTime >= _noFinishTipUntil)
+        {
+            _noFinishTipUntil = Time.unscaledTime + NoFinishTipSeconds;
+            GameLinks.ShowOnlyTxtTip(GameText.Display(GameText.GetData(TextNoFinishTip)), Color.white);
+        }
+        return true;
+    }
+
+    private const float NoFinishTipSeconds = 3f;
+
     /// <summary>"StartGame": the race display replaces the home screen, owned exchange items act, the race runs.</summary>
     public void StartGame()
     {
+        if (RaceCannotEnd()) return;
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
         HideUI(_homeUI);

@@ -77,6 +77,28 @@ public partial class BikeControl
     private void Send(string message, object? arg = null, bool required = false) =>
         gameObject.SendMessage(message, arg, required);
 
+    // Where the motorbike was at the last physics step of this race; NaN while no race runs.
+    private float _finishWatchZ = float.NaN;
+
+    /// <summary>
+    /// Once a physics step, before the physics moves the motorbike: "OnFinish" when it passed the line's z
+    /// since the last step, however far it went (a 200 m/s step, a ramp flight, a placement past the line).
+    /// The rider decides whether that finishes it, and finishes once.
+    /// </summary>
+    private void WatchFinishLine()
+    {
+        var line = FinishLine.inst;
+        if (!InGame || !line.IsAlive())
+        {
+            _finishWatchZ = float.NaN;
+            return;
+        }
+        float z = transform.position.Z;
+        float before = _finishWatchZ;
+        _finishWatchZ = z;
+        if (FinishLine.Crossed(before, z, line!.transform.position.Z)) Send(Msg.OnFinish);
+    }
+
     private void PlayItemSound(SceneItem item)
     {
         if (!_enableBikeSounds || item._sound == null) return;
@@ -142,7 +164,6 @@ public partial class BikeControl
             }
             if (tag == "SpeedUp") Send(Msg.OnSpeedUp);
         }
-        else if (report && FinishLine.inst.IsAlive() && go.transform == FinishLine.inst.transform) Send(Msg.OnFinish);
         else if (tag == "Coin") Send(Msg.OnCoin, other);
         else if (tag == "Gem") Send(Msg.OnGem, other);
         else if (tag == "Rainbow") Send(Msg.OnRainbow);

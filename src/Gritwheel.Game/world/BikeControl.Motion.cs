@@ -72,6 +72,7 @@ public partial class BikeControl
 
     protected override void FixedUpdate()
     {
+        WatchFinishLine();
         var rb = myRigidbody;
         if (rb == null) return;
         ApplyControl();

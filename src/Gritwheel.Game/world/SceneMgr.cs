@@ -29,6 +29,12 @@ public partial class SceneMgr : Behaviour
 
     public const string Tag = "SceneMgr";
 
+    /// <summary>
+    /// False when the level as built has neither a finish line nor a road that streams on (its layouts were
+    /// damaged): a race there could never end by its own rules, so none is started.
+    /// </summary>
+    public bool _raceCanEnd = true;
+
     private GameObject? _cameraObject;
     private bool _subscribed;
 
@@ -72,6 +78,8 @@ public partial class SceneMgr : Behaviour
     public void StartLoadScene(string scene, string? sceneItem, string? brt)
     {
         Init();
+        // The last level's finish goes with its scene; this level's comes from its own layouts or none.
+        FinishLine.inst = null;
         sceneRequest = SceneManager.LoadSceneAsync(scene, LoadSceneMode.Additive);
         if ((sceneItem ?? "").Contains("xml") || string.IsNullOrEmpty(brt))
         {
@@ -140,6 +148,16 @@ public partial class SceneMgr : Behaviour
 
         EnsureBorn();
         CreateThrowWeapon();
+        _raceCanEnd = CheckRaceCanEnd();
+    }
+
+    private static bool CheckRaceCanEnd()
+    {
+        var finish = FinishLine.inst;
+        if (finish.IsAlive() && finish!.gameObject.activeInHierarchy) return true;
+        if (FindObjectsOfType<SceneSeq>().Length > 0) return true; // an endless road
+        Log.Warning("The level has no finish line and no endless road: a race on it could not end, so none will start.");
+        return false;
     }
 
     private void BuildLayout(ResourceRequest? request, string? xmlName)

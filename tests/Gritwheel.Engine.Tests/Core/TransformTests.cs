@@ -63,3 +63,48 @@ public class TransformTests : EngineTest
         Near(new Vector3(2, 2, 2), c.lossyScale);
     }
 }
+
+/// <summary>Hierarchies far beyond any real one: deep chains and crowds of siblings.</summary>
+public class DeepHierarchyTests : EngineTest
+{
+    [Fact]
+    public void A_chain_twenty_thousand_deep_answers_its_world_pose_and_scale()
+    {
+        const int depth = 20_000;
+        var top = new GameObject("top").transform;
+        top.localScale = new Vector3(2, 1, 1);
+        top.position = new Vector3(0, 0, 5);
+        var t = top;
+        for (int i = 0; i < depth; i++)
+        {
+            var c = new GameObject("c").transform;
+            c.SetParent(t, false);
+            c.localPosition = new Vector3(0, 0, 0.5f);
+            t = c;
+        }
+        Assert.Equal(new Vector3(2, 1, 1), t.lossyScale);
+        Assert.Equal(5f + depth * 0.5f, t.position.Z, 0);
+        Assert.Equal(0f, t.localToWorldMatrix.M43 - t.position.Z, 0);
+        Assert.Equal(Quaternion.Identity, t.rotation);
+    }
+
+    [Theory]
+    // which child goes last, among five: the order that follows
+    [InlineData(4, "01234")]
+    [InlineData(0, "12340")]
+    [InlineData(2, "01342")]
+    public void Setting_a_child_last_keeps_the_order_of_the_others(int which, string order)
+    {
+        var p = new GameObject("p").transform;
+        var kids = new Transform[5];
+        for (int i = 0; i < 5; i++)
+        {
+            kids[i] = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)).transform;
+            kids[i].SetParent(p, false);
+        }
+        kids[which].SetAsLastSibling();
+        var got = string.Concat(Enumerable.Range(0, p.childCount).Select(i => p.GetChild(i).name));
+        Assert.Equal(order, got);
+        Assert.Equal(4, kids[which].GetSiblingIndex());
+    }
+}

@@ -143,10 +143,10 @@ public class LookupTests : DataTest
     public void LevelXml_ComesFromPatchAsXmlEntry_ElseFromTheTextResource()
     {
         BuiltIn("gwtxml/level01_items", "<root><a objectName=\"builtin\"/></root>");
-        using (var r = DataManager.LoadLevelXML("gwtxml/level01_items"))
+        using (var r = new StreamReader(DataManager.LoadLevelXML("gwtxml/level01_items")!))
             Assert.Contains("builtin", r!.ReadToEnd());
         Patch["gwtxml/level01_items.xml"] = Encoding.UTF8.GetBytes("<root><a objectName=\"patched\"/></root>");
-        using (var r = DataManager.LoadLevelXML("gwtxml/level01_items"))
+        using (var r = new StreamReader(DataManager.LoadLevelXML("gwtxml/level01_items")!))
             Assert.Contains("patched", r!.ReadToEnd());
         Assert.True(Logs.Contains("读取补丁包文件:gwtxml/level01_items"));
     }

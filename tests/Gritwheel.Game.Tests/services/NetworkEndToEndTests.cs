@@ -95,7 +95,7 @@ public sealed class NetworkEndToEndTests : NetworkTestBase
             Assert.Equal(300, CommonDefine.ping_interval);
             Assert.NotEqual(0u, DataManager._serverTime.data);
             Assert.Equal(baseUrl + "/patches/demo.zip", DataManager.GetLocalPatch());
-            using (var reader = DataManager.LoadLevelXML("level_demo"))
+            using (var reader = new StreamReader(DataManager.LoadLevelXML("level_demo")!))
                 Assert.Equal("<level name=\"from the patch\"/>", reader!.ReadToEnd());
 
             Complete(Analytics.SendEvent("启动游戏", ""));

@@ -50,7 +50,7 @@ public sealed class PatchTests : NetworkTestBase
         Assert.True(Logs.Contains(LogLevel.Warning, "carries a code patch"));
 
         Assert.Equal(Layout, DataManager.GetDataFromPatch("levelpatch.xml"));
-        using var reader = DataManager.LoadLevelXML("levelpatch");
+        using var reader = new StreamReader(DataManager.LoadLevelXML("levelpatch")!);
         Assert.NotNull(reader);
         Assert.Equal(Encoding.UTF8.GetString(Layout), reader!.ReadToEnd());
         Assert.True(Logs.Contains(DataManager.PatchLogPrefix + "levelpatch"));

@@ -34,7 +34,7 @@ public sealed class LayoutReaderTests : GameTestBase
         base.Dispose();
     }
 
-    private GameObject? Build(string xml, string name = "fixture") => SceneMgr.BuildLevelXML(name, new StringReader(xml));
+    private GameObject? Build(string xml, string name = "fixture") => SceneMgr.BuildLevelXML(name, System.Text.Encoding.UTF8.GetBytes(xml));
 
     private int Errors => Logs.Entries.Count(e => e.Level == LogLevel.Error);
 

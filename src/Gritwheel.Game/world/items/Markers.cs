@@ -16,11 +16,20 @@ public partial class CameraPos : Behaviour
     protected override void Awake() => inst = this;
 }
 
-/// <summary>The finish: its trigger ends the race, its z gives distances and ranks. A level without one is endless.</summary>
+/// <summary>
+/// The finish: a rider finishes when its z passes the line's z between two physics steps (see
+/// <see cref="Crossed"/>); its z also gives distances and ranks. A level without one is endless.
+/// </summary>
 public partial class FinishLine : Behaviour
 {
     public static FinishLine? inst;
     protected override void Awake() => inst = this;
+
+    /// <summary>
+    /// True when a rider that was at <paramref name="before"/> (NaN: not watched yet) is now at or past the
+    /// line. A line, not a box: a step of any length, or a jump, cannot pass it unseen.
+    /// </summary>
+    public static bool Crossed(float before, float now, float line) => before < line && now >= line;
 }
 
 /// <summary>The sky dome; the camera keeps it at its own x and z.</summary>
