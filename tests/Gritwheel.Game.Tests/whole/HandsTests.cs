@@ -126,17 +126,9 @@ public sealed class HandsTests : StartupTest
         }
     }
 
-    private List<JsonElement> ReadReport()
-    {
-        var lines = new List<JsonElement>();
-        using var fs = new FileStream(_report, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(fs);
-        while (reader.ReadLine() is { } line)
-            if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
-        return lines;
-    }
+    private List<JsonElement> ReadReport() => ReportFile.Read(_report);
 
-    private static string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+    private static string Kind(JsonElement e) => ReportFile.Kind(e);
 
     [Theory]
     [InlineData(PilotHands.Drag, "drag")]

@@ -24,17 +24,9 @@ public sealed class WholeGameTests : StartupTest
         base.Dispose();
     }
 
-    private List<JsonElement> ReadReport()
-    {
-        var lines = new List<JsonElement>();
-        using var fs = new FileStream(_report, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(fs);
-        while (reader.ReadLine() is { } line)
-            if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
-        return lines;
-    }
+    private List<JsonElement> ReadReport() => ReportFile.Read(_report);
 
-    private static string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+    private static string Kind(JsonElement e) => ReportFile.Kind(e);
 
     /// <summary>Steps until the report holds a "home" line after a finish or a failure; fails with the last events.</summary>
     private List<JsonElement> RideUntilHomeAgain(int maxFrames)
