@@ -131,31 +131,13 @@ public sealed partial class AutoPilot : Behaviour
         return ++_screenFrames >= lookFrames;
     }
 
-    /// <summary>The screen in front: pop-ups and offers before the result screens, those before the race and home.</summary>
+    /// <summary>The screen in front, as a person sees it: of the screens the focus knows, the one drawn over the others.</summary>
     private static GameObject? TopScreen(uiGameLayer g)
     {
-        if (Up(g._airplaneUI)) return g._airplaneUI;
-        if (Up(g._rpgUI)) return g._rpgUI;
-        if (Up(g._motoTryUI)) return g._motoTryUI;
-        if (Up(g._weaponTryUI)) return g._weaponTryUI;
-        if (Up(g._gemVideoUI)) return g._gemVideoUI;
-        if (Up(g._privacyUI)) return g._privacyUI;
-        if (Up(g._noAdUI)) return g._noAdUI;
-        if (Up(g._shareUI)) return g._shareUI;
-        if (Up(g._callbackUI)) return g._callbackUI;
-        if (Up(g._taskUI)) return g._taskUI;
-        if (Up(g._settingUI)) return g._settingUI;
-        if (Up(g._motoUI)) return g._motoUI;
-        if (Up(g._weaponUI)) return g._weaponUI;
-        if (Up(g._pauseUI)) return g._pauseUI;
-        if (Up(g._failedUI)) return g._failedUI;
-        if (Up(g._exchengeItemUI)) return g._exchengeItemUI;
-        if (Up(g._endUI)) return g._endUI;
-        if (Up(g._finishUI)) return g._finishUI;
-        if (Up(g._beginUI)) return g._beginUI;
+        var focus = UiFocus.inst;
+        if (focus.IsAlive()) return ScreenOrder.Top(focus!._screens, focus._noFocus);
         if (Up(g._gameUI)) return g._gameUI;
-        if (Up(g._homeUI)) return g._homeUI;
-        return null;
+        return Up(g._homeUI) ? g._homeUI : null;
     }
 
     private static bool Up(GameObject? screen) => screen.IsAlive() && screen!.activeInHierarchy;
