@@ -3,7 +3,8 @@
 # and prints the report's ride lines: which device steered, how fast, where.
 #   bash scripts/play-by-hand.sh keys    Enter, Enter, hold Right 1 s, hold Left 1 s
 #   bash scripts/play-by-hand.sh drag    a press on the road, then a drag to the right and back to the left
-# The data folder is first taken through one race by the pilot, headless, so no first-run notice covers home.
+# The data folder is first taken through one race by the pilot, headless, so no first-run notice covers home;
+# the hands then ride level 1, whose road is clear for the first few hundred metres.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mode=${1:-keys}
@@ -22,7 +23,7 @@ Xvfb "$DISPLAY" -screen 0 1280x720x24 >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill $game_pid $xvfb 2>/dev/null || true' EXIT
 sleep 1
-"${game[@]}" --data-dir "$data" --report "$report" --size 1280x720 --frames "${FRAMES:-1500}" --screenshot "$out/held.png" >"$out/game.log" 2>&1 &
+"${game[@]}" --data-dir "$data" --level 1 --report "$report" --size 1280x720 --frames "${FRAMES:-1500}" --screenshot "$out/held.png" >"$out/game.log" 2>&1 &
 game_pid=$!
 
 # Home is up once the report says so.
