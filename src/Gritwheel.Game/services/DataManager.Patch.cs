@@ -38,6 +38,7 @@ public partial class DataManager
     {
         SettingsStore.SetString(LocalPathSetting, val ?? "");
         SettingsStore.Save();
+        LogSecrets.Add(pw);
         ProtectedStore.SetString(PathPWSetting, pw ?? "");
         // An older build kept the password in the plain settings; never leave a copy there.
         if (SettingsStore.HasKey(PathPWSetting))
@@ -53,6 +54,7 @@ public partial class DataManager
         if (SettingsStore.HasKey(PathPWSetting))
         {
             var plain = SettingsStore.GetString(PathPWSetting);
+            LogSecrets.Add(plain);
             if (!ProtectedStore.HasKey(PathPWSetting)) ProtectedStore.SetString(PathPWSetting, plain);
             // Drop the plain copy only once the protected one is on disk.
             if (ProtectedStore.Save())
@@ -62,7 +64,9 @@ public partial class DataManager
                 Log.Info("DataManager: the patch password was moved to the protected store.");
             }
         }
-        return ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
+        var stored = ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
+        LogSecrets.Add(stored);
+        return stored;
     }
 
     /// <summary>The bytes of an entry of the stored, signed archive; null without a patch or entry.</summary>
