@@ -40,6 +40,7 @@ public sealed partial class RaylibBackend : IBackend
                 Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
                 Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
                 var b = new RaylibBackend();
+                b.ReadGpuDescription();
                 b.InitRendering();
                 b.InitAudio();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

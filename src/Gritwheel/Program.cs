@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Engine.RaylibBackend;
@@ -199,7 +200,37 @@ public static class Program
             Console.Error.WriteLine("gritwheel: " + dataError);
             return 1;
         }
+        LogFile.Open(AppPaths.DataDir);
+        Log.Info($"Gritwheel {BuildInfo.Describe()} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
+        Log.Info($"Data folder: {AppPaths.DataDir}");
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledElsewhere;
+        IBackend? backend = null;
+        try { return Run(opt, b => backend = b); }
+        catch (Exception e) { return Stopped(e, backend, opt); }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledElsewhere;
+            LogFile.Close();
+        }
+    }
+
+    /// <summary>The exit code of a run that an error nobody caught brought to a stop.</summary>
+    public const int CrashExitCode = 3;
+
+    /// <summary>
+    /// A deliberate crash on the main loop at this frame, to check the crash path end to end: tests set it,
+    /// and so does GRITWHEEL_CRASH_AT_FRAME, which the release check uses on a published build.
+    /// <see cref="CrashHook"/> runs just before the throw.
+    /// </summary>
+    public static int? CrashAtFrame { get; set; }
+
+    public static Action? CrashHook { get; set; }
+
+    private static int Run(AppOptions opt, Action<IBackend> opened)
+    {
         if (opt.Seed is int seed) Engine.Random.InitState(seed);
+        if (int.TryParse(Environment.GetEnvironmentVariable("GRITWHEEL_CRASH_AT_FRAME"), NumberStyles.None, CultureInfo.InvariantCulture, out int crashAt))
+            CrashAtFrame = crashAt;
 
         ContentRegistry.RegisterAll();
 
@@ -207,12 +238,17 @@ public static class Program
         var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen);
 
         IBackend backend;
-        if (opt.Headless) backend = new HeadlessBackend();
+        if (opt.Headless)
+        {
+            backend = new HeadlessBackend();
+            Log.Info("Headless: no window, a fixed 60 Hz clock.");
+        }
         else
         {
             // Asked first: the window library crashes the process on a missing display rather than failing.
             if (!DisplayCheck.Available(out var noDisplay))
             {
+                LogFile.Note($"No window could be opened: {noDisplay}.");
                 Console.Error.WriteLine($"gritwheel: no window could be opened: {noDisplay}. Use --headless to run without one.");
                 return 1;
             }
@@ -221,12 +257,15 @@ public static class Program
             var window = RaylibBackend.Open(new WindowOptions("Gritwheel", w, h, VSync: !opt.Bench));
             if (window == null)
             {
+                LogFile.Note("No window could be opened.");
                 Console.Error.WriteLine("gritwheel: no window could be opened (is a display available?). Use --headless to run without one.");
                 return 1;
             }
             window.ShowFps = opt.ShowFps || opt.Scene == "demo";
             backend = window;
+            Log.Info($"Window {Screen.width}x{Screen.height}{(Screen.fullScreen ? ", fullscreen" : "")}; GL renderer: {window.GpuDescription}");
         }
+        opened(backend);
         if (opt.Screenshot != null && !backend.HasWindow) Log.Warning("--screenshot needs a window; no picture will be written in --headless mode.");
 
         GameLoop.Backend = backend;
@@ -244,44 +283,82 @@ public static class Program
         var cue = opt.ShotAt != null && opt.Screenshot != null && backend.HasWindow ? new ShotCue(opt.ShotAt) : null;
         if (opt.ShotAt != null && opt.Screenshot == null) Log.Warning("--shot-at needs --screenshot FILE; no picture will be written.");
         int frame = 0;
+        while (!backend.ShouldClose && !Application.isQuitting && (opt.Frames <= 0 || frame < opt.Frames))
+        {
+            if (frame == CrashAtFrame)
+            {
+                CrashHook?.Invoke();
+                throw new InvalidOperationException($"a crash asked for at frame {frame}");
+            }
+            if (backend.HasWindow && Input.GetKeyDown(KeyCode.F11)) Screen.fullScreen = !Screen.fullScreen;
+            if (bench != null)
+            {
+                if (!bench.Step()) break;
+                frame++;
+                continue;
+            }
+            GameLoop.Step(backend.NextFrameDelta());
+            frame++;
+            bool last = opt.Frames > 0 && frame >= opt.Frames;
+            bool cued = cue != null && cue.Due();
+            if ((cue == null ? last : cued) && opt.Screenshot != null && backend.HasWindow)
+            {
+                if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}" + (cued ? $" at the {opt.ShotAt} moment, frame {frame}" : ""));
+                else Log.Error($"Could not write the screenshot to {opt.Screenshot}");
+            }
+            if (last && cue != null) Log.Warning($"--shot-at {opt.ShotAt}: no such moment in {opt.Frames} frames; no picture written.");
+            backend.Present();
+            if (cued) break;
+        }
+
+        // Only a run that ends normally writes the settings and the window's size; a crash leaves them as they were.
+        bench?.Print(Console.Out);
+        AudioRecorder.Stop();
+        GameReport.Close();
+        if (backend.HasWindow) WindowSize.Remember();
+        Application.Quit();
+        ScreenLook.Forget(skipped);
+        SettingsStore.Save();
+        LogOnce.Flush("this run");
+        backend.Dispose();
+        Log.Info($"Stopped after {frame} frames.");
+        return 0;
+    }
+
+    /// <summary>
+    /// An error nobody caught: its stack goes to the log, the player is told in a few words (in the window,
+    /// or on the terminal), and nothing more is written to the save or the settings, so they stay as the
+    /// last good write left them.
+    /// </summary>
+    private static int Stopped(Exception e, IBackend? backend, AppOptions opt)
+    {
+        Log.Exception(e, "The game stopped on an error it did not expect");
+        var log = LogFile.Path ?? "(no log file could be written)";
+        var what = LogSecrets.Scrub($"{e.GetType().Name}: {e.Message}");
+        Console.Error.WriteLine($"gritwheel: the game stopped on an unexpected error ({what}). The save was left as it was. Details: {log}");
+        try { AudioRecorder.Stop(); } catch (Exception) { }
+        try { GameReport.Close(); } catch (Exception) { }
         try
         {
-            while (!backend.ShouldClose && !Application.isQuitting && (opt.Frames <= 0 || frame < opt.Frames))
+            if (backend is RaylibBackend window)
             {
-                if (backend.HasWindow && Input.GetKeyDown(KeyCode.F11)) Screen.fullScreen = !Screen.fullScreen;
-                if (bench != null)
-                {
-                    if (!bench.Step()) break;
-                    frame++;
-                    continue;
-                }
-                GameLoop.Step(backend.NextFrameDelta());
-                frame++;
-                bool last = opt.Frames > 0 && frame >= opt.Frames;
-                bool cued = cue != null && cue.Due();
-                if ((cue == null ? last : cued) && opt.Screenshot != null && backend.HasWindow)
-                {
-                    if (backend.SaveScreenshot(opt.Screenshot)) Log.Info($"Screenshot written to {opt.Screenshot}" + (cued ? $" at the {opt.ShotAt} moment, frame {frame}" : ""));
-                    else Log.Error($"Could not write the screenshot to {opt.Screenshot}");
-                }
-                if (last && cue != null) Log.Warning($"--shot-at {opt.ShotAt}: no such moment in {opt.Frames} frames; no picture written.");
-                backend.Present();
-                if (cued) break;
+                // A bounded run (tests, recordings) does not wait for a person to close the message.
+                TimeSpan? limit = opt.Frames > 0 || opt.Autoplay ? TimeSpan.FromSeconds(3) : null;
+                window.ShowFatal("Gritwheel stopped on an unexpected error",
+                    [what, "Your save is kept as it was before the error.", "The details are in the log: " + log,
+                     "Press any key or close the window."], limit, opt.Screenshot);
             }
         }
-        finally
-        {
-            bench?.Print(Console.Out);
-            AudioRecorder.Stop();
-            GameReport.Close();
-            if (backend.HasWindow) WindowSize.Remember();
-            Application.Quit();
-            ScreenLook.Forget(skipped);
-            SettingsStore.Save();
-            LogOnce.Flush("this run");
-            backend.Dispose();
-        }
-        return 0;
+        catch (Exception shown) { Log.Error("The error message could not be shown in the window: " + shown.Message); }
+        try { backend?.Dispose(); } catch (Exception) { }
+        return CrashExitCode;
+    }
+
+    // An error on another thread ends the process whatever we do; the log at least gets its stack first.
+    private static void OnUnhandledElsewhere(object sender, UnhandledExceptionEventArgs args)
+    {
+        Log.Error("The game stopped on an error it did not expect (on a helper thread): " + args.ExceptionObject);
+        LogFile.Close();
     }
 }
 

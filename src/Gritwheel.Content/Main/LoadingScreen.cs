@@ -65,6 +65,10 @@ public static partial class MainContent
         Label(ui.In(cn).Text("advice", "", Anchor.Stretch, Vector2.Zero, new Vector2(-80, 0), 15, TextAnchor.MiddleCenter, UiStyle.TextDim), T.HealthAdvice);
         loading._CN = cn.gameObject;
 
+        // The build, small in a corner, for a player who writes in about a problem.
+        ui.Text("version", "v" + BuildInfo.Version, Anchor.TopRight, new Vector2(-16, -10), new Vector2(240, 28), UiStyle.Small,
+            TextAnchor.MiddleRight, UiStyle.TextDim);
+
         loading._newVerion = BuildNewVersion(ui, loading);
     }
 

@@ -43,6 +43,8 @@ public static partial class MainContent
         low.gameObject.SetActive(false);
         game._txtSettingLowTip = low.gameObject;
 
+        d.Text("version", "v" + BuildInfo.Version, Anchor.BottomRight, new Vector2(-22, 14), new Vector2(200, 26), UiStyle.Small,
+            TextAnchor.MiddleRight, UiStyle.TextDim);
         var cont = d.Button("continue", "", Anchor.Bottom, new Vector2(0, 28), new Vector2(280, 64), game.OnClickSettingContinue, UiStyle.Confirm, 26);
         Label(cont.transform.Find("label")!.GetComponent<Text>()!, T.Continue);
         screen.gameObject.SetActive(false);

@@ -202,7 +202,7 @@ public static class Application
     public static bool runInBackground { get; set; } = true;
     /// <summary>The window has the keyboard focus (the backend sets it each frame; true without a window).</summary>
     public static bool isFocused { get; set; } = true;
-    public static string version { get; set; } = "1.0";
+    public static string version { get; set; } = BuildInfo.Version;
     public static string persistentDataPath => AppPaths.DataDir;
     public static string platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 

@@ -40,6 +40,7 @@ public partial class DataManager
     {
         SettingsStore.SetString(LocalPathSetting, val ?? "");
         SettingsStore.Save();
+        LogSecrets.Add(pw);
         ProtectedStore.SetString(PathPWSetting, pw ?? "");
         // An older build kept the password in the plain settings; never leave a copy there.
         if (SettingsStore.HasKey(PathPWSetting))
@@ -55,6 +56,7 @@ public partial class DataManager
         if (SettingsStore.HasKey(PathPWSetting))
         {
             var plain = SettingsStore.GetString(PathPWSetting);
+            LogSecrets.Add(plain);
             if (!ProtectedStore.HasKey(PathPWSetting)) ProtectedStore.SetString(PathPWSetting, plain);
             // Drop the plain copy only once the protected one is on disk.
             if (ProtectedStore.Save())
@@ -64,7 +66,9 @@ public partial class DataManager
                 Log.Info("DataManager: the patch password was moved to the protected store.");
             }
         }
-        return ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
+        var stored = ProtectedStore.HasKey(PathPWSetting) ? ProtectedStore.GetString(PathPWSetting) : null;
+        LogSecrets.Add(stored);
+        return stored;
     }
 
     // Entries already taken out of the stored archive, by the archive's hash and password. Every table

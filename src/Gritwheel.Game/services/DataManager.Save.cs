@@ -86,7 +86,10 @@ public partial class DataManager
             if (!ProtectedStore.SetStringStored(EncryptKeySetting, GenerateUUID()))
                 throw new CryptographicException("a new save key could not be stored, so nothing is enciphered with it");
         }
-        return ProtectedStore.GetString(EncryptKeySetting).Substring(0, EncryptKeyLength);
+        var stored = ProtectedStore.GetString(EncryptKeySetting);
+        LogSecrets.Add(stored);
+        LogSecrets.Add(stored.Substring(0, EncryptKeyLength));
+        return stored.Substring(0, EncryptKeyLength);
     }
 
     /// <summary>
@@ -111,6 +114,7 @@ public partial class DataManager
     private static void MovePlainKey()
     {
         var plain = SettingsStore.GetString(EncryptKeySetting);
+        LogSecrets.Add(plain);
         if (!ProtectedStore.HasKey(EncryptKeySetting))
         {
             if (plain.Length < EncryptKeyLength) return; // not a key; leave it where it is
@@ -149,7 +153,9 @@ public partial class DataManager
             SettingsStore.SetString(DeviceIdSetting, GenerateUUID());
             SettingsStore.Save();
         }
-        return SettingsStore.GetString(DeviceIdSetting);
+        var id = SettingsStore.GetString(DeviceIdSetting);
+        LogSecrets.Add(id);
+        return id;
     }
 
     /// <summary>The machine's own identifier where the system offers one, else "n/a".</summary>
@@ -161,7 +167,9 @@ public partial class DataManager
             {
                 if (!File.Exists(path)) continue;
                 var id = File.ReadAllText(path).Trim();
-                if (id.Length > 0) return id;
+                if (id.Length == 0) continue;
+                LogSecrets.Add(id);
+                return id;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -50,7 +50,7 @@ public static class GameReport
 
     private static void OnLog(Log.Entry e)
     {
-        if (e.Level == LogLevel.Error) Event("error", "text", e.Text);
+        if (e.Level == LogLevel.Error) Event("error", "text", LogSecrets.Scrub(e.Text));
     }
 
     public static void Event(string kind) => Begin(kind)?.End();
@@ -73,6 +73,9 @@ public static class GameReport
         AppendString(_line, kind);
         _line.Append(",\"frame\":").Append(Time.frameCount.ToString(CultureInfo.InvariantCulture));
         _line.Append(",\"time\":").Append(Time.realtimeSinceStartup.ToString("0.###", CultureInfo.InvariantCulture));
+        // Every line names the build, so lines from runs of different builds appended to one file stay apart.
+        _line.Append(",\"version\":");
+        AppendString(_line, BuildInfo.Version);
         return Line.instance;
     }
 

@@ -50,6 +50,7 @@ public class Network : Behaviour
     /// <summary>Byte i XOR key byte (i mod key length); applying it twice gives the input back.</summary>
     internal static byte[] ASCIIOR_ENC(byte[] data)
     {
+        LogSecrets.Add(BuildSettings.RequestKey);
         var key = Encoding.UTF8.GetBytes(BuildSettings.RequestKey);
         if (key.Length == 0) throw new InvalidOperationException("no request key is configured");
         if (key.Length != RequestKeyLength && !_keyWarned)
@@ -223,6 +224,7 @@ public class Network : Behaviour
         var param = BindParam("checkbindcode");
         param["bindplayerid"] = save._strCampPlayerID ?? "";
         param["bindplayername"] = save._strCampPlayerName ?? "";
+        LogSecrets.Add(code);
         param["bindcode"] = code ?? "";
         return SendBindGame(param, r => HandleBind(r, "checkbindcode", reply =>
         {
@@ -257,6 +259,7 @@ public class Network : Behaviour
         param["bindplayerid"] = save._strCampPlayerID ?? "";
         param["bindplayername"] = save._strCampPlayerName ?? "";
         param["levels"] = levels ?? "";
+        LogSecrets.Add(save._strBindCode);
         param["bindcode"] = save._strBindCode ?? "";
         return SendBindGame(param, r => HandleBind(r, "checklevel", reply =>
         {

@@ -446,6 +446,7 @@ public class UserData
         if (o.ContainsKey("_strCampPlayerID")) _strCampPlayerID = ScalarText(o["_strCampPlayerID"]);
         if (o.ContainsKey("_strCampPlayerName")) _strCampPlayerName = ScalarText(o["_strCampPlayerName"]);
         if (o.ContainsKey("_strBindCode")) _strBindCode = ScalarText(o["_strBindCode"]);
+        LogSecrets.Add(_strBindCode);
         Bool(ref _bBindOk, "_bBindOk");
         for (int i = 0; i < 3; i++) Bool(ref _barrGetLevel[i], "_barrGetLevel" + i);
 

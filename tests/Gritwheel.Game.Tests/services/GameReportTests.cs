@@ -30,6 +30,7 @@ public sealed class GameReportTests : IDisposable
 
         var lines = Read(path);
         Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Equal(BuildInfo.Version, l.GetProperty("version").GetString()));
         Assert.Equal("home", lines[0].GetProperty("event").GetString());
         Assert.Equal(3, lines[0].GetProperty("level").GetInt32());
         Assert.Equal(120, lines[0].GetProperty("coins").GetInt64());
