@@ -103,6 +103,9 @@ public static class MotoContent
         ms.radius = 1.2f;
         set.magnet = ms;
 
+        // The shield bubble round bike and rider, turning with the stunts; shown while the rider is invulnerable.
+        ShieldBubble.Build(massCenter, new Vector3(0, 0.22f, -0.04f), new Vector3(0.95f, 1.05f, 1.45f), ctrl);
+
         MotoEffects.Add(root.transform, mainBody, ctrl, s);
 
         // The rider sits on "Seat" with hands on "Grip_L"/"Grip_R" and feet on "Peg_L"/"Peg_R"; it wires itself to the controller.

@@ -213,6 +213,8 @@ public static partial class HomeMetaScreens
         game._inputPlayerId = Field("inputPlayerId", T.PlayerId, 0, _ => game.InputPlayerIDEndValue());
         game._inputPlayerName = Field("inputPlayerName", T.PlayerName, 1, _ => game.InputPlayerNameEndValue());
         game._inputBindCode = Field("inputBindCode", T.BindCode, 2, game.InputBindCodeEndValue);
+        // What the bind service said (or that it is being asked), between the fields and the buttons.
+        game._txtBindStatus = u.Text("status", "", Anchor.Bottom, new Vector2(0, 190), new Vector2(760, 50), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
         game._btnRequreBind = LabelButton(u, "requestBind", T.SendMail, Anchor.Bottom, new Vector2(-190, 116), new Vector2(340, 60), game.OnClickRequreBind, UiStyle.Primary, 22);
         game._btnCheckBindCode = LabelButton(u, "checkCode", T.CheckCode, Anchor.Bottom, new Vector2(190, 116), new Vector2(340, 60), game.OnClickCheckBindCode, UiStyle.Confirm, 22);
         game._btnCheckLev10 = LevelButton(ui, u, "lv10", T.Lv10, -250, game.OnClickCheckLevel10);

@@ -31,6 +31,8 @@ public partial class uiGameLayer
     public InputField? _inputPlayerId, _inputPlayerName, _inputBindCode;
     public string strPlayerID = "", strPlayerName = "", strBindCode = "";
     public Button? _btnRequreBind, _btnCheckBindCode, _btnCheckLev10, _btnCheckLev50, _btnCheckLev100;
+    /// <summary>The binding dialog's line: sending, and then what the bind service answered.</summary>
+    public Text? _txtBindStatus;
     public Button? _btnShowBindGame;
 
     // Home buttons.
@@ -308,7 +310,18 @@ public partial class uiGameLayer
         SetInput(_inputPlayerName, save?._strCampPlayerName, BindNamePrompt);
         SetInput(_inputBindCode, save?._strBindCode, BindCodePrompt);
         UpdateBindGameBtnStatus();
+        MetaText(_txtBindStatus, "");
     }
+
+    /// <summary>Writes <paramref name="text"/> on the binding dialog; false when it is not open.</summary>
+    public bool ShowBindStatus(string text)
+    {
+        if (!_dlgBindCamp.IsAlive() || !_dlgBindCamp!.activeInHierarchy || !_txtBindStatus.IsAlive()) return false;
+        _txtBindStatus!.text = text;
+        return true;
+    }
+
+    private void BindSending(uint textId) => ShowBindStatus(GameText.Display(GameText.GetData(textId)));
 
     private static void SetInput(InputField? input, string? saved, string prompt)
     {
@@ -347,8 +360,13 @@ public partial class uiGameLayer
         save._strCampPlayerID = strPlayerID;
         save._strCampPlayerName = strPlayerName;
         var net = Network.inst;
+        BindSending(BindText.Sending);
         if (net.IsAlive()) net!.RequestBindMail(strPlayerID, strPlayerName);
-        else Log.Warning("OnClickRequreBind: there is no network component; no request.");
+        else
+        {
+            Log.Warning("OnClickRequreBind: there is no network component; no request.");
+            GameLinks.ShowBindMessage(BindText.NoAnswer);
+        }
         save.Save();
     }
 
@@ -359,8 +377,13 @@ public partial class uiGameLayer
         if (save == null) return;
         save._strBindCode = InputText(_inputBindCode);
         var net = Network.inst;
+        BindSending(BindText.Checking);
         if (net.IsAlive()) net!.CheckBindCode(save._strBindCode);
-        else Log.Warning("OnClickCheckBindCode: there is no network component; no request.");
+        else
+        {
+            Log.Warning("OnClickCheckBindCode: there is no network component; no request.");
+            GameLinks.ShowBindMessage(BindText.NoAnswer);
+        }
         save.Save();
     }
 
@@ -368,14 +391,19 @@ public partial class uiGameLayer
     public void OnClickCheckLevel50() => CheckLevel("50");
     public void OnClickCheckLevel100() => CheckLevel("100");
 
-    private static void CheckLevel(string levels)
+    private void CheckLevel(string levels)
     {
         MetaClick();
         var save = MetaSave;
         if (save == null) return;
         var net = Network.inst;
+        BindSending(BindText.Claiming);
         if (net.IsAlive()) net!.CheckLevel(levels);
-        else Log.Warning("CheckLevel: there is no network component; no request.");
+        else
+        {
+            Log.Warning("CheckLevel: there is no network component; no request.");
+            GameLinks.ShowBindMessage(BindText.NoAnswer);
+        }
         save.Save();
     }
 

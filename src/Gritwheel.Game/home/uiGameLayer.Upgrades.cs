@@ -141,17 +141,17 @@ public partial class uiGameLayer
 
     // ---- chest ----
 
-    private static bool ChestState(UserData save, out int n, out uint ready, out int gems)
+    /// <summary>The next chest (<paramref name="n"/>), the seconds until it is ready and its gems; false when none is left.</summary>
+    private static bool ChestState(UserData save, out int n, out uint left, out int gems)
     {
         n = (int)Math.Min(save._chestCount.data, int.MaxValue);
-        ready = 0;
+        left = 0;
         gems = 0;
         var config = Config.GetData();
         if (config == null) return false;
         int count = Math.Min(config._rewardInterval.Length, config._rewardCount.Length);
         if (n >= count) return false;
-        ulong r = (ulong)save._lastChestTime.data + config._rewardInterval[n].data;
-        ready = r > uint.MaxValue ? uint.MaxValue : (uint)r;
+        left = ChestClock.SecondsLeft(save, config._rewardInterval[n].data);
         gems = config._rewardCount[n].data;
         return true;
     }
@@ -164,19 +164,18 @@ public partial class uiGameLayer
     {
         var save = MetaSave;
         if (save == null) return;
-        if (!ChestState(save, out _, out uint ready, out _))
+        if (!ChestState(save, out _, out uint left, out _))
         {
             MetaShow(_btnHomeChest, false);
             return;
         }
         MetaShow(_btnHomeChest, true);
-        uint now = DataManager.GetRunningServerTime();
-        if (now >= ready)
+        if (left == 0)
         {
             MetaShow(_txtHomeChestCountDown, false);
             return;
         }
-        string text = ChestCountdown(ready - now);
+        string text = ChestCountdown(left);
         MetaShow(_txtHomeChestCountDown, true);
         MetaText(_txtHomeChestCountDown, text);
         if (_objHomeChestTips.IsAlive() && _objHomeChestTips!.activeSelf) MetaText(_txtHomeChestTipsCountdown, Format(143, text));
@@ -185,8 +184,8 @@ public partial class uiGameLayer
     public void OnClickHomeChest()
     {
         var save = MetaSave;
-        if (save == null || !ChestState(save, out _, out uint ready, out _)) return;
-        if (DataManager.GetRunningServerTime() < ready) ShowHomeChestTip(true);
+        if (save == null || !ChestState(save, out _, out uint left, out _)) return;
+        if (left > 0) ShowHomeChestTip(true);
         else ShowChestReward();
     }
 
@@ -196,11 +195,10 @@ public partial class uiGameLayer
         CancelInvoke(Msg.HideHomeChestTip);
         if (!show) return;
         var save = MetaSave;
-        if (save != null && ChestState(save, out _, out uint ready, out int gems))
+        if (save != null && ChestState(save, out _, out uint left, out int gems))
         {
             MetaText(_txtHomeChestTips, Num(gems));
-            uint now = DataManager.GetRunningServerTime();
-            MetaText(_txtHomeChestTipsCountdown, Format(143, ChestCountdown(now < ready ? ready - now : 0)));
+            MetaText(_txtHomeChestTipsCountdown, Format(143, ChestCountdown(left)));
         }
         Invoke(Msg.HideHomeChestTip, 2f);
     }
@@ -216,7 +214,9 @@ public partial class uiGameLayer
         if (save == null || !ChestState(save, out _, out _, out int gems)) return;
         save._gem.data += gems;
         save._chestCount.data += 1;
-        save._lastChestTime.data = DataManager.GetRunningServerTime();
+        ChestClock.Opened(save);
+        // Offline the next wait starts counting now, and is saved with the opening.
+        ChestState(save, out _, out _, out _);
         save.Save();
         MetaText(_txtChestReward, Num(gems));
         MetaShow(_dlgChestReward, true);

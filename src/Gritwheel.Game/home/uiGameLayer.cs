@@ -163,7 +163,12 @@ public partial class uiGameLayer : Behaviour
         StartLoading(false);
     }
 
-    public void DelayStartLoading() => StartCoroutine(CallStartLoading());
+    public void DelayStartLoading()
+    {
+        // Whichever way home came first, the failure countdown has nothing left to do: it must not reload again.
+        _failedCountdown = false;
+        StartCoroutine(CallStartLoading());
+    }
 
     // ---- screen switching ----
 

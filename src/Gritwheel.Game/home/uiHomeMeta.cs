@@ -18,6 +18,7 @@ public class uiHomeMeta : Behaviour
         _game = GetComponent<uiGameLayer>();
         GameLinks.gameLayer = static () => uiGameLayer.inst.IsAlive() ? uiGameLayer.inst!.gameObject : null;
         GameLinks.updateBindGameBtnStatus = static () => uiGameLayer.inst?.UpdateBindGameBtnStatus();
+        GameLinks.showBindStatus = static text => uiGameLayer.inst.IsAlive() && uiGameLayer.inst!.ShowBindStatus(text);
         GameLinks.showOnlyTxtTip = static (text, colour) =>
         {
             var ui = uiControl.inst;

@@ -332,7 +332,8 @@ public partial class uiGameLayer
 
     public void OnFailedVideoResult(string? result)
     {
-        if (result != "true" || !_failedCountdown) return;
+        // Once left (and paid) the race is over, even while the countdown still runs under the trial offer.
+        if (result != "true" || !_failedCountdown || _racePaid) return;
         _failedCountdown = false;
         var player = BikePlayer.inst;
         if (player.IsAlive())
@@ -349,12 +350,14 @@ public partial class uiGameLayer
         ThrottleOn();
     }
 
-    /// <summary>Leave: pays the pick-ups and kills (no rank coin), the level stays.</summary>
+    /// <summary>
+    /// Leave: pays the pick-ups and kills (no rank coin), the level stays. The countdown runs on: when the
+    /// weapon-trial offer opens over the screen, the countdown's reload is what closes it if nothing else does.
+    /// </summary>
     public void OnClickFailedGoHome()
     {
         Time.timeScale = 1;
         Click();
-        _failedCountdown = false;
         var player = BikePlayer.inst;
         var save = Save;
         if (player.IsAlive() && save != null && !_racePaid)

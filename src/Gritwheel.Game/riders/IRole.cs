@@ -238,6 +238,22 @@ public partial class IRole : Behaviour
         stacks.RemoveAt(0);
     }
 
+    /// <summary>
+    /// Seconds of invulnerability left: the longest of the shielding stacks, each counting down on its own;
+    /// endless while a held one (kept while inside an item, or for good) is among them; 0 without a shield.
+    /// </summary>
+    public float GodTimeLeft()
+    {
+        float left = 0f;
+        foreach (var (data, stacks) in _status)
+        {
+            if (data._god != 1 || stacks.Count == 0) continue;
+            if (data._remove != 0) return float.PositiveInfinity;
+            for (int i = 0; i < stacks.Count; i++) left = MathF.Max(left, stacks[i]);
+        }
+        return left;
+    }
+
     public bool HasMagnet() => _hasMagnet;
     public bool IsGod() => _isGod;
     public bool IsFinished() => finished;

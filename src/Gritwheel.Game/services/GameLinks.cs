@@ -18,6 +18,22 @@ public static class GameLinks
     /// <summary>Refreshes the binding screen's buttons after a binding reply changed the save.</summary>
     public static Action? updateBindGameBtnStatus;
 
+    /// <summary>Writes a line on the open binding dialog; false when the dialog is not open.</summary>
+    public static Func<string, bool>? showBindStatus;
+
+    /// <summary>
+    /// A binding request's outcome, text <paramref name="textId"/> of the text table (with <paramref name="arg"/>
+    /// for its {0}): on the binding dialog while it is open, else as a white tip when <paramref name="tip"/>.
+    /// </summary>
+    public static void ShowBindMessage(uint textId, string? arg = null, bool tip = true)
+    {
+        string text = GameText.Display(GameText.GetData(textId));
+        if (arg != null) text = text.Replace("{0}", arg);
+        if (showBindStatus is { } status && status(text)) return;
+        if (tip) ShowOnlyTxtTip(text, Color.white);
+        else Log.Info("Bind: " + text);
+    }
+
     /// <summary>Sends a named message to the game layer; the receiver is required, so a missing layer is an error.</summary>
     public static void SendToGameLayer(string message)
     {
@@ -43,6 +59,7 @@ public static class GameLinks
     {
         gameLayer = () => null;
         showOnlyTxtTip = null;
+        showBindStatus = null;
         updateBindGameBtnStatus = null;
     }
 }

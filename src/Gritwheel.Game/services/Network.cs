@@ -209,9 +209,11 @@ public class Network : Behaviour
         {
             switch (ServerReply.Text(reply["result"]))
             {
-                case "repeat": GameLinks.ShowOnlyTxtTip("已经成功绑定过", Color.white); break;
-                case "notfound": GameLinks.ShowOnlyTxtTip("没有找到ID和名字对应的角色，请核实角色信息", Color.white); break;
-                case "success": GameLinks.ShowOnlyTxtTip("邮件已成发送，请打开 【星火营地】 在邮件中查收,邮件可能会有一分钟左右的延时！", Color.white); break;
+                case "repeat": GameLinks.ShowBindMessage(BindText.AlreadyBound); break;
+                case "notfound": GameLinks.ShowBindMessage(BindText.NotFound); break;
+                case "success": GameLinks.ShowBindMessage(BindText.MailSent); break;
+                // No tip for a result nobody knows; the open dialog still stops saying it is sending.
+                default: GameLinks.ShowBindMessage(BindText.NoAnswer, tip: false); break;
             }
         }));
     }
@@ -233,7 +235,7 @@ public class Network : Behaviour
             switch (ServerReply.Text(reply["result"]))
             {
                 case "repeat":
-                    GameLinks.ShowOnlyTxtTip("已经成功绑定过", Color.white);
+                    GameLinks.ShowBindMessage(BindText.AlreadyBound);
                     break;
                 case "success":
                     if (DataManager.CurrentSave("checkbindcode reply") is not { } s) return;
@@ -242,9 +244,10 @@ public class Network : Behaviour
                     s.Save();
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "绑定成功,获得{0}钻石 ", reward));
                     GameLinks.UpdateBindGameBtnStatus();
+                    GameLinks.ShowBindMessage(BindText.Bound, reward.ToString(CultureInfo.InvariantCulture), tip: false);
                     break;
                 default:
-                    GameLinks.ShowOnlyTxtTip("绑定失败，请检查绑定码", Color.white);
+                    GameLinks.ShowBindMessage(BindText.BindFailed);
                     break;
             }
         }));
@@ -279,13 +282,14 @@ public class Network : Behaviour
                     }
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "绑定成功,获得{0}钻石 ", reward));
                     s.Save();
+                    if (slot >= 0) GameLinks.ShowBindMessage(BindText.Bound, reward.ToString(CultureInfo.InvariantCulture), tip: false);
                     break;
                 case "haveget":
                 case "notreached":
-                    GameLinks.ShowOnlyTxtTip("当前关卡的奖励已经领取过了，继续加油 ", Color.white);
+                    GameLinks.ShowBindMessage(BindText.RewardTaken);
                     break;
                 default:
-                    GameLinks.ShowOnlyTxtTip("领取失败,可联系QQ:" + BuildSettings.SupportNumber + " ", Color.white);
+                    GameLinks.ShowBindMessage(BindText.ClaimFailed, BuildSettings.SupportNumber);
                     break;
             }
         }));
@@ -293,7 +297,11 @@ public class Network : Behaviour
 
     private static void HandleBind(HttpRequest request, string action, Action<JsonObject> onReply)
     {
-        if (!OnRequestFinish(request, out var text, true)) return;
+        if (!OnRequestFinish(request, out var text, true))
+        {
+            GameLinks.ShowBindMessage(BindText.NoAnswer);
+            return;
+        }
         try
         {
             var reply = ServerReply.ParseObject(text);
@@ -303,8 +311,16 @@ public class Network : Behaviour
         catch (Exception e) when (ServerReply.IsBadReply(e))
         {
             Log.Error(action + " reply handling stopped: " + e.Message);
+            GameLinks.ShowBindMessage(BindText.NoAnswer, tip: false);
         }
     }
+}
+
+/// <summary>The binding dialog's lines in the text table.</summary>
+public static class BindText
+{
+    public const uint Sending = 1620, MailSent = 1621, AlreadyBound = 1622, NotFound = 1623, Checking = 1624,
+        Bound = 1625, BindFailed = 1626, NoAnswer = 1627, RewardTaken = 1628, ClaimFailed = 1629, Claiming = 1630;
 }
 
 /// <summary>Reading the configuration and ping replies into the tunables.</summary>

@@ -43,6 +43,8 @@ public class UserData
     public RandomData._INT _rpgCount;
     public RandomData._UINT _lastChestTime;
     public RandomData._UINT _chestCount;
+    /// <summary>Offline only: seconds left of the chest's wait, and the device time they were counted at (0: not counting).</summary>
+    public RandomData._UINT _chestWaitLeft, _chestLocalMark;
     public string? _strCampPlayerID;
     public string? _strCampPlayerName;
     public string? _strBindCode;
@@ -83,6 +85,8 @@ public class UserData
         _rpgCount.data = 0;
         _lastChestTime.data = 0;
         _chestCount.data = 0;
+        _chestWaitLeft.data = 0;
+        _chestLocalMark.data = 0;
         _strCampPlayerID = "";
         _strCampPlayerName = "";
         _strBindCode = "";
@@ -337,6 +341,8 @@ public class UserData
         o["_rpgCount"] = _rpgCount.ToString();
         o["_lastChestTime"] = _lastChestTime.ToString();
         o["_chestCount"] = _chestCount.ToString();
+        o["_chestWaitLeft"] = _chestWaitLeft.ToString();
+        o["_chestLocalMark"] = _chestLocalMark.ToString();
         o["_strCampPlayerID"] = _strCampPlayerID ?? "";
         o["_strCampPlayerName"] = _strCampPlayerName ?? "";
         o["_strBindCode"] = _strBindCode ?? "";
@@ -443,6 +449,9 @@ public class UserData
         Int(ref _rpgCount, "_rpgCount");
         Num(ref _lastChestTime, "_lastChestTime");
         Num(ref _chestCount, "_chestCount");
+        // Saves from before the offline chest clock have neither: the count starts on the first look.
+        Num(ref _chestWaitLeft, "_chestWaitLeft");
+        Num(ref _chestLocalMark, "_chestLocalMark");
         if (o.ContainsKey("_strCampPlayerID")) _strCampPlayerID = ScalarText(o["_strCampPlayerID"]);
         if (o.ContainsKey("_strCampPlayerName")) _strCampPlayerName = ScalarText(o["_strCampPlayerName"]);
         if (o.ContainsKey("_strBindCode")) _strBindCode = ScalarText(o["_strBindCode"]);

@@ -31,8 +31,13 @@ public partial class BikeCamera : Behaviour
     public float _maxFov = 90f;
     public float xMin = -2f, xMax = 2f;
     public float zRotTo;
-    /// <summary>Furthest the smoothed height may trail the motorbike's, metres.</summary>
-    public float maxHeightLag = 1.5f;
+    /// <summary>
+    /// The height lag, metres, at which the height follow runs at twice its rate; it grows with the square of
+    /// the lag beyond that, so a jump pad's throw is trailed by a few metres and a landing is caught up at once.
+    /// </summary>
+    public float heightLagEase = 1.5f;
+    /// <summary>Fastest the camera's height moves, metres a second: a body moved in whole physics steps still glides.</summary>
+    public float maxHeightSpeed = 24f;
     /// <summary>Carries the shake and bump (content: animated by <see cref="anim"/>); none for a steady camera.</summary>
     public Transform? shakeOffset;
 
@@ -216,10 +221,7 @@ public partial class BikeCamera : Behaviour
         var p = _pos;
         p.X = Mathf.Lerp(p.X, t.X + o, Mathf.Clamp01(followCameraRate.X * dt));
         float height = t.Y + heightOffsetNormal;
-        p.Y = Mathf.Lerp(p.Y, height, Mathf.Clamp01(followCameraRate.Y * dt));
-        // A jump pad throws the bike many metres up and it falls as fast: the smoothed height may trail it by
-        // no more than this, or the camera ends up high above a landing, pitched down at a bike far below.
-        p.Y = Math.Clamp(p.Y, height - maxHeightLag, height + maxHeightLag);
+        p.Y += HeightStep(height - p.Y, dt);
         p.Z = t.Z - distance;
         _pos = p;
 
@@ -228,6 +230,21 @@ public partial class BikeCamera : Behaviour
         var e = Quat.ToEuler(Quat.LookRotation(look, Vector3.UnitY));
         var goal = Quat.Euler(e.X, e.Y, zRotTo);
         _rot = Quat.Slerp(_rot, goal, dt * 5f);
+    }
+
+    /// <summary>
+    /// This frame's move of the height toward a goal <paramref name="gap"/> metres away. A jump pad throws the
+    /// bike many metres up and it falls as fast: a plain smoothing would leave the camera hanging high above
+    /// the landing, pitched down at a bike far below, and a hard limit on the lag jerks it along with the
+    /// bike. A rate that grows with the gap keeps the approach smooth at both ends.
+    /// </summary>
+    private float HeightStep(float gap, float dt)
+    {
+        float ease = heightLagEase > 1e-4f ? gap / heightLagEase : 0f;
+        float rate = followCameraRate.Y * (1f + ease * ease);
+        float step = gap * Mathf.Clamp01(rate * dt);
+        float most = maxHeightSpeed * dt;
+        return most > 0f ? Math.Clamp(step, -most, most) : step;
     }
 
     private void FollowSky()

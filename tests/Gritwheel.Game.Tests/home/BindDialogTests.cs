@@ -51,21 +51,60 @@ public sealed class BindDialogTests : MetaTest
         Frames(2);
     }
 
+    private string Status => Game._txtBindStatus!.text;
+
     [Theory]
-    [InlineData("repeat", "已经成功绑定过")]
-    [InlineData("notfound", "没有找到ID和名字对应的角色，请核实角色信息")]
-    [InlineData("success", "邮件已成发送，请打开 【星火营地】 在邮件中查收,邮件可能会有一分钟左右的延时！")]
-    public void The_request_button_sends_the_inputs_and_shows_the_reply(string result, string tip)
+    [InlineData("repeat", "This account is already linked.")]
+    [InlineData("notfound", "No Camp character has that number and name: check them.")]
+    [InlineData("success", "Mail sent: open Camp and look in its mail (it can take about a minute).")]
+    [InlineData("busy", "The bind service did not answer. Try again later.")]
+    public void The_request_button_sends_the_inputs_and_shows_the_reply_on_the_dialog(string result, string line)
     {
         var g = Game;
         Reply("sendbindmail", new JsonObject { ["result"] = result });
         g._inputPlayerName!.text = "rider";
+        Assert.Equal("", Status);
         g.OnClickRequreBind();
+        Assert.Equal("Sending…", Status);
         // The untouched id input still holds its prompt, and that is what is saved and sent.
         Assert.Equal(uiGameLayer.BindIdPrompt, OnDisk()._strCampPlayerID);
         Assert.Equal("rider", OnDisk()._strCampPlayerName);
+        Until(() => Status != "Sending…");
+        Assert.Equal(line, Status);
+        Assert.True(Active(g._txtBindStatus));
+        // On the open dialog, not as a tip besides.
+        Assert.Empty(_tips);
+    }
+
+    [Fact]
+    public void In_Chinese_the_dialog_says_so_in_Chinese_and_a_reply_after_it_closed_is_a_tip()
+    {
+        var g = Game;
+        DataManager._language = _eLanguage.Zh;
+        GameText.Clear();
+        Reply("checkbindcode", new JsonObject { ["result"] = "wrong", ["reward"] = "0" });
+        g.OnClickCheckBindCode();
+        Assert.Equal("正在验证绑定码…", Status);
+        Until(() => Status != "正在验证绑定码…");
+        Assert.Equal("绑定失败，请检查绑定码", Status);
+
+        g.OnClickCheckBindCode();
+        g.OnClickCloseBindGame();
         Until(() => _tips.Count > 0);
-        Assert.Equal(new[] { tip }, _tips);
+        Assert.Equal(new[] { "绑定失败，请检查绑定码" }, _tips);
+        GameText.Clear();
+    }
+
+    [Fact]
+    public void Without_a_bind_service_the_dialog_says_it_did_not_answer()
+    {
+        var g = Game;
+        _server.Dispose();
+        ExpectError("Connection refused");
+        g.OnClickRequreBind();
+        Assert.Equal("Sending…", Status);
+        Until(() => Status != "Sending…");
+        Assert.Equal("The bind service did not answer. Try again later.", Status);
     }
 
     [Fact]
@@ -78,6 +117,7 @@ public sealed class BindDialogTests : MetaTest
         g.OnClickCheckBindCode();
         Assert.Equal("CODE1", OnDisk()._strBindCode);
         Until(() => Save._bBindOk);
+        Assert.Equal("Linked! You got 100 gems.", Status);
         Assert.Equal(107, OnDisk()._gem.data);
         Assert.False(Active(g._btnCheckBindCode));
         Assert.False(Active(g._btnRequreBind));
@@ -85,16 +125,17 @@ public sealed class BindDialogTests : MetaTest
     }
 
     [Theory]
-    [InlineData("wrong", "绑定失败，请检查绑定码")]
-    [InlineData("repeat", "已经成功绑定过")]
-    public void A_refused_code_shows_why_and_binds_nothing(string result, string tip)
+    [InlineData("wrong", "Linking failed: check the bind code.")]
+    [InlineData("repeat", "This account is already linked.")]
+    public void A_refused_code_shows_why_and_binds_nothing(string result, string line)
     {
         var g = Game;
         Reply("checkbindcode", new JsonObject { ["result"] = result, ["reward"] = "0" });
         g._inputBindCode!.text = "NOPE";
         g.OnClickCheckBindCode();
-        Until(() => _tips.Count > 0);
-        Assert.Equal(new[] { tip }, _tips);
+        Assert.Equal("Checking the code…", Status);
+        Until(() => Status != "Checking the code…");
+        Assert.Equal(line, Status);
         Assert.False(Save._bBindOk);
         Assert.True(Active(g._btnCheckBindCode));
     }
@@ -118,16 +159,17 @@ public sealed class BindDialogTests : MetaTest
     }
 
     [Theory]
-    [InlineData("haveget", "当前关卡的奖励已经领取过了，继续加油 ")]
-    [InlineData("notreached", "当前关卡的奖励已经领取过了，继续加油 ")]
-    [InlineData("error", "领取失败,可联系QQ:12345 ")]
-    public void A_refused_level_reward_shows_its_tip(string result, string tip)
+    [InlineData("haveget", "This level's reward was already taken. Keep going!")]
+    [InlineData("notreached", "This level's reward was already taken. Keep going!")]
+    [InlineData("error", "Could not claim the reward. Contact support: 12345")]
+    public void A_refused_level_reward_shows_why(string result, string line)
     {
         var g = Game;
         Reply("checklevel", new JsonObject { ["result"] = result, ["reward"] = "0" });
         g.OnClickCheckLevel10();
-        Until(() => _tips.Count > 0);
-        Assert.Equal(new[] { tip }, _tips);
+        Assert.Equal("Claiming…", Status);
+        Until(() => Status != "Claiming…");
+        Assert.Equal(line, Status);
         Assert.True(Active(g._btnCheckLev10));
     }
 }

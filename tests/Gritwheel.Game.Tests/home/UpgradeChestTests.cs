@@ -151,10 +151,70 @@ public sealed class UpgradeChestTests : MetaTest
         g.UpdateHomeChest();
         Assert.Equal("00:30:00", g._txtHomeChestCountDown.text);
 
-        // Without a server time no chest with a wait is ready; the countdown shows the whole of it.
+        // Without a server time the wait goes on by the device clock, from the opening time: the day on
+        // the clock is not believed past the wait itself, and the chest opens.
         ServerTime(0);
         g.OnClickHomeChest();
-        Assert.Equal(gems, Save._gem.data);
+        Assert.Equal(gems + 10, Save._gem.data);
+        Assert.Equal(0u, DataManager._serverTime.data);
+    }
+
+    private static DateTime _device = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
+
+    private static void Device(double seconds) => DataManager.localNow = () => _device.AddSeconds(seconds);
+
+    [Fact]
+    public void Offline_the_chest_counts_down_on_the_device_clock_and_turning_it_back_gains_nothing()
+    {
+        var g = Game;
+        Chests((300, 5), (3600, 10), (7200, 20));
+        ServerTime(0);
+        Device(0);
+        Save._gem.data = 0;
+        Save._chestLocalMark.data = 0; // home counted on the real clock already: start again on this one
+        g.UpdateHomeChest();
+        Assert.Equal("00:05:00", g._txtHomeChestCountDown!.text);
+        Device(61);
+        g.UpdateHomeChest();
+        Assert.Equal("00:03:59", g._txtHomeChestCountDown.text);
+
+        // The clock turned a day back: nothing is lost or gained, and the wait still runs while the game does.
+        Device(61 - 86400);
+        g.UpdateHomeChest();
+        Assert.Equal("00:03:59", g._txtHomeChestCountDown.text);
+        DataManager._runningTime += 30;
+        Device(91 - 86400);
+        g.UpdateHomeChest();
+        Assert.Equal("00:03:29", g._txtHomeChestCountDown.text);
+        // ... and turned forward to the true time again: the 30 seconds are not counted twice.
+        Device(91);
+        g.UpdateHomeChest();
+        Assert.Equal("00:03:29", g._txtHomeChestCountDown.text);
+        g.OnClickHomeChest();
+        Assert.Equal(0, Save._gem.data);
+
+        Device(91 + 209);
+        g.UpdateHomeChest();
+        Assert.False(Active(g._txtHomeChestCountDown));
+        g.OnClickHomeChest();
+        Assert.Equal(5, OnDisk()._gem.data);
+        Assert.Equal(0u, DataManager._serverTime.data);
+
+        // The next wait was saved with the opening: a restart 10 minutes on counts the time the game was closed.
+        DataManager.inst!.p_userData = OnDisk();
+        Device(300 + 600);
+        g.UpdateHomeChest();
+        Assert.Equal("00:50:00", g._txtHomeChestCountDown.text);
+
+        // A server answers: the chest is back on its clock, with the time that was left.
+        ServerTime(1_700_000_000);
+        g.UpdateHomeChest();
+        Assert.Equal("00:50:00", g._txtHomeChestCountDown.text);
+        Assert.Equal(1_700_000_000u + 3000 - 3600, Save._lastChestTime.data);
+        DataManager._runningTime = 3000;
+        g.OnClickHomeChest();
+        Assert.Equal(15, Save._gem.data);
+        Assert.Equal(1_700_003_000u, OnDisk()._lastChestTime.data);
     }
 
     [Theory]

@@ -20,8 +20,7 @@ public sealed class RaceAllocationTests : StartupTest
         LoadMain();
         StartupFixture.UntilHome(600);
         var player = BikePlayer.inst!;
-        Game.StartGame();
-        PlayerInput.inst.accelerate = true;
+        Hands.StartRaceWithEnter();
         Seconds(3f);
         Assert.True(SceneMgr.inst!._InGame);
         return player;

@@ -32,8 +32,7 @@ public sealed class RaceEndToEndTests : StartupTest
         StartupFixture.UntilHome(600);
         var player = BikePlayer.inst!;
         Assert.NotNull(player);
-        Game.StartGame();
-        PlayerInput.inst.accelerate = true;
+        Hands.StartRaceWithEnter();
         Seconds(1f);
         Assert.True(SceneMgr.inst!._InGame);
         Assert.True(Game._gameUI!.activeSelf);

@@ -123,6 +123,46 @@ public sealed class RaceScreenTests : StartupTest
         Assert.False(Loading);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Failure_LeaveOpensTheWeaponTrial_TheCountdownRunsOn_AndHomeLoadsOnce(bool closeTheOffer)
+    {
+        Race();
+        Save._weaponLevel.TryAdd(1, 0); // a weapon owned, so the next one is offered for a trial
+        Game.ShowFailedUI();
+        Seconds(3f);
+        Game._btnFailedContinue!.Press();
+        Seconds(0.3f);
+        Assert.True(Game._weaponTryUI!.activeSelf);
+        Assert.True(Game._failedCountdown);
+        Assert.False(Loading);
+        int coins = Save._coin.data;
+        if (closeTheOffer)
+        {
+            Game.OnClickTryWeaponClose();
+            Seconds(0.5f);
+            Assert.True(Loading);
+        }
+        else
+        {
+            // The countdown's end is the way home, and the reload closes the offer.
+            Seconds(5f);
+            Assert.True(Game._weaponTryUI.activeSelf);
+            Assert.False(Loading);
+            Seconds(2.5f);
+            Assert.True(Loading);
+            Assert.False(Game._weaponTryUI.activeSelf);
+        }
+        Assert.False(Game._failedCountdown);
+        // One way home only: nothing reloads a second time, and a late revive neither revives nor pays.
+        var run = uiLoadingLayer.inst!._listener;
+        Game.OnFailedVideoResult("true");
+        Seconds(10f);
+        Assert.Same(run, uiLoadingLayer.inst._listener);
+        Assert.Equal(coins, Save._coin.data);
+    }
+
     [Fact]
     public void Failure_AnAdvertClosedEarly_LeavesTheCountdownRunning()
     {

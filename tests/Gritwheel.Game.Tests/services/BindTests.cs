@@ -23,9 +23,9 @@ public sealed class BindTests : NetworkTestBase
     private void Reply(string action, JsonObject reply) => Server.Options.Bind[action] = reply;
 
     [Theory]
-    [InlineData("repeat", "已经成功绑定过")]
-    [InlineData("notfound", "没有找到ID和名字对应的角色，请核实角色信息")]
-    [InlineData("success", "邮件已成发送，请打开 【星火营地】 在邮件中查收,邮件可能会有一分钟左右的延时！")]
+    [InlineData("repeat", "This account is already linked.")]
+    [InlineData("notfound", "No Camp character has that number and name: check them.")]
+    [InlineData("success", "Mail sent: open Camp and look in its mail (it can take about a minute).")]
     [InlineData("busy", null)]
     public void Bind_mail_reply_shows_its_tip(string result, string? tip)
     {
@@ -52,9 +52,9 @@ public sealed class BindTests : NetworkTestBase
 
     public static TheoryData<JsonObject, string?> CodeReplies => new()
     {
-        { new JsonObject { ["result"] = "repeat", ["reward"] = "0" }, "已经成功绑定过" },
+        { new JsonObject { ["result"] = "repeat", ["reward"] = "0" }, "This account is already linked." },
         { new JsonObject { ["result"] = "repeat" }, null },                 // no "reward": the handler stops
-        { new JsonObject { ["result"] = "wrong", ["reward"] = "0" }, "绑定失败，请检查绑定码" },
+        { new JsonObject { ["result"] = "wrong", ["reward"] = "0" }, "Linking failed: check the bind code." },
         { new JsonObject { ["result"] = "success", ["reward"] = "lots" }, null },
     };
 
@@ -99,9 +99,9 @@ public sealed class BindTests : NetworkTestBase
     }
 
     [Theory]
-    [InlineData("haveget", "当前关卡的奖励已经领取过了，继续加油 ")]
-    [InlineData("notreached", "当前关卡的奖励已经领取过了，继续加油 ")]
-    [InlineData("error", "领取失败,可联系QQ:12345 ")]
+    [InlineData("haveget", "This level's reward was already taken. Keep going!")]
+    [InlineData("notreached", "This level's reward was already taken. Keep going!")]
+    [InlineData("error", "Could not claim the reward. Contact support: 12345")]
     public void Level_replies_other_than_success_show_their_tip(string result, string tip)
     {
         Reply("checklevel", new JsonObject { ["result"] = result, ["reward"] = "0" });

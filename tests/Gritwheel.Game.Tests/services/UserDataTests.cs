@@ -94,7 +94,7 @@ public class UserDataTests : SaveTestBase
             "_sound", "_music", "_highGraphic", "_sensitivity",
             "_motoAd", "_weaponAd", "_speedLimitLevel", "_speedRateLevel", "_coinRateLevel",
             "_help", "_shareTime", "_shareCount", "_lastCallBack", "_airplaneCount", "_rpgCount", "_lastChestTime", "_chestCount",
-            "_strCampPlayerID", "_strCampPlayerName", "_strBindCode", "_bBindOk",
+            "_chestWaitLeft", "_chestLocalMark", "_strCampPlayerID", "_strCampPlayerName", "_strBindCode", "_bBindOk",
             "_barrGetLevel0", "_barrGetLevel1", "_barrGetLevel2",
         }, o.Select(kv => kv.Key));
         Assert.Equal("True", (string?)o["_sound"]);
@@ -152,6 +152,8 @@ public class UserDataTests : SaveTestBase
         o.Remove("_sound");
         o.Remove("_strBindCode");
         o.Remove("_motoLevel");
+        // Saves from before the offline chest clock.
+        Assert.True(o.Remove("_chestWaitLeft") && o.Remove("_chestLocalMark"));
         WriteSavedJson(o.ToJsonString());
 
         var u = UserData.Load();
@@ -160,6 +162,7 @@ public class UserDataTests : SaveTestBase
         Assert.False(u._sound);
         Assert.Null(u._strBindCode);
         Assert.Empty(u._motoLevel);
+        Assert.Equal(0u, u._chestLocalMark.data); // the offline chest count starts on the first look
         Assert.Equal(500, u._coin.data);    // the rest of the progress is there
         Assert.Equal(7u, u._curLevel.data);
         Assert.Empty(KeptFiles());

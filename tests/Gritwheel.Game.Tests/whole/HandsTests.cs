@@ -39,14 +39,6 @@ public sealed class HandsTests : StartupTest
 
     private static void Seconds(float s) => Step((int)MathF.Ceiling(s * 60f));
 
-    private static void TapKey(KeyCode k)
-    {
-        Input.SetKey(k, true);
-        Step();
-        Input.SetKey(k, false);
-        Step();
-    }
-
     private static void TapPad(GamepadButton b)
     {
         Gamepads.SetButton(0, b, true);
@@ -99,7 +91,7 @@ public sealed class HandsTests : StartupTest
     {
         switch (hands)
         {
-            case PilotHands.Keys: TapKey(KeyCode.Return); break;
+            case PilotHands.Keys: Hands.TapKey(KeyCode.Return); break;
             case PilotHands.Pad: TapPad(GamepadButton.South); break;
             default: ClickAt(onBeginItems ? CentreOf(Game._btnBeginGo!) : RoadPoint()); break;
         }
