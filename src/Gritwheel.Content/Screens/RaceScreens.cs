@@ -149,5 +149,11 @@ public static partial class RaceScreens
         };
         focus._noFocus = new[] { game._gameUI };
         focus._homeScreen = game._homeUI;
+        // The stack knows every screen once: the ones the focus moves on, the race display, and the no-advert notice.
+        foreach (var s in focus._screens)
+            game._stack.Register(s, keptOnLoad: s == game._dlgChestReward || s == game._dlgBindCamp || s == game._advertUI || s == game._exchangeItemDetail);
+        game._stack.Register(game._gameUI);
+        game._stack.Register(game._noAdUI);
+        focus._stack = game._stack;
     }
 }

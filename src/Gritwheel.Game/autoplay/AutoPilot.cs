@@ -131,14 +131,8 @@ public sealed partial class AutoPilot : Behaviour
         return ++_screenFrames >= lookFrames;
     }
 
-    /// <summary>The screen in front, as a person sees it: of the screens the focus knows, the one drawn over the others.</summary>
-    private static GameObject? TopScreen(uiGameLayer g)
-    {
-        var focus = UiFocus.inst;
-        if (focus.IsAlive()) return ScreenOrder.Top(focus!._screens, focus._noFocus);
-        if (Up(g._gameUI)) return g._gameUI;
-        return Up(g._homeUI) ? g._homeUI : null;
-    }
+    /// <summary>The screen in front, as a person sees it: the layer's screen stack says.</summary>
+    private static GameObject? TopScreen(uiGameLayer g) => g._stack.Top;
 
     private static bool Up(GameObject? screen) => screen.IsAlive() && screen!.activeInHierarchy;
 

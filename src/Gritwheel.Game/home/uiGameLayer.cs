@@ -21,6 +21,9 @@ public partial class uiGameLayer : Behaviour
         _gemVideoUI, _weaponTryUI, _motoTryUI, _beginUI, _endUI, _exchengeItemUI, _privacyUI, _noAdUI, _shareUI,
         _callbackUI, _airplaneUI, _rpgUI;
 
+    /// <summary>Every screen of the layer, and which is in front.</summary>
+    [NonSerializedField] public readonly ScreenStack _stack = new();
+
     public Camera? _gameCamera;
     public RawImage? _imgScene;
     public bool initRenderTexture;
@@ -134,11 +137,8 @@ public partial class uiGameLayer : Behaviour
         if (layer.IsAlive()) layer!._listener = loading;
         else Log.Error("StartLoading: there is no loading screen; the level cannot load.");
 
-        Deactivate(_money); Deactivate(_homeUI); Deactivate(_gameUI); Deactivate(_finishUI); Deactivate(_failedUI);
-        Deactivate(_taskUI); Deactivate(_pauseUI); Deactivate(_settingUI); Deactivate(_motoUI); Deactivate(_weaponTryUI);
-        Deactivate(_motoTryUI); Deactivate(_weaponUI); Deactivate(_beginUI); Deactivate(_endUI); Deactivate(_exchengeItemUI);
-        Deactivate(_privacyUI); Deactivate(_noAdUI); Deactivate(_shareUI); Deactivate(_callbackUI); Deactivate(_airplaneUI);
-        Deactivate(_rpgUI); Deactivate(_gemVideoUI); Deactivate(_objMotoScene); Deactivate(_skillgettipUI); Deactivate(_objWeaponScene);
+        _stack.HideAll();
+        Deactivate(_money); Deactivate(_objMotoScene); Deactivate(_skillgettipUI); Deactivate(_objWeaponScene);
 
         if (_gameCamera != null) _gameCamera.gameObject.SetActive(true);
         _particleSpeedUp?.Stop(true);
@@ -175,6 +175,7 @@ public partial class uiGameLayer : Behaviour
     public void HideUI(GameObject? screen)
     {
         if (!Present(screen, "HideUI")) return;
+        _stack.Pop(screen!);
         RaceReport.Screen(screen, false);
         screen!.BroadcastMessage(Msg.AutoShowHide, false, false);
         StartCoroutine(SetActiveLater(screen, false));
@@ -183,6 +184,7 @@ public partial class uiGameLayer : Behaviour
     public void ShowUI(GameObject? screen)
     {
         if (!Present(screen, "ShowUI")) return;
+        _stack.Push(screen!);
         RaceReport.Screen(screen, true);
         ShowBanner();
         StartCoroutine(SetActiveLater(screen!, true));
@@ -295,7 +297,7 @@ public partial class uiGameLayer : Behaviour
     public void OnKeyback()
     {
         if (_backScreens == null) BuildBacks();
-        var top = ScreenOrder.Top(_backScreens!);
+        var top = ScreenStack.TopOf(_backScreens!);
         if (top == null)
         {
             DataManager.Quit();

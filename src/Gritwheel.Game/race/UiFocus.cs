@@ -74,9 +74,12 @@ public sealed class UiFocus : Behaviour
         Select(start.IsAlive() ? start : null);
     }
 
+    /// <summary>The layer's screens; when set, the one in front is asked of it.</summary>
+    [NonSerializedField] public ScreenStack? _stack;
+
     private GameObject? CurrentRoot()
     {
-        var top = ScreenOrder.Top(_screens, _noFocus);
+        var top = _stack != null ? _stack.Top : ScreenOrder.Top(_screens, _noFocus);
         if (top == null) return null;
         foreach (var s in _noFocus)
             if (s == top) return null;
