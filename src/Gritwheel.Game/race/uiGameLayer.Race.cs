@@ -181,8 +181,11 @@ public partial class uiGameLayer
         if (any) DrawMissions(player!);
     }
 
+    private _eLanguage _missionLanguage = _eLanguage.Non;
+
     private void DrawMissions(BikePlayer player)
     {
+        _missionLanguage = DataManager.GetLanguage();
         for (int i = 0; i < _txtGameMission.Length; i++)
         {
             var t = i < player._gameMission.Length ? player._gameMission[i] : null;
@@ -263,7 +266,8 @@ public partial class uiGameLayer
         UpdateSpeedAndNitro(player!, dt);
         UpdateRiderArrows();
         UpdateRoadStrip(player!);
-        if (player!._gameMissionUpdate)
+        // A language chosen since the missions were drawn draws them again from the text table.
+        if (player!._gameMissionUpdate || _missionLanguage != DataManager.GetLanguage())
         {
             player._gameMissionUpdate = false;
             DrawMissions(player);
