@@ -245,7 +245,8 @@ public partial class uiGameLayer
     partial void UpdateRaceDisplay()
     {
         if (Visible(_gameUI)) RefreshRaceDisplay(Time.deltaTime);
-        if (Visible(_homeUI) && !_checkFPS) StepFrameRateTest(Time.deltaTime, Time.timeScale);
+        // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
+        if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         PauseOnLostFocus();
         PadButtons();
