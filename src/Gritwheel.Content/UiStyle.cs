@@ -50,6 +50,9 @@ public static class UiStyle
         displaySize = Display,
     };
 
-    /// <summary>A canvas for one layer of screens in the game's look.</summary>
-    public static UiBuilder Canvas(string name, int sortingOrder = 0) => UiBuilder.Canvas(name, sortingOrder, Theme);
+    /// <summary>
+    /// A canvas for one layer of screens in the game's look. Every screen is laid out on the 1280 × 720 reference, so the
+    /// canvas never gets smaller than that either way: a 4:3 window adds room above and below, a 21:9 one at the sides.
+    /// </summary>
+    public static UiBuilder Canvas(string name, int sortingOrder = 0) => UiBuilder.Canvas(name, sortingOrder, Theme, expand: true);
 }

@@ -109,17 +109,27 @@ public static partial class HomeMetaScreens
         b.transform.Find("label")!.gameObject.SetActive(false);
         var u = ui.In(b);
         u.Panel("accent", Anchor.Left, new Vector2(0, 0), new Vector2(8, 58), accent, 4).raycastTarget = false;
-        Label(u.Text("name", "", Anchor.TopLeft, new Vector2(18, -4), new Vector2(150, 28), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), text);
+        // The name keeps clear of the price on the right; a long one gets a little smaller, never under 14.
+        var title = Label(u.Text("name", "", Anchor.TopLeft, new Vector2(18, -4), new Vector2(112, 28), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), text);
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 14;
+        title.resizeTextMaxSize = UiStyle.Small;
         u.Text("level", "", Anchor.BottomLeft, new Vector2(18, 4), new Vector2(110, 26), UiStyle.Small, TextAnchor.MiddleLeft, accent, bold: true);
         var cost = u.Rect("cost", Anchor.Right, new Vector2(-8, 0), new Vector2(100, 44));
         var cu = ui.In(cost);
         cu.Panel("bg", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Primary, 10).raycastTarget = false;
         cu.Image("icon", Sprite.Whole(Icons.Coin), Anchor.Left, new Vector2(6, 0), new Vector2(24, 24));
         cu.Text("txt", "0", Anchor.Stretch, new Vector2(14, 0), new Vector2(-36, 0), UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
-        var ad = u.Panel("ad", Anchor.Right, new Vector2(-8, 0), new Vector2(100, 44), UiStyle.Video, 10);
+        // The video face is wider than the price: "Upgrade" stays one word beside the play mark.
+        var ad = u.Panel("ad", Anchor.Right, new Vector2(-8, 0), new Vector2(112, 44), UiStyle.Video, 10);
         ad.raycastTarget = false;
-        PlayMark(ui.In(ad), new Vector2(24, 0));
-        Label(ui.In(ad).Text("t", "", Anchor.Stretch, new Vector2(20, 0), new Vector2(-44, 0), 15, TextAnchor.MiddleCenter, Color.white, bold: true), T.Upgrade);
+        PlayMark(ui.In(ad), new Vector2(20, 0));
+        var adText = Label(ui.In(ad).Text("t", "", Anchor.Stretch, new Vector2(16, 0), new Vector2(-40, 0), 15, TextAnchor.MiddleCenter, Color.white, bold: true), T.Upgrade);
+        adText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        adText.resizeTextForBestFit = true;
+        adText.resizeTextMinSize = 14;
+        adText.resizeTextMaxSize = 15;
         var max = u.Panel("max", Anchor.Right, new Vector2(-8, 0), new Vector2(100, 44), new Color(1f, 0.76f, 0.2f, 0.2f), 10);
         max.raycastTarget = false;
         Label(ui.In(max).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.MaxLevel);

@@ -31,8 +31,9 @@ public static partial class HomeMetaScreens
             ui.In(badge).Image("gemIcon", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(0, 8), new Vector2(44, 44));
             r.Text("gem", "", Anchor.Left, new Vector2(18, -26), new Vector2(78, 26), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gem, bold: true);
             r.Text("title", "", Anchor.TopLeft, new Vector2(116, -16), new Vector2(470, 36), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
-            r.Bar("bar", Anchor.BottomLeft, new Vector2(116, 26), new Vector2(380, 20), 0, UiStyle.Gold);
-            r.Text("val", "", Anchor.BottomLeft, new Vector2(506, 20), new Vector2(110, 32), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextDim, bold: true);
+            // The bar and its count end before the double-reward button that a finished task shows beside "Collect".
+            r.Bar("bar", Anchor.BottomLeft, new Vector2(116, 26), new Vector2(290, 20), 0, UiStyle.Gold);
+            r.Text("val", "", Anchor.BottomLeft, new Vector2(416, 20), new Vector2(110, 32), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextDim, bold: true);
 
             var done = r.Panel("finished", Anchor.Right, new Vector2(-24, 0), new Vector2(200, 64), new Color(0.13f, 0.7f, 0.37f, 0.25f), 12);
             done.raycastTarget = false;

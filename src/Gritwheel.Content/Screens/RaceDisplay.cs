@@ -345,7 +345,12 @@ public static partial class RaceScreens
         var slider = sr.Slider("sensitivity", Anchor.Right, Vector2.Zero, new Vector2(190, 34), 0.5f);
         slider.onValueChanged.AddListener(_ => game.OnSensitivityChange(slider));
         game._pauseSensitivity = slider;
-        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -366), new Vector2(500, 30), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
+        // One line across the card, a little smaller where a language needs the room.
+        var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -364), new Vector2(560, 32), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
+        low.horizontalOverflow = HorizontalWrapMode.Overflow;
+        low.resizeTextForBestFit = true;
+        low.resizeTextMinSize = 14;
+        low.resizeTextMaxSize = 16;
         low.gameObject.SetActive(false);
         game._txtPauseLowTip = low.gameObject;
         LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-188, 30), new Vector2(172, 70), game.OnClickPauseGoHome, UiStyle.Neutral, 24);

@@ -106,6 +106,16 @@ public sealed class Canvas : Behaviour
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
+/// <summary>How a scaled canvas meets a window of another shape than its reference.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends fitting the width and the height (<see cref="CanvasScaler.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The canvas is never smaller than the reference in either direction: a layout made for the reference
+    /// fits every window, and a narrower or wider window only adds room at the sides or the top and bottom.</summary>
+    Expand,
+}
+
 /// <summary>Scales a canvas so a layout made for the reference resolution fits any window.</summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -113,6 +123,7 @@ public sealed class CanvasScaler : Behaviour
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 fits the width, 1 the height, between blends the two (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>The scale in constant-pixel mode.</summary>
     public float scaleFactor = 1f;
 
@@ -120,6 +131,7 @@ public sealed class CanvasScaler : Behaviour
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0 ? scaleFactor : 1f;
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenW <= 0 || screenH <= 0) return 1f;
+        if (screenMatchMode == ScreenMatchMode.Expand) return MathF.Min(screenW / referenceResolution.X, screenH / referenceResolution.Y);
         float lw = MathF.Log2(screenW / referenceResolution.X);
         float lh = MathF.Log2(screenH / referenceResolution.Y);
         float m = Mathf.Clamp01(matchWidthOrHeight);

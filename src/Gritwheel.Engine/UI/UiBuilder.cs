@@ -56,8 +56,9 @@ public sealed class UiBuilder
         this.theme = theme ?? new UiTheme();
     }
 
-    /// <summary>A screen-covering canvas scaled from the 1280 × 720 reference, blending width and height.</summary>
-    public static UiBuilder Canvas(string name, int sortingOrder = 0, UiTheme? theme = null, float matchWidthOrHeight = 0.5f)
+    /// <summary>A screen-covering canvas scaled from the 1280 × 720 reference, blending width and height, or with
+    /// <paramref name="expand"/> never smaller than the reference either way.</summary>
+    public static UiBuilder Canvas(string name, int sortingOrder = 0, UiTheme? theme = null, float matchWidthOrHeight = 0.5f, bool expand = false)
     {
         var go = new GameObject(name, typeof(RectTransform));
         go.layer = LayerMask.NameToLayer("UI") is var l && l >= 0 ? l : 5;
@@ -66,6 +67,7 @@ public sealed class UiBuilder
         var s = go.AddComponent<CanvasScaler>();
         s.referenceResolution = new Vector2(1280, 720);
         s.matchWidthOrHeight = matchWidthOrHeight;
+        if (expand) s.screenMatchMode = ScreenMatchMode.Expand;
         c.UpdateRootRect();
         return new UiBuilder((RectTransform)go.transform, theme);
     }

@@ -140,7 +140,19 @@ public static class RaceRewards
         return MissionText(t!._data!, t._val.data);
     }
 
-    /// <summary>A mission of that row as drawn at <paramref name="val"/> steps of progress.</summary>
-    public static string MissionText(TaskData row, int val) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}({1}/{2})", GameText.Display(row.GetTitle()), val, row._val.data);
+    /// <summary>
+    /// A mission of that row as drawn at <paramref name="val"/> steps of progress, in the current language. The
+    /// finishing-rank mission keeps the rank as its progress, which is no count toward the target: it shows as one
+    /// step, done once a finish at or above the target's place has counted.
+    /// </summary>
+    public static string MissionText(TaskData row, int val)
+    {
+        int target = row._val.data;
+        if (row._type == _eTaskType.Top)
+        {
+            val = val > 0 && val <= target ? 1 : 0;
+            target = 1;
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0} ({1}/{2})", GameText.Display(row.GetTitle()), val, target);
+    }
 }

@@ -60,7 +60,11 @@ public partial class uiGameLayer
         switch (name)
         {
             case "pause": OpenPause(); break;
-            case "finish": OnGameFinished(); break;
+            // Crossed as a player crosses it: the rank counts for the missions the finish screen lists.
+            case "finish":
+                if (BikePlayer.inst is { } rider && rider.IsAlive() && !rider.finished && rider._hp.data > 0) rider.OnFinish();
+                else OnGameFinished();
+                break;
             case "failed": _raceEnd = RaceEnd.Failed; _failedCountdownHold = FailedHoldForLook; ShowFailedUI(); break;
             case "airplane": ShowOffer(_airplaneUI); break;
             case "rocket": ShowOffer(_rpgUI); break;

@@ -205,8 +205,11 @@ public partial class uiGameLayer
         if (any) DrawMissions(player!);
     }
 
+    private _eLanguage _missionLanguage = _eLanguage.Non;
+
     private void DrawMissions(BikePlayer player)
     {
+        _missionLanguage = DataManager.GetLanguage();
         for (int i = 0; i < _txtGameMission.Length; i++)
         {
             var t = i < player._gameMission.Length ? player._gameMission[i] : null;
@@ -266,7 +269,8 @@ public partial class uiGameLayer
     partial void UpdateRaceDisplay()
     {
         if (Visible(_gameUI)) RefreshRaceDisplay(Time.deltaTime);
-        if (Visible(_homeUI) && !_checkFPS) StepFrameRateTest(Time.deltaTime, Time.timeScale);
+        // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
+        if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         PauseOnLostFocus();
         PadButtons();
@@ -287,7 +291,8 @@ public partial class uiGameLayer
         UpdateSpeedAndNitro(player!, dt);
         UpdateRiderArrows();
         UpdateRoadStrip(player!);
-        if (player!._gameMissionUpdate)
+        // A language chosen since the missions were drawn draws them again from the text table.
+        if (player!._gameMissionUpdate || _missionLanguage != DataManager.GetLanguage())
         {
             player._gameMissionUpdate = false;
             DrawMissions(player);

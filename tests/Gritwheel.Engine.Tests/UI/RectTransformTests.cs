@@ -36,6 +36,28 @@ public class RectTransformTests : UiTest
         Near(new Vector2(-pX * w, -pY * h), c.rect.position);
     }
 
+    // window → canvas size of the 1280 × 720 reference: blended halfway, and expanded (never under the reference)
+    [Theory]
+    [InlineData(1280, 720, false, 1280, 720)]
+    [InlineData(1280, 720, true, 1280, 720)]
+    [InlineData(1920, 1080, true, 1280, 720)]
+    [InlineData(800, 600, true, 1280, 960)]     // 4:3: room above and below
+    [InlineData(1280, 800, true, 1280, 800)]    // 16:10
+    [InlineData(2520, 1080, true, 1680, 720)]   // 21:9: room at the sides
+    [InlineData(2520, 1080, false, 1466.4f, 628.5f)]
+    public void A_scaled_canvas_expands_from_its_reference_to_the_window_shape(int w, int h, bool expand, float cw, float ch)
+    {
+        Screen.SetSize(w, h);
+        try
+        {
+            var canvas = UiBuilder.Canvas("c", expand: expand).parent;
+            canvas.GetComponent<Canvas>()!.UpdateRootRect();
+            Assert.Equal(cw, canvas.rect.width, 0.2f);
+            Assert.Equal(ch, canvas.rect.height, 0.2f);
+        }
+        finally { Screen.SetSize(1280, 720); }
+    }
+
     // After the parent grows from 800 × 600 to 1000 × 400, each child keeps its distance to its anchors.
     [Theory]
     [InlineData(1, 1, 1, 1, 1, 1, -20, -20, 100, 50, 1020, 490, 100, 50)]   // top-right corner stays 20 in

@@ -1,3 +1,5 @@
+using Gritwheel.Engine;
+
 namespace Gritwheel.Game.Tests.Home;
 
 /// <summary>Daily tasks: the draw, the timed and video refreshes, the panels, the rewards and the badge.</summary>
@@ -14,6 +16,18 @@ public sealed class DailyTaskTests : MetaTest
 
     /// <summary>The first task row whose target is at least <paramref name="min"/> and whose kind finishes at the target.</summary>
     private static TaskData Row(int min) => TaskData.inst.Values.First(r => r._val.data >= min && r._type != _eTaskType.Top && r._id.data < 1000);
+
+    private static bool Overlap(Transform a, Transform b)
+    {
+        static Rect World(Transform t)
+        {
+            var c = new Vector3[4];
+            ((RectTransform)t).GetWorldCorners(c);
+            return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+        }
+        var x = Rect.Intersect(World(a), World(b));
+        return x.width > 0.5f && x.height > 0.5f;
+    }
 
     [Fact]
     public void A_new_player_gets_a_full_set_of_distinct_tasks_stamped_with_the_local_time()
@@ -49,6 +63,9 @@ public sealed class DailyTaskTests : MetaTest
         Assert.True(ChildActive(panel, "Button (Double Video)"));
         Assert.False(ChildActive(panel, "Button (Video)"));
         Assert.True(Active(g._imgHomeTaskNew));
+        // The double reward sits beside the progress, not over it.
+        foreach (var part in new[] { "bar", "val", "Button (Reward)" })
+            Assert.False(Overlap(panel.Find("Button (Double Video)")!, panel.Find(part)!), $"the double reward covers {part}");
 
         g.OnClickTaskDoubleVideo(0);
         Settle();

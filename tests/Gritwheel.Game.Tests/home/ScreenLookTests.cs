@@ -16,7 +16,7 @@ public sealed class ScreenLookTests : StartupTest
         return data;
     }
 
-    private static GameObject? Expected(uiGameLayer g, string name) => name switch
+    internal static GameObject? Expected(uiGameLayer g, string name) => name switch
     {
         "home" or "upgrades" => g._homeUI,
         "settings" => g._settingUI,
@@ -37,7 +37,7 @@ public sealed class ScreenLookTests : StartupTest
         _ => throw new ArgumentException(name),
     };
 
-    private static bool Up(GameObject? go) => go != null && go.activeInHierarchy;
+    internal static bool Up(GameObject? go) => go != null && go.activeInHierarchy;
 
     [Theory]
     [MemberData(nameof(Looks))]

@@ -153,6 +153,24 @@ public class RaceRulesTests : DataTest
         Assert.Equal("", RaceRewards.MissionText(null));
     }
 
+    // mission row, progress, language, text shown
+    [Theory]
+    [InlineData(1001u, 0, false, "Pick up 40 coins (0/40)")]
+    [InlineData(1001u, 40, true, "拾取40枚金币 (40/40)")]
+    [InlineData(1002u, 0, false, "Finish in the top 3 (0/1)")]  // not finished yet
+    [InlineData(1002u, 3, false, "Finish in the top 3 (1/1)")]  // third place counts
+    [InlineData(1002u, 1, true, "进入前三名 (1/1)")]
+    [InlineData(1002u, 4, false, "Finish in the top 3 (0/1)")]  // fourth does not
+    public void MissionText_ReadsTheTableInTheCurrentLanguage_AndARankAsOneStep(uint id, int val, bool chinese, string shown)
+    {
+        UseTable("task", TaskHeader, "1001,10,652,40,0", "1002,3,651,3,0");
+        UseTable("gametext", "id,en,zh", "651,Finish in the top 3,进入前三名", "652,Pick up 40 coins,拾取40枚金币");
+        Assert.True(TaskData.Preload());
+        DataManager._language = chinese ? _eLanguage.Zh : _eLanguage.En;
+        GameText.Load();
+        Assert.Equal(shown, RaceRewards.MissionText(Mission(id, val)));
+    }
+
     // saved level, rank, offer expected
     [Theory]
     [InlineData(5u, 1, true)]
