@@ -3,8 +3,13 @@ using static Gritwheel.Game.RandomData;
 namespace Gritwheel.Game;
 
 /// <summary>A weapon row of "@weapon". Type 1 melee, 2 gun, 3 throwing weapon.</summary>
-public sealed class WeaponData
+public sealed class WeaponData : IGarageRow
 {
+    uint IGarageRow.GarageId => _id;
+    int IGarageRow.GemPrice => _price;
+    int IGarageRow.AdPrice => _adPrice;
+    int IGarageRow.UpgradeTimes => _upgradeTimes;
+
     /// <summary>Ids from here up are special weapons that never count as the garage's last weapon.</summary>
     public const uint GarageIdLimit = 100;
 
