@@ -256,7 +256,9 @@ public partial class uiGameLayer
 
     /// <summary>
     /// One garage as its shelf: the table, the save's entries and the widgets it draws on. The motorbike and
-    /// weapon garages buy, upgrade, choose and page through their rows the same way; only the display differs.
+    /// weapon garages buy, upgrade, choose and page through their rows the same way, and so do their home
+    /// panels and trial offers; only the display differs. Made afresh for each call, so it holds the ids
+    /// and widgets of that moment.
     /// </summary>
     private sealed class Shelf
     {
@@ -275,58 +277,65 @@ public partial class uiGameLayer
         public required Text? level;
         public required GameObject? levelMax;
         public required Button? buy, buyAd, upgrade, upgradeAd, use, pre, next;
+        // The home panel's quick upgrade.
+        public required string what, homeVideoResult, homeAnalytics;
+        public required Action redrawHome;
+        // The trial screen: the save's trial slot, the offer, and what the rider has now.
+        public required SaveChoice trySlot;
+        public required Func<bool, bool> offerTrial;
+        public required uint tryShownId, toGetTry;
+        public required GameObject? tryScreen, tryScene;
+        public required string tryAdResult, tryAnalytics;
+        public required Func<uint> riding;
 
         public IGarageRow? Shown() => shownId != 0 ? row(shownId) : null;
     }
 
-    private Shelf MotoShelf() => new()
-    {
-        row = static id => MotoData.GetData(id),
-        maxId = MotoData.GetMaxID,
-        levels = static save => save._motoLevel,
-        ads = static save => ref save._motoAd,
-        chosen = static save => ref save._curMoto,
-        shownId = _showMotoId,
-        show = ShowMoto,
-        goHome = OnClickMotoGoHome,
-        close = CloseMotoGarage,
-        screen = _motoUI,
-        scene = _objMotoScene,
-        effect = _particleMotoUpdate,
-        hideEffect = Msg.HideMotoUpgradeEffect,
-        buyAdResult = Msg.OnMotoBuyAdResult,
-        buyAdAnalytics = "购买摩托",
-        upgradeAdResult = Msg.OnMotoUpgradeAdResult,
-        upgradeAdAnalytics = "升级摩托",
-        level = _txtMotoLevel,
-        levelMax = _objMotoLevelMax,
-        buy = _btnMotoBuy, buyAd = _btnMotoBuyAd, upgrade = _btnMotoUpgrade, upgradeAd = _btnMotoUpgradeAd,
-        use = _btnMotoUse, pre = _btnMotoPre, next = _btnMotoNext,
-    };
+    private Shelf MotoShelf() => ShelfOf(moto: true);
+    private Shelf WeaponShelf() => ShelfOf(moto: false);
 
-    private Shelf WeaponShelf() => new()
+    /// <summary>The two garages side by side: the motorbike's part of each pair, then the weapon's.</summary>
+    private Shelf ShelfOf(bool moto) => new()
     {
-        row = static id => WeaponData.GetData(id),
-        maxId = WeaponData.GetMaxID,
-        levels = static save => save._weaponLevel,
-        ads = static save => ref save._weaponAd,
-        chosen = static save => ref save._curWeapon,
-        shownId = _showWeaponId,
-        show = ShowWeapon,
-        goHome = OnClickWeaponGoHome,
-        close = CloseWeaponGarage,
-        screen = _weaponUI,
-        scene = _objWeaponScene,
-        effect = _particleWeaponUpdate,
-        hideEffect = Msg.HideWeaponUpgradeEffect,
-        buyAdResult = Msg.OnWeaponBuyAdResult,
-        buyAdAnalytics = "购买武器",
-        upgradeAdResult = Msg.OnWeaponUpgradeAdResult,
-        upgradeAdAnalytics = "升级武器",
-        level = _txtWeaponLevel,
-        levelMax = _objWeaponLevelMax,
-        buy = _btnWeaponBuy, buyAd = _btnWeaponBuyAd, upgrade = _btnWeaponUpgrade, upgradeAd = _btnWeaponUpgradeAd,
-        use = _btnWeaponUse, pre = _btnWeaponPre, next = _btnWeaponNext,
+        row = moto ? static id => MotoData.GetData(id) : static id => WeaponData.GetData(id),
+        maxId = moto ? MotoData.GetMaxID : WeaponData.GetMaxID,
+        levels = moto ? static save => save._motoLevel : static save => save._weaponLevel,
+        ads = moto ? static save => ref save._motoAd : static save => ref save._weaponAd,
+        chosen = moto ? static save => ref save._curMoto : static save => ref save._curWeapon,
+        shownId = moto ? _showMotoId : _showWeaponId,
+        show = moto ? ShowMoto : ShowWeapon,
+        goHome = moto ? OnClickMotoGoHome : OnClickWeaponGoHome,
+        close = moto ? CloseMotoGarage : CloseWeaponGarage,
+        screen = moto ? _motoUI : _weaponUI,
+        scene = moto ? _objMotoScene : _objWeaponScene,
+        effect = moto ? _particleMotoUpdate : _particleWeaponUpdate,
+        hideEffect = moto ? Msg.HideMotoUpgradeEffect : Msg.HideWeaponUpgradeEffect,
+        buyAdResult = moto ? Msg.OnMotoBuyAdResult : Msg.OnWeaponBuyAdResult,
+        buyAdAnalytics = moto ? "购买摩托" : "购买武器",
+        upgradeAdResult = moto ? Msg.OnMotoUpgradeAdResult : Msg.OnWeaponUpgradeAdResult,
+        upgradeAdAnalytics = moto ? "升级摩托" : "升级武器",
+        level = moto ? _txtMotoLevel : _txtWeaponLevel,
+        levelMax = moto ? _objMotoLevelMax : _objWeaponLevelMax,
+        buy = moto ? _btnMotoBuy : _btnWeaponBuy,
+        buyAd = moto ? _btnMotoBuyAd : _btnWeaponBuyAd,
+        upgrade = moto ? _btnMotoUpgrade : _btnWeaponUpgrade,
+        upgradeAd = moto ? _btnMotoUpgradeAd : _btnWeaponUpgradeAd,
+        use = moto ? _btnMotoUse : _btnWeaponUse,
+        pre = moto ? _btnMotoPre : _btnWeaponPre,
+        next = moto ? _btnMotoNext : _btnWeaponNext,
+        what = moto ? "motorbike" : "weapon",
+        homeVideoResult = moto ? Msg.OnHomeVideoUpgradeMotoResult : Msg.OnHomeVideoUpgradeWeaponResult,
+        homeAnalytics = moto ? "主界面摩托升级" : "主界面武器升级",
+        redrawHome = moto ? UpdateHomeMoto : UpdateHomeWeapon,
+        trySlot = moto ? static save => ref save._tryMoto : static save => ref save._tryWeapon,
+        offerTrial = moto ? ShowTryMoto : ShowTryWeapon,
+        tryShownId = moto ? _showTryMotoId : _showTryWeaponId,
+        toGetTry = moto ? _toGetTryMotoID : _toGetTryWeaponID,
+        tryScreen = moto ? _motoTryUI : _weaponTryUI,
+        tryScene = moto ? _objTryMotoScene : _objTryWeaponScene,
+        tryAdResult = moto ? Msg.OnMotoTryAdResult : Msg.OnWeaponTryAdResult,
+        tryAnalytics = moto ? "摩托试用" : "武器试用",
+        riding = moto ? RidingMoto : RidingWeapon,
     };
 
     /// <summary>From home into a garage, on the trial's row when one was asked for, else on the one in use.</summary>
@@ -790,71 +799,44 @@ public partial class uiGameLayer
         MetaChildText(btn, part + "/desc", desc);
     }
 
-    public void OnClickHomeUpgradeMoto()
+    public void OnClickHomeUpgradeMoto() => HomePanelUpgrade(MotoShelf());
+    public void OnHomeVideoUpgradeMotoResult(string? result) => HomePanelVideoResult(MotoShelf(), result);
+    public void OnClickHomeUpgradeWeapon() => HomePanelUpgrade(WeaponShelf());
+    public void OnHomeVideoUpgradeWeaponResult(string? result) => HomePanelVideoResult(WeaponShelf(), result);
+
+    /// <summary>The home panel's upgrade: coins when there are enough, else a video; at the top level, the next one's trial.</summary>
+    private void HomePanelUpgrade(Shelf s)
     {
         MetaClick();
         var save = MetaSave;
-        var row = save != null ? MotoData.GetData(save._curMoto.data) : null;
+        var row = save != null ? s.row(s.chosen(save).data) : null;
         if (save == null || row == null) return;
-        int level = OwnedLevel(save._motoLevel, row._id);
+        var levels = s.levels(save);
+        int level = OwnedLevel(levels, row.GarageId);
         if (level <= 0) return;
-        if (level <= row._upgradeTimes.data)
+        if (level <= row.UpgradeTimes)
         {
             if (!PayCoins(save, row.GetUpgradePrice()))
             {
-                MetaVideo(Msg.OnHomeVideoUpgradeMotoResult, "主界面摩托升级");
+                MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
-            RaiseLevel(save, save._motoLevel, row._id, level);
+            RaiseLevel(save, levels, row.GarageId, level);
             UpdateMoney();
-            UpdateHomeMoto();
+            s.redrawHome();
             HomeUpgradeEffect();
         }
-        else if (save._tryMoto.data == 0) ShowTryMoto(true);
+        else if (s.trySlot(save).data == 0) s.offerTrial(true);
     }
 
-    public void OnHomeVideoUpgradeMotoResult(string? result)
+    private void HomePanelVideoResult(Shelf s, string? result)
     {
         if (result != "true") return;
         var save = MetaSave;
         if (save == null) return;
-        uint id = save._curMoto.data;
-        if (!HomeVideoRaise(save, save._motoLevel, id, MotoData.GetData(id)?._upgradeTimes.data, "motorbike")) return;
-        UpdateHomeMoto();
-        HomeUpgradeEffect();
-    }
-
-    public void OnClickHomeUpgradeWeapon()
-    {
-        MetaClick();
-        var save = MetaSave;
-        var row = save != null ? WeaponData.GetData(save._curWeapon.data) : null;
-        if (save == null || row == null) return;
-        int level = OwnedLevel(save._weaponLevel, row._id);
-        if (level <= 0) return;
-        if (level <= row._upgradeTimes.data)
-        {
-            if (!PayCoins(save, row.GetUpgradePrice()))
-            {
-                MetaVideo(Msg.OnHomeVideoUpgradeWeaponResult, "主界面武器升级");
-                return;
-            }
-            RaiseLevel(save, save._weaponLevel, row._id, level);
-            UpdateMoney();
-            UpdateHomeWeapon();
-            HomeUpgradeEffect();
-        }
-        else if (save._tryWeapon.data == 0) ShowTryWeapon(true);
-    }
-
-    public void OnHomeVideoUpgradeWeaponResult(string? result)
-    {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null) return;
-        uint id = save._curWeapon.data;
-        if (!HomeVideoRaise(save, save._weaponLevel, id, WeaponData.GetData(id)?._upgradeTimes.data, "weapon")) return;
-        UpdateHomeWeapon();
+        uint id = s.chosen(save).data;
+        if (!HomeVideoRaise(save, s.levels(save), id, s.row(id)?.UpgradeTimes, s.what)) return;
+        s.redrawHome();
         HomeUpgradeEffect();
     }
 
@@ -901,19 +883,29 @@ public partial class uiGameLayer
         return m;
     }
 
+    /// <summary>
+    /// Opens a trial screen on the row after the highest one owned; null (and nothing shown) when there is
+    /// no such row. A trial asked for earlier is dropped.
+    /// </summary>
+    private IGarageRow? OpenTrial(Shelf s, ref uint toGet, ref uint shownId)
+    {
+        toGet = 0;
+        shownId = 0;
+        var save = MetaSave;
+        if (save == null) return null;
+        uint m = HighestOwned(s.levels(save));
+        if (m == 0) return null;
+        var row = s.row(m + 1);
+        if (row == null) return null;
+        shownId = m + 1;
+        ShowUI(s.tryScreen);
+        MetaShow(s.tryScene, true);
+        return row;
+    }
+
     public bool ShowTryMoto(bool isTry)
     {
-        _toGetTryMotoID = 0;
-        _showTryMotoId = 0;
-        var save = MetaSave;
-        if (save == null) return false;
-        uint m = HighestOwned(save._motoLevel);
-        if (m == 0) return false;
-        var row = MotoData.GetData(m + 1);
-        if (row == null) return false;
-        _showTryMotoId = m + 1;
-        ShowUI(_motoTryUI);
-        MetaShow(_objTryMotoScene, true);
+        if (OpenTrial(MotoShelf(), ref _toGetTryMotoID, ref _showTryMotoId) is not MotoData row) return false;
         Destroy(ref _tryMotoUIModel);
         _tryMotoUIModel = PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
         if (_tryMotoUIModel != null) StillMoto(_tryMotoUIModel);
@@ -933,17 +925,7 @@ public partial class uiGameLayer
 
     public bool ShowTryWeapon(bool isTry)
     {
-        _toGetTryWeaponID = 0;
-        _showTryWeaponId = 0;
-        var save = MetaSave;
-        if (save == null) return false;
-        uint m = HighestOwned(save._weaponLevel);
-        if (m == 0) return false;
-        var row = WeaponData.GetData(m + 1);
-        if (row == null) return false;
-        _showTryWeaponId = m + 1;
-        ShowUI(_weaponTryUI);
-        MetaShow(_objTryWeaponScene, true);
+        if (OpenTrial(WeaponShelf(), ref _toGetTryWeaponID, ref _showTryWeaponId) is not WeaponData row) return false;
         Destroy(ref _tryWeaponUIModel);
         _tryWeaponUIModel = PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
         MetaText(_txtTryWeaponName, row.GetName());
@@ -956,92 +938,61 @@ public partial class uiGameLayer
         return true;
     }
 
-    public void OnClickTryMotoAd()
-    {
-        MetaClick();
-        var save = MetaSave;
-        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
-        MetaVideo(Msg.OnMotoTryAdResult, "摩托试用");
-    }
+    public void OnClickTryMotoAd() => TrialAd(MotoShelf());
+    public void OnMotoTryAdResult(string? result) { if (TrialWon(MotoShelf(), result)) CloseTryMoto(); }
+    public void OnClickTryMotoToGet() { MetaClick(); _toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
+    public void OnClickTryMotoClose() { MetaClick(); CloseTryMoto(); }
+    private void CloseTryMoto() => CloseTrial(MotoShelf(), ref _tryMotoUIModel, ref _showTryMotoId);
 
-    public void OnMotoTryAdResult(string? result)
+    private static uint RidingMoto()
     {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
-        save._tryMoto.data = _showTryMotoId;
-        CloseTryMoto();
-    }
-
-    public void OnClickTryMotoToGet()
-    {
-        MetaClick();
-        _toGetTryMotoID = _showTryMotoId;
-        CloseTryMoto();
-    }
-
-    public void OnClickTryMotoClose()
-    {
-        MetaClick();
-        CloseTryMoto();
-    }
-
-    private void CloseTryMoto()
-    {
-        HideUI(_motoTryUI);
-        MetaShow(_objTryMotoScene, false);
-        Destroy(ref _tryMotoUIModel);
-        _showTryMotoId = 0;
-        var save = MetaSave;
-        uint pending = save?._tryMoto.data ?? 0;
         var player = BikePlayer.inst;
-        uint riding = player.IsAlive() && player!._motoData != null ? player._motoData._id.data : 0;
-        if (Visible(_homeUI) && _toGetTryMotoID == 0 && (pending == 0 || riding == pending)) return;
-        DelayStartLoading();
+        return player.IsAlive() && player!._motoData != null ? player._motoData._id.data : 0;
     }
 
-    public void OnClickTryWeaponAd()
-    {
-        MetaClick();
-        var save = MetaSave;
-        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
-        MetaVideo(Msg.OnWeaponTryAdResult, "武器试用");
-    }
+    public void OnClickTryWeaponAd() => TrialAd(WeaponShelf());
+    public void OnWeaponTryAdResult(string? result) { if (TrialWon(WeaponShelf(), result)) CloseTryWeapon(); }
+    public void OnClickTryWeaponToGet() { MetaClick(); _toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
+    public void OnClickTryWeaponClose() { MetaClick(); CloseTryWeapon(); }
+    private void CloseTryWeapon() => CloseTrial(WeaponShelf(), ref _tryWeaponUIModel, ref _showTryWeaponId);
 
-    public void OnWeaponTryAdResult(string? result)
+    private static uint RidingWeapon()
     {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
-        save._tryWeapon.data = _showTryWeaponId;
-        CloseTryWeapon();
-    }
-
-    public void OnClickTryWeaponToGet()
-    {
-        MetaClick();
-        _toGetTryWeaponID = _showTryWeaponId;
-        CloseTryWeapon();
-    }
-
-    public void OnClickTryWeaponClose()
-    {
-        MetaClick();
-        CloseTryWeapon();
-    }
-
-    private void CloseTryWeapon()
-    {
-        HideUI(_weaponTryUI);
-        MetaShow(_objTryWeaponScene, false);
-        Destroy(ref _tryWeaponUIModel);
-        _showTryWeaponId = 0;
-        var save = MetaSave;
-        uint pending = save?._tryWeapon.data ?? 0;
         var player = BikePlayer.inst;
         var equipped = player.IsAlive() && player!._weapon.IsAlive() ? player._weapon!._equipWeaponData : null;
-        uint riding = equipped != null ? equipped._id.data : 0;
-        if (Visible(_homeUI) && _toGetTryWeaponID == 0 && (pending == 0 || riding == pending)) return;
+        return equipped != null ? equipped._id.data : 0;
+    }
+
+    /// <summary>The trial's video, for a row not owned yet.</summary>
+    private void TrialAd(Shelf s)
+    {
+        MetaClick();
+        var save = MetaSave;
+        if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return;
+        MetaVideo(s.tryAdResult, s.tryAnalytics);
+    }
+
+    /// <summary>The trial's video was watched: the offered row goes into the save's trial slot. True when it did.</summary>
+    private static bool TrialWon(Shelf s, string? result)
+    {
+        if (result != "true") return false;
+        var save = MetaSave;
+        if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return false;
+        s.trySlot(save).data = s.tryShownId;
+        return true;
+    }
+
+    /// <summary>Closes a trial screen; the race reloads unless home shows and nothing is waiting to be ridden.</summary>
+    private void CloseTrial(Shelf s, ref GameObject? model, ref uint shownId)
+    {
+        HideUI(s.tryScreen);
+        MetaShow(s.tryScene, false);
+        Destroy(ref model);
+        shownId = 0;
+        var save = MetaSave;
+        uint pending = save != null ? s.trySlot(save).data : 0;
+        uint riding = s.riding();
+        if (Visible(_homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
         DelayStartLoading();
     }
 }
