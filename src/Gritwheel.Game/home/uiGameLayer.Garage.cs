@@ -628,7 +628,7 @@ public partial class uiGameLayer
         MetaClick();
         var p = _showMotoPlayer;
         if (!p.IsAlive() || _motoStunt) return;
-        _touchMoto?.Stop();
+        if (_touchMoto.IsAlive()) _touchMoto.Stop();
         var bike = p!._bikeCtrl;
         if (bike.IsAlive() && bike!.enabled)
         {
