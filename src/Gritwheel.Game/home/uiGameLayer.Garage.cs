@@ -538,6 +538,29 @@ public partial class uiGameLayer
         if (ObjectExtensions.IsAlive(s.effect)) s.effect.Stop(true);
     }
 
+    // ---- the garages' buttons as the screens bind them, the motorbike's beside the weapon's ----
+
+    public void OnClickMotoBuy() => ShelfBuy(MotoShelf());
+    public void OnClickWeaponBuy() => ShelfBuy(WeaponShelf());
+    public void OnClickMotoBuyAd() => ShelfBuyAd(MotoShelf());
+    public void OnClickWeaponBuyAd() => ShelfBuyAd(WeaponShelf());
+    public void OnMotoBuyAdResult(string? result) => ShelfBuyAdResult(MotoShelf(), result);
+    public void OnWeaponBuyAdResult(string? result) => ShelfBuyAdResult(WeaponShelf(), result);
+    public void OnClickMotoUpgrade() => ShelfUpgrade(MotoShelf());
+    public void OnClickWeaponUpgrade() => ShelfUpgrade(WeaponShelf());
+    public void OnClickMotoUpgradeAd() => ShelfUpgradeAd(MotoShelf());
+    public void OnClickWeaponUpgradeAd() => ShelfUpgradeAd(WeaponShelf());
+    public void OnMotoUpgradeAdResult(string? result) => ShelfUpgradeAdResult(MotoShelf(), result);
+    public void OnWeaponUpgradeAdResult(string? result) => ShelfUpgradeAdResult(WeaponShelf(), result);
+    public void OnClickMotoUse() => ShelfUse(MotoShelf());
+    public void OnClickWeaponUse() => ShelfUse(WeaponShelf());
+    public void OnClickMotoChange(bool next) => ShelfChange(MotoShelf(), next);
+    public void OnClickWeaponChange(bool next) => ShelfChange(WeaponShelf(), next);
+    public void OnClickMotoPre() => OnClickMotoChange(false);
+    public void OnClickWeaponPre() => OnClickWeaponChange(false);
+    public void OnClickMotoNext() => OnClickMotoChange(true);
+    public void OnClickWeaponNext() => OnClickWeaponChange(true);
+
     // ---- motorbike garage ----
 
     public void OnClickShowMoto() => OpenShelf(MotoShelf(), ref _toGetTryMotoID);
@@ -611,17 +634,6 @@ public partial class uiGameLayer
         float sr = row._speedRate.data + (save != null && SpeedRateData.GetData(save._speedRateLevel.data) is { } r ? r._speedRate.data : 0f);
         return (hp, limit, sl * sr, sl);
     }
-
-    public void OnClickMotoBuy() => ShelfBuy(MotoShelf());
-    public void OnClickMotoBuyAd() => ShelfBuyAd(MotoShelf());
-    public void OnMotoBuyAdResult(string? result) => ShelfBuyAdResult(MotoShelf(), result);
-    public void OnClickMotoUpgrade() => ShelfUpgrade(MotoShelf());
-    public void OnClickMotoUpgradeAd() => ShelfUpgradeAd(MotoShelf());
-    public void OnMotoUpgradeAdResult(string? result) => ShelfUpgradeAdResult(MotoShelf(), result);
-    public void OnClickMotoUse() => ShelfUse(MotoShelf());
-    public void OnClickMotoChange(bool next) => ShelfChange(MotoShelf(), next);
-    public void OnClickMotoPre() => OnClickMotoChange(false);
-    public void OnClickMotoNext() => OnClickMotoChange(true);
 
     public void OnClickMotoSkill()
     {
@@ -703,17 +715,6 @@ public partial class uiGameLayer
         MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
         DrawShelfArrows(shelf, id);
     }
-
-    public void OnClickWeaponBuy() => ShelfBuy(WeaponShelf());
-    public void OnClickWeaponBuyAd() => ShelfBuyAd(WeaponShelf());
-    public void OnWeaponBuyAdResult(string? result) => ShelfBuyAdResult(WeaponShelf(), result);
-    public void OnClickWeaponUpgrade() => ShelfUpgrade(WeaponShelf());
-    public void OnClickWeaponUpgradeAd() => ShelfUpgradeAd(WeaponShelf());
-    public void OnWeaponUpgradeAdResult(string? result) => ShelfUpgradeAdResult(WeaponShelf(), result);
-    public void OnClickWeaponUse() => ShelfUse(WeaponShelf());
-    public void OnClickWeaponChange(bool next) => ShelfChange(WeaponShelf(), next);
-    public void OnClickWeaponPre() => OnClickWeaponChange(false);
-    public void OnClickWeaponNext() => OnClickWeaponChange(true);
 
     public void OnClickWeaponGoHome() => ShelfGoHome(WeaponShelf());
 
