@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using Kind = Gritwheel.Game.WeaponKind;
 
 namespace Gritwheel.Content.Combat;
 
@@ -13,8 +14,6 @@ public static partial class CombatContent
     public const string RocketLauncherPath = "prefabs/weapon/rpg";
     public const string RocketPath = "prefabs/weapon/rocket";
     public const string ExplosionPath = "prefabs/effect/explosion";
-
-    public enum Kind { Melee, Gun, Throw }
 
     /// <summary>Every weapon row's model name and kind, as the weapon table names them.</summary>
     public static readonly (string name, Kind kind)[] Weapons =

@@ -15,7 +15,7 @@ public static partial class MainContent
         var d = ui.In(dialog);
 
         Label(d.Text("title", "", Anchor.Top, new Vector2(0, -22), new Vector2(600, 50), UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.Text, bold: true), T.Settings);
-        var close = d.Button("close", "", Anchor.TopRight, new Vector2(-16, -16), new Vector2(52, 52), game.OnClickSettingClose, UiStyle.Danger);
+        var close = d.Button(ButtonName.Close, "", Anchor.TopRight, new Vector2(-16, -16), new Vector2(52, 52), game.OnClickSettingClose, UiStyle.Danger);
         DrawCross(ui.In(close));
 
         // Left column: switches.
@@ -45,7 +45,7 @@ public static partial class MainContent
 
         d.Text("version", "v" + BuildInfo.Version, Anchor.BottomRight, new Vector2(-22, 14), new Vector2(200, 26), UiStyle.Small,
             TextAnchor.MiddleRight, UiStyle.TextDim);
-        var cont = d.Button("continue", "", Anchor.Bottom, new Vector2(0, 28), new Vector2(280, 64), game.OnClickSettingContinue, UiStyle.Confirm, 26);
+        var cont = d.Button(ButtonName.Continue, "", Anchor.Bottom, new Vector2(0, 28), new Vector2(280, 64), game.OnClickSettingContinue, UiStyle.Confirm, 26);
         Label(cont.transform.Find("label")!.GetComponent<Text>()!, T.Continue);
         screen.gameObject.SetActive(false);
     }

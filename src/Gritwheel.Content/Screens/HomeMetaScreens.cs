@@ -108,7 +108,7 @@ public static partial class HomeMetaScreens
 
     private static Button BackButton(UiBuilder ui, Action onClick)
     {
-        var b = ui.Button("back", "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(150, 60), onClick, UiStyle.Neutral, 24);
+        var b = ui.Button(ButtonName.Back, "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(150, 60), onClick, UiStyle.Neutral, 24);
         var label = (RectTransform)b.transform.Find("label")!;
         Label(label.GetComponent<Text>()!, T.Back);
         label.offsetMin = new Vector2(40, 0);
@@ -118,7 +118,7 @@ public static partial class HomeMetaScreens
 
     private static Button CloseButton(UiBuilder ui, Action onClick)
     {
-        var close = ui.Button("close", "", Anchor.TopRight, new Vector2(-14, -14), new Vector2(50, 50), onClick, UiStyle.Danger);
+        var close = ui.Button(ButtonName.Close, "", Anchor.TopRight, new Vector2(-14, -14), new Vector2(50, 50), onClick, UiStyle.Danger);
         close.transform.Find("label")!.gameObject.SetActive(false);
         var c = ui.In(close);
         foreach (float a in new[] { 45f, -45f })

@@ -181,7 +181,7 @@ public static partial class HomeMetaScreens
         LabelButton(u, "agreement", T.UserAgreement, Anchor.Bottom, new Vector2(-150, 110), new Vector2(260, 48), game.OnClickPrivacyUserAgreement, UiStyle.Neutral, 20);
         LabelButton(u, "policy", T.PrivacyPolicy, Anchor.Bottom, new Vector2(150, 110), new Vector2(260, 48), game.OnClickPrivacyPrivacy, UiStyle.Neutral, 20);
         LabelButton(u, "disagree", T.Disagree, Anchor.Bottom, new Vector2(-150, 30), new Vector2(260, 64), game.OnClickPrivacyDisagree, UiStyle.Danger, 26);
-        LabelButton(u, "agree", T.Agree, Anchor.Bottom, new Vector2(150, 30), new Vector2(260, 64), game.OnClickPrivacyAgree, UiStyle.Confirm, 26);
+        LabelButton(u, ButtonName.Agree, T.Agree, Anchor.Bottom, new Vector2(150, 30), new Vector2(260, 64), game.OnClickPrivacyAgree, UiStyle.Confirm, 26);
     }
 
     // ---- no video ----
@@ -269,7 +269,7 @@ public static partial class HomeMetaScreens
         layer._txtCountdown = r.Text("countdown", "", Anchor.Top, new Vector2(0, -40), new Vector2(800, 44), UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.Text, bold: true);
         Label(r.Text("hint", "", Anchor.Bottom, new Vector2(0, 120), new Vector2(800, 34), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.AdHint);
         layer._imgBar = r.Bar("bar", Anchor.Bottom, new Vector2(0, 80), new Vector2(760, 18), 0, UiStyle.Video);
-        var close = canvas.In(root).Button("close", "", Anchor.TopRight, new Vector2(-24, -24), new Vector2(150, 52), layer.OnClickClose, new Color(1, 1, 1, 0.18f), 20);
+        var close = canvas.In(root).Button(ButtonName.Close, "", Anchor.TopRight, new Vector2(-24, -24), new Vector2(150, 52), layer.OnClickClose, new Color(1, 1, 1, 0.18f), 20);
         Label(close.transform.Find("label")!.GetComponent<Text>()!, T.Close);
         layer._btnClose = close;
         layer._root = root.gameObject;

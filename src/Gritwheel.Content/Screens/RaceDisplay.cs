@@ -355,7 +355,7 @@ public static partial class RaceScreens
         game._txtPauseLowTip = low.gameObject;
         LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-188, 30), new Vector2(172, 70), game.OnClickPauseGoHome, UiStyle.Neutral, 24);
         LabelButton(c, "restart", T.Restart, Anchor.Bottom, new Vector2(0, 30), new Vector2(172, 70), game.OnClickPauseRestart, UiStyle.Primary, 24);
-        LabelButton(c, "continue", T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.OnClickPauseContinue, UiStyle.Confirm, 24);
+        LabelButton(c, ButtonName.Continue, T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.OnClickPauseContinue, UiStyle.Confirm, 24);
         Slide(card.gameObject, 0.2f, 0f, _eFromDirction.Top);
         MainContent.ControlsHint(ui, 40);
     }
@@ -396,7 +396,7 @@ public static partial class RaceScreens
         Title(c, title, Anchor.Top, new Vector2(0, -166), new Vector2(480, 48), 36, UiStyle.Gold);
         var b = Label(c.Text("body", "", Anchor.Top, new Vector2(0, -218), new Vector2(440, 70), 21, TextAnchor.MiddleCenter, UiStyle.Text), body);
         b.horizontalOverflow = HorizontalWrapMode.Wrap;
-        LabelButton(c, "close", T.NoThanks, Anchor.Bottom, new Vector2(-120, 28), new Vector2(210, 66), close, UiStyle.Neutral, 22);
+        LabelButton(c, ButtonName.Close, T.NoThanks, Anchor.Bottom, new Vector2(-120, 28), new Vector2(210, 66), close, UiStyle.Neutral, 22);
         VideoButton(c, "watch", T.Watch, Anchor.Bottom, new Vector2(120, 28), new Vector2(210, 66), watch);
     }
 }

@@ -59,7 +59,7 @@ public static partial class RaceScreens
         game._imgFinishBtnGem = gemIcon.gameObject;
         game._txtFinishAdCoin = v.Text("amount", "", Anchor.Left, new Vector2(108, 0), new Vector2(100, 50), 28, TextAnchor.MiddleLeft, Color.white, bold: true);
         game._txtFinishMul = v.Text("mul", "", Anchor.Right, new Vector2(-14, 0), new Vector2(100, 60), 34, TextAnchor.MiddleRight, new Color(1f, 0.97f, 0.6f, 1), bold: true);
-        var collect = LabelButton(c, "collect", T.Collect, Anchor.Bottom, new Vector2(170, 28), new Vector2(260, 84), game.OnClickFinishGoHome, UiStyle.Confirm, 30);
+        var collect = LabelButton(c, ButtonName.Collect, T.Collect, Anchor.Bottom, new Vector2(170, 28), new Vector2(260, 84), game.OnClickFinishGoHome, UiStyle.Confirm, 30);
         game._btnFinishContinue = collect;
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
@@ -116,7 +116,7 @@ public static partial class RaceScreens
         var tips = c.Text("tips", "", Anchor.Bottom, new Vector2(0, 104), new Vector2(640, 30), 18, TextAnchor.MiddleCenter, UiStyle.Text);
         tips.horizontalOverflow = HorizontalWrapMode.Wrap;
         game._txtFailedTips = tips;
-        game._btnFailedContinue = LabelButton(c, "leave", T.Leave, Anchor.BottomRight, new Vector2(-30, 26), new Vector2(220, 64), game.OnClickFailedGoHome, UiStyle.Neutral, 22);
+        game._btnFailedContinue = LabelButton(c, ButtonName.Leave, T.Leave, Anchor.BottomRight, new Vector2(-30, 26), new Vector2(220, 64), game.OnClickFailedGoHome, UiStyle.Neutral, 22);
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Top);
     }
 
@@ -173,7 +173,7 @@ public static partial class RaceScreens
             .gameObject.AddComponent<Shadow>();
         game._beginItems = ItemCards(ui, body, T.Take, game.OnClickBeginAd);
         game._btnBeginRefresh = RefreshButton(b, T.NewOffers, new Vector2(-170, 24), game.OnClickBeginRefresh);
-        var go = LabelButton(b, "go", T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.OnClickBeginGo, UiStyle.Confirm, 34);
+        var go = LabelButton(b, ButtonName.Go, T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.OnClickBeginGo, UiStyle.Confirm, 34);
         game._btnBeginGo = go;
         var pulse = go.gameObject.AddComponent<AutoScale>();
         pulse._target = new Vector3(1.06f, 1.06f, 1);
@@ -197,7 +197,7 @@ public static partial class RaceScreens
         game._endItems = ItemCards(ui, body, T.Take, game.OnClickEndAd);
         game._btnEndRefresh = RefreshButton(b, T.NewOffers, new Vector2(-300, 24), game.OnClickEndRefresh);
         LabelButton(b, "modify", T.MyParts, Anchor.Bottom, new Vector2(0, 24), new Vector2(260, 76), game.OnClickEndModify, UiStyle.Primary, 26);
-        LabelButton(b, "continue", T.Continue, Anchor.Bottom, new Vector2(300, 24), new Vector2(260, 76), game.OnClickEndGoHome, UiStyle.Confirm, 28);
+        LabelButton(b, ButtonName.Continue, T.Continue, Anchor.Bottom, new Vector2(300, 24), new Vector2(260, 76), game.OnClickEndGoHome, UiStyle.Confirm, 28);
         Slide(body.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
 
@@ -243,7 +243,7 @@ public static partial class RaceScreens
         game._exchangeItemAttrContent = (RectTransform)attrs.transform;
         game._exchangeItemAttrTemple = new[] { AttrTemplate(ui, attrs.transform, 0.0f), AttrTemplate(ui, attrs.transform, 0.08f) };
 
-        LabelButton(c, "back", T.Back, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 66), game.OnClickExchangeItemGoEnd, UiStyle.Neutral, 24);
+        LabelButton(c, ButtonName.Back, T.Back, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 66), game.OnClickExchangeItemGoEnd, UiStyle.Neutral, 24);
         BuildSwapPanel(ui, game, screen);
         Slide(card.gameObject, 0.25f, 0f, _eFromDirction.Right);
     }
@@ -290,7 +290,7 @@ public static partial class RaceScreens
         unknown.raycastTarget = false;
         ui.In(unknown).Number("q", "?", Anchor.Center, Vector2.Zero, new Vector2(120, 120), TextAnchor.MiddleCenter, UiStyle.TextDim);
         game._exchangeItemDetailUnknown = unknown.gameObject;
-        LabelButton(c, "close", T.Close, Anchor.Bottom, new Vector2(-250, 24), new Vector2(200, 64), game.OnClickExchangeItemClose, UiStyle.Neutral, 22);
+        LabelButton(c, ButtonName.Close, T.Close, Anchor.Bottom, new Vector2(-250, 24), new Vector2(200, 64), game.OnClickExchangeItemClose, UiStyle.Neutral, 22);
         VideoButton(c, "swap", T.Swap, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 64), game.OnClickExchangeItemAd);
         game._btnExchangeItemDetailSave = LabelButton(c, "save", T.KeepNew, Anchor.Bottom, new Vector2(250, 24), new Vector2(200, 64), game.OnClickExchangeItemSave, UiStyle.Confirm, 22);
         detail.gameObject.SetActive(false);

@@ -161,15 +161,15 @@ public sealed partial class AutoPilot : Behaviour
             return;
         }
         // The first run's notice (Chinese players get it): a player who wants to play agrees.
-        if (screen == g._privacyUI) { Click(screen, "agree"); return; }
-        if (screen == g._failedUI) { if (Click(screen, "leave")) racesFailed++; return; }
-        if (screen == g._finishUI) { if (Click(screen, "collect")) racesFinished++; return; }
-        if (screen == g._endUI) { Click(screen, "continue"); return; }
-        if (screen == g._exchengeItemUI) { Click(screen, "back"); return; }
+        if (screen == g._privacyUI) { Click(screen, ButtonName.Agree); return; }
+        if (screen == g._failedUI) { if (Click(screen, ButtonName.Leave)) racesFailed++; return; }
+        if (screen == g._finishUI) { if (Click(screen, ButtonName.Collect)) racesFinished++; return; }
+        if (screen == g._endUI) { Click(screen, ButtonName.Continue); return; }
+        if (screen == g._exchengeItemUI) { Click(screen, ButtonName.Back); return; }
         if (screen == g._beginUI) { PressGo(screen); return; }
-        if (screen == g._pauseUI) { Click(screen, "continue"); return; }
+        if (screen == g._pauseUI) { Click(screen, ButtonName.Continue); return; }
         // Offers, garages and the other pop-ups: closed.
-        if (!Click(screen, "close") && !Click(screen, "back") && !Click(screen, "hide")) Click(screen, "no");
+        if (!Click(screen, ButtonName.Close) && !Click(screen, ButtonName.Back) && !Click(screen, ButtonName.Hide)) Click(screen, ButtonName.No);
     }
 
     /// <summary>
@@ -198,7 +198,7 @@ public sealed partial class AutoPilot : Behaviour
         {
             case PilotHands.Keys: device.Tap(KeyCode.Return); _screenFrames = 0; break;
             case PilotHands.Pad: device.PadTap(GamepadButton.South); _screenFrames = 0; break;
-            default: Click(screen, "go"); break;
+            default: Click(screen, ButtonName.Go); break;
         }
     }
 

@@ -4,8 +4,13 @@ using static Gritwheel.Game.RandomData;
 namespace Gritwheel.Game;
 
 /// <summary>A motorbike row of "@moto". Read from the table on every lookup: each call gives a new object.</summary>
-public sealed class MotoData
+public sealed class MotoData : IGarageRow
 {
+    uint IGarageRow.GarageId => _id;
+    int IGarageRow.GemPrice => _price;
+    int IGarageRow.AdPrice => _adPrice;
+    int IGarageRow.UpgradeTimes => _upgradeTimes;
+
     public static uint _maxID;
 
     /// <summary>Replaces the lookup of a motorbike's saved level (0 when not owned); unset, the loaded save is read.</summary>

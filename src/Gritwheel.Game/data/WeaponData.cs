@@ -2,9 +2,25 @@ using static Gritwheel.Game.RandomData;
 
 namespace Gritwheel.Game;
 
-/// <summary>A weapon row of "@weapon". Type 1 melee, 2 gun, 3 throwing weapon.</summary>
-public sealed class WeaponData
+/// <summary>How a weapon is used: the number the weapon table's type column holds.</summary>
+public enum WeaponKind : uint
 {
+    /// <summary>Not one of the three (a damaged row); used as a swing.</summary>
+    None = 0,
+    Melee = 1,
+    Gun = 2,
+    /// <summary>Thrown from a pick-up on the road; never in the garage.</summary>
+    Throw = 3,
+}
+
+/// <summary>A weapon row of "@weapon"; its <see cref="Kind"/> says how it is used.</summary>
+public sealed class WeaponData : IGarageRow
+{
+    uint IGarageRow.GarageId => _id;
+    int IGarageRow.GemPrice => _price;
+    int IGarageRow.AdPrice => _adPrice;
+    int IGarageRow.UpgradeTimes => _upgradeTimes;
+
     /// <summary>Ids from here up are special weapons that never count as the garage's last weapon.</summary>
     public const uint GarageIdLimit = 100;
 
@@ -24,6 +40,7 @@ public sealed class WeaponData
     public _FLOAT _powerRate;
     public _INT _bulletCount;
     public _FLOAT _reloadTime;
+    /// <summary>The table's type column; read it as <see cref="Kind"/>.</summary>
     public _UINT _type;
     public Vector3 _effectRange;
     public Vector3 _triggerRange;
@@ -64,7 +81,7 @@ public sealed class WeaponData
             w._upgradePriceId.TryParse(csv.getData(row, 17));
             w._upgradePower.TryParse(csv.getData(row, 18));
             _allData.Add(id, w);
-            if (w._type == 1) _allMelleeData.Add(id);
+            if (w.Kind == WeaponKind.Melee) _allMelleeData.Add(id);
         });
     }
 
@@ -79,6 +96,8 @@ public sealed class WeaponData
     }
 
     public string GetName() => GameText.GetData(_name);
+
+    public WeaponKind Kind => (WeaponKind)_type.data;
 
     public int GetUpgradePrice()
     {

@@ -49,7 +49,11 @@ public partial class uiControl : Behaviour
         _audioMixer?.SetFloat("Sound", 0f);
         ApplyVolumes();
         // Every button of the game clicks; handlers that also ask for the click in the same frame are not doubled.
-        Button.clickSound = static _ => inst?.PlayClickSound();
+        // The hook outlives this object: a UI root gone with its scene plays no click.
+        Button.clickSound = static _ =>
+        {
+            if (inst.IsAlive()) inst.PlayClickSound();
+        };
     }
 
     protected override void OnDestroy()

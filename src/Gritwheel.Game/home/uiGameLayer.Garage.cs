@@ -249,21 +249,321 @@ public partial class uiGameLayer
             if (p.IsAlive()) p.gameObject.SetActive(false);
     }
 
-    // ---- motorbike garage ----
+    // ---- the garages' shelf ----
 
-    public void OnClickShowMoto()
+    private delegate ref RandomData._INT SaveCount(UserData save);
+    private delegate ref RandomData._UINT SaveChoice(UserData save);
+
+    /// <summary>
+    /// One garage as its shelf: the table, the save's entries and the widgets it draws on. The motorbike and
+    /// weapon garages buy, upgrade, choose and page through their rows the same way, and so do their home
+    /// panels and trial offers; only the display differs. Made afresh for each call, so it holds the ids
+    /// and widgets of that moment.
+    /// </summary>
+    private sealed class Shelf
+    {
+        public required Func<uint, IGarageRow?> row;
+        public required Func<uint> maxId;
+        public required Func<UserData, Dictionary<uint, RandomData._INT>> levels;
+        /// <summary>Videos watched towards the free one.</summary>
+        public required SaveCount ads;
+        public required SaveChoice chosen;
+        public required uint shownId;
+        public required Action<uint> show;
+        public required Action goHome, close;
+        public required GameObject? screen, scene;
+        public required ParticleSystem? effect;
+        public required string hideEffect, buyAdResult, buyAdAnalytics, upgradeAdResult, upgradeAdAnalytics;
+        public required Text? level;
+        public required GameObject? levelMax;
+        public required Button? buy, buyAd, upgrade, upgradeAd, use, pre, next;
+        // The home panel's quick upgrade.
+        public required string what, homeVideoResult, homeAnalytics;
+        public required Action redrawHome;
+        // The trial screen: the save's trial slot, the offer, and what the rider has now.
+        public required SaveChoice trySlot;
+        public required Func<bool, bool> offerTrial;
+        public required uint tryShownId, toGetTry;
+        public required GameObject? tryScreen, tryScene;
+        public required string tryAdResult, tryAnalytics;
+        public required Func<uint> riding;
+
+        public IGarageRow? Shown() => shownId != 0 ? row(shownId) : null;
+    }
+
+    private Shelf MotoShelf() => ShelfOf(moto: true);
+    private Shelf WeaponShelf() => ShelfOf(moto: false);
+
+    /// <summary>The two garages side by side: the motorbike's part of each pair, then the weapon's.</summary>
+    private Shelf ShelfOf(bool moto) => new()
+    {
+        row = moto ? static id => MotoData.GetData(id) : static id => WeaponData.GetData(id),
+        maxId = moto ? MotoData.GetMaxID : WeaponData.GetMaxID,
+        levels = moto ? static save => save._motoLevel : static save => save._weaponLevel,
+        ads = moto ? static save => ref save._motoAd : static save => ref save._weaponAd,
+        chosen = moto ? static save => ref save._curMoto : static save => ref save._curWeapon,
+        shownId = moto ? _showMotoId : _showWeaponId,
+        show = moto ? ShowMoto : ShowWeapon,
+        goHome = moto ? OnClickMotoGoHome : OnClickWeaponGoHome,
+        close = moto ? CloseMotoGarage : CloseWeaponGarage,
+        screen = moto ? _motoUI : _weaponUI,
+        scene = moto ? _objMotoScene : _objWeaponScene,
+        effect = moto ? _particleMotoUpdate : _particleWeaponUpdate,
+        hideEffect = moto ? Msg.HideMotoUpgradeEffect : Msg.HideWeaponUpgradeEffect,
+        buyAdResult = moto ? Msg.OnMotoBuyAdResult : Msg.OnWeaponBuyAdResult,
+        buyAdAnalytics = moto ? "购买摩托" : "购买武器",
+        upgradeAdResult = moto ? Msg.OnMotoUpgradeAdResult : Msg.OnWeaponUpgradeAdResult,
+        upgradeAdAnalytics = moto ? "升级摩托" : "升级武器",
+        level = moto ? _txtMotoLevel : _txtWeaponLevel,
+        levelMax = moto ? _objMotoLevelMax : _objWeaponLevelMax,
+        buy = moto ? _btnMotoBuy : _btnWeaponBuy,
+        buyAd = moto ? _btnMotoBuyAd : _btnWeaponBuyAd,
+        upgrade = moto ? _btnMotoUpgrade : _btnWeaponUpgrade,
+        upgradeAd = moto ? _btnMotoUpgradeAd : _btnWeaponUpgradeAd,
+        use = moto ? _btnMotoUse : _btnWeaponUse,
+        pre = moto ? _btnMotoPre : _btnWeaponPre,
+        next = moto ? _btnMotoNext : _btnWeaponNext,
+        what = moto ? "motorbike" : "weapon",
+        homeVideoResult = moto ? Msg.OnHomeVideoUpgradeMotoResult : Msg.OnHomeVideoUpgradeWeaponResult,
+        homeAnalytics = moto ? "主界面摩托升级" : "主界面武器升级",
+        redrawHome = moto ? UpdateHomeMoto : UpdateHomeWeapon,
+        trySlot = moto ? static save => ref save._tryMoto : static save => ref save._tryWeapon,
+        offerTrial = moto ? ShowTryMoto : ShowTryWeapon,
+        tryShownId = moto ? _showTryMotoId : _showTryWeaponId,
+        toGetTry = moto ? _toGetTryMotoID : _toGetTryWeaponID,
+        tryScreen = moto ? _motoTryUI : _weaponTryUI,
+        tryScene = moto ? _objTryMotoScene : _objTryWeaponScene,
+        tryAdResult = moto ? Msg.OnMotoTryAdResult : Msg.OnWeaponTryAdResult,
+        tryAnalytics = moto ? "摩托试用" : "武器试用",
+        riding = moto ? RidingMoto : RidingWeapon,
+    };
+
+    /// <summary>From home into a garage, on the trial's row when one was asked for, else on the one in use.</summary>
+    private void OpenShelf(Shelf s, ref uint toGet)
     {
         MetaClick();
         HideUI(_homeUI);
-        ShowUI(_motoUI);
+        ShowUI(s.screen);
         ShowUI(_money);
         UpdateMoney();
-        MetaShow(_objMotoScene, true);
-        _particleMotoUpdate?.Stop(true);
-        uint id = _toGetTryMotoID != 0 ? _toGetTryMotoID : (MetaSave?._curMoto.data ?? 1);
-        _toGetTryMotoID = 0;
-        ShowMoto(id);
+        MetaShow(s.scene, true);
+        ShelfHideEffect(s);
+        var save = MetaSave;
+        uint id = toGet != 0 ? toGet : (save != null ? s.chosen(save).data : 1);
+        toGet = 0;
+        s.show(id);
     }
+
+    /// <summary>The level line and the buttons for a row: buy (gems or videos) when not owned, else use and upgrade (coins or a video) up to the top.</summary>
+    private static void DrawShelfButtons(Shelf s, IGarageRow row, int owned, UserData save)
+    {
+        if (owned > 0)
+        {
+            MetaShow(s.buy, false);
+            MetaShow(s.buyAd, false);
+            MetaShow(s.use, true);
+            if (owned > row.UpgradeTimes)
+            {
+                MetaText(s.level, GameText.GetData(46));
+                MetaShow(s.levelMax, true);
+                MetaShow(s.upgrade, false);
+                MetaShow(s.upgradeAd, false);
+            }
+            else
+            {
+                MetaText(s.level, Format(28, owned));
+                MetaShow(s.levelMax, false);
+                int price = row.GetUpgradePrice();
+                bool shortOfCoins = save._coin.data < price;
+                MetaShow(s.upgrade, !shortOfCoins);
+                MetaShow(s.upgradeAd, shortOfCoins);
+                if (!shortOfCoins) MetaChildText(s.upgrade, "txt", Num(price));
+            }
+        }
+        else
+        {
+            MetaText(s.level, Format(28, 1));
+            MetaShow(s.buy, true);
+            MetaShow(s.buyAd, true);
+            MetaShow(s.upgrade, false);
+            MetaShow(s.upgradeAd, false);
+            MetaShow(s.levelMax, false);
+            MetaShow(s.use, false);
+            MetaChildText(s.buy, "txt", Num(row.GemPrice));
+            MetaChildText(s.buyAd, "txt", Num(Math.Min(s.ads(save).data, row.AdPrice)) + "/" + Num(row.AdPrice));
+        }
+    }
+
+    private static void DrawShelfArrows(Shelf s, uint id)
+    {
+        MetaShow(s.pre, id > 1);
+        MetaShow(s.next, id < s.maxId());
+    }
+
+    private void ShelfBuy(Shelf s)
+    {
+        MetaClick();
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null || s.levels(save).ContainsKey(row.GarageId)) return;
+        if (save._gem.data < row.GemPrice)
+        {
+            ShowGemVideo();
+            return;
+        }
+        save._gem.data -= row.GemPrice;
+        s.levels(save)[row.GarageId] = 1;
+        save.Save();
+        UpdateMoney();
+        s.show(row.GarageId);
+    }
+
+    /// <summary>Free once enough videos were watched; else one more video.</summary>
+    private void ShelfBuyAd(Shelf s)
+    {
+        MetaClick();
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null || s.levels(save).ContainsKey(row.GarageId)) return;
+        if (s.ads(save).data < row.AdPrice)
+        {
+            MetaVideo(s.buyAdResult, s.buyAdAnalytics);
+            return;
+        }
+        s.levels(save)[row.GarageId] = 1;
+        save.Save();
+        s.show(row.GarageId);
+    }
+
+    private static void ShelfBuyAdResult(Shelf s, string? result)
+    {
+        if (result != "true") return;
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        s.ads(save).data += 1;
+        save.Save();
+        s.show(row.GarageId);
+    }
+
+    private void ShelfUpgrade(Shelf s)
+    {
+        MetaClick();
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        var levels = s.levels(save);
+        int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
+        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        RaiseLevel(save, levels, row.GarageId, level);
+        UpdateMoney();
+        s.show(row.GarageId);
+        ShelfUpgradeEffect(s);
+    }
+
+    private void ShelfUpgradeAd(Shelf s)
+    {
+        MetaClick();
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        int level = UpgradeFrom(s.levels(save), row.GarageId, row.UpgradeTimes);
+        if (level == 0) return;
+        MetaVideo(s.upgradeAdResult, s.upgradeAdAnalytics);
+    }
+
+    private void ShelfUpgradeAdResult(Shelf s, string? result)
+    {
+        if (result != "true") return;
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null) return;
+        var levels = s.levels(save);
+        int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
+        if (level == 0) return;
+        RaiseLevel(save, levels, row.GarageId, level);
+        s.show(row.GarageId);
+        ShelfUpgradeEffect(s);
+    }
+
+    /// <summary>Use: the row goes into the save and the race reloads with it; the one already in use just goes home.</summary>
+    private void ShelfUse(Shelf s)
+    {
+        MetaClick();
+        var row = s.Shown();
+        var save = MetaSave;
+        if (row == null || save == null || !s.levels(save).ContainsKey(row.GarageId)) return;
+        if (s.chosen(save).data == row.GarageId)
+        {
+            s.goHome();
+            return;
+        }
+        s.chosen(save).data = row.GarageId;
+        save.Save();
+        HideUI(s.screen);
+        s.close();
+        DelayStartLoading();
+    }
+
+    private static void ShelfChange(Shelf s, bool next)
+    {
+        MetaClick();
+        if (s.shownId == 0) return;
+        uint id = next ? s.shownId + 1 : s.shownId - 1;
+        if (id == 0 || s.row(id) == null) return;
+        s.show(id);
+    }
+
+    private void ShelfGoHome(Shelf s)
+    {
+        MetaClick();
+        HideUI(s.screen);
+        ShowUI(_homeUI);
+        ShowUI(_money);
+        s.close();
+    }
+
+    private void ShelfUpgradeEffect(Shelf s)
+    {
+        CancelInvoke(s.hideEffect);
+        // The object check: ParticleSystem.IsAlive asks for live particles.
+        if (ObjectExtensions.IsAlive(s.effect)) s.effect.Play(true);
+        Invoke(s.hideEffect, 1f);
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
+    }
+
+    private static void ShelfHideEffect(Shelf s)
+    {
+        if (ObjectExtensions.IsAlive(s.effect)) s.effect.Stop(true);
+    }
+
+    // ---- the garages' buttons as the screens bind them, the motorbike's beside the weapon's ----
+
+    public void OnClickMotoBuy() => ShelfBuy(MotoShelf());
+    public void OnClickWeaponBuy() => ShelfBuy(WeaponShelf());
+    public void OnClickMotoBuyAd() => ShelfBuyAd(MotoShelf());
+    public void OnClickWeaponBuyAd() => ShelfBuyAd(WeaponShelf());
+    public void OnMotoBuyAdResult(string? result) => ShelfBuyAdResult(MotoShelf(), result);
+    public void OnWeaponBuyAdResult(string? result) => ShelfBuyAdResult(WeaponShelf(), result);
+    public void OnClickMotoUpgrade() => ShelfUpgrade(MotoShelf());
+    public void OnClickWeaponUpgrade() => ShelfUpgrade(WeaponShelf());
+    public void OnClickMotoUpgradeAd() => ShelfUpgradeAd(MotoShelf());
+    public void OnClickWeaponUpgradeAd() => ShelfUpgradeAd(WeaponShelf());
+    public void OnMotoUpgradeAdResult(string? result) => ShelfUpgradeAdResult(MotoShelf(), result);
+    public void OnWeaponUpgradeAdResult(string? result) => ShelfUpgradeAdResult(WeaponShelf(), result);
+    public void OnClickMotoUse() => ShelfUse(MotoShelf());
+    public void OnClickWeaponUse() => ShelfUse(WeaponShelf());
+    public void OnClickMotoChange(bool next) => ShelfChange(MotoShelf(), next);
+    public void OnClickWeaponChange(bool next) => ShelfChange(WeaponShelf(), next);
+    public void OnClickMotoPre() => OnClickMotoChange(false);
+    public void OnClickWeaponPre() => OnClickWeaponChange(false);
+    public void OnClickMotoNext() => OnClickMotoChange(true);
+    public void OnClickWeaponNext() => OnClickWeaponChange(true);
+
+    // ---- motorbike garage ----
+
+    public void OnClickShowMoto() => OpenShelf(MotoShelf(), ref _toGetTryMotoID);
 
     public void ShowMoto(uint id)
     {
@@ -305,42 +605,8 @@ public partial class uiGameLayer
         else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");
 
         MetaText(_txtMotoName, row.GetName());
-        bool top = owned > row._upgradeTimes.data;
-        if (owned > 0)
-        {
-            MetaShow(_btnMotoBuy, false);
-            MetaShow(_btnMotoBuyAd, false);
-            MetaShow(_btnMotoUse, true);
-            if (top)
-            {
-                MetaText(_txtMotoLevel, GameText.GetData(46));
-                MetaShow(_objMotoLevelMax, true);
-                MetaShow(_btnMotoUpgrade, false);
-                MetaShow(_btnMotoUpgradeAd, false);
-            }
-            else
-            {
-                MetaText(_txtMotoLevel, Format(28, owned));
-                MetaShow(_objMotoLevelMax, false);
-                int price = row.GetUpgradePrice();
-                bool shortOfCoins = save._coin.data < price;
-                MetaShow(_btnMotoUpgrade, !shortOfCoins);
-                MetaShow(_btnMotoUpgradeAd, shortOfCoins);
-                if (!shortOfCoins) MetaChildText(_btnMotoUpgrade, "txt", Num(price));
-            }
-        }
-        else
-        {
-            MetaText(_txtMotoLevel, Format(28, 1));
-            MetaShow(_btnMotoBuy, true);
-            MetaShow(_btnMotoBuyAd, true);
-            MetaShow(_btnMotoUpgrade, false);
-            MetaShow(_btnMotoUpgradeAd, false);
-            MetaShow(_objMotoLevelMax, false);
-            MetaShow(_btnMotoUse, false);
-            MetaChildText(_btnMotoBuy, "txt", Num(row._price.data));
-            MetaChildText(_btnMotoBuyAd, "txt", Num(Math.Min(save._motoAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
-        }
+        var shelf = MotoShelf();
+        DrawShelfButtons(shelf, row, owned, save);
 
         DrawQuality(_txtMotoQuality, row._quality);
         var (hp, hpLimit, speed, speedLimit) = MotoStats(row, level);
@@ -349,8 +615,7 @@ public partial class uiGameLayer
         MetaText(_txtMotoSpeed, Num((long)MathF.Floor(speed)) + "KM/H");
         MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
 
-        MetaShow(_btnMotoPre, id > 1);
-        MetaShow(_btnMotoNext, id < MotoData.GetMaxID());
+        DrawShelfArrows(shelf, id);
     }
 
     /// <summary>Health, its top-level scale, speed and speed limit of the shown motorbike: from the display rider when it was built, else from the row.</summary>
@@ -370,127 +635,12 @@ public partial class uiGameLayer
         return (hp, limit, sl * sr, sl);
     }
 
-    private MotoData? ShownMoto() => _showMotoId != 0 ? MotoData.GetData(_showMotoId) : null;
-
-    public void OnClickMotoBuy()
-    {
-        MetaClick();
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null || save._motoLevel.ContainsKey(row._id)) return;
-        if (save._gem.data < row._price.data)
-        {
-            ShowGemVideo();
-            return;
-        }
-        save._gem.data -= row._price.data;
-        save._motoLevel[row._id] = 1;
-        save.Save();
-        UpdateMoney();
-        ShowMoto(row._id);
-    }
-
-    public void OnClickMotoBuyAd()
-    {
-        MetaClick();
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null || save._motoLevel.ContainsKey(row._id)) return;
-        if (save._motoAd.data < row._adPrice.data)
-        {
-            MetaVideo(Msg.OnMotoBuyAdResult, "购买摩托");
-            return;
-        }
-        save._motoLevel[row._id] = 1;
-        save.Save();
-        ShowMoto(row._id);
-    }
-
-    public void OnMotoBuyAdResult(string? result)
-    {
-        if (result != "true") return;
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        save._motoAd.data += 1;
-        save.Save();
-        ShowMoto(row._id);
-    }
-
-    public void OnClickMotoUpgrade()
-    {
-        MetaClick();
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
-        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
-        RaiseLevel(save, save._motoLevel, row._id, level);
-        UpdateMoney();
-        ShowMoto(row._id);
-        PlayMotoUpgradeEffect();
-    }
-
-    public void OnClickMotoUpgradeAd()
-    {
-        MetaClick();
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
-        if (level == 0) return;
-        MetaVideo(Msg.OnMotoUpgradeAdResult, "升级摩托");
-    }
-
-    public void OnMotoUpgradeAdResult(string? result)
-    {
-        if (result != "true") return;
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._motoLevel, row._id, row._upgradeTimes.data);
-        if (level == 0) return;
-        RaiseLevel(save, save._motoLevel, row._id, level);
-        ShowMoto(row._id);
-        PlayMotoUpgradeEffect();
-    }
-
-    public void OnClickMotoUse()
-    {
-        MetaClick();
-        var row = ShownMoto();
-        var save = MetaSave;
-        if (row == null || save == null || !save._motoLevel.ContainsKey(row._id)) return;
-        if (save._curMoto.data == row._id)
-        {
-            OnClickMotoGoHome();
-            return;
-        }
-        save._curMoto.data = row._id;
-        save.Save();
-        HideUI(_motoUI);
-        CloseMotoGarage();
-        DelayStartLoading();
-    }
-
-    public void OnClickMotoChange(bool next)
-    {
-        MetaClick();
-        if (_showMotoId == 0) return;
-        uint id = next ? _showMotoId + 1 : _showMotoId - 1;
-        if (id == 0 || MotoData.GetData(id) == null) return;
-        ShowMoto(id);
-    }
-
-    public void OnClickMotoPre() => OnClickMotoChange(false);
-    public void OnClickMotoNext() => OnClickMotoChange(true);
-
     public void OnClickMotoSkill()
     {
         MetaClick();
         var p = _showMotoPlayer;
         if (!p.IsAlive() || _motoStunt) return;
-        _touchMoto?.Stop();
+        if (_touchMoto.IsAlive()) _touchMoto.Stop();
         var bike = p!._bikeCtrl;
         if (bike.IsAlive() && bike!.enabled)
         {
@@ -524,14 +674,7 @@ public partial class uiGameLayer
         _motoStunt = false;
     }
 
-    public void OnClickMotoGoHome()
-    {
-        MetaClick();
-        HideUI(_motoUI);
-        ShowUI(_homeUI);
-        ShowUI(_money);
-        CloseMotoGarage();
-    }
+    public void OnClickMotoGoHome() => ShelfGoHome(MotoShelf());
 
     private void CloseMotoGarage()
     {
@@ -541,32 +684,11 @@ public partial class uiGameLayer
         _showMotoId = 0;
     }
 
-    private void PlayMotoUpgradeEffect()
-    {
-        CancelInvoke(Msg.HideMotoUpgradeEffect);
-        _particleMotoUpdate?.Play(true);
-        Invoke(Msg.HideMotoUpgradeEffect, 1f);
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
-    }
-
-    public void HideMotoUpgradeEffect() => _particleMotoUpdate?.Stop(true);
+    public void HideMotoUpgradeEffect() => ShelfHideEffect(MotoShelf());
 
     // ---- weapon garage ----
 
-    public void OnClickShowWeapon()
-    {
-        MetaClick();
-        HideUI(_homeUI);
-        ShowUI(_weaponUI);
-        ShowUI(_money);
-        UpdateMoney();
-        MetaShow(_objWeaponScene, true);
-        _particleWeaponUpdate?.Stop(true);
-        uint id = _toGetTryWeaponID != 0 ? _toGetTryWeaponID : (MetaSave?._curWeapon.data ?? 1);
-        _toGetTryWeaponID = 0;
-        ShowWeapon(id);
-    }
+    public void OnClickShowWeapon() => OpenShelf(WeaponShelf(), ref _toGetTryWeaponID);
 
     public void ShowWeapon(uint id)
     {
@@ -584,173 +706,17 @@ public partial class uiGameLayer
 
         int owned = OwnedLevel(save._weaponLevel, id);
         int level = owned > 0 ? owned : 1;
-        if (owned > 0)
-        {
-            MetaShow(_btnWeaponBuy, false);
-            MetaShow(_btnWeaponBuyAd, false);
-            MetaShow(_btnWeaponUse, true);
-            if (level > row._upgradeTimes.data)
-            {
-                MetaText(_txtWeaponLevel, GameText.GetData(46));
-                MetaShow(_objWeaponLevelMax, true);
-                MetaShow(_btnWeaponUpgrade, false);
-                MetaShow(_btnWeaponUpgradeAd, false);
-            }
-            else
-            {
-                MetaText(_txtWeaponLevel, Format(28, level));
-                MetaShow(_objWeaponLevelMax, false);
-                int price = row.GetUpgradePrice();
-                bool shortOfCoins = save._coin.data < price;
-                MetaShow(_btnWeaponUpgrade, !shortOfCoins);
-                MetaShow(_btnWeaponUpgradeAd, shortOfCoins);
-                if (!shortOfCoins) MetaChildText(_btnWeaponUpgrade, "txt", Num(price));
-            }
-        }
-        else
-        {
-            MetaText(_txtWeaponLevel, Format(28, 1));
-            MetaShow(_btnWeaponBuy, true);
-            MetaShow(_btnWeaponBuyAd, true);
-            MetaShow(_btnWeaponUpgrade, false);
-            MetaShow(_btnWeaponUpgradeAd, false);
-            MetaShow(_objWeaponLevelMax, false);
-            MetaShow(_btnWeaponUse, false);
-            MetaChildText(_btnWeaponBuy, "txt", Num(row._price.data));
-            MetaChildText(_btnWeaponBuyAd, "txt", Num(Math.Min(save._weaponAd.data, row._adPrice.data)) + "/" + Num(row._adPrice.data));
-        }
+        var shelf = WeaponShelf();
+        DrawShelfButtons(shelf, row, owned, save);
         DrawQuality(_txtWeaponQuality, row._quality);
         int power = row.GetPower(level);
         int top = row.GetPower(row._upgradeTimes.data);
         MetaText(_txtWeaponPower, Num(power));
         MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
-        MetaShow(_btnWeaponPre, id > 1);
-        MetaShow(_btnWeaponNext, id < WeaponData.GetMaxID());
+        DrawShelfArrows(shelf, id);
     }
 
-    private WeaponData? ShownWeapon() => _showWeaponId != 0 ? WeaponData.GetData(_showWeaponId) : null;
-
-    public void OnClickWeaponBuy()
-    {
-        MetaClick();
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null || save._weaponLevel.ContainsKey(row._id)) return;
-        if (save._gem.data < row._price.data)
-        {
-            ShowGemVideo();
-            return;
-        }
-        save._gem.data -= row._price.data;
-        save._weaponLevel[row._id] = 1;
-        save.Save();
-        UpdateMoney();
-        ShowWeapon(row._id);
-    }
-
-    public void OnClickWeaponBuyAd()
-    {
-        MetaClick();
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null || save._weaponLevel.ContainsKey(row._id)) return;
-        if (save._weaponAd.data < row._adPrice.data)
-        {
-            MetaVideo(Msg.OnWeaponBuyAdResult, "购买武器");
-            return;
-        }
-        save._weaponLevel[row._id] = 1;
-        save.Save();
-        ShowWeapon(row._id);
-    }
-
-    public void OnWeaponBuyAdResult(string? result)
-    {
-        if (result != "true") return;
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        save._weaponAd.data += 1;
-        save.Save();
-        ShowWeapon(row._id);
-    }
-
-    public void OnClickWeaponUpgrade()
-    {
-        MetaClick();
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
-        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
-        RaiseLevel(save, save._weaponLevel, row._id, level);
-        UpdateMoney();
-        ShowWeapon(row._id);
-        PlayWeaponUpgradeEffect();
-    }
-
-    public void OnClickWeaponUpgradeAd()
-    {
-        MetaClick();
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
-        if (level == 0) return;
-        MetaVideo(Msg.OnWeaponUpgradeAdResult, "升级武器");
-    }
-
-    public void OnWeaponUpgradeAdResult(string? result)
-    {
-        if (result != "true") return;
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null) return;
-        int level = UpgradeFrom(save._weaponLevel, row._id, row._upgradeTimes.data);
-        if (level == 0) return;
-        RaiseLevel(save, save._weaponLevel, row._id, level);
-        ShowWeapon(row._id);
-        PlayWeaponUpgradeEffect();
-    }
-
-    public void OnClickWeaponUse()
-    {
-        MetaClick();
-        var row = ShownWeapon();
-        var save = MetaSave;
-        if (row == null || save == null || !save._weaponLevel.ContainsKey(row._id)) return;
-        if (save._curWeapon.data == row._id)
-        {
-            OnClickWeaponGoHome();
-            return;
-        }
-        save._curWeapon.data = row._id;
-        save.Save();
-        HideUI(_weaponUI);
-        CloseWeaponGarage();
-        DelayStartLoading();
-    }
-
-    public void OnClickWeaponChange(bool next)
-    {
-        MetaClick();
-        if (_showWeaponId == 0) return;
-        uint id = next ? _showWeaponId + 1 : _showWeaponId - 1;
-        if (id == 0 || WeaponData.GetData(id) == null) return;
-        ShowWeapon(id);
-    }
-
-    public void OnClickWeaponPre() => OnClickWeaponChange(false);
-    public void OnClickWeaponNext() => OnClickWeaponChange(true);
-
-    public void OnClickWeaponGoHome()
-    {
-        MetaClick();
-        HideUI(_weaponUI);
-        ShowUI(_homeUI);
-        ShowUI(_money);
-        CloseWeaponGarage();
-    }
+    public void OnClickWeaponGoHome() => ShelfGoHome(WeaponShelf());
 
     private void CloseWeaponGarage()
     {
@@ -759,16 +725,7 @@ public partial class uiGameLayer
         _showWeaponId = 0;
     }
 
-    private void PlayWeaponUpgradeEffect()
-    {
-        CancelInvoke(Msg.HideWeaponUpgradeEffect);
-        _particleWeaponUpdate?.Play(true);
-        Invoke(Msg.HideWeaponUpgradeEffect, 1f);
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(MotoUpgradeSound);
-    }
-
-    public void HideWeaponUpgradeEffect() => _particleWeaponUpdate?.Stop(true);
+    public void HideWeaponUpgradeEffect() => ShelfHideEffect(WeaponShelf());
 
     // ---- gem video dialog ----
 
@@ -843,71 +800,44 @@ public partial class uiGameLayer
         MetaChildText(btn, part + "/desc", desc);
     }
 
-    public void OnClickHomeUpgradeMoto()
+    public void OnClickHomeUpgradeMoto() => HomePanelUpgrade(MotoShelf());
+    public void OnHomeVideoUpgradeMotoResult(string? result) => HomePanelVideoResult(MotoShelf(), result);
+    public void OnClickHomeUpgradeWeapon() => HomePanelUpgrade(WeaponShelf());
+    public void OnHomeVideoUpgradeWeaponResult(string? result) => HomePanelVideoResult(WeaponShelf(), result);
+
+    /// <summary>The home panel's upgrade: coins when there are enough, else a video; at the top level, the next one's trial.</summary>
+    private void HomePanelUpgrade(Shelf s)
     {
         MetaClick();
         var save = MetaSave;
-        var row = save != null ? MotoData.GetData(save._curMoto.data) : null;
+        var row = save != null ? s.row(s.chosen(save).data) : null;
         if (save == null || row == null) return;
-        int level = OwnedLevel(save._motoLevel, row._id);
+        var levels = s.levels(save);
+        int level = OwnedLevel(levels, row.GarageId);
         if (level <= 0) return;
-        if (level <= row._upgradeTimes.data)
+        if (level <= row.UpgradeTimes)
         {
             if (!PayCoins(save, row.GetUpgradePrice()))
             {
-                MetaVideo(Msg.OnHomeVideoUpgradeMotoResult, "主界面摩托升级");
+                MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
-            RaiseLevel(save, save._motoLevel, row._id, level);
+            RaiseLevel(save, levels, row.GarageId, level);
             UpdateMoney();
-            UpdateHomeMoto();
+            s.redrawHome();
             HomeUpgradeEffect();
         }
-        else if (save._tryMoto.data == 0) ShowTryMoto(true);
+        else if (s.trySlot(save).data == 0) s.offerTrial(true);
     }
 
-    public void OnHomeVideoUpgradeMotoResult(string? result)
+    private void HomePanelVideoResult(Shelf s, string? result)
     {
         if (result != "true") return;
         var save = MetaSave;
         if (save == null) return;
-        uint id = save._curMoto.data;
-        if (!HomeVideoRaise(save, save._motoLevel, id, MotoData.GetData(id)?._upgradeTimes.data, "motorbike")) return;
-        UpdateHomeMoto();
-        HomeUpgradeEffect();
-    }
-
-    public void OnClickHomeUpgradeWeapon()
-    {
-        MetaClick();
-        var save = MetaSave;
-        var row = save != null ? WeaponData.GetData(save._curWeapon.data) : null;
-        if (save == null || row == null) return;
-        int level = OwnedLevel(save._weaponLevel, row._id);
-        if (level <= 0) return;
-        if (level <= row._upgradeTimes.data)
-        {
-            if (!PayCoins(save, row.GetUpgradePrice()))
-            {
-                MetaVideo(Msg.OnHomeVideoUpgradeWeaponResult, "主界面武器升级");
-                return;
-            }
-            RaiseLevel(save, save._weaponLevel, row._id, level);
-            UpdateMoney();
-            UpdateHomeWeapon();
-            HomeUpgradeEffect();
-        }
-        else if (save._tryWeapon.data == 0) ShowTryWeapon(true);
-    }
-
-    public void OnHomeVideoUpgradeWeaponResult(string? result)
-    {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null) return;
-        uint id = save._curWeapon.data;
-        if (!HomeVideoRaise(save, save._weaponLevel, id, WeaponData.GetData(id)?._upgradeTimes.data, "weapon")) return;
-        UpdateHomeWeapon();
+        uint id = s.chosen(save).data;
+        if (!HomeVideoRaise(save, s.levels(save), id, s.row(id)?.UpgradeTimes, s.what)) return;
+        s.redrawHome();
         HomeUpgradeEffect();
     }
 
@@ -954,19 +884,29 @@ public partial class uiGameLayer
         return m;
     }
 
+    /// <summary>
+    /// Opens a trial screen on the row after the highest one owned; null (and nothing shown) when there is
+    /// no such row. A trial asked for earlier is dropped.
+    /// </summary>
+    private IGarageRow? OpenTrial(Shelf s, ref uint toGet, ref uint shownId)
+    {
+        toGet = 0;
+        shownId = 0;
+        var save = MetaSave;
+        if (save == null) return null;
+        uint m = HighestOwned(s.levels(save));
+        if (m == 0) return null;
+        var row = s.row(m + 1);
+        if (row == null) return null;
+        shownId = m + 1;
+        ShowUI(s.tryScreen);
+        MetaShow(s.tryScene, true);
+        return row;
+    }
+
     public bool ShowTryMoto(bool isTry)
     {
-        _toGetTryMotoID = 0;
-        _showTryMotoId = 0;
-        var save = MetaSave;
-        if (save == null) return false;
-        uint m = HighestOwned(save._motoLevel);
-        if (m == 0) return false;
-        var row = MotoData.GetData(m + 1);
-        if (row == null) return false;
-        _showTryMotoId = m + 1;
-        ShowUI(_motoTryUI);
-        MetaShow(_objTryMotoScene, true);
+        if (OpenTrial(MotoShelf(), ref _toGetTryMotoID, ref _showTryMotoId) is not MotoData row) return false;
         Destroy(ref _tryMotoUIModel);
         _tryMotoUIModel = PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
         if (_tryMotoUIModel != null) StillMoto(_tryMotoUIModel);
@@ -986,17 +926,7 @@ public partial class uiGameLayer
 
     public bool ShowTryWeapon(bool isTry)
     {
-        _toGetTryWeaponID = 0;
-        _showTryWeaponId = 0;
-        var save = MetaSave;
-        if (save == null) return false;
-        uint m = HighestOwned(save._weaponLevel);
-        if (m == 0) return false;
-        var row = WeaponData.GetData(m + 1);
-        if (row == null) return false;
-        _showTryWeaponId = m + 1;
-        ShowUI(_weaponTryUI);
-        MetaShow(_objTryWeaponScene, true);
+        if (OpenTrial(WeaponShelf(), ref _toGetTryWeaponID, ref _showTryWeaponId) is not WeaponData row) return false;
         Destroy(ref _tryWeaponUIModel);
         _tryWeaponUIModel = PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
         MetaText(_txtTryWeaponName, row.GetName());
@@ -1009,92 +939,61 @@ public partial class uiGameLayer
         return true;
     }
 
-    public void OnClickTryMotoAd()
-    {
-        MetaClick();
-        var save = MetaSave;
-        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
-        MetaVideo(Msg.OnMotoTryAdResult, "摩托试用");
-    }
+    public void OnClickTryMotoAd() => TrialAd(MotoShelf());
+    public void OnMotoTryAdResult(string? result) { if (TrialWon(MotoShelf(), result)) CloseTryMoto(); }
+    public void OnClickTryMotoToGet() { MetaClick(); _toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
+    public void OnClickTryMotoClose() { MetaClick(); CloseTryMoto(); }
+    private void CloseTryMoto() => CloseTrial(MotoShelf(), ref _tryMotoUIModel, ref _showTryMotoId);
 
-    public void OnMotoTryAdResult(string? result)
+    private static uint RidingMoto()
     {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null || _showTryMotoId == 0 || save._motoLevel.ContainsKey(_showTryMotoId)) return;
-        save._tryMoto.data = _showTryMotoId;
-        CloseTryMoto();
-    }
-
-    public void OnClickTryMotoToGet()
-    {
-        MetaClick();
-        _toGetTryMotoID = _showTryMotoId;
-        CloseTryMoto();
-    }
-
-    public void OnClickTryMotoClose()
-    {
-        MetaClick();
-        CloseTryMoto();
-    }
-
-    private void CloseTryMoto()
-    {
-        HideUI(_motoTryUI);
-        MetaShow(_objTryMotoScene, false);
-        Destroy(ref _tryMotoUIModel);
-        _showTryMotoId = 0;
-        var save = MetaSave;
-        uint pending = save?._tryMoto.data ?? 0;
         var player = BikePlayer.inst;
-        uint riding = player.IsAlive() && player!._motoData != null ? player._motoData._id.data : 0;
-        if (Visible(_homeUI) && _toGetTryMotoID == 0 && (pending == 0 || riding == pending)) return;
-        DelayStartLoading();
+        return player.IsAlive() && player!._motoData != null ? player._motoData._id.data : 0;
     }
 
-    public void OnClickTryWeaponAd()
-    {
-        MetaClick();
-        var save = MetaSave;
-        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
-        MetaVideo(Msg.OnWeaponTryAdResult, "武器试用");
-    }
+    public void OnClickTryWeaponAd() => TrialAd(WeaponShelf());
+    public void OnWeaponTryAdResult(string? result) { if (TrialWon(WeaponShelf(), result)) CloseTryWeapon(); }
+    public void OnClickTryWeaponToGet() { MetaClick(); _toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
+    public void OnClickTryWeaponClose() { MetaClick(); CloseTryWeapon(); }
+    private void CloseTryWeapon() => CloseTrial(WeaponShelf(), ref _tryWeaponUIModel, ref _showTryWeaponId);
 
-    public void OnWeaponTryAdResult(string? result)
+    private static uint RidingWeapon()
     {
-        if (result != "true") return;
-        var save = MetaSave;
-        if (save == null || _showTryWeaponId == 0 || save._weaponLevel.ContainsKey(_showTryWeaponId)) return;
-        save._tryWeapon.data = _showTryWeaponId;
-        CloseTryWeapon();
-    }
-
-    public void OnClickTryWeaponToGet()
-    {
-        MetaClick();
-        _toGetTryWeaponID = _showTryWeaponId;
-        CloseTryWeapon();
-    }
-
-    public void OnClickTryWeaponClose()
-    {
-        MetaClick();
-        CloseTryWeapon();
-    }
-
-    private void CloseTryWeapon()
-    {
-        HideUI(_weaponTryUI);
-        MetaShow(_objTryWeaponScene, false);
-        Destroy(ref _tryWeaponUIModel);
-        _showTryWeaponId = 0;
-        var save = MetaSave;
-        uint pending = save?._tryWeapon.data ?? 0;
         var player = BikePlayer.inst;
         var equipped = player.IsAlive() && player!._weapon.IsAlive() ? player._weapon!._equipWeaponData : null;
-        uint riding = equipped != null ? equipped._id.data : 0;
-        if (Visible(_homeUI) && _toGetTryWeaponID == 0 && (pending == 0 || riding == pending)) return;
+        return equipped != null ? equipped._id.data : 0;
+    }
+
+    /// <summary>The trial's video, for a row not owned yet.</summary>
+    private void TrialAd(Shelf s)
+    {
+        MetaClick();
+        var save = MetaSave;
+        if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return;
+        MetaVideo(s.tryAdResult, s.tryAnalytics);
+    }
+
+    /// <summary>The trial's video was watched: the offered row goes into the save's trial slot. True when it did.</summary>
+    private static bool TrialWon(Shelf s, string? result)
+    {
+        if (result != "true") return false;
+        var save = MetaSave;
+        if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return false;
+        s.trySlot(save).data = s.tryShownId;
+        return true;
+    }
+
+    /// <summary>Closes a trial screen; the race reloads unless home shows and nothing is waiting to be ridden.</summary>
+    private void CloseTrial(Shelf s, ref GameObject? model, ref uint shownId)
+    {
+        HideUI(s.tryScreen);
+        MetaShow(s.tryScene, false);
+        Destroy(ref model);
+        shownId = 0;
+        var save = MetaSave;
+        uint pending = save != null ? s.trySlot(save).data : 0;
+        uint riding = s.riding();
+        if (Visible(_homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
         DelayStartLoading();
     }
 }

@@ -102,9 +102,15 @@ public partial class uiGameLayer
         ShowUI(_homeUI);
     }
 
-    public void OnMusicVolumeChange(Slider slider) => uiControl.inst?.SetVolume(uiControl.MusicVolumeSetting, slider.value);
+    public void OnMusicVolumeChange(Slider slider)
+    {
+        if (uiControl.inst.IsAlive()) uiControl.inst.SetVolume(uiControl.MusicVolumeSetting, slider.value);
+    }
 
-    public void OnSoundVolumeChange(Slider slider) => uiControl.inst?.SetVolume(uiControl.SoundVolumeSetting, slider.value);
+    public void OnSoundVolumeChange(Slider slider)
+    {
+        if (uiControl.inst.IsAlive()) uiControl.inst.SetVolume(uiControl.SoundVolumeSetting, slider.value);
+    }
 
     public void OnClickSettingEnglish() => SetLanguage(_eLanguage.En);
 

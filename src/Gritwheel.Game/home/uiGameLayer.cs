@@ -71,8 +71,8 @@ public partial class uiGameLayer : Behaviour
     /// <summary>After every loading run the game layer comes back with the home screen and the coin bar.</summary>
     protected override void OnEnable()
     {
-        _money?.SetActive(true);
-        _homeUI?.SetActive(true);
+        if (_money.IsAlive()) _money.SetActive(true);
+        if (_homeUI.IsAlive()) _homeUI.SetActive(true);
         if (_restartPending) StartCoroutine(RestartRace());
         else if (_toGetTryWeaponID != 0) OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) OnClickShowMoto();
@@ -116,7 +116,7 @@ public partial class uiGameLayer : Behaviour
         if (touch.IsAlive()) touch!._initBeginUI = false;
 
         var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!._loadingLayer?.SetActive(true);
+        if (ui.IsAlive() && ui._loadingLayer.IsAlive()) ui._loadingLayer.SetActive(true);
         var loading = new GameLoading();
 
         if (!first)
@@ -141,11 +141,12 @@ public partial class uiGameLayer : Behaviour
         Deactivate(_money); Deactivate(_objMotoScene); Deactivate(_skillgettipUI); Deactivate(_objWeaponScene);
 
         if (_gameCamera != null) _gameCamera.gameObject.SetActive(true);
-        _particleSpeedUp?.Stop(true);
-        _particleSpeedUpRainbow?.Stop(true);
-        _txtAltitude?.transform.parent?.gameObject.SetActive(false);
-        _imgFireworks?.gameObject.SetActive(false);
-        _parFireworks?.Stop(true);
+        // The object checks: ParticleSystem.IsAlive asks for live particles.
+        if (ObjectExtensions.IsAlive(_particleSpeedUp)) _particleSpeedUp.Stop(true);
+        if (ObjectExtensions.IsAlive(_particleSpeedUpRainbow)) _particleSpeedUpRainbow.Stop(true);
+        if (_txtAltitude.IsAlive()) _txtAltitude.transform.parent?.gameObject.SetActive(false);
+        if (_imgFireworks.IsAlive()) _imgFireworks.gameObject.SetActive(false);
+        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
         _lastHomeShow = false;
     }
 
@@ -253,7 +254,7 @@ public partial class uiGameLayer : Behaviour
         var rt = old != null ? new RenderTexture(old, (int)(w * res), (int)(h * res)) : new RenderTexture((int)(w * res), (int)(h * res));
         _imgScene.texture = rt;
         if (_gameCamera != null) _gameCamera.targetTexture = rt;
-        if (_txtAltitude?.transform.parent is { } label) label.localScale = new Vector3(0.5f, 1, 1);
+        if (_txtAltitude.IsAlive() && _txtAltitude.transform.parent is { } label) label.localScale = new Vector3(0.5f, 1, 1);
         if (initRenderTexture && old != null) old.Release();
 
         if (_imgFireworks != null)

@@ -17,7 +17,10 @@ public class uiHomeMeta : Behaviour
     {
         _game = GetComponent<uiGameLayer>();
         GameLinks.gameLayer = static () => uiGameLayer.inst.IsAlive() ? uiGameLayer.inst!.gameObject : null;
-        GameLinks.updateBindGameBtnStatus = static () => uiGameLayer.inst?.UpdateBindGameBtnStatus();
+        GameLinks.updateBindGameBtnStatus = static () =>
+        {
+            if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst.UpdateBindGameBtnStatus();
+        };
         GameLinks.showBindStatus = static text => uiGameLayer.inst.IsAlive() && uiGameLayer.inst!.ShowBindStatus(text);
         GameLinks.showOnlyTxtTip = static (text, colour) =>
         {
@@ -32,7 +35,7 @@ public class uiHomeMeta : Behaviour
     protected override void Update()
     {
         var g = _game;
-        if (!g.IsAlive() || DataManager.inst?.p_userData == null) return;
+        if (!g.IsAlive() || !DataManager.inst.IsAlive() || DataManager.inst.p_userData == null) return;
         g!.CheckTaskRefresh();
 
         bool home = Shown(g._homeUI);
@@ -101,8 +104,8 @@ public class uiHomeMeta : Behaviour
         switch (name)
         {
             // Turned as a drag would leave it, so the model is seen from another side.
-            case "garage-moto": g.OnClickShowMoto(); g._motoParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
-            case "garage-weapon": g.OnClickShowWeapon(); g._weaponParent?.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-moto": g.OnClickShowMoto(); if (g._motoParent.IsAlive()) g._motoParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-weapon": g.OnClickShowWeapon(); if (g._weaponParent.IsAlive()) g._weaponParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
             case "upgrades": g.DrawHomeUpgrades(); break;
             case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
             case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;

@@ -112,6 +112,42 @@ public static class RaceRewards
         return cur;
     }
 
+    /// <summary>How a race is paid: the finish's collect, the finish video's collect, or the failure's leave.</summary>
+    public enum PayWay { Finish, FinishVideo, Failed }
+
+    /// <summary>What a pay-out added to the save, and the level it completed (0 when the level stays).</summary>
+    public readonly record struct Payout(int coins, int gems, uint levelDone);
+
+    /// <summary>The report's name of a way of paying.</summary>
+    public static string PayName(PayWay way) => way switch
+    {
+        PayWay.FinishVideo => "finish_video",
+        PayWay.Failed => "failed",
+        _ => "finish",
+    };
+
+    /// <summary>
+    /// Pays a race into the save, once: the video multiplies the totals by its rates and marks today's top
+    /// rate as given; a finish steps the level when every mission is complete (a failure never does); then
+    /// one save and the report's collect line. The caller keeps the race from being paid twice.
+    /// </summary>
+    public static Payout PayOut(UserData save, PayWay way, int coins, int gems, bool allMissionsComplete,
+        float rate = 1f, float rateGem = 1f)
+    {
+        if (way == PayWay.FinishVideo) (coins, gems) = Multiply(coins, gems, rate, rateGem);
+        save._gem.data += gems;
+        save._coin.data += coins;
+        if (way == PayWay.FinishVideo)
+        {
+            uint today = DataManager.GetServerDay();
+            if (save._lastMaxRewardTime.data < today) save._lastMaxRewardTime.data = today;
+        }
+        uint done = way == PayWay.Failed ? 0 : StepLevel(save, allMissionsComplete);
+        save.Save();
+        RaceReport.Collect(PayName(way), coins, gems);
+        return new Payout(coins, gems, done);
+    }
+
     /// <summary>
     /// The end-item offer after a finish: only for ranks 1 to 3, drawn from the level before the saved one
     /// (the level just raced when it advanced). None when that level has no row or offers nothing.

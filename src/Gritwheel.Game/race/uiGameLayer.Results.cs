@@ -173,11 +173,7 @@ public partial class uiGameLayer
         if (!player.IsAlive() || save == null) { GoHomeFrom(_finishUI); return; }
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
         var (c, g) = FinishTotals(player, save);
-        save._gem.data += g;
-        save._coin.data += c;
-        StepLevel(save, all);
-        save.Save();
-        RaceReport.Collect("finish", c, g);
+        LevelDone(RaceRewards.PayOut(save, RaceRewards.PayWay.Finish, c, g, all));
         // Nothing paid twice: a second press (or the video after it) finds the race already paid.
         _racePaid = true;
         AfterFinish(player, save, selected: false);
@@ -201,24 +197,17 @@ public partial class uiGameLayer
         if (!player.IsAlive() || save == null || _racePaid) return;
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
         var (c, g) = FinishTotals(player, save);
-        (c, g) = RaceRewards.Multiply(c, g, _rewardRate.data, _rewardRateGem.data);
+        float rate = _rewardRate.data, rateGem = _rewardRateGem.data;
         _rewardRate = 0f;
         _rewardRateGem = 0f;
-        save._gem.data += g;
-        save._coin.data += c;
-        uint today = DataManager.GetServerDay();
-        if (save._lastMaxRewardTime.data < today) save._lastMaxRewardTime.data = today;
-        StepLevel(save, all);
-        save.Save();
-        RaceReport.Collect("finish_video", c, g);
+        LevelDone(RaceRewards.PayOut(save, RaceRewards.PayWay.FinishVideo, c, g, all, rate, rateGem));
         _racePaid = true;
         AfterFinish(player, save, selected: true);
     }
 
-    private static void StepLevel(UserData save, bool all)
+    private static void LevelDone(RaceRewards.Payout paid)
     {
-        uint done = RaceRewards.StepLevel(save, all);
-        if (done != 0) Analytics(AnalyticsLevelComplete, done.ToString(CultureInfo.InvariantCulture));
+        if (paid.levelDone != 0) Analytics(AnalyticsLevelComplete, paid.levelDone.ToString(CultureInfo.InvariantCulture));
     }
 
     private void AfterFinish(BikePlayer player, UserData save, bool selected)
@@ -363,10 +352,7 @@ public partial class uiGameLayer
         if (player.IsAlive() && save != null && !_racePaid)
         {
             var (c, g) = FailedTotals(player!);
-            save._gem.data += g;
-            save._coin.data += c;
-            save.Save();
-            RaceReport.Collect("failed", c, g);
+            RaceRewards.PayOut(save, RaceRewards.PayWay.Failed, c, g, allMissionsComplete: false);
             _racePaid = true;
         }
         bool opened = false;

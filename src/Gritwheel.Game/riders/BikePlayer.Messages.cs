@@ -272,7 +272,7 @@ public partial class BikePlayer
     private Transform[] TargetsFrom(BikeNPC near, Vector3 me)
     {
         var row = _weapon.IsAlive() ? _weapon.GetWeaponData() : null;
-        bool sweep = row != null && row._type == 1;
+        bool sweep = row != null && row.Kind == WeaponKind.Melee;
         // In rocket mode the launcher takes the whole splash group around the aimed rider.
         bool splash = _rpgCount > 0;
         bool left = near.transform.position.X < me.X;

@@ -57,12 +57,12 @@ public partial class IRole
             var held = _weapon._throwWeapon;
             bool modelShown = _weapon._weapon.IsAlive() && _weapon._weapon.activeSelf;
             if (_rpgCount > 0 && launcherShown) FireRPG(targets);
-            else if (row._type == 3 && held.IsAlive() && held.gameObject.activeSelf) ThrowWeapon(targets);
-            else if (row._type == 2 && modelShown) AimTarget(targets);
+            else if (row.Kind == WeaponKind.Throw && held.IsAlive() && held.gameObject.activeSelf) ThrowWeapon(targets);
+            else if (row.Kind == WeaponKind.Gun && modelShown) AimTarget(targets);
             else if (!modelShown) { }
             else Attack(targets);
         }
-        else if (row._type == 2) AimTarget(null);
+        else if (row.Kind == WeaponKind.Gun) AimTarget(null);
         else Attack(null);
     }
 
@@ -182,7 +182,7 @@ public partial class IRole
     public bool IsBulletReloadTime()
     {
         var row = _weapon.IsAlive() ? _weapon.GetWeaponData() : null;
-        return row != null && row._type == 2 && _bulletReloadTime > 0f;
+        return row != null && row.Kind == WeaponKind.Gun && _bulletReloadTime > 0f;
     }
 
     /// <summary>Where impact effects on this rider attach.</summary>

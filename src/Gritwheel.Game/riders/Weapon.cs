@@ -46,7 +46,7 @@ public partial class Weapon : Behaviour
         if (_equipWeaponData == null) return;
 
         var anim = Anim;
-        var parent = anim == null ? null : _equipWeaponData._type == 2 ? anim.R_Gun : anim.L_Weapon;
+        var parent = anim == null ? null : _equipWeaponData.Kind == WeaponKind.Gun ? anim.R_Gun : anim.L_Weapon;
         _weapon = CreateModel(_equipWeaponData._model, parent.IsAlive() ? parent : null);
         if (_weapon != null)
         {

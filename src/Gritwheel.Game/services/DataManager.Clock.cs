@@ -27,7 +27,7 @@ public partial class DataManager
     public void LoadUserData()
     {
         p_userData ??= UserData.Load();
-        uiControl.inst?.PlayMusic("audio/bgm_new");
+        if (uiControl.inst.IsAlive()) uiControl.inst.PlayMusic("audio/bgm_new");
     }
 
     public void SaveUserData() => p_userData?.Save();

@@ -158,7 +158,7 @@ public partial class BikeAnimation : Behaviour
         {
             if (player != null && player.parent != null)
             {
-                crashSound?.GetComponent<AudioSource>()?.Play();
+                if (crashSound.IsAlive() && crashSound.GetComponent<AudioSource>() is { } sound) sound.Play();
                 player.SetParent(null, true);
             }
             SetRagdoll(true);
@@ -348,7 +348,7 @@ public partial class BikeAnimation : Behaviour
     {
         aimTarget = targets;
         isAim = _isAttacking = targets != null;
-        animator?.SetBool(P_Aim, isAim);
+        if (animator.IsAlive()) animator.SetBool(P_Aim, isAim);
     }
 
     /// <summary>Takes the rocket launcher up (shown at the animation's moment) or puts it away at once.</summary>
@@ -372,7 +372,10 @@ public partial class BikeAnimation : Behaviour
     }
 
     /// <summary>Reaches down for a throwing weapon.</summary>
-    public void PickUpWeapon() => animator?.SetTrigger(T_PickupWeapon);
+    public void PickUpWeapon()
+    {
+        if (animator.IsAlive()) animator.SetTrigger(T_PickupWeapon);
+    }
 
     /// <summary>Throws at the targets, or calls the throw off with none.</summary>
     public void ThrowWeapon(Transform[]? targets)
@@ -387,7 +390,7 @@ public partial class BikeAnimation : Behaviour
     {
         if (animator != null) animator.enabled = true;
         SetRagdoll(false);
-        var body = BikeScript?.bikeSetting.MainBody;
+        var body = BikeScript.IsAlive() ? BikeScript.bikeSetting.MainBody : null;
         if (player != null && body != null)
         {
             player.SetParent(body, false);

@@ -317,7 +317,7 @@ public partial class BikeControl : Behaviour
 
     public void Jump()
     {
-        myRigidbody?.AddForce(new Vector3(0, 12f, 0), ForceMode.VelocityChange);
+        if (myRigidbody.IsAlive()) myRigidbody.AddForce(new Vector3(0, 12f, 0), ForceMode.VelocityChange);
     }
 
     public void SetAccel(int val) => control.throttle = val > 0;

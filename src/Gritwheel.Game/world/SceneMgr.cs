@@ -215,7 +215,7 @@ public partial class SceneMgr : Behaviour
     public void RegistBikeNPC(BikeNPC npc)
     {
         _arrBikeNPC.Add(npc);
-        var anim = npc._bikeCtrl?.bikeSetting?.bikeAnimation;
+        var anim = npc._bikeCtrl.IsAlive() ? npc._bikeCtrl.bikeSetting?.bikeAnimation : null;
         if (!anim.IsAlive()) return;
         var skin = FindChild(anim.transform, "Skin_Mesh");
         if (skin == null || skin.GetComponent<SkinnedMeshRenderer>() is not { } smr) return;

@@ -149,9 +149,9 @@ public partial class ShippedContentTests : DataTest
         var garage = WeaponData._allData.Values.Where(w => w._id < WeaponData.GarageIdLimit).ToList();
         Assert.True(garage.Count >= 10);
         Assert.Equal(Enumerable.Range(1, (int)WeaponData.GetMaxID()).Select(i => (uint)i), garage.Select(w => w._id.data).Order());
-        Assert.Contains(garage, w => w._type == 1);
-        Assert.Contains(garage, w => w._type == 2);
-        Assert.Contains(WeaponData._allData.Values, w => w._type == 3);
+        Assert.Contains(garage, w => w.Kind == WeaponKind.Melee);
+        Assert.Contains(garage, w => w.Kind == WeaponKind.Gun);
+        Assert.Contains(WeaponData._allData.Values, w => w.Kind == WeaponKind.Throw);
         Assert.NotEmpty(WeaponData._allMelleeData);
         foreach (var w in WeaponData._allData.Values)
         {
@@ -160,8 +160,8 @@ public partial class ShippedContentTests : DataTest
             Assert.StartsWith("prefabs/weapon/", w._proModel);
             Assert.True(w._power > 0 && w._powerRate > 0 && w._attInterval > 0);
             Assert.True(w._effectRange.X > 0 && w._triggerRange.X > 0);
-            if (w._type == 2) Assert.True(w._bulletCount > 0 && w._reloadTime > 0, $"gun {w._id} has no magazine");
-            if (w._type == 3) Assert.True(w._id >= WeaponData.GarageIdLimit, $"throwing weapon {w._id} would show in the garage");
+            if (w.Kind == WeaponKind.Gun) Assert.True(w._bulletCount > 0 && w._reloadTime > 0, $"gun {w._id} has no magazine");
+            if (w.Kind == WeaponKind.Throw) Assert.True(w._id >= WeaponData.GarageIdLimit, $"throwing weapon {w._id} would show in the garage");
             for (int lv = 1; lv <= w._upgradeTimes; lv++)
             {
                 int level = lv;
@@ -270,7 +270,7 @@ public partial class ShippedContentTests : DataTest
             Assert.All(missions, id => Assert.True(id >= TaskData.FirstMissionId && TaskData.GetData(id) != null, $"mission {id}"));
             Assert.All(l._throwWeapon, kv =>
             {
-                Assert.Equal(3u, WeaponData.GetData(kv.Key)?._type.data);
+                Assert.Equal(WeaponKind.Throw, WeaponData.GetData(kv.Key)?.Kind);
                 Assert.True(kv.Value > 0);
             });
         }

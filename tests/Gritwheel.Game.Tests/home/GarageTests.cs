@@ -1,3 +1,5 @@
+using Gritwheel.Engine;
+
 namespace Gritwheel.Game.Tests.Home;
 
 /// <summary>The garages on the shipped tables: buying, buying by videos, upgrading to the top, equipping, trials.</summary>
@@ -332,6 +334,80 @@ public sealed class GarageTests : MetaTest
         Settle();
         Assert.Equal(1, OnDisk()._weaponLevel[1].data);
     }
+    /// <summary>One garage's parts, so a case runs the same steps in either.</summary>
+    private sealed record Side(
+        Func<UserData, Dictionary<uint, RandomData._INT>> levels, Func<UserData, int> ads, Func<UserData, uint> trial,
+        Action<uint> show, Action buyAd, Func<bool, bool> offer, Action tryAd, Action toGet,
+        Func<Button?> buyAdButton, Func<GameObject?> tryScreen, Func<uint> tryShown, Func<uint> shown);
+
+    private static Side SideOf(uiGameLayer g, bool moto) => moto
+        ? new(s => s._motoLevel, s => s._motoAd.data, s => s._tryMoto.data,
+            id => { g.OnClickShowMoto(); g.ShowMoto(id); }, g.OnClickMotoBuyAd, g.ShowTryMoto, g.OnClickTryMotoAd, g.OnClickTryMotoToGet,
+            () => g._btnMotoBuyAd, () => g._motoTryUI, () => g._showTryMotoId, () => g._showMotoId)
+        : new(s => s._weaponLevel, s => s._weaponAd.data, s => s._tryWeapon.data,
+            id => { g.OnClickShowWeapon(); g.ShowWeapon(id); }, g.OnClickWeaponBuyAd, g.ShowTryWeapon, g.OnClickTryWeaponAd, g.OnClickTryWeaponToGet,
+            () => g._btnWeaponBuyAd, () => g._weaponTryUI, () => g._showTryWeaponId, () => g._showWeaponId);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_garage_counts_its_own_videos_toward_a_row_and_leaves_the_others_count_alone(bool moto)
+    {
+        var g = Game;
+        var side = SideOf(g, moto);
+        var other = SideOf(g, !moto);
+        var row = (IGarageRow)(moto ? MotoData.GetData(2)! : WeaponData.GetData(2)!);
+        side.levels(Save).Remove(2);
+        Save._motoAd.data = 0;
+        Save._weaponAd.data = 0;
+        side.show(2);
+        Host.result = "true";
+        for (int i = 0; i < row.AdPrice; i++)
+        {
+            side.buyAd();
+            Settle();
+        }
+        Assert.Equal(row.AdPrice + "/" + row.AdPrice, ChildText(side.buyAdButton()!, "txt"));
+        Assert.False(side.levels(Save).ContainsKey(2));
+        Assert.Equal(0, other.ads(Save));
+
+        side.buyAd(); // enough videos: owned, with no further video and the count kept
+        Assert.Equal(row.AdPrice, Host.CallsTo("ShowVideoAD"));
+        Assert.Equal(1, side.levels(OnDisk())[2].data);
+        Assert.Equal(row.AdPrice, side.ads(OnDisk()));
+        Assert.Equal(0, other.ads(OnDisk()));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Each_garage_offers_the_row_after_the_highest_owned_on_trial_and_the_offer_is_kept_or_taken_to_the_garage(bool moto, bool byVideo)
+    {
+        var g = Game;
+        var side = SideOf(g, moto);
+        var levels = side.levels(Save);
+        levels.Clear();
+        levels[1] = 1;
+        levels[2] = 1;
+        Assert.True(side.offer(byVideo));
+        Settle();
+        Assert.True(Active(side.tryScreen()));
+        Assert.Equal(3u, side.tryShown());
+
+        if (byVideo) side.tryAd();
+        else side.toGet();
+        Settle();
+        Assert.False(Active(side.tryScreen()));
+        Assert.Equal(0u, side.tryShown());
+        // Either way the race reloads: with the trial in the save's slot, or to open the garage on the offer.
+        Assert.True(Active(uiControl.inst!._loadingLayer));
+        Assert.Equal(byVideo ? 3u : 0u, side.trial(Save));
+        StartupFixture.UntilHome(400);
+        Assert.Equal(byVideo ? 0u : 3u, side.shown());
+        Assert.Equal(0u, SideOf(g, !moto).trial(Save));
+    }
 }
 
 /// <summary>A player's way through the garage with a scripted host, ending in a race on the new motorbike.</summary>
@@ -379,4 +455,5 @@ public sealed class GarageRunTests : MetaTest
         Assert.True(Active(g._gameUI));
         Assert.False(Active(g._homeUI));
     }
+
 }

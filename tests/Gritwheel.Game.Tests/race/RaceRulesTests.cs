@@ -142,6 +142,55 @@ public class RaceRulesTests : DataTest
         Assert.Equal(advanced ? level : 0u, done);
     }
 
+    // way, missions complete, race coins, race gems → coins and gems added, level after, top rate marked today
+    [Theory]
+    [InlineData(RaceRewards.PayWay.Finish, true, 115, 5, 115, 5, 6u, false)]
+    [InlineData(RaceRewards.PayWay.Finish, false, 115, 5, 115, 5, 5u, false)]
+    [InlineData(RaceRewards.PayWay.FinishVideo, true, 115, 5, 173, 5, 6u, true)]
+    [InlineData(RaceRewards.PayWay.FinishVideo, false, 0, 5, 0, 10, 5u, true)]
+    [InlineData(RaceRewards.PayWay.Failed, true, 55, 5, 55, 5, 5u, false)]
+    [InlineData(RaceRewards.PayWay.Failed, false, 55, 0, 55, 0, 5u, false)]
+    public void PayOut_AddsStepsSavesAndReports(RaceRewards.PayWay way, bool missionsDone, int coins, int gems,
+        int paidCoins, int paidGems, uint levelAfter, bool topRateMarked)
+    {
+        UseLevels(30);
+        var save = NewSave(5);
+        save._coin.data = 1000;
+        save._gem.data = 20;
+        save._lastMaxRewardTime.data = 19;
+        Manager.p_userData = save;
+        DataManager._serverTime.data = 86400 * 20 + 500;
+        var report = Path.Combine(DataDir, "report.jsonl");
+        Assert.True(GameReport.Open(report));
+        RaceRewards.Payout paid;
+        try { paid = RaceRewards.PayOut(save, way, coins, gems, missionsDone, rate: 1.5f, rateGem: 2f); }
+        finally
+        {
+            GameReport.Close();
+            DataManager._serverTime.data = 0;
+        }
+
+        Assert.Equal((paidCoins, paidGems), (paid.coins, paid.gems));
+        Assert.Equal(1000 + paidCoins, save._coin.data);
+        Assert.Equal(20 + paidGems, save._gem.data);
+        Assert.Equal(levelAfter, save._curLevel.data);
+        Assert.Equal(levelAfter == 6 ? 5u : 0u, paid.levelDone);
+        Assert.Equal(topRateMarked ? 20u : 19u, save._lastMaxRewardTime.data);
+
+        // Saved at once: a fresh load finds the new totals and level.
+        var loaded = UserData.Load();
+        Assert.Equal((save._coin.data, save._gem.data, levelAfter), (loaded._coin.data, loaded._gem.data, loaded._curLevel.data));
+
+        var line = System.Text.Json.JsonDocument.Parse(Assert.Single(File.ReadAllLines(report))).RootElement;
+        Assert.Equal("collect", line.GetProperty("event").GetString());
+        Assert.Equal(way switch { RaceRewards.PayWay.FinishVideo => "finish_video", RaceRewards.PayWay.Failed => "failed", _ => "finish" },
+            line.GetProperty("how").GetString());
+        Assert.Equal(paidCoins, line.GetProperty("coins").GetInt32());
+        Assert.Equal(paidGems, line.GetProperty("gems").GetInt32());
+        Assert.Equal(1000 + paidCoins, line.GetProperty("total_coins").GetInt32());
+        Assert.Equal(levelAfter, line.GetProperty("level").GetUInt32());
+    }
+
     [Fact]
     public void Missions_EmptySlotsAndRowlessTasksDoNotBlock()
     {

@@ -192,7 +192,7 @@ public sealed class NpcTests : RiderTest
         Begin();
         Assert.Equal(86, (int)a._hp);
         Assert.Equal(203, (int)b._hp);
-        Assert.Equal(1u, (uint)a._weapon!.GetWeaponData()!._type);
+        Assert.Equal(WeaponKind.Melee, a._weapon!.GetWeaponData()!.Kind);
         Assert.Equal(7, a.GetPower(a._weapon._meleeModel));
         Assert.Equal(149.5f, b._bikeCtrl!.bikeSetting.speedLimitBase, 3);
         Assert.Equal(0, b._id);

@@ -61,6 +61,22 @@ public sealed class WeaponTests : RiderTest
     }
 
     [Fact]
+    public void Every_weapon_row_is_of_the_kind_its_model_is_built_as()
+    {
+        Assert.NotEmpty(WeaponData._allData);
+        foreach (var row in WeaponData._allData.Values)
+        {
+            string name = row._model[CombatContent.WeaponPath.Length..];
+            var built = CombatContent.Weapons.Where(w => w.name == name).Select(w => w.kind).ToArray();
+            Assert.True(built.Length == 1, $"weapon {row._id}: model {name} is built {built.Length} times");
+            Assert.Equal(row.Kind, built[0]);
+        }
+        Assert.Equal(WeaponKind.Melee, (WeaponKind)1u);
+        Assert.Equal(WeaponKind.Gun, (WeaponKind)2u);
+        Assert.Equal(WeaponKind.Throw, (WeaponKind)3u);
+    }
+
+    [Fact]
     public void Every_weapon_row_has_a_model_and_a_pick_up_with_a_hit_and_a_sound()
     {
         foreach (var row in WeaponData._allData.Values)
@@ -74,15 +90,15 @@ public sealed class WeaponTests : RiderTest
             Assert.True(w!.impactModel != null, row._model + " has no hit effect");
             Assert.True(w._hitSound != null, row._model + " has no hit sound");
             Assert.True(w._model != null, row._model);
-            if (row._type == 2)
+            if (row.Kind == WeaponKind.Gun)
             {
                 var gun = (GunModel)w;
                 Assert.NotNull(gun.FireSound);
                 Assert.NotNull(gun.bulletModel);
                 Assert.NotNull(gun.muzzleflare);
             }
-            if (row._type == 1) Assert.NotNull(((MeleeModel)w).WaveSound);
-            if (row._type == 3)
+            if (row.Kind == WeaponKind.Melee) Assert.NotNull(((MeleeModel)w).WaveSound);
+            if (row.Kind == WeaponKind.Throw)
             {
                 Assert.NotNull(w.bulletModel);
                 Assert.Equal(row._id.data, pickup!.GetComponent<ThrowWeapon>()!._weaponId);
@@ -220,7 +236,7 @@ public sealed class WeaponTests : RiderTest
         var b = Npc(new Vector3(0.5f, 0, 21));
         Begin();
         p.PickUpWeapon(102); // spiked tyre, 30 a hit
-        Assert.Equal(3u, (uint)p._weapon!.GetWeaponData()!._type);
+        Assert.Equal(WeaponKind.Throw, p._weapon!.GetWeaponData()!.Kind);
         p._weapon.ShowPickupWeapon();
         Seconds(1.1f); // the pick-up's cool-down
         Assert.Single(p._weapon._arrThrowTargets);

@@ -45,7 +45,8 @@ public partial class SceneItem : ISceneItem
     {
         if (!IsBlock()) return;
         var mgr = FindSceneMgr();
-        mgr?.SendMessage(Msg.UnregistBlock, this, true);
+        // The level is torn down in any order: a manager already gone has nothing to unregister from.
+        if (mgr.IsAlive()) mgr.SendMessage(Msg.UnregistBlock, this, true);
     }
 
     /// <summary>Deadly items, boxes, drums and water are what riders steer around.</summary>
