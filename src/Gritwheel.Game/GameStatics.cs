@@ -22,7 +22,7 @@ public static class GameStatics
 
     private static readonly Type[] SelfResetting =
     {
-        typeof(CommonDefine), typeof(ParsedTables), typeof(EffectPool), typeof(PlayerInput), typeof(QuitPrompt),
+        typeof(ParsedTables), typeof(EffectPool), typeof(PlayerInput), typeof(QuitPrompt),
         typeof(VideoAdOverlay), typeof(DesktopHost),
     };
 
@@ -108,10 +108,11 @@ public static class GameStatics
         uiGameLayer._lastPingTime = 0;
     }
 
-    /// <summary>Tables are read on first use from the data folder of the moment; a reset reads them again.</summary>
-    private static void ClearTables()
+    /// <summary>Tables are read on first use from the data folder of the moment; after this they are read again.</summary>
+    internal static void ClearTables()
     {
         Config.Reset();
+        CommonDefine.ResetDefaults();
         MotoData._maxID = 0;
         WeaponData.Clear();
         StatusData.Clear();
