@@ -78,30 +78,33 @@ public sealed class StaticsResetTests : GameTestBase
     }
 
     /// <summary>The counters and warnings whose start values matter, set as a long session leaves them.</summary>
-    public static TheoryData<string, Action, Func<object>, object> Known => new()
+    private static readonly Dictionary<string, (Action set, Func<object> read, object start)> KnownCases = new()
     {
-        { "computer rider ids", () => BikeNPC.s_id = 12, () => BikeNPC.s_id, 0 },
-        { "the acceleration warning", () => BikeControl._loggedAccTime = true, () => BikeControl._loggedAccTime, false },
-        { "the request key warning", () => Network._keyWarned = true, () => Network._keyWarned, false },
-        { "the offline note", () => Network._offlineLogged = true, () => Network._offlineLogged, false },
-        { "the game started", () => GameLoading._startgame = true, () => GameLoading._startgame, false },
-        { "home entered", () => GameLoading._enterhome = true, () => GameLoading._enterhome, false },
-        { "a new version", () => GameLoading._newVersionURL = "https://example.com/new", () => GameLoading._newVersionURL, "" },
-        { "the language", () => DataManager._language = _eLanguage.Zh, () => DataManager._language, _eLanguage.En },
-        { "the server clock", () => DataManager._serverTime.data = 1_700_000_000, () => DataManager._serverTime.data, 0u },
-        { "the scan mode", () => CommonDefine.scan_mode = 7, () => CommonDefine.scan_mode, 1 },
-        { "the motorbike count", () => MotoData._maxID = 9, () => MotoData._maxID, 0u },
-        { "the showroom stages", () => Gritwheel.Content.HomeMetaScreens._stageCount = 5, () => Gritwheel.Content.HomeMetaScreens._stageCount, 0 },
+        ["computer rider ids"] = (() => BikeNPC.s_id = 12, () => BikeNPC.s_id, 0),
+        ["the acceleration warning"] = (() => BikeControl._loggedAccTime = true, () => BikeControl._loggedAccTime, false),
+        ["the request key warning"] = (() => Network._keyWarned = true, () => Network._keyWarned, false),
+        ["the offline note"] = (() => Network._offlineLogged = true, () => Network._offlineLogged, false),
+        ["the game started"] = (() => GameLoading._startgame = true, () => GameLoading._startgame, false),
+        ["home entered"] = (() => GameLoading._enterhome = true, () => GameLoading._enterhome, false),
+        ["a new version"] = (() => GameLoading._newVersionURL = "https://example.com/new", () => GameLoading._newVersionURL, ""),
+        ["the language"] = (() => DataManager._language = _eLanguage.Zh, () => DataManager._language, _eLanguage.En),
+        ["the server clock"] = (() => DataManager._serverTime.data = 1_700_000_000, () => DataManager._serverTime.data, 0u),
+        ["the scan mode"] = (() => CommonDefine.scan_mode = 7, () => CommonDefine.scan_mode, 1),
+        ["the motorbike count"] = (() => MotoData._maxID = 9, () => MotoData._maxID, 0u),
+        ["the showroom stages"] = (() => Gritwheel.Content.HomeMetaScreens._stageCount = 5, () => Gritwheel.Content.HomeMetaScreens._stageCount, 0),
     };
+
+    public static TheoryData<string> Known => new(KnownCases.Keys);
 
     [Theory]
     [MemberData(nameof(Known))]
-    public void A_known_counter_starts_over(string what, Action set, Func<object> read, object expected)
+    public void A_known_counter_starts_over(string what)
     {
+        var (set, read, start) = KnownCases[what];
         set();
-        Assert.NotEqual(expected, read());
+        Assert.NotEqual(start, read());
         GameLoop.Reset();
-        Assert.True(Equals(expected, read()), what + " is " + read());
+        Assert.Equal(start, read());
     }
 
     [Fact]
