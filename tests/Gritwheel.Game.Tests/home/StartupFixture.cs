@@ -2,10 +2,10 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game.Tests.Home;
 
-/// <summary>The start-up statics of a fresh process, and the walk from the main scene to the home screen.</summary>
+/// <summary>A fresh process for the loading run (the world reset gives most of it), and the walk from the main scene to the home screen.</summary>
 public static class StartupFixture
 {
-    /// <summary>What a test's process has beyond a world reset's: no resource package in the data folder.</summary>
+    /// <summary>What the loading run needs beyond a world reset: no resource package, so the built-in tables are read.</summary>
     public static void ResetProcess(string dataDir)
     {
         DataManager.packagePathOverride = Path.Combine(dataDir, "no-package");
