@@ -40,6 +40,10 @@ public class LevelBuildBench
     public void Fresh()
     {
         GameLoop.Reset();
+        // A world reset empties the tables as a fresh process has them; the level build reads these.
+        Config.GetData();
+        LevelData.Preload();
+        WeaponData.Preload();
         var data = new GameObject("DataManager").AddComponent<DataManager>();
         DataManager.inst = data;
         data.p_userData = UserData.Load();

@@ -17,7 +17,6 @@ public abstract class GameTestBase : IDisposable
     {
         GameLoop.Reset();
         GameLoop.Backend = null;
-        Physics.gravity = new Vector3(0, -9.81f, 0); // a loading run sets the level's gravity for the whole process
         Log.Echo = false;
         Logs = new Log.Capture();
         DataDir = Path.Combine(Path.GetTempPath(), "gritwheel-test-" + Guid.NewGuid().ToString("N"));

@@ -220,9 +220,12 @@ public static class FuzzTargets
     private static FuzzTarget Save()
     {
         byte[]? seed = null;
+        string? seedDir = null;
         byte[][] Seeds()
         {
-            if (seed != null) return new[] { seed };
+            // The save is sealed with the data folder's own key: a seed written in another folder reads as damaged.
+            if (seed != null && seedDir == AppPaths.DataDir) return new[] { seed };
+            seedDir = AppPaths.DataDir;
             var u = UserData.Load();
             u._curLevel.data = 12;
             u._coin.data = 4321;

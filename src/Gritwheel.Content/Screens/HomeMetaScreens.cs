@@ -159,7 +159,7 @@ public static partial class HomeMetaScreens
 
     // ---- 3D stages ----
 
-    private static int _stageCount;
+    internal static int _stageCount;
 
     /// <summary>
     /// A little showroom far from the road: a turntable holder, a platform and a camera that draws only the

@@ -8,8 +8,8 @@ namespace Gritwheel.Game;
 /// </summary>
 public static class RaceReport
 {
-    private static float _raceStart;
-    private static int _lastStage = -1;
+    internal static float _raceStart;
+    internal static int _lastStage = -1;
 
     private static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
 

@@ -34,9 +34,6 @@ public static class CommonDefine
     public static int callback_hourtime2 = 18;
     public static string? share_url = null;
 
-    // A fresh world (the tests' reset) starts from the built-in tunables, not from what a server reply or a loaded table set.
-    static CommonDefine() => GameLoop.RegisterReset("game.commonDefine", ResetDefaults);
-
     /// <summary>Puts every value back to its built-in default (a fresh process, tests).</summary>
     public static void ResetDefaults()
     {

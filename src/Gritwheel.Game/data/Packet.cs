@@ -7,7 +7,7 @@ public static class Packet
 {
     public const int KeyLength = 10;
 
-    private static byte[]? _key;
+    internal static byte[]? _key;
 
     /// <summary>The table key from the build settings, shared with the build step that enciphers the tables.</summary>
     public static byte[] m_Key

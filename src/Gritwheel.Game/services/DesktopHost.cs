@@ -19,6 +19,8 @@ public sealed class DesktopHost : IHostActivity
     /// <summary>The banner's placement changed: visible, at the top, horizontal position code.</summary>
     public static event Action<bool, bool, int>? bannerChanged;
 
+    static DesktopHost() => GameLoop.RegisterReset("game.desktopHost", static () => { tipShown = null; bannerChanged = null; });
+
     public bool bannerVisible { get; private set; }
     public bool bannerTop { get; private set; }
     public int bannerHorizontal { get; private set; }
@@ -115,6 +117,8 @@ public sealed class VideoAdOverlay : Behaviour
 
     /// <summary>A new overlay appeared (the UI shows it).</summary>
     public static event Action<VideoAdOverlay>? opened;
+
+    static VideoAdOverlay() => GameLoop.RegisterReset("game.videoAdOverlay", static () => { current = null; opened = null; });
 
     /// <summary>This overlay ended (watched or closed).</summary>
     public event Action<VideoAdOverlay>? finished;

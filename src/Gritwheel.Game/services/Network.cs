@@ -30,8 +30,8 @@ public class Network : Behaviour
     public const int MaxReplyBytes = 256 * 1024;
 
     private bool _addressRead;
-    private static bool _keyWarned;
-    private static bool _offlineLogged;
+    internal static bool _keyWarned;
+    internal static bool _offlineLogged;
 
     protected override void Awake()
     {

@@ -86,7 +86,7 @@ public partial class BikeControl : Behaviour
 
     // Bad input is logged once per motorbike, not every frame.
     private bool _loggedNoBorn, _loggedSpeed, _loggedFrame;
-    private static bool _loggedAccTime;
+    internal static bool _loggedAccTime;
     private Vector3 _fallbackStart;
     private bool _hasFallbackStart;
 

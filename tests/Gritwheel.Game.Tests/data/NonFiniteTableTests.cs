@@ -50,7 +50,7 @@ public class NonFiniteTableTests : DataTest
     {
         foreach (var bad in NonFinite)
         {
-            ClearTables();
+            GameStatics.ClearTables();
             UseConfig(row, string.Format(pattern, bad));
             var c = Config.GetData()!;
             Assert.Equal(0f, Field(c, field)); // the value it had: nothing was taken

@@ -13,15 +13,12 @@ public sealed class ReaderFuzzTests : GameTestBase
     public ReaderFuzzTests()
     {
         ProtectedStore.Reload();
-        BuildSettings.Reload();
         FuzzTargets.JpegSeeds = JpegSeed.Make();
     }
 
     public override void Dispose()
     {
-        BuildSettings.Reload();
         ProtectedStore.Reload();
-        Data.DataTest.ClearTables();
         base.Dispose();
     }
 

@@ -8,22 +8,16 @@ namespace Gritwheel.Game.Tests.Home;
 /// <summary>The binding dialog's buttons against the reference bind service, one case per reply code.</summary>
 public sealed class BindDialogTests : MetaTest
 {
-    // Field initialisers run before the base constructor loads the scene: the service is up and named by then.
-    private readonly ReferenceServer _server = Start();
+    private readonly ReferenceServer _server;
     private readonly List<string> _tips = new();
-
-    private static ReferenceServer Start()
-    {
-        BuildSettings.Reload();
-        var server = new ReferenceServer(new ServerOptions { RequestKey = BuildSettings.RequestKey });
-        server.Start(0);
-        BuildSettings.Set("bindServiceUrl", server.BaseUrl);
-        BuildSettings.Set("supportNumber", "12345");
-        return server;
-    }
 
     public BindDialogTests()
     {
+        // Both settings are read when a request goes out, so naming the service after the scene loaded is in time.
+        _server = new ReferenceServer(new ServerOptions { RequestKey = BuildSettings.RequestKey });
+        _server.Start(0);
+        BuildSettings.Set("bindServiceUrl", _server.BaseUrl);
+        BuildSettings.Set("supportNumber", "12345");
         var show = GameLinks.showOnlyTxtTip;
         GameLinks.showOnlyTxtTip = (text, colour) => { _tips.Add(text); show?.Invoke(text, colour); };
         Game.OnClickShowBindGame();
@@ -32,7 +26,6 @@ public sealed class BindDialogTests : MetaTest
     public override void Dispose()
     {
         _server.Dispose();
-        BuildSettings.Reload();
         base.Dispose();
     }
 

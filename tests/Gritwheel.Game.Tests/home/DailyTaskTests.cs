@@ -101,6 +101,9 @@ public sealed class DailyTaskTests : MetaTest
     public void Refreshes_by_video_run_out_and_restart_the_period()
     {
         var g = Game;
+        // The countdown is read to the second: a stopped clock keeps a second's tick from landing between steps.
+        var now = DateTime.Now;
+        DataManager.localNow = () => now;
         CommonDefine.task_refresh_count = 2;
         Save._taskRefresh.data = 0;
         Save._lastTaskRefreshTime.data = DataManager.GetLocalTime() - 3600;

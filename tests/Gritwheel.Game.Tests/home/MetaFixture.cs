@@ -44,9 +44,6 @@ public sealed class VideoHost : IHostActivity
 public abstract class MetaTest : StartupTest
 {
     protected readonly VideoHost Host = new();
-    private readonly Func<DateTime> _clock = DataManager.localNow;
-    private readonly Func<int, int> _draw = uiGameLayer.callBackRandom;
-    private readonly Vector3 _gravity = Physics.gravity;
 
     protected MetaTest()
     {
@@ -56,18 +53,6 @@ public abstract class MetaTest : StartupTest
         ExpectError("unsupported address");
         Home();
         Frames(30);
-    }
-
-    public override void Dispose()
-    {
-        HostBridge.activity = new DesktopHost();
-        DataManager.localNow = _clock;
-        // The loading run sets the level's gravity and the server clock is process-wide: later tests start clean.
-        Physics.gravity = _gravity;
-        DataManager._serverTime.data = 0;
-        DataManager._runningTime = 0;
-        uiGameLayer.callBackRandom = _draw;
-        base.Dispose();
     }
 
     protected static UserData Save => StartupFixture.Save;

@@ -47,10 +47,4 @@ public sealed class OnlineLoadingTests : NetworkTestBase
         Assert.False(uiGameLayer.inst!._homeUI!.activeSelf);
         Assert.Equal("https://example.com/get", layer._listener!.GetNewVersionURL());
     }
-
-    public override void Dispose()
-    {
-        StartupFixture.Cleanup();
-        base.Dispose();
-    }
 }

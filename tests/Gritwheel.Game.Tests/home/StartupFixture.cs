@@ -1,45 +1,14 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Tests.Data;
 
 namespace Gritwheel.Game.Tests.Home;
 
-/// <summary>The start-up statics of a fresh process, and the walk from the main scene to the home screen.</summary>
+/// <summary>A fresh process for the loading run (the world reset gives most of it), and the walk from the main scene to the home screen.</summary>
 public static class StartupFixture
 {
+    /// <summary>What the loading run needs beyond a world reset: no resource package, so the built-in tables are read.</summary>
     public static void ResetProcess(string dataDir)
     {
-        DataTest.ClearTables();
         DataManager.packagePathOverride = Path.Combine(dataDir, "no-package");
-        DataManager._language = _eLanguage.En;
-        DataManager._serverTime.data = 0;
-        DataManager._runningTime = 0;
-        DataManager.inst = null;
-        DataManager.adsinst = null;
-        AdsManager.inst = null;
-        Network.inst = null;
-        Analysis.inst = null;
-        uiControl.inst = null;
-        uiGameLayer.inst = null;
-        uiLoadingLayer.inst = null;
-        GameLoading._netconfigReady = false;
-        GameLoading._newVersion = false;
-        GameLoading._newVersionURL = "";
-        GameLoading._startgame = false;
-        GameLoading._enterhome = false;
-        GameLoading._launchLevelDone = false;
-        Time.timeScale = 1;
-    }
-
-    public static void Cleanup()
-    {
-        // The loading run sets the table's gravity, and a world reset leaves it; later tests expect the standard pull.
-        Physics.gravity = new Vector3(0, -9.81f, 0);
-        DataManager.packagePathOverride = null;
-        DataManager.inst = null;
-        DataManager._language = _eLanguage.En;
-        GameLoading._newVersion = false;
-        Time.timeScale = 1;
-        DataTest.ClearTables();
     }
 
     public static bool AtHome()
@@ -81,11 +50,5 @@ public abstract class StartupTest : GameTestBase
     {
         LoadMain();
         StartupFixture.UntilHome();
-    }
-
-    public override void Dispose()
-    {
-        StartupFixture.Cleanup();
-        base.Dispose();
     }
 }

@@ -12,27 +12,7 @@ public sealed class RaceTests : GameTestBase
     public RaceTests(ITestOutputHelper output)
     {
         _out = output;
-        Tests.Data.DataTest.ClearTables();
         Engine.Random.InitState(7);
-        PlayerInput.inst.Clear();
-        BikePlayer.inst = null;
-        BikeNPC.s_id = 0;
-    }
-
-    public override void Dispose()
-    {
-        PlayerInput.inst.Clear();
-        BikePlayer.inst = null;
-        SceneMgr.inst = null;
-        DataManager.inst = null;
-        // Singletons of a finished race must not outlive its world: the next test's bikes read them.
-        BikeCamera.inst = null;
-        FinishLine.inst = null;
-        Born.inst = null;
-        CameraPos.inst = null;
-        uiControl.inst = null;
-        Tests.Data.DataTest.ClearTables();
-        base.Dispose();
     }
 
     [Fact]
@@ -51,20 +31,10 @@ public sealed class RaceTests : GameTestBase
         Assert.Fail(failure);
     }
 
-    private void NewWorld(int seed)
+    private static void NewWorld(int seed)
     {
-        PlayerInput.inst.Clear();
-        BikePlayer.inst = null;
-        SceneMgr.inst = null;
-        BikeCamera.inst = null;
-        FinishLine.inst = null;
-        Born.inst = null;
-        CameraPos.inst = null;
-        uiControl.inst = null;
         GameLoop.Reset();
-        Tests.Data.DataTest.ClearTables();
         Engine.Random.InitState(seed);
-        BikeNPC.s_id = 0;
     }
 
     /// <summary>One race in the lab; null when it showed everything, else what it lacked.</summary>
@@ -149,13 +119,4 @@ public sealed class RocketRideTests : Tests.Data.DataTest
     }
 
     private static void Seconds(float s) => Frames((int)(s * 60));
-
-    public override void Dispose()
-    {
-        SceneMgr.inst = null;
-        BikePlayer.inst = null;
-        Born.inst = null;
-        uiControl.inst = null;
-        base.Dispose();
-    }
 }

@@ -51,9 +51,6 @@ public abstract class RiderTest : DataTest
         uiControl.inst = ui;
         ui._gameLayer = new GameObject("GameLayer");
         GameLayer = ui._gameLayer.AddComponent<GameLayerProbe>();
-        PlayerInput.inst.Clear();
-        BikePlayer.inst = null;
-        BikeNPC.s_id = 0;
     }
 
     /// <summary>A bare motorbike object carrying a controller, a weapon holder and the rider component.</summary>
@@ -106,20 +103,6 @@ public abstract class RiderTest : DataTest
     }
 
     protected void AssertNoErrors() => Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
-
-    public override void Dispose()
-    {
-        SceneMgr.inst = null;
-        // Singletons of a finished race must not outlive its world: the next test's bikes read them.
-        BikeCamera.inst = null;
-        FinishLine.inst = null;
-        Born.inst = null;
-        CameraPos.inst = null;
-        uiControl.inst = null;
-        BikePlayer.inst = null;
-        PlayerInput.inst.Clear();
-        base.Dispose();
-    }
 }
 
 /// <summary>Stands in for the race display: remembers what the riders told it.</summary>

@@ -56,24 +56,7 @@ public abstract class NetworkTestBase : GameTestBase
     protected NetworkTestBase()
     {
         ProtectedStore.Reload();
-        BuildSettings.Reload();
-        CommonDefine.ResetDefaults();
-        Config.Reset();
-        GameLinks.Reset();
-        PatchSignature.ForgetStoredCheck();
-        GameLoading._netconfigReady = false;
-        GameLoading._newVersion = false;
-        GameLoading._newVersionURL = "";
-        DataManager._serverTime.data = 0;
-        DataManager._runningTime = 0;
-        DataManager.inst = null;
-        DataManager.adsinst = null;
-        AdsManager.inst = null;
-        Network.inst = null;
-        Analysis.inst = null;
         HostBridge.activity = Host;
-        DataManager.InstallServiceHooks(); // other test classes replace the lookups with their own
-        HostBridge.callbackObjectName = "AdsManager";
         BuildSettings.Set("patchPublicKey", PublicKey);
 
         ServedPatches = Path.Combine(DataDir, "served");
@@ -156,13 +139,6 @@ public abstract class NetworkTestBase : GameTestBase
     public override void Dispose()
     {
         Server.Dispose();
-        HostBridge.activity = new DesktopHost();
-        BuildSettings.Reload();
-        CommonDefine.ResetDefaults();
-        Config.Reset();
-        GameLinks.Reset();
-        PatchSignature.ForgetStoredCheck();
-        DataManager.inst = null;
         ProtectedStore.Reload();
         base.Dispose();
     }

@@ -49,12 +49,6 @@ public sealed class BikeAnimationTests : GameTestBase
         _anim = _rider.GetComponent<Animator>()!;
     }
 
-    public override void Dispose()
-    {
-        BikeCamera.inst = null;
-        base.Dispose();
-    }
-
     private static Transform Child(Transform parent, string name, Vector3 at)
     {
         var t = new GameObject(name).transform;

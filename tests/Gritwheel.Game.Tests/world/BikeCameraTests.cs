@@ -16,14 +16,6 @@ public sealed class BikeCameraTests : GameTestBase
         SceneMgr.inst = _mgr;
     }
 
-    public override void Dispose()
-    {
-        SceneMgr.inst = null;
-        CameraPos.inst = null;
-        Sky.inst = null;
-        base.Dispose();
-    }
-
     private static Transform Target(Vector3 at)
     {
         var t = new GameObject("Target").transform;

@@ -15,17 +15,11 @@ public abstract class BikeTestBase : GameTestBase
 
     protected BikeTestBase()
     {
-        // Tunables other tests may have changed: the shipped config table and the built-in defaults.
-        Config.Reset();
-        CommonDefine.ResetDefaults();
         Physics.gravity = new Vector3(0, -20f, 0); // as the game sets it from its config
         var road = new GameObject("Road").AddComponent<RoadCollider>();
         road.width = 60f;
         road.length = 3000f;
         road.center = new Vector3(0, 0, -100f);
-        Rainbow.inst = null;
-        FinishLine.inst = null;
-        BikeCamera.inst = null;
         Start = new GameObject("Born").AddComponent<Born>();
         Born.inst = Start;
         Mgr = new GameObject("SceneMgrForTest").AddComponent<SceneMgr>();

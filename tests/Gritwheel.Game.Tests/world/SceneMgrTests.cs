@@ -13,12 +13,6 @@ public sealed class SceneMgrTests : GameTestBase
         _mgr = go.AddComponent<SceneMgr>();
     }
 
-    public override void Dispose()
-    {
-        BikePlayer.inst = null;
-        base.Dispose();
-    }
-
     private static T Rider<T>(string name, float z) where T : IRole
     {
         var go = new GameObject(name);
@@ -144,7 +138,6 @@ public sealed class SceneMgrTests : GameTestBase
         Assert.Equal(100f, _mgr._arrSceneSeq[0].position.Z);
         Assert.Equal(200f, _mgr._arrSceneSeq[^1].position.Z);
         Assert.DoesNotContain(Gritwheel.Engine.Object.FindObjectsOfType<SceneSeq>(), s => s.transform.position.Z == 0f);
-        CommonDefine.ResetDefaults();
     }
 
     [Fact]
@@ -162,7 +155,6 @@ public sealed class SceneMgrTests : GameTestBase
         GameLoop.Step(Dt);
         GameLoop.Step(Dt);
         Assert.Single(_mgr._arrSceneSeq);
-        CommonDefine.ResetDefaults();
     }
 
     [Fact]
