@@ -93,6 +93,7 @@ public static class GameStatics
     private static void ResetSession()
     {
         GameLoading._netconfigReady = false;
+        ChestClock._lastRun = -1f;
         GameLoading._newVersion = false;
         GameLoading._newVersionURL = "";
         GameLoading._startgame = false;

@@ -13,7 +13,7 @@ public static class ChestClock
     private static long DeviceSeconds() => new DateTimeOffset(DataManager.localNow()).ToUnixTimeSeconds();
 
     // The game's running time at the last offline count: counts on while the device clock is turned back.
-    private static float _lastRun = -1f;
+    internal static float _lastRun = -1f;
 
     /// <summary>Seconds until the next chest, whose wait is <paramref name="interval"/> seconds, is ready; 0 when it can be opened.</summary>
     public static uint SecondsLeft(UserData save, uint interval)
