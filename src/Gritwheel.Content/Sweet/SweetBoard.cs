@@ -22,6 +22,7 @@ public sealed class SweetBoard
     public const int Kinds = 5;
     public const int PointsPerCandy = 10;
     public const int Empty = -1;
+    public const int MaxWaves = 64;
 
     public readonly int width, height;
     private readonly int[] _cells;
@@ -106,7 +107,8 @@ public sealed class SweetBoard
         movesLeft--;
         lastCleared = 0;
         lastWaves = 0;
-        while (MarkLines())
+        // A refill that keeps making lines (one kind only) would cascade for ever; a real deal stops in a few waves.
+        while (lastWaves < MaxWaves && MarkLines())
         {
             lastWaves++;
             int cleared = 0;

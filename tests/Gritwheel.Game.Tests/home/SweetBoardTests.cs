@@ -96,6 +96,15 @@ public sealed class SweetBoardTests
     }
 
     [Fact]
+    public void A_refill_of_one_kind_cascades_only_so_far()
+    {
+        var b = SweetBoard.FromRows(OneLine, 20, () => 0);
+        Assert.Equal(SweetSwap.Made, b.Swap(2, 2, 2, 3));
+        Assert.Equal(SweetBoard.MaxWaves, b.lastWaves);
+        Assert.Equal(19, b.movesLeft);
+    }
+
+    [Fact]
     public void The_last_move_ends_the_game()
     {
         var b = SweetBoard.FromRows(OneLine, 1, Refill("EAC"));

@@ -50,7 +50,8 @@ public sealed class SweetGameTests : StartupTest
                 {
                     int x1 = x + 1 - d, y1 = y + d;
                     if (!b.Inside(x1, y1)) continue;
-                    var copy = SweetBoard.FromRows(b.Rows(), 1, () => 0);
+                    var rng = new System.Random(1);
+                    var copy = SweetBoard.FromRows(b.Rows(), 1, () => rng.Next(SweetBoard.Kinds));
                     if ((copy.Swap(x, y, x1, y1) == SweetSwap.Made) == making) return (x, y, x1, y1);
                 }
         throw new Xunit.Sdk.XunitException("no such swap on the board: " + string.Join("/", b.Rows()));
@@ -134,7 +135,8 @@ public sealed class SweetGameTests : StartupTest
         var game = Engine.Object.FindObjectsOfType<SweetGame>().Single();
         var b = game.board!;
         var (x0, y0, x1, y1) = MakingSwap(b);
-        var last = SweetBoard.FromRows(b.Rows(), 1, () => 0);
+        var rng = new System.Random(2);
+        var last = SweetBoard.FromRows(b.Rows(), 1, () => rng.Next(SweetBoard.Kinds));
         game.NewGame(last);
         game.Press(x0, y0);
         game.Press(x1, y1);
