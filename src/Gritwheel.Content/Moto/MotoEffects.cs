@@ -6,7 +6,7 @@ namespace Gritwheel.Content;
 /// <summary>Particles and sounds of a motorbike: exhaust, nitro flames, dust, spray, sparks, engine and crash sounds.</summary>
 public static class MotoEffects
 {
-    private static AudioClip? _crash, _land, _nitro, _roll, _skid;
+    private static AudioClip? _crash, _land, _nitro, _roll, _skid, _wind;
     private static readonly Dictionary<float, AudioClip> _engines = new();
     private static GameObject? _dust, _explode;
 
@@ -16,13 +16,18 @@ public static class MotoEffects
     public static AudioClip LandClip => _land ??= Synth.ToClip("moto_land", Synth.Normalize(
         Synth.Decay(Synth.MixInto(Synth.Sweep(110f, 45f, 0.25f, Waveform.Sine, 0.9f), Synth.Noise(0.25f, 0.4f, 0.7f, 5), 0), 0.06f), 0.7f));
 
+    // A low whoosh with a growl under it: bright noise here would hide the pick-ups' chimes for the whole boost.
     public static AudioClip NitroClip => _nitro ??= Synth.ToClip("moto_nitro", Synth.Normalize(
-        Synth.MixInto(Synth.Noise(1f, 0.6f, 0.1f, 17), Synth.Tone(220f, 1f, Waveform.Saw, 0.12f), 0), 0.5f));
+        Synth.MixInto(Synth.Noise(1f, 0.6f, 0.9f, 17), Synth.Tone(110f, 1f, Waveform.Saw, 0.1f), 0), 0.45f));
 
-    public static AudioClip RollClip => _roll ??= Synth.ToClip("moto_roll", Synth.Normalize(Synth.Noise(1f, 0.5f, 0.85f, 23), 0.25f));
+    /// <summary>Air rushing past: dark noise, pitched and faded up with the speed by the controller.</summary>
+    public static AudioClip WindClip => _wind ??= Synth.ToClip("moto_wind", Synth.Normalize(Synth.Noise(2f, 0.5f, 0.93f, 41), 0.5f));
+
+    // Tyres on the road rumble low; a bright hiss here sat over the whole race and hid the pick-ups.
+    public static AudioClip RollClip => _roll ??= Synth.ToClip("moto_roll", Synth.Normalize(Synth.Noise(1f, 0.5f, 0.96f, 23), 0.25f));
 
     public static AudioClip SkidClip => _skid ??= Synth.ToClip("moto_skid", Synth.Normalize(
-        Synth.MixInto(Synth.Noise(0.8f, 0.5f, 0.3f, 29), Synth.Tone(930f, 0.8f, Waveform.Triangle, 0.15f), 0), 0.45f));
+        Synth.MixInto(Synth.Noise(0.8f, 0.5f, 0.8f, 29), Synth.Tone(520f, 0.8f, Waveform.Triangle, 0.1f), 0), 0.35f));
 
     public static AudioClip EngineClip(float hz)
     {
@@ -194,6 +199,11 @@ public static class MotoEffects
         engine.volume = 0.3f;
         engine.spatialBlend = 1f;
         ctrl.engineSound = engine;
+        var wind = root.gameObject.AddComponent<AudioSource>();
+        wind.clip = WindClip;
+        wind.loop = true;
+        wind.volume = 0f;
+        ctrl.windSound = wind;
         var sounds = MotoContent.Child(root, "Sounds", new Vector3(0, 0.6f, 0));
         ctrl.bikeSounds.crash = Source(sounds, CrashClip, false, 0.9f);
         ctrl.bikeSounds.lowCrash = Source(sounds, LandClip, false, 0.8f);
