@@ -335,7 +335,8 @@ public static class ItemModels
 
     private static void PlaneShape(Two t)
     {
-        var grey = C("#8d98a8");
+        // Bright white with glowing orange wing tips and tail: a grey plane vanished against night and city roads.
+        var grey = C("#e4e9f2");
         t.Body.Capsule(Vector3.Zero, 0.1f, 0.9f, 8, grey);
         t.Body.transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
         t.Body.Capsule(Vector3.Zero, 0.1f, 0.9f, 8, grey);
@@ -344,6 +345,8 @@ public static class ItemModels
         t.Body.Box(new Vector3(0, 0.08f, -0.38f), new Vector3(0.03f, 0.18f, 0.14f), grey);
         t.Light.Sphere(new Vector3(0, 0, 0.48f), 0.06f, 6, Orange);
         t.Light.Box(new Vector3(0, 0.02f, 0.05f), new Vector3(0.2f, 0.035f, 0.05f), Red);
+        foreach (int side in new[] { -1, 1 }) t.Light.Box(new Vector3(side * 0.44f, 0.005f, 0.05f), new Vector3(0.1f, 0.04f, 0.24f), Orange);
+        t.Light.Box(new Vector3(0, 0.16f, -0.4f), new Vector3(0.04f, 0.06f, 0.12f), Orange);
     }
 
     private static void PickupFlash(GameObject r)
