@@ -40,7 +40,7 @@ internal sealed class ShotCue
             TunnelExit => bike._subway.IsAlive() && !bike._subway._center.IsAlive() && bike.IsFlyingToSubway()
                 && bike._subwayJumpTime >= 0.4f * bike._subwayJumpTotalTime,
             Landing => JustLanded(bike),
-            Water => bike.grounded && bike.waterParticle != null && bike.waterParticle.isPlaying && ++_wetFrames >= 20,
+            Water => Sprayed(bike),
             Magnet => Time.frameCount % 5 == 0 && Ahead(bike, "Magnet", false),
             AirStrike => Time.frameCount % 5 == 0 && Ahead(bike, "AirPlane", false),
             ThrowWeapon => Time.frameCount % 5 == 0 && Ahead(bike, "ThrowWeapon", true),
@@ -48,7 +48,14 @@ internal sealed class ShotCue
         };
     }
 
-    private int _wetFrames;
+    private int _sprayFrom = -1;
+
+    /// <summary>A few frames after the back tyre first threw up water: the spray is in the air.</summary>
+    private bool Sprayed(BikeControl bike)
+    {
+        if (_sprayFrom < 0 && bike.waterParticle != null && bike.waterParticle.isPlaying) _sprayFrom = Time.frameCount;
+        return _sprayFrom >= 0 && Time.frameCount - _sprayFrom >= 8;
+    }
 
     /// <summary>A pick-up of the tag a few lengths ahead, near the motorbike's line and still on the road.</summary>
     private static bool Ahead(BikeControl bike, string tag, bool throwWeapon)

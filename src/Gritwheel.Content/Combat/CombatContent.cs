@@ -268,7 +268,9 @@ public static partial class CombatContent
     private static void BuildPickup(GameObject root, GameObject model, string name, Kind kind)
     {
         root.tag = "ThrowWeapon";
-        model.transform.localScale = Vector3.One * (kind == Kind.Throw ? 4f : 2.2f);
+        // Thrown weapons are small in the hand; on the road each is blown up to about a metre so it reads at speed.
+        float scale = kind != Kind.Throw ? 2.2f : name switch { "grenade" => 7f, "spikedtyre" => 4.5f, _ => 5.5f };
+        model.transform.localScale = Vector3.One * scale;
         model.transform.localPosition = new Vector3(0, 0.9f, 0);
         if (kind == Kind.Gun) model.transform.localRotation = Quat.Euler(0f, 90f, 0f);
         model.AddComponent<PickupSpin>();

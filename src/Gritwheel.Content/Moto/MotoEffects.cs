@@ -144,16 +144,23 @@ public static class MotoEffects
         spray.localRotation = Quat.Euler(-35f, 180f, 0f);
         var wp = spray.gameObject.AddComponent<ParticleSystem>();
         wp.main.playOnAwake = false;
-        wp.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        wp.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
-        wp.main.startSpeed = new ParticleSystem.MinMaxCurve(3f, 6f);
-        wp.main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.2f);
-        wp.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.85f, 0.93f, 1f, 0.8f), new Color(0.6f, 0.8f, 1f, 0.6f));
+        // Carried with the motorbike: left in the world at racing speed the plume fell behind the chase camera
+        // within a few frames and was never seen.
+        wp.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        // A puddle is crossed in a few frames at racing speed: a burst on entry and long-lived, large drops keep
+        // the rooster tail up after the tyre has left the water.
+        wp.main.startLifetime = new ParticleSystem.MinMaxCurve(0.6f, 1.1f);
+        wp.main.startSpeed = new ParticleSystem.MinMaxCurve(4f, 8f);
+        wp.main.startSize = new ParticleSystem.MinMaxCurve(0.14f, 0.34f);
+        wp.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.9f, 0.96f, 1f, 0.9f), new Color(0.62f, 0.82f, 1f, 0.75f));
         wp.main.gravityModifier = 1f;
-        wp.main.maxParticles = 160;
-        wp.emission.rateOverTime = 90f;
+        wp.main.maxParticles = 260;
+        wp.emission.rateOverTime = 170f;
+        wp.emission.SetBursts(new ParticleSystem.Burst(0f, 50));
+        wp.sizeOverLifetime.enabled = true;
+        wp.sizeOverLifetime.size = AnimationCurve.Linear(0f, 0.7f, 1f, 1.6f);
         wp.shape.shapeType = ParticleSystemShapeType.Cone;
-        wp.shape.angle = 30f;
+        wp.shape.angle = 40f;
         wp.shape.radius = 0.15f;
         ctrl.waterParticle = wp;
 
