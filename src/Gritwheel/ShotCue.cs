@@ -5,12 +5,17 @@ namespace Gritwheel.App;
 
 /// <summary>
 /// Watches the player's motorbike for a moment worth a picture (<c>--shot-at</c>): leaning through traffic,
-/// flying out of a tunnel, or landing from a jump. Read once a frame; it only looks.
+/// flying out of a tunnel, landing from a jump, riding through a water spray, or a magnet, air-strike or
+/// throwing-weapon pick-up on the road just ahead. Read once a frame; it only looks.
 /// </summary>
 internal sealed class ShotCue
 {
-    public const string Lean = "lean", TunnelExit = "tunnel-exit", Landing = "landing";
-    public static readonly string[] Names = { Lean, TunnelExit, Landing };
+    public const string Lean = "lean", TunnelExit = "tunnel-exit", Landing = "landing", Water = "water",
+        Magnet = "magnet", AirStrike = "air-strike", ThrowWeapon = "throw-weapon";
+    public static readonly string[] Names = { Lean, TunnelExit, Landing, Water, Magnet, AirStrike, ThrowWeapon };
+
+    /// <summary>How far ahead (m) a pick-up fills a good part of the chase camera's picture.</summary>
+    public const float AheadMin = 6f, AheadMax = 12f;
 
     private readonly string _what;
     private float _airTime, _peak;
@@ -35,8 +40,36 @@ internal sealed class ShotCue
             TunnelExit => bike._subway.IsAlive() && !bike._subway._center.IsAlive() && bike.IsFlyingToSubway()
                 && bike._subwayJumpTime >= 0.4f * bike._subwayJumpTotalTime,
             Landing => JustLanded(bike),
+            Water => Sprayed(bike),
+            Magnet => Time.frameCount % 5 == 0 && Ahead(bike, "Magnet", false),
+            AirStrike => Time.frameCount % 5 == 0 && Ahead(bike, "AirPlane", false),
+            ThrowWeapon => Time.frameCount % 5 == 0 && Ahead(bike, "ThrowWeapon", true),
             _ => false,
         };
+    }
+
+    private int _sprayFrom = -1;
+
+    /// <summary>A few frames after the back tyre first threw up water: the spray is in the air.</summary>
+    private bool Sprayed(BikeControl bike)
+    {
+        if (_sprayFrom < 0 && bike.waterParticle != null && bike.waterParticle.isPlaying) _sprayFrom = Time.frameCount;
+        return _sprayFrom >= 0 && Time.frameCount - _sprayFrom >= 8;
+    }
+
+    /// <summary>A pick-up of the tag a few lengths ahead, near the motorbike's line and still on the road.</summary>
+    private static bool Ahead(BikeControl bike, string tag, bool throwWeapon)
+    {
+        var p = bike.transform.position;
+        foreach (var go in GameObject.FindGameObjectsWithTag(tag))
+        {
+            if (!go.activeInHierarchy) continue;
+            if (throwWeapon ? go.GetComponent<Gritwheel.Game.ThrowWeapon>() == null : go.GetComponent<SceneItem>() == null) continue;
+            var q = go.transform.position;
+            float dz = q.Z - p.Z;
+            if (dz > AheadMin && dz < AheadMax && MathF.Abs(q.X - p.X) < 4f) return true;
+        }
+        return false;
     }
 
     /// <summary>Leaning hard on the road with a car a few lengths ahead and none alongside.</summary>

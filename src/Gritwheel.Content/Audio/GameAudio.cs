@@ -14,6 +14,7 @@ public static class GameAudio
     {
         "audio/uitouch", "audio/flip", "audio/fireworks", "audio/bgm_new", "audio/motoupgrade",
         "audio/kill1", "audio/kill2", "audio/kill3", "audio/kill4", "audio/kill5", "audio/goldlike",
+        "audio/coin", "audio/gem",
     };
 
     public static void Register()
@@ -23,6 +24,8 @@ public static class GameAudio
         Resources.Register("audio/fireworks", () => Synth.ToClip("fireworks", Fireworks()));
         Resources.Register("audio/motoupgrade", () => Synth.ToClip("motoupgrade", Upgrade()));
         Resources.Register("audio/goldlike", () => Synth.ToClip("goldlike", GoldLike()));
+        Resources.Register("audio/coin", () => Synth.ToClip("coin", Coin()));
+        Resources.Register("audio/gem", () => Synth.ToClip("gem", Gem()));
         for (int i = 0; i < KillSounds.Length; i++)
         {
             int streak = i + 1;
@@ -87,6 +90,37 @@ public static class GameAudio
         }
         Synth.MixInto(o, Synth.Envelope(Synth.Noise(0.5f, 0.08f, 0.2f), 0.05f, 0.2f, 0.4f, 0.2f), (int)(0.3f * Synth.Rate));
         return Synth.Normalize(o, 0.75f);
+    }
+
+    /// <summary>
+    /// A coin taken on the road: a quick, bright rising fifth (A6 to E7), well above the engine and the wind, over
+    /// in a fifth of a second so a row of coins rings as a run of chimes rather than a smear.
+    /// </summary>
+    internal static float[] Coin()
+    {
+        var o = Synth.Silence(0.2f);
+        Synth.MixInto(o, Chime(F("A6"), 0.09f), 0);
+        Synth.MixInto(o, Chime(F("E7"), 0.15f), (int)(0.045f * Synth.Rate));
+        return Synth.Normalize(o, 0.9f);
+    }
+
+    /// <summary>A gem: three notes up (B6, E7, G#7), glassier and a little longer than a coin.</summary>
+    internal static float[] Gem()
+    {
+        var o = Synth.Silence(0.32f);
+        string[] notes = { "B6", "E7", "G#7" };
+        for (int i = 0; i < notes.Length; i++)
+            Synth.MixInto(o, Chime(F(notes[i]), 0.16f), (int)(i * 0.05f * Synth.Rate), 1f - i * 0.15f);
+        return Synth.Normalize(o, 0.9f);
+    }
+
+    /// <summary>One struck note: a sine with a touch of square for edge, a click-free attack and a quick decay.</summary>
+    private static float[] Chime(float f, float seconds)
+    {
+        var n = Synth.Tone(f, seconds, Waveform.Sine, 0.8f);
+        Synth.MixInto(n, Synth.Tone(f, seconds, Waveform.Square, 0.12f), 0);
+        Synth.MixInto(n, Synth.Tone(f * 2f, seconds, Waveform.Sine, 0.25f), 0);
+        return Synth.Envelope(n, 0.003f, seconds * 0.4f, 0.35f, seconds * 0.5f);
     }
 
     /// <summary>The coin-like two-note chime of a knock-out bonus.</summary>

@@ -41,6 +41,7 @@ public static partial class CombatContent
         Resources.RegisterPrefab(RocketLauncherPath, BuildLauncher);
         RegisterNpcMaterials();
         CombatLab.Register();
+        WeaponGallery.Register();
     }
 
     // --- palette ----------------------------------------------------------------------------------
@@ -104,17 +105,37 @@ public static partial class CombatContent
                 b.Box(new Vector3(-0.14f, 0.82f, 0), new Vector3(0.02f, 0.13f, 0.13f), Steel);
                 break;
             case "pistol":
-                b.Box(new Vector3(0, 0.06f, 0.08f), new Vector3(0.04f, 0.05f, 0.22f), Gunmetal);
-                b.Box(new Vector3(0, -0.02f, 0.0f), new Vector3(0.035f, 0.12f, 0.05f), Grip);
-                b.Box(new Vector3(0, 0.02f, 0.04f), new Vector3(0.012f, 0.03f, 0.04f), DarkSteel);
-                muzzle = Point(root, "muzzle", new Vector3(0, 0.065f, 0.2f));
-                ejector = Point(root, "shell", new Vector3(0.03f, 0.08f, 0.06f));
+                // A steel slide over a dark frame, a wooden grip raked back, a trigger guard and a hammer: a
+                // handgun's outline, light on top, where the Uzi is a dark block with a long magazine and a stock.
+                b.Box(new Vector3(0, 0.078f, 0.07f), new Vector3(0.032f, 0.04f, 0.2f), Steel);
+                b.Box(new Vector3(0, 0.078f, 0.155f), new Vector3(0.034f, 0.042f, 0.03f), DarkSteel);
+                b.Box(new Vector3(0, 0.047f, 0.075f), new Vector3(0.028f, 0.024f, 0.15f), Gunmetal);
+                b.Box(new Vector3(0, 0.01f, -0.005f), new Vector3(0.03f, 0.06f, 0.048f), Wood);
+                b.Box(new Vector3(0, -0.045f, -0.025f), new Vector3(0.03f, 0.06f, 0.048f), Wood);
+                b.Box(new Vector3(0, -0.077f, -0.033f), new Vector3(0.032f, 0.012f, 0.05f), Gunmetal);
+                b.Box(new Vector3(0, 0.004f, 0.055f), new Vector3(0.008f, 0.008f, 0.05f), Gunmetal);
+                b.Box(new Vector3(0, 0.02f, 0.08f), new Vector3(0.008f, 0.036f, 0.008f), Gunmetal);
+                b.Box(new Vector3(0, 0.106f, -0.027f), new Vector3(0.012f, 0.022f, 0.016f), DarkSteel);
+                b.Box(new Vector3(0, 0.104f, 0.16f), new Vector3(0.006f, 0.012f, 0.01f), DarkSteel);
+                muzzle = Point(root, "muzzle", new Vector3(0, 0.078f, 0.18f));
+                ejector = Point(root, "shell", new Vector3(0.03f, 0.09f, 0.06f));
                 break;
             case "uzi":
-                b.Box(new Vector3(0, 0.06f, 0.07f), new Vector3(0.05f, 0.07f, 0.24f), Gunmetal);
-                b.Box(new Vector3(0, -0.04f, 0.05f), new Vector3(0.035f, 0.14f, 0.04f), Grip);
-                b.Cylinder(new Vector3(0, 0.06f, 0.22f), 0.012f, 0.08f, 8, DarkSteel);
-                muzzle = Point(root, "muzzle", new Vector3(0, 0.06f, 0.27f));
+                // Boxy and short-barrelled, the grip in the middle with a long magazine through it, a wire stock behind.
+                b.Box(new Vector3(0, 0.07f, 0.06f), new Vector3(0.046f, 0.07f, 0.22f), Gunmetal);
+                b.Box(new Vector3(0, 0.108f, 0.1f), new Vector3(0.016f, 0.014f, 0.03f), Steel);
+                b.Box(new Vector3(0, 0.115f, 0.16f), new Vector3(0.008f, 0.022f, 0.01f), DarkSteel);
+                b.Box(new Vector3(0, -0.02f, 0.075f), new Vector3(0.036f, 0.11f, 0.046f), Grip);
+                b.Box(new Vector3(0, -0.13f, 0.08f), new Vector3(0.03f, 0.12f, 0.036f), Steel);
+                b.Box(new Vector3(0, 0.018f, 0.125f), new Vector3(0.008f, 0.03f, 0.008f), Grip);
+                b.transform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+                b.Cylinder(new Vector3(0, 0.18f, -0.06f), 0.021f, 0.024f, 10, DarkSteel);
+                b.Cylinder(new Vector3(0, 0.215f, -0.06f), 0.012f, 0.07f, 8, DarkSteel);
+                b.transform = Matrix4x4.Identity;
+                b.Box(new Vector3(0, 0.09f, -0.14f), new Vector3(0.01f, 0.01f, 0.18f), Steel);
+                b.Box(new Vector3(0, 0.035f, -0.14f), new Vector3(0.01f, 0.01f, 0.18f), Steel);
+                b.Box(new Vector3(0, 0.06f, -0.232f), new Vector3(0.044f, 0.09f, 0.014f), Steel);
+                muzzle = Point(root, "muzzle", new Vector3(0, 0.06f, 0.25f));
                 ejector = Point(root, "shell", new Vector3(0.03f, 0.09f, 0.05f));
                 break;
             case "shotgun":
@@ -246,7 +267,9 @@ public static partial class CombatContent
     private static void BuildPickup(GameObject root, GameObject model, string name, Kind kind)
     {
         root.tag = "ThrowWeapon";
-        model.transform.localScale = Vector3.One * (kind == Kind.Throw ? 4f : 2.2f);
+        // Thrown weapons are small in the hand; on the road each is blown up to about a metre so it reads at speed.
+        float scale = kind != Kind.Throw ? 2.2f : name switch { "grenade" => 7f, "spikedtyre" => 4.5f, _ => 5.5f };
+        model.transform.localScale = Vector3.One * scale;
         model.transform.localPosition = new Vector3(0, 0.9f, 0);
         if (kind == Kind.Gun) model.transform.localRotation = Quat.Euler(0f, 90f, 0f);
         model.AddComponent<PickupSpin>();

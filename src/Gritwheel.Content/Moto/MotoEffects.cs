@@ -6,7 +6,7 @@ namespace Gritwheel.Content;
 /// <summary>Particles and sounds of a motorbike: exhaust, nitro flames, dust, spray, sparks, engine and crash sounds.</summary>
 public static class MotoEffects
 {
-    private static AudioClip? _crash, _land, _nitro, _roll, _skid;
+    private static AudioClip? _crash, _land, _nitro, _roll, _skid, _wind;
     private static readonly Dictionary<float, AudioClip> _engines = new();
     private static GameObject? _dust, _explode;
 
@@ -16,13 +16,18 @@ public static class MotoEffects
     public static AudioClip LandClip => _land ??= Synth.ToClip("moto_land", Synth.Normalize(
         Synth.Decay(Synth.MixInto(Synth.Sweep(110f, 45f, 0.25f, Waveform.Sine, 0.9f), Synth.Noise(0.25f, 0.4f, 0.7f, 5), 0), 0.06f), 0.7f));
 
+    // A low whoosh with a growl under it: bright noise here would hide the pick-ups' chimes for the whole boost.
     public static AudioClip NitroClip => _nitro ??= Synth.ToClip("moto_nitro", Synth.Normalize(
-        Synth.MixInto(Synth.Noise(1f, 0.6f, 0.1f, 17), Synth.Tone(220f, 1f, Waveform.Saw, 0.12f), 0), 0.5f));
+        Synth.MixInto(Synth.Noise(1f, 0.6f, 0.9f, 17), Synth.Tone(110f, 1f, Waveform.Saw, 0.1f), 0), 0.45f));
 
-    public static AudioClip RollClip => _roll ??= Synth.ToClip("moto_roll", Synth.Normalize(Synth.Noise(1f, 0.5f, 0.85f, 23), 0.25f));
+    /// <summary>Air rushing past: dark noise, pitched and faded up with the speed by the controller.</summary>
+    public static AudioClip WindClip => _wind ??= Synth.ToClip("moto_wind", Synth.Normalize(Synth.Noise(2f, 0.5f, 0.93f, 41), 0.5f));
+
+    // Tyres on the road rumble low; a bright hiss here sat over the whole race and hid the pick-ups.
+    public static AudioClip RollClip => _roll ??= Synth.ToClip("moto_roll", Synth.Normalize(Synth.Noise(1f, 0.5f, 0.96f, 23), 0.25f));
 
     public static AudioClip SkidClip => _skid ??= Synth.ToClip("moto_skid", Synth.Normalize(
-        Synth.MixInto(Synth.Noise(0.8f, 0.5f, 0.3f, 29), Synth.Tone(930f, 0.8f, Waveform.Triangle, 0.15f), 0), 0.45f));
+        Synth.MixInto(Synth.Noise(0.8f, 0.5f, 0.8f, 29), Synth.Tone(520f, 0.8f, Waveform.Triangle, 0.1f), 0), 0.35f));
 
     public static AudioClip EngineClip(float hz)
     {
@@ -139,16 +144,23 @@ public static class MotoEffects
         spray.localRotation = Quat.Euler(-35f, 180f, 0f);
         var wp = spray.gameObject.AddComponent<ParticleSystem>();
         wp.main.playOnAwake = false;
-        wp.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        wp.main.startLifetime = new ParticleSystem.MinMaxCurve(0.4f, 0.8f);
-        wp.main.startSpeed = new ParticleSystem.MinMaxCurve(3f, 6f);
-        wp.main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.2f);
-        wp.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.85f, 0.93f, 1f, 0.8f), new Color(0.6f, 0.8f, 1f, 0.6f));
+        // Carried with the motorbike: left in the world at racing speed the plume fell behind the chase camera
+        // within a few frames and was never seen.
+        wp.main.simulationSpace = ParticleSystemSimulationSpace.Local;
+        // A puddle is crossed in a few frames at racing speed: a burst on entry and long-lived, large drops keep
+        // the rooster tail up after the tyre has left the water.
+        wp.main.startLifetime = new ParticleSystem.MinMaxCurve(0.6f, 1.1f);
+        wp.main.startSpeed = new ParticleSystem.MinMaxCurve(4f, 8f);
+        wp.main.startSize = new ParticleSystem.MinMaxCurve(0.14f, 0.34f);
+        wp.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.9f, 0.96f, 1f, 0.9f), new Color(0.62f, 0.82f, 1f, 0.75f));
         wp.main.gravityModifier = 1f;
-        wp.main.maxParticles = 160;
-        wp.emission.rateOverTime = 90f;
+        wp.main.maxParticles = 260;
+        wp.emission.rateOverTime = 170f;
+        wp.emission.SetBursts(new ParticleSystem.Burst(0f, 50));
+        wp.sizeOverLifetime.enabled = true;
+        wp.sizeOverLifetime.size = AnimationCurve.Linear(0f, 0.7f, 1f, 1.6f);
         wp.shape.shapeType = ParticleSystemShapeType.Cone;
-        wp.shape.angle = 30f;
+        wp.shape.angle = 40f;
         wp.shape.radius = 0.15f;
         ctrl.waterParticle = wp;
 
@@ -194,6 +206,11 @@ public static class MotoEffects
         engine.volume = 0.3f;
         engine.spatialBlend = 1f;
         ctrl.engineSound = engine;
+        var wind = root.gameObject.AddComponent<AudioSource>();
+        wind.clip = WindClip;
+        wind.loop = true;
+        wind.volume = 0f;
+        ctrl.windSound = wind;
         var sounds = MotoContent.Child(root, "Sounds", new Vector3(0, 0.6f, 0));
         ctrl.bikeSounds.crash = Source(sounds, CrashClip, false, 0.9f);
         ctrl.bikeSounds.lowCrash = Source(sounds, LandClip, false, 0.8f);

@@ -97,7 +97,7 @@ public static class RaceIcons
 
     /// <summary>
     /// An item picture: a disc in the grade's colour with a symbol for what the item does (shield, health,
-    /// nitro, rocket, air strike, tunnel, magnet, speed gauge, launch chevrons, clover, star, trophy, engine parts).
+    /// nitro, blade, air strike, tunnel, magnet, speed gauge, launch chevrons, clover, star, trophy, rocket, serum drop, engine parts).
     /// </summary>
     public static Texture2D Item(int symbol, Color disc) => Draw("item" + symbol, 96, d =>
     {
@@ -122,8 +122,27 @@ public static class RaceIcons
                 return (y > 0 && y < 0.55f && x > -0.2f + y * 0.3f - 0.12f && x < -0.2f + y * 0.3f + 0.18f)
                     || (y <= 0.05f && y > -0.55f && x > 0.05f + y * 0.3f - 0.18f && x < 0.05f + y * 0.3f + 0.12f)
                     || (MathF.Abs(y) < 0.08f && x > -0.32f && x < 0.3f);
-            case 3: // rocket
+            case 3: // a blade's edge: a long slash
                 return MathF.Abs((x - y) * 0.7071f) < 0.12f && MathF.Abs((x + y) * 0.7071f) < 0.5f;
+            case 13: // rocket, nose up to the right: body with a window, pointed nose, swept fins and a flame
+                {
+                    float u = (x + y) * 0.7071f, v = MathF.Abs((x - y) * 0.7071f);
+                    float wu = u - 0.08f;
+                    if (wu * wu + v * v < 0.06f * 0.06f) return false;
+                    bool body = u > -0.3f && u < 0.2f && v < 0.12f;
+                    bool nose = u >= 0.2f && u < 0.5f && v < 0.12f * (0.5f - u) / 0.3f;
+                    bool fins = u > -0.4f && u < -0.1f && v < 0.12f + (-0.1f - u) * 0.6f;
+                    bool flame = u <= -0.4f && u > -0.6f && v < 0.08f * (u + 0.6f) / 0.2f + 0.01f;
+                    return body || nose || fins || flame;
+                }
+            case 14: // rage serum: a drop, with a bubble in it
+                {
+                    float fy = y + 0.12f;
+                    bool bulb = x * x + fy * fy < 0.3f * 0.3f;
+                    bool tip = y > 0f && y < 0.6f && ax < 0.29f * (0.6f - y) / 0.6f;
+                    bool core = x * x + (y + 0.2f) * (y + 0.2f) < 0.12f * 0.12f;
+                    return (bulb || tip) && !core;
+                }
             case 4: // air strike: a plane's cross
                 return (ax < 0.09f && MathF.Abs(y) < 0.55f) || (MathF.Abs(y - 0.05f) < 0.1f && ax < 0.5f) || (MathF.Abs(y + 0.45f) < 0.07f && ax < 0.22f);
             case 5: // tunnel arch

@@ -71,7 +71,12 @@ public static class ItemModels
         Resources.RegisterPrefab(Nitro, r => BuildPickup(r, "SceneItem", 50022, NitroShape));
         Resources.RegisterPrefab(CoinFrenzy, r => BuildPickup(r, "SceneItem", 50011, FrenzyShape));
         Resources.RegisterPrefab(Rpg, r => BuildPickup(r, "RPG", 0, RocketShape));
-        Resources.RegisterPrefab(AirStrike, r => BuildPickup(r, "AirPlane", 0, PlaneShape));
+        Resources.RegisterPrefab(AirStrike, r =>
+        {
+            BuildPickup(r, "AirPlane", 0, PlaneShape);
+            // A thin plane seen nose-on is a line: this one floats larger than the round pick-ups.
+            if (r.transform.Find("Model") is { } model) model.localScale = Vector3.One * 1.4f;
+        });
         Resources.RegisterPrefab(Mud, BuildMud);
         Resources.RegisterPrefab(Water, BuildWater);
         Resources.RegisterPrefab(CoinPath, BuildCoin);
@@ -266,10 +271,24 @@ public static class ItemModels
 
     private static void MagnetShape(Two t)
     {
-        // A horseshoe: red arch with silver tips.
-        t.Body.Torus(new Vector3(0, 0.1f, 0), 0.35f, 0.11f, 16, 6, Red);
-        foreach (int s in new[] { -1, 1 }) t.Body.Box(new Vector3(s * 0.35f, -0.2f, 0), new Vector3(0.22f, 0.3f, 0.22f), Steel);
-        t.Light.Sphere(new Vector3(0, 0.1f, 0), 0.08f, 8, C("#ff8a8a"));
+        // A horseshoe standing up: a red arch of short blocks, two red legs and silver tips. (A torus lying flat
+        // read from the chase camera as a red disc on a stalk.)
+        const float r = 0.3f;
+        const int blocks = 9;
+        float len = 2f * r * MathF.Sin(MathF.PI / (2 * blocks)) * 1.35f;
+        for (int i = 0; i < blocks; i++)
+        {
+            float a = MathF.PI * (i + 0.5f) / blocks;
+            t.Body.transform = Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * r, 0.12f + MathF.Sin(a) * r, 0);
+            t.Body.Box(Vector3.Zero, new Vector3(0.2f, len, 0.22f), Red);
+        }
+        t.Body.transform = Matrix4x4.Identity;
+        foreach (int s in new[] { -1, 1 })
+        {
+            t.Body.Box(new Vector3(s * r, 0.0f, 0), new Vector3(0.2f, 0.26f, 0.22f), Red);
+            t.Body.Box(new Vector3(s * r, -0.2f, 0), new Vector3(0.21f, 0.16f, 0.23f), Steel);
+        }
+        t.Light.Sphere(new Vector3(0, 0.12f, 0), 0.07f, 8, C("#ff8a8a"));
     }
 
     private static void ShieldShape(Two t)
@@ -335,7 +354,8 @@ public static class ItemModels
 
     private static void PlaneShape(Two t)
     {
-        var grey = C("#8d98a8");
+        // Bright white with glowing orange wing tips and tail: a grey plane vanished against night and city roads.
+        var grey = C("#e4e9f2");
         t.Body.Capsule(Vector3.Zero, 0.1f, 0.9f, 8, grey);
         t.Body.transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
         t.Body.Capsule(Vector3.Zero, 0.1f, 0.9f, 8, grey);
@@ -344,6 +364,8 @@ public static class ItemModels
         t.Body.Box(new Vector3(0, 0.08f, -0.38f), new Vector3(0.03f, 0.18f, 0.14f), grey);
         t.Light.Sphere(new Vector3(0, 0, 0.48f), 0.06f, 6, Orange);
         t.Light.Box(new Vector3(0, 0.02f, 0.05f), new Vector3(0.2f, 0.035f, 0.05f), Red);
+        foreach (int side in new[] { -1, 1 }) t.Light.Box(new Vector3(side * 0.44f, 0.005f, 0.05f), new Vector3(0.1f, 0.04f, 0.24f), Orange);
+        t.Light.Box(new Vector3(0, 0.16f, -0.4f), new Vector3(0.04f, 0.06f, 0.12f), Orange);
     }
 
     private static void PickupFlash(GameObject r)

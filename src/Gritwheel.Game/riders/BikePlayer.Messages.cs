@@ -7,6 +7,7 @@ public partial class BikePlayer
 {
     public const uint TunnelStatusId = 50059;
     public const float PickupFlyTime = 0.8f;
+    public const string CoinSound = "audio/coin", GemSound = "audio/gem";
 
     private readonly List<BikeNPC> _candidates = new(16);
     private readonly List<Collider> _flyingColliders = new(4);
@@ -21,6 +22,7 @@ public partial class BikePlayer
         {
             _pickupCoin = _pickupCoin + c.coin;
             RaceReport.Pickup("coin");
+            PickupSound(CoinSound);
             OnTaskEvent(_eTaskType.Coins, 1);
             Destroy(c);
         }
@@ -35,9 +37,17 @@ public partial class BikePlayer
         {
             _pickupGem = _pickupGem + g.gem;
             RaceReport.Pickup("gem");
+            PickupSound(GemSound);
             Destroy(g);
         }
         FlyAway(gem.gameObject, "prefabs/effect/addgem");
+    }
+
+    /// <summary>Every pick-up rings at once, on the interface's sound source so the camera's distance never hides it.</summary>
+    private static void PickupSound(string clip)
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlaySound(clip);
     }
 
     /// <summary>A collected coin or gem flies up off the rider and is gone.</summary>

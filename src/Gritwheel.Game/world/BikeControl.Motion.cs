@@ -286,7 +286,7 @@ public partial class BikeControl
             if (ps != null && !ps.isPlaying) ps.Play();
             if (sounds)
             {
-                src!.volume = 0.5f;
+                src!.volume = 0.08f + 0.12f * Math.Clamp(curSpeed / EngineTopKmh, 0f, 1f);
                 if (!src.isPlaying && src.clip != null) { src.loop = true; src.Play(); }
             }
         }
@@ -496,21 +496,45 @@ public partial class BikeControl
 
     // --- engine sound --------------------------------------------------------------------------
 
-    /// <summary>The engine loop: pitch rises with the speed, louder on the throttle; silent when sounds are off.</summary>
+    /// <summary>The road speed (km/h) at which the engine sings at its top note and the wind is full.</summary>
+    public const float EngineTopKmh = 150f;
+
+    /// <summary>
+    /// The engine loop and the wind. The engine idles low and soft, rises in pitch with the road speed, is louder on
+    /// the throttle and higher and louder again on a boost; the wind is silent standing and grows with the square of
+    /// the speed. Both are silent when sounds are off.
+    /// </summary>
     private void UpdateEngineSound(float dt)
     {
         var src = engineSound;
-        if (src == null) return;
+        var wind = windSound;
+        if (src == null && wind == null) return;
         bool on = _enableBikeSounds && updateWheels && !crash && !bForUI;
         if (!on)
         {
-            if (src.isPlaying) src.Stop();
+            if (src != null && src.isPlaying) src.Stop();
+            if (wind != null && wind.isPlaying) wind.Stop();
             return;
         }
-        float ratio = Math.Clamp(speed / 2.7f / 60f, 0f, 1.5f);
-        src.pitch = 0.7f + ratio * 1.1f + (bikeSetting.speedRateAdd > 0f ? 0.15f : 0f);
-        src.volume = Mathf.Lerp(src.volume, currentGear > 0 ? 0.55f : 0.3f, Math.Clamp(dt * 4f, 0f, 1f));
-        if (!src.isPlaying && src.clip != null) { src.loop = true; src.Play(); }
-        if (exhaustSmoke != null) exhaustSmoke.emission.rateOverTime = currentGear > 0 ? 40f + ratio * 40f : 12f;
+        float ratio = Math.Clamp(curSpeed / EngineTopKmh, 0f, 1.5f);
+        bool throttle = currentGear > 0, boost = bikeSetting.speedRateAdd > 0f;
+        // Smoothed toward the target so a boost or a landing bends the note instead of stepping it.
+        float k = Math.Clamp(dt * 6f, 0f, 1f);
+        if (src != null)
+        {
+            float pitch = 0.55f + ratio * 1.05f + (throttle ? 0.06f : 0f) + (boost ? 0.14f : 0f);
+            float volume = !throttle ? 0.22f : 0.32f + 0.28f * MathF.Min(ratio, 1f) + (boost ? 0.12f : 0f);
+            src.pitch = src.isPlaying ? Mathf.Lerp(src.pitch, pitch, k) : pitch;
+            src.volume = Mathf.Lerp(src.volume, volume, k);
+            if (!src.isPlaying && src.clip != null) { src.loop = true; src.Play(); }
+        }
+        if (wind != null)
+        {
+            float w = MathF.Min(ratio, 1.2f);
+            wind.volume = Mathf.Lerp(wind.volume, 0.45f * w * w, k);
+            wind.pitch = 0.7f + 0.5f * w;
+            if (!wind.isPlaying && wind.clip != null) { wind.loop = true; wind.Play(); }
+        }
+        if (exhaustSmoke != null) exhaustSmoke.emission.rateOverTime = throttle ? 40f + ratio * 40f : 12f;
     }
 }

@@ -79,9 +79,10 @@ public partial class BikeControl : Behaviour
     public int animRound;
 
     // Content beyond the controller's own state: the handlebar pivot turned by steer2, the engine loop
-    // whose pitch follows the speed, and the exhaust smoke thickened with the throttle.
+    // whose pitch follows the speed, the wind that grows with it, and the exhaust smoke thickened with the throttle.
     public Transform? handlebar;
     public AudioSource? engineSound;
+    public AudioSource? windSound;
     public ParticleSystem? exhaustSmoke;
 
     // Bad input is logged once per motorbike, not every frame.
