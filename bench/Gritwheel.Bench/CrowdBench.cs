@@ -49,12 +49,7 @@ public class CrowdedLayoutBuildBench
         data.p_userData._curLevel.data = 1;
         var mgr = new GameObject("SceneMgr").AddComponent<SceneMgr>();
         WorldContent.SetUpSceneMgr(mgr);
-        var row = LevelData.GetLevel(1)!;
-        mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
-        while (mgr.IsLoading()) GameLoop.Step(1f / 60f);
-        mgr.CreateSceneItems();
-        GameLoop.Step(1f / 60f);
-        return mgr._arrBlock.Count;
+        return LevelBuildBench.BuildOn(mgr, 1);
     }
 }
 

@@ -62,12 +62,18 @@ public class LevelBuildBench
     private int Build()
     {
         _mgr ??= new GameObject("SceneMgr").AddComponent<SceneMgr>();
-        var row = LevelData.GetLevel((uint)Level)!;
-        _mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
-        while (_mgr.IsLoading()) GameLoop.Step(1f / 60f);
-        _mgr.CreateSceneItems();
+        return BuildOn(_mgr, (uint)Level);
+    }
+
+    /// <summary>Loads level <paramref name="level"/>'s scene and layouts on <paramref name="mgr"/> and builds its items; the number of blocks built.</summary>
+    internal static int BuildOn(SceneMgr mgr, uint level)
+    {
+        var row = LevelData.GetLevel(level)!;
+        mgr.StartLoadScene(row._scene, row._itemsRes, row._brtRes);
+        while (mgr.IsLoading()) GameLoop.Step(1f / 60f);
+        mgr.CreateSceneItems();
         GameLoop.Step(1f / 60f);
-        return _mgr._arrBlock.Count;
+        return mgr._arrBlock.Count;
     }
 }
 

@@ -9,13 +9,7 @@ namespace Gritwheel.Game.Tests.Home;
 /// </summary>
 public sealed class MenuFocusTests : MetaTest
 {
-    private static void Key(KeyCode k)
-    {
-        Input.SetKey(k, true);
-        GameLoop.Step(1f / 60f);
-        Input.SetKey(k, false);
-        GameLoop.Step(1f / 60f);
-    }
+    private static void Key(KeyCode k) => Hands.TapKey(k);
 
     private static void Pad(GamepadButton b)
     {

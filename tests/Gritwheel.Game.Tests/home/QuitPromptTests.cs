@@ -5,13 +5,7 @@ namespace Gritwheel.Game.Tests.Home;
 /// <summary>The back key on the bare home screen asks before the game closes.</summary>
 public sealed class QuitPromptTests : StartupTest
 {
-    private static void Key(KeyCode k)
-    {
-        Input.SetKey(k, true);
-        GameLoop.Step(1f / 60f);
-        Input.SetKey(k, false);
-        GameLoop.Step(1f / 60f);
-    }
+    private static void Key(KeyCode k) => Hands.TapKey(k);
 
     private static bool PromptShown() => uiQuitLayerRoot()?.activeSelf == true;
 

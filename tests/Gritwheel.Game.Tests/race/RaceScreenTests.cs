@@ -19,13 +19,7 @@ public sealed class RaceScreenTests : StartupTest
         for (int i = 0; i < n; i++) GameLoop.Step(1f / 60f);
     }
 
-    private static void Key(KeyCode k)
-    {
-        Input.SetKey(k, true);
-        GameLoop.Step(1f / 60f);
-        Input.SetKey(k, false);
-        GameLoop.Step(1f / 60f);
-    }
+    private static void Key(KeyCode k) => Hands.TapKey(k);
 
     /// <summary>The advert bridge reports every video to analytics, which fails (and logs) while offline.</summary>
     private void ExpectOfflineAnalytics()

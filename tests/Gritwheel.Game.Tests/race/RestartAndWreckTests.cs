@@ -14,13 +14,7 @@ public sealed class RestartAndWreckTests : StartupTest
         for (int i = 0; i < n; i++) GameLoop.Step(1f / 60f);
     }
 
-    private static void Key(KeyCode k)
-    {
-        Input.SetKey(k, true);
-        GameLoop.Step(1f / 60f);
-        Input.SetKey(k, false);
-        GameLoop.Step(1f / 60f);
-    }
+    private static void Key(KeyCode k) => Hands.TapKey(k);
 
     /// <summary>Enter, Enter from home: the starting items, then GO; the race rides.</summary>
     private static void RideFromHome()
