@@ -1,0 +1,196 @@
+using System.Globalization;
+using Gritwheel.Engine;
+
+namespace Gritwheel.Game;
+
+/// <summary>
+/// Small helpers the meta screens (garages, upgrades, tasks, social) share: the save, clicks, videos,
+/// showing and filling widgets, text formats, paying and levelling, and placing display models.
+/// </summary>
+public partial class uiGameLayer
+{
+    // ---- small helpers shared by the meta screens ----
+
+    private static UserData? MetaSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    private static void MetaClick()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
+    }
+
+    /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>
+    private void MetaVideo(string handler, string analytics)
+    {
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
+        else Log.Warning($"{handler}: there is no advert bridge; no video.");
+    }
+
+    private static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
+
+    private static void MetaShow(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
+    }
+
+    private static void MetaText(Text? t, string s)
+    {
+        if (t.IsAlive() && t!.text != s) t.text = s;
+    }
+
+    private static void MetaFill(Image? img, float f)
+    {
+        if (img.IsAlive()) img!.fillAmount = float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The text of child <paramref name="path"/> (a label under a button or panel).</summary>
+    private static void MetaChildText(Component? parent, string path, string s)
+    {
+        if (!parent.IsAlive()) return;
+        if (parent!.transform.Find(path)?.GetComponent<Text>() is { } t) MetaText(t, s);
+    }
+
+    private static void MetaChildShow(Component? parent, string path, bool on)
+    {
+        if (!parent.IsAlive()) return;
+        if (parent!.transform.Find(path) is { } c) MetaShow(c.gameObject, on);
+    }
+
+    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Format(uint textId, params object[] args)
+    {
+        var f = GameText.GetData(textId);
+        try { return string.Format(CultureInfo.InvariantCulture, f, args); }
+        catch (FormatException)
+        {
+            Log.Warning($"Text {textId} is not a usable format: {f}");
+            return f;
+        }
+    }
+
+    private static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
+
+    /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
+    public Color[] _qualityColours = Array.Empty<Color>();
+
+    private void DrawQuality(Text? t, _eMotoQuality q)
+    {
+        MetaText(t, QualityText(q));
+        int i = (int)q;
+        if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
+    }
+
+    private static void Destroy(ref GameObject? go)
+    {
+        if (go.IsAlive()) Destroy(go!);
+        go = null;
+    }
+
+    private static void SetLayerDeep(GameObject go, int layer)
+    {
+        go.layer = layer;
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) SetLayerDeep(t.GetChild(i).gameObject, layer);
+    }
+
+    private static int LayerOf(string name)
+    {
+        int l = LayerMask.NameToLayer(name);
+        return l >= 0 ? l : 0;
+    }
+
+    /// <summary>Saved level of an owned item, 0 when not owned.</summary>
+    private static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
+
+    /// <summary>The level an owned row upgrades from, or 0 when it is not owned or already at the top.</summary>
+    private static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
+    {
+        int level = OwnedLevel(levels, id);
+        return level > 0 && level <= upgradeTimes ? level : 0;
+    }
+
+    /// <summary>Takes the coins for a purchase; false (and nothing taken) when the player has too few.</summary>
+    private static bool PayCoins(UserData save, int price)
+    {
+        if (save._coin.data < price) return false;
+        save._coin.data -= price;
+        return true;
+    }
+
+    /// <summary>One level up from <paramref name="level"/>, written to the save at once.</summary>
+    private static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
+    {
+        levels[id] = level + 1;
+        save.Save();
+    }
+
+    /// <summary>Copies a model resource under a holder on a layer, moved so that its marker child sits at the holder.</summary>
+    private static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
+    {
+        if (!holder.IsAlive()) return null;
+        if (DataManager.LoadResource(path) is not GameObject prefab)
+        {
+            Log.Warning($"Display model {path} is not among the resources; nothing is shown.");
+            return null;
+        }
+        var go = Instantiate(prefab, holder!);
+        SetLayerDeep(go, LayerOf(layer));
+        var t = go.transform;
+        if (t.Find(marker) is { } m)
+        {
+            t.localPosition = -m.localPosition;
+            t.localEulerAngles = -m.localEulerAngles;
+            t.localScale = m.localScale;
+        }
+        else FitToHolder(t, holder!);
+        return go;
+    }
+
+    /// <summary>Size of a display model without a marker: its longest side once fitted.</summary>
+    public const float DisplayFit = 1.1f;
+
+    /// <summary>
+    /// A model without a marker child: tilted so a long weapon shows its length, scaled so its longest side is
+    /// <see cref="DisplayFit"/>, and moved so the middle of its drawn shape sits on the holder.
+    /// </summary>
+    private static void FitToHolder(Transform t, Transform holder)
+    {
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -50f * MathF.PI / 180f);
+        t.localScale = Vector3.One;
+        var renderers = t.GetComponentsInChildren<Renderer>(true);
+        if (renderers.Length == 0) return;
+        var b = renderers[0].bounds;
+        for (int i = 1; i < renderers.Length; i++) b.Encapsulate(renderers[i].bounds);
+        float longest = MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z));
+        float k = longest > 1e-4f ? DisplayFit / longest : 1f;
+        t.localScale = new Vector3(k, k, k);
+        // The middle moves with the scale about the holder.
+        var offset = (b.center - holder.position) * k;
+        t.position -= offset;
+    }
+
+    /// <summary>A motorbike standing still for a picture: no rider animation, physics, sound or gear flames.</summary>
+    private static void StillMoto(GameObject go, bool hideRider = true)
+    {
+        var bike = go.GetComponent<BikeControl>();
+        if (!bike.IsAlive()) return;
+        bike!.bForUI = true;
+        bike._enableBikeSounds = false;
+        if (hideRider && bike.bikeSetting.bikeAnimation.IsAlive()) bike.bikeSetting.bikeAnimation!.gameObject.SetActive(false);
+        // No body at all: a picture follows its holder as the holder turns, which a simulated body would not.
+        if (bike.myRigidbody.IsAlive()) bike.myRigidbody!.isKinematic = true;
+        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) DestroyImmediate(rb);
+        bike.myRigidbody = null;
+        bike.enabled = false;
+        StillShiftParticles(bike);
+    }
+
+    private static void StillShiftParticles(BikeControl bike)
+    {
+        foreach (var p in bike.bikeParticles.shiftParticle)
+            if (p.IsAlive()) p.gameObject.SetActive(false);
+    }
+}
