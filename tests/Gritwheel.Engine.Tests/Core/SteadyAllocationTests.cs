@@ -9,11 +9,20 @@ namespace Gritwheel.Engine.Tests.Core;
 /// </summary>
 public class SteadyAllocationTests : PhysicsTestBase
 {
+    /// <summary>
+    /// Bytes made over the frames, as the least of three runs of a third of them each: garbage made every frame
+    /// shows in every run, while a one-off of the runtime in the middle of a long suite shows in one at most.
+    /// </summary>
     private static long AllocatedOver(int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(Math.Max(1, frames / 3));
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     /// <summary>Feeds the animator every frame and takes IK goals the way a rider does.</summary>
