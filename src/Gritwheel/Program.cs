@@ -43,7 +43,8 @@ public sealed record AppOptions
         "  --frames N          stop after N frames, 0 to 2147483647 (0 or absent: run until the window closes)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (needs a window)\n" +
         "  --shot-at WHEN      take the --screenshot at the first such moment of the player's ride instead and stop:\n" +
-        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp)\n" +
+        "                      lean (leaning hard with cars just ahead), tunnel-exit (flying out of a tunnel), landing (just down from a jump off a ramp),\n" +
+        "                      water (in a water spray), magnet, air-strike, throw-weapon (that pick-up just ahead)\n" +
         "  --autoplay [HANDS]  the built-in pilot plays: races from home, collects, goes home, races again;\n" +
         "                      HANDS is how it rides: drag (the pointer, default), keys or pad\n" +
         "  --data-dir DIR      keep the save and settings in DIR (not empty) instead of the user's data folder\n" +
