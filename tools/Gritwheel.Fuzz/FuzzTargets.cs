@@ -138,13 +138,17 @@ public static class FuzzTargets
         });
     }
 
-    private static byte[] Streamed(byte[] entry, string? password)
+    private static byte[] Streamed(byte[] entry, string? password) =>
+        StreamedZip(new[] { ("a.txt", entry), ("b.xml", "<x/>"u8.ToArray()) }, password);
+
+    /// <summary>A ZIP written through a stream that cannot seek: sizes and CRCs follow each entry's data (flag bit 3 set).</summary>
+    public static byte[] StreamedZip((string name, byte[] data)[] entries, string? password)
     {
         var sink = new MemoryStream();
         using (var zip = new ZipOutputStream(new ForwardOnlyStream(sink)) { IsStreamOwner = false })
         {
             if (password != null) zip.Password = password;
-            foreach (var (name, data) in new[] { ("a.txt", entry), ("b.xml", "<x/>"u8.ToArray()) })
+            foreach (var (name, data) in entries)
             {
                 zip.PutNextEntry(new ZipEntry(name) { DateTime = new DateTime(2000, 1, 1) });
                 zip.Write(data);

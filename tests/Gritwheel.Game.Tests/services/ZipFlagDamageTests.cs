@@ -18,21 +18,7 @@ public sealed class ZipFlagDamageTests : GameTestBase
     private static readonly (string name, byte[] data)[] Entries = { ("config.txt", Table), ("level01_items.xml", Layout) };
 
     /// <summary>Written through a stream that cannot seek: sizes and CRCs follow the data, flag bit 3 set.</summary>
-    private static byte[] Streamed(string? password)
-    {
-        var sink = new MemoryStream();
-        using (var zip = new ZipOutputStream(new ForwardOnly(sink)) { IsStreamOwner = false })
-        {
-            if (password != null) zip.Password = password;
-            foreach (var (name, data) in Entries)
-            {
-                zip.PutNextEntry(new ZipEntry(name) { DateTime = new DateTime(2000, 1, 1) });
-                zip.Write(data);
-                zip.CloseEntry();
-            }
-        }
-        return sink.ToArray();
-    }
+    private static byte[] Streamed(string? password) => Gritwheel.Fuzz.FuzzTargets.StreamedZip(Entries, password);
 
     /// <summary>Uncompressed, sizes in the local headers.</summary>
     private static byte[] Stored()
@@ -140,19 +126,5 @@ public sealed class ZipFlagDamageTests : GameTestBase
         Assert.NotNull(pkg);
         Assert.Equal(Table, pkg!.LoadAsset<TextAsset>("config.txt")!.bytes);
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
-    }
-
-    private sealed class ForwardOnly(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }
