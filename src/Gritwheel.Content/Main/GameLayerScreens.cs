@@ -80,7 +80,7 @@ public static partial class MainContent
         game._homeTouch = touch.gameObject;
 
         // Title and settings, top-left.
-        var gear = h.Button("settings", "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(60, 60), game.OnClickSettings, UiStyle.Neutral);
+        var gear = h.Button("settings", "", Anchor.TopLeft, new Vector2(20, -18), new Vector2(60, 60), game.settings.OnClickSettings, UiStyle.Neutral);
         DrawGear(ui.In(gear));
         var brand = h.Text("brand", "GRITWHEEL", Anchor.TopLeft, new Vector2(96, -22), new Vector2(320, 52), UiStyle.Title, bold: true);
         brand.gameObject.AddComponent<Shadow>().effectColor = new Color(0, 0, 0, 0.6f);

@@ -15,37 +15,37 @@ public static partial class MainContent
         var d = ui.In(dialog);
 
         Label(d.Text("title", "", Anchor.Top, new Vector2(0, -22), new Vector2(600, 50), UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.Text, bold: true), T.Settings);
-        var close = d.Button(ButtonName.Close, "", Anchor.TopRight, new Vector2(-16, -16), new Vector2(52, 52), game.OnClickSettingClose, UiStyle.Danger);
+        var close = d.Button(ButtonName.Close, "", Anchor.TopRight, new Vector2(-16, -16), new Vector2(52, 52), game.settings.OnClickSettingClose, UiStyle.Danger);
         DrawCross(ui.In(close));
 
         // Left column: switches.
         var left = d.Rect("switches", Anchor.TopLeft, new Vector2(36, -92), new Vector2(360, 340));
         var l = ui.In(left);
-        game._imgSettingSound = Switch(l, "sound", T.Sound, 0, game.OnClickSettingSound);
-        game._imgSettingMusic = Switch(l, "music", T.Music, 1, game.OnClickSettingMusic);
-        game._imgSettingGraphic = Switch(l, "graphic", T.Graphics, 2, game.OnClickSettingGraphic);
-        game._imgSettingFullscreen = Switch(l, "fullscreen", T.Fullscreen, 3, game.OnClickSettingFullscreen);
+        game.settings._imgSettingSound = Switch(l, "sound", T.Sound, 0, game.settings.OnClickSettingSound);
+        game.settings._imgSettingMusic = Switch(l, "music", T.Music, 1, game.settings.OnClickSettingMusic);
+        game.settings._imgSettingGraphic = Switch(l, "graphic", T.Graphics, 2, game.settings.OnClickSettingGraphic);
+        game.settings._imgSettingFullscreen = Switch(l, "fullscreen", T.Fullscreen, 3, game.settings.OnClickSettingFullscreen);
         Label(l.Text("languageLabel", "", Anchor.TopLeft, new Vector2(0, -4 * 68 - 8), new Vector2(150, 48), UiStyle.Body), T.Language);
-        game._imgSettingLanguage = new[]
+        game.settings._imgSettingLanguage = new[]
         {
-            LanguageButton(l, "en", "English", new Vector2(150, -4 * 68 - 8), game.OnClickSettingEnglish),
-            LanguageButton(l, "zh", "中文", new Vector2(262, -4 * 68 - 8), game.OnClickSettingChinese),
+            LanguageButton(l, "en", "English", new Vector2(150, -4 * 68 - 8), game.settings.OnClickSettingEnglish),
+            LanguageButton(l, "zh", "中文", new Vector2(262, -4 * 68 - 8), game.settings.OnClickSettingChinese),
         };
 
         // Right column: sliders.
         var right = d.Rect("sliders", Anchor.TopRight, new Vector2(-36, -92), new Vector2(360, 340));
         var r = ui.In(right);
-        game._settingSensitivity = SliderRow(r, "sensitivity", T.Sensitivity, 0, UiStyle.Gold, s => game.OnSensitivityChange(s));
-        game._settingMusicVolume = SliderRow(r, "musicVolume", T.MusicVolume, 1, UiStyle.Gem, s => game.OnMusicVolumeChange(s));
-        game._settingSoundVolume = SliderRow(r, "soundVolume", T.SoundVolume, 2, UiStyle.Boost, s => game.OnSoundVolumeChange(s));
+        game.settings._settingSensitivity = SliderRow(r, "sensitivity", T.Sensitivity, 0, UiStyle.Gold, s => game.settings.OnSensitivityChange(s));
+        game.settings._settingMusicVolume = SliderRow(r, "musicVolume", T.MusicVolume, 1, UiStyle.Gem, s => game.settings.OnMusicVolumeChange(s));
+        game.settings._settingSoundVolume = SliderRow(r, "soundVolume", T.SoundVolume, 2, UiStyle.Boost, s => game.settings.OnSoundVolumeChange(s));
 
         var low = Label(d.Text("txtSettingLowTip", "", Anchor.Bottom, new Vector2(0, 104), new Vector2(740, 40), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Video), T.LowTip);
         low.gameObject.SetActive(false);
-        game._txtSettingLowTip = low.gameObject;
+        game.settings._txtSettingLowTip = low.gameObject;
 
         d.Text("version", "v" + BuildInfo.Version, Anchor.BottomRight, new Vector2(-22, 14), new Vector2(200, 26), UiStyle.Small,
             TextAnchor.MiddleRight, UiStyle.TextDim);
-        var cont = d.Button(ButtonName.Continue, "", Anchor.Bottom, new Vector2(0, 28), new Vector2(280, 64), game.OnClickSettingContinue, UiStyle.Confirm, 26);
+        var cont = d.Button(ButtonName.Continue, "", Anchor.Bottom, new Vector2(0, 28), new Vector2(280, 64), game.settings.OnClickSettingContinue, UiStyle.Confirm, 26);
         Label(cont.transform.Find("label")!.GetComponent<Text>()!, T.Continue);
         screen.gameObject.SetActive(false);
     }

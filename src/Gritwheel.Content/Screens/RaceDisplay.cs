@@ -343,7 +343,7 @@ public static partial class RaceScreens
         sensLabel.resizeTextMinSize = 16;
         sensLabel.resizeTextMaxSize = 24;
         var slider = sr.Slider("sensitivity", Anchor.Right, Vector2.Zero, new Vector2(190, 34), 0.5f);
-        slider.onValueChanged.AddListener(_ => game.OnSensitivityChange(slider));
+        slider.onValueChanged.AddListener(_ => game.settings.OnSensitivityChange(slider));
         game._pauseSensitivity = slider;
         // One line across the card, a little smaller where a language needs the room.
         var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -364), new Vector2(560, 32), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);

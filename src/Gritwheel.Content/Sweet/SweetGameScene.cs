@@ -30,7 +30,7 @@ public static class SweetGameScene
     public static void Build(Scene scene)
     {
         // Started straight from the command line the game's start-up has not read the language setting yet.
-        if (SettingsStore.HasKey(uiGameLayer.LanguageSetting)) DataManager.ResetLanguage();
+        if (SettingsStore.HasKey(SettingsScreen.LanguageSetting)) DataManager.ResetLanguage();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Color.Hex("#3a1f4d");
 

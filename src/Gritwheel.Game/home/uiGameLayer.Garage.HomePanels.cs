@@ -11,52 +11,52 @@ public partial class uiGameLayer
 
     public void UpdateHomeMoto()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
-        Destroy(ref _homeUIMoto);
+        GameScreen.Destroy(ref _homeUIMoto);
         var row = MotoData.GetData(save._curMoto.data);
-        int level = row != null ? OwnedLevel(save._motoLevel, row._id) : 0;
+        int level = row != null ? GameScreen.OwnedLevel(save._motoLevel, row._id) : 0;
         if (row == null || level <= 0) return;
-        _homeUIMoto = PlaceModel(row._model, _homeUIMotoParent, "HomeUIMoto", "center");
-        if (_homeUIMoto != null) StillMoto(_homeUIMoto);
-        string desc = Format(45, row._addHp.data + row._upgradeHp.data * (level - 1));
+        _homeUIMoto = GameScreen.PlaceModel(row._model, _homeUIMotoParent, "HomeUIMoto", "center");
+        if (_homeUIMoto != null) GameScreen.StillMoto(_homeUIMoto);
+        string desc = GameScreen.Format(45, row._addHp.data + row._upgradeHp.data * (level - 1));
         DrawHomeUpgrade(_btnHomeMotoUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
     }
 
     public void UpdateHomeWeapon()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
-        Destroy(ref _homeUIWeapon);
+        GameScreen.Destroy(ref _homeUIWeapon);
         var row = WeaponData.GetData(save._curWeapon.data);
-        int level = row != null ? OwnedLevel(save._weaponLevel, row._id) : 0;
+        int level = row != null ? GameScreen.OwnedLevel(save._weaponLevel, row._id) : 0;
         if (row == null || level <= 0) return;
-        _homeUIWeapon = PlaceModel(row._model, _homeUIWeaponParent, "HomeUIWeapon", "center (1)");
-        string desc = Format(43, row.GetPower(level));
+        _homeUIWeapon = GameScreen.PlaceModel(row._model, _homeUIWeaponParent, "HomeUIWeapon", "center (1)");
+        string desc = GameScreen.Format(43, row.GetPower(level));
         DrawHomeUpgrade(_btnHomeWeaponUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
     }
 
     private static void DrawHomeUpgrade(Button? btn, int level, int upgradeTimes, int price, UserData save, string desc)
     {
         if (!btn.IsAlive()) return;
-        string levelText = Format(41, level);
+        string levelText = GameScreen.Format(41, level);
         if (level > upgradeTimes)
         {
-            MetaChildShow(btn, "max", true);
-            MetaChildShow(btn, "cost", false);
-            MetaChildShow(btn, "ad", false);
-            MetaChildText(btn, "max/desc", desc);
-            MetaChildText(btn, "max/level", levelText);
+            GameScreen.MetaChildShow(btn, "max", true);
+            GameScreen.MetaChildShow(btn, "cost", false);
+            GameScreen.MetaChildShow(btn, "ad", false);
+            GameScreen.MetaChildText(btn, "max/desc", desc);
+            GameScreen.MetaChildText(btn, "max/level", levelText);
             return;
         }
-        MetaChildShow(btn, "max", false);
+        GameScreen.MetaChildShow(btn, "max", false);
         bool shortOfCoins = save._coin.data < price;
-        MetaChildShow(btn, "cost", !shortOfCoins);
-        MetaChildShow(btn, "ad", shortOfCoins);
+        GameScreen.MetaChildShow(btn, "cost", !shortOfCoins);
+        GameScreen.MetaChildShow(btn, "ad", shortOfCoins);
         string part = shortOfCoins ? "ad" : "cost";
-        if (!shortOfCoins) MetaChildText(btn, "cost", Num(price));
-        MetaChildText(btn, part + "/level", levelText);
-        MetaChildText(btn, part + "/desc", desc);
+        if (!shortOfCoins) GameScreen.MetaChildText(btn, "cost", GameScreen.Num(price));
+        GameScreen.MetaChildText(btn, part + "/level", levelText);
+        GameScreen.MetaChildText(btn, part + "/desc", desc);
     }
 
     public void OnClickHomeUpgradeMoto() => HomePanelUpgrade(MotoShelf());
@@ -67,21 +67,21 @@ public partial class uiGameLayer
     /// <summary>The home panel's upgrade: coins when there are enough, else a video; at the top level, the next one's trial.</summary>
     private void HomePanelUpgrade(Shelf s)
     {
-        MetaClick();
-        var save = MetaSave;
+        GameScreen.MetaClick();
+        var save = GameScreen.MetaSave;
         var row = save != null ? s.row(s.chosen(save).data) : null;
         if (save == null || row == null) return;
         var levels = s.levels(save);
-        int level = OwnedLevel(levels, row.GarageId);
+        int level = GameScreen.OwnedLevel(levels, row.GarageId);
         if (level <= 0) return;
         if (level <= row.UpgradeTimes)
         {
-            if (!PayCoins(save, row.GetUpgradePrice()))
+            if (!GameScreen.PayCoins(save, row.GetUpgradePrice()))
             {
                 MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
-            RaiseLevel(save, levels, row.GarageId, level);
+            GameScreen.RaiseLevel(save, levels, row.GarageId, level);
             UpdateMoney();
             s.redrawHome();
             HomeUpgradeEffect();
@@ -92,7 +92,7 @@ public partial class uiGameLayer
     private void HomePanelVideoResult(Shelf s, string? result)
     {
         if (result != "true") return;
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         uint id = s.chosen(save).data;
         if (!HomeVideoRaise(save, s.levels(save), id, s.row(id)?.UpgradeTimes, s.what)) return;
@@ -111,13 +111,13 @@ public partial class uiGameLayer
             Log.Warning($"Home upgrade video: {what} {id} is not in its table; no level raised.");
             return false;
         }
-        int level = UpgradeFrom(levels, id, top);
+        int level = GameScreen.UpgradeFrom(levels, id, top);
         if (level == 0)
         {
             Log.Info($"Home upgrade video: {what} {id} is not owned or already at its top level {top + 1}; no level raised.");
             return false;
         }
-        RaiseLevel(save, levels, id, level);
+        GameScreen.RaiseLevel(save, levels, id, level);
         return true;
     }
 

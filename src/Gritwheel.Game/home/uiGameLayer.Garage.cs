@@ -61,6 +61,16 @@ public partial class uiGameLayer
     public GameObject? _homeUIMotoScene, _homeUIWeaponScene;
     public GameObject? _homeUpdateEffect;
 
+    /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
+    public Color[] _qualityColours = Array.Empty<Color>();
+
+    private void DrawQuality(Text? t, _eMotoQuality q)
+    {
+        GameScreen.MetaText(t, GameScreen.QualityText(q));
+        int i = (int)q;
+        if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
+    }
+
     public const string MotoUpgradeSound = "audio/motoupgrade";
     public const string GarageMotoLayer = "UIModel";
     public const string GarageWeaponLayer = "UIWeapon";
@@ -74,20 +84,20 @@ public partial class uiGameLayer
         if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
         _showMotoPlayer = null;
         var row = MotoData.GetData(id);
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (row == null || save == null)
         {
             Log.Warning($"ShowMoto {id}: no such motorbike row or no save.");
             return;
         }
         _showMotoId = id;
-        int owned = OwnedLevel(save._motoLevel, id);
+        int owned = GameScreen.OwnedLevel(save._motoLevel, id);
         int level = owned > 0 ? owned : 1;
 
         if (_motoParent.IsAlive() && DataManager.LoadResource(row._model) is GameObject prefab)
         {
             var go = Instantiate(prefab, _motoParent!);
-            SetLayerDeep(go, LayerOf(GarageMotoLayer));
+            GameScreen.SetLayerDeep(go, GameScreen.LayerOf(GarageMotoLayer));
             var player = go.GetComponent<BikePlayer>() ?? go.AddComponent<BikePlayer>();
             var bike = go.GetComponent<BikeControl>();
             if (bike.IsAlive())
@@ -101,23 +111,23 @@ public partial class uiGameLayer
             player.SetRotation(_motoParent.eulerAngles);
             // The controller would take it back to the road: on display it stands still, and the stunt
             // button plays its jump here.
-            StillMoto(go, hideRider: false);
+            GameScreen.StillMoto(go, hideRider: false);
             go.transform.localPosition = Vector3.Zero;
             go.transform.localRotation = Quaternion.Identity;
             _showMotoPlayer = player;
         }
         else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");
 
-        MetaText(_txtMotoName, row.GetName());
+        GameScreen.MetaText(_txtMotoName, row.GetName());
         var shelf = MotoShelf();
         DrawShelfButtons(shelf, row, owned, save);
 
         DrawQuality(_txtMotoQuality, row._quality);
         var (hp, hpLimit, speed, speedLimit) = MotoStats(row, level);
-        MetaText(_txtMotoHp, Num(hp));
-        MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
-        MetaText(_txtMotoSpeed, Num((long)MathF.Floor(speed)) + "KM/H");
-        MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
+        GameScreen.MetaText(_txtMotoHp, GameScreen.Num(hp));
+        GameScreen.MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
+        GameScreen.MetaText(_txtMotoSpeed, GameScreen.Num((long)MathF.Floor(speed)) + "KM/H");
+        GameScreen.MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
 
         DrawShelfArrows(shelf, id);
     }
@@ -133,7 +143,7 @@ public partial class uiGameLayer
         }
         int hp = row._addHp.data + row._upgradeHp.data * (level - 1);
         int limit = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         float sl = row._speedLimit.data + (save != null && SpeedLimitData.GetData(save._speedLimitLevel.data) is { } l ? l._speed.data : 0f);
         float sr = row._speedRate.data + (save != null && SpeedRateData.GetData(save._speedRateLevel.data) is { } r ? r._speedRate.data : 0f);
         return (hp, limit, sl * sr, sl);
@@ -141,7 +151,7 @@ public partial class uiGameLayer
 
     public void OnClickMotoSkill()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         var p = _showMotoPlayer;
         if (!p.IsAlive() || _motoStunt) return;
         if (_touchMoto.IsAlive()) _touchMoto.Stop();
@@ -182,7 +192,7 @@ public partial class uiGameLayer
 
     private void CloseMotoGarage()
     {
-        MetaShow(_objMotoScene, false);
+        GameScreen.MetaShow(_objMotoScene, false);
         if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
         _showMotoPlayer = null;
         _showMotoId = 0;
@@ -196,27 +206,27 @@ public partial class uiGameLayer
 
     public void ShowWeapon(uint id)
     {
-        Destroy(ref _weaponUIModel);
+        GameScreen.Destroy(ref _weaponUIModel);
         var row = WeaponData.GetData(id);
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (row == null || save == null)
         {
             Log.Warning($"ShowWeapon {id}: no such weapon row or no save.");
             return;
         }
         _showWeaponId = id;
-        _weaponUIModel = PlaceModel(row._model, _weaponParent, GarageWeaponLayer, "center");
-        MetaText(_txtWeaponName, row.GetName());
+        _weaponUIModel = GameScreen.PlaceModel(row._model, _weaponParent, GarageWeaponLayer, "center");
+        GameScreen.MetaText(_txtWeaponName, row.GetName());
 
-        int owned = OwnedLevel(save._weaponLevel, id);
+        int owned = GameScreen.OwnedLevel(save._weaponLevel, id);
         int level = owned > 0 ? owned : 1;
         var shelf = WeaponShelf();
         DrawShelfButtons(shelf, row, owned, save);
         DrawQuality(_txtWeaponQuality, row._quality);
         int power = row.GetPower(level);
         int top = row.GetPower(row._upgradeTimes.data);
-        MetaText(_txtWeaponPower, Num(power));
-        MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
+        GameScreen.MetaText(_txtWeaponPower, GameScreen.Num(power));
+        GameScreen.MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
         DrawShelfArrows(shelf, id);
     }
 
@@ -224,8 +234,8 @@ public partial class uiGameLayer
 
     private void CloseWeaponGarage()
     {
-        MetaShow(_objWeaponScene, false);
-        Destroy(ref _weaponUIModel);
+        GameScreen.MetaShow(_objWeaponScene, false);
+        GameScreen.Destroy(ref _weaponUIModel);
         _showWeaponId = 0;
     }
 
@@ -236,19 +246,19 @@ public partial class uiGameLayer
     private void ShowGemVideo()
     {
         ShowUI(_gemVideoUI);
-        MetaText(_txtGemVideo, Num(Config.GetData()?._adForGem.data ?? 0));
+        GameScreen.MetaText(_txtGemVideo, GameScreen.Num(Config.GetData()?._adForGem.data ?? 0));
     }
 
     public void OnClickGemVideoGet()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         MetaVideo(Msg.OnGemVideoGetResult, "宝石");
         HideUI(_gemVideoUI);
     }
 
     public void OnClickGemVideoClose()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         HideUI(_gemVideoUI);
     }
 }

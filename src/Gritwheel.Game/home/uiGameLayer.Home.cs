@@ -18,7 +18,7 @@ public partial class uiGameLayer
 
     private readonly string[] _flagTexts = new string[64];
 
-    private UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+    internal UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
 
     /// <summary>The home share of the per-frame step: the bar every 10th frame, the rest when home opens.</summary>
     private void UpdateHomeDisplay()

@@ -58,22 +58,22 @@ public partial class uiGameLayer
     {
         if (!DataManager.CanShare()) return false;
         uint day = DataManager.GetServerDay();
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (day == 0 || save == null || save._shareTime.data >= day) return false;
         return HostBool("CanShareToQQ") || HostBool("CanShareToWX");
     }
 
     public void OnClickHomeShowShare()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         var config = Config.GetData();
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         var amounts = (config?._shareReward ?? "").Split(';');
         for (int i = 0; i < _arrShareText.Length; i++)
-            MetaText(_arrShareText[i], i < amounts.Length ? amounts[i].Trim() : "");
+            GameScreen.MetaText(_arrShareText[i], i < amounts.Length ? amounts[i].Trim() : "");
         int n = CommonDefine.daily_share_count;
         int got = save != null && n > 0 ? ((save._shareCount.data % n) + n) % n : 0;
-        for (int i = 0; i < _arrShareGot.Length; i++) MetaShow(_arrShareGot[i], i < got);
+        for (int i = 0; i < _arrShareGot.Length; i++) GameScreen.MetaShow(_arrShareGot[i], i < got);
         HideUI(_dlgShareTo);
         ShowUI(_shareUI);
         ShowUI(_dlgShareDetail);
@@ -81,7 +81,7 @@ public partial class uiGameLayer
 
     public void OnClickShare()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         bool qq = HostBool("CanShareToQQ"), wx = HostBool("CanShareToWX");
         if (qq && !wx) OnClickShareToQQ();
         else if (wx && !qq) OnClickShareToWX();
@@ -100,7 +100,7 @@ public partial class uiGameLayer
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!._shareTo = target;
-        MetaClick();
+        GameScreen.MetaClick();
         HostBridge.Call(method, GameText.GetData(117), GameText.Display(GameText.GetData(118)), DataManager.GetShareURL() ?? "");
     }
 
@@ -130,16 +130,16 @@ public partial class uiGameLayer
         }
         _arrCallBackUse.Clear();
         _callbackEnable = true;
-        MetaShow(_btnCallBackAd, false);
-        MetaShow(_txtCallBackTips, true);
+        GameScreen.MetaShow(_btnCallBackAd, false);
+        GameScreen.MetaShow(_txtCallBackTips, true);
         StartCoroutine(ShuffleCards());
     }
 
     private static void DrawCard(RectTransform card, int kind, int amount)
     {
-        MetaChildText(card, "face/txt", Num(amount));
-        MetaChildShow(card, "face/gem", kind == 1);
-        MetaChildShow(card, "face/gold", kind == 0);
+        GameScreen.MetaChildText(card, "face/txt", GameScreen.Num(amount));
+        GameScreen.MetaChildShow(card, "face/gem", kind == 1);
+        GameScreen.MetaChildShow(card, "face/gold", kind == 0);
     }
 
     private IEnumerator ShuffleCards()
@@ -194,10 +194,10 @@ public partial class uiGameLayer
     public void OnClickCallBackSelectItem(int card)
     {
         if (!_callbackEnable) return;
-        MetaClick();
+        GameScreen.MetaClick();
         _callbackEnable = false;
         var config = Config.GetData();
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (config == null || save == null) return;
         var weights = new int[Config.CallBackCount];
         for (int i = 0; i < weights.Length; i++) weights[i] = config._arrCallBackRate[i].data;
@@ -218,14 +218,14 @@ public partial class uiGameLayer
         }
         if (_arrCallBackUse.Count < _arrCallBackCard.Length)
         {
-            MetaShow(_btnCallBackAd, true);
-            MetaShow(_txtCallBackTips, false);
+            GameScreen.MetaShow(_btnCallBackAd, true);
+            GameScreen.MetaShow(_txtCallBackTips, false);
         }
     }
 
     public void OnClickCallBackAD()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         MetaVideo(Msg.OnCallBackADResult, "主界面武器升级");
     }
 
@@ -233,14 +233,14 @@ public partial class uiGameLayer
     {
         if (result != "true") return;
         _callbackEnable = true;
-        MetaShow(_btnCallBackAd, false);
-        MetaShow(_txtCallBackTips, true);
+        GameScreen.MetaShow(_btnCallBackAd, false);
+        GameScreen.MetaShow(_txtCallBackTips, true);
     }
 
     public void OnClickHideCallBack()
     {
         if (_callbackEnable) return;
-        MetaClick();
+        GameScreen.MetaClick();
         HideUI(_callbackUI);
     }
 
@@ -266,13 +266,13 @@ public partial class uiGameLayer
 
     public void OnClickPrivacyUserAgreement()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         OpenLink(HostLink("GetUserAgreementUrl", "userAgreementLink", BuildSettings.PrivacyLink));
     }
 
     public void OnClickPrivacyPrivacy()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         OpenLink(HostLink("GetPrivacyUrl", "privacyLink", ""));
     }
 
@@ -284,7 +284,7 @@ public partial class uiGameLayer
 
     public void OnClickPrivacyAgree()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         SettingsStore.SetInt(PrivacyCheckSetting, 1);
         SettingsStore.Save();
         _checkPrivace = true;
@@ -293,7 +293,7 @@ public partial class uiGameLayer
 
     public void OnClickPrivacyDisagree()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         DataManager.Quit();
         Application.Quit();
     }
@@ -302,15 +302,15 @@ public partial class uiGameLayer
 
     public void OnClickShowBindGame()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         if (!_dlgBindCamp.IsAlive()) return;
         _dlgBindCamp!.SetActive(true);
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         SetInput(_inputPlayerId, save?._strCampPlayerID, BindIdPrompt);
         SetInput(_inputPlayerName, save?._strCampPlayerName, BindNamePrompt);
         SetInput(_inputBindCode, save?._strBindCode, BindCodePrompt);
         UpdateBindGameBtnStatus();
-        MetaText(_txtBindStatus, "");
+        GameScreen.MetaText(_txtBindStatus, "");
     }
 
     /// <summary>Writes <paramref name="text"/> on the binding dialog; false when it is not open.</summary>
@@ -332,18 +332,18 @@ public partial class uiGameLayer
 
     public void UpdateBindGameBtnStatus()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         bool bound = save._bBindOk;
         if (_inputPlayerId.IsAlive()) _inputPlayerId!.interactable = !bound;
         if (_inputPlayerName.IsAlive()) _inputPlayerName!.interactable = !bound;
         if (_inputBindCode.IsAlive()) _inputBindCode!.interactable = !bound;
-        MetaShow(_btnCheckBindCode, !bound);
-        MetaShow(_btnRequreBind, !bound);
+        GameScreen.MetaShow(_btnCheckBindCode, !bound);
+        GameScreen.MetaShow(_btnRequreBind, !bound);
         var got = save._barrGetLevel;
-        MetaShow(_btnCheckLev10, !(got.Length > 0 && got[0]));
-        MetaShow(_btnCheckLev50, !(got.Length > 1 && got[1]));
-        MetaShow(_btnCheckLev100, !(got.Length > 2 && got[2]));
+        GameScreen.MetaShow(_btnCheckLev10, !(got.Length > 0 && got[0]));
+        GameScreen.MetaShow(_btnCheckLev50, !(got.Length > 1 && got[1]));
+        GameScreen.MetaShow(_btnCheckLev100, !(got.Length > 2 && got[2]));
     }
 
     public void InputPlayerIDEndValue() => strPlayerID = InputText(_inputPlayerId);
@@ -352,8 +352,8 @@ public partial class uiGameLayer
 
     public void OnClickRequreBind()
     {
-        MetaClick();
-        var save = MetaSave;
+        GameScreen.MetaClick();
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         strPlayerID = InputText(_inputPlayerId);
         strPlayerName = InputText(_inputPlayerName);
@@ -372,8 +372,8 @@ public partial class uiGameLayer
 
     public void OnClickCheckBindCode()
     {
-        MetaClick();
-        var save = MetaSave;
+        GameScreen.MetaClick();
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         save._strBindCode = InputText(_inputBindCode);
         var net = Network.inst;
@@ -393,8 +393,8 @@ public partial class uiGameLayer
 
     private void CheckLevel(string levels)
     {
-        MetaClick();
-        var save = MetaSave;
+        GameScreen.MetaClick();
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         var net = Network.inst;
         BindSending(BindText.Claiming);
@@ -409,7 +409,7 @@ public partial class uiGameLayer
 
     public void OnClickCloseBindGame()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         if (_dlgBindCamp.IsAlive()) _dlgBindCamp!.SetActive(false);
     }
 
@@ -420,7 +420,7 @@ public partial class uiGameLayer
 
     private static void SelfAd(string url)
     {
-        MetaClick();
+        GameScreen.MetaClick();
         if (string.IsNullOrEmpty(url)) return;
         Application.OpenURL(url);
         var a = Analysis.inst;
@@ -431,35 +431,35 @@ public partial class uiGameLayer
     public void DrawHomeLinks()
     {
         float since = Time.realtimeSinceStartup;
-        for (int i = 0; i < _btnSelfAd.Length; i++) MetaShow(_btnSelfAd[i], false);
+        for (int i = 0; i < _btnSelfAd.Length; i++) GameScreen.MetaShow(_btnSelfAd[i], false);
         string[] urls = { CommonDefine.self_ad_url, CommonDefine.self_ad_url2 };
         string[] pictures = { "selfad.png", "selfad2.png" };
         for (int i = 0; i < urls.Length && i < _btnSelfAd.Length; i++)
         {
             if (string.IsNullOrEmpty(urls[i]) || since <= CommonDefine.self_ad_show_delay) continue;
-            MetaShow(_btnSelfAd[i], true);
+            GameScreen.MetaShow(_btnSelfAd[i], true);
             if (DataManager.GetSpriteFromPatch(pictures[i]) is { } sprite && _btnSelfAd[i].transform.Find("icon")?.GetComponent<Image>() is { } icon)
                 icon.sprite = sprite;
         }
         var channel = DataManager.GetChannel();
-        MetaShow(_btnOPPO, channel is "OPPO" or "IOS");
+        GameScreen.MetaShow(_btnOPPO, channel is "OPPO" or "IOS");
     }
 
     public void OnClickHomeOPPO()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         HostBridge.CallQuiet("GoOPPO");
     }
 
     public void OnClickDownCamp()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         OpenLink(BuildSettings.Get("campStoreLink", ""));
     }
 
     public void OnClickStartSweetCandy()
     {
-        MetaClick();
+        GameScreen.MetaClick();
         if (SceneManager.IsRegistered(SweetGameScene)) SceneManager.LoadScene(SweetGameScene);
         else Log.Warning($"The {SweetGameScene} mini-game is not in this build.");
     }

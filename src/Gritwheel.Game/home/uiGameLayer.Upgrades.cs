@@ -47,8 +47,8 @@ public partial class uiGameLayer
 
     private void HomeUpgradeWithCoins(HomeUpgrade kind)
     {
-        MetaClick();
-        var save = MetaSave;
+        GameScreen.MetaClick();
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         var (level, max) = UpgradeLevel(save, kind);
         if (level >= max) return;
@@ -82,7 +82,7 @@ public partial class uiGameLayer
     private void HomeUpgradeByVideo(HomeUpgrade kind, string? result)
     {
         if (result != "true") return;
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         // The level was checked before the video; a late result still never passes the table's top.
         var (level, max) = UpgradeLevel(save, kind);
@@ -118,7 +118,7 @@ public partial class uiGameLayer
     /// <summary>Level and price on the three upgrade buttons (children "level", "cost", "ad", "max").</summary>
     public void DrawHomeUpgrades()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         DrawHomeUpgrade(_btnHomeSpeedLimitUpgrade, save, HomeUpgrade.SpeedLimit);
         DrawHomeUpgrade(_btnHomeSpeedRateUpgrade, save, HomeUpgrade.SpeedRate);
@@ -129,14 +129,14 @@ public partial class uiGameLayer
     {
         if (!btn.IsAlive()) return;
         var (level, max) = UpgradeLevel(save, kind);
-        MetaChildText(btn, "level", Format(41, level));
+        GameScreen.MetaChildText(btn, "level", GameScreen.Format(41, level));
         bool top = level >= max;
         int price = top ? 0 : UpgradePrice(kind, level);
         bool video = !top && save._coin.data < price;
-        MetaChildShow(btn, "max", top);
-        MetaChildShow(btn, "cost", !top && !video);
-        MetaChildShow(btn, "ad", video);
-        if (!top) MetaChildText(btn, "cost/txt", price == 0 ? GameText.GetData(FreeTextId) : Num(price));
+        GameScreen.MetaChildShow(btn, "max", top);
+        GameScreen.MetaChildShow(btn, "cost", !top && !video);
+        GameScreen.MetaChildShow(btn, "ad", video);
+        if (!top) GameScreen.MetaChildText(btn, "cost/txt", price == 0 ? GameText.GetData(FreeTextId) : GameScreen.Num(price));
     }
 
     // ---- chest ----
@@ -162,28 +162,28 @@ public partial class uiGameLayer
 
     public void UpdateHomeChest()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         if (!ChestState(save, out _, out uint left, out _))
         {
-            MetaShow(_btnHomeChest, false);
+            GameScreen.MetaShow(_btnHomeChest, false);
             return;
         }
-        MetaShow(_btnHomeChest, true);
+        GameScreen.MetaShow(_btnHomeChest, true);
         if (left == 0)
         {
-            MetaShow(_txtHomeChestCountDown, false);
+            GameScreen.MetaShow(_txtHomeChestCountDown, false);
             return;
         }
         string text = ChestCountdown(left);
-        MetaShow(_txtHomeChestCountDown, true);
-        MetaText(_txtHomeChestCountDown, text);
-        if (_objHomeChestTips.IsAlive() && _objHomeChestTips!.activeSelf) MetaText(_txtHomeChestTipsCountdown, Format(143, text));
+        GameScreen.MetaShow(_txtHomeChestCountDown, true);
+        GameScreen.MetaText(_txtHomeChestCountDown, text);
+        if (_objHomeChestTips.IsAlive() && _objHomeChestTips!.activeSelf) GameScreen.MetaText(_txtHomeChestTipsCountdown, GameScreen.Format(143, text));
     }
 
     public void OnClickHomeChest()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null || !ChestState(save, out _, out uint left, out _)) return;
         if (left > 0) ShowHomeChestTip(true);
         else ShowChestReward();
@@ -191,14 +191,14 @@ public partial class uiGameLayer
 
     public void ShowHomeChestTip(bool show)
     {
-        MetaShow(_objHomeChestTips, show);
+        GameScreen.MetaShow(_objHomeChestTips, show);
         CancelInvoke(Msg.HideHomeChestTip);
         if (!show) return;
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save != null && ChestState(save, out _, out uint left, out int gems))
         {
-            MetaText(_txtHomeChestTips, Num(gems));
-            MetaText(_txtHomeChestTipsCountdown, Format(143, ChestCountdown(left)));
+            GameScreen.MetaText(_txtHomeChestTips, GameScreen.Num(gems));
+            GameScreen.MetaText(_txtHomeChestTipsCountdown, GameScreen.Format(143, ChestCountdown(left)));
         }
         Invoke(Msg.HideHomeChestTip, 2f);
     }
@@ -210,7 +210,7 @@ public partial class uiGameLayer
 
     public void ShowChestReward()
     {
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null || !ChestState(save, out _, out _, out int gems)) return;
         save._gem.data += gems;
         save._chestCount.data += 1;
@@ -218,8 +218,8 @@ public partial class uiGameLayer
         // Offline the next wait starts counting now, and is saved with the opening.
         ChestState(save, out _, out _, out _);
         save.Save();
-        MetaText(_txtChestReward, Num(gems));
-        MetaShow(_dlgChestReward, true);
+        GameScreen.MetaText(_txtChestReward, GameScreen.Num(gems));
+        GameScreen.MetaShow(_dlgChestReward, true);
         UpdateMoney();
         UpdateHomeChest();
         var ui = uiControl.inst;
@@ -228,8 +228,8 @@ public partial class uiGameLayer
 
     public void OnClickChestHide()
     {
-        MetaClick();
-        MetaShow(_dlgChestReward, false);
+        GameScreen.MetaClick();
+        GameScreen.MetaShow(_dlgChestReward, false);
     }
 
     // ---- video gifts called by name ----
@@ -237,7 +237,7 @@ public partial class uiGameLayer
     public void OnGemVideoGetResult(string? result)
     {
         if (result != "true") return;
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         var config = Config.GetData();
         if (save == null || config == null) return;
         save._gem.data += config._adForGem.data;
@@ -248,7 +248,7 @@ public partial class uiGameLayer
     public void OnCoinsVideoGetResult(string? result)
     {
         if (result != "true") return;
-        var save = MetaSave;
+        var save = GameScreen.MetaSave;
         if (save == null) return;
         save._coin.data += AdsManager.CoinsGiftAmount;
         save.Save();

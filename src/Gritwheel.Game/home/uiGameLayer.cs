@@ -24,6 +24,13 @@ public partial class uiGameLayer : Behaviour
     /// <summary>Every screen of the layer, and which is in front.</summary>
     [NonSerializedField] public readonly ScreenStack _stack = new();
 
+    // ---- the screens: each a component on this object, made when first asked for ----
+
+    private SettingsScreen? _settings;
+    public SettingsScreen settings => _settings ??= Screen<SettingsScreen>();
+
+    private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
+
     public Camera? _gameCamera;
     public RawImage? _imgScene;
     public bool initRenderTexture;
@@ -89,7 +96,7 @@ public partial class uiGameLayer : Behaviour
     private void OpenLaunchScreen(string name)
     {
         // The race and meta screens open their own names.
-        if (name.Equals("settings", StringComparison.OrdinalIgnoreCase)) ShowSettings();
+        if (name.Equals("settings", StringComparison.OrdinalIgnoreCase)) settings.ShowSettings();
     }
 
     protected override void Update()
@@ -209,6 +216,14 @@ public partial class uiGameLayer : Behaviour
         return false;
     }
 
+    /// <summary>Until every meta screen is its own class: a rewarded video whose result comes back to this object.</summary>
+    private void MetaVideo(string handler, string analytics)
+    {
+        var ads = AdsManager.inst;
+        if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
+        else Log.Warning($"{handler}: there is no advert bridge; no video.");
+    }
+
     private static void ShowBanner()
     {
         var ads = AdsManager.inst;
@@ -282,7 +297,7 @@ public partial class uiGameLayer : Behaviour
         (GameObject? screen, Action? back)[] backs =
         {
             (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, OnClickAirplaneHide), (_rpgUI, OnClickRPGHide),
-            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, OnClickHideTask), (_settingUI, OnClickSettingClose),
+            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
             (_beginUI, OnClickBeginBack), (_dlgChestReward, OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),

@@ -211,7 +211,7 @@ public partial class uiGameLayer
         var touch = uiGameLayerTouch.inst;
         bool starting = touch.IsAlive() && touch!._initBeginUI;
         if (racing) { if (Visible(_gameUI) && !Visible(_pauseUI)) OpenPause(); }
-        else if (!starting && Visible(_homeUI)) OnClickSettings();
+        else if (!starting && Visible(_homeUI)) settings.OnClickSettings();
         else _lowGraphicsNoticeDue = true;
     }
 
@@ -220,7 +220,7 @@ public partial class uiGameLayer
     {
         if (!_lowGraphicsNoticeDue) return;
         _lowGraphicsNoticeDue = false;
-        OnClickSettings();
+        settings.OnClickSettings();
     }
 
     // ---- desktop developer keys and the ping ----

@@ -36,7 +36,7 @@ public sealed class MenuFocusTests : MetaTest
         var g = Game;
         switch (name)
         {
-            case "settings": g.OnClickSettings(); return g._settingUI;
+            case "settings": g.settings.OnClickSettings(); return g._settingUI;
             case "tasks": g.OnClickShowTask(); return g._taskUI;
             case "moto": g.OnClickShowMoto(); return g._motoUI;
             case "weapon": g.OnClickShowWeapon(); return g._weaponUI;
@@ -86,7 +86,7 @@ public sealed class MenuFocusTests : MetaTest
     public void Settings_EnterPressesTheFramedSwitch_AndLeftRightMoveTheFramedSlider()
     {
         var g = Game;
-        g.OnClickSettings();
+        g.settings.OnClickSettings();
         Settle();
         var sound = g._settingUI!.transform.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "sound");
         for (int i = 0; i < 20 && Focused != sound; i++) Key(KeyCode.Tab);
@@ -97,7 +97,7 @@ public sealed class MenuFocusTests : MetaTest
         Pad(GamepadButton.South);
         Assert.Equal(was, Save._sound);
 
-        var slider = g._settingSensitivity!;
+        var slider = g.settings._settingSensitivity!;
         for (int i = 0; i < 20 && Focused != slider; i++) Key(KeyCode.Tab);
         Assert.Same(slider, Focused);
         float v = slider.value;

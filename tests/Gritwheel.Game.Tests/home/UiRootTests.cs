@@ -176,15 +176,15 @@ public sealed class UiRootTests : StartupTest
         Home();
         var mixer = Ui._audioMixer!;
         Assert.True(Ui._uiMusic!.isPlaying);
-        Game.OnClickSettings();
-        Game.OnClickSettingMusic();
+        Game.settings.OnClickSettings();
+        Game.settings.OnClickSettingMusic();
         Assert.True(mixer.GetFloat("Music", out var before) && before == 0f);
         Frames(1);
         Assert.True(mixer.GetFloat("Music", out var off) && off == AudioMixer.SilentDb);
-        Game.OnClickSettingSound();
+        Game.settings.OnClickSettingSound();
         Frames(1);
         Assert.True(mixer.GetFloat("Sound", out var soff) && soff == AudioMixer.SilentDb);
-        Game.OnClickSettingMusic();
+        Game.settings.OnClickSettingMusic();
         Frames(1);
         Assert.True(mixer.GetFloat("Music", out var on) && on == 0f);
         Assert.Same(mixer.FindMatchingGroups("Music")[0], Ui._uiMusic.outputAudioMixerGroup);
@@ -195,18 +195,18 @@ public sealed class UiRootTests : StartupTest
     public void Settings_open_over_home_flip_the_saved_flags_and_close_with_the_save_written()
     {
         Home();
-        Game.OnClickSettings();
+        Game.settings.OnClickSettings();
         Frames(15);
         Assert.True(Game._settingUI!.activeSelf);
         Assert.False(Game._homeUI!.activeSelf);
-        Assert.True(Game._imgSettingGraphic[1]!.activeSelf);
-        Game.OnClickSettingGraphic();
+        Assert.True(Game.settings._imgSettingGraphic[1]!.activeSelf);
+        Game.settings.OnClickSettingGraphic();
         Assert.False(StartupFixture.Save._highGraphic);
-        Assert.True(Game._imgSettingGraphic[0]!.activeSelf);
-        Assert.True(Game._txtSettingLowTip!.activeSelf);
-        Game._settingSensitivity!.value = 1f;
+        Assert.True(Game.settings._imgSettingGraphic[0]!.activeSelf);
+        Assert.True(Game.settings._txtSettingLowTip!.activeSelf);
+        Game.settings._settingSensitivity!.value = 1f;
         Assert.Equal(1f, StartupFixture.Save._sensitivity);
-        Game._settingMusicVolume!.value = 0.25f;
+        Game.settings._settingMusicVolume!.value = 0.25f;
         Assert.Equal(0.25f, Ui._uiMusic!.volume, 3);
         Assert.Equal(0.25f, SettingsStore.GetFloat(uiControl.MusicVolumeSetting), 3);
 
@@ -240,10 +240,10 @@ public sealed class UiRootTests : StartupTest
         var tip = Game._txtHomeTip2!.GetComponent<Text>()!;
         Frames(2);
         Assert.Contains("road", tip.text);
-        Game.OnClickSettingChinese();
+        Game.settings.OnClickSettingChinese();
         Frames(2);
         Assert.Contains("路面", tip.text);
-        Assert.Equal(1, SettingsStore.GetInt(uiGameLayer.LanguageSetting));
+        Assert.Equal(1, SettingsStore.GetInt(SettingsScreen.LanguageSetting));
 
         GameLoop.Reset();
         StartupFixture.ResetProcess(DataDir);
@@ -252,7 +252,7 @@ public sealed class UiRootTests : StartupTest
         Frames(2);
         Assert.Equal(_eLanguage.Zh, DataManager.GetLanguage());
         Assert.Contains("路面", Game._txtHomeTip2!.GetComponent<Text>()!.text);
-        Game.OnClickSettingEnglish();
+        Game.settings.OnClickSettingEnglish();
         Frames(2);
         Assert.Contains("road", Game._txtHomeTip2.GetComponent<Text>()!.text);
     }
@@ -361,7 +361,7 @@ public sealed class MainSceneTests : StartupTest
             Assert.False(screen!.activeSelf, $"{name} shows during loading");
         }
         Assert.Equal(10, Game._levelFlag.Length);
-        Assert.All(new[] { Game._imgSettingSound, Game._imgSettingMusic, Game._imgSettingGraphic }, pair => Assert.All(pair, p => Assert.NotNull(p)));
+        Assert.All(new[] { Game.settings._imgSettingSound, Game.settings._imgSettingMusic, Game.settings._imgSettingGraphic }, pair => Assert.All(pair, p => Assert.NotNull(p)));
         Assert.NotNull(Ui._popTxtTemplate);
         Assert.NotNull(Ui._popOnlyTxtTemplate);
         Assert.False(Ui._popTxtTemplate!.activeSelf);

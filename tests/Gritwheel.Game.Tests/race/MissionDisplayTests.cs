@@ -26,7 +26,7 @@ public sealed class MissionDisplayTests : StartupTest
         var top = Array.Find(player._gameMission, t => t?._data?._type == _eTaskType.Top);
         Assert.NotNull(top); // level 1 asks for a top-3 finish
 
-        Game.SetLanguage(_eLanguage.Zh);
+        Game.settings.SetLanguage(_eLanguage.Zh);
         Game.StartGame();
         uiGameLayerTouch.inst!.Throttle();
         Until("the race display", () => Game._gameUI!.activeInHierarchy, 5f);

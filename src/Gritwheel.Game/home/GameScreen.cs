@@ -4,16 +4,23 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>
-/// Small helpers the meta screens (garages, upgrades, tasks, social) share: the save, clicks, videos,
-/// showing and filling widgets, text formats, paying and levelling, and placing display models.
+/// One screen of the game layer. Each screen is a component on the layer's own object, so the named messages,
+/// video results and delayed calls sent to the layer reach the screen that handles them. Also the small helpers
+/// the meta screens (garages, upgrades, tasks, social) share: the save, clicks, videos, showing and filling
+/// widgets, text formats, paying and levelling, and placing display models.
 /// </summary>
-public partial class uiGameLayer
+public abstract class GameScreen : Behaviour
 {
+    private uiGameLayer? _layer;
+
+    /// <summary>The game layer: the stack, the shared screens' switching and the way to the other screens.</summary>
+    protected uiGameLayer layer => _layer ??= GetComponent<uiGameLayer>()!;
+
     // ---- small helpers shared by the meta screens ----
 
-    private static UserData? MetaSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+    internal static UserData? MetaSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
 
-    private static void MetaClick()
+    internal static void MetaClick()
     {
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayClickSound();
@@ -27,39 +34,39 @@ public partial class uiGameLayer
         else Log.Warning($"{handler}: there is no advert bridge; no video.");
     }
 
-    private static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
+    internal static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
 
-    private static void MetaShow(GameObject? go, bool on)
+    internal static void MetaShow(GameObject? go, bool on)
     {
         if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
     }
 
-    private static void MetaText(Text? t, string s)
+    internal static void MetaText(Text? t, string s)
     {
         if (t.IsAlive() && t!.text != s) t.text = s;
     }
 
-    private static void MetaFill(Image? img, float f)
+    internal static void MetaFill(Image? img, float f)
     {
         if (img.IsAlive()) img!.fillAmount = float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 0f;
     }
 
     /// <summary>The text of child <paramref name="path"/> (a label under a button or panel).</summary>
-    private static void MetaChildText(Component? parent, string path, string s)
+    internal static void MetaChildText(Component? parent, string path, string s)
     {
         if (!parent.IsAlive()) return;
         if (parent!.transform.Find(path)?.GetComponent<Text>() is { } t) MetaText(t, s);
     }
 
-    private static void MetaChildShow(Component? parent, string path, bool on)
+    internal static void MetaChildShow(Component? parent, string path, bool on)
     {
         if (!parent.IsAlive()) return;
         if (parent!.transform.Find(path) is { } c) MetaShow(c.gameObject, on);
     }
 
-    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+    internal static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static string Format(uint textId, params object[] args)
+    internal static string Format(uint textId, params object[] args)
     {
         var f = GameText.GetData(textId);
         try { return string.Format(CultureInfo.InvariantCulture, f, args); }
@@ -70,49 +77,39 @@ public partial class uiGameLayer
         }
     }
 
-    private static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
+    internal static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
 
-    /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
-    public Color[] _qualityColours = Array.Empty<Color>();
-
-    private void DrawQuality(Text? t, _eMotoQuality q)
-    {
-        MetaText(t, QualityText(q));
-        int i = (int)q;
-        if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
-    }
-
-    private static void Destroy(ref GameObject? go)
+    internal static void Destroy(ref GameObject? go)
     {
         if (go.IsAlive()) Destroy(go!);
         go = null;
     }
 
-    private static void SetLayerDeep(GameObject go, int layer)
+    internal static void SetLayerDeep(GameObject go, int layer)
     {
         go.layer = layer;
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) SetLayerDeep(t.GetChild(i).gameObject, layer);
     }
 
-    private static int LayerOf(string name)
+    internal static int LayerOf(string name)
     {
         int l = LayerMask.NameToLayer(name);
         return l >= 0 ? l : 0;
     }
 
     /// <summary>Saved level of an owned item, 0 when not owned.</summary>
-    private static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
+    internal static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
 
     /// <summary>The level an owned row upgrades from, or 0 when it is not owned or already at the top.</summary>
-    private static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
+    internal static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
     {
         int level = OwnedLevel(levels, id);
         return level > 0 && level <= upgradeTimes ? level : 0;
     }
 
     /// <summary>Takes the coins for a purchase; false (and nothing taken) when the player has too few.</summary>
-    private static bool PayCoins(UserData save, int price)
+    internal static bool PayCoins(UserData save, int price)
     {
         if (save._coin.data < price) return false;
         save._coin.data -= price;
@@ -120,14 +117,14 @@ public partial class uiGameLayer
     }
 
     /// <summary>One level up from <paramref name="level"/>, written to the save at once.</summary>
-    private static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
+    internal static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
     {
         levels[id] = level + 1;
         save.Save();
     }
 
     /// <summary>Copies a model resource under a holder on a layer, moved so that its marker child sits at the holder.</summary>
-    private static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
+    internal static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
     {
         if (!holder.IsAlive()) return null;
         if (DataManager.LoadResource(path) is not GameObject prefab)
@@ -173,7 +170,7 @@ public partial class uiGameLayer
     }
 
     /// <summary>A motorbike standing still for a picture: no rider animation, physics, sound or gear flames.</summary>
-    private static void StillMoto(GameObject go, bool hideRider = true)
+    internal static void StillMoto(GameObject go, bool hideRider = true)
     {
         var bike = go.GetComponent<BikeControl>();
         if (!bike.IsAlive()) return;

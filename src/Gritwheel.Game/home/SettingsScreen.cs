@@ -3,7 +3,7 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>The settings screen: sound, music, graphics, steering sensitivity, volumes, language and window.</summary>
-public partial class uiGameLayer
+public sealed class SettingsScreen : GameScreen
 {
     public const string LanguageSetting = "language";
     public const string FullscreenSetting = "Fullscreen";
@@ -28,22 +28,22 @@ public partial class uiGameLayer
     }
 
     /// <summary>Opens (or redraws) the settings screen from the save.</summary>
-    private void ShowSettings()
+    internal void ShowSettings()
     {
-        HideUI(_homeUI);
-        ShowUI(_settingUI);
+        layer.HideUI(layer._homeUI);
+        layer.ShowUI(layer._settingUI);
         RefreshSettings();
     }
 
     public void RefreshSettings()
     {
-        var save = CurrentSave;
+        var save = layer.CurrentSave;
         if (save == null) return;
         Pair(_imgSettingSound, save._sound);
         Pair(_imgSettingMusic, save._music);
         Pair(_imgSettingGraphic, save._highGraphic);
         _settingSensitivity?.SetValueWithoutNotify(save._sensitivity);
-        _txtSettingLowTip?.SetActive(!_checkFPS && !save._highGraphic);
+        _txtSettingLowTip?.SetActive(!layer._checkFPS && !save._highGraphic);
         _settingMusicVolume?.SetValueWithoutNotify(uiControl.GetVolume(uiControl.MusicVolumeSetting));
         _settingSoundVolume?.SetValueWithoutNotify(uiControl.GetVolume(uiControl.SoundVolumeSetting));
         Pair(_imgSettingLanguage, DataManager.GetLanguage() == _eLanguage.Zh);
@@ -59,7 +59,7 @@ public partial class uiGameLayer
     public void OnClickSettingSound()
     {
         PlayClick();
-        if (CurrentSave is not { } save) return;
+        if (layer.CurrentSave is not { } save) return;
         save._sound = !save._sound;
         ShowSettings();
     }
@@ -67,7 +67,7 @@ public partial class uiGameLayer
     public void OnClickSettingMusic()
     {
         PlayClick();
-        if (CurrentSave is not { } save) return;
+        if (layer.CurrentSave is not { } save) return;
         save._music = !save._music;
         ShowSettings();
     }
@@ -75,15 +75,15 @@ public partial class uiGameLayer
     public void OnClickSettingGraphic()
     {
         PlayClick();
-        if (CurrentSave is not { } save) return;
+        if (layer.CurrentSave is not { } save) return;
         save._highGraphic = !save._highGraphic;
-        ResetSceneRenderTexture();
+        layer.ResetSceneRenderTexture();
         ShowSettings();
     }
 
     public void OnSensitivityChange(Slider slider)
     {
-        if (slider == null || CurrentSave is not { } save) return;
+        if (slider == null || layer.CurrentSave is not { } save) return;
         save._sensitivity = Math.Clamp(slider.value, 0f, 1f);
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._sensitivity = 0.1f + 0.9f * save._sensitivity;
@@ -96,10 +96,10 @@ public partial class uiGameLayer
     private void CloseSettings()
     {
         PlayClick();
-        CurrentSave?.Save();
+        layer.CurrentSave?.Save();
         SettingsStore.Save();
-        HideUI(_settingUI);
-        ShowUI(_homeUI);
+        layer.HideUI(layer._settingUI);
+        layer.ShowUI(layer._homeUI);
     }
 
     public void OnMusicVolumeChange(Slider slider)
@@ -125,9 +125,9 @@ public partial class uiGameLayer
         DataManager.ResetLanguage();
         languageSwitch.s_Lan = DataManager.GetLanguage();
         GameText.Load();
-        _lastCoin = _lastGem = -1; // the short money texts differ by language
-        UpdateMoney();
-        UpdateLevelFlag();
+        layer._lastCoin = layer._lastGem = -1; // the short money texts differ by language
+        layer.UpdateMoney();
+        layer.UpdateLevelFlag();
         var ui = uiControl.inst;
         if (ui.IsAlive() && ui!._loadingLayer != null && ui._loadingLayer.GetComponent<uiLoadingLayer>() is { } loading && loading._CN != null)
             loading._CN.SetActive(languageSwitch.s_Lan == _eLanguage.Zh);
