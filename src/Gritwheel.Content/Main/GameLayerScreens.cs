@@ -101,7 +101,7 @@ public static partial class MainContent
         // Tasks and chest, right.
         var right = h.Rect("right", Anchor.Right, new Vector2(-20, -20), new Vector2(230, 170));
         var r = ui.In(right);
-        var task = HomeButton(r, "task", T.Tasks, new Vector2(0, 50), UiStyle.Confirm, game.OnClickShowTask);
+        var task = HomeButton(r, "task", T.Tasks, new Vector2(0, 50), UiStyle.Confirm, game.tasks.OnClickShowTask);
         game._imgHomeTaskNew = Badge(ui.In(task), T.New);
         HomeButton(r, "chest", T.Chest, new Vector2(0, -40), Color.Hex("#8a4fe0"), game.OnClickHomeChest);
         Slide(right.gameObject, 0.25f, 0.05f);

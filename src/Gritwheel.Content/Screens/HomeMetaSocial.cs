@@ -12,12 +12,12 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(980, 580));
         var u = ui.In(d);
         Title(u, T.Tasks, Anchor.Top, new Vector2(0, -18), new Vector2(500, 50));
-        CloseButton(u, game.OnClickHideTask);
-        game._txtTaskCountdown = u.Text("countdown", "", Anchor.TopLeft, new Vector2(30, -78), new Vector2(420, 34), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Gold, bold: true);
-        game._txtTaskTip = u.Text("tip", "", Anchor.TopRight, new Vector2(-250, -78), new Vector2(420, 34), UiStyle.Small, TextAnchor.MiddleRight, UiStyle.TextDim);
-        var refresh = LabelButton(u, "refresh", T.Refresh, Anchor.TopRight, new Vector2(-30, -70), new Vector2(200, 52), game.OnClickTaskRefresh, UiStyle.Video, 22);
+        CloseButton(u, game.tasks.OnClickHideTask);
+        game.tasks._txtTaskCountdown = u.Text("countdown", "", Anchor.TopLeft, new Vector2(30, -78), new Vector2(420, 34), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Gold, bold: true);
+        game.tasks._txtTaskTip = u.Text("tip", "", Anchor.TopRight, new Vector2(-250, -78), new Vector2(420, 34), UiStyle.Small, TextAnchor.MiddleRight, UiStyle.TextDim);
+        var refresh = LabelButton(u, "refresh", T.Refresh, Anchor.TopRight, new Vector2(-30, -70), new Vector2(200, 52), game.tasks.OnClickTaskRefresh, UiStyle.Video, 22);
         VideoMark(ui, refresh);
-        game._btnTaskRefresh = refresh;
+        game.tasks._btnTaskRefresh = refresh;
 
         int count = Math.Max(CommonDefine._taskCount, 3);
         var items = new Transform[count];
@@ -38,15 +38,15 @@ public static partial class HomeMetaScreens
             var done = r.Panel("finished", Anchor.Right, new Vector2(-24, 0), new Vector2(200, 64), new Color(0.13f, 0.7f, 0.37f, 0.25f), 12);
             done.raycastTarget = false;
             Label(ui.In(done).Text("t", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 26, TextAnchor.MiddleCenter, UiStyle.Health, bold: true), T.Done);
-            var video = LabelButton(r, "Button (Video)", T.FinishVideo, Anchor.Right, new Vector2(-24, 0), new Vector2(200, 64), () => game.OnClickTaskFinishVideo(index), UiStyle.Video, 22);
+            var video = LabelButton(r, "Button (Video)", T.FinishVideo, Anchor.Right, new Vector2(-24, 0), new Vector2(200, 64), () => game.tasks.OnClickTaskFinishVideo(index), UiStyle.Video, 22);
             VideoMark(ui, video);
-            var dbl = PriceButton(r, "Button (Double Video)", T.Get, Anchor.Right, new Vector2(-234, 0), new Vector2(150, 70), () => game.OnClickTaskDoubleVideo(index), UiStyle.Video, Icons.Gem, true);
+            var dbl = PriceButton(r, "Button (Double Video)", T.Get, Anchor.Right, new Vector2(-234, 0), new Vector2(150, 70), () => game.tasks.OnClickTaskDoubleVideo(index), UiStyle.Video, Icons.Gem, true);
             dbl.transform.Find("txt")!.name = "gem";
-            var reward = PriceButton(r, "Button (Reward)", T.Collect, Anchor.Right, new Vector2(-24, 0), new Vector2(200, 70), () => game.OnClickTaskGetReward(index), UiStyle.Confirm, Icons.Gem, false);
+            var reward = PriceButton(r, "Button (Reward)", T.Collect, Anchor.Right, new Vector2(-24, 0), new Vector2(200, 70), () => game.tasks.OnClickTaskGetReward(index), UiStyle.Confirm, Icons.Gem, false);
             reward.transform.Find("txt")!.name = "gem";
             items[i] = row.transform;
         }
-        game._taskItem = items;
+        game.tasks._taskItem = items;
     }
 
     // ---- share ----

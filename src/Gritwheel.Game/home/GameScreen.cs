@@ -27,7 +27,7 @@ public abstract class GameScreen : Behaviour
     }
 
     /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>
-    private void MetaVideo(string handler, string analytics)
+    protected void MetaVideo(string handler, string analytics)
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);

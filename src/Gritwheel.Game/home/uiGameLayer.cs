@@ -29,6 +29,9 @@ public partial class uiGameLayer : Behaviour
     private SettingsScreen? _settings;
     public SettingsScreen settings => _settings ??= Screen<SettingsScreen>();
 
+    private TasksScreen? _tasks;
+    public TasksScreen tasks => _tasks ??= Screen<TasksScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -217,7 +220,7 @@ public partial class uiGameLayer : Behaviour
     }
 
     /// <summary>Until every meta screen is its own class: a rewarded video whose result comes back to this object.</summary>
-    private void MetaVideo(string handler, string analytics)
+    internal void MetaVideo(string handler, string analytics)
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
@@ -297,7 +300,7 @@ public partial class uiGameLayer : Behaviour
         (GameObject? screen, Action? back)[] backs =
         {
             (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, OnClickAirplaneHide), (_rpgUI, OnClickRPGHide),
-            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
+            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
             (_beginUI, OnClickBeginBack), (_dlgChestReward, OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),
@@ -334,5 +337,5 @@ public partial class uiGameLayer : Behaviour
         return _gameUI.IsAlive() && ScreenOrder.Top(_backScreens!) == _gameUI;
     }
 
-    private static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
+    internal static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
 }

@@ -36,7 +36,7 @@ public class uiHomeMeta : Behaviour
     {
         var g = _game;
         if (!g.IsAlive() || !DataManager.inst.IsAlive() || DataManager.inst.p_userData == null) return;
-        g!.CheckTaskRefresh();
+        g!.tasks.CheckTaskRefresh();
 
         bool home = Shown(g._homeUI);
         if (home)
@@ -46,7 +46,7 @@ public class uiHomeMeta : Behaviour
             {
                 if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
                 g.UpdateHomeChest();
-                g.UpdateTaskBadge();
+                g.tasks.UpdateTaskBadge();
             }
             if (!_homeWasVisible)
             {
@@ -62,7 +62,7 @@ public class uiHomeMeta : Behaviour
             if (_badgeFrames > 0)
             {
                 _badgeFrames--;
-                g.UpdateTaskBadge();
+                g.tasks.UpdateTaskBadge();
             }
         }
         _homeWasVisible = home;
@@ -70,7 +70,7 @@ public class uiHomeMeta : Behaviour
         SetShown(g._homeUIMotoScene, home);
         SetShown(g._homeUIWeaponScene, home);
 
-        if (Shown(g._taskUI)) g.UpdateTaskUI();
+        if (Shown(g._taskUI)) g.tasks.UpdateTaskUI();
 
         bool garage = Shown(g._motoUI) || Shown(g._weaponUI);
         if (g._gameCamera.IsAlive() && g._gameCamera!.gameObject.activeSelf == garage) g._gameCamera.gameObject.SetActive(!garage);
@@ -109,7 +109,7 @@ public class uiHomeMeta : Behaviour
             case "upgrades": g.DrawHomeUpgrades(); break;
             case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
             case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
-            case "tasks": g.OnClickShowTask(); break;
+            case "tasks": g.tasks.OnClickShowTask(); break;
             case "share": g.OnClickHomeShowShare(); break;
             case "callback": g.ShowCallBackUI(); break;
             case "privacy": g._checkPrivace = false; g.ShowPrivaceUI(); break;

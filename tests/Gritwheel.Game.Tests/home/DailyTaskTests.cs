@@ -47,16 +47,16 @@ public sealed class DailyTaskTests : MetaTest
         var row = Row(10);
         var t = Put(0, row._id, row._val.data * 4 / 10);
         Save._gem.data = 0;
-        g.OnClickShowTask();
+        g.tasks.OnClickShowTask();
         Settle();
-        var panel = g._taskItem[0];
+        var panel = g.tasks._taskItem[0];
         Assert.Equal($"{t._val.data}/{row._val.data}", ChildText(panel, "val"));
         Assert.True(ChildActive(panel, "Button (Video)"));
         Assert.False(ChildActive(panel, "Button (Reward)"));
         Assert.False(ChildActive(panel, "Button (Double Video)"));
         Assert.Equal(row._gem.data + "X2", ChildText(panel, "Button (Double Video)/gem"));
 
-        g.OnClickTaskFinishVideo(0);
+        g.tasks.OnClickTaskFinishVideo(0);
         Settle();
         Assert.Equal(row._val.data, OnDisk()._tasks[0]!._val.data);
         Assert.True(ChildActive(panel, "Button (Reward)"));
@@ -67,14 +67,14 @@ public sealed class DailyTaskTests : MetaTest
         foreach (var part in new[] { "bar", "val", "Button (Reward)" })
             Assert.False(Overlap(panel.Find("Button (Double Video)")!, panel.Find(part)!), $"the double reward covers {part}");
 
-        g.OnClickTaskDoubleVideo(0);
+        g.tasks.OnClickTaskDoubleVideo(0);
         Settle();
         Assert.Equal(2 * row._gem.data, OnDisk()._gem.data);
         Assert.True(ChildActive(panel, "finished"));
         Assert.False(ChildActive(panel, "Button (Reward)"));
         // A stale reward button or a late video pays nothing more.
-        g.OnClickTaskGetReward(0);
-        g.OnTashDoubleVideoResult("true");
+        g.tasks.OnClickTaskGetReward(0);
+        g.tasks.OnTashDoubleVideoResult("true");
         Assert.Equal(2 * row._gem.data, Save._gem.data);
         Assert.False(Active(g._imgHomeTaskNew));
     }
@@ -90,9 +90,9 @@ public sealed class DailyTaskTests : MetaTest
         Put(1, row._id, 0);
         Save._gem.data = 0;
         Host.result = result;
-        g.OnClickTaskFinishVideo(1);
+        g.tasks.OnClickTaskFinishVideo(1);
         Settle();
-        g.OnClickTaskGetReward(1);
+        g.tasks.OnClickTaskGetReward(1);
         Assert.Equal(times * row._gem.data, OnDisk()._gem.data);
         Assert.Equal(times, Save._tasks[1]!._rewarded.data);
     }
@@ -107,22 +107,22 @@ public sealed class DailyTaskTests : MetaTest
         CommonDefine.task_refresh_count = 2;
         Save._taskRefresh.data = 0;
         Save._lastTaskRefreshTime.data = DataManager.GetLocalTime() - 3600;
-        g.OnClickShowTask();
+        g.tasks.OnClickShowTask();
         Settle();
-        Assert.Equal(Text(98, 2), g._txtTaskTip!.text);
+        Assert.Equal(Text(98, 2), g.tasks._txtTaskTip!.text);
 
-        g.OnClickTaskRefresh();
+        g.tasks.OnClickTaskRefresh();
         Settle();
         Assert.Equal(1, OnDisk()._taskRefresh.data);
-        Assert.Equal(Text(98, 1), g._txtTaskTip.text);
-        Assert.Equal(Text(16, 24u, 0u, 0u), g._txtTaskCountdown!.text);
+        Assert.Equal(Text(98, 1), g.tasks._txtTaskTip.text);
+        Assert.Equal(Text(16, 24u, 0u, 0u), g.tasks._txtTaskCountdown!.text);
 
-        g.OnClickTaskRefresh();
+        g.tasks.OnClickTaskRefresh();
         Settle();
-        Assert.False(g._btnTaskRefresh!.interactable);
-        Assert.Equal(Text(98, 0), g._txtTaskTip.text);
+        Assert.False(g.tasks._btnTaskRefresh!.interactable);
+        Assert.Equal(Text(98, 0), g.tasks._txtTaskTip.text);
         int videos = Host.CallsTo("ShowVideoAD");
-        g.OnClickTaskRefresh();
+        g.tasks.OnClickTaskRefresh();
         Settle();
         Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
         Assert.Equal(2, Save._taskRefresh.data);
@@ -134,10 +134,10 @@ public sealed class DailyTaskTests : MetaTest
         var g = Game;
         uint now = DataManager.GetLocalTime();
         Save._lastTaskRefreshTime.data = now + 3723 - CommonDefine.task_refresh_time;
-        g.OnClickShowTask();
+        g.tasks.OnClickShowTask();
         Settle();
         var expected = new[] { Text(16, 1u, 2u, 3u), Text(16, 1u, 2u, 2u), Text(16, 1u, 2u, 1u) };
-        Assert.Contains(g._txtTaskCountdown!.text, expected);
+        Assert.Contains(g.tasks._txtTaskCountdown!.text, expected);
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public sealed class DailyTaskTests : MetaTest
     {
         var g = Game;
         Save._tasks[2] = new Task();
-        g.OnClickShowTask();
+        g.tasks.OnClickShowTask();
         Settle();
-        Assert.True(Active(g._taskItem[0]));
-        Assert.False(Active(g._taskItem[2]));
+        Assert.True(Active(g.tasks._taskItem[0]));
+        Assert.False(Active(g.tasks._taskItem[2]));
     }
 }

@@ -37,7 +37,7 @@ public sealed class MenuFocusTests : MetaTest
         switch (name)
         {
             case "settings": g.settings.OnClickSettings(); return g._settingUI;
-            case "tasks": g.OnClickShowTask(); return g._taskUI;
+            case "tasks": g.tasks.OnClickShowTask(); return g._taskUI;
             case "moto": g.OnClickShowMoto(); return g._motoUI;
             case "weapon": g.OnClickShowWeapon(); return g._weaponUI;
             case "chest": g.ShowChestReward(); return g._dlgChestReward;

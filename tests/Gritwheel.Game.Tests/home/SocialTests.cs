@@ -227,7 +227,7 @@ public sealed class SocialTests : MetaTest
     {
         var g = Game;
         Host.ready = false;
-        g.OnClickTaskRefresh();
+        g.tasks.OnClickTaskRefresh();
         Settle();
         Assert.True(Active(g._noAdUI));
         Frames(70);

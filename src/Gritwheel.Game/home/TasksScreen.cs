@@ -6,7 +6,7 @@ namespace Gritwheel.Game;
 /// The daily tasks: a fresh set each period (or by a video, a few times a period), progress from races,
 /// gems for each finished task, twice as many after a video, and the home badge for a reward waiting.
 /// </summary>
-public partial class uiGameLayer
+public sealed class TasksScreen : GameScreen
 {
     public Transform[] _taskItem = Array.Empty<Transform>();
     public Text? _txtTaskCountdown, _txtTaskTip;
@@ -31,7 +31,7 @@ public partial class uiGameLayer
         if (save == null || !TaskRefreshDue(save, DataManager.GetLocalTime())) return;
         save._taskRefresh.data = 0;
         RefreshTask();
-        if (Visible(_taskUI)) OnClickShowTask();
+        if (uiGameLayer.Visible(layer._taskUI)) OnClickShowTask();
     }
 
     public void RefreshTask()
@@ -61,9 +61,9 @@ public partial class uiGameLayer
     {
         GameScreen.MetaClick();
         var save = GameScreen.MetaSave;
-        ShowUI(_taskUI);
-        ShowUI(_money);
-        UpdateMoney();
+        layer.ShowUI(layer._taskUI);
+        layer.ShowUI(layer._money);
+        layer.UpdateMoney();
         if (save == null) return;
         int left = CommonDefine.task_refresh_count - save._taskRefresh.data;
         GameScreen.MetaText(_txtTaskTip, GameScreen.Format(98, left));
@@ -175,7 +175,7 @@ public partial class uiGameLayer
         save._gem.data += times * t._data._gem.data;
         t._rewarded.data = 1;
         save.Save();
-        UpdateMoney();
+        layer.UpdateMoney();
         OnClickShowTask();
     }
 
@@ -200,7 +200,7 @@ public partial class uiGameLayer
     public void OnClickHideTask()
     {
         GameScreen.MetaClick();
-        HideUI(_taskUI);
+        layer.HideUI(layer._taskUI);
         UpdateTaskBadge();
     }
 
@@ -215,6 +215,6 @@ public partial class uiGameLayer
     public void UpdateTaskBadge()
     {
         var save = GameScreen.MetaSave;
-        if (save != null) GameScreen.MetaShow(_imgHomeTaskNew, TaskRewardWaiting(save));
+        if (save != null) GameScreen.MetaShow(layer._imgHomeTaskNew, TaskRewardWaiting(save));
     }
 }
