@@ -103,7 +103,7 @@ public static partial class MainContent
         var r = ui.In(right);
         var task = HomeButton(r, "task", T.Tasks, new Vector2(0, 50), UiStyle.Confirm, game.tasks.OnClickShowTask);
         game._imgHomeTaskNew = Badge(ui.In(task), T.New);
-        HomeButton(r, "chest", T.Chest, new Vector2(0, -40), Color.Hex("#8a4fe0"), game.OnClickHomeChest);
+        HomeButton(r, "chest", T.Chest, new Vector2(0, -40), Color.Hex("#8a4fe0"), game.chest.OnClickHomeChest);
         Slide(right.gameObject, 0.25f, 0.05f);
 
         // The start hint, bottom centre, pulsing gently.

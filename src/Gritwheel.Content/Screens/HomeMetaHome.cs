@@ -97,9 +97,9 @@ public static partial class HomeMetaScreens
         var col = h.Rect("upgrades", Anchor.TopLeft, new Vector2(20, -96), new Vector2(250, 196));
         Slide(col.gameObject, 0.25f, 0.05f, _eFromDirction.Left);
         var c = ui.In(col);
-        game._btnHomeSpeedLimitUpgrade = UpgradeRow(ui, c, "speedLimit", T.TopSpeed, 0, UiStyle.Boost, game.OnClickHomeSpeedLimitUpgrade);
-        game._btnHomeSpeedRateUpgrade = UpgradeRow(ui, c, "speedRate", T.Accel, 1, UiStyle.Health, game.OnClickHomeSpeedRateUpgrade);
-        game._btnHomeCoinRateUpgrade = UpgradeRow(ui, c, "coinRate", T.CoinGain, 2, UiStyle.Gold, game.OnClickHomeCoinRateUpgrade);
+        game.upgrades._btnHomeSpeedLimitUpgrade = UpgradeRow(ui, c, "speedLimit", T.TopSpeed, 0, UiStyle.Boost, game.upgrades.OnClickHomeSpeedLimitUpgrade);
+        game.upgrades._btnHomeSpeedRateUpgrade = UpgradeRow(ui, c, "speedRate", T.Accel, 1, UiStyle.Health, game.upgrades.OnClickHomeSpeedRateUpgrade);
+        game.upgrades._btnHomeCoinRateUpgrade = UpgradeRow(ui, c, "coinRate", T.CoinGain, 2, UiStyle.Gold, game.upgrades.OnClickHomeCoinRateUpgrade);
     }
 
     /// <summary>A home upgrade: its name and "level" on the left, "cost/txt" with a coin, or "ad" with a play mark, or "max", on the right.</summary>
@@ -144,22 +144,22 @@ public static partial class HomeMetaScreens
         if (chest == null)
         {
             Log.Warning("The home screen has no chest button; the chest makes its own.");
-            chest = h.Button("chest", "", Anchor.Right, new Vector2(-20, -60), new Vector2(200, 72), game.OnClickHomeChest, Color.Hex("#8a4fe0"));
+            chest = h.Button("chest", "", Anchor.Right, new Vector2(-20, -60), new Vector2(200, 72), game.chest.OnClickHomeChest, Color.Hex("#8a4fe0"));
         }
-        game._btnHomeChest = chest;
+        game.chest._btnHomeChest = chest;
         var c = ui.In(chest);
         var countdown = c.Text("countdown", "", Anchor.Bottom, new Vector2(0, -26), new Vector2(200, 26), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
         countdown.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.8f);
-        game._txtHomeChestCountDown = countdown;
+        game.chest._txtHomeChestCountDown = countdown;
         countdown.gameObject.SetActive(false);
 
         var tip = c.Panel("tips", Anchor.Left, new Vector2(-290, 0), new Vector2(276, 92), new Color(0.02f, 0.03f, 0.07f, 0.9f), 16);
         tip.raycastTarget = false;
         var t = ui.In(tip);
         t.Image("gem", Sprite.Whole(Icons.Gem), Anchor.TopLeft, new Vector2(14, -10), new Vector2(36, 36));
-        game._txtHomeChestTips = t.Text("gems", "", Anchor.TopLeft, new Vector2(56, -8), new Vector2(200, 40), 28, TextAnchor.MiddleLeft, UiStyle.Gem, bold: true);
-        game._txtHomeChestTipsCountdown = t.Text("countdown", "", Anchor.BottomLeft, new Vector2(14, 8), new Vector2(250, 34), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.Text);
-        game._objHomeChestTips = tip.gameObject;
+        game.chest._txtHomeChestTips = t.Text("gems", "", Anchor.TopLeft, new Vector2(56, -8), new Vector2(200, 40), 28, TextAnchor.MiddleLeft, UiStyle.Gem, bold: true);
+        game.chest._txtHomeChestTipsCountdown = t.Text("countdown", "", Anchor.BottomLeft, new Vector2(14, 8), new Vector2(250, 34), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.Text);
+        game.chest._objHomeChestTips = tip.gameObject;
         tip.gameObject.SetActive(false);
     }
 
@@ -178,9 +178,9 @@ public static partial class HomeMetaScreens
         pulse._pingPong = true;
         pulse._count = -1;
         u.Image("gem", Sprite.Whole(Icons.Gem), Anchor.Center, new Vector2(-60, 10), new Vector2(90, 90));
-        game._txtChestReward = u.Number("txtChestReward", "0", Anchor.Center, new Vector2(50, 10), new Vector2(160, 80), TextAnchor.MiddleLeft, UiStyle.Gem);
-        LabelButton(u, "ok", T.Collect, Anchor.Bottom, new Vector2(0, 26), new Vector2(260, 66), game.OnClickChestHide, UiStyle.Confirm, 26);
-        game._dlgChestReward = screen.gameObject;
+        game.chest._txtChestReward = u.Number("txtChestReward", "0", Anchor.Center, new Vector2(50, 10), new Vector2(160, 80), TextAnchor.MiddleLeft, UiStyle.Gem);
+        LabelButton(u, "ok", T.Collect, Anchor.Bottom, new Vector2(0, 26), new Vector2(260, 66), game.chest.OnClickChestHide, UiStyle.Confirm, 26);
+        game.chest._dlgChestReward = screen.gameObject;
         screen.gameObject.SetActive(false);
     }
 

@@ -32,6 +32,12 @@ public partial class uiGameLayer : Behaviour
     private TasksScreen? _tasks;
     public TasksScreen tasks => _tasks ??= Screen<TasksScreen>();
 
+    private UpgradesScreen? _upgrades;
+    public UpgradesScreen upgrades => _upgrades ??= Screen<UpgradesScreen>();
+
+    private ChestScreen? _chest;
+    public ChestScreen chest => _chest ??= Screen<ChestScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -303,7 +309,7 @@ public partial class uiGameLayer : Behaviour
             (_gemVideoUI, OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
-            (_beginUI, OnClickBeginBack), (_dlgChestReward, OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),
+            (_beginUI, OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),
             (_dlgBindCamp, OnClickCloseBindGame), (_noAdUI, HideNoAd),
             (_privacyUI, null), (_finishUI, null), (_failedUI, null), (_endUI, null), (_advertUI, null),
         };

@@ -45,16 +45,16 @@ public class uiHomeMeta : Behaviour
             if (Time.frameCount % 30 == 0)
             {
                 if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
-                g.UpdateHomeChest();
+                g.chest.UpdateHomeChest();
                 g.tasks.UpdateTaskBadge();
             }
             if (!_homeWasVisible)
             {
                 g.UpdateHomeMoto();
                 g.UpdateHomeWeapon();
-                g.DrawHomeUpgrades();
+                g.upgrades.DrawHomeUpgrades();
                 g.DrawHomeLinks();
-                g.UpdateHomeChest();
+                g.chest.UpdateHomeChest();
                 if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
                 // The home refresh draws the badge on this frame too; ours holds over the next frames.
                 _badgeFrames = 2;
@@ -106,9 +106,9 @@ public class uiHomeMeta : Behaviour
             // Turned as a drag would leave it, so the model is seen from another side.
             case "garage-moto": g.OnClickShowMoto(); if (g._motoParent.IsAlive()) g._motoParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
             case "garage-weapon": g.OnClickShowWeapon(); if (g._weaponParent.IsAlive()) g._weaponParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
-            case "upgrades": g.DrawHomeUpgrades(); break;
-            case "chest": g.ShowHomeChestTip(true); g.KeepHomeChestTip(); break;
-            case "chest-reward": g.OnClickHomeChest(); if (!g._dlgChestReward.IsAlive() || !g._dlgChestReward!.activeSelf) g.ShowHomeChestTip(true); break;
+            case "upgrades": g.upgrades.DrawHomeUpgrades(); break;
+            case "chest": g.chest.ShowHomeChestTip(true); g.chest.KeepHomeChestTip(); break;
+            case "chest-reward": g.chest.OnClickHomeChest(); if (!g.chest._dlgChestReward.IsAlive() || !g.chest._dlgChestReward!.activeSelf) g.chest.ShowHomeChestTip(true); break;
             case "tasks": g.tasks.OnClickShowTask(); break;
             case "share": g.OnClickHomeShowShare(); break;
             case "callback": g.ShowCallBackUI(); break;

@@ -40,7 +40,7 @@ public sealed class MenuFocusTests : MetaTest
             case "tasks": g.tasks.OnClickShowTask(); return g._taskUI;
             case "moto": g.OnClickShowMoto(); return g._motoUI;
             case "weapon": g.OnClickShowWeapon(); return g._weaponUI;
-            case "chest": g.ShowChestReward(); return g._dlgChestReward;
+            case "chest": g.chest.ShowChestReward(); return g.chest._dlgChestReward;
             case "share": g.OnClickHomeShowShare(); return g._shareUI;
             case "bind": g.OnClickShowBindGame(); return g._dlgBindCamp;
             case "privacy": g.ShowPrivaceUI(); return g._privacyUI;

@@ -22,7 +22,7 @@ public sealed class ScreenLookTests : StartupTest
         "settings" => g._settingUI,
         "garage-moto" => g._motoUI,
         "garage-weapon" => g._weaponUI,
-        "chest" => g._objHomeChestTips,
+        "chest" => g.chest._objHomeChestTips,
         "tasks" => g._taskUI,
         "share" => g._dlgShareDetail,
         "callback" => g._callbackUI,
@@ -62,7 +62,7 @@ public sealed class ScreenLookTests : StartupTest
         switch (name)
         {
             case "upgrades":
-                Assert.True(Up(g._btnHomeSpeedLimitUpgrade?.gameObject) && Up(g._btnHomeSpeedRateUpgrade?.gameObject) && Up(g._btnHomeCoinRateUpgrade?.gameObject));
+                Assert.True(Up(g.upgrades._btnHomeSpeedLimitUpgrade?.gameObject) && Up(g.upgrades._btnHomeSpeedRateUpgrade?.gameObject) && Up(g.upgrades._btnHomeCoinRateUpgrade?.gameObject));
                 break;
             case "end-items":
                 // The level just ridden offers its parts: no empty slots on a first look.

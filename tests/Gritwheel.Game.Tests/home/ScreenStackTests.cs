@@ -6,12 +6,16 @@ namespace Gritwheel.Game.Tests.Home;
 /// <summary>The game layer's screens on one stack: each known once, and the one in front is what everything asks.</summary>
 public sealed class ScreenStackTests : StartupTest
 {
-    /// <summary>The layer's screen fields: every `..UI` object (but the skill tip, a label of the race display) and the two stand-alone dialogs.</summary>
+    /// <summary>
+    /// The screen fields of the layer and of its screens: every `..UI` object (but the skill tip, a label of the race
+    /// display) and the two stand-alone dialogs.
+    /// </summary>
     private static IEnumerable<(string name, GameObject? screen)> ScreenFields(uiGameLayer g) =>
-        typeof(uiGameLayer).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => f.FieldType == typeof(GameObject) && (f.Name.EndsWith("UI", StringComparison.Ordinal) && f.Name != "_skillgettipUI"
-                || f.Name is "_dlgChestReward" or "_dlgBindCamp"))
-            .Select(f => (f.Name, (GameObject?)f.GetValue(g)));
+        new Component[] { g }.Concat(g.GetComponents<GameScreen>()).SelectMany(owner =>
+            owner.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType == typeof(GameObject) && (f.Name.EndsWith("UI", StringComparison.Ordinal) && f.Name != "_skillgettipUI"
+                    || f.Name is "_dlgChestReward" or "_dlgBindCamp"))
+                .Select(f => (f.Name, (GameObject?)f.GetValue(owner))));
 
     [Fact]
     public void Every_screen_the_content_builds_is_known_to_the_stack_exactly_once()
@@ -36,10 +40,10 @@ public sealed class ScreenStackTests : StartupTest
         var entered = new List<string>();
         stack.entered += s => entered.Add(s.name);
         // Settings and the chest's reward both over home: the one drawn later is in front, whatever the order asked.
-        Game._dlgChestReward!.SetActive(true);
+        Game.chest._dlgChestReward!.SetActive(true);
         Game.ShowUI(Game._settingUI);
         for (int i = 0; i < 20; i++) GameLoop.Step(Dt);
-        var expected = ScreenOrder.DrawnOver(Game._dlgChestReward.transform, Game._settingUI!.transform) ? Game._dlgChestReward : Game._settingUI;
+        var expected = ScreenOrder.DrawnOver(Game.chest._dlgChestReward.transform, Game._settingUI!.transform) ? Game.chest._dlgChestReward : Game._settingUI;
         Assert.Equal(expected, stack.Top);
         Assert.Contains(Game._settingUI.name, entered);
         Assert.Contains(Game._settingUI, stack.pushed);

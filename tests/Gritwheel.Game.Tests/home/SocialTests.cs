@@ -244,7 +244,7 @@ public sealed class SocialTests : MetaTest
         {
             Save._coin.data = 0;
             Save._speedRateLevel.data = 2;
-            g.OnClickHomeSpeedRateUpgrade();
+            g.upgrades.OnClickHomeSpeedRateUpgrade();
             Frames(2);
             var layer = UnityLikeFind<uiVideoAdLayer>();
             Assert.True(Active(layer._root));
@@ -254,7 +254,7 @@ public sealed class SocialTests : MetaTest
             Assert.False(Active(layer._root));
             Assert.Equal(2, Save._speedRateLevel.data);
 
-            g.OnClickHomeSpeedRateUpgrade();
+            g.upgrades.OnClickHomeSpeedRateUpgrade();
             Frames(2);
             Assert.True(Active(layer._root));
             for (int i = 0; i < 400 && Active(layer._root); i++) Frames(1);
