@@ -38,7 +38,7 @@ public static class GameStatics
         {
             _systemLanguage = DataManager.systemLanguage;
             _localNow = DataManager.localNow;
-            _callBackRandom = uiGameLayer.callBackRandom;
+            _callBackRandom = SocialScreen.callBackRandom;
             _patchDownloadTimeout = GameLoading.patchDownloadTimeout;
             _stallFrames = GameLoading.stallFrames;
             _sceneStallFrames = GameLoading.sceneStallFrames;
@@ -140,7 +140,7 @@ public static class GameStatics
         DataManager.packagePathOverride = null;
         MotoData.savedLevel = null;
         WeaponData.savedLevel = null;
-        uiGameLayer.callBackRandom = _callBackRandom;
+        SocialScreen.callBackRandom = _callBackRandom;
         GameLinks.Reset();
         HostBridge.activity = new DesktopHost();
         HostBridge.callbackObjectName = "AdsManager";

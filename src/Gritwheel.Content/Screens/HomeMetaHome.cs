@@ -189,20 +189,20 @@ public static partial class HomeMetaScreens
         var row = h.Rect("links", Anchor.TopRight, new Vector2(-20, -92), new Vector2(260, 200));
         Slide(row.gameObject, 0.25f, 0.1f, _eFromDirction.Right);
         var r = ui.In(row);
-        game._btnHomeShare = LinkButton(ui, r, "share", T.Share, new Vector2(0, 0), Color.Hex("#22b35e"), game.OnClickHomeShowShare);
-        game._btnHomeShare.gameObject.SetActive(false);
-        game._btnShowBindGame = LinkButton(ui, r, "bind", T.Bind, new Vector2(-130, 0), Color.Hex("#e0503a"), game.OnClickShowBindGame);
-        game._btnOPPO = LinkButton(ui, r, "store", T.Store, new Vector2(0, -66), UiStyle.Primary, game.OnClickHomeOPPO);
-        game._btnOPPO.gameObject.SetActive(false);
-        var ad1 = LinkButton(ui, r, "selfAd", T.OwnAd, new Vector2(-130, -66), Color.Hex("#8a4fe0"), game.OnClickHomeSelfAd);
-        var ad2 = LinkButton(ui, r, "selfAd2", T.OwnAd, new Vector2(0, -132), Color.Hex("#8a4fe0"), game.OnClickHomeSelfAd2);
+        game.social._btnHomeShare = LinkButton(ui, r, "share", T.Share, new Vector2(0, 0), Color.Hex("#22b35e"), game.social.OnClickHomeShowShare);
+        game.social._btnHomeShare.gameObject.SetActive(false);
+        game.social._btnShowBindGame = LinkButton(ui, r, "bind", T.Bind, new Vector2(-130, 0), Color.Hex("#e0503a"), game.social.OnClickShowBindGame);
+        game.social._btnOPPO = LinkButton(ui, r, "store", T.Store, new Vector2(0, -66), UiStyle.Primary, game.social.OnClickHomeOPPO);
+        game.social._btnOPPO.gameObject.SetActive(false);
+        var ad1 = LinkButton(ui, r, "selfAd", T.OwnAd, new Vector2(-130, -66), Color.Hex("#8a4fe0"), game.social.OnClickHomeSelfAd);
+        var ad2 = LinkButton(ui, r, "selfAd2", T.OwnAd, new Vector2(0, -132), Color.Hex("#8a4fe0"), game.social.OnClickHomeSelfAd2);
         foreach (var b in new[] { ad1, ad2 })
         {
             ui.In(b).Image("icon", null, Anchor.Left, new Vector2(6, 0), new Vector2(44, 44)).gameObject.SetActive(true);
             b.gameObject.SetActive(false);
         }
-        game._btnSelfAd = new[] { ad1, ad2 };
-        LinkButton(ui, r, "sweet", T.Sweet, new Vector2(-130, -132), Color.Hex("#e0508f"), game.OnClickStartSweetCandy);
+        game.social._btnSelfAd = new[] { ad1, ad2 };
+        LinkButton(ui, r, "sweet", T.Sweet, new Vector2(-130, -132), Color.Hex("#e0508f"), game.social.OnClickStartSweetCandy);
     }
 
     private static Button LinkButton(UiBuilder ui, UiBuilder r, string name, uint text, Vector2 pos, Color colour, Action onClick)

@@ -56,7 +56,7 @@ public static partial class HomeMetaScreens
         var detail = Dialog(ui, screen, "dlgShareDetail", new Vector2(760, 440));
         var u = ui.In(detail);
         Title(u, T.Share, Anchor.Top, new Vector2(0, -20), new Vector2(500, 50));
-        CloseButton(u, () => { MainClick(); game.OnClickHideShare(); });
+        CloseButton(u, () => { MainClick(); game.social.OnClickHideShare(); });
         var body = Label(u.Text("body", "", Anchor.Top, new Vector2(0, -80), new Vector2(700, 34), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ShareBody);
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
         // One line in either language, smaller rather than broken before a lone last word.
@@ -90,19 +90,19 @@ public static partial class HomeMetaScreens
             mark.gameObject.SetActive(false);
             got[i] = mark.gameObject;
         }
-        game._arrShareText = texts;
-        game._arrShareGot = got;
-        LabelButton(u, "share", T.ShareNow, Anchor.Bottom, new Vector2(0, 28), new Vector2(300, 70), game.OnClickShare, UiStyle.Confirm, 28);
-        game._dlgShareDetail = detail.gameObject;
+        game.social._arrShareText = texts;
+        game.social._arrShareGot = got;
+        LabelButton(u, "share", T.ShareNow, Anchor.Bottom, new Vector2(0, 28), new Vector2(300, 70), game.social.OnClickShare, UiStyle.Confirm, 28);
+        game.social._dlgShareDetail = detail.gameObject;
 
         var to = ui.In(screen).Panel("dlgShareTo", Anchor.Center, Vector2.Zero, new Vector2(560, 320), UiStyle.Panel, 22);
         var t = ui.In(to);
         Title(t, T.ShareTo, Anchor.Top, new Vector2(0, -20), new Vector2(480, 50));
-        CloseButton(t, () => { MainClick(); game.OnClickHideShare(); });
-        LabelButton(t, "qq", T.QQ, Anchor.Center, new Vector2(-120, -20), new Vector2(200, 110), game.OnClickShareToQQ, Color.Hex("#12b7f5"), 30);
-        LabelButton(t, "wx", T.WeChat, Anchor.Center, new Vector2(120, -20), new Vector2(200, 110), game.OnClickShareToWX, Color.Hex("#2dc100"), 30);
+        CloseButton(t, () => { MainClick(); game.social.OnClickHideShare(); });
+        LabelButton(t, "qq", T.QQ, Anchor.Center, new Vector2(-120, -20), new Vector2(200, 110), game.social.OnClickShareToQQ, Color.Hex("#12b7f5"), 30);
+        LabelButton(t, "wx", T.WeChat, Anchor.Center, new Vector2(120, -20), new Vector2(200, 110), game.social.OnClickShareToWX, Color.Hex("#2dc100"), 30);
         to.gameObject.SetActive(false);
-        game._dlgShareTo = to.gameObject;
+        game.social._dlgShareTo = to.gameObject;
     }
 
     private static void MainClick()
@@ -128,7 +128,7 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(1000, 560));
         var u = ui.In(d);
         Title(u, T.Welcome, Anchor.Top, new Vector2(0, -18), new Vector2(600, 54), 36, UiStyle.Gold);
-        CloseButton(u, game.OnClickHideCallBack);
+        CloseButton(u, game.social.OnClickHideCallBack);
         var cards = new RectTransform[Config.CallBackCount];
         for (int i = 0; i < cards.Length; i++)
         {
@@ -145,7 +145,7 @@ public static partial class HomeMetaScreens
 
             var btn = back.gameObject.AddComponent<Button>();
             btn.targetGraphic = back;
-            btn.onClick.AddListener(() => game.OnClickCallBackSelectItem(index));
+            btn.onClick.AddListener(() => game.social.OnClickCallBackSelectItem(index));
             // The face shows while the card is face up (scale x positive), the back while it is turned.
             var face = c.Panel("face", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.PanelLight, 16);
             face.raycastTarget = false;
@@ -157,12 +157,12 @@ public static partial class HomeMetaScreens
             card.gameObject.AddComponent<CardFace>()._face = face.gameObject;
             cards[i] = card;
         }
-        game._arrCallBackCard = cards;
-        game._txtCallBackTips = Label(u.Text("tips", "", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 50), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Text, bold: true), T.PickCard);
-        var ad = LabelButton(u, "more", T.OneMore, Anchor.Bottom, new Vector2(0, 30), new Vector2(320, 70), game.OnClickCallBackAD, UiStyle.Video, 26);
+        game.social._arrCallBackCard = cards;
+        game.social._txtCallBackTips = Label(u.Text("tips", "", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 50), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Text, bold: true), T.PickCard);
+        var ad = LabelButton(u, "more", T.OneMore, Anchor.Bottom, new Vector2(0, 30), new Vector2(320, 70), game.social.OnClickCallBackAD, UiStyle.Video, 26);
         VideoMark(ui, ad);
         ad.gameObject.SetActive(false);
-        game._btnCallBackAd = ad.gameObject;
+        game.social._btnCallBackAd = ad.gameObject;
     }
 
     // ---- privacy ----
@@ -178,10 +178,10 @@ public static partial class HomeMetaScreens
         var content = Label(u.Text("content", "", Anchor.Stretch, new Vector2(0, 43), new Vector2(-90, -280), UiStyle.Body, TextAnchor.UpperLeft, UiStyle.Text), T.PrivacyBody);
         content.horizontalOverflow = HorizontalWrapMode.Wrap;
         content.lineSpacing = 1.25f;
-        LabelButton(u, "agreement", T.UserAgreement, Anchor.Bottom, new Vector2(-150, 110), new Vector2(260, 48), game.OnClickPrivacyUserAgreement, UiStyle.Neutral, 20);
-        LabelButton(u, "policy", T.PrivacyPolicy, Anchor.Bottom, new Vector2(150, 110), new Vector2(260, 48), game.OnClickPrivacyPrivacy, UiStyle.Neutral, 20);
-        LabelButton(u, "disagree", T.Disagree, Anchor.Bottom, new Vector2(-150, 30), new Vector2(260, 64), game.OnClickPrivacyDisagree, UiStyle.Danger, 26);
-        LabelButton(u, ButtonName.Agree, T.Agree, Anchor.Bottom, new Vector2(150, 30), new Vector2(260, 64), game.OnClickPrivacyAgree, UiStyle.Confirm, 26);
+        LabelButton(u, "agreement", T.UserAgreement, Anchor.Bottom, new Vector2(-150, 110), new Vector2(260, 48), game.social.OnClickPrivacyUserAgreement, UiStyle.Neutral, 20);
+        LabelButton(u, "policy", T.PrivacyPolicy, Anchor.Bottom, new Vector2(150, 110), new Vector2(260, 48), game.social.OnClickPrivacyPrivacy, UiStyle.Neutral, 20);
+        LabelButton(u, "disagree", T.Disagree, Anchor.Bottom, new Vector2(-150, 30), new Vector2(260, 64), game.social.OnClickPrivacyDisagree, UiStyle.Danger, 26);
+        LabelButton(u, ButtonName.Agree, T.Agree, Anchor.Bottom, new Vector2(150, 30), new Vector2(260, 64), game.social.OnClickPrivacyAgree, UiStyle.Confirm, 26);
     }
 
     // ---- no video ----
@@ -203,7 +203,7 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(820, 580));
         var u = ui.In(d);
         Title(u, T.BindTitle, Anchor.Top, new Vector2(0, -20), new Vector2(600, 50));
-        CloseButton(u, game.OnClickCloseBindGame);
+        CloseButton(u, game.social.OnClickCloseBindGame);
         Label(u.Text("hint", "", Anchor.Top, new Vector2(0, -74), new Vector2(720, 34), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.TextDim), T.BindHint);
         InputField Field(string name, uint label, int row, Action<string> end)
         {
@@ -211,17 +211,17 @@ public static partial class HomeMetaScreens
             Label(u.Text(name + "Label", "", Anchor.TopLeft, new Vector2(40, y - 6), new Vector2(170, 48), UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Text, bold: true), label);
             return u.Input(name, "", Anchor.TopLeft, new Vector2(220, y), new Vector2(560, 58), end, 64);
         }
-        game._inputPlayerId = Field("inputPlayerId", T.PlayerId, 0, _ => game.InputPlayerIDEndValue());
-        game._inputPlayerName = Field("inputPlayerName", T.PlayerName, 1, _ => game.InputPlayerNameEndValue());
-        game._inputBindCode = Field("inputBindCode", T.BindCode, 2, game.InputBindCodeEndValue);
+        game.social._inputPlayerId = Field("inputPlayerId", T.PlayerId, 0, _ => game.social.InputPlayerIDEndValue());
+        game.social._inputPlayerName = Field("inputPlayerName", T.PlayerName, 1, _ => game.social.InputPlayerNameEndValue());
+        game.social._inputBindCode = Field("inputBindCode", T.BindCode, 2, game.social.InputBindCodeEndValue);
         // What the bind service said (or that it is being asked), between the fields and the buttons.
-        game._txtBindStatus = u.Text("status", "", Anchor.Bottom, new Vector2(0, 190), new Vector2(760, 50), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
-        game._btnRequreBind = LabelButton(u, "requestBind", T.SendMail, Anchor.Bottom, new Vector2(-190, 116), new Vector2(340, 60), game.OnClickRequreBind, UiStyle.Primary, 22);
-        game._btnCheckBindCode = LabelButton(u, "checkCode", T.CheckCode, Anchor.Bottom, new Vector2(190, 116), new Vector2(340, 60), game.OnClickCheckBindCode, UiStyle.Confirm, 22);
-        game._btnCheckLev10 = LevelButton(ui, u, "lv10", T.Lv10, -250, game.OnClickCheckLevel10);
-        game._btnCheckLev50 = LevelButton(ui, u, "lv50", T.Lv50, 0, game.OnClickCheckLevel50);
-        game._btnCheckLev100 = LevelButton(ui, u, "lv100", T.Lv100, 250, game.OnClickCheckLevel100);
-        game._dlgBindCamp = screen.gameObject;
+        game.social._txtBindStatus = u.Text("status", "", Anchor.Bottom, new Vector2(0, 190), new Vector2(760, 50), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true);
+        game.social._btnRequreBind = LabelButton(u, "requestBind", T.SendMail, Anchor.Bottom, new Vector2(-190, 116), new Vector2(340, 60), game.social.OnClickRequreBind, UiStyle.Primary, 22);
+        game.social._btnCheckBindCode = LabelButton(u, "checkCode", T.CheckCode, Anchor.Bottom, new Vector2(190, 116), new Vector2(340, 60), game.social.OnClickCheckBindCode, UiStyle.Confirm, 22);
+        game.social._btnCheckLev10 = LevelButton(ui, u, "lv10", T.Lv10, -250, game.social.OnClickCheckLevel10);
+        game.social._btnCheckLev50 = LevelButton(ui, u, "lv50", T.Lv50, 0, game.social.OnClickCheckLevel50);
+        game.social._btnCheckLev100 = LevelButton(ui, u, "lv100", T.Lv100, 250, game.social.OnClickCheckLevel100);
+        game.social._dlgBindCamp = screen.gameObject;
         screen.gameObject.SetActive(false);
     }
 

@@ -38,6 +38,9 @@ public partial class uiGameLayer : Behaviour
     private ChestScreen? _chest;
     public ChestScreen chest => _chest ??= Screen<ChestScreen>();
 
+    private SocialScreen? _social;
+    public SocialScreen social => _social ??= Screen<SocialScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -309,8 +312,8 @@ public partial class uiGameLayer : Behaviour
             (_gemVideoUI, OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
-            (_beginUI, OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, OnClickHideShare), (_callbackUI, OnClickHideCallBack),
-            (_dlgBindCamp, OnClickCloseBindGame), (_noAdUI, HideNoAd),
+            (_beginUI, OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, social.OnClickHideShare), (_callbackUI, social.OnClickHideCallBack),
+            (social._dlgBindCamp, social.OnClickCloseBindGame), (_noAdUI, social.HideNoAd),
             (_privacyUI, null), (_finishUI, null), (_failedUI, null), (_endUI, null), (_advertUI, null),
         };
         _backScreens = new GameObject?[backs.Length];

@@ -19,9 +19,9 @@ public class uiHomeMeta : Behaviour
         GameLinks.gameLayer = static () => uiGameLayer.inst.IsAlive() ? uiGameLayer.inst!.gameObject : null;
         GameLinks.updateBindGameBtnStatus = static () =>
         {
-            if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst.UpdateBindGameBtnStatus();
+            if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst.social.UpdateBindGameBtnStatus();
         };
-        GameLinks.showBindStatus = static text => uiGameLayer.inst.IsAlive() && uiGameLayer.inst!.ShowBindStatus(text);
+        GameLinks.showBindStatus = static text => uiGameLayer.inst.IsAlive() && uiGameLayer.inst!.social.ShowBindStatus(text);
         GameLinks.showOnlyTxtTip = static (text, colour) =>
         {
             var ui = uiControl.inst;
@@ -41,10 +41,10 @@ public class uiHomeMeta : Behaviour
         bool home = Shown(g._homeUI);
         if (home)
         {
-            if (!g._checkPrivace) g.ShowPrivaceUI();
+            if (!g._checkPrivace) g.social.ShowPrivaceUI();
             if (Time.frameCount % 30 == 0)
             {
-                if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
+                if (g.social._btnHomeShare.IsAlive()) g.social._btnHomeShare!.gameObject.SetActive(g.social.CanShare());
                 g.chest.UpdateHomeChest();
                 g.tasks.UpdateTaskBadge();
             }
@@ -53,9 +53,9 @@ public class uiHomeMeta : Behaviour
                 g.UpdateHomeMoto();
                 g.UpdateHomeWeapon();
                 g.upgrades.DrawHomeUpgrades();
-                g.DrawHomeLinks();
+                g.social.DrawHomeLinks();
                 g.chest.UpdateHomeChest();
-                if (g._btnHomeShare.IsAlive()) g._btnHomeShare!.gameObject.SetActive(g.CanShare());
+                if (g.social._btnHomeShare.IsAlive()) g.social._btnHomeShare!.gameObject.SetActive(g.social.CanShare());
                 // The home refresh draws the badge on this frame too; ours holds over the next frames.
                 _badgeFrames = 2;
             }
@@ -110,14 +110,14 @@ public class uiHomeMeta : Behaviour
             case "chest": g.chest.ShowHomeChestTip(true); g.chest.KeepHomeChestTip(); break;
             case "chest-reward": g.chest.OnClickHomeChest(); if (!g.chest._dlgChestReward.IsAlive() || !g.chest._dlgChestReward!.activeSelf) g.chest.ShowHomeChestTip(true); break;
             case "tasks": g.tasks.OnClickShowTask(); break;
-            case "share": g.OnClickHomeShowShare(); break;
-            case "callback": g.ShowCallBackUI(); break;
-            case "privacy": g._checkPrivace = false; g.ShowPrivaceUI(); break;
-            case "bind": g.OnClickShowBindGame(); break;
+            case "share": g.social.OnClickHomeShowShare(); break;
+            case "callback": g.social.ShowCallBackUI(); break;
+            case "privacy": g._checkPrivace = false; g.social.ShowPrivaceUI(); break;
+            case "bind": g.social.OnClickShowBindGame(); break;
             case "try-moto": if (!g.ShowTryMoto(true)) Log.Warning("--screen try-moto: no motorbike to offer."); break;
             case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
             case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
-            case "no-ad": g.ShowNoAd(); break;
+            case "no-ad": g.social.ShowNoAd(); break;
             case "advert": VideoAdOverlay.Open(600f, rewarded: false); break;
         }
     }

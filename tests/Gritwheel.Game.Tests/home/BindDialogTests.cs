@@ -20,7 +20,7 @@ public sealed class BindDialogTests : MetaTest
         BuildSettings.Set("supportNumber", "12345");
         var show = GameLinks.showOnlyTxtTip;
         GameLinks.showOnlyTxtTip = (text, colour) => { _tips.Add(text); show?.Invoke(text, colour); };
-        Game.OnClickShowBindGame();
+        Game.social.OnClickShowBindGame();
     }
 
     public override void Dispose()
@@ -44,7 +44,7 @@ public sealed class BindDialogTests : MetaTest
         Frames(2);
     }
 
-    private string Status => Game._txtBindStatus!.text;
+    private string Status => Game.social._txtBindStatus!.text;
 
     [Theory]
     [InlineData("repeat", "This account is already linked.")]
@@ -55,16 +55,16 @@ public sealed class BindDialogTests : MetaTest
     {
         var g = Game;
         Reply("sendbindmail", new JsonObject { ["result"] = result });
-        g._inputPlayerName!.text = "rider";
+        g.social._inputPlayerName!.text = "rider";
         Assert.Equal("", Status);
-        g.OnClickRequreBind();
+        g.social.OnClickRequreBind();
         Assert.Equal("Sending…", Status);
         // The untouched id input still holds its prompt, and that is what is saved and sent.
-        Assert.Equal(uiGameLayer.BindIdPrompt, OnDisk()._strCampPlayerID);
+        Assert.Equal(SocialScreen.BindIdPrompt, OnDisk()._strCampPlayerID);
         Assert.Equal("rider", OnDisk()._strCampPlayerName);
         Until(() => Status != "Sending…");
         Assert.Equal(line, Status);
-        Assert.True(Active(g._txtBindStatus));
+        Assert.True(Active(g.social._txtBindStatus));
         // On the open dialog, not as a tip besides.
         Assert.Empty(_tips);
     }
@@ -76,13 +76,13 @@ public sealed class BindDialogTests : MetaTest
         DataManager._language = _eLanguage.Zh;
         GameText.Clear();
         Reply("checkbindcode", new JsonObject { ["result"] = "wrong", ["reward"] = "0" });
-        g.OnClickCheckBindCode();
+        g.social.OnClickCheckBindCode();
         Assert.Equal("正在验证绑定码…", Status);
         Until(() => Status != "正在验证绑定码…");
         Assert.Equal("绑定失败，请检查绑定码", Status);
 
-        g.OnClickCheckBindCode();
-        g.OnClickCloseBindGame();
+        g.social.OnClickCheckBindCode();
+        g.social.OnClickCloseBindGame();
         Until(() => _tips.Count > 0);
         Assert.Equal(new[] { "绑定失败，请检查绑定码" }, _tips);
         GameText.Clear();
@@ -94,7 +94,7 @@ public sealed class BindDialogTests : MetaTest
         var g = Game;
         _server.Dispose();
         ExpectError("Connection refused");
-        g.OnClickRequreBind();
+        g.social.OnClickRequreBind();
         Assert.Equal("Sending…", Status);
         Until(() => Status != "Sending…");
         Assert.Equal("The bind service did not answer. Try again later.", Status);
@@ -106,15 +106,15 @@ public sealed class BindDialogTests : MetaTest
         var g = Game;
         Save._gem.data = 7;
         Reply("checkbindcode", new JsonObject { ["result"] = "success", ["reward"] = "100" });
-        g._inputBindCode!.text = "CODE1";
-        g.OnClickCheckBindCode();
+        g.social._inputBindCode!.text = "CODE1";
+        g.social.OnClickCheckBindCode();
         Assert.Equal("CODE1", OnDisk()._strBindCode);
         Until(() => Save._bBindOk);
         Assert.Equal("Linked! You got 100 gems.", Status);
         Assert.Equal(107, OnDisk()._gem.data);
-        Assert.False(Active(g._btnCheckBindCode));
-        Assert.False(Active(g._btnRequreBind));
-        Assert.False(g._inputBindCode.interactable);
+        Assert.False(Active(g.social._btnCheckBindCode));
+        Assert.False(Active(g.social._btnRequreBind));
+        Assert.False(g.social._inputBindCode.interactable);
     }
 
     [Theory]
@@ -124,13 +124,13 @@ public sealed class BindDialogTests : MetaTest
     {
         var g = Game;
         Reply("checkbindcode", new JsonObject { ["result"] = result, ["reward"] = "0" });
-        g._inputBindCode!.text = "NOPE";
-        g.OnClickCheckBindCode();
+        g.social._inputBindCode!.text = "NOPE";
+        g.social.OnClickCheckBindCode();
         Assert.Equal("Checking the code…", Status);
         Until(() => Status != "Checking the code…");
         Assert.Equal(line, Status);
         Assert.False(Save._bBindOk);
-        Assert.True(Active(g._btnCheckBindCode));
+        Assert.True(Active(g.social._btnCheckBindCode));
     }
 
     [Theory]
@@ -142,12 +142,12 @@ public sealed class BindDialogTests : MetaTest
         var g = Game;
         Save._gem.data = 0;
         Reply("checklevel", new JsonObject { ["result"] = "success", ["reward"] = "50" });
-        if (slot == 0) g.OnClickCheckLevel10();
-        else if (slot == 1) g.OnClickCheckLevel50();
-        else g.OnClickCheckLevel100();
+        if (slot == 0) g.social.OnClickCheckLevel10();
+        else if (slot == 1) g.social.OnClickCheckLevel50();
+        else g.social.OnClickCheckLevel100();
         Until(() => Save._barrGetLevel[slot]);
         Assert.Equal(50, OnDisk()._gem.data);
-        var buttons = new[] { g._btnCheckLev10, g._btnCheckLev50, g._btnCheckLev100 };
+        var buttons = new[] { g.social._btnCheckLev10, g.social._btnCheckLev50, g.social._btnCheckLev100 };
         for (int i = 0; i < 3; i++) Assert.Equal(i != slot, Active(buttons[i]));
     }
 
@@ -159,10 +159,10 @@ public sealed class BindDialogTests : MetaTest
     {
         var g = Game;
         Reply("checklevel", new JsonObject { ["result"] = result, ["reward"] = "0" });
-        g.OnClickCheckLevel10();
+        g.social.OnClickCheckLevel10();
         Assert.Equal("Claiming…", Status);
         Until(() => Status != "Claiming…");
         Assert.Equal(line, Status);
-        Assert.True(Active(g._btnCheckLev10));
+        Assert.True(Active(g.social._btnCheckLev10));
     }
 }

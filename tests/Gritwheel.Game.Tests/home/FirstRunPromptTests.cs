@@ -21,7 +21,7 @@ public sealed class FirstRunPromptTests : StartupTest
         Assert.True(Up(g._privacyUI), "the privacy notice is up on a first Chinese start");
         Assert.False(Up(g._settingUI), "the settings opened over the privacy notice");
 
-        g.OnClickPrivacyAgree();
+        g.social.OnClickPrivacyAgree();
         int frames = 0;
         while (!Up(g._settingUI) && frames < 30 * 10) { GameLoop.Step(0.1f); frames++; }
         Assert.True(Up(g._settingUI), "the slow computer's settings never opened after the notice");

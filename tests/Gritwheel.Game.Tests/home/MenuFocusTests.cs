@@ -41,10 +41,10 @@ public sealed class MenuFocusTests : MetaTest
             case "moto": g.OnClickShowMoto(); return g._motoUI;
             case "weapon": g.OnClickShowWeapon(); return g._weaponUI;
             case "chest": g.chest.ShowChestReward(); return g.chest._dlgChestReward;
-            case "share": g.OnClickHomeShowShare(); return g._shareUI;
-            case "bind": g.OnClickShowBindGame(); return g._dlgBindCamp;
-            case "privacy": g.ShowPrivaceUI(); return g._privacyUI;
-            default: g.ShowCallBackUI(); return g._callbackUI;
+            case "share": g.social.OnClickHomeShowShare(); return g._shareUI;
+            case "bind": g.social.OnClickShowBindGame(); return g.social._dlgBindCamp;
+            case "privacy": g.social.ShowPrivaceUI(); return g._privacyUI;
+            default: g.social.ShowCallBackUI(); return g._callbackUI;
         }
     }
 
@@ -114,9 +114,9 @@ public sealed class MenuFocusTests : MetaTest
     public void Bind_EnterOnAFramedFieldStartsTyping_TheArrowsThenStayInTheField_AndTheEnterThatEndsItIsTheFieldsOwn()
     {
         var g = Game;
-        g.OnClickShowBindGame();
+        g.social.OnClickShowBindGame();
         Settle();
-        var field = g._inputPlayerId!;
+        var field = g.social._inputPlayerId!;
         for (int i = 0; i < 20 && Focused != field; i++) Key(KeyCode.Tab);
         Assert.Same(field, Focused);
         Key(KeyCode.Return);
@@ -132,7 +132,7 @@ public sealed class MenuFocusTests : MetaTest
         Frames(3);
         Assert.False(field.isFocused);
         Assert.Same(field, Focused);
-        Assert.True(Active(g._dlgBindCamp));
+        Assert.True(Active(g.social._dlgBindCamp));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class SocialTests : MetaTest
     public void A_pick_walks_the_weights_of_the_entries_not_yet_won(int draw, int expected)
     {
         int range = -1;
-        int got = uiGameLayer.PickCallBackEntry(Weights, new[] { 0 }, max => { range = max; return draw; });
+        int got = SocialScreen.PickCallBackEntry(Weights, new[] { 0 }, max => { range = max; return draw; });
         Assert.Equal(50, range); // 30 + 20: the won entry no longer counts
         Assert.Equal(expected, got);
     }
@@ -24,7 +24,7 @@ public sealed class SocialTests : MetaTest
     public void With_no_weight_left_the_pick_falls_to_entry_0_without_a_draw()
     {
         bool drew = false;
-        Assert.Equal(0, uiGameLayer.PickCallBackEntry(Weights, new[] { 0, 1, 2 }, _ => { drew = true; return 0; }));
+        Assert.Equal(0, SocialScreen.PickCallBackEntry(Weights, new[] { 0, 1, 2 }, _ => { drew = true; return 0; }));
         Assert.False(drew);
     }
 
@@ -42,35 +42,35 @@ public sealed class SocialTests : MetaTest
         DataManager._serverTime.data = 1_700_000_123;
         Save._coin.data = 0;
         Save._gem.data = 0;
-        uiGameLayer.callBackRandom = _ => 0; // the first entry not yet won
-        g.ShowCallBackUI();
+        SocialScreen.callBackRandom = _ => 0; // the first entry not yet won
+        g.social.ShowCallBackUI();
         Settle();
         Assert.True(Active(g._callbackUI));
-        Assert.Equal("100", ChildText(g._arrCallBackCard[0], "face/txt"));
-        Assert.True(ChildActive(g._arrCallBackCard[1], "face/gem"));
+        Assert.Equal("100", ChildText(g.social._arrCallBackCard[0], "face/txt"));
+        Assert.True(ChildActive(g.social._arrCallBackCard[1], "face/gem"));
 
-        g.OnClickHideCallBack();
+        g.social.OnClickHideCallBack();
         Settle();
         Assert.True(Active(g._callbackUI)); // a pick is due
 
-        g.OnClickCallBackSelectItem(3);
+        g.social.OnClickCallBackSelectItem(3);
         Assert.Equal(100, OnDisk()._coin.data); // entry 0: coins
         Assert.Equal(1_700_000_123u, OnDisk()._lastCallBack.data);
-        Assert.Equal("100", ChildText(g._arrCallBackCard[3], "face/txt"));
-        Assert.True(Active(g._btnCallBackAd));
-        g.OnClickCallBackSelectItem(4); // no second pick without a video
+        Assert.Equal("100", ChildText(g.social._arrCallBackCard[3], "face/txt"));
+        Assert.True(Active(g.social._btnCallBackAd));
+        g.social.OnClickCallBackSelectItem(4); // no second pick without a video
         Assert.Equal(100, Save._coin.data);
 
-        g.OnClickCallBackAD();
+        g.social.OnClickCallBackAD();
         Settle();
-        Assert.True(g._callbackEnable);
-        g.OnClickHideCallBack();
+        Assert.True(g.social._callbackEnable);
+        g.social.OnClickHideCallBack();
         Settle();
         Assert.True(Active(g._callbackUI));
-        g.OnClickCallBackSelectItem(4);
+        g.social.OnClickCallBackSelectItem(4);
         Assert.Equal(101, OnDisk()._gem.data); // entry 1: gems
 
-        g.OnClickHideCallBack();
+        g.social.OnClickHideCallBack();
         Settle();
         Assert.False(Active(g._callbackUI));
     }
@@ -79,12 +79,12 @@ public sealed class SocialTests : MetaTest
     public void An_unwatched_video_gives_no_extra_pick()
     {
         var g = Game;
-        g.ShowCallBackUI();
-        g.OnClickCallBackSelectItem(0);
+        g.social.ShowCallBackUI();
+        g.social.OnClickCallBackSelectItem(0);
         Host.result = "false";
-        g.OnClickCallBackAD();
+        g.social.OnClickCallBackAD();
         Settle();
-        Assert.False(g._callbackEnable);
+        Assert.False(g.social._callbackEnable);
     }
 
     [Theory]
@@ -97,12 +97,12 @@ public sealed class SocialTests : MetaTest
         var g = Game;
         CommonDefine.daily_share_count = cycle;
         Save._shareCount.data = count;
-        g.OnClickHomeShowShare();
+        g.social.OnClickHomeShowShare();
         Settle();
-        Assert.Equal(marks, g._arrShareGot.Count(m => m.activeSelf));
+        Assert.Equal(marks, g.social._arrShareGot.Count(m => m.activeSelf));
         var amounts = Config.GetData()!._shareReward.Split(';');
-        Assert.Equal(amounts[0], g._arrShareText[0].text);
-        Assert.True(Active(g._dlgShareDetail));
+        Assert.Equal(amounts[0], g.social._arrShareText[0].text);
+        Assert.True(Active(g.social._dlgShareDetail));
     }
 
     [Theory]
@@ -114,11 +114,11 @@ public sealed class SocialTests : MetaTest
         var g = Game;
         Host.qq = qq;
         Host.wx = wx;
-        g.OnClickHomeShowShare();
+        g.social.OnClickHomeShowShare();
         Settle();
-        g.OnClickShare();
+        g.social.OnClickShare();
         Settle();
-        Assert.Equal(choice, Active(g._dlgShareTo));
+        Assert.Equal(choice, Active(g.social._dlgShareTo));
         if (straight != null) Assert.Equal(1, Host.CallsTo(straight));
         else Assert.Equal(0, Host.CallsTo("ShareToQQ") + Host.CallsTo("ShareToWX"));
     }
@@ -132,20 +132,20 @@ public sealed class SocialTests : MetaTest
         Save._shareTime.data = 0;
         Save._shareCount.data = 0;
         Save._gem.data = 0;
-        Assert.True(g.CanShare());
-        g.OnClickHomeShowShare();
+        Assert.True(g.social.CanShare());
+        g.social.OnClickHomeShowShare();
         Settle();
-        g.OnClickShare();
+        g.social.OnClickShare();
         Settle();
         var amounts = Config.GetData()!._shareReward.Split(';').Select(int.Parse).ToArray();
         Assert.Equal(amounts[0], OnDisk()._gem.data);
         Assert.False(Active(g._shareUI));
-        Assert.False(g.CanShare()); // already shared today
-        Assert.Equal(uiGameLayer.WeChatTarget, AdsManager.inst!._shareTo);
+        Assert.False(g.social.CanShare()); // already shared today
+        Assert.Equal(SocialScreen.WeChatTarget, AdsManager.inst!._shareTo);
 
         DataManager._serverTime.data = 0;
         Save._shareTime.data = 0;
-        Assert.False(g.CanShare()); // no server day, no share
+        Assert.False(g.social.CanShare()); // no server day, no share
     }
 
     [Theory]
@@ -163,10 +163,10 @@ public sealed class SocialTests : MetaTest
         Save._shareTime.data = 19_999;
         Save._shareCount.data = count;
         Save._gem.data = 0;
-        g.OnClickHomeShowShare();
+        g.social.OnClickHomeShowShare();
         Settle();
-        Assert.Equal(count % 3, g._arrShareGot.Count(m => m.activeSelf));
-        g.OnClickShare();
+        Assert.Equal(count % 3, g.social._arrShareGot.Count(m => m.activeSelf));
+        g.social.OnClickShare();
         Settle();
         var amounts = Config.GetData()!._shareReward.Split(';').Select(int.Parse).ToArray();
         Assert.Equal(paid.Sum(i => amounts[i]), OnDisk()._gem.data);
@@ -187,7 +187,7 @@ public sealed class SocialTests : MetaTest
         var content = g._privacyUI!.transform.Find("dlg/content")!;
         Assert.Equal("Host privacy text", content.GetComponent<Text>()!.text);
         Assert.False(content.GetComponent<languageSwitch>()!.enabled);
-        g.OnClickPrivacyAgree();
+        g.social.OnClickPrivacyAgree();
         Settle();
         Assert.False(Active(g._privacyUI));
         Assert.Equal(1, SettingsStore.GetInt(uiGameLayer.PrivacyCheckSetting));
@@ -201,25 +201,25 @@ public sealed class SocialTests : MetaTest
         var g = Game;
         Save._strCampPlayerID = "";
         Save._strCampPlayerName = "rider";
-        g.OnClickShowBindGame();
-        Assert.True(Active(g._dlgBindCamp));
-        Assert.Equal(uiGameLayer.BindIdPrompt, g._inputPlayerId!.text);
-        Assert.Equal("rider", g._inputPlayerName!.text);
-        Assert.Equal(uiGameLayer.BindCodePrompt, g._inputBindCode!.text);
-        Assert.True(Active(g._btnRequreBind) && Active(g._btnCheckBindCode));
+        g.social.OnClickShowBindGame();
+        Assert.True(Active(g.social._dlgBindCamp));
+        Assert.Equal(SocialScreen.BindIdPrompt, g.social._inputPlayerId!.text);
+        Assert.Equal("rider", g.social._inputPlayerName!.text);
+        Assert.Equal(SocialScreen.BindCodePrompt, g.social._inputBindCode!.text);
+        Assert.True(Active(g.social._btnRequreBind) && Active(g.social._btnCheckBindCode));
 
         Save._bBindOk = true;
         Save._barrGetLevel[1] = true;
-        g.UpdateBindGameBtnStatus();
-        Assert.False(g._inputPlayerId.interactable);
-        Assert.False(g._inputBindCode.interactable);
-        Assert.False(Active(g._btnRequreBind));
-        Assert.False(Active(g._btnCheckBindCode));
-        Assert.True(Active(g._btnCheckLev10));
-        Assert.False(Active(g._btnCheckLev50));
-        Assert.True(Active(g._btnCheckLev100));
-        g.OnClickCloseBindGame();
-        Assert.False(Active(g._dlgBindCamp));
+        g.social.UpdateBindGameBtnStatus();
+        Assert.False(g.social._inputPlayerId.interactable);
+        Assert.False(g.social._inputBindCode.interactable);
+        Assert.False(Active(g.social._btnRequreBind));
+        Assert.False(Active(g.social._btnCheckBindCode));
+        Assert.True(Active(g.social._btnCheckLev10));
+        Assert.False(Active(g.social._btnCheckLev50));
+        Assert.True(Active(g.social._btnCheckLev100));
+        g.social.OnClickCloseBindGame();
+        Assert.False(Active(g.social._dlgBindCamp));
     }
 
     [Fact]

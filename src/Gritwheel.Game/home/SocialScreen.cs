@@ -7,7 +7,7 @@ namespace Gritwheel.Game;
 /// The screens that reach outside the race: sharing, the returning-player cards, the privacy notice, the
 /// sister game's account binding, the own-advert and store buttons and the no-video notice.
 /// </summary>
-public partial class uiGameLayer
+public sealed class SocialScreen : GameScreen
 {
     public const string WeChatTarget = "WX";
     public const string SweetGameScene = "sweetgame";
@@ -74,9 +74,9 @@ public partial class uiGameLayer
         int n = CommonDefine.daily_share_count;
         int got = save != null && n > 0 ? ((save._shareCount.data % n) + n) % n : 0;
         for (int i = 0; i < _arrShareGot.Length; i++) GameScreen.MetaShow(_arrShareGot[i], i < got);
-        HideUI(_dlgShareTo);
-        ShowUI(_shareUI);
-        ShowUI(_dlgShareDetail);
+        layer.HideUI(_dlgShareTo);
+        layer.ShowUI(layer._shareUI);
+        layer.ShowUI(_dlgShareDetail);
     }
 
     public void OnClickShare()
@@ -87,8 +87,8 @@ public partial class uiGameLayer
         else if (wx && !qq) OnClickShareToWX();
         else
         {
-            HideUI(_dlgShareDetail);
-            ShowUI(_dlgShareTo);
+            layer.HideUI(_dlgShareDetail);
+            layer.ShowUI(_dlgShareTo);
         }
     }
 
@@ -104,13 +104,13 @@ public partial class uiGameLayer
         HostBridge.Call(method, GameText.GetData(117), GameText.Display(GameText.GetData(118)), DataManager.GetShareURL() ?? "");
     }
 
-    public void OnClickHideShare() => HideUI(_shareUI);
+    public void OnClickHideShare() => layer.HideUI(layer._shareUI);
 
     // ---- returning player ----
 
     public void ShowCallBackUI()
     {
-        ShowUI(_callbackUI);
+        layer.ShowUI(layer._callbackUI);
         var config = Config.GetData();
         if (_arrCallBackCardPos == null)
         {
@@ -210,7 +210,7 @@ public partial class uiGameLayer
         else if (kind == 1) save._gem.data += amount;
         save._lastCallBack.data = DataManager._serverTime.data;
         save.Save();
-        UpdateMoney();
+        layer.UpdateMoney();
         if (rect != null)
         {
             rect.localScale = new Vector3(-1, 1, 1);
@@ -241,17 +241,17 @@ public partial class uiGameLayer
     {
         if (_callbackEnable) return;
         GameScreen.MetaClick();
-        HideUI(_callbackUI);
+        layer.HideUI(layer._callbackUI);
     }
 
     // ---- privacy ----
 
     public void ShowPrivaceUI()
     {
-        if (Visible(_privacyUI)) return;
-        ShowUI(_privacyUI);
+        if (uiGameLayer.Visible(layer._privacyUI)) return;
+        layer.ShowUI(layer._privacyUI);
         if (!HostBridge.TryCall("GetPrivacy", out var text, true) || text is not string s || s.Length == 0) return;
-        if (_privacyUI.IsAlive() && _privacyUI!.transform.Find("dlg/content") is { } content)
+        if (layer._privacyUI.IsAlive() && layer._privacyUI!.transform.Find("dlg/content") is { } content)
         {
             if (content.GetComponent<languageSwitch>() is { } ls) ls.enabled = false;
             if (content.GetComponent<Text>() is { } label) label.text = s;
@@ -285,10 +285,10 @@ public partial class uiGameLayer
     public void OnClickPrivacyAgree()
     {
         GameScreen.MetaClick();
-        SettingsStore.SetInt(PrivacyCheckSetting, 1);
+        SettingsStore.SetInt(uiGameLayer.PrivacyCheckSetting, 1);
         SettingsStore.Save();
-        _checkPrivace = true;
-        HideUI(_privacyUI);
+        layer._checkPrivace = true;
+        layer.HideUI(layer._privacyUI);
     }
 
     public void OnClickPrivacyDisagree()
@@ -466,10 +466,10 @@ public partial class uiGameLayer
 
     public void ShowNoAd()
     {
-        ShowUI(_noAdUI);
+        layer.ShowUI(layer._noAdUI);
         CancelInvoke(Msg.HideNoAd);
         Invoke(Msg.HideNoAd, 1f);
     }
 
-    public void HideNoAd() => HideUI(_noAdUI);
+    public void HideNoAd() => layer.HideUI(layer._noAdUI);
 }
