@@ -93,16 +93,16 @@ public static partial class MainContent
         var left = h.Rect("left", Anchor.Left, new Vector2(20, -20), new Vector2(230, 170));
         var l = ui.In(left);
         var moto = HomeButton(l, "moto", T.Garage, new Vector2(0, 50), UiStyle.Primary, game.OnClickShowMoto);
-        game._imgHomeMotoNew = Badge(ui.In(moto), T.New);
+        game.home._imgHomeMotoNew = Badge(ui.In(moto), T.New);
         var weapon = HomeButton(l, "weapon", T.Weapons, new Vector2(0, -40), UiStyle.Video, game.OnClickShowWeapon);
-        game._imgHomeWeaponNew = Badge(ui.In(weapon), T.New);
+        game.home._imgHomeWeaponNew = Badge(ui.In(weapon), T.New);
         Slide(left.gameObject, 0.25f, 0.05f);
 
         // Tasks and chest, right.
         var right = h.Rect("right", Anchor.Right, new Vector2(-20, -20), new Vector2(230, 170));
         var r = ui.In(right);
         var task = HomeButton(r, "task", T.Tasks, new Vector2(0, 50), UiStyle.Confirm, game.tasks.OnClickShowTask);
-        game._imgHomeTaskNew = Badge(ui.In(task), T.New);
+        game.home._imgHomeTaskNew = Badge(ui.In(task), T.New);
         HomeButton(r, "chest", T.Chest, new Vector2(0, -40), Color.Hex("#8a4fe0"), game.chest.OnClickHomeChest);
         Slide(right.gameObject, 0.25f, 0.05f);
 
@@ -113,8 +113,8 @@ public static partial class MainContent
         var tip1 = FitLine(Label(ui.In(tipBox).Text("txtHomeTip", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip));
         var tip2 = FitLine(Label(ui.In(tipBox).Text("txtHomeTip2", "", Anchor.Stretch, Vector2.Zero, new Vector2(-30, 0), 26, TextAnchor.MiddleCenter, UiStyle.Gold, bold: true), T.HomeTip2));
         tip2.gameObject.SetActive(false);
-        game._txtHomeTip = tip1.gameObject;
-        game._txtHomeTip2 = tip2.gameObject;
+        game.home._txtHomeTip = tip1.gameObject;
+        game.home._txtHomeTip2 = tip2.gameObject;
         var pulse = tipBox.gameObject.AddComponent<AutoScale>();
         pulse._target = new Vector3(1.06f, 1.06f, 1);
         pulse._time = 0.8f;
@@ -154,7 +154,7 @@ public static partial class MainContent
         tap._pingPong = true;
         tap._count = -1;
         hand.gameObject.SetActive(false);
-        game._imgHomeHand = hand.gameObject;
+        game.home._imgHomeHand = hand.gameObject;
     }
 
     /// <summary>Room the bottom corners' cards take on each side of home's bottom texts.</summary>
@@ -302,7 +302,7 @@ public static partial class MainContent
             f.In(box).Panel("band", Anchor.StretchMiddle, Vector2.Zero, new Vector2(0, 4), UiStyle.Gold, 0).raycastTarget = false;
             flags[i] = flag;
         }
-        game._levelFlag = flags;
+        game.home._levelFlag = flags;
         Slide(strip.gameObject, 0.25f, 0f);
     }
 

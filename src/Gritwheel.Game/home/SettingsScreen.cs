@@ -127,7 +127,7 @@ public sealed class SettingsScreen : GameScreen
         GameText.Load();
         layer._lastCoin = layer._lastGem = -1; // the short money texts differ by language
         layer.UpdateMoney();
-        layer.UpdateLevelFlag();
+        layer.home.UpdateLevelFlag();
         var ui = uiControl.inst;
         if (ui.IsAlive() && ui!._loadingLayer != null && ui._loadingLayer.GetComponent<uiLoadingLayer>() is { } loading && loading._CN != null)
             loading._CN.SetActive(languageSwitch.s_Lan == _eLanguage.Zh);

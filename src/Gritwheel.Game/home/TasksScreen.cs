@@ -215,6 +215,6 @@ public sealed class TasksScreen : GameScreen
     public void UpdateTaskBadge()
     {
         var save = GameScreen.MetaSave;
-        if (save != null) GameScreen.MetaShow(layer._imgHomeTaskNew, TaskRewardWaiting(save));
+        if (save != null) GameScreen.MetaShow(layer.home._imgHomeTaskNew, TaskRewardWaiting(save));
     }
 }

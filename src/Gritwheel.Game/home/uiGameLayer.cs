@@ -41,6 +41,9 @@ public partial class uiGameLayer : Behaviour
     private SocialScreen? _social;
     public SocialScreen social => _social ??= Screen<SocialScreen>();
 
+    private HomeScreen? _home;
+    public HomeScreen home => _home ??= Screen<HomeScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -56,10 +59,39 @@ public partial class uiGameLayer : Behaviour
     public int _lastCoin = -1;
     public int _lastGem = -1;
 
+    // The surfaces the road input reads (uiGameLayerTouch): a press there no button takes is the road.
+    /// <summary>The home screen's road area; touch steering sits on it and starts the race.</summary>
+    public GameObject? _homeTouch;
+    /// <summary>The race display's road area, under its widgets.</summary>
+    public GameObject? _gameTouch;
+    /// <summary>The begin items' road around the cards: a press there starts the race.</summary>
+    public GameObject? _beginRoad;
+
     public bool _checkFPS;
     public bool _checkPrivace;
     public uint _toGetTryWeaponID;
     public uint _toGetTryMotoID;
+
+    internal UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    /// <summary>The coin and gem bar, shared by home and the garages: redrawn when a count changed.</summary>
+    public void UpdateMoney()
+    {
+        if (!Visible(_money)) return;
+        var save = CurrentSave;
+        if (save == null) return;
+        int coin = save._coin.data, gem = save._gem.data;
+        if (coin != _lastCoin)
+        {
+            _lastCoin = coin;
+            if (_txtCoin != null) _txtCoin.text = DataManager.GetKMBTxt(coin);
+        }
+        if (gem != _lastGem)
+        {
+            _lastGem = gem;
+            if (_txtGem != null) _txtGem.text = DataManager.GetKMBTxt(gem);
+        }
+    }
 
     private readonly HashSet<string> _missingScreens = new(StringComparer.Ordinal);
 
@@ -115,7 +147,7 @@ public partial class uiGameLayer : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !QuitPrompt.busy) OnKeyback();
         if (_imgScene != null && (ImagePixelSize() - oldImgSize).LengthSquared() >= 1e-10f) ResetSceneRenderTexture();
-        UpdateHomeDisplay();
+        home.UpdateHomeDisplay();
         UpdateRaceDisplay();
     }
 
@@ -166,7 +198,7 @@ public partial class uiGameLayer : Behaviour
         if (_txtAltitude.IsAlive()) _txtAltitude.transform.parent?.gameObject.SetActive(false);
         if (_imgFireworks.IsAlive()) _imgFireworks.gameObject.SetActive(false);
         if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
-        _lastHomeShow = false;
+        home._lastHomeShow = false;
     }
 
     private static void Deactivate(GameObject? go)

@@ -216,7 +216,7 @@ public partial class uiGameLayer
     }
 
     /// <summary>Home came back: a notice that waited opens now.</summary>
-    private void ShowDueLowGraphicsNotice()
+    internal void ShowDueLowGraphicsNotice()
     {
         if (!_lowGraphicsNoticeDue) return;
         _lowGraphicsNoticeDue = false;

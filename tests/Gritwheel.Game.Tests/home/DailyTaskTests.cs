@@ -62,7 +62,7 @@ public sealed class DailyTaskTests : MetaTest
         Assert.True(ChildActive(panel, "Button (Reward)"));
         Assert.True(ChildActive(panel, "Button (Double Video)"));
         Assert.False(ChildActive(panel, "Button (Video)"));
-        Assert.True(Active(g._imgHomeTaskNew));
+        Assert.True(Active(g.home._imgHomeTaskNew));
         // The double reward sits beside the progress, not over it.
         foreach (var part in new[] { "bar", "val", "Button (Reward)" })
             Assert.False(Overlap(panel.Find("Button (Double Video)")!, panel.Find(part)!), $"the double reward covers {part}");
@@ -76,7 +76,7 @@ public sealed class DailyTaskTests : MetaTest
         g.tasks.OnClickTaskGetReward(0);
         g.tasks.OnTashDoubleVideoResult("true");
         Assert.Equal(2 * row._gem.data, Save._gem.data);
-        Assert.False(Active(g._imgHomeTaskNew));
+        Assert.False(Active(g.home._imgHomeTaskNew));
     }
 
     [Theory]

@@ -72,8 +72,8 @@ public sealed class UiRootTests : StartupTest
             Assert.Equal(5u, UserData.Load()._curLevel.data); // written to disk
             Assert.True(uiLoadingLayer.inst!.gameObject.activeSelf); // and home reloads on that level
             StartupFixture.UntilHome();
-            Assert.Equal("5", Game._levelFlag[4].Find("txt")!.GetComponent<Text>()!.text);
-            Assert.True(Game._levelFlag[4].Find("light")!.gameObject.activeSelf);
+            Assert.Equal("5", Game.home._levelFlag[4].Find("txt")!.GetComponent<Text>()!.text);
+            Assert.True(Game.home._levelFlag[4].Find("light")!.gameObject.activeSelf);
         }
         else if (text.StartsWith("ADD", StringComparison.Ordinal) && !bad)
         {
@@ -237,7 +237,7 @@ public sealed class UiRootTests : StartupTest
     public void The_language_switch_redraws_the_labels_and_is_remembered()
     {
         Home();
-        var tip = Game._txtHomeTip2!.GetComponent<Text>()!;
+        var tip = Game.home._txtHomeTip2!.GetComponent<Text>()!;
         Frames(2);
         Assert.Contains("road", tip.text);
         Game.settings.OnClickSettingChinese();
@@ -251,10 +251,10 @@ public sealed class UiRootTests : StartupTest
         Home();
         Frames(2);
         Assert.Equal(_eLanguage.Zh, DataManager.GetLanguage());
-        Assert.Contains("路面", Game._txtHomeTip2!.GetComponent<Text>()!.text);
+        Assert.Contains("路面", Game.home._txtHomeTip2!.GetComponent<Text>()!.text);
         Game.settings.OnClickSettingEnglish();
         Frames(2);
-        Assert.Contains("road", Game._txtHomeTip2.GetComponent<Text>()!.text);
+        Assert.Contains("road", Game.home._txtHomeTip2.GetComponent<Text>()!.text);
     }
 
     [Theory]
@@ -266,10 +266,10 @@ public sealed class UiRootTests : StartupTest
     {
         Home();
         StartupFixture.Save._curLevel.data = current;
-        Game.UpdateLevelFlag();
-        for (int i = 0; i < Game._levelFlag.Length; i++)
+        Game.home.UpdateLevelFlag();
+        for (int i = 0; i < Game.home._levelFlag.Length; i++)
         {
-            var flag = Game._levelFlag[i];
+            var flag = Game.home._levelFlag[i];
             uint id = first + (uint)i;
             var row = LevelData.GetLevel(id);
             Assert.Equal(row != null, flag.gameObject.activeSelf);
@@ -289,8 +289,8 @@ public sealed class UiRootTests : StartupTest
         Home();
         uint max = LevelData._allData.Keys.Max();
         StartupFixture.Save._curLevel.data = max;
-        Game.UpdateLevelFlag();
-        int shown = Game._levelFlag.Count(f => f.gameObject.activeSelf);
+        Game.home.UpdateLevelFlag();
+        int shown = Game.home._levelFlag.Count(f => f.gameObject.activeSelf);
         Assert.Equal((int)((max - 1) % 10) + 1, shown);
     }
 
@@ -360,7 +360,7 @@ public sealed class MainSceneTests : StartupTest
             Assert.True(screen.IsAlive(), $"{name} is not in the scene");
             Assert.False(screen!.activeSelf, $"{name} shows during loading");
         }
-        Assert.Equal(10, Game._levelFlag.Length);
+        Assert.Equal(10, Game.home._levelFlag.Length);
         Assert.All(new[] { Game.settings._imgSettingSound, Game.settings._imgSettingMusic, Game.settings._imgSettingGraphic }, pair => Assert.All(pair, p => Assert.NotNull(p)));
         Assert.NotNull(Ui._popTxtTemplate);
         Assert.NotNull(Ui._popOnlyTxtTemplate);

@@ -3,28 +3,20 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>The home screen: coin and gem bar, level flags, tips and badges.</summary>
-public partial class uiGameLayer
+/// <summary>The home screen: level flags, tips and badges.</summary>
+public sealed class HomeScreen : GameScreen
 {
     public Transform[] _levelFlag = Array.Empty<Transform>();
     public GameObject? _txtHomeTip, _txtHomeTip2, _imgHomeTaskNew, _imgHomeWeaponNew, _imgHomeMotoNew, _imgHomeHand;
-    /// <summary>The home screen's road area; touch steering sits on it and starts the race.</summary>
-    public GameObject? _homeTouch;
-    /// <summary>The race display's road area, under its widgets.</summary>
-    public GameObject? _gameTouch;
-    /// <summary>The begin items' road around the cards: a press there starts the race.</summary>
-    public GameObject? _beginRoad;
     public bool _lastHomeShow;
 
     private readonly string[] _flagTexts = new string[64];
 
-    internal UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
-
     /// <summary>The home share of the per-frame step: the bar every 10th frame, the rest when home opens.</summary>
-    private void UpdateHomeDisplay()
+    internal void UpdateHomeDisplay()
     {
-        if (Time.frameCount % 10 == 0) UpdateMoney();
-        bool home = Visible(_homeUI);
+        if (Time.frameCount % 10 == 0) layer.UpdateMoney();
+        bool home = uiGameLayer.Visible(layer._homeUI);
         if (home && !_lastHomeShow) OnHomeShown();
         _lastHomeShow = home;
     }
@@ -32,8 +24,8 @@ public partial class uiGameLayer
     private void OnHomeShown()
     {
         RaceReport.Home();
-        ShowDueLowGraphicsNotice();
-        var save = CurrentSave;
+        layer.ShowDueLowGraphicsNotice();
+        var save = layer.CurrentSave;
         if (save == null) return;
         if (_imgHomeHand != null)
         {
@@ -45,7 +37,7 @@ public partial class uiGameLayer
             }
             else _imgHomeHand.SetActive(false);
         }
-        UpdateMoney();
+        layer.UpdateMoney();
         UpdateLevelFlag();
 
         bool beginItems = LevelData.RandomItems(save._curLevel.data, 3, null) != null;
@@ -68,28 +60,10 @@ public partial class uiGameLayer
         _imgHomeWeaponNew?.SetActive(weapon);
     }
 
-    public void UpdateMoney()
-    {
-        if (!Visible(_money)) return;
-        var save = CurrentSave;
-        if (save == null) return;
-        int coin = save._coin.data, gem = save._gem.data;
-        if (coin != _lastCoin)
-        {
-            _lastCoin = coin;
-            if (_txtCoin != null) _txtCoin.text = DataManager.GetKMBTxt(coin);
-        }
-        if (gem != _lastGem)
-        {
-            _lastGem = gem;
-            if (_txtGem != null) _txtGem.text = DataManager.GetKMBTxt(gem);
-        }
-    }
-
     /// <summary>The block of flags holding the current level: passed, current and each level's reward kind.</summary>
     public void UpdateLevelFlag()
     {
-        var save = CurrentSave;
+        var save = layer.CurrentSave;
         if (save == null || _levelFlag.Length == 0) return;
         uint n = (uint)_levelFlag.Length;
         uint cur = save._curLevel.data;
