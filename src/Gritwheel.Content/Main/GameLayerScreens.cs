@@ -92,9 +92,9 @@ public static partial class MainContent
         // Garage column, left.
         var left = h.Rect("left", Anchor.Left, new Vector2(20, -20), new Vector2(230, 170));
         var l = ui.In(left);
-        var moto = HomeButton(l, "moto", T.Garage, new Vector2(0, 50), UiStyle.Primary, game.OnClickShowMoto);
+        var moto = HomeButton(l, "moto", T.Garage, new Vector2(0, 50), UiStyle.Primary, game.garage.OnClickShowMoto);
         game.home._imgHomeMotoNew = Badge(ui.In(moto), T.New);
-        var weapon = HomeButton(l, "weapon", T.Weapons, new Vector2(0, -40), UiStyle.Video, game.OnClickShowWeapon);
+        var weapon = HomeButton(l, "weapon", T.Weapons, new Vector2(0, -40), UiStyle.Video, game.garage.OnClickShowWeapon);
         game.home._imgHomeWeaponNew = Badge(ui.In(weapon), T.New);
         Slide(left.gameObject, 0.25f, 0.05f);
 

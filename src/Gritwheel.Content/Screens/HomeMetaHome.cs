@@ -35,12 +35,12 @@ public static partial class HomeMetaScreens
         var view = c.Raw("view", tex, Anchor.Top, new Vector2(0, -4), new Vector2(258, 106));
         var open = view.gameObject.AddComponent<Button>();
         open.targetGraphic = view;
-        open.onClick.AddListener(moto ? game.OnClickShowMoto : game.OnClickShowWeapon);
+        open.onClick.AddListener(moto ? game.garage.OnClickShowMoto : game.garage.OnClickShowWeapon);
         view.raycastTarget = true;
 
         // The upgrade button: "cost" (price) or "ad" (video) or "max", each with its level and description.
         var btn = ui.In(card).Button("upgrade", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(254, 86),
-            moto ? game.OnClickHomeUpgradeMoto : game.OnClickHomeUpgradeWeapon, UiStyle.Primary);
+            moto ? game.garage.OnClickHomeUpgradeMoto : game.garage.OnClickHomeUpgradeWeapon, UiStyle.Primary);
         btn.transform.Find("label")!.gameObject.SetActive(false);
         var b = ui.In(btn);
         UpgradePart(ui, b, "cost", UiStyle.Primary, Icons.Coin, false);
@@ -48,15 +48,15 @@ public static partial class HomeMetaScreens
         UpgradePart(ui, b, "max", UiStyle.Neutral, null, false);
         if (moto)
         {
-            game._homeUIMotoScene = stage;
-            game._homeUIMotoParent = holder;
-            game._btnHomeMotoUpgrade = btn;
+            game.garage._homeUIMotoScene = stage;
+            game.garage._homeUIMotoParent = holder;
+            game.garage._btnHomeMotoUpgrade = btn;
         }
         else
         {
-            game._homeUIWeaponScene = stage;
-            game._homeUIWeaponParent = holder;
-            game._btnHomeWeaponUpgrade = btn;
+            game.garage._homeUIWeaponScene = stage;
+            game.garage._homeUIWeaponParent = holder;
+            game.garage._btnHomeWeaponUpgrade = btn;
         }
     }
 

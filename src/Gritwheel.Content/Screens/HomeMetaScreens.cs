@@ -28,7 +28,7 @@ public static partial class HomeMetaScreens
 
     public static void Build(UiBuilder ui, uiGameLayer game)
     {
-        game._qualityColours = new[] { QualityColour(0), QualityColour(1), QualityColour(2), QualityColour(3) };
+        game.garage._qualityColours = new[] { QualityColour(0), QualityColour(1), QualityColour(2), QualityColour(3) };
         BuildMotoGarage(ui, game, Reshape(game._motoUI, "MotoUI"));
         BuildWeaponGarage(ui, game, Reshape(game._weaponUI, "WeaponUI"));
         BuildTryMoto(ui, game, Reshape(game._motoTryUI, "MotoTryUI"));
@@ -217,40 +217,40 @@ public static partial class HomeMetaScreens
     {
         var s = ui.In(screen);
         s.Panel("back", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#0d1428"), 0).raycastTarget = true;
-        game._objMotoScene = Stage("MotoStage", GameLayers.UIModel, new Vector3(0, 1.5f, 4.6f), new Vector3(0, 0.7f, 0), 38, 1100, 760, StageBack, out var holder, out var tex);
-        game._motoParent = holder;
+        game.garage._objMotoScene = Stage("MotoStage", GameLayers.UIModel, new Vector3(0, 1.5f, 4.6f), new Vector3(0, 0.7f, 0), 38, 1100, 760, StageBack, out var holder, out var tex);
+        game.garage._motoParent = holder;
         var view = s.Raw("view", tex, Anchor.Left, new Vector2(30, -10), new Vector2(760, 525));
         var touch = view.gameObject.AddComponent<uiModelTouch>();
         touch._target = holder;
         view.raycastTarget = true;
-        game._touchMoto = touch;
-        Garage(ui, s, screen, view, T.Motorbikes, game.OnClickMotoGoHome, game.OnClickMotoPre, game.OnClickMotoNext, out var pre, out var next);
-        game._btnMotoPre = pre;
-        game._btnMotoNext = next;
+        game.garage._touchMoto = touch;
+        Garage(ui, s, screen, view, T.Motorbikes, game.garage.OnClickMotoGoHome, game.garage.OnClickMotoPre, game.garage.OnClickMotoNext, out var pre, out var next);
+        game.garage._btnMotoPre = pre;
+        game.garage._btnMotoNext = next;
 
         var card = s.Panel("card", Anchor.Right, new Vector2(-30, -10), new Vector2(430, 560), UiStyle.Panel, 22);
         Slide(card.gameObject, 0.25f, 0.05f, _eFromDirction.Right);
         var c = ui.In(card);
-        game._txtMotoName = c.Text("name", "", Anchor.Top, new Vector2(0, -20), new Vector2(390, 50), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
+        game.garage._txtMotoName = c.Text("name", "", Anchor.Top, new Vector2(0, -20), new Vector2(390, 50), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
         var qual = c.Panel("quality", Anchor.TopLeft, new Vector2(20, -78), new Vector2(120, 34), QualityColour(0), 17);
-        game._txtMotoQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
-        game._txtMotoLevel = c.Text("level", "", Anchor.TopRight, new Vector2(-20, -78), new Vector2(200, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
-        game._imgMotoHpBar = StatBar(c, "hp", T.Health, new Vector2(20, -130), UiStyle.Health, out var hp);
-        game._txtMotoHp = hp;
-        game._imgMotoSpeedBar = StatBar(c, "speed", T.Speed, new Vector2(20, -200), UiStyle.Boost, out var speed);
-        game._txtMotoSpeed = speed;
+        game.garage._txtMotoQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
+        game.garage._txtMotoLevel = c.Text("level", "", Anchor.TopRight, new Vector2(-20, -78), new Vector2(200, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
+        game.garage._imgMotoHpBar = StatBar(c, "hp", T.Health, new Vector2(20, -130), UiStyle.Health, out var hp);
+        game.garage._txtMotoHp = hp;
+        game.garage._imgMotoSpeedBar = StatBar(c, "speed", T.Speed, new Vector2(20, -200), UiStyle.Boost, out var speed);
+        game.garage._txtMotoSpeed = speed;
 
-        game._btnMotoBuy = PriceButton(c, "buy", T.Buy, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickMotoBuy, UiStyle.Confirm, Icons.Gem, false);
-        game._btnMotoBuyAd = PriceButton(c, "buyAd", T.BuyVideo, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickMotoBuyAd, UiStyle.Video, null, true);
-        game._btnMotoUpgrade = PriceButton(c, "upgrade", T.Upgrade, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickMotoUpgrade, UiStyle.Primary, Icons.Coin, false);
-        game._btnMotoUpgradeAd = LabelButton(c, "upgradeAd", T.UpgradeVideo, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickMotoUpgradeAd, UiStyle.Video, 22);
-        VideoMark(ui, game._btnMotoUpgradeAd);
-        game._objMotoLevelMax = MaxMark(c, new Vector2(-100, 100));
-        game._btnMotoUse = LabelButton(c, "use", T.Use, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickMotoUse, UiStyle.Confirm, 26);
-        var stunt = LabelButton(c, "stunt", T.Stunt, Anchor.Bottom, new Vector2(0, 24), new Vector2(385, 56), game.OnClickMotoSkill, UiStyle.Neutral, 22);
+        game.garage._btnMotoBuy = PriceButton(c, "buy", T.Buy, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickMotoBuy, UiStyle.Confirm, Icons.Gem, false);
+        game.garage._btnMotoBuyAd = PriceButton(c, "buyAd", T.BuyVideo, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.garage.OnClickMotoBuyAd, UiStyle.Video, null, true);
+        game.garage._btnMotoUpgrade = PriceButton(c, "upgrade", T.Upgrade, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickMotoUpgrade, UiStyle.Primary, Icons.Coin, false);
+        game.garage._btnMotoUpgradeAd = LabelButton(c, "upgradeAd", T.UpgradeVideo, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickMotoUpgradeAd, UiStyle.Video, 22);
+        VideoMark(ui, game.garage._btnMotoUpgradeAd);
+        game.garage._objMotoLevelMax = MaxMark(c, new Vector2(-100, 100));
+        game.garage._btnMotoUse = LabelButton(c, "use", T.Use, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.garage.OnClickMotoUse, UiStyle.Confirm, 26);
+        var stunt = LabelButton(c, "stunt", T.Stunt, Anchor.Bottom, new Vector2(0, 24), new Vector2(385, 56), game.garage.OnClickMotoSkill, UiStyle.Neutral, 22);
         stunt.transform.SetAsLastSibling();
 
-        game._particleMotoUpdate = UpgradeSparks(holder, GameLayers.UIModel);
+        game.garage._particleMotoUpdate = UpgradeSparks(holder, GameLayers.UIModel);
     }
 
     private static void VideoMark(UiBuilder ui, Button b)
@@ -312,37 +312,37 @@ public static partial class HomeMetaScreens
     {
         var s = ui.In(screen);
         s.Panel("back", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Hex("#0d1428"), 0).raycastTarget = true;
-        game._objWeaponScene = Stage("WeaponStage", GameLayers.UIWeapon, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 1100, 760, StageBack, out var holder, out var tex, 0.55f);
+        game.garage._objWeaponScene = Stage("WeaponStage", GameLayers.UIWeapon, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 1100, 760, StageBack, out var holder, out var tex, 0.55f);
         holder.localPosition = new Vector3(0, 0.55f, 0);
         holder.localEulerAngles = new Vector3(0, -60, 0);
-        game._weaponParent = holder;
+        game.garage._weaponParent = holder;
         var view = s.Raw("view", tex, Anchor.Left, new Vector2(30, -10), new Vector2(760, 525));
         var touch = view.gameObject.AddComponent<uiModelTouch>();
         touch._target = holder;
         view.raycastTarget = true;
-        game._touchWeapon = touch;
-        Garage(ui, s, screen, view, T.Weapons, game.OnClickWeaponGoHome, game.OnClickWeaponPre, game.OnClickWeaponNext, out var pre, out var next);
-        game._btnWeaponPre = pre;
-        game._btnWeaponNext = next;
+        game.garage._touchWeapon = touch;
+        Garage(ui, s, screen, view, T.Weapons, game.garage.OnClickWeaponGoHome, game.garage.OnClickWeaponPre, game.garage.OnClickWeaponNext, out var pre, out var next);
+        game.garage._btnWeaponPre = pre;
+        game.garage._btnWeaponNext = next;
 
         var card = s.Panel("card", Anchor.Right, new Vector2(-30, -10), new Vector2(430, 560), UiStyle.Panel, 22);
         Slide(card.gameObject, 0.25f, 0.05f, _eFromDirction.Right);
         var c = ui.In(card);
-        game._txtWeaponName = c.Text("name", "", Anchor.Top, new Vector2(0, -20), new Vector2(390, 50), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
+        game.garage._txtWeaponName = c.Text("name", "", Anchor.Top, new Vector2(0, -20), new Vector2(390, 50), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
         var qual = c.Panel("quality", Anchor.TopLeft, new Vector2(20, -78), new Vector2(120, 34), QualityColour(0), 17);
-        game._txtWeaponQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
-        game._txtWeaponLevel = c.Text("level", "", Anchor.TopRight, new Vector2(-20, -78), new Vector2(200, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
-        game._imgWeaponPowerBar = StatBar(c, "power", T.Power, new Vector2(20, -130), UiStyle.Danger, out var power);
-        game._txtWeaponPower = power;
+        game.garage._txtWeaponQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
+        game.garage._txtWeaponLevel = c.Text("level", "", Anchor.TopRight, new Vector2(-20, -78), new Vector2(200, 34), UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Gold, bold: true);
+        game.garage._imgWeaponPowerBar = StatBar(c, "power", T.Power, new Vector2(20, -130), UiStyle.Danger, out var power);
+        game.garage._txtWeaponPower = power;
 
-        game._btnWeaponBuy = PriceButton(c, "buy", T.Buy, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickWeaponBuy, UiStyle.Confirm, Icons.Gem, false);
-        game._btnWeaponBuyAd = PriceButton(c, "buyAd", T.BuyVideo, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickWeaponBuyAd, UiStyle.Video, null, true);
-        game._btnWeaponUpgrade = PriceButton(c, "upgrade", T.Upgrade, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickWeaponUpgrade, UiStyle.Primary, Icons.Coin, false);
-        game._btnWeaponUpgradeAd = LabelButton(c, "upgradeAd", T.UpgradeVideo, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.OnClickWeaponUpgradeAd, UiStyle.Video, 22);
-        VideoMark(ui, game._btnWeaponUpgradeAd);
-        game._objWeaponLevelMax = MaxMark(c, new Vector2(-100, 100));
-        game._btnWeaponUse = LabelButton(c, "use", T.Equip, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.OnClickWeaponUse, UiStyle.Confirm, 26);
-        game._particleWeaponUpdate = UpgradeSparks(holder, GameLayers.UIWeapon);
+        game.garage._btnWeaponBuy = PriceButton(c, "buy", T.Buy, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickWeaponBuy, UiStyle.Confirm, Icons.Gem, false);
+        game.garage._btnWeaponBuyAd = PriceButton(c, "buyAd", T.BuyVideo, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.garage.OnClickWeaponBuyAd, UiStyle.Video, null, true);
+        game.garage._btnWeaponUpgrade = PriceButton(c, "upgrade", T.Upgrade, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickWeaponUpgrade, UiStyle.Primary, Icons.Coin, false);
+        game.garage._btnWeaponUpgradeAd = LabelButton(c, "upgradeAd", T.UpgradeVideo, Anchor.Bottom, new Vector2(-100, 100), new Vector2(185, 76), game.garage.OnClickWeaponUpgradeAd, UiStyle.Video, 22);
+        VideoMark(ui, game.garage._btnWeaponUpgradeAd);
+        game.garage._objWeaponLevelMax = MaxMark(c, new Vector2(-100, 100));
+        game.garage._btnWeaponUse = LabelButton(c, "use", T.Equip, Anchor.Bottom, new Vector2(100, 100), new Vector2(185, 76), game.garage.OnClickWeaponUse, UiStyle.Confirm, 26);
+        game.garage._particleWeaponUpdate = UpgradeSparks(holder, GameLayers.UIWeapon);
     }
 
     // ---- trial screens ----
@@ -352,25 +352,25 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(860, 540));
         var u = ui.In(d);
         Title(u, T.NewMoto, Anchor.Top, new Vector2(0, -18), new Vector2(600, 50), UiStyle.Title, UiStyle.Gold);
-        CloseButton(u, game.OnClickTryMotoClose);
-        game._objTryMotoScene = Stage("TryMotoStage", GameLayers.MotoTryUI, new Vector3(0, 1.5f, 4.6f), new Vector3(0, 0.7f, 0), 38, 900, 620, StageBack, out var holder, out var tex);
+        CloseButton(u, game.garage.OnClickTryMotoClose);
+        game.garage._objTryMotoScene = Stage("TryMotoStage", GameLayers.MotoTryUI, new Vector3(0, 1.5f, 4.6f), new Vector3(0, 0.7f, 0), 38, 900, 620, StageBack, out var holder, out var tex);
         holder.localPosition = new Vector3(0, 0.6f, 0); // the model's "center" marker sits here: wheels on the platform
-        game._tryMotoParent = holder;
+        game.garage._tryMotoParent = holder;
         AddSpin(holder, 24);
         u.Raw("view", tex, Anchor.Left, new Vector2(24, -10), new Vector2(450, 310));
         var info = u.Rect("info", Anchor.Right, new Vector2(-24, 10), new Vector2(340, 330));
         var i = ui.In(info);
-        game._txtTryMotoName = i.Text("name", "", Anchor.Top, new Vector2(0, 0), new Vector2(340, 46), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
+        game.garage._txtTryMotoName = i.Text("name", "", Anchor.Top, new Vector2(0, 0), new Vector2(340, 46), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
         var qual = i.Panel("quality", Anchor.TopLeft, new Vector2(0, -54), new Vector2(120, 32), QualityColour(2), 16);
-        game._txtTryMotoQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
-        game._imgTryMotoHPBar = StatBar(i, "hp", T.Health, new Vector2(0, -104), UiStyle.Health, out var hp);
-        game._txtTryMotoHP = hp;
-        game._imgTryMotoSpeedBar = StatBar(i, "speed", T.Speed, new Vector2(0, -174), UiStyle.Boost, out var sp);
-        game._txtTryMotoSpeed = sp;
+        game.garage._txtTryMotoQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
+        game.garage._imgTryMotoHPBar = StatBar(i, "hp", T.Health, new Vector2(0, -104), UiStyle.Health, out var hp);
+        game.garage._txtTryMotoHP = hp;
+        game.garage._imgTryMotoSpeedBar = StatBar(i, "speed", T.Speed, new Vector2(0, -174), UiStyle.Boost, out var sp);
+        game.garage._txtTryMotoSpeed = sp;
         Label(i.Text("hint", "", Anchor.Bottom, new Vector2(0, 0), new Vector2(340, 60), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.TextDim), T.TryTitle);
-        game._btnTryMotoAd = LabelButton(u, "ad", T.TryVideo, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.OnClickTryMotoAd, UiStyle.Video, 26);
-        VideoMark(ui, game._btnTryMotoAd);
-        game._btnTryMotoGet = LabelButton(u, "get", T.GoGet, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.OnClickTryMotoToGet, UiStyle.Confirm, 26);
+        game.garage._btnTryMotoAd = LabelButton(u, "ad", T.TryVideo, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.garage.OnClickTryMotoAd, UiStyle.Video, 26);
+        VideoMark(ui, game.garage._btnTryMotoAd);
+        game.garage._btnTryMotoGet = LabelButton(u, "get", T.GoGet, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.garage.OnClickTryMotoToGet, UiStyle.Confirm, 26);
     }
 
     private static void BuildTryWeapon(UiBuilder ui, uiGameLayer game, RectTransform screen)
@@ -378,23 +378,23 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(860, 540));
         var u = ui.In(d);
         Title(u, T.NewWeapon, Anchor.Top, new Vector2(0, -18), new Vector2(600, 50), UiStyle.Title, UiStyle.Gold);
-        CloseButton(u, game.OnClickTryWeaponClose);
-        game._objTryWeaponScene = Stage("TryWeaponStage", GameLayers.WeaponTryUI, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 900, 620, StageBack, out var holder, out var tex, 0.55f);
+        CloseButton(u, game.garage.OnClickTryWeaponClose);
+        game.garage._objTryWeaponScene = Stage("TryWeaponStage", GameLayers.WeaponTryUI, new Vector3(0, 1.15f, 3.1f), new Vector3(0, 0.5f, 0), 36, 900, 620, StageBack, out var holder, out var tex, 0.55f);
         holder.localPosition = new Vector3(0, 0.55f, 0);
-        game._tryWeaponParent = holder;
+        game.garage._tryWeaponParent = holder;
         AddSpin(holder, 30);
         u.Raw("view", tex, Anchor.Left, new Vector2(24, -10), new Vector2(450, 310));
         var info = u.Rect("info", Anchor.Right, new Vector2(-24, 10), new Vector2(340, 330));
         var i = ui.In(info);
-        game._txtTryWeaponName = i.Text("name", "", Anchor.Top, new Vector2(0, 0), new Vector2(340, 46), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
+        game.garage._txtTryWeaponName = i.Text("name", "", Anchor.Top, new Vector2(0, 0), new Vector2(340, 46), UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
         var qual = i.Panel("quality", Anchor.TopLeft, new Vector2(0, -54), new Vector2(120, 32), QualityColour(2), 16);
-        game._txtTryWeaponQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
-        game._imgTryWeaponPowerBar = StatBar(i, "power", T.Power, new Vector2(0, -104), UiStyle.Danger, out var p);
-        game._txtTryWeaponPower = p;
+        game.garage._txtTryWeaponQuality = ui.In(qual).Text("txt", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Small, TextAnchor.MiddleCenter, Color.white, bold: true);
+        game.garage._imgTryWeaponPowerBar = StatBar(i, "power", T.Power, new Vector2(0, -104), UiStyle.Danger, out var p);
+        game.garage._txtTryWeaponPower = p;
         Label(i.Text("hint", "", Anchor.Bottom, new Vector2(0, 0), new Vector2(340, 60), UiStyle.Small, TextAnchor.MiddleLeft, UiStyle.TextDim), T.TryTitle);
-        game._btnTryWeaponAd = LabelButton(u, "ad", T.TryVideo, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.OnClickTryWeaponAd, UiStyle.Video, 26);
-        VideoMark(ui, game._btnTryWeaponAd);
-        game._btnTryWeaponGet = LabelButton(u, "get", T.GoGet, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.OnClickTryWeaponToGet, UiStyle.Confirm, 26);
+        game.garage._btnTryWeaponAd = LabelButton(u, "ad", T.TryVideo, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.garage.OnClickTryWeaponAd, UiStyle.Video, 26);
+        VideoMark(ui, game.garage._btnTryWeaponAd);
+        game.garage._btnTryWeaponGet = LabelButton(u, "get", T.GoGet, Anchor.Bottom, new Vector2(0, 30), new Vector2(380, 72), game.garage.OnClickTryWeaponToGet, UiStyle.Confirm, 26);
     }
 
     private static void AddSpin(Transform holder, float degreesPerSecond)
@@ -410,13 +410,13 @@ public static partial class HomeMetaScreens
         var d = Dialog(ui, screen, "dialog", new Vector2(560, 380));
         var u = ui.In(d);
         Title(u, T.GemsShort, Anchor.Top, new Vector2(0, -22), new Vector2(460, 50));
-        CloseButton(u, game.OnClickGemVideoClose);
+        CloseButton(u, game.garage.OnClickGemVideoClose);
         Label(u.Text("body", "", Anchor.Top, new Vector2(0, -84), new Vector2(480, 40), UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextDim), T.GemVideoBody);
         var row = u.Rect("amount", Anchor.Center, new Vector2(0, 6), new Vector2(260, 80));
         var r = ui.In(row);
         r.Image("gem", Sprite.Whole(Icons.Gem), Anchor.Left, new Vector2(10, 0), new Vector2(70, 70));
-        game._txtGemVideo = r.Number("txtGemVideo", "0", Anchor.Right, new Vector2(-10, 0), new Vector2(160, 80), TextAnchor.MiddleLeft, UiStyle.Gem);
-        var get = LabelButton(u, "get", T.Get, Anchor.Bottom, new Vector2(0, 30), new Vector2(300, 72), game.OnClickGemVideoGet, UiStyle.Video, 28);
+        game.garage._txtGemVideo = r.Number("txtGemVideo", "0", Anchor.Right, new Vector2(-10, 0), new Vector2(160, 80), TextAnchor.MiddleLeft, UiStyle.Gem);
+        var get = LabelButton(u, "get", T.Get, Anchor.Bottom, new Vector2(0, 30), new Vector2(300, 72), game.garage.OnClickGemVideoGet, UiStyle.Video, 28);
         VideoMark(ui, get);
     }
 }

@@ -96,7 +96,7 @@ public sealed class ChestScreen : GameScreen
         layer.UpdateMoney();
         UpdateHomeChest();
         var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(uiGameLayer.MotoUpgradeSound);
+        if (ui.IsAlive()) ui!.PlaySound(GarageScreen.MotoUpgradeSound);
     }
 
     public void OnClickChestHide()

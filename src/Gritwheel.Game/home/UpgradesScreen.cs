@@ -103,7 +103,7 @@ public sealed class UpgradesScreen : GameScreen
                 break;
         }
         var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(uiGameLayer.MotoUpgradeSound);
+        if (ui.IsAlive()) ui!.PlaySound(GarageScreen.MotoUpgradeSound);
     }
 
     /// <summary>Level and price on the three upgrade buttons (children "level", "cost", "ad", "max").</summary>

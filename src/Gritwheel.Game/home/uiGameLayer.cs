@@ -44,6 +44,9 @@ public partial class uiGameLayer : Behaviour
     private HomeScreen? _home;
     public HomeScreen home => _home ??= Screen<HomeScreen>();
 
+    private GarageScreen? _garage;
+    public GarageScreen garage => _garage ??= Screen<GarageScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -125,8 +128,8 @@ public partial class uiGameLayer : Behaviour
         if (_money.IsAlive()) _money.SetActive(true);
         if (_homeUI.IsAlive()) _homeUI.SetActive(true);
         if (_restartPending) StartCoroutine(RestartRace());
-        else if (_toGetTryWeaponID != 0) OnClickShowWeapon();
-        else if (_toGetTryMotoID != 0) OnClickShowMoto();
+        else if (_toGetTryWeaponID != 0) garage.OnClickShowWeapon();
+        else if (_toGetTryMotoID != 0) garage.OnClickShowMoto();
         else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
         {
             _launchScreenShown = true;
@@ -189,7 +192,7 @@ public partial class uiGameLayer : Behaviour
         else Log.Error("StartLoading: there is no loading screen; the level cannot load.");
 
         _stack.HideAll();
-        Deactivate(_money); Deactivate(_objMotoScene); Deactivate(_skillgettipUI); Deactivate(_objWeaponScene);
+        Deactivate(_money); Deactivate(garage._objMotoScene); Deactivate(_skillgettipUI); Deactivate(garage._objWeaponScene);
 
         if (_gameCamera != null) _gameCamera.gameObject.SetActive(true);
         // The object checks: ParticleSystem.IsAlive asks for live particles.
@@ -341,9 +344,9 @@ public partial class uiGameLayer : Behaviour
         (GameObject? screen, Action? back)[] backs =
         {
             (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, OnClickAirplaneHide), (_rpgUI, OnClickRPGHide),
-            (_gemVideoUI, OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
+            (_gemVideoUI, garage.OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
-            (_motoUI, OnClickMotoGoHome), (_weaponUI, OnClickWeaponGoHome), (_weaponTryUI, OnClickTryWeaponClose), (_motoTryUI, OnClickTryMotoClose),
+            (_motoUI, garage.OnClickMotoGoHome), (_weaponUI, garage.OnClickWeaponGoHome), (_weaponTryUI, garage.OnClickTryWeaponClose), (_motoTryUI, garage.OnClickTryMotoClose),
             (_beginUI, OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, social.OnClickHideShare), (_callbackUI, social.OnClickHideCallBack),
             (social._dlgBindCamp, social.OnClickCloseBindGame), (_noAdUI, social.HideNoAd),
             (_privacyUI, null), (_finishUI, null), (_failedUI, null), (_endUI, null), (_advertUI, null),

@@ -50,8 +50,8 @@ public class uiHomeMeta : Behaviour
             }
             if (!_homeWasVisible)
             {
-                g.UpdateHomeMoto();
-                g.UpdateHomeWeapon();
+                g.garage.UpdateHomeMoto();
+                g.garage.UpdateHomeWeapon();
                 g.upgrades.DrawHomeUpgrades();
                 g.social.DrawHomeLinks();
                 g.chest.UpdateHomeChest();
@@ -67,8 +67,8 @@ public class uiHomeMeta : Behaviour
         }
         _homeWasVisible = home;
         StepLaunchScreen(g, home);
-        SetShown(g._homeUIMotoScene, home);
-        SetShown(g._homeUIWeaponScene, home);
+        SetShown(g.garage._homeUIMotoScene, home);
+        SetShown(g.garage._homeUIWeaponScene, home);
 
         if (Shown(g._taskUI)) g.tasks.UpdateTaskUI();
 
@@ -104,8 +104,8 @@ public class uiHomeMeta : Behaviour
         switch (name)
         {
             // Turned as a drag would leave it, so the model is seen from another side.
-            case "garage-moto": g.OnClickShowMoto(); if (g._motoParent.IsAlive()) g._motoParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
-            case "garage-weapon": g.OnClickShowWeapon(); if (g._weaponParent.IsAlive()) g._weaponParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-moto": g.garage.OnClickShowMoto(); if (g.garage._motoParent.IsAlive()) g.garage._motoParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
+            case "garage-weapon": g.garage.OnClickShowWeapon(); if (g.garage._weaponParent.IsAlive()) g.garage._weaponParent.Rotate(new Vector3(0, -1, 0), 100f, Space.Self); break;
             case "upgrades": g.upgrades.DrawHomeUpgrades(); break;
             case "chest": g.chest.ShowHomeChestTip(true); g.chest.KeepHomeChestTip(); break;
             case "chest-reward": g.chest.OnClickHomeChest(); if (!g.chest._dlgChestReward.IsAlive() || !g.chest._dlgChestReward!.activeSelf) g.chest.ShowHomeChestTip(true); break;
@@ -114,9 +114,9 @@ public class uiHomeMeta : Behaviour
             case "callback": g.social.ShowCallBackUI(); break;
             case "privacy": g._checkPrivace = false; g.social.ShowPrivaceUI(); break;
             case "bind": g.social.OnClickShowBindGame(); break;
-            case "try-moto": if (!g.ShowTryMoto(true)) Log.Warning("--screen try-moto: no motorbike to offer."); break;
-            case "try-weapon": if (!g.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
-            case "gem-video": g.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
+            case "try-moto": if (!g.garage.ShowTryMoto(true)) Log.Warning("--screen try-moto: no motorbike to offer."); break;
+            case "try-weapon": if (!g.garage.ShowTryWeapon(true)) Log.Warning("--screen try-weapon: no weapon to offer."); break;
+            case "gem-video": g.garage.OnClickMotoBuy(); g.ShowUI(g._gemVideoUI); break;
             case "no-ad": g.social.ShowNoAd(); break;
             case "advert": VideoAdOverlay.Open(600f, rewarded: false); break;
         }

@@ -229,10 +229,10 @@ public partial class uiGameLayer
     }
 
     /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
-    private void OfferTryMoto(bool trial, ref bool opened) => opened = ShowTryMoto(trial);
+    private void OfferTryMoto(bool trial, ref bool opened) => opened = garage.ShowTryMoto(trial);
 
     /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
-    private void OfferTryWeapon(bool trial, ref bool opened) => opened = ShowTryWeapon(trial);
+    private void OfferTryWeapon(bool trial, ref bool opened) => opened = garage.ShowTryWeapon(trial);
 
     // ---- failure and revive ----
 

@@ -16,43 +16,43 @@ public sealed class GarageTests : MetaTest
         var row = MotoData.GetData(id)!;
         Save._motoLevel.Remove(id);
         Save._gem.data = row._price.data;
-        g.OnClickShowMoto();
-        g.ShowMoto(id);
+        g.garage.OnClickShowMoto();
+        g.garage.ShowMoto(id);
         Settle();
-        Assert.Equal(row._price.data.ToString(), ChildText(g._btnMotoBuy!, "txt"));
-        Assert.Equal("0/" + row._adPrice.data, ChildText(g._btnMotoBuyAd!, "txt"));
-        Assert.Equal(Text(28, 1), g._txtMotoLevel!.text);
-        Assert.False(Active(g._btnMotoUse));
+        Assert.Equal(row._price.data.ToString(), ChildText(g.garage._btnMotoBuy!, "txt"));
+        Assert.Equal("0/" + row._adPrice.data, ChildText(g.garage._btnMotoBuyAd!, "txt"));
+        Assert.Equal(Text(28, 1), g.garage._txtMotoLevel!.text);
+        Assert.False(Active(g.garage._btnMotoUse));
 
-        g.OnClickMotoBuy();
+        g.garage.OnClickMotoBuy();
         Assert.Equal(0, Save._gem.data);
         Assert.Equal(1, OnDisk()._motoLevel[id].data);
-        Assert.True(Active(g._btnMotoUse));
-        Assert.False(Active(g._btnMotoBuy));
+        Assert.True(Active(g.garage._btnMotoUse));
+        Assert.False(Active(g.garage._btnMotoBuy));
 
         for (int level = 1; level <= row._upgradeTimes.data; level++)
         {
             int price = UpgradeData.GetData(row._upgradePriceId, level);
             Save._coin.data = price;
-            g.ShowMoto(id);
-            Assert.True(Active(g._btnMotoUpgrade), $"level {level}: the coin upgrade shows");
-            Assert.Equal(price.ToString(), ChildText(g._btnMotoUpgrade!, "txt"));
-            g.OnClickMotoUpgrade();
+            g.garage.ShowMoto(id);
+            Assert.True(Active(g.garage._btnMotoUpgrade), $"level {level}: the coin upgrade shows");
+            Assert.Equal(price.ToString(), ChildText(g.garage._btnMotoUpgrade!, "txt"));
+            g.garage.OnClickMotoUpgrade();
             Assert.Equal(level + 1, Save._motoLevel[id].data);
             Assert.Equal(0, Save._coin.data);
         }
         Assert.Equal(row._upgradeTimes.data + 1, OnDisk()._motoLevel[id].data);
 
         // At the top: the mark shows, both upgrades are gone, and no press or late video goes past it.
-        Assert.True(Active(g._objMotoLevelMax));
-        Assert.False(Active(g._btnMotoUpgrade));
-        Assert.False(Active(g._btnMotoUpgradeAd));
-        Assert.Equal(GameText.GetData(46), g._txtMotoLevel.text);
+        Assert.True(Active(g.garage._objMotoLevelMax));
+        Assert.False(Active(g.garage._btnMotoUpgrade));
+        Assert.False(Active(g.garage._btnMotoUpgradeAd));
+        Assert.Equal(GameText.GetData(46), g.garage._txtMotoLevel.text);
         Save._coin.data = 1_000_000;
-        g.OnClickMotoUpgrade();
-        g.OnMotoUpgradeAdResult("true");
+        g.garage.OnClickMotoUpgrade();
+        g.garage.OnMotoUpgradeAdResult("true");
         int videos = Host.CallsTo("ShowVideoAD");
-        g.OnClickMotoUpgradeAd();
+        g.garage.OnClickMotoUpgradeAd();
         Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
         Assert.Equal(row._upgradeTimes.data + 1, Save._motoLevel[id].data);
         Assert.Equal(1_000_000, Save._coin.data);
@@ -66,14 +66,14 @@ public sealed class GarageTests : MetaTest
         var row = WeaponData.GetData(id)!;
         Save._weaponLevel.Remove(id);
         Save._gem.data = row._price.data;
-        g.OnClickShowWeapon();
-        g.ShowWeapon(id);
+        g.garage.OnClickShowWeapon();
+        g.garage.ShowWeapon(id);
         Settle();
-        Assert.Equal(row._price.data.ToString(), ChildText(g._btnWeaponBuy!, "txt"));
-        Assert.Equal("0/" + row._adPrice.data, ChildText(g._btnWeaponBuyAd!, "txt"));
-        Assert.Equal(row.GetPower(1).ToString(), g._txtWeaponPower!.text);
+        Assert.Equal(row._price.data.ToString(), ChildText(g.garage._btnWeaponBuy!, "txt"));
+        Assert.Equal("0/" + row._adPrice.data, ChildText(g.garage._btnWeaponBuyAd!, "txt"));
+        Assert.Equal(row.GetPower(1).ToString(), g.garage._txtWeaponPower!.text);
 
-        g.OnClickWeaponBuy();
+        g.garage.OnClickWeaponBuy();
         Assert.Equal(0, Save._gem.data);
         Assert.Equal(1, OnDisk()._weaponLevel[id].data);
 
@@ -81,20 +81,20 @@ public sealed class GarageTests : MetaTest
         {
             int price = UpgradeData.GetData(row._upgradePriceId, level);
             Save._coin.data = price;
-            g.ShowWeapon(id);
-            Assert.Equal(price.ToString(), ChildText(g._btnWeaponUpgrade!, "txt"));
-            g.OnClickWeaponUpgrade();
+            g.garage.ShowWeapon(id);
+            Assert.Equal(price.ToString(), ChildText(g.garage._btnWeaponUpgrade!, "txt"));
+            g.garage.OnClickWeaponUpgrade();
             Assert.Equal(level + 1, Save._weaponLevel[id].data);
             Assert.Equal(0, Save._coin.data);
         }
-        Assert.True(Active(g._objWeaponLevelMax));
-        Assert.False(Active(g._btnWeaponUpgrade));
-        Assert.Equal(GameText.GetData(46), g._txtWeaponLevel!.text);
+        Assert.True(Active(g.garage._objWeaponLevelMax));
+        Assert.False(Active(g.garage._btnWeaponUpgrade));
+        Assert.Equal(GameText.GetData(46), g.garage._txtWeaponLevel!.text);
         // The power bar is full at the top level's power.
-        Assert.Equal(row.GetPower(row._upgradeTimes.data + 1).ToString(), g._txtWeaponPower.text);
+        Assert.Equal(row.GetPower(row._upgradeTimes.data + 1).ToString(), g.garage._txtWeaponPower.text);
         Save._coin.data = 1_000_000;
-        g.OnClickWeaponUpgrade();
-        g.OnWeaponUpgradeAdResult("true");
+        g.garage.OnClickWeaponUpgrade();
+        g.garage.OnWeaponUpgradeAdResult("true");
         Assert.Equal(row._upgradeTimes.data + 1, OnDisk()._weaponLevel[id].data);
         Assert.Equal(1_000_000, Save._coin.data);
     }
@@ -109,16 +109,16 @@ public sealed class GarageTests : MetaTest
         var g = Game;
         int price = moto ? MotoData.GetData(id)!._price.data : WeaponData.GetData(id)!._price.data;
         Save._gem.data = price - 1;
-        if (moto) { Save._motoLevel.Remove(id); g.OnClickShowMoto(); g.ShowMoto(id); g.OnClickMotoBuy(); }
-        else { Save._weaponLevel.Remove(id); g.OnClickShowWeapon(); g.ShowWeapon(id); g.OnClickWeaponBuy(); }
+        if (moto) { Save._motoLevel.Remove(id); g.garage.OnClickShowMoto(); g.garage.ShowMoto(id); g.garage.OnClickMotoBuy(); }
+        else { Save._weaponLevel.Remove(id); g.garage.OnClickShowWeapon(); g.garage.ShowWeapon(id); g.garage.OnClickWeaponBuy(); }
         Settle();
         Assert.True(Active(g._gemVideoUI));
-        Assert.Equal(Config.GetData()!._adForGem.data.ToString(), g._txtGemVideo!.text);
+        Assert.Equal(Config.GetData()!._adForGem.data.ToString(), g.garage._txtGemVideo!.text);
         Assert.Equal(price - 1, Save._gem.data);
         Assert.False((moto ? OnDisk()._motoLevel : OnDisk()._weaponLevel).ContainsKey(id));
 
         // The dialog's video pays the gift through the advert bridge and closes the dialog.
-        g.OnClickGemVideoGet();
+        g.garage.OnClickGemVideoGet();
         Settle();
         Assert.False(Active(g._gemVideoUI));
         Assert.Equal(price - 1 + Config.GetData()!._adForGem.data, OnDisk()._gem.data);
@@ -131,36 +131,36 @@ public sealed class GarageTests : MetaTest
         // Motorbike 2 costs 3 videos, motorbike 6 costs 15 and motorbike 3 costs 5.
         Save._motoLevel.Remove(2);
         Save._motoAd.data = 1;
-        g.OnClickShowMoto();
-        g.ShowMoto(2);
-        Assert.Equal("1/3", ChildText(g._btnMotoBuyAd!, "txt"));
+        g.garage.OnClickShowMoto();
+        g.garage.ShowMoto(2);
+        Assert.Equal("1/3", ChildText(g.garage._btnMotoBuyAd!, "txt"));
 
         Host.result = "false";
-        g.OnClickMotoBuyAd();
+        g.garage.OnClickMotoBuyAd();
         Settle();
         Assert.Equal(1, Save._motoAd.data);
 
         Host.result = "true";
-        g.OnClickMotoBuyAd();
+        g.garage.OnClickMotoBuyAd();
         Settle();
-        Assert.Equal("2/3", ChildText(g._btnMotoBuyAd!, "txt"));
-        g.OnClickMotoBuyAd();
+        Assert.Equal("2/3", ChildText(g.garage._btnMotoBuyAd!, "txt"));
+        g.garage.OnClickMotoBuyAd();
         Settle();
-        Assert.Equal("3/3", ChildText(g._btnMotoBuyAd!, "txt"));
+        Assert.Equal("3/3", ChildText(g.garage._btnMotoBuyAd!, "txt"));
         Assert.False(Save._motoLevel.ContainsKey(2));
 
         int videos = Host.CallsTo("ShowVideoAD");
-        g.OnClickMotoBuyAd();
+        g.garage.OnClickMotoBuyAd();
         Assert.Equal(videos, Host.CallsTo("ShowVideoAD"));
         Assert.Equal(1, OnDisk()._motoLevel[2].data);
         Assert.Equal(3, OnDisk()._motoAd.data);
 
-        g.ShowMoto(3);
-        Assert.Equal("3/5", ChildText(g._btnMotoBuyAd!, "txt"));
+        g.garage.ShowMoto(3);
+        Assert.Equal("3/5", ChildText(g.garage._btnMotoBuyAd!, "txt"));
         Save._motoAd.data = 7;
-        g.ShowMoto(3);
-        Assert.Equal("5/5", ChildText(g._btnMotoBuyAd!, "txt"));
-        g.OnClickMotoBuyAd();
+        g.garage.ShowMoto(3);
+        Assert.Equal("5/5", ChildText(g.garage._btnMotoBuyAd!, "txt"));
+        g.garage.OnClickMotoBuyAd();
         Assert.True(Save._motoLevel.ContainsKey(3));
         Assert.Equal(7, Save._motoAd.data);
     }
@@ -171,11 +171,11 @@ public sealed class GarageTests : MetaTest
         var g = Game;
         Save._coin.data = 0;
         Save._motoLevel[1] = 2;
-        g.OnClickShowMoto();
-        g.ShowMoto(1);
-        Assert.False(Active(g._btnMotoUpgrade));
-        Assert.True(Active(g._btnMotoUpgradeAd));
-        g.OnClickMotoUpgradeAd();
+        g.garage.OnClickShowMoto();
+        g.garage.ShowMoto(1);
+        Assert.False(Active(g.garage._btnMotoUpgrade));
+        Assert.True(Active(g.garage._btnMotoUpgradeAd));
+        g.garage.OnClickMotoUpgradeAd();
         Settle();
         Assert.Equal(3, OnDisk()._motoLevel[1].data);
         Assert.Equal(0, Save._coin.data);
@@ -186,37 +186,37 @@ public sealed class GarageTests : MetaTest
     public void Paging_stops_at_the_table_ends()
     {
         var g = Game;
-        g.OnClickShowMoto();
-        g.ShowMoto(1);
-        Assert.False(Active(g._btnMotoPre));
-        Assert.True(Active(g._btnMotoNext));
-        g.OnClickMotoChange(false);
-        Assert.Equal(1u, g._showMotoId);
+        g.garage.OnClickShowMoto();
+        g.garage.ShowMoto(1);
+        Assert.False(Active(g.garage._btnMotoPre));
+        Assert.True(Active(g.garage._btnMotoNext));
+        g.garage.OnClickMotoChange(false);
+        Assert.Equal(1u, g.garage._showMotoId);
         uint max = MotoData.GetMaxID();
-        g.ShowMoto(max);
-        Assert.False(Active(g._btnMotoNext));
-        g.OnClickMotoChange(true);
-        Assert.Equal(max, g._showMotoId);
-        g.OnClickMotoChange(false);
-        Assert.Equal(max - 1, g._showMotoId);
+        g.garage.ShowMoto(max);
+        Assert.False(Active(g.garage._btnMotoNext));
+        g.garage.OnClickMotoChange(true);
+        Assert.Equal(max, g.garage._showMotoId);
+        g.garage.OnClickMotoChange(false);
+        Assert.Equal(max - 1, g.garage._showMotoId);
     }
 
     [Fact]
     public void Using_another_motorbike_saves_it_and_reloads_home_while_the_current_one_just_goes_home()
     {
         var g = Game;
-        g.OnClickShowMoto();
+        g.garage.OnClickShowMoto();
         Settle();
-        g.OnClickMotoUse(); // motorbike 1 is already in use
+        g.garage.OnClickMotoUse(); // motorbike 1 is already in use
         Settle();
         Assert.True(Active(g._homeUI));
         Assert.False(Active(uiControl.inst!._loadingLayer));
-        Assert.False(Active(g._objMotoScene));
+        Assert.False(Active(g.garage._objMotoScene));
 
         Save._motoLevel[2] = 1;
-        g.OnClickShowMoto();
-        g.ShowMoto(2);
-        g.OnClickMotoUse();
+        g.garage.OnClickShowMoto();
+        g.garage.ShowMoto(2);
+        g.garage.OnClickMotoUse();
         Assert.Equal(2u, OnDisk()._curMoto.data);
         Settle();
         Assert.True(Active(uiControl.inst!._loadingLayer));
@@ -229,14 +229,14 @@ public sealed class GarageTests : MetaTest
     {
         var g = Game;
         Save._weaponLevel[3] = 2;
-        g.OnClickShowWeapon();
-        g.ShowWeapon(3);
-        g.OnClickWeaponUse();
+        g.garage.OnClickShowWeapon();
+        g.garage.ShowWeapon(3);
+        g.garage.OnClickWeaponUse();
         Assert.Equal(3u, OnDisk()._curWeapon.data);
         Settle();
         Assert.True(Active(uiControl.inst!._loadingLayer));
         StartupFixture.UntilHome();
-        Assert.Equal(0u, g._showWeaponId);
+        Assert.Equal(0u, g.garage._showWeaponId);
     }
 
     [Fact]
@@ -245,15 +245,15 @@ public sealed class GarageTests : MetaTest
         var g = Game;
         Save._motoLevel[2] = MotoData.GetData(2)!._upgradeTimes.data + 1;
         Save._curMoto.data = 2;
-        g.OnClickHomeUpgradeMoto();
+        g.garage.OnClickHomeUpgradeMoto();
         Settle();
         Assert.True(Active(g._motoTryUI));
-        Assert.Equal(3u, g._showTryMotoId);
-        Assert.True(Active(g._btnTryMotoAd));
-        Assert.False(Active(g._btnTryMotoGet));
-        Assert.Equal(MotoData.GetData(3)!.GetName(), g._txtTryMotoName!.text);
+        Assert.Equal(3u, g.garage._showTryMotoId);
+        Assert.True(Active(g.garage._btnTryMotoAd));
+        Assert.False(Active(g.garage._btnTryMotoGet));
+        Assert.Equal(MotoData.GetData(3)!.GetName(), g.garage._txtTryMotoName!.text);
 
-        g.OnClickTryMotoAd();
+        g.garage.OnClickTryMotoAd();
         Settle();
         Assert.Equal(3u, Save._tryMoto.data);
         Assert.Equal(0u, OnDisk()._tryMoto.data); // a trial is not saved while pending
@@ -266,13 +266,13 @@ public sealed class GarageTests : MetaTest
     {
         var g = Game;
         Save._motoLevel[MotoData.GetMaxID()] = 1;
-        Assert.False(g.ShowTryMoto(true));
-        Assert.Equal(0u, g._showTryMotoId);
+        Assert.False(g.garage.ShowTryMoto(true));
+        Assert.Equal(0u, g.garage._showTryMotoId);
 
         Save._motoLevel.Remove(MotoData.GetMaxID());
-        Assert.True(g.ShowTryMoto(true));
+        Assert.True(g.garage.ShowTryMoto(true));
         Settle();
-        g.OnClickTryMotoClose();
+        g.garage.OnClickTryMotoClose();
         Settle();
         Assert.False(Active(g._motoTryUI));
         Assert.False(Active(uiControl.inst!._loadingLayer));
@@ -301,8 +301,8 @@ public sealed class GarageTests : MetaTest
         else Save._curWeapon.data = id;
         Save.Save();
 
-        if (moto) g.OnHomeVideoUpgradeMotoResult(result);
-        else g.OnHomeVideoUpgradeWeaponResult(result);
+        if (moto) g.garage.OnHomeVideoUpgradeMotoResult(result);
+        else g.garage.OnHomeVideoUpgradeWeaponResult(result);
 
         var saved = moto ? OnDisk()._motoLevel : OnDisk()._weaponLevel;
         if (expected is int e) Assert.Equal(top + e, saved[id].data);
@@ -319,18 +319,18 @@ public sealed class GarageTests : MetaTest
         Save._motoLevel[1] = 2;
         int price = row.GetUpgradePrice();
         Save._coin.data = price;
-        g.OnClickHomeUpgradeMoto();
+        g.garage.OnClickHomeUpgradeMoto();
         Assert.Equal(3, OnDisk()._motoLevel[1].data);
         Assert.Equal(0, Save._coin.data);
         Assert.Equal(0, Host.CallsTo("ShowVideoAD"));
 
-        g.OnClickHomeUpgradeMoto();
+        g.garage.OnClickHomeUpgradeMoto();
         Settle();
         Assert.Equal(1, Host.CallsTo("ShowVideoAD"));
         Assert.Equal(4, OnDisk()._motoLevel[1].data);
 
         Host.result = "false";
-        g.OnClickHomeUpgradeWeapon();
+        g.garage.OnClickHomeUpgradeWeapon();
         Settle();
         Assert.Equal(1, OnDisk()._weaponLevel[1].data);
     }
@@ -342,11 +342,11 @@ public sealed class GarageTests : MetaTest
 
     private static Side SideOf(uiGameLayer g, bool moto) => moto
         ? new(s => s._motoLevel, s => s._motoAd.data, s => s._tryMoto.data,
-            id => { g.OnClickShowMoto(); g.ShowMoto(id); }, g.OnClickMotoBuyAd, g.ShowTryMoto, g.OnClickTryMotoAd, g.OnClickTryMotoToGet,
-            () => g._btnMotoBuyAd, () => g._motoTryUI, () => g._showTryMotoId, () => g._showMotoId)
+            id => { g.garage.OnClickShowMoto(); g.garage.ShowMoto(id); }, g.garage.OnClickMotoBuyAd, g.garage.ShowTryMoto, g.garage.OnClickTryMotoAd, g.garage.OnClickTryMotoToGet,
+            () => g.garage._btnMotoBuyAd, () => g._motoTryUI, () => g.garage._showTryMotoId, () => g.garage._showMotoId)
         : new(s => s._weaponLevel, s => s._weaponAd.data, s => s._tryWeapon.data,
-            id => { g.OnClickShowWeapon(); g.ShowWeapon(id); }, g.OnClickWeaponBuyAd, g.ShowTryWeapon, g.OnClickTryWeaponAd, g.OnClickTryWeaponToGet,
-            () => g._btnWeaponBuyAd, () => g._weaponTryUI, () => g._showTryWeaponId, () => g._showWeaponId);
+            id => { g.garage.OnClickShowWeapon(); g.garage.ShowWeapon(id); }, g.garage.OnClickWeaponBuyAd, g.garage.ShowTryWeapon, g.garage.OnClickTryWeaponAd, g.garage.OnClickTryWeaponToGet,
+            () => g.garage._btnWeaponBuyAd, () => g._weaponTryUI, () => g.garage._showTryWeaponId, () => g.garage._showWeaponId);
 
     [Theory]
     [InlineData(true)]
@@ -421,26 +421,26 @@ public sealed class GarageRunTests : MetaTest
         Save._motoLevel.Remove(2);
         Save._motoAd.data = 0;
         Save._coin.data = 0;
-        g.OnClickShowMoto();
+        g.garage.OnClickShowMoto();
         Settle();
-        g.OnClickMotoChange(true);
-        Assert.Equal(2u, g._showMotoId);
+        g.garage.OnClickMotoChange(true);
+        Assert.Equal(2u, g.garage._showMotoId);
         for (int i = 0; i < row._adPrice.data; i++)
         {
-            g.OnClickMotoBuyAd();
+            g.garage.OnClickMotoBuyAd();
             Settle();
         }
-        Assert.Equal(row._adPrice.data + "/" + row._adPrice.data, ChildText(g._btnMotoBuyAd!, "txt"));
-        g.OnClickMotoBuyAd();
+        Assert.Equal(row._adPrice.data + "/" + row._adPrice.data, ChildText(g.garage._btnMotoBuyAd!, "txt"));
+        g.garage.OnClickMotoBuyAd();
         Assert.Equal(1, OnDisk()._motoLevel[2].data);
 
-        Assert.True(Active(g._btnMotoUpgradeAd)); // no coins: the video upgrade
-        g.OnClickMotoUpgradeAd();
+        Assert.True(Active(g.garage._btnMotoUpgradeAd)); // no coins: the video upgrade
+        g.garage.OnClickMotoUpgradeAd();
         Settle();
         Assert.Equal(2, OnDisk()._motoLevel[2].data);
         Assert.Equal(row._adPrice.data + 1, Host.CallsTo("ShowVideoAD"));
 
-        g.OnClickMotoUse();
+        g.garage.OnClickMotoUse();
         Settle();
         StartupFixture.UntilHome(400);
         Assert.Equal(2u, OnDisk()._curMoto.data);

@@ -38,8 +38,8 @@ public sealed class MenuFocusTests : MetaTest
         {
             case "settings": g.settings.OnClickSettings(); return g._settingUI;
             case "tasks": g.tasks.OnClickShowTask(); return g._taskUI;
-            case "moto": g.OnClickShowMoto(); return g._motoUI;
-            case "weapon": g.OnClickShowWeapon(); return g._weaponUI;
+            case "moto": g.garage.OnClickShowMoto(); return g._motoUI;
+            case "weapon": g.garage.OnClickShowWeapon(); return g._weaponUI;
             case "chest": g.chest.ShowChestReward(); return g.chest._dlgChestReward;
             case "share": g.social.OnClickHomeShowShare(); return g._shareUI;
             case "bind": g.social.OnClickShowBindGame(); return g.social._dlgBindCamp;

@@ -134,7 +134,7 @@ public sealed class RaceScreenTests : StartupTest
         int coins = Save._coin.data;
         if (closeTheOffer)
         {
-            Game.OnClickTryWeaponClose();
+            Game.garage.OnClickTryWeaponClose();
             Seconds(0.5f);
             Assert.True(Loading);
         }

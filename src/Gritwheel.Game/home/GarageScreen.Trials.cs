@@ -5,7 +5,7 @@ namespace Gritwheel.Game;
 /// <summary>
 /// The motorbike and weapon trial screens: a row not owned yet, offered for a video.
 /// </summary>
-public partial class uiGameLayer
+public sealed partial class GarageScreen
 {
     // ---- trial screens ----
 
@@ -31,14 +31,14 @@ public partial class uiGameLayer
         var row = s.row(m + 1);
         if (row == null) return null;
         shownId = m + 1;
-        ShowUI(s.tryScreen);
+        layer.ShowUI(s.tryScreen);
         GameScreen.MetaShow(s.tryScene, true);
         return row;
     }
 
     public bool ShowTryMoto(bool isTry)
     {
-        if (OpenTrial(MotoShelf(), ref _toGetTryMotoID, ref _showTryMotoId) is not MotoData row) return false;
+        if (OpenTrial(MotoShelf(), ref layer._toGetTryMotoID, ref _showTryMotoId) is not MotoData row) return false;
         GameScreen.Destroy(ref _tryMotoUIModel);
         _tryMotoUIModel = GameScreen.PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
         if (_tryMotoUIModel != null) GameScreen.StillMoto(_tryMotoUIModel);
@@ -58,7 +58,7 @@ public partial class uiGameLayer
 
     public bool ShowTryWeapon(bool isTry)
     {
-        if (OpenTrial(WeaponShelf(), ref _toGetTryWeaponID, ref _showTryWeaponId) is not WeaponData row) return false;
+        if (OpenTrial(WeaponShelf(), ref layer._toGetTryWeaponID, ref _showTryWeaponId) is not WeaponData row) return false;
         GameScreen.Destroy(ref _tryWeaponUIModel);
         _tryWeaponUIModel = GameScreen.PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
         GameScreen.MetaText(_txtTryWeaponName, row.GetName());
@@ -73,7 +73,7 @@ public partial class uiGameLayer
 
     public void OnClickTryMotoAd() => TrialAd(MotoShelf());
     public void OnMotoTryAdResult(string? result) { if (TrialWon(MotoShelf(), result)) CloseTryMoto(); }
-    public void OnClickTryMotoToGet() { GameScreen.MetaClick(); _toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
+    public void OnClickTryMotoToGet() { GameScreen.MetaClick(); layer._toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
     public void OnClickTryMotoClose() { GameScreen.MetaClick(); CloseTryMoto(); }
     private void CloseTryMoto() => CloseTrial(MotoShelf(), ref _tryMotoUIModel, ref _showTryMotoId);
 
@@ -85,7 +85,7 @@ public partial class uiGameLayer
 
     public void OnClickTryWeaponAd() => TrialAd(WeaponShelf());
     public void OnWeaponTryAdResult(string? result) { if (TrialWon(WeaponShelf(), result)) CloseTryWeapon(); }
-    public void OnClickTryWeaponToGet() { GameScreen.MetaClick(); _toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
+    public void OnClickTryWeaponToGet() { GameScreen.MetaClick(); layer._toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
     public void OnClickTryWeaponClose() { GameScreen.MetaClick(); CloseTryWeapon(); }
     private void CloseTryWeapon() => CloseTrial(WeaponShelf(), ref _tryWeaponUIModel, ref _showTryWeaponId);
 
@@ -118,14 +118,14 @@ public partial class uiGameLayer
     /// <summary>Closes a trial screen; the race reloads unless home shows and nothing is waiting to be ridden.</summary>
     private void CloseTrial(Shelf s, ref GameObject? model, ref uint shownId)
     {
-        HideUI(s.tryScreen);
+        layer.HideUI(s.tryScreen);
         GameScreen.MetaShow(s.tryScene, false);
         GameScreen.Destroy(ref model);
         shownId = 0;
         var save = GameScreen.MetaSave;
         uint pending = save != null ? s.trySlot(save).data : 0;
         uint riding = s.riding();
-        if (Visible(_homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
-        DelayStartLoading();
+        if (uiGameLayer.Visible(layer._homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
+        layer.DelayStartLoading();
     }
 }

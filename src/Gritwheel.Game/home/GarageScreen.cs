@@ -8,7 +8,7 @@ namespace Gritwheel.Game;
 /// the home panels and the trial screens have files of their own. An item is owned when the saved level
 /// map has its id.
 /// </summary>
-public partial class uiGameLayer
+public sealed partial class GarageScreen : GameScreen
 {
     // Motorbike garage.
     public GameObject? _objMotoScene;
@@ -77,7 +77,7 @@ public partial class uiGameLayer
 
     // ---- motorbike garage ----
 
-    public void OnClickShowMoto() => OpenShelf(MotoShelf(), ref _toGetTryMotoID);
+    public void OnClickShowMoto() => OpenShelf(MotoShelf(), ref layer._toGetTryMotoID);
 
     public void ShowMoto(uint id)
     {
@@ -202,7 +202,7 @@ public partial class uiGameLayer
 
     // ---- weapon garage ----
 
-    public void OnClickShowWeapon() => OpenShelf(WeaponShelf(), ref _toGetTryWeaponID);
+    public void OnClickShowWeapon() => OpenShelf(WeaponShelf(), ref layer._toGetTryWeaponID);
 
     public void ShowWeapon(uint id)
     {
@@ -245,7 +245,7 @@ public partial class uiGameLayer
 
     private void ShowGemVideo()
     {
-        ShowUI(_gemVideoUI);
+        layer.ShowUI(layer._gemVideoUI);
         GameScreen.MetaText(_txtGemVideo, GameScreen.Num(Config.GetData()?._adForGem.data ?? 0));
     }
 
@@ -253,12 +253,12 @@ public partial class uiGameLayer
     {
         GameScreen.MetaClick();
         MetaVideo(Msg.OnGemVideoGetResult, "宝石");
-        HideUI(_gemVideoUI);
+        layer.HideUI(layer._gemVideoUI);
     }
 
     public void OnClickGemVideoClose()
     {
         GameScreen.MetaClick();
-        HideUI(_gemVideoUI);
+        layer.HideUI(layer._gemVideoUI);
     }
 }

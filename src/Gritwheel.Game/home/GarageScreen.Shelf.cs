@@ -6,7 +6,7 @@ namespace Gritwheel.Game;
 /// The garages' shared shelf: buying, upgrading, choosing and paging through rows the same way for the
 /// motorbike and the weapon, and the garage buttons as the screens bind them.
 /// </summary>
-public partial class uiGameLayer
+public sealed partial class GarageScreen
 {
     // ---- the garages' shelf ----
 
@@ -65,7 +65,7 @@ public partial class uiGameLayer
         show = moto ? ShowMoto : ShowWeapon,
         goHome = moto ? OnClickMotoGoHome : OnClickWeaponGoHome,
         close = moto ? CloseMotoGarage : CloseWeaponGarage,
-        screen = moto ? _motoUI : _weaponUI,
+        screen = moto ? layer._motoUI : layer._weaponUI,
         scene = moto ? _objMotoScene : _objWeaponScene,
         effect = moto ? _particleMotoUpdate : _particleWeaponUpdate,
         hideEffect = moto ? Msg.HideMotoUpgradeEffect : Msg.HideWeaponUpgradeEffect,
@@ -89,8 +89,8 @@ public partial class uiGameLayer
         trySlot = moto ? static save => ref save._tryMoto : static save => ref save._tryWeapon,
         offerTrial = moto ? ShowTryMoto : ShowTryWeapon,
         tryShownId = moto ? _showTryMotoId : _showTryWeaponId,
-        toGetTry = moto ? _toGetTryMotoID : _toGetTryWeaponID,
-        tryScreen = moto ? _motoTryUI : _weaponTryUI,
+        toGetTry = moto ? layer._toGetTryMotoID : layer._toGetTryWeaponID,
+        tryScreen = moto ? layer._motoTryUI : layer._weaponTryUI,
         tryScene = moto ? _objTryMotoScene : _objTryWeaponScene,
         tryAdResult = moto ? Msg.OnMotoTryAdResult : Msg.OnWeaponTryAdResult,
         tryAnalytics = moto ? "摩托试用" : "武器试用",
@@ -101,10 +101,10 @@ public partial class uiGameLayer
     private void OpenShelf(Shelf s, ref uint toGet)
     {
         GameScreen.MetaClick();
-        HideUI(_homeUI);
-        ShowUI(s.screen);
-        ShowUI(_money);
-        UpdateMoney();
+        layer.HideUI(layer._homeUI);
+        layer.ShowUI(s.screen);
+        layer.ShowUI(layer._money);
+        layer.UpdateMoney();
         GameScreen.MetaShow(s.scene, true);
         ShelfHideEffect(s);
         var save = GameScreen.MetaSave;
@@ -173,7 +173,7 @@ public partial class uiGameLayer
         save._gem.data -= row.GemPrice;
         s.levels(save)[row.GarageId] = 1;
         save.Save();
-        UpdateMoney();
+        layer.UpdateMoney();
         s.show(row.GarageId);
     }
 
@@ -215,7 +215,7 @@ public partial class uiGameLayer
         int level = GameScreen.UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
         if (level == 0 || !GameScreen.PayCoins(save, row.GetUpgradePrice())) return;
         GameScreen.RaiseLevel(save, levels, row.GarageId, level);
-        UpdateMoney();
+        layer.UpdateMoney();
         s.show(row.GarageId);
         ShelfUpgradeEffect(s);
     }
@@ -259,9 +259,9 @@ public partial class uiGameLayer
         }
         s.chosen(save).data = row.GarageId;
         save.Save();
-        HideUI(s.screen);
+        layer.HideUI(s.screen);
         s.close();
-        DelayStartLoading();
+        layer.DelayStartLoading();
     }
 
     private static void ShelfChange(Shelf s, bool next)
@@ -276,9 +276,9 @@ public partial class uiGameLayer
     private void ShelfGoHome(Shelf s)
     {
         GameScreen.MetaClick();
-        HideUI(s.screen);
-        ShowUI(_homeUI);
-        ShowUI(_money);
+        layer.HideUI(s.screen);
+        layer.ShowUI(layer._homeUI);
+        layer.ShowUI(layer._money);
         s.close();
     }
 

@@ -5,7 +5,7 @@ namespace Gritwheel.Game;
 /// <summary>
 /// The two home panels (the motorbike and the weapon in use) with their quick upgrade buttons.
 /// </summary>
-public partial class uiGameLayer
+public sealed partial class GarageScreen
 {
     // ---- home panels ----
 
@@ -82,7 +82,7 @@ public partial class uiGameLayer
                 return;
             }
             GameScreen.RaiseLevel(save, levels, row.GarageId, level);
-            UpdateMoney();
+            layer.UpdateMoney();
             s.redrawHome();
             HomeUpgradeEffect();
         }
