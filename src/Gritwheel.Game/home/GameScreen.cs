@@ -190,4 +190,53 @@ public abstract class GameScreen : Behaviour
         foreach (var p in bike.bikeParticles.shiftParticle)
             if (p.IsAlive()) p.gameObject.SetActive(false);
     }
+
+    // ---- small helpers shared by the race screens ----
+
+    internal static string[]? _numbers;
+
+    /// <summary>Decimal text of small counts without a new string every frame.</summary>
+    internal static string NumText(int n)
+    {
+        _numbers ??= BuildNumbers();
+        return (uint)n < (uint)_numbers.Length ? _numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    internal static string[] BuildNumbers()
+    {
+        var a = new string[1000];
+        for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    internal static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    internal static void Click()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
+    }
+
+    /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>
+    internal static void Analytics(string key, string val)
+    {
+        var a = Analysis.inst;
+        var net = Network.inst;
+        if (a.IsAlive() && net.IsAlive() && net!._strBaseUrl.Length > 0) a!.SendEvent(key, val);
+    }
+
+    internal static void SetActive(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
+    }
+
+    internal static void SetText(Text? t, string s)
+    {
+        if (t.IsAlive() && t!.text != s) t.text = s;
+    }
+
+    internal static void SetFill(Image? img, float f)
+    {
+        if (img.IsAlive()) img!.fillAmount = f;
+    }
 }

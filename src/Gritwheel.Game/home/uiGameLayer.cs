@@ -154,9 +154,6 @@ public partial class uiGameLayer : Behaviour
         UpdateRaceDisplay();
     }
 
-    /// <summary>The race display's share of the per-frame step; the race code fills it in.</summary>
-    partial void UpdateRaceDisplay();
-
     // ---- loading ----
 
     /// <summary>Hides every screen and starts a loading run; not the first time, the level is torn down first.</summary>

@@ -88,7 +88,7 @@ public partial class uiGameLayer
     /// <summary>Back from the begin items to home; they were offered, so the next press on the road starts the race.</summary>
     public void OnClickBeginBack()
     {
-        Click();
+        GameScreen.Click();
         HideUI(_beginUI);
         ShowUI(_homeUI);
         ShowUI(_money);
@@ -104,7 +104,7 @@ public partial class uiGameLayer
 
     private void DrawBeginItems()
     {
-        var save = Save;
+        var save = GameScreen.Save;
         _beginIds = (save != null ? LevelData.RandomItems(save._curLevel.data, _beginItems.Length, null) : null) ?? new uint[_beginItems.Length];
         for (int i = 0; i < _beginItems.Length; i++)
         {
@@ -117,7 +117,7 @@ public partial class uiGameLayer
 
     public void OnClickBeginAd(int index)
     {
-        Click();
+        GameScreen.Click();
         _beginSelect = index;
         AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
     }
@@ -129,7 +129,7 @@ public partial class uiGameLayer
         if (i < 0 || i >= _beginIds.Length) return;
         if (_btnBeginRefresh.IsAlive()) _btnBeginRefresh!.gameObject.SetActive(false);
         var item = ItemData.GetData(_beginIds[i]);
-        var save = Save;
+        var save = GameScreen.Save;
         if (item == null || save == null) return;
         if (i < _beginItems.Length && _beginItems[i].IsAlive()) SetSlotState(_beginItems[i], true);
         var player = BikePlayer.inst;
@@ -175,7 +175,7 @@ public partial class uiGameLayer
 
     public void OnClickBeginRefresh()
     {
-        Click();
+        GameScreen.Click();
         AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
     }
 
@@ -186,7 +186,7 @@ public partial class uiGameLayer
 
     // ---- end items ----
 
-    public void ShowEndUI(bool selected) => ShowEndUI(selected, Save != null ? Save._curLevel.data - 1 : 0);
+    public void ShowEndUI(bool selected) => ShowEndUI(selected, GameScreen.Save != null ? GameScreen.Save._curLevel.data - 1 : 0);
 
     /// <summary>The end items of <paramref name="wonLevel"/>; after a paid finish that is the level before the current one.</summary>
     public void ShowEndUI(bool selected, uint wonLevel)
@@ -205,7 +205,7 @@ public partial class uiGameLayer
 
     private void DrawEndItems()
     {
-        var save = Save;
+        var save = GameScreen.Save;
         uint id = save != null ? _endLevel : 0;
         _endIds = (id != 0 && LevelData.GetLevel(id) != null ? LevelData.RandomEndItems(id, _endItems.Length) : null) ?? new uint[_endItems.Length];
         for (int i = 0; i < _endItems.Length; i++)
@@ -219,7 +219,7 @@ public partial class uiGameLayer
 
     public void OnClickEndAd(int index)
     {
-        Click();
+        GameScreen.Click();
         _endSelect = index;
         AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
     }
@@ -230,7 +230,7 @@ public partial class uiGameLayer
         int i = _endSelect;
         if (i < 0 || i >= _endIds.Length) return;
         if (_btnEndRefresh.IsAlive()) _btnEndRefresh!.gameObject.SetActive(false);
-        var save = Save;
+        var save = GameScreen.Save;
         if (ItemData.GetData(_endIds[i]) != null && save != null)
         {
             ExchangeItems.Add(save, _endIds[i]);
@@ -245,7 +245,7 @@ public partial class uiGameLayer
 
     public void OnClickEndRefresh()
     {
-        Click();
+        GameScreen.Click();
         AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
     }
 
@@ -256,14 +256,14 @@ public partial class uiGameLayer
 
     public void OnClickEndModify()
     {
-        Click();
+        GameScreen.Click();
         ShowExchangeItem();
     }
 
     public void OnClickEndGoHome()
     {
-        Click();
-        var save = Save;
+        GameScreen.Click();
+        var save = GameScreen.Save;
         if (save != null && !_selectOne && ItemData.GetData(FreeEndItem) != null)
         {
             ExchangeItems.Add(save, FreeEndItem);
@@ -301,15 +301,15 @@ public partial class uiGameLayer
     public void ShowExchangeItem()
     {
         HideUI(_money);
-        SetActive(_exchengeItemUI, true);
-        SetActive(_exchangeItemDetail, false);
+        GameScreen.SetActive(_exchengeItemUI, true);
+        GameScreen.SetActive(_exchangeItemDetail, false);
         RebuildExchangeRows();
         UiFocus.FocusFirst(_exchengeItemUI);
     }
 
     private void RebuildExchangeRows()
     {
-        var save = Save;
+        var save = GameScreen.Save;
         if (_exchangeItemContent.IsAlive())
             for (int i = _exchangeItemContent!.childCount - 1; i >= 0; i--)
             {
@@ -357,25 +357,25 @@ public partial class uiGameLayer
     /// <summary>A row of the exchange list was chosen: the swap panel shows the item given up.</summary>
     public void OnClickExchangeItem(GameObject? row)
     {
-        Click();
-        var save = Save;
+        GameScreen.Click();
+        var save = GameScreen.Save;
         if (!row.IsAlive() || save == null) return;
         if (!uint.TryParse(row!.name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
         var item = ItemData.GetData(id);
         if (item == null || ExchangeItems.Count(save, id) <= 0) return;
         _uExchangeItemDetailOld = id;
         _uExchangeItemDetailNew = 0u;
-        SetActive(_exchangeItemDetail, true);
+        GameScreen.SetActive(_exchangeItemDetail, true);
         DrawItem(_exchangeItemDetailOld?.transform, item, colourTitle: true);
-        SetActive(_exchangeItemDetailUnknown, true);
-        SetActive(_exchangeItemDetailNew, false);
+        GameScreen.SetActive(_exchangeItemDetailUnknown, true);
+        GameScreen.SetActive(_exchangeItemDetailNew, false);
         if (_btnExchangeItemDetailSave.IsAlive()) _btnExchangeItemDetailSave!.gameObject.SetActive(false);
         UiFocus.FocusFirst(_exchangeItemDetail);
     }
 
     public void OnClickExchangeItemAd()
     {
-        Click();
+        GameScreen.Click();
         AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
     }
 
@@ -387,8 +387,8 @@ public partial class uiGameLayer
         if (item != null)
         {
             DrawItem(_exchangeItemDetailNew?.transform, item, colourTitle: true);
-            SetActive(_exchangeItemDetailUnknown, false);
-            SetActive(_exchangeItemDetailNew, true);
+            GameScreen.SetActive(_exchangeItemDetailUnknown, false);
+            GameScreen.SetActive(_exchangeItemDetailNew, true);
         }
         // With nothing to draw there is nothing to save: the old item is not given up for nothing.
         if (_btnExchangeItemDetailSave.IsAlive()) _btnExchangeItemDetailSave!.gameObject.SetActive(item != null);
@@ -396,25 +396,25 @@ public partial class uiGameLayer
 
     public void OnClickExchangeItemSave()
     {
-        Click();
-        var save = Save;
+        GameScreen.Click();
+        var save = GameScreen.Save;
         if (save == null) return;
         if (ExchangeItems.Swap(save, _uExchangeItemDetailOld.data, _uExchangeItemDetailNew.data)) save.Save();
-        SetActive(_exchangeItemDetail, false);
+        GameScreen.SetActive(_exchangeItemDetail, false);
         RebuildExchangeRows();
     }
 
     public void OnClickExchangeItemClose()
     {
-        Click();
-        SetActive(_exchangeItemDetail, false);
+        GameScreen.Click();
+        GameScreen.SetActive(_exchangeItemDetail, false);
     }
 
     public void OnClickExchangeItemGoEnd()
     {
-        Click();
-        SetActive(_exchengeItemUI, false);
-        SetActive(_exchangeItemDetail, false);
+        GameScreen.Click();
+        GameScreen.SetActive(_exchengeItemUI, false);
+        GameScreen.SetActive(_exchangeItemDetail, false);
         ShowUI(_money);
         UiFocus.FocusFirst(_endUI);
     }

@@ -75,7 +75,7 @@ public partial class uiGameLayer
                 HideUI(_gameUI);
                 ShowEndUI(false, CurrentLevel());
                 // A first look has a part to show: the first offer taken as a watched video takes it.
-                if (Save is { } save && ExchangeItems.Owned(save).Count == 0 && _endIds.Length > 0)
+                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && _endIds.Length > 0)
                 {
                     _endSelect = 0;
                     OnEndItemAdResult("true");
@@ -87,5 +87,5 @@ public partial class uiGameLayer
     /// <summary>The failure countdown stops here on a look, so the screen stays up for as long as it is looked at.</summary>
     private const float FailedHoldForLook = 7f;
 
-    private uint CurrentLevel() => Save?._curLevel.data ?? 0;
+    private uint CurrentLevel() => GameScreen.Save?._curLevel.data ?? 0;
 }

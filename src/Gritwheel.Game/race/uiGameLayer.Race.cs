@@ -17,14 +17,6 @@ public partial class uiGameLayer
     // ---- fields of the race display, filled by the screen content ----
     public GameObject? _skillgettipUI;
     public RandomData._INT _nSkillNum;
-    public static float _lastPingTime;
-
-    public float timeleft = 0.5f;
-    public float accum;
-    public float frames;
-    public uint _uTotalFPSTimes;
-    public uint _uLowFPSTime;
-    public float updateInterval = 0.5f;
 
     public RectTransform[] _targetNpc = Array.Empty<RectTransform>();
     public Dictionary<RectTransform, float> _showTarget = new();
@@ -54,11 +46,6 @@ public partial class uiGameLayer
     public float _gameAirplaneCD, _gameRPGCD;
     public Text? _txtAltitude;
     public RectTransform? _imgAltitudeLine;
-    public GameObject[] _imgPauseSound = Array.Empty<GameObject>();
-    public GameObject[] _imgPauseMusic = Array.Empty<GameObject>();
-    public GameObject[] _imgPauseGhaphic = Array.Empty<GameObject>();
-    public Slider? _pauseSensitivity;
-    public GameObject? _txtPauseLowTip;
 
     // ---- beyond the race display's classic gauges: every rider's place along the road ----
     /// <summary>The road strip: one marker per rider between start and finish, the player's highlighted.</summary>
@@ -69,53 +56,6 @@ public partial class uiGameLayer
     private int _stripPlace = -1, _stripTotal = -1, _n2oCount = -1;
 
     private static readonly Color MissionDone = new(0, 1, 0, 1);
-    private static string[]? _numbers;
-
-    /// <summary>Decimal text of small counts without a new string every frame.</summary>
-    internal static string NumText(int n)
-    {
-        _numbers ??= BuildNumbers();
-        return (uint)n < (uint)_numbers.Length ? _numbers[n] : n.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static string[] BuildNumbers()
-    {
-        var a = new string[1000];
-        for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    private static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
-
-    private static void Click()
-    {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlayClickSound();
-    }
-
-    /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>
-    private static void Analytics(string key, string val)
-    {
-        var a = Analysis.inst;
-        var net = Network.inst;
-        if (a.IsAlive() && net.IsAlive() && net!._strBaseUrl.Length > 0) a!.SendEvent(key, val);
-    }
-
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
-    }
-
-
-    private static void SetText(Text? t, string s)
-    {
-        if (t.IsAlive() && t!.text != s) t.text = s;
-    }
-
-    private static void SetFill(Image? img, float f)
-    {
-        if (img.IsAlive()) img!.fillAmount = f;
-    }
 
     // ---- race start ----
 
@@ -152,7 +92,7 @@ public partial class uiGameLayer
         HideUI(_money);
         if (Visible(_beginUI)) HideUI(_beginUI);
         ShowUI(_gameUI);
-        var save0 = Save;
+        var save0 = GameScreen.Save;
         _gameHp = -1;
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
@@ -163,13 +103,13 @@ public partial class uiGameLayer
         _raceEnd = RaceEnd.None;
 
         var player = BikePlayer.inst;
-        var save = Save;
+        var save = GameScreen.Save;
         if (player.IsAlive() && save != null) ExchangeItems.Apply(save, player!.AddStatus);
         var mgr = SceneMgr.inst;
         if (mgr.IsAlive()) mgr!._InGame = true;
         // After the statuses, so a health status counts in the full health.
         if (player.IsAlive()) player!._hp = player.GetHpMax();
-        if (save != null) Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
+        if (save != null) GameScreen.Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
         PrepareRaceTexts(mgr.IsAlive() ? mgr!._arrBikeNPC.Count + 1 : 1);
         RaceReport.RaceStart();
     }
@@ -178,7 +118,7 @@ public partial class uiGameLayer
     public void InitGameMission()
     {
         var player = BikePlayer.inst;
-        var save = Save;
+        var save = GameScreen.Save;
         var level = save != null ? LevelData.GetLevel(save._curLevel.data) : null;
         var ids = level?.GetMissionIds() ?? Array.Empty<uint>();
         if (player.IsAlive())
@@ -200,8 +140,8 @@ public partial class uiGameLayer
             }
         }
         bool any = ids.Length > 0 && player.IsAlive() && RaceRewards.IsFilled(player!._gameMission[0]) | RaceRewards.IsFilled(player._gameMission[^1]);
-        if (_uiGameMission.IsAlive()) SetActive(_uiGameMission!.gameObject, any);
-        if (_btnGameMission.IsAlive()) SetActive(_btnGameMission!.gameObject, any);
+        if (_uiGameMission.IsAlive()) GameScreen.SetActive(_uiGameMission!.gameObject, any);
+        if (_btnGameMission.IsAlive()) GameScreen.SetActive(_btnGameMission!.gameObject, any);
         if (any) DrawMissions(player!);
     }
 
@@ -256,28 +196,15 @@ public partial class uiGameLayer
 
     public void OnClickGameMissionShow(bool show)
     {
-        Click();
+        GameScreen.Click();
         if (_uiGameMission.IsAlive())
         {
-            if (show) SetActive(_uiGameMission!.gameObject, true);
+            if (show) GameScreen.SetActive(_uiGameMission!.gameObject, true);
             _uiGameMission!.AutoShowHide(show);
         }
     }
 
     // ---- per frame ----
-
-    partial void UpdateRaceDisplay()
-    {
-        if (Visible(_gameUI)) RefreshRaceDisplay(Time.deltaTime);
-        // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
-        if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
-        if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
-        PauseOnLostFocus();
-        PadButtons();
-        StepLaunchScreen();
-        DeveloperKeys();
-        Ping();
-    }
 
     /// <summary>The race display's gauges, panels, effects and buttons for one frame.</summary>
     public void RefreshRaceDisplay(float dt)
@@ -305,7 +232,7 @@ public partial class uiGameLayer
     public void OnNpcAttacked(BikeNPC? npc)
     {
         if (!npc.IsAlive()) return;
-        string id = NumText(npc!._id);
+        string id = GameScreen.NumText(npc!._id);
         RectTransform? panel = null;
         foreach (var p in _targetNpc)
             if (p.IsAlive() && _showTarget.ContainsKey(p) && p.gameObject.name == id) { panel = p; break; }
@@ -317,10 +244,10 @@ public partial class uiGameLayer
         int k = Array.IndexOf(_targetNpc, panel);
         if (panel.gameObject.name != id) panel.gameObject.name = id;
         var data = npc._npcData;
-        if (_targetNames![k] is { } name && name.IsAlive()) SetText(name, data != null ? data.GetName() : "");
+        if (_targetNames![k] is { } name && name.IsAlive()) GameScreen.SetText(name, data != null ? data.GetName() : "");
         int max = data != null ? data._hp.data : 0;
-        SetFill(_targetBars![k], max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f);
-        SetActive(_targetKilled![k], npc._hp.data <= 0);
+        GameScreen.SetFill(_targetBars![k], max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f);
+        GameScreen.SetActive(_targetKilled![k], npc._hp.data <= 0);
         _showTarget[panel] = 3f;
     }
 
@@ -374,7 +301,7 @@ public partial class uiGameLayer
         if (!_imgReloadBar.IsAlive()) return;
         bool reloading = player.IsBulletReloadTime();
         var parent = _imgReloadBar!.transform.parent;
-        if (parent != null) SetActive(parent.gameObject, reloading);
+        if (parent != null) GameScreen.SetActive(parent.gameObject, reloading);
         if (reloading) _imgReloadBar.fillAmount = Math.Clamp(player.GetBulletReloadProgress(), 0f, 1f);
     }
 
@@ -395,11 +322,11 @@ public partial class uiGameLayer
             PlayEffect(_particleSpeedUpRainbow, false);
         }
         bool wind = boost && bike!.IsAccel();
-        SetActive(_imgWind, wind);
+        GameScreen.SetActive(_imgWind, wind);
         if (wind != _speedUpWave)
         {
             _speedUpWave = wind;
-            SetActive(_imgSpeedUpWave, wind);
+            GameScreen.SetActive(_imgSpeedUpWave, wind);
         }
     }
 
@@ -427,7 +354,7 @@ public partial class uiGameLayer
     {
         var finish = FinishLine.inst;
         var born = Born.inst;
-        SetFill(_finishDis, finish.IsAlive() && born.IsAlive()
+        GameScreen.SetFill(_finishDis, finish.IsAlive() && born.IsAlive()
             ? RaceHud.DistanceFill(player._distanceToFinishLine, finish!.transform.position.Z, born!.transform.position.Z)
             : 1f);
 
@@ -438,16 +365,16 @@ public partial class uiGameLayer
         if (bike.IsAlive() && !wrecked)
         {
             float limit = SpeedLimitOf(bike!);
-            SetText(_speed, NumText((int)MathF.Floor(bike!.curSpeed)));
-            SetText(_speedLimit, NumText((int)MathF.Floor(limit)));
+            GameScreen.SetText(_speed, GameScreen.NumText((int)MathF.Floor(bike!.curSpeed)));
+            GameScreen.SetText(_speedLimit, GameScreen.NumText((int)MathF.Floor(limit)));
             target = RaceHud.NeedleTarget(bike.curSpeed, limit);
         }
         else if (bike.IsAlive())
-            SetText(_speed, "0");
+            GameScreen.SetText(_speed, "0");
         else
         {
-            SetText(_speed, "0");
-            SetText(_speedLimit, "0");
+            GameScreen.SetText(_speed, "0");
+            GameScreen.SetText(_speedLimit, "0");
         }
         _pointAng = RaceHud.NeedleStep(_pointAng, target, dt);
         if (_point.IsAlive())
@@ -459,22 +386,22 @@ public partial class uiGameLayer
         if (count != _n2oCount)
         {
             _n2oCount = count;
-            SetText(_n2oX, "X" + NumText(count));
+            GameScreen.SetText(_n2oX, "X" + GameScreen.NumText(count));
         }
-        for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
+        for (int i = 0; i < _n2oBar.Length; i++) GameScreen.SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
 
         if (player._rank != _gameRank && !wrecked)
         {
             _gameRank = player._rank;
-            SetText(_rank, RankText(_gameRank));
+            GameScreen.SetText(_rank, RankText(_gameRank));
         }
         int hp = player._hp.data;
         if (hp != _gameHp)
         {
             _gameHp = hp;
-            SetText(_hp, NumText(Math.Max(0, hp)));
+            GameScreen.SetText(_hp, GameScreen.NumText(Math.Max(0, hp)));
             int max = player.GetHpMax();
-            SetFill(_hpBar, max > 0 ? Math.Clamp((float)hp / max, 0f, 1f) : 0f);
+            GameScreen.SetFill(_hpBar, max > 0 ? Math.Clamp((float)hp / max, 0f, 1f) : 0f);
         }
     }
 
@@ -504,11 +431,11 @@ public partial class uiGameLayer
                 rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
                 rt.localEulerAngles = new Vector3(0, 0, angle);
                 arrow.color = new Color(1, 1, 1, Math.Clamp(alpha, 0f, 1f));
-                SetActive(arrow.gameObject, true);
+                GameScreen.SetActive(arrow.gameObject, true);
             }
         }
         for (int i = used; i < _arrGameNPCDirection.Length; i++)
-            if (_arrGameNPCDirection[i].IsAlive()) SetActive(_arrGameNPCDirection[i].gameObject, false);
+            if (_arrGameNPCDirection[i].IsAlive()) GameScreen.SetActive(_arrGameNPCDirection[i].gameObject, false);
     }
 
     // ---- the road strip ----
@@ -533,13 +460,13 @@ public partial class uiGameLayer
                 if (shown >= _arrStripRiders.Length) continue;
                 var dot = _arrStripRiders[shown++];
                 if (!dot.IsAlive()) continue;
-                SetActive(dot.gameObject, true);
+                GameScreen.SetActive(dot.gameObject, true);
                 PlaceOnStrip(dot.rectTransform, npc._distanceToFinishLine, length, width);
                 dot.color = npc._hp.data > 0 ? new Color(1f, 0.42f, 0.3f, 1f) : new Color(0.45f, 0.45f, 0.5f, 0.7f);
             }
         }
         for (int i = shown; i < _arrStripRiders.Length; i++)
-            if (_arrStripRiders[i].IsAlive()) SetActive(_arrStripRiders[i].gameObject, false);
+            if (_arrStripRiders[i].IsAlive()) GameScreen.SetActive(_arrStripRiders[i].gameObject, false);
         if (_imgStripPlayer.IsAlive())
         {
             PlaceOnStrip(_imgStripPlayer!.rectTransform, player._distanceToFinishLine, length, width);
@@ -550,7 +477,7 @@ public partial class uiGameLayer
         {
             _stripPlace = place;
             _stripTotal = total;
-            SetText(_txtStripPlace, PlaceText(place, total));
+            GameScreen.SetText(_txtStripPlace, PlaceText(place, total));
         }
     }
 
@@ -579,8 +506,8 @@ public partial class uiGameLayer
             _placeTotal = total;
             Array.Clear(_placeTexts);
         }
-        if ((uint)place >= (uint)_placeTexts.Length) return NumText(place) + "/" + NumText(total);
-        return _placeTexts[place] ??= NumText(place) + "/" + NumText(total);
+        if ((uint)place >= (uint)_placeTexts.Length) return GameScreen.NumText(place) + "/" + GameScreen.NumText(total);
+        return _placeTexts[place] ??= GameScreen.NumText(place) + "/" + GameScreen.NumText(total);
     }
 
     /// <summary>Makes the place texts a race of <paramref name="riders"/> riders can show.</summary>
@@ -605,26 +532,26 @@ public partial class uiGameLayer
     {
         if (_gameAirplaneCD > 0) _gameAirplaneCD = MathF.Max(0, _gameAirplaneCD - dt);
         if (_gameRPGCD > 0) _gameRPGCD = MathF.Max(0, _gameRPGCD - dt);
-        SetFill(_imgGameAirplaneBar, _gameAirplaneCD);
-        SetFill(_imgGameRPGBar, _gameRPGCD);
-        var save = Save;
+        GameScreen.SetFill(_imgGameAirplaneBar, _gameAirplaneCD);
+        GameScreen.SetFill(_imgGameRPGBar, _gameRPGCD);
+        var save = GameScreen.Save;
         if (save == null) return;
         if (save._airplaneCount.data != _lastAirplaneCount)
         {
             _lastAirplaneCount = save._airplaneCount.data;
-            SetText(_txtGameAirplane, NumText(_lastAirplaneCount));
+            GameScreen.SetText(_txtGameAirplane, GameScreen.NumText(_lastAirplaneCount));
         }
         if (save._rpgCount.data != _lastRPGCount)
         {
             _lastRPGCount = save._rpgCount.data;
-            SetText(_txtGameRPG, NumText(_lastRPGCount));
+            GameScreen.SetText(_txtGameRPG, GameScreen.NumText(_lastRPGCount));
         }
     }
 
     public void OnClickGameAirplane()
     {
         if (_gameAirplaneCD > 0) return;
-        var save = Save;
+        var save = GameScreen.Save;
         if (save == null) return;
         if (save._airplaneCount.data <= 0)
         {
@@ -641,7 +568,7 @@ public partial class uiGameLayer
     public void OnClickGameRPG()
     {
         if (_gameRPGCD > 0) return;
-        var save = Save;
+        var save = GameScreen.Save;
         if (save == null) return;
         if (save._rpgCount.data <= 0)
         {
@@ -665,28 +592,28 @@ public partial class uiGameLayer
 
     private void CloseOffer(GameObject? offer)
     {
-        SetActive(offer, false);
+        GameScreen.SetActive(offer, false);
         Time.timeScale = 1;
     }
 
-    public void OnClickAirplaneHide() { Click(); CloseOffer(_airplaneUI); }
-    public void OnClickRPGHide() { Click(); CloseOffer(_rpgUI); }
+    public void OnClickAirplaneHide() { GameScreen.Click(); CloseOffer(_airplaneUI); }
+    public void OnClickRPGHide() { GameScreen.Click(); CloseOffer(_rpgUI); }
 
     public void OnClickAirplaneAD()
     {
-        Click();
+        GameScreen.Click();
         AskVideo(Msg.OnAirplaneVideoResult, AnalyticsAttackPlane);
     }
 
     public void OnClickRPGAD()
     {
-        Click();
+        GameScreen.Click();
         AskVideo(Msg.OnRPGVideoResult, AnalyticsAttackPlane);
     }
 
     public void OnAirplaneVideoResult(string? result)
     {
-        if (result != "true" || Save is not { } save) return;
+        if (result != "true" || GameScreen.Save is not { } save) return;
         save._airplaneCount.data += 1;
         CloseOffer(_airplaneUI);
         OnClickGameAirplane();
@@ -694,7 +621,7 @@ public partial class uiGameLayer
 
     public void OnRPGVideoResult(string? result)
     {
-        if (result != "true" || Save is not { } save) return;
+        if (result != "true" || GameScreen.Save is not { } save) return;
         save._rpgCount.data += 1;
         CloseOffer(_rpgUI);
         OnClickGameRPG();
@@ -723,14 +650,14 @@ public partial class uiGameLayer
     {
         if (!_skillgettipUI.IsAlive()) return;
         _skillgettipUI!.SetActive(true);
-        if (_skillgettipUI.transform.Find("flip/val")?.GetComponent<Text>() is { } val) val.text = NumText(_nSkillNum.data);
+        if (_skillgettipUI.transform.Find("flip/val")?.GetComponent<Text>() is { } val) val.text = GameScreen.NumText(_nSkillNum.data);
         StartCoroutine(HideSkillTip());
     }
 
     private IEnumerator HideSkillTip()
     {
         yield return new WaitForSeconds(0.5f);
-        SetActive(_skillgettipUI, false);
+        GameScreen.SetActive(_skillgettipUI, false);
     }
 
     /// <summary>The speed label that follows the rider on screen with a leader line.</summary>
@@ -741,7 +668,7 @@ public partial class uiGameLayer
         if (!player.IsAlive() || !_txtAltitude.IsAlive() || !cam.IsAlive() || !player!._bikeCtrl.IsAlive()) return;
         var label = _txtAltitude!.transform.parent;
         if (label == null) return;
-        _txtAltitude.text = NumText((int)MathF.Floor(player._bikeCtrl!.bikeSetting.speed));
+        _txtAltitude.text = GameScreen.NumText((int)MathF.Floor(player._bikeCtrl!.bikeSetting.speed));
         label.gameObject.SetActive(true);
         var s = cam!.WorldToScreenPoint(player.transform.position);
         var canvas = label.GetComponentInParent<Canvas>();
