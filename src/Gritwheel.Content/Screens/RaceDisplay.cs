@@ -21,10 +21,10 @@ public static partial class RaceScreens
         // Speed overlays next, under everything else.
         var wind = ui.Raw("imgWind", RaceIcons.SpeedLines, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         wind.gameObject.SetActive(false);
-        game._imgWind = wind.gameObject;
+        game.race._imgWind = wind.gameObject;
         var wave = ui.Raw("imgSpeedUpWave", RaceIcons.Glow, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         wave.gameObject.SetActive(false);
-        game._imgSpeedUpWave = wave.gameObject;
+        game.race._imgSpeedUpWave = wave.gameObject;
 
         BuildHealth(ui, game);
         BuildRankAndRoad(ui, game);
@@ -51,10 +51,10 @@ public static partial class RaceScreens
         box.raycastTarget = false;
         var b = ui.In(box);
         b.Image("heart", Sprite.Whole(RaceIcons.Heart), Anchor.Left, new Vector2(12, 2), new Vector2(48, 48));
-        game._hpBar = b.Bar("hpBar", Anchor.Left, new Vector2(72, -12), new Vector2(240, 20), 1f, UiStyle.Health);
+        game.race._hpBar = b.Bar("hpBar", Anchor.Left, new Vector2(72, -12), new Vector2(240, 20), 1f, UiStyle.Health);
         var hp = b.Text("hp", "0", Anchor.Left, new Vector2(72, 16), new Vector2(240, 34), 30, TextAnchor.MiddleLeft, UiStyle.Text, bold: true);
         hp.gameObject.AddComponent<Shadow>().effectColor = new Color(0, 0, 0, 0.6f);
-        game._hp = hp;
+        game.race._hp = hp;
         Slide(box.gameObject, 0.25f, 0f);
     }
 
@@ -65,9 +65,9 @@ public static partial class RaceScreens
         var t = ui.In(top);
         var rankBox = t.Panel("rankBox", Anchor.Top, Vector2.Zero, new Vector2(300, 62), Glass, 22);
         rankBox.raycastTarget = false;
-        game._rank = ui.In(rankBox).Number("rank", "", Anchor.Left, new Vector2(18, 0), new Vector2(180, 58), TextAnchor.MiddleLeft, UiStyle.Gold);
-        game._rank.fontSize = 40;
-        game._txtStripPlace = ui.In(rankBox).Text("place", "", Anchor.Right, new Vector2(-18, 0), new Vector2(100, 40), 24, TextAnchor.MiddleRight, UiStyle.TextDim, bold: true);
+        game.race._rank = ui.In(rankBox).Number("rank", "", Anchor.Left, new Vector2(18, 0), new Vector2(180, 58), TextAnchor.MiddleLeft, UiStyle.Gold);
+        game.race._rank.fontSize = 40;
+        game.race._txtStripPlace = ui.In(rankBox).Text("place", "", Anchor.Right, new Vector2(-18, 0), new Vector2(100, 40), 24, TextAnchor.MiddleRight, UiStyle.TextDim, bold: true);
 
         var road = t.Panel("road", Anchor.Top, new Vector2(0, -72), new Vector2(560, 34), Glass, 17);
         road.raycastTarget = false;
@@ -75,8 +75,8 @@ public static partial class RaceScreens
         r.Image("start", null, Anchor.Left, new Vector2(14, 0), new Vector2(4, 22), new Color(1, 1, 1, 0.7f));
         r.Image("flag", Sprite.Whole(RaceIcons.Flag), Anchor.Right, new Vector2(-6, 2), new Vector2(30, 30));
         var track = r.Rect("track", Anchor.Stretch, Vector2.Zero, new Vector2(-72, 0));
-        game._objRoadStrip = track;
-        game._finishDis = ui.In(track).Bar("finishDis", Anchor.StretchMiddle, Vector2.Zero, new Vector2(0, 8), 0f, UiStyle.Boost);
+        game.race._objRoadStrip = track;
+        game.race._finishDis = ui.In(track).Bar("finishDis", Anchor.StretchMiddle, Vector2.Zero, new Vector2(0, 8), 0f, UiStyle.Boost);
         var dots = new Image[12];
         for (int i = 0; i < dots.Length; i++)
         {
@@ -85,11 +85,11 @@ public static partial class RaceScreens
             dot.gameObject.SetActive(false);
             dots[i] = dot;
         }
-        game._arrStripRiders = dots;
+        game.race._arrStripRiders = dots;
         var me = ui.In(track).Panel("player", Anchor.Center, Vector2.Zero, new Vector2(22, 22), UiStyle.Gold, 11);
         me.raycastTarget = false;
         ui.In(me).Panel("core", Anchor.Center, Vector2.Zero, new Vector2(10, 10), Color.white, 5).raycastTarget = false;
-        game._imgStripPlayer = me;
+        game.race._imgStripPlayer = me;
         Slide(top.gameObject, 0.25f, 0.05f);
     }
 
@@ -105,11 +105,11 @@ public static partial class RaceScreens
             m.Panel("dot" + i, Anchor.TopLeft, new Vector2(16, -40 - i * 28), new Vector2(8, 8), UiStyle.TextDim, 4).raycastTarget = false;
             texts[i] = m.Text("mission" + i, "", Anchor.TopLeft, new Vector2(32, -30 - i * 28), new Vector2(380, 28), 19, TextAnchor.MiddleLeft, Color.white);
         }
-        game._txtGameMission = texts;
+        game.race._txtGameMission = texts;
         var slide = panel.gameObject.AddComponent<UIShowHide>();
         slide._time = 0.25f;
         slide._from = _eFromDirction.Left;
-        game._uiGameMission = slide;
+        game.race._uiGameMission = slide;
         panel.gameObject.SetActive(false);
 
         var toggle = ui.Button("btnMission", "", Anchor.TopLeft, new Vector2(400, -108), new Vector2(36, 30), null, new Color(1, 1, 1, 0.12f));
@@ -117,12 +117,12 @@ public static partial class RaceScreens
         toggle.onClick.AddListener(() =>
         {
             open = !open;
-            game.OnClickGameMissionShow(open);
+            game.race.OnClickGameMissionShow(open);
         });
         var tb = ui.In(toggle);
         for (int i = 0; i < 3; i++) tb.Panel("line" + i, Anchor.Center, new Vector2(0, 7 - i * 7), new Vector2(18, 3), Color.white, 1.5f).raycastTarget = false;
         toggle.gameObject.SetActive(false);
-        game._btnGameMission = toggle;
+        game.race._btnGameMission = toggle;
     }
 
     private static void BuildSpeedometer(UiBuilder ui, uiGameLayer game)
@@ -153,23 +153,23 @@ public static partial class RaceScreens
         needle.raycastTarget = false;
         needle.rectTransform.pivot = new Vector2(1, 0.5f);
         needle.rectTransform.anchoredPosition = new Vector2(8, 0);
-        game._point = needle;
+        game.race._point = needle;
         d.Panel("hub", Anchor.Center, Vector2.Zero, new Vector2(26, 26), Color.white, 13).raycastTarget = false;
-        game._speed = d.Number("speed", "0", Anchor.Center, new Vector2(0, -48), new Vector2(180, 60));
+        game.race._speed = d.Number("speed", "0", Anchor.Center, new Vector2(0, -48), new Vector2(180, 60));
         Label(d.Text("kmh", "", Anchor.Center, new Vector2(0, -84), new Vector2(120, 22), 15, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true), T.Speed);
-        game._speedLimit = d.Text("speedLimit", "0", Anchor.Center, new Vector2(0, 36), new Vector2(120, 24), 17, TextAnchor.MiddleCenter, UiStyle.TextDim);
+        game.race._speedLimit = d.Text("speedLimit", "0", Anchor.Center, new Vector2(0, 36), new Vector2(120, 24), 17, TextAnchor.MiddleCenter, UiStyle.TextDim);
 
         // Nitro: cells beside the dial, the count over them.
         var n2o = ui.Panel("nitro", Anchor.BottomRight, new Vector2(-284, 26), new Vector2(250, 58), Glass, 18);
         n2o.raycastTarget = false;
         var n = ui.In(n2o);
-        game._n2oX = n.Text("n2oX", "X0", Anchor.Left, new Vector2(12, 0), new Vector2(56, 40), 26, TextAnchor.MiddleLeft, UiStyle.Boost, bold: true);
+        game.race._n2oX = n.Text("n2oX", "X0", Anchor.Left, new Vector2(12, 0), new Vector2(56, 40), 26, TextAnchor.MiddleLeft, UiStyle.Boost, bold: true);
         int cells = Math.Max(1, CommonDefine.maxt_n2o_count);
         var bars = new Image[cells];
         float w = (170f - (cells - 1) * 6f) / cells;
         for (int i = 0; i < cells; i++)
             bars[i] = n.Bar("cell" + i, Anchor.Left, new Vector2(68 + i * (w + 6), 0), new Vector2(w, 26), 0f, UiStyle.Boost);
-        game._n2oBar = bars;
+        game.race._n2oBar = bars;
         Slide(dial.gameObject, 0.25f, 0.05f, _eFromDirction.Right);
         Slide(n2o.gameObject, 0.25f, 0.1f, _eFromDirction.Right);
     }
@@ -178,8 +178,8 @@ public static partial class RaceScreens
     {
         var group = ui.Rect("tools", Anchor.BottomLeft, new Vector2(24, 24), new Vector2(250, 120));
         var g = ui.In(group);
-        (game._txtGameAirplane, game._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.OnClickGameAirplane, uiGameLayerTouch.AirStrikeKey.ToString());
-        (game._txtGameRPG, game._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.OnClickGameRPG, uiGameLayerTouch.RocketKey.ToString());
+        (game.race._txtGameAirplane, game.race._imgGameAirplaneBar) = ToolButton(g, "airplane", RaceIcons.Plane, new Vector2(0, 0), game.race.OnClickGameAirplane, uiGameLayerTouch.AirStrikeKey.ToString());
+        (game.race._txtGameRPG, game.race._imgGameRPGBar) = ToolButton(g, "rpg", RaceIcons.Rocket, new Vector2(130, 0), game.race.OnClickGameRPG, uiGameLayerTouch.RocketKey.ToString());
         Slide(group.gameObject, 0.25f, 0.05f, _eFromDirction.Left);
     }
 
@@ -233,7 +233,7 @@ public static partial class RaceScreens
             killed.gameObject.SetActive(false);
             panels[i] = slot;
         }
-        game._targetNpc = panels;
+        game.race._targetNpc = panels;
     }
 
     /// <summary>Arrows along the bottom pointing at riders coming up from behind.</summary>
@@ -247,7 +247,7 @@ public static partial class RaceScreens
             a.gameObject.SetActive(false);
             arrows[i] = a;
         }
-        game._arrGameNPCDirection = arrows;
+        game.race._arrGameNPCDirection = arrows;
     }
 
     /// <summary>The reload bar; its parent box (with the label and track) is what shows while reloading.</summary>
@@ -263,7 +263,7 @@ public static partial class RaceScreens
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         fill.raycastTarget = false;
-        game._imgReloadBar = fill;
+        game.race._imgReloadBar = fill;
         box.gameObject.SetActive(false);
     }
 
@@ -283,17 +283,17 @@ public static partial class RaceScreens
         pop._count = 1;
         pop._restarAtEnable = true;
         tip.gameObject.SetActive(false);
-        game._skillgettipUI = tip.gameObject;
+        game.race._skillgettipUI = tip.gameObject;
     }
 
     private static void BuildAltitude(UiBuilder ui, uiGameLayer game)
     {
         var label = ui.Rect("altitude", Anchor.BottomLeft, Vector2.Zero, new Vector2(120, 40));
-        game._txtAltitude = ui.In(label).Text("txtAltitude", "0", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 26, TextAnchor.MiddleCenter, Color.white, bold: true);
+        game.race._txtAltitude = ui.In(label).Text("txtAltitude", "0", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 26, TextAnchor.MiddleCenter, Color.white, bold: true);
         var line = ui.Panel("imgAltitudeLine", Anchor.BottomLeft, Vector2.Zero, new Vector2(10, 3), new Color(1, 1, 1, 0.7f), 0);
         line.raycastTarget = false;
         line.rectTransform.pivot = new Vector2(0, 0.5f);
-        game._imgAltitudeLine = line.rectTransform;
+        game.race._imgAltitudeLine = line.rectTransform;
         label.gameObject.SetActive(false);
     }
 
@@ -319,8 +319,8 @@ public static partial class RaceScreens
             ps.shape.scale = new Vector3(9f, 5f, 1f);
             return ps;
         }
-        game._particleSpeedUp = Make("particleSpeedUp", new Color(1, 1, 1, 0.8f), new Color(0.6f, 0.85f, 1f, 0.8f));
-        game._particleSpeedUpRainbow = Make("particleSpeedUpRainbow", Color.Hex("#ff5ad8"), Color.Hex("#5affd0"));
+        game.race._particleSpeedUp = Make("particleSpeedUp", new Color(1, 1, 1, 0.8f), new Color(0.6f, 0.85f, 1f, 0.8f));
+        game.race._particleSpeedUpRainbow = Make("particleSpeedUpRainbow", Color.Hex("#ff5ad8"), Color.Hex("#5affd0"));
     }
 
     // ---- pause ----

@@ -51,8 +51,8 @@ public static partial class RaceScreens
     {
         BuildRaceDisplay(ui, game, Reshape(game._gameUI, "GameUI"));
         BuildPause(ui, game, Reshape(game._pauseUI, "PauseUI"));
-        BuildOffer(ui, Reshape(game._airplaneUI, "AirplaneUI"), RaceIcons.Plane, T.AirStrike, T.AirStrikeOffer, game.OnClickAirplaneAD, game.OnClickAirplaneHide);
-        BuildOffer(ui, Reshape(game._rpgUI, "RpgUI"), RaceIcons.Rocket, T.Rocket, T.RocketOffer, game.OnClickRPGAD, game.OnClickRPGHide);
+        BuildOffer(ui, Reshape(game._airplaneUI, "AirplaneUI"), RaceIcons.Plane, T.AirStrike, T.AirStrikeOffer, game.race.OnClickAirplaneAD, game.race.OnClickAirplaneHide);
+        BuildOffer(ui, Reshape(game._rpgUI, "RpgUI"), RaceIcons.Rocket, T.Rocket, T.RocketOffer, game.race.OnClickRPGAD, game.race.OnClickRPGHide);
         BuildFinish(ui, game, Reshape(game._finishUI, "FinishUI"));
         BuildFailed(ui, game, Reshape(game._failedUI, "FailedUI"));
         BuildBegin(ui, game, Reshape(game._beginUI, "BeginUI"));

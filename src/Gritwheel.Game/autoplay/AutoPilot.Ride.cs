@@ -382,8 +382,8 @@ public sealed partial class AutoPilot
             }
         }
         if (nearest > 120f) return;
-        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; return; }
-        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; }
+        if (nearest < 70f && Ready(g.race._txtGameRPG, g.race._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; return; }
+        if (Ready(g.race._txtGameAirplane, g.race._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; }
     }
 
     /// <summary>The race button pressed as these hands press it: the pad's button, else the key (a dragging hand keeps the road).</summary>

@@ -47,6 +47,9 @@ public partial class uiGameLayer : Behaviour
     private GarageScreen? _garage;
     public GarageScreen garage => _garage ??= Screen<GarageScreen>();
 
+    private RaceDisplayScreen? _race;
+    public RaceDisplayScreen race => _race ??= Screen<RaceDisplayScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -108,7 +111,7 @@ public partial class uiGameLayer : Behaviour
     protected override void Start()
     {
         _lastPingTime = Time.time;
-        _nSkillNum.data = 0;
+        race._nSkillNum.data = 0;
         StartLoading(true);
         _checkFPS = SettingsStore.HasKey(FPSCheckSetting);
         _checkPrivace = SettingsStore.HasKey(PrivacyCheckSetting);
@@ -160,7 +163,7 @@ public partial class uiGameLayer : Behaviour
     public void StartLoading(bool first)
     {
         Time.timeScale = 1;
-        _pointAng = 0;
+        race._pointAng = 0;
         // Only a restart keeps the begin items taken for the race it leaves.
         if (!_restartPending) _beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
@@ -189,13 +192,13 @@ public partial class uiGameLayer : Behaviour
         else Log.Error("StartLoading: there is no loading screen; the level cannot load.");
 
         _stack.HideAll();
-        Deactivate(_money); Deactivate(garage._objMotoScene); Deactivate(_skillgettipUI); Deactivate(garage._objWeaponScene);
+        Deactivate(_money); Deactivate(garage._objMotoScene); Deactivate(race._skillgettipUI); Deactivate(garage._objWeaponScene);
 
         if (_gameCamera != null) _gameCamera.gameObject.SetActive(true);
         // The object checks: ParticleSystem.IsAlive asks for live particles.
-        if (ObjectExtensions.IsAlive(_particleSpeedUp)) _particleSpeedUp.Stop(true);
-        if (ObjectExtensions.IsAlive(_particleSpeedUpRainbow)) _particleSpeedUpRainbow.Stop(true);
-        if (_txtAltitude.IsAlive()) _txtAltitude.transform.parent?.gameObject.SetActive(false);
+        if (ObjectExtensions.IsAlive(race._particleSpeedUp)) race._particleSpeedUp.Stop(true);
+        if (ObjectExtensions.IsAlive(race._particleSpeedUpRainbow)) race._particleSpeedUpRainbow.Stop(true);
+        if (race._txtAltitude.IsAlive()) race._txtAltitude.transform.parent?.gameObject.SetActive(false);
         if (_imgFireworks.IsAlive()) _imgFireworks.gameObject.SetActive(false);
         if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
         home._lastHomeShow = false;
@@ -313,7 +316,7 @@ public partial class uiGameLayer : Behaviour
         var rt = old != null ? new RenderTexture(old, (int)(w * res), (int)(h * res)) : new RenderTexture((int)(w * res), (int)(h * res));
         _imgScene.texture = rt;
         if (_gameCamera != null) _gameCamera.targetTexture = rt;
-        if (_txtAltitude.IsAlive() && _txtAltitude.transform.parent is { } label) label.localScale = new Vector3(0.5f, 1, 1);
+        if (race._txtAltitude.IsAlive() && race._txtAltitude.transform.parent is { } label) label.localScale = new Vector3(0.5f, 1, 1);
         if (initRenderTexture && old != null) old.Release();
 
         if (_imgFireworks != null)
@@ -340,7 +343,7 @@ public partial class uiGameLayer : Behaviour
     {
         (GameObject? screen, Action? back)[] backs =
         {
-            (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, OnClickAirplaneHide), (_rpgUI, OnClickRPGHide),
+            (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, race.OnClickAirplaneHide), (_rpgUI, race.OnClickRPGHide),
             (_gemVideoUI, garage.OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, garage.OnClickMotoGoHome), (_weaponUI, garage.OnClickWeaponGoHome), (_weaponTryUI, garage.OnClickTryWeaponClose), (_motoTryUI, garage.OnClickTryMotoClose),

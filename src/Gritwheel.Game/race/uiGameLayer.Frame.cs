@@ -12,7 +12,7 @@ public partial class uiGameLayer
     /// <summary>The race's share of the per-frame step, and the checks that run on every screen.</summary>
     private void UpdateRaceDisplay()
     {
-        if (Visible(_gameUI)) RefreshRaceDisplay(Time.deltaTime);
+        if (Visible(_gameUI)) race.RefreshRaceDisplay(Time.deltaTime);
         // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
         if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) GameScreen.SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
@@ -127,7 +127,7 @@ public partial class uiGameLayer
             var lan = DataManager.GetLanguage();
             languageSwitch.s_Lan = lan;
             GameText.Load();
-            _gameRank = 0;
+            race._gameRank = 0;
         }
         if (!Input.GetKey(KeyCode.LeftControl)) return;
         if (Input.GetKeyDown(KeyCode.R)) StartLoading(false);

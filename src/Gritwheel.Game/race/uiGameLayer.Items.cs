@@ -70,7 +70,7 @@ public partial class uiGameLayer
     /// <summary>"OnClickShowBeginUI": the first touch on a level with begin items offers them before the race.</summary>
     public void OnClickShowBeginUI()
     {
-        if (RaceCannotEnd()) return;
+        if (race.RaceCannotEnd()) return;
         // Offered once a load: the next press on the road, or GO, starts the race.
         if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch._initBeginUI = true;
         HideUI(_homeUI);
@@ -99,7 +99,7 @@ public partial class uiGameLayer
     {
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!.PressRoad();
-        else StartGame();
+        else race.StartGame();
     }
 
     private void DrawBeginItems()
@@ -119,7 +119,7 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         _beginSelect = index;
-        AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
+        race.AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
     }
 
     public void OnBeginItemSelect(string? result)
@@ -142,7 +142,7 @@ public partial class uiGameLayer
 
     /// <summary>The begin items taken for this level's race, applied again by a restart.</summary>
     public readonly List<uint> _beginTaken = new();
-    private int _rpgAtStart, _airplaneAtStart;
+    internal int _rpgAtStart, _airplaneAtStart;
 
     /// <summary>
     /// A restart's begin items: the statuses and tunnels again on the new ride, free. A rocket or air strike went
@@ -176,7 +176,7 @@ public partial class uiGameLayer
     public void OnClickBeginRefresh()
     {
         GameScreen.Click();
-        AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
+        race.AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
     }
 
     public void OnBeginRefresh(string? result)
@@ -221,7 +221,7 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         _endSelect = index;
-        AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
+        race.AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
     }
 
     public void OnEndItemAdResult(string? result)
@@ -246,7 +246,7 @@ public partial class uiGameLayer
     public void OnClickEndRefresh()
     {
         GameScreen.Click();
-        AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
+        race.AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
     }
 
     public void OnEndRefresh(string? result)
@@ -376,7 +376,7 @@ public partial class uiGameLayer
     public void OnClickExchangeItemAd()
     {
         GameScreen.Click();
-        AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
+        race.AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
     }
 
     public void OnExchangeItemAdRes(string? result)

@@ -40,7 +40,7 @@ public partial class uiGameLayer
             {
                 case "begin": OnClickShowBeginUI(); _launchScreenDone = true; return;
             }
-            StartGame();
+            race.StartGame();
             if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch.Throttle();
             // The starting shield a begin item gives, so the look at the race is not cut short by a crash.
             if (name != "failed" && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddStatus(ShieldForLook);
@@ -66,8 +66,8 @@ public partial class uiGameLayer
                 else OnGameFinished();
                 break;
             case "failed": _raceEnd = RaceEnd.Failed; _failedCountdownHold = FailedHoldForLook; ShowFailedUI(); break;
-            case "airplane": ShowOffer(_airplaneUI); break;
-            case "rocket": ShowOffer(_rpgUI); break;
+            case "airplane": race.ShowOffer(_airplaneUI); break;
+            case "rocket": race.ShowOffer(_rpgUI); break;
             // As after a finish: the end items of the level just ridden, and no crash behind the screen ends the race again.
             case "end": _raceEnd = RaceEnd.Finished; HideUI(_gameUI); ShowEndUI(false, CurrentLevel()); break;
             case "exchange":

@@ -18,8 +18,8 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         // The back key over an open offer backs out of the offer rather than pausing beneath it.
-        if (Visible(_airplaneUI)) { CloseOffer(_airplaneUI); return; }
-        if (Visible(_rpgUI)) { CloseOffer(_rpgUI); return; }
+        if (Visible(_airplaneUI)) { race.CloseOffer(_airplaneUI); return; }
+        if (Visible(_rpgUI)) { race.CloseOffer(_rpgUI); return; }
         OpenPause();
     }
 
@@ -117,7 +117,7 @@ public partial class uiGameLayer
             touch!._initBeginUI = true;
             touch.PressRoad();
         }
-        else StartGame();
+        else race.StartGame();
     }
 
     public void OnClickPauseSound()

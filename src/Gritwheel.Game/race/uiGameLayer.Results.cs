@@ -115,7 +115,7 @@ public partial class uiGameLayer
             var txt = _txtFinishMission[i];
             if (!txt.IsAlive()) continue;
             txt.text = RaceRewards.MissionText(t);
-            txt.color = t != null && t.CanFinish() ? MissionDone : Color.white;
+            txt.color = t != null && t.CanFinish() ? RaceDisplayScreen.MissionDone : Color.white;
         }
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
         if (_txtFinishNextLvTip.Length > 0 && _txtFinishNextLvTip[0].IsAlive()) GameScreen.SetActive(_txtFinishNextLvTip[0].gameObject, all);
@@ -124,7 +124,7 @@ public partial class uiGameLayer
         var inv = CultureInfo.InvariantCulture;
         uint level = save?._curLevel.data ?? 0;
         GameScreen.SetText(_txtFinishLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), level));
-        GameScreen.SetText(_txtFinishRank, string.Format(inv, GameText.Display(GameText.GetData(TextRank)), player._rank));
+        GameScreen.SetText(_txtFinishRank, string.Format(inv, GameText.Display(GameText.GetData(RaceDisplayScreen.TextRank)), player._rank));
         GameScreen.SetText(_txtFinishRankCoin, RaceRewards.RankCoin(Cfg, player._rank).ToString(inv));
         GameScreen.SetText(_txtFinishNpc, "X" + player._killNpc.data.ToString(inv));
         GameScreen.SetText(_txtFinishNpcCoin, RaceRewards.KillCoin(Cfg, player._killNpc.data).ToString(inv));
@@ -181,12 +181,12 @@ public partial class uiGameLayer
         if (ads.IsAlive()) ads!.ShowFull();
     }
 
-    private bool _racePaid;
+    internal bool _racePaid;
 
     public void OnClickFinishVideo()
     {
         GameScreen.Click();
-        AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
+        race.AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
     }
 
     public void OnFinishVideoResult(string? result)
@@ -245,8 +245,8 @@ public partial class uiGameLayer
         Invoke(Msg.ShowFailedUI, 2f);
     }
 
-    private enum RaceEnd { None, Finished, Failed }
-    private RaceEnd _raceEnd;
+    internal enum RaceEnd { None, Finished, Failed }
+    internal RaceEnd _raceEnd;
 
     public void ShowFailedUI()
     {
@@ -316,7 +316,7 @@ public partial class uiGameLayer
     public void OnClickFailedVideo()
     {
         GameScreen.Click();
-        AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
+        race.AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
     }
 
     public void OnFailedVideoResult(string? result)
@@ -333,7 +333,7 @@ public partial class uiGameLayer
         HideUI(_failedUI);
         HideUI(_money);
         ShowUI(_gameUI);
-        _gameHp = -1;
+        race._gameHp = -1;
         _raceEnd = RaceEnd.None;
         Time.timeScale = 1;
         ThrottleOn();

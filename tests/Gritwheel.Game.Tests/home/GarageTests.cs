@@ -449,7 +449,7 @@ public sealed class GarageRunTests : MetaTest
         Assert.Equal(2u, rider!._motoData!._id.data);
         Assert.Equal(2, rider._level.data);
 
-        g.StartGame();
+        g.race.StartGame();
         Settle();
         Assert.True(SceneMgr.inst!._InGame);
         Assert.True(Active(g._gameUI));

@@ -27,13 +27,13 @@ public sealed class MissionDisplayTests : StartupTest
         Assert.NotNull(top); // level 1 asks for a top-3 finish
 
         Game.settings.SetLanguage(_eLanguage.Zh);
-        Game.StartGame();
+        Game.race.StartGame();
         uiGameLayerTouch.inst!.Throttle();
         Until("the race display", () => Game._gameUI!.activeInHierarchy, 5f);
         Frames(1);
         int slot = Array.IndexOf(player._gameMission, top);
-        Assert.Equal(Title(top!) + " (0/1)", Game._txtGameMission[slot].text);
-        Assert.Contains("前三", Game._txtGameMission[slot].text);
+        Assert.Equal(Title(top!) + " (0/1)", Game.race._txtGameMission[slot].text);
+        Assert.Contains("前三", Game.race._txtGameMission[slot].text);
 
         // A shield for the ride, then set down just before the line: the player crosses it first.
         player.AddStatus(50110);

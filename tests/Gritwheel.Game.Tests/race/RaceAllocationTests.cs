@@ -34,7 +34,7 @@ public sealed class RaceAllocationTests : StartupTest
         Assert.NotEmpty(animators);
         void Step()
         {
-            Game.RefreshRaceDisplay(Dt);
+            Game.race.RefreshRaceDisplay(Dt);
             foreach (var a in animators) a.Update(Dt);
         }
         for (int i = 0; i < 60; i++) Step();
@@ -51,19 +51,19 @@ public sealed class RaceAllocationTests : StartupTest
     {
         var player = Ride();
         var bike = player._bikeCtrl!;
-        var streaks = Game._particleSpeedUp!;
+        var streaks = Game.race._particleSpeedUp!;
         bike.bikeSetting.speedRateAdd = 0f;
-        Game.RefreshRaceDisplay(Dt);
+        Game.race.RefreshRaceDisplay(Dt);
         Assert.False(streaks.isPlaying);
 
         bike.bikeSetting.speedRateAdd = 0.5f;
-        Game.RefreshRaceDisplay(Dt);
-        Assert.True(streaks.isPlaying || Game._particleSpeedUpRainbow!.isPlaying);
+        Game.race.RefreshRaceDisplay(Dt);
+        Assert.True(streaks.isPlaying || Game.race._particleSpeedUpRainbow!.isPlaying);
 
         bike.bikeSetting.speedRateAdd = 0f;
-        Game.RefreshRaceDisplay(Dt);
+        Game.race.RefreshRaceDisplay(Dt);
         Assert.False(streaks.isPlaying);
-        Assert.False(Game._particleSpeedUpRainbow!.isPlaying);
+        Assert.False(Game.race._particleSpeedUpRainbow!.isPlaying);
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public sealed class RaceEndToEndTests : StartupTest
         Save.Save();
         var player = BikePlayer.inst!;
         int before = player.GetHpMax();
-        Game.StartGame();
+        Game.race.StartGame();
         Assert.True(player.GetHpMax() > before);
         Assert.Equal(player.GetHpMax(), player._hp.data);
     }

@@ -32,7 +32,7 @@ public sealed class RaceScreenTests : StartupTest
     {
         Home();
         _run = uiLoadingLayer.inst!._listener;
-        Game.StartGame();
+        Game.race.StartGame();
         Seconds(0.5f);
         Assert.True(Game._gameUI!.activeSelf);
         Assert.False(Game._homeUI!.activeSelf);
@@ -256,27 +256,27 @@ public sealed class RaceScreenTests : StartupTest
     {
         Race();
         Assert.Equal(0, Save._airplaneCount.data);
-        Game.OnClickGameAirplane();
+        Game.race.OnClickGameAirplane();
         Assert.True(Game._airplaneUI!.activeSelf);
         Assert.Equal(0f, Time.timeScale);
-        Game.OnAirplaneVideoResult("false");
+        Game.race.OnAirplaneVideoResult("false");
         Assert.True(Game._airplaneUI.activeSelf);
-        Game.OnAirplaneVideoResult("true");
+        Game.race.OnAirplaneVideoResult("true");
         Assert.False(Game._airplaneUI.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, Save._airplaneCount.data);
-        Assert.Equal(1f, Game._gameAirplaneCD);
+        Assert.Equal(1f, Game.race._gameAirplaneCD);
         // The button then waits a second.
         Save._airplaneCount.data = 2;
-        Game.OnClickGameAirplane();
+        Game.race.OnClickGameAirplane();
         Assert.Equal(2, Save._airplaneCount.data);
         Seconds(1.1f);
-        Game.OnClickGameAirplane();
+        Game.race.OnClickGameAirplane();
         Assert.Equal(1, Save._airplaneCount.data);
 
         // The back key over the offer closes it and the race goes on.
         Save._rpgCount.data = 0;
-        Game.OnClickGameRPG();
+        Game.race.OnClickGameRPG();
         Assert.True(Game._rpgUI!.activeSelf);
         Key(KeyCode.Escape);
         Assert.False(Game._rpgUI.activeSelf);
@@ -299,7 +299,7 @@ public sealed class RaceScreenTests : StartupTest
         Assert.False(Game._beginItems[0].Find("Button (Ad)")!.gameObject.activeSelf);
         Assert.True(Game._beginItems[1].Find("Button (Ad)")!.gameObject.activeSelf);
         Assert.False(Game._btnBeginRefresh!.gameObject.activeSelf);
-        Game.StartGame();
+        Game.race.StartGame();
         Seconds(0.3f);
         Assert.False(Game._beginUI.activeSelf);
         Assert.True(Game._gameUI!.activeSelf);
@@ -366,12 +366,12 @@ public sealed class RaceScreenTests : StartupTest
         Seconds(0.1f); // the riders start (and set their own health) first
         a._hp = 40;
         b._hp = 0;
-        Game.OnNpcAttacked(a);
+        Game.race.OnNpcAttacked(a);
         Seconds(1f);
-        Game.OnNpcAttacked(b);
-        Assert.Equal(2, Game._showTarget.Count);
-        var pa = Game._targetNpc[0];
-        var pb = Game._targetNpc[1];
+        Game.race.OnNpcAttacked(b);
+        Assert.Equal(2, Game.race._showTarget.Count);
+        var pa = Game.race._targetNpc[0];
+        var pb = Game.race._targetNpc[1];
         Assert.Equal(a._id.ToString(), pa.gameObject.name);
         Assert.Equal(b._id.ToString(), pb.gameObject.name);
         Assert.True(pb.Find("npc/killed")!.gameObject.activeSelf);
@@ -381,14 +381,14 @@ public sealed class RaceScreenTests : StartupTest
         Assert.True(fill.min.X >= panel.min.X && fill.max.X <= panel.max.X && fill.min.Y >= panel.min.Y && fill.max.Y <= panel.max.Y,
             $"fill {fill} outside panel {panel}");
         Assert.True(fill.max.Y <= name.min.Y + 1, $"fill {fill} over the name {name}");
-        Assert.InRange(Game._showTarget[pa], 1.9f, 2.1f);
-        Game.OnNpcAttacked(a);
-        Assert.Equal(2, Game._showTarget.Count);
-        Assert.Equal(3f, Game._showTarget[pa]);
+        Assert.InRange(Game.race._showTarget[pa], 1.9f, 2.1f);
+        Game.race.OnNpcAttacked(a);
+        Assert.Equal(2, Game.race._showTarget.Count);
+        Assert.Equal(3f, Game.race._showTarget[pa]);
         // In, then out once its time is up, then the panel is free again.
         Assert.Equal(14f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
         Seconds(3.6f);
-        Assert.False(Game._showTarget.ContainsKey(pa));
+        Assert.False(Game.race._showTarget.ContainsKey(pa));
         Assert.Equal(256f, ((RectTransform)pa.Find("npc")!).anchoredPosition.X, 1);
     }
 

@@ -36,7 +36,7 @@ public sealed class RestartAndWreckTests : StartupTest
         Seconds(3f);
         var player = BikePlayer.inst!;
         Assert.True(player._bikeCtrl!.curSpeed > 30f, $"speed {player._bikeCtrl.curSpeed}");
-        string rank = Game._rank!.text, place = Game._txtStripPlace!.text;
+        string rank = Game.race._rank!.text, place = Game.race._txtStripPlace!.text;
 
         player.AddHp(-player._hp);
         // Every rival put behind the wreck: a live display would now show the first place.
@@ -49,9 +49,9 @@ public sealed class RestartAndWreckTests : StartupTest
         Seconds(0.5f);
         Assert.True(player._bikeCtrl.curSpeed > 1f, $"the wrecked bike still slides: {player._bikeCtrl.curSpeed}");
         Assert.NotEqual(before, player._rank);
-        Assert.Equal("0", Game._speed!.text);
-        Assert.Equal(rank, Game._rank.text);
-        Assert.Equal(place, Game._txtStripPlace.text);
+        Assert.Equal("0", Game.race._speed!.text);
+        Assert.Equal(rank, Game.race._rank.text);
+        Assert.Equal(place, Game.race._txtStripPlace.text);
     }
 
     private readonly VideoHost _host = new();
@@ -113,7 +113,7 @@ public sealed class RestartAndWreckTests : StartupTest
         const uint shield = 50110; // the starting shield: 15 s
         Assert.True(first.ContainStatus(shield));
         Assert.True(first._bikeCtrl!.curSpeed > 50f);
-        Game.OnClickGameRPG(); // the begin item's rocket spent in the race that is left
+        Game.race.OnClickGameRPG(); // the begin item's rocket spent in the race that is left
         Assert.Equal(0, Save._rpgCount.data);
         uint level = Save._curLevel.data;
         int coin = Save._coin.data, gem = Save._gem.data;

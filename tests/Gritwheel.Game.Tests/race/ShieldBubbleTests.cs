@@ -36,7 +36,7 @@ public sealed class ShieldBubbleTests : StartupTest
     {
         LoadMain();
         StartupFixture.UntilHome(600);
-        Game.StartGame();
+        Game.race.StartGame();
         for (int i = 0; i < 30; i++) GameLoop.Step(1f / 60f);
         Assert.True(SceneMgr.inst!._InGame);
         var player = BikePlayer.inst!;

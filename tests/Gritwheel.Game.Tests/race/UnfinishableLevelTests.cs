@@ -28,7 +28,7 @@ public sealed class UnfinishableLevelTests : StartupTest
     }
 
     private static IEnumerable<Text> Tips() =>
-        Ui.GetComponentsInChildren<Text>(true).Where(t => t.gameObject.activeInHierarchy && t.text == GameText.Display(GameText.GetData(uiGameLayer.TextNoFinishTip)));
+        Ui.GetComponentsInChildren<Text>(true).Where(t => t.gameObject.activeInHierarchy && t.text == GameText.Display(GameText.GetData(RaceDisplayScreen.TextNoFinishTip)));
 
     [Theory]
     [InlineData("3.4e38")]  // far beyond any road: refused as a place
@@ -67,7 +67,7 @@ public sealed class UnfinishableLevelTests : StartupTest
         DataManager.patchSource = n => n == "xml/level01_items.xml" ? patched : null;
         Home();
         Assert.True(SceneMgr.inst!._raceCanEnd);
-        Game.StartGame();
+        Game.race.StartGame();
         Assert.True(SceneMgr.inst._InGame);
         Assert.Empty(Tips());
     }
@@ -80,6 +80,6 @@ public sealed class UnfinishableLevelTests : StartupTest
         Home();
         DataManager._language = language;
         GameText.Load();
-        Assert.Contains(fragment, GameText.GetData(uiGameLayer.TextNoFinishTip));
+        Assert.Contains(fragment, GameText.GetData(RaceDisplayScreen.TextNoFinishTip));
     }
 }

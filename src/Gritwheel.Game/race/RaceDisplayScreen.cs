@@ -8,7 +8,7 @@ namespace Gritwheel.Game;
 /// The race: its start and everything on the race display (the pause screen and what is around the race
 /// are in <c>uiGameLayer.Pause.cs</c>).
 /// </summary>
-public partial class uiGameLayer
+public sealed class RaceDisplayScreen : GameScreen
 {
     public const string AnalyticsLevelStart = "开始关卡";
     public const string AnalyticsAttackPlane = "获取攻击机";
@@ -55,7 +55,7 @@ public partial class uiGameLayer
     public Text? _txtStripPlace;
     private int _stripPlace = -1, _stripTotal = -1, _n2oCount = -1;
 
-    private static readonly Color MissionDone = new(0, 1, 0, 1);
+    internal static readonly Color MissionDone = new(0, 1, 0, 1);
 
     // ---- race start ----
 
@@ -88,19 +88,19 @@ public partial class uiGameLayer
         if (RaceCannotEnd()) return;
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
-        HideUI(_homeUI);
-        HideUI(_money);
-        if (Visible(_beginUI)) HideUI(_beginUI);
-        ShowUI(_gameUI);
+        layer.HideUI(layer._homeUI);
+        layer.HideUI(layer._money);
+        if (uiGameLayer.Visible(layer._beginUI)) layer.HideUI(layer._beginUI);
+        layer.ShowUI(layer._gameUI);
         var save0 = GameScreen.Save;
         _gameHp = -1;
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
-        _racePaid = false;
-        _failedCountdown = false;
-        if (save0 != null) { _rpgAtStart = save0._rpgCount.data; _airplaneAtStart = save0._airplaneCount.data; }
-        _raceEnd = RaceEnd.None;
+        layer._racePaid = false;
+        layer._failedCountdown = false;
+        if (save0 != null) { layer._rpgAtStart = save0._rpgCount.data; layer._airplaneAtStart = save0._airplaneCount.data; }
+        layer._raceEnd = uiGameLayer.RaceEnd.None;
 
         var player = BikePlayer.inst;
         var save = GameScreen.Save;
@@ -555,7 +555,7 @@ public partial class uiGameLayer
         if (save == null) return;
         if (save._airplaneCount.data <= 0)
         {
-            ShowOffer(_airplaneUI);
+            ShowOffer(layer._airplaneUI);
             return;
         }
         var player = BikePlayer.inst;
@@ -572,7 +572,7 @@ public partial class uiGameLayer
         if (save == null) return;
         if (save._rpgCount.data <= 0)
         {
-            ShowOffer(_rpgUI);
+            ShowOffer(layer._rpgUI);
             return;
         }
         var player = BikePlayer.inst;
@@ -582,7 +582,7 @@ public partial class uiGameLayer
         _gameRPGCD = 1f;
     }
 
-    private void ShowOffer(GameObject? offer)
+    internal void ShowOffer(GameObject? offer)
     {
         if (!offer.IsAlive()) return;
         offer!.SetActive(true);
@@ -590,14 +590,14 @@ public partial class uiGameLayer
         UiFocus.FocusFirst(offer);
     }
 
-    private void CloseOffer(GameObject? offer)
+    internal void CloseOffer(GameObject? offer)
     {
         GameScreen.SetActive(offer, false);
         Time.timeScale = 1;
     }
 
-    public void OnClickAirplaneHide() { GameScreen.Click(); CloseOffer(_airplaneUI); }
-    public void OnClickRPGHide() { GameScreen.Click(); CloseOffer(_rpgUI); }
+    public void OnClickAirplaneHide() { GameScreen.Click(); CloseOffer(layer._airplaneUI); }
+    public void OnClickRPGHide() { GameScreen.Click(); CloseOffer(layer._rpgUI); }
 
     public void OnClickAirplaneAD()
     {
@@ -615,7 +615,7 @@ public partial class uiGameLayer
     {
         if (result != "true" || GameScreen.Save is not { } save) return;
         save._airplaneCount.data += 1;
-        CloseOffer(_airplaneUI);
+        CloseOffer(layer._airplaneUI);
         OnClickGameAirplane();
     }
 
@@ -623,12 +623,12 @@ public partial class uiGameLayer
     {
         if (result != "true" || GameScreen.Save is not { } save) return;
         save._rpgCount.data += 1;
-        CloseOffer(_rpgUI);
+        CloseOffer(layer._rpgUI);
         OnClickGameRPG();
     }
 
     /// <summary>Asks the advert bridge for a rewarded video whose result comes back to <paramref name="handler"/>.</summary>
-    private void AskVideo(string handler, string analytics)
+    internal void AskVideo(string handler, string analytics)
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
@@ -664,7 +664,7 @@ public partial class uiGameLayer
     public void UpdateAltitude()
     {
         var player = BikePlayer.inst;
-        var cam = _gameCamera;
+        var cam = layer._gameCamera;
         if (!player.IsAlive() || !_txtAltitude.IsAlive() || !cam.IsAlive() || !player!._bikeCtrl.IsAlive()) return;
         var label = _txtAltitude!.transform.parent;
         if (label == null) return;
