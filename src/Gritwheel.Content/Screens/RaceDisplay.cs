@@ -38,7 +38,7 @@ public static partial class RaceScreens
         BuildAltitude(ui, game);
         BuildSpeedParticles(game);
 
-        var pause = ui.Button("pause", "", Anchor.TopRight, new Vector2(-20, -18), new Vector2(64, 64), game.OnClickPause, UiStyle.Neutral);
+        var pause = ui.Button("pause", "", Anchor.TopRight, new Vector2(-20, -18), new Vector2(64, 64), game.pause.OnClickPause, UiStyle.Neutral);
         var p = ui.In(pause);
         p.Panel("bar1", Anchor.Center, new Vector2(-9, 0), new Vector2(10, 30), Color.white, 3).raycastTarget = false;
         p.Panel("bar2", Anchor.Center, new Vector2(9, 0), new Vector2(10, 30), Color.white, 3).raycastTarget = false;
@@ -332,9 +332,9 @@ public static partial class RaceScreens
         var card = ui.Panel("card", Anchor.Center, new Vector2(0, -10), new Vector2(600, 500), Card, 24);
         var c = ui.In(card);
         Title(c, T.Paused, Anchor.Top, new Vector2(0, -20), new Vector2(500, 56), 44, UiStyle.Gold);
-        game._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.OnClickPauseSound);
-        game._imgPauseMusic = ToggleRow(c, "music", T.Music, new Vector2(0, -168), game.OnClickPauseMusic);
-        game._imgPauseGhaphic = ToggleRow(c, "graphic", T.Graphics, new Vector2(0, -236), game.OnClickPauseGraphic);
+        game.pause._imgPauseSound = ToggleRow(c, "sound", T.Sound, new Vector2(0, -100), game.pause.OnClickPauseSound);
+        game.pause._imgPauseMusic = ToggleRow(c, "music", T.Music, new Vector2(0, -168), game.pause.OnClickPauseMusic);
+        game.pause._imgPauseGhaphic = ToggleRow(c, "graphic", T.Graphics, new Vector2(0, -236), game.pause.OnClickPauseGraphic);
         // The same row as the switches above: its name on the left, the slider where the switches sit.
         var sensRow = c.Rect("sens", Anchor.Top, new Vector2(0, -304), new Vector2(460, 56));
         var sr = ui.In(sensRow);
@@ -344,7 +344,7 @@ public static partial class RaceScreens
         sensLabel.resizeTextMaxSize = 24;
         var slider = sr.Slider("sensitivity", Anchor.Right, Vector2.Zero, new Vector2(190, 34), 0.5f);
         slider.onValueChanged.AddListener(_ => game.settings.OnSensitivityChange(slider));
-        game._pauseSensitivity = slider;
+        game.pause._pauseSensitivity = slider;
         // One line across the card, a little smaller where a language needs the room.
         var low = Label(c.Text("lowTip", "", Anchor.Top, new Vector2(0, -364), new Vector2(560, 32), 16, TextAnchor.MiddleCenter, UiStyle.Gold), T.LowTip);
         low.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -352,10 +352,10 @@ public static partial class RaceScreens
         low.resizeTextMinSize = 14;
         low.resizeTextMaxSize = 16;
         low.gameObject.SetActive(false);
-        game._txtPauseLowTip = low.gameObject;
-        LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-188, 30), new Vector2(172, 70), game.OnClickPauseGoHome, UiStyle.Neutral, 24);
-        LabelButton(c, "restart", T.Restart, Anchor.Bottom, new Vector2(0, 30), new Vector2(172, 70), game.OnClickPauseRestart, UiStyle.Primary, 24);
-        LabelButton(c, ButtonName.Continue, T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.OnClickPauseContinue, UiStyle.Confirm, 24);
+        game.pause._txtPauseLowTip = low.gameObject;
+        LabelButton(c, "home", T.Home, Anchor.Bottom, new Vector2(-188, 30), new Vector2(172, 70), game.pause.OnClickPauseGoHome, UiStyle.Neutral, 24);
+        LabelButton(c, "restart", T.Restart, Anchor.Bottom, new Vector2(0, 30), new Vector2(172, 70), game.pause.OnClickPauseRestart, UiStyle.Primary, 24);
+        LabelButton(c, ButtonName.Continue, T.Resume, Anchor.Bottom, new Vector2(188, 30), new Vector2(172, 70), game.pause.OnClickPauseContinue, UiStyle.Confirm, 24);
         Slide(card.gameObject, 0.2f, 0f, _eFromDirction.Top);
         MainContent.ControlsHint(ui, 40);
     }

@@ -50,6 +50,9 @@ public partial class uiGameLayer : Behaviour
     private RaceDisplayScreen? _race;
     public RaceDisplayScreen race => _race ??= Screen<RaceDisplayScreen>();
 
+    private PauseScreen? _pause;
+    public PauseScreen pause => _pause ??= Screen<PauseScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -130,7 +133,7 @@ public partial class uiGameLayer : Behaviour
     {
         if (_money.IsAlive()) _money.SetActive(true);
         if (_homeUI.IsAlive()) _homeUI.SetActive(true);
-        if (_restartPending) StartCoroutine(RestartRace());
+        if (pause._restartPending) StartCoroutine(pause.RestartRace());
         else if (_toGetTryWeaponID != 0) garage.OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) garage.OnClickShowMoto();
         else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
@@ -165,7 +168,7 @@ public partial class uiGameLayer : Behaviour
         Time.timeScale = 1;
         race._pointAng = 0;
         // Only a restart keeps the begin items taken for the race it leaves.
-        if (!_restartPending) _beginTaken.Clear();
+        if (!pause._restartPending) _beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._initBeginUI = false;
 
@@ -343,7 +346,7 @@ public partial class uiGameLayer : Behaviour
     {
         (GameObject? screen, Action? back)[] backs =
         {
-            (_pauseUI, OnClickPauseContinue), (_gameUI, OnClickPause), (_airplaneUI, race.OnClickAirplaneHide), (_rpgUI, race.OnClickRPGHide),
+            (_pauseUI, pause.OnClickPauseContinue), (_gameUI, pause.OnClickPause), (_airplaneUI, race.OnClickAirplaneHide), (_rpgUI, race.OnClickRPGHide),
             (_gemVideoUI, garage.OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
             (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
             (_motoUI, garage.OnClickMotoGoHome), (_weaponUI, garage.OnClickWeaponGoHome), (_weaponTryUI, garage.OnClickTryWeaponClose), (_motoTryUI, garage.OnClickTryMotoClose),

@@ -16,7 +16,7 @@ public partial class uiGameLayer
         // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
         if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
         if (_gameCamera.IsAlive()) GameScreen.SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
-        PauseOnLostFocus();
+        pause.PauseOnLostFocus();
         PadButtons();
         StepLaunchScreen();
         DeveloperKeys();
@@ -31,8 +31,8 @@ public partial class uiGameLayer
     {
         if (PadInput.Pause())
         {
-            if (Visible(_pauseUI)) OnClickPauseContinue();
-            else if (Visible(_gameUI) && Time.timeScale > 0) OnClickPause();
+            if (Visible(_pauseUI)) pause.OnClickPauseContinue();
+            else if (Visible(_gameUI) && Time.timeScale > 0) pause.OnClickPause();
         }
         else if (PadInput.Back() && !QuitPrompt.busy && !RaceDisplayOnTop()) OnKeyback();
     }
@@ -98,7 +98,7 @@ public partial class uiGameLayer
         bool racing = mgr.IsAlive() && mgr!._InGame;
         var touch = uiGameLayerTouch.inst;
         bool starting = touch.IsAlive() && touch!._initBeginUI;
-        if (racing) { if (Visible(_gameUI) && !Visible(_pauseUI)) OpenPause(); }
+        if (racing) { if (Visible(_gameUI) && !Visible(_pauseUI)) pause.OpenPause(); }
         else if (!starting && Visible(_homeUI)) settings.OnClickSettings();
         else _lowGraphicsNoticeDue = true;
     }

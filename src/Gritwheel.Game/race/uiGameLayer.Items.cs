@@ -148,7 +148,7 @@ public partial class uiGameLayer
     /// A restart's begin items: the statuses and tunnels again on the new ride, free. A rocket or air strike went
     /// into the stock when taken; one spent in the left race comes back, but never more than the race began with.
     /// </summary>
-    private void ApplyTakenBeginItems(UserData save)
+    internal void ApplyTakenBeginItems(UserData save)
     {
         var player = BikePlayer.inst;
         int rpg = 0, airplane = 0;

@@ -59,7 +59,7 @@ public partial class uiGameLayer
         if (name != "exchange") _launchScreenDone = true;
         switch (name)
         {
-            case "pause": OpenPause(); break;
+            case "pause": pause.OpenPause(); break;
             // Crossed as a player crosses it: the rank counts for the missions the finish screen lists.
             case "finish":
                 if (BikePlayer.inst is { } rider && rider.IsAlive() && !rider.finished && rider._hp.data > 0) rider.OnFinish();

@@ -336,7 +336,7 @@ public partial class uiGameLayer
         race._gameHp = -1;
         _raceEnd = RaceEnd.None;
         Time.timeScale = 1;
-        ThrottleOn();
+        PauseScreen.ThrottleOn();
     }
 
     /// <summary>

@@ -306,7 +306,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             layer.SendMessage(Msg.InitGameMission, null, true);
         }
         // A restart rides at once: the returning-player cards wait for the next time home shows.
-        if (!uiGameLayer.inst.IsAlive() || !uiGameLayer.inst!.restarting) CheckCallBack(layer);
+        if (!uiGameLayer.inst.IsAlive() || !uiGameLayer.inst!.pause.restarting) CheckCallBack(layer);
         if (!_enterhome)
         {
             _enterhome = true;

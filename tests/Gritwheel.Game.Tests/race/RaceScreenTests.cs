@@ -177,7 +177,7 @@ public sealed class RaceScreenTests : StartupTest
     public void Pause_FreezesAndResumes_OnButtonEscapeAndLostFocus()
     {
         Race();
-        Game.OnClickPause();
+        Game.pause.OnClickPause();
         Assert.Equal(0f, Time.timeScale);
         Seconds(0.3f);
         Assert.True(Game._pauseUI!.activeSelf);
@@ -189,7 +189,7 @@ public sealed class RaceScreenTests : StartupTest
 
         Key(KeyCode.Escape); // and on the race display pauses
         Assert.Equal(0f, Time.timeScale);
-        Game.OnClickPauseContinue();
+        Game.pause.OnClickPauseContinue();
         Seconds(0.3f);
 
         Application.isFocused = false;
@@ -205,13 +205,13 @@ public sealed class RaceScreenTests : StartupTest
     public void Pause_TogglesSaveSettings_ByKeyboardFocus()
     {
         Race();
-        Game.OnClickPause();
+        Game.pause.OnClickPause();
         Seconds(0.3f);
         bool sound = Save._sound, music = Save._music;
         Key(KeyCode.DownArrow); // the first key lands on the top control: the sound switch
         Key(KeyCode.Return);
         Assert.Equal(!sound, Save._sound);
-        Assert.True(Game._imgPauseSound[Save._sound ? 1 : 0].activeSelf);
+        Assert.True(Game.pause._imgPauseSound[Save._sound ? 1 : 0].activeSelf);
         Key(KeyCode.DownArrow);
         Key(KeyCode.Return);
         Assert.Equal(!music, Save._music);

@@ -4,7 +4,7 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>Around the race: the pause screen (with restart), the one-time low-frame-rate test and its notice, and the desktop's developer keys and ping.</summary>
-public partial class uiGameLayer
+public sealed class PauseScreen : GameScreen
 {
     // ---- pause ----
 
@@ -18,20 +18,20 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         // The back key over an open offer backs out of the offer rather than pausing beneath it.
-        if (Visible(_airplaneUI)) { race.CloseOffer(_airplaneUI); return; }
-        if (Visible(_rpgUI)) { race.CloseOffer(_rpgUI); return; }
+        if (uiGameLayer.Visible(layer._airplaneUI)) { layer.race.CloseOffer(layer._airplaneUI); return; }
+        if (uiGameLayer.Visible(layer._rpgUI)) { layer.race.CloseOffer(layer._rpgUI); return; }
         OpenPause();
     }
 
-    private void OpenPause()
+    internal void OpenPause()
     {
         Time.timeScale = 0;
-        HideUI(_gameUI);
-        ShowUI(_pauseUI);
-        ShowUI(_money);
-        UpdateMoney();
+        layer.HideUI(layer._gameUI);
+        layer.ShowUI(layer._pauseUI);
+        layer.ShowUI(layer._money);
+        layer.UpdateMoney();
         DrawPause();
-        UiFocus.FocusFirst(_pauseUI);
+        UiFocus.FocusFirst(layer._pauseUI);
     }
 
     private void DrawPause()
@@ -42,7 +42,7 @@ public partial class uiGameLayer
         Toggle(_imgPauseMusic, save._music);
         Toggle(_imgPauseGhaphic, save._highGraphic);
         if (_pauseSensitivity.IsAlive()) _pauseSensitivity!.SetValueWithoutNotify(save._sensitivity);
-        GameScreen.SetActive(_txtPauseLowTip, !_checkFPS && !save._highGraphic);
+        GameScreen.SetActive(_txtPauseLowTip, !layer._checkFPS && !save._highGraphic);
     }
 
     private static void Toggle(GameObject[] pair, bool on)
@@ -55,15 +55,15 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         GameScreen.Save?.Save();
-        HideUI(_pauseUI);
-        HideUI(_money);
-        ShowUI(_gameUI);
+        layer.HideUI(layer._pauseUI);
+        layer.HideUI(layer._money);
+        layer.ShowUI(layer._gameUI);
         Time.timeScale = 1;
         ThrottleOn();
     }
 
     /// <summary>Back into riding: the road input switches the throttle on.</summary>
-    private static void ThrottleOn()
+    internal static void ThrottleOn()
     {
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!.Throttle();
@@ -73,8 +73,8 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         GameScreen.Save?.Save();
-        HideUI(_pauseUI);
-        DelayStartLoading();
+        layer.HideUI(layer._pauseUI);
+        layer.DelayStartLoading();
     }
 
     /// <summary>
@@ -86,30 +86,30 @@ public partial class uiGameLayer
         GameScreen.Click();
         var save = GameScreen.Save;
         save?.Save();
-        HideUI(_pauseUI);
+        layer.HideUI(layer._pauseUI);
         _restartLevel = save?._curLevel.data ?? 0;
         _restartPending = true;
-        DelayStartLoading();
+        layer.DelayStartLoading();
     }
 
-    private bool _restartPending;
+    internal bool _restartPending;
     private uint _restartLevel;
 
     /// <summary>A restart's reload is under way: the race starts as soon as home is back.</summary>
     public bool restarting => _restartPending;
 
     /// <summary>The reloaded level's race, a frame after home came back (the level's missions are placed by then).</summary>
-    private IEnumerator RestartRace()
+    internal IEnumerator RestartRace()
     {
         yield return null;
         _restartPending = false;
         var save = GameScreen.Save;
         if (save == null || save._curLevel.data != _restartLevel)
         {
-            _beginTaken.Clear();
+            layer._beginTaken.Clear();
             yield break;
         }
-        ApplyTakenBeginItems(save);
+        layer.ApplyTakenBeginItems(save);
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive())
         {
@@ -117,7 +117,7 @@ public partial class uiGameLayer
             touch!._initBeginUI = true;
             touch.PressRoad();
         }
-        else race.StartGame();
+        else layer.race.StartGame();
     }
 
     public void OnClickPauseSound()
@@ -138,15 +138,15 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         if (GameScreen.Save is { } save) save._highGraphic = !save._highGraphic;
-        ResetSceneRenderTexture();
+        layer.ResetSceneRenderTexture();
         DrawPause();
     }
 
     /// <summary>A desktop window that loses focus mid-race pauses, as a phone does when the player leaves.</summary>
-    private void PauseOnLostFocus()
+    internal void PauseOnLostFocus()
     {
         bool focused = Application.isFocused;
-        if (_hadFocus && !focused && Visible(_gameUI) && !Visible(_pauseUI) && Time.timeScale > 0) OpenPause();
+        if (_hadFocus && !focused && uiGameLayer.Visible(layer._gameUI) && !uiGameLayer.Visible(layer._pauseUI) && Time.timeScale > 0) OpenPause();
         _hadFocus = focused;
     }
 
