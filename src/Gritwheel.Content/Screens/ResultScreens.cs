@@ -16,51 +16,51 @@ public static partial class RaceScreens
         var banner = c.Panel("banner", Anchor.Top, new Vector2(0, 34), new Vector2(520, 86), UiStyle.Gold, 43);
         banner.raycastTarget = false;
         Title(ui.In(banner), T.Finished, Anchor.Stretch, new Vector2(0, 4), Vector2.Zero, 46, new Color(0.2f, 0.12f, 0.02f, 1));
-        game._txtFinishLevel = c.Text("level", "", Anchor.Top, new Vector2(0, -60), new Vector2(400, 32), 22, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
+        game.results._txtFinishLevel = c.Text("level", "", Anchor.Top, new Vector2(0, -60), new Vector2(400, 32), 22, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
 
         // The result box: rank and kills with their coins, then the totals.
         var result = c.Panel("result", Anchor.Top, new Vector2(0, -102), new Vector2(680, 200), new Color(0.02f, 0.03f, 0.07f, 0.5f), 18);
         result.raycastTarget = false;
-        game._objFinishResult = result.gameObject;
+        game.results._objFinishResult = result.gameObject;
         var r = ui.In(result);
-        game._txtFinishRank = r.Text("rank", "", Anchor.TopLeft, new Vector2(24, -14), new Vector2(300, 40), 30, TextAnchor.MiddleLeft, UiStyle.Gold, bold: true);
-        game._txtFinishRankCoin = CoinValue(r, "rankCoin", new Vector2(-24, -14));
+        game.results._txtFinishRank = r.Text("rank", "", Anchor.TopLeft, new Vector2(24, -14), new Vector2(300, 40), 30, TextAnchor.MiddleLeft, UiStyle.Gold, bold: true);
+        game.results._txtFinishRankCoin = CoinValue(r, "rankCoin", new Vector2(-24, -14));
         Label(r.Text("killsLabel", "", Anchor.TopLeft, new Vector2(24, -60), new Vector2(150, 36), 24, TextAnchor.MiddleLeft, UiStyle.Text), T.Kills);
-        game._txtFinishNpc = r.Text("kills", "", Anchor.TopLeft, new Vector2(170, -60), new Vector2(120, 36), 26, TextAnchor.MiddleLeft, UiStyle.Danger, bold: true);
-        game._txtFinishNpcCoin = CoinValue(r, "killCoin", new Vector2(-24, -60));
+        game.results._txtFinishNpc = r.Text("kills", "", Anchor.TopLeft, new Vector2(170, -60), new Vector2(120, 36), 26, TextAnchor.MiddleLeft, UiStyle.Danger, bold: true);
+        game.results._txtFinishNpcCoin = CoinValue(r, "killCoin", new Vector2(-24, -60));
         r.Panel("rule", Anchor.StretchTop, new Vector2(0, -108), new Vector2(-40, 2), new Color(1, 1, 1, 0.15f), 0).raycastTarget = false;
         // The totals sit centred under the rule; an amount of nothing is hidden and the other one moves to the middle.
         var totals = r.Group<HorizontalLayoutGroup>("totals", Anchor.Bottom, new Vector2(0, 14), new Vector2(640, 72), 48);
         totals.childAlignment = TextAnchor.MiddleCenter;
         var tu = ui.In((RectTransform)totals.transform);
-        game._txtFinishCoin = Amount(tu, "coin", Icons.Coin, Vector2.Zero, UiStyle.Gold, 200);
-        game._txtFinishGem = Amount(tu, "gem", Icons.Gem, Vector2.Zero, UiStyle.Gem, 200);
+        game.results._txtFinishCoin = Amount(tu, "coin", Icons.Coin, Vector2.Zero, UiStyle.Gold, 200);
+        game.results._txtFinishGem = Amount(tu, "gem", Icons.Gem, Vector2.Zero, UiStyle.Gem, 200);
 
         // Missions and what they mean for the next level.
         var missions = c.Rect("missions", Anchor.Top, new Vector2(0, -312), new Vector2(680, 110));
-        game._objFinistMission = missions.gameObject;
+        game.results._objFinistMission = missions.gameObject;
         var m = ui.In(missions);
         var texts = new Text[2];
         for (int i = 0; i < 2; i++)
             texts[i] = m.Text("mission" + i, "", Anchor.Top, new Vector2(0, -i * 30), new Vector2(660, 30), 20, TextAnchor.MiddleCenter, Color.white);
-        game._txtFinishMission = texts;
+        game.results._txtFinishMission = texts;
         var next = Label(m.Text("next", "", Anchor.Top, new Vector2(0, -66), new Vector2(660, 30), 20, TextAnchor.MiddleCenter, UiStyle.Health, bold: true), T.NextLevel);
         var notNext = Label(m.Text("notNext", "", Anchor.Top, new Vector2(0, -66), new Vector2(660, 30), 20, TextAnchor.MiddleCenter, UiStyle.TextDim), T.NotNextLevel);
-        game._txtFinishNextLvTip = new[] { next, notNext };
+        game.results._txtFinishNextLvTip = new[] { next, notNext };
 
         // The multiplier video and the collect button.
-        var video = c.Button("video", "", Anchor.Bottom, new Vector2(-150, 28), new Vector2(300, 84), game.OnClickFinishVideo, UiStyle.Video);
+        var video = c.Button("video", "", Anchor.Bottom, new Vector2(-150, 28), new Vector2(300, 84), game.results.OnClickFinishVideo, UiStyle.Video);
         var v = ui.In(video);
         PlayMark(v, new Vector2(32, 0));
         var coinIcon = v.Image("coinIcon", Sprite.Whole(Icons.Coin), Anchor.Left, new Vector2(62, 0), new Vector2(40, 40));
         var gemIcon = v.Image("gemIcon", Sprite.Whole(Icons.Gem), Anchor.Left, new Vector2(62, 0), new Vector2(40, 40));
         gemIcon.gameObject.SetActive(false);
-        game._imgFinishBtnCoin = coinIcon.gameObject;
-        game._imgFinishBtnGem = gemIcon.gameObject;
-        game._txtFinishAdCoin = v.Text("amount", "", Anchor.Left, new Vector2(108, 0), new Vector2(100, 50), 28, TextAnchor.MiddleLeft, Color.white, bold: true);
-        game._txtFinishMul = v.Text("mul", "", Anchor.Right, new Vector2(-14, 0), new Vector2(100, 60), 34, TextAnchor.MiddleRight, new Color(1f, 0.97f, 0.6f, 1), bold: true);
-        var collect = LabelButton(c, ButtonName.Collect, T.Collect, Anchor.Bottom, new Vector2(170, 28), new Vector2(260, 84), game.OnClickFinishGoHome, UiStyle.Confirm, 30);
-        game._btnFinishContinue = collect;
+        game.results._imgFinishBtnCoin = coinIcon.gameObject;
+        game.results._imgFinishBtnGem = gemIcon.gameObject;
+        game.results._txtFinishAdCoin = v.Text("amount", "", Anchor.Left, new Vector2(108, 0), new Vector2(100, 50), 28, TextAnchor.MiddleLeft, Color.white, bold: true);
+        game.results._txtFinishMul = v.Text("mul", "", Anchor.Right, new Vector2(-14, 0), new Vector2(100, 60), 34, TextAnchor.MiddleRight, new Color(1f, 0.97f, 0.6f, 1), bold: true);
+        var collect = LabelButton(c, ButtonName.Collect, T.Collect, Anchor.Bottom, new Vector2(170, 28), new Vector2(260, 84), game.results.OnClickFinishGoHome, UiStyle.Confirm, 30);
+        game.results._btnFinishContinue = collect;
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
 
@@ -94,29 +94,29 @@ public static partial class RaceScreens
         var banner = c.Panel("banner", Anchor.Top, new Vector2(0, 34), new Vector2(480, 86), UiStyle.Danger, 43);
         banner.raycastTarget = false;
         Title(ui.In(banner), T.Wrecked, Anchor.Stretch, new Vector2(0, 4), Vector2.Zero, 46, Color.white);
-        game._txtFailedLevel = c.Text("level", "", Anchor.Top, new Vector2(0, -60), new Vector2(400, 32), 22, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
+        game.results._txtFailedLevel = c.Text("level", "", Anchor.Top, new Vector2(0, -60), new Vector2(400, 32), 22, TextAnchor.MiddleCenter, UiStyle.TextDim, bold: true);
 
         // How far the rider got.
         Label(c.Text("distLabel", "", Anchor.Top, new Vector2(-250, -104), new Vector2(160, 28), 18, TextAnchor.MiddleLeft, UiStyle.TextDim), T.Distance);
-        game._imgFailedDistanceBar = c.Bar("distance", Anchor.Top, new Vector2(40, -108), new Vector2(420, 18), 0.5f, UiStyle.Boost);
+        game.results._imgFailedDistanceBar = c.Bar("distance", Anchor.Top, new Vector2(40, -108), new Vector2(420, 18), 0.5f, UiStyle.Boost);
         c.Image("flag", Sprite.Whole(RaceIcons.Flag), Anchor.Top, new Vector2(280, -98), new Vector2(30, 30));
 
         // The revive countdown: a ring around the seconds left, the video button under it.
         var ring = c.Ring("countdownRing", Anchor.Top, new Vector2(0, -150), 150, 1f, UiStyle.Gold, 12);
-        game._imgFailedCountdown = ring;
+        game.results._imgFailedCountdown = ring;
         var secs = ui.In(ring.transform.parent!).Number("seconds", "10", Anchor.Center, Vector2.Zero, new Vector2(120, 80));
-        game._txtFailedCountdown = secs;
-        VideoButton(c, "revive", T.Revive, Anchor.Top, new Vector2(0, -318), new Vector2(300, 76), game.OnClickFailedVideo);
+        game.results._txtFailedCountdown = secs;
+        VideoButton(c, "revive", T.Revive, Anchor.Top, new Vector2(0, -318), new Vector2(300, 76), game.results.OnClickFailedVideo);
         var hint = Label(c.Text("hint", "", Anchor.Top, new Vector2(0, -398), new Vector2(640, 26), 17, TextAnchor.MiddleCenter, UiStyle.TextDim), T.ReviveHint);
         hint.horizontalOverflow = HorizontalWrapMode.Wrap;
 
         // What leaving pays.
-        game._txtFailedCoin = SmallAmount(c, "coin", Icons.Coin, new Vector2(-250, 56), UiStyle.Gold);
-        game._txtFailedGem = SmallAmount(c, "gem", Icons.Gem, new Vector2(-110, 56), UiStyle.Gem);
+        game.results._txtFailedCoin = SmallAmount(c, "coin", Icons.Coin, new Vector2(-250, 56), UiStyle.Gold);
+        game.results._txtFailedGem = SmallAmount(c, "gem", Icons.Gem, new Vector2(-110, 56), UiStyle.Gem);
         var tips = c.Text("tips", "", Anchor.Bottom, new Vector2(0, 104), new Vector2(640, 30), 18, TextAnchor.MiddleCenter, UiStyle.Text);
         tips.horizontalOverflow = HorizontalWrapMode.Wrap;
-        game._txtFailedTips = tips;
-        game._btnFailedContinue = LabelButton(c, ButtonName.Leave, T.Leave, Anchor.BottomRight, new Vector2(-30, 26), new Vector2(220, 64), game.OnClickFailedGoHome, UiStyle.Neutral, 22);
+        game.results._txtFailedTips = tips;
+        game.results._btnFailedContinue = LabelButton(c, ButtonName.Leave, T.Leave, Anchor.BottomRight, new Vector2(-30, 26), new Vector2(220, 64), game.results.OnClickFailedGoHome, UiStyle.Neutral, 22);
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Top);
     }
 

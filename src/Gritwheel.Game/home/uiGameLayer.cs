@@ -53,6 +53,9 @@ public partial class uiGameLayer : Behaviour
     private PauseScreen? _pause;
     public PauseScreen pause => _pause ??= Screen<PauseScreen>();
 
+    private ResultsScreen? _results;
+    public ResultsScreen results => _results ??= Screen<ResultsScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -224,7 +227,7 @@ public partial class uiGameLayer : Behaviour
     public void DelayStartLoading()
     {
         // Whichever way home came first, the failure countdown has nothing left to do: it must not reload again.
-        _failedCountdown = false;
+        results._failedCountdown = false;
         StartCoroutine(CallStartLoading());
     }
 

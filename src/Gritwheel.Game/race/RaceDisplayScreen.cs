@@ -97,10 +97,10 @@ public sealed class RaceDisplayScreen : GameScreen
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
         _lastAirplaneCount = _lastRPGCount = -1;
-        layer._racePaid = false;
-        layer._failedCountdown = false;
+        layer.results._racePaid = false;
+        layer.results._failedCountdown = false;
         if (save0 != null) { layer._rpgAtStart = save0._rpgCount.data; layer._airplaneAtStart = save0._airplaneCount.data; }
-        layer._raceEnd = uiGameLayer.RaceEnd.None;
+        layer.results._raceEnd = ResultsScreen.RaceEnd.None;
 
         var player = BikePlayer.inst;
         var save = GameScreen.Save;

@@ -278,22 +278,22 @@ public partial class uiGameLayer
             var moto = player!._motoData;
             if (moto != null && !save._motoLevel.ContainsKey(moto._id.data))
             {
-                OfferTryMoto(false, ref opened);
+                results.OfferTryMoto(false, ref opened);
                 if (opened) return;
             }
             uint weapon = player._weapon.IsAlive() && player._weapon!._equipWeaponData != null ? player._weapon._equipWeaponData._id.data : 0;
             if (weapon != 0 && !save._weaponLevel.ContainsKey(weapon))
             {
-                OfferTryWeapon(false, ref opened);
+                results.OfferTryWeapon(false, ref opened);
                 if (opened) return;
             }
             var level = LevelData.GetLevel(save._curLevel.data - 1);
             int recommend = level?._recommend.data ?? 0;
-            if (recommend == 1) OfferTryWeapon(true, ref opened);
-            else if (recommend == 2) OfferTryMoto(true, ref opened);
+            if (recommend == 1) results.OfferTryWeapon(true, ref opened);
+            else if (recommend == 2) results.OfferTryMoto(true, ref opened);
             if (opened) return;
         }
-        GoHomeFrom(_endUI);
+        results.GoHomeFrom(_endUI);
     }
 
     // ---- exchange screen ----

@@ -63,15 +63,15 @@ public partial class uiGameLayer
             // Crossed as a player crosses it: the rank counts for the missions the finish screen lists.
             case "finish":
                 if (BikePlayer.inst is { } rider && rider.IsAlive() && !rider.finished && rider._hp.data > 0) rider.OnFinish();
-                else OnGameFinished();
+                else results.OnGameFinished();
                 break;
-            case "failed": _raceEnd = RaceEnd.Failed; _failedCountdownHold = FailedHoldForLook; ShowFailedUI(); break;
+            case "failed": results._raceEnd = ResultsScreen.RaceEnd.Failed; results._failedCountdownHold = FailedHoldForLook; results.ShowFailedUI(); break;
             case "airplane": race.ShowOffer(_airplaneUI); break;
             case "rocket": race.ShowOffer(_rpgUI); break;
             // As after a finish: the end items of the level just ridden, and no crash behind the screen ends the race again.
-            case "end": _raceEnd = RaceEnd.Finished; HideUI(_gameUI); ShowEndUI(false, CurrentLevel()); break;
+            case "end": results._raceEnd = ResultsScreen.RaceEnd.Finished; HideUI(_gameUI); ShowEndUI(false, CurrentLevel()); break;
             case "exchange":
-                _raceEnd = RaceEnd.Finished;
+                results._raceEnd = ResultsScreen.RaceEnd.Finished;
                 HideUI(_gameUI);
                 ShowEndUI(false, CurrentLevel());
                 // A first look has a part to show: the first offer taken as a watched video takes it.

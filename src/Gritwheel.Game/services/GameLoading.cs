@@ -130,7 +130,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 return true;
             case 18:
                 uiControl.PreloadRaceSounds();
-                if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.PrepareFinish();
+                if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
                 foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);

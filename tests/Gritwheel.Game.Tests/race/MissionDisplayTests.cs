@@ -44,6 +44,6 @@ public sealed class MissionDisplayTests : StartupTest
         Until("crossing the finish line", () => player.finished, 20f);
         Assert.InRange(player._rank, 1, 3);
         Until("the finish screen", () => Game._finishUI!.activeSelf, 5f);
-        Assert.Equal(Title(top!) + " (1/1)", Game._txtFinishMission[slot].text);
+        Assert.Equal(Title(top!) + " (1/1)", Game.results._txtFinishMission[slot].text);
     }
 }

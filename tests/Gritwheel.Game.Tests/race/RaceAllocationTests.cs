@@ -119,9 +119,9 @@ public sealed class RaceAllocationTests : StartupTest
     public void Finish_fireworks_burst_and_are_put_away()
     {
         Ride();
-        Game.OnGameFinished();
+        Game.results.OnGameFinished();
         Assert.True(Game._parFireworks!.isPlaying);
-        Game.HideFireworks();
+        Game.results.HideFireworks();
         Assert.False(Game._parFireworks.isPlaying);
     }
 }

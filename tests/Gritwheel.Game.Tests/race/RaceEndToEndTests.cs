@@ -59,9 +59,9 @@ public sealed class RaceEndToEndTests : StartupTest
         Assert.InRange(rank, 1, 30);
         int coins = player._pickupCoin + config._rankCoin[rank - 1] + player._killNpc * config._killNpcCoin;
         int gems = player._pickupGem;
-        if (coins > 0) Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Game._txtFinishAdCoin!.text);
-        Until("the collect button", () => Game._btnFinishContinue!.gameObject.activeSelf, 5f);
-        Game._btnFinishContinue!.Press();
+        if (coins > 0) Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.results._txtFinishAdCoin!.text);
+        Until("the collect button", () => Game.results._btnFinishContinue!.gameObject.activeSelf, 5f);
+        Game.results._btnFinishContinue!.Press();
         var saved = UserData.Load();
         Assert.Equal(coins, saved._coin.data);
         Assert.Equal(gems, saved._gem.data);
@@ -76,8 +76,8 @@ public sealed class RaceEndToEndTests : StartupTest
     {
         DataManager._serverTime.data = 86400u * 20000 + 100;
         var player = StartRace();
-        Game.RandomRewardTimes();
-        Assert.Equal(3f, Game._rewardRate.data); // the shipped table's top rate
+        Game.results.RandomRewardTimes();
+        Assert.Equal(3f, Game.results._rewardRate.data); // the shipped table's top rate
         player.AddStatus(50110);
         var finish = FinishLine.inst!.transform.position;
         var bike = player._bikeCtrl!;
@@ -86,13 +86,13 @@ public sealed class RaceEndToEndTests : StartupTest
         Until("the finish screen", () => Game._finishUI!.activeSelf, 5f);
         var config = Config.GetData()!;
         int coins = player._pickupCoin + config._rankCoin[player._rank - 1] + player._killNpc * config._killNpcCoin;
-        Assert.Equal(" X3.0", Game._txtFinishMul!.text);
-        Game.OnFinishVideoResult("true");
+        Assert.Equal(" X3.0", Game.results._txtFinishMul!.text);
+        Game.results.OnFinishVideoResult("true");
         var saved = UserData.Load();
         Assert.Equal(coins * 3, saved._coin.data);
         Assert.Equal(20000u, saved._lastMaxRewardTime.data);
         // Paid once: a collect press afterwards adds nothing.
-        Game.OnClickFinishGoHome();
+        Game.results.OnClickFinishGoHome();
         Assert.Equal(coins * 3, UserData.Load()._coin.data);
     }
 
@@ -107,8 +107,8 @@ public sealed class RaceEndToEndTests : StartupTest
         var config = Config.GetData()!;
         int coins = player._pickupCoin + player._killNpc * config._killNpcCoin;
         int gems = player._pickupGem;
-        Until("the leave button", () => Game._btnFailedContinue!.gameObject.activeSelf, 5f);
-        Game._btnFailedContinue!.Press();
+        Until("the leave button", () => Game.results._btnFailedContinue!.gameObject.activeSelf, 5f);
+        Game.results._btnFailedContinue!.Press();
         Assert.Equal(1f, Time.timeScale);
         var saved = UserData.Load();
         Assert.Equal(coins, saved._coin.data);
@@ -124,9 +124,9 @@ public sealed class RaceEndToEndTests : StartupTest
         Seconds(2f);
         player.AddHp(-player._hp);
         Until("the failure screen", () => Game._failedUI!.activeSelf, 5f);
-        Game.OnFailedVideoResult("true");
+        Game.results.OnFailedVideoResult("true");
         Assert.Equal(player.GetHpMax(), player._hp.data);
-        Assert.Equal(1, player.GetStatusOverlay(uiGameLayer.ReviveStatus));
+        Assert.Equal(1, player.GetStatusOverlay(ResultsScreen.ReviveStatus));
         Seconds(1f);
         Assert.True(Game._gameUI!.activeSelf);
         Assert.Equal(1f, Time.timeScale);

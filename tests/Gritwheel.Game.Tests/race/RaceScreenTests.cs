@@ -42,7 +42,7 @@ public sealed class RaceScreenTests : StartupTest
     public void Finish_FireworksThenTheFinishScreen_ThenFireworksStopAfterTenSeconds()
     {
         Race();
-        Game.OnGameFinished();
+        Game.results.OnGameFinished();
         Seconds(1f);
         var sparks = Game._imgFireworks!.GetComponentInChildren<UiFireworks>()!;
         Assert.True(sparks.isActiveAndEnabled);
@@ -50,14 +50,14 @@ public sealed class RaceScreenTests : StartupTest
         Assert.False(Game._finishUI!.activeSelf);
         Seconds(1.5f);
         Assert.True(Game._finishUI.activeSelf);
-        Assert.False(Game._btnFinishContinue!.gameObject.activeSelf);
+        Assert.False(Game.results._btnFinishContinue!.gameObject.activeSelf);
         Seconds(2f);
-        Assert.True(Game._btnFinishContinue.gameObject.activeSelf);
+        Assert.True(Game.results._btnFinishContinue.gameObject.activeSelf);
         Seconds(6f);
         Assert.False(Game._imgFireworks.gameObject.activeSelf);
 
         // A wreck after the line does not bring the failure screen over the finish.
-        Game.OnGameFailed();
+        Game.results.OnGameFailed();
         Seconds(3f);
         Assert.False(Game._failedUI!.activeSelf);
         Assert.Equal(1f, Time.timeScale);
@@ -67,17 +67,17 @@ public sealed class RaceScreenTests : StartupTest
     public void Failure_CountsDownTenSecondsOfRealTimeWhileFrozen_ThenGoesHomeUnpaid()
     {
         Race();
-        Game.ShowFailedUI();
+        Game.results.ShowFailedUI();
         Assert.Equal(0f, Time.timeScale);
         Seconds(0.3f);
         Assert.True(Game._failedUI!.activeSelf);
-        Assert.False(Game._btnFailedContinue!.gameObject.activeSelf);
+        Assert.False(Game.results._btnFailedContinue!.gameObject.activeSelf);
         Seconds(2f);
-        Assert.True(Game._btnFailedContinue.gameObject.activeSelf);
-        Assert.InRange(Game._imgFailedCountdown!.fillAmount, 0.7f, 0.8f);
+        Assert.True(Game.results._btnFailedContinue.gameObject.activeSelf);
+        Assert.InRange(Game.results._imgFailedCountdown!.fillAmount, 0.7f, 0.8f);
         Assert.False(Loading);
         Seconds(8f);
-        Assert.False(Game._failedCountdown);
+        Assert.False(Game.results._failedCountdown);
         Assert.True(Loading);
         Assert.Equal(0, Save._coin.data);
         Assert.Equal(0, Save._gem.data);
@@ -87,12 +87,12 @@ public sealed class RaceScreenTests : StartupTest
     public void Revive_OnlyAWatchedVideo_StopsTheCountdownAndResumes()
     {
         Race();
-        Game.ShowFailedUI();
+        Game.results.ShowFailedUI();
         Seconds(3f);
-        Game.OnFailedVideoResult("false");
-        Assert.True(Game._failedCountdown);
-        Game.OnFailedVideoResult("true");
-        Assert.False(Game._failedCountdown);
+        Game.results.OnFailedVideoResult("false");
+        Assert.True(Game.results._failedCountdown);
+        Game.results.OnFailedVideoResult("true");
+        Assert.False(Game.results._failedCountdown);
         Assert.Equal(1f, Time.timeScale);
         Seconds(0.3f);
         Assert.True(Game._gameUI!.activeSelf);
@@ -105,13 +105,13 @@ public sealed class RaceScreenTests : StartupTest
     public void Failure_CountdownWaitsWhileTheAdvertPlays_AWatchedOneRevives()
     {
         Race();
-        Game.ShowFailedUI();
+        Game.results.ShowFailedUI();
         Seconds(8f);
         ExpectOfflineAnalytics();
-        Game.OnClickFailedVideo(); // the desktop advert runs five seconds of real time
+        Game.results.OnClickFailedVideo(); // the desktop advert runs five seconds of real time
         Assert.NotNull(VideoAdOverlay.current);
         Seconds(7f);
-        Assert.False(Game._failedCountdown);
+        Assert.False(Game.results._failedCountdown);
         Assert.Equal(1f, Time.timeScale);
         Seconds(10f);
         Assert.False(Loading);
@@ -124,12 +124,12 @@ public sealed class RaceScreenTests : StartupTest
     {
         Race();
         Save._weaponLevel.TryAdd(1, 0); // a weapon owned, so the next one is offered for a trial
-        Game.ShowFailedUI();
+        Game.results.ShowFailedUI();
         Seconds(3f);
-        Game._btnFailedContinue!.Press();
+        Game.results._btnFailedContinue!.Press();
         Seconds(0.3f);
         Assert.True(Game._weaponTryUI!.activeSelf);
-        Assert.True(Game._failedCountdown);
+        Assert.True(Game.results._failedCountdown);
         Assert.False(Loading);
         int coins = Save._coin.data;
         if (closeTheOffer)
@@ -148,10 +148,10 @@ public sealed class RaceScreenTests : StartupTest
             Assert.True(Loading);
             Assert.False(Game._weaponTryUI.activeSelf);
         }
-        Assert.False(Game._failedCountdown);
+        Assert.False(Game.results._failedCountdown);
         // One way home only: nothing reloads a second time, and a late revive neither revives nor pays.
         var run = uiLoadingLayer.inst!._listener;
-        Game.OnFailedVideoResult("true");
+        Game.results.OnFailedVideoResult("true");
         Seconds(10f);
         Assert.Same(run, uiLoadingLayer.inst._listener);
         Assert.Equal(coins, Save._coin.data);
@@ -161,14 +161,14 @@ public sealed class RaceScreenTests : StartupTest
     public void Failure_AnAdvertClosedEarly_LeavesTheCountdownRunning()
     {
         Race();
-        Game.ShowFailedUI();
+        Game.results.ShowFailedUI();
         Seconds(8f);
         ExpectOfflineAnalytics();
-        Game.OnClickFailedVideo();
+        Game.results.OnClickFailedVideo();
         Seconds(1f);
         VideoAdOverlay.current!.Close();
         Seconds(0.1f);
-        Assert.True(Game._failedCountdown);
+        Assert.True(Game.results._failedCountdown);
         Seconds(2.5f);
         Assert.True(Loading);
     }

@@ -8,7 +8,7 @@ namespace Gritwheel.Game;
 /// The end of a race: fireworks and the finish screen with its multiplier video and the level step, the
 /// failure screen with its ten-second revive countdown, and every way back home.
 /// </summary>
-public partial class uiGameLayer
+public sealed class ResultsScreen : GameScreen
 {
     public const string AnalyticsFinishMultiple = "结束界面多倍";
     public const string AnalyticsRevive = "复活";
@@ -38,7 +38,7 @@ public partial class uiGameLayer
     public float _fFailedContinueDelay;
     public bool _failedCountdown;
     /// <summary>Seconds the failure countdown does not run below (0: it runs out); a look at the screen holds it.</summary>
-    private float _failedCountdownHold;
+    internal float _failedCountdownHold;
 
     // ---- the race's totals ----
 
@@ -71,7 +71,7 @@ public partial class uiGameLayer
     /// <summary>The finish's effects made ahead, while the level loads.</summary>
     public void PrepareFinish()
     {
-        if (_imgFireworks.IsAlive() && _imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
+        if (layer._imgFireworks.IsAlive() && layer._imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
     }
 
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>
@@ -79,9 +79,9 @@ public partial class uiGameLayer
     {
         if (_raceEnd != RaceEnd.None) return;
         _raceEnd = RaceEnd.Finished;
-        if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(true);
+        if (layer._imgFireworks.IsAlive()) layer._imgFireworks!.gameObject.SetActive(true);
         // The object check: ParticleSystem.IsAlive asks for live particles, which a stopped effect never has.
-        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Play(true);
+        if (ObjectExtensions.IsAlive(layer._parFireworks)) layer._parFireworks.Play(true);
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayFireworksSound();
         Invoke(Msg.HideFireworks, 10f);
@@ -90,21 +90,21 @@ public partial class uiGameLayer
 
     public void HideFireworks()
     {
-        if (_imgFireworks.IsAlive()) _imgFireworks!.gameObject.SetActive(false);
-        if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
+        if (layer._imgFireworks.IsAlive()) layer._imgFireworks!.gameObject.SetActive(false);
+        if (ObjectExtensions.IsAlive(layer._parFireworks)) layer._parFireworks.Stop(true);
     }
 
     public void ShowFinishUI()
     {
         var player = BikePlayer.inst;
         var save = GameScreen.Save;
-        HideUI(_gameUI);
-        ShowUI(_finishUI);
-        ShowUI(_money);
-        UpdateMoney();
+        layer.HideUI(layer._gameUI);
+        layer.ShowUI(layer._finishUI);
+        layer.ShowUI(layer._money);
+        layer.UpdateMoney();
         if (_btnFinishContinue.IsAlive()) _btnFinishContinue!.gameObject.SetActive(false);
         Invoke(Msg.ShowFinishContinue, CommonDefine.ui_finish_continue_time);
-        UiFocus.FocusFirst(_finishUI);
+        UiFocus.FocusFirst(layer._finishUI);
         if (!player.IsAlive()) return;
 
         int flag = LevelFlag(save);
@@ -170,7 +170,7 @@ public partial class uiGameLayer
         var player = BikePlayer.inst;
         var save = GameScreen.Save;
         if (_racePaid) return;
-        if (!player.IsAlive() || save == null) { GoHomeFrom(_finishUI); return; }
+        if (!player.IsAlive() || save == null) { GoHomeFrom(layer._finishUI); return; }
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
         var (c, g) = FinishTotals(player, save);
         LevelDone(RaceRewards.PayOut(save, RaceRewards.PayWay.Finish, c, g, all));
@@ -186,7 +186,7 @@ public partial class uiGameLayer
     public void OnClickFinishVideo()
     {
         GameScreen.Click();
-        race.AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
+        layer.race.AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
     }
 
     public void OnFinishVideoResult(string? result)
@@ -212,27 +212,27 @@ public partial class uiGameLayer
 
     private void AfterFinish(BikePlayer player, UserData save, bool selected)
     {
-        if (RaceRewards.EndItemOffer(save, player._rank, _endItems.Length) != null)
+        if (RaceRewards.EndItemOffer(save, player._rank, layer._endItems.Length) != null)
         {
-            ShowEndUI(selected);
+            layer.ShowEndUI(selected);
             return;
         }
         bool opened = false;
         OfferTryMoto(true, ref opened);
-        if (!opened) GoHomeFrom(_finishUI);
+        if (!opened) GoHomeFrom(layer._finishUI);
     }
 
-    private void GoHomeFrom(GameObject? screen)
+    internal void GoHomeFrom(GameObject? screen)
     {
-        if (Visible(screen)) HideUI(screen);
-        DelayStartLoading();
+        if (uiGameLayer.Visible(screen)) layer.HideUI(screen);
+        layer.DelayStartLoading();
     }
 
     /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
-    private void OfferTryMoto(bool trial, ref bool opened) => opened = garage.ShowTryMoto(trial);
+    internal void OfferTryMoto(bool trial, ref bool opened) => opened = layer.garage.ShowTryMoto(trial);
 
     /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
-    private void OfferTryWeapon(bool trial, ref bool opened) => opened = garage.ShowTryWeapon(trial);
+    internal void OfferTryWeapon(bool trial, ref bool opened) => opened = layer.garage.ShowTryWeapon(trial);
 
     // ---- failure and revive ----
 
@@ -254,13 +254,13 @@ public partial class uiGameLayer
         var player = BikePlayer.inst;
         var save = GameScreen.Save;
         Time.timeScale = 0;
-        HideUI(_gameUI);
-        ShowUI(_failedUI);
-        ShowUI(_money);
-        UpdateMoney();
+        layer.HideUI(layer._gameUI);
+        layer.ShowUI(layer._failedUI);
+        layer.ShowUI(layer._money);
+        layer.UpdateMoney();
         if (_btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(false);
         _fFailedContinueDelay = CommonDefine.ui_finish_continue_time;
-        UiFocus.FocusFirst(_failedUI);
+        UiFocus.FocusFirst(layer._failedUI);
 
         var finish = FinishLine.inst;
         var born = Born.inst;
@@ -310,13 +310,13 @@ public partial class uiGameLayer
         if (!_failedCountdown) yield break;
         _failedCountdown = false;
         GameScreen.SetFill(_imgFailedCountdown, 0f);
-        GoHomeFrom(_failedUI);
+        GoHomeFrom(layer._failedUI);
     }
 
     public void OnClickFailedVideo()
     {
         GameScreen.Click();
-        race.AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
+        layer.race.AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
     }
 
     public void OnFailedVideoResult(string? result)
@@ -330,10 +330,10 @@ public partial class uiGameLayer
             player!.ResetPlayer();
             player.AddStatus(ReviveStatus);
         }
-        HideUI(_failedUI);
-        HideUI(_money);
-        ShowUI(_gameUI);
-        race._gameHp = -1;
+        layer.HideUI(layer._failedUI);
+        layer.HideUI(layer._money);
+        layer.ShowUI(layer._gameUI);
+        layer.race._gameHp = -1;
         _raceEnd = RaceEnd.None;
         Time.timeScale = 1;
         PauseScreen.ThrottleOn();
@@ -357,6 +357,6 @@ public partial class uiGameLayer
         }
         bool opened = false;
         OfferTryWeapon(true, ref opened);
-        if (!opened) GoHomeFrom(_failedUI);
+        if (!opened) GoHomeFrom(layer._failedUI);
     }
 }
