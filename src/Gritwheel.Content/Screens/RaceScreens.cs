@@ -143,7 +143,7 @@ public static partial class RaceScreens
         focus._screens = new[]
         {
             game._homeUI, game._settingUI, game._taskUI, game._pauseUI, game._motoUI, game._weaponUI, game._gemVideoUI,
-            game._weaponTryUI, game._motoTryUI, game._beginUI, game._endUI, game._exchengeItemUI, game._exchangeItemDetail,
+            game._weaponTryUI, game._motoTryUI, game._beginUI, game._endUI, game._exchengeItemUI, game.items._exchangeItemDetail,
             game._privacyUI, game._shareUI, game._callbackUI, game._airplaneUI, game._rpgUI, game._finishUI, game._failedUI,
             game.chest._dlgChestReward, game.social._dlgBindCamp, game._advertUI,
         };
@@ -151,7 +151,7 @@ public static partial class RaceScreens
         focus._homeScreen = game._homeUI;
         // The stack knows every screen once: the ones the focus moves on, the race display, and the no-advert notice.
         foreach (var s in focus._screens)
-            game._stack.Register(s, keptOnLoad: s == game.chest._dlgChestReward || s == game.social._dlgBindCamp || s == game._advertUI || s == game._exchangeItemDetail);
+            game._stack.Register(s, keptOnLoad: s == game.chest._dlgChestReward || s == game.social._dlgBindCamp || s == game._advertUI || s == game.items._exchangeItemDetail);
         game._stack.Register(game._gameUI);
         game._stack.Register(game._noAdUI);
         focus._stack = game._stack;

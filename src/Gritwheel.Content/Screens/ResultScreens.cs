@@ -171,10 +171,10 @@ public static partial class RaceScreens
         Title(b, T.BeginTitle, Anchor.Top, new Vector2(0, -20), new Vector2(700, 56), 42, UiStyle.Gold);
         Label(b.Text("hint", "", Anchor.Top, new Vector2(0, -74), new Vector2(800, 30), 20, TextAnchor.MiddleCenter, UiStyle.Text), T.BeginHint)
             .gameObject.AddComponent<Shadow>();
-        game._beginItems = ItemCards(ui, body, T.Take, game.OnClickBeginAd);
-        game._btnBeginRefresh = RefreshButton(b, T.NewOffers, new Vector2(-170, 24), game.OnClickBeginRefresh);
-        var go = LabelButton(b, ButtonName.Go, T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.OnClickBeginGo, UiStyle.Confirm, 34);
-        game._btnBeginGo = go;
+        game.items._beginItems = ItemCards(ui, body, T.Take, game.items.OnClickBeginAd);
+        game.items._btnBeginRefresh = RefreshButton(b, T.NewOffers, new Vector2(-170, 24), game.items.OnClickBeginRefresh);
+        var go = LabelButton(b, ButtonName.Go, T.Go, Anchor.Bottom, new Vector2(170, 24), new Vector2(260, 76), game.items.OnClickBeginGo, UiStyle.Confirm, 34);
+        game.items._btnBeginGo = go;
         var pulse = go.gameObject.AddComponent<AutoScale>();
         pulse._target = new Vector3(1.06f, 1.06f, 1);
         pulse._time = 0.6f;
@@ -194,10 +194,10 @@ public static partial class RaceScreens
         var b = ui.In(body);
         Title(b, T.EndTitle, Anchor.Top, new Vector2(0, -20), new Vector2(700, 56), 42, UiStyle.Gold);
         Label(b.Text("hint", "", Anchor.Top, new Vector2(0, -74), new Vector2(820, 30), 20, TextAnchor.MiddleCenter, UiStyle.Text), T.EndHint);
-        game._endItems = ItemCards(ui, body, T.Take, game.OnClickEndAd);
-        game._btnEndRefresh = RefreshButton(b, T.NewOffers, new Vector2(-300, 24), game.OnClickEndRefresh);
-        LabelButton(b, "modify", T.MyParts, Anchor.Bottom, new Vector2(0, 24), new Vector2(260, 76), game.OnClickEndModify, UiStyle.Primary, 26);
-        LabelButton(b, ButtonName.Continue, T.Continue, Anchor.Bottom, new Vector2(300, 24), new Vector2(260, 76), game.OnClickEndGoHome, UiStyle.Confirm, 28);
+        game.items._endItems = ItemCards(ui, body, T.Take, game.items.OnClickEndAd);
+        game.items._btnEndRefresh = RefreshButton(b, T.NewOffers, new Vector2(-300, 24), game.items.OnClickEndRefresh);
+        LabelButton(b, "modify", T.MyParts, Anchor.Bottom, new Vector2(0, 24), new Vector2(260, 76), game.items.OnClickEndModify, UiStyle.Primary, 26);
+        LabelButton(b, ButtonName.Continue, T.Continue, Anchor.Bottom, new Vector2(300, 24), new Vector2(260, 76), game.items.OnClickEndGoHome, UiStyle.Confirm, 28);
         Slide(body.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
 
@@ -215,7 +215,7 @@ public static partial class RaceScreens
 
         // Owned parts, left.
         var (_, list) = c.ScrollList("list", Anchor.TopLeft, new Vector2(24, -104), new Vector2(620, 420), 8, 10);
-        game._exchangeItemContent = list;
+        game.items._exchangeItemContent = list;
         var row = ui.In(list).Button("rowTemplate", "", Anchor.Top, Vector2.Zero, new Vector2(580, 86), null, UiStyle.PanelLight);
         Engine.Object.DestroyImmediate(row.transform.Find("label")!.gameObject);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 86;
@@ -226,7 +226,7 @@ public static partial class RaceScreens
         rd.horizontalOverflow = HorizontalWrapMode.Wrap;
         rr.Text("count", "X1", Anchor.Right, new Vector2(-18, 0), new Vector2(80, 40), 28, TextAnchor.MiddleRight, Color.white, bold: true);
         row.gameObject.SetActive(false);
-        game._exchangeItemTemple = (RectTransform)row.transform;
+        game.items._exchangeItemTemple = (RectTransform)row.transform;
         var none = Label(c.Text("none", "", Anchor.TopLeft, new Vector2(24, -280), new Vector2(620, 40), 20, TextAnchor.MiddleCenter, UiStyle.TextDim), T.NoParts);
         none.gameObject.AddComponent<EmptyListNote>()._list = list;
 
@@ -240,10 +240,10 @@ public static partial class RaceScreens
         attrs.childForceExpandWidth = true;
         attrs.childControlHeight = false;
         attrs.childForceExpandHeight = false;
-        game._exchangeItemAttrContent = (RectTransform)attrs.transform;
-        game._exchangeItemAttrTemple = new[] { AttrTemplate(ui, attrs.transform, 0.0f), AttrTemplate(ui, attrs.transform, 0.08f) };
+        game.items._exchangeItemAttrContent = (RectTransform)attrs.transform;
+        game.items._exchangeItemAttrTemple = new[] { AttrTemplate(ui, attrs.transform, 0.0f), AttrTemplate(ui, attrs.transform, 0.08f) };
 
-        LabelButton(c, ButtonName.Back, T.Back, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 66), game.OnClickExchangeItemGoEnd, UiStyle.Neutral, 24);
+        LabelButton(c, ButtonName.Back, T.Back, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 66), game.items.OnClickExchangeItemGoEnd, UiStyle.Neutral, 24);
         BuildSwapPanel(ui, game, screen);
         Slide(card.gameObject, 0.25f, 0f, _eFromDirction.Right);
     }
@@ -264,7 +264,7 @@ public static partial class RaceScreens
     {
         var detail = ui.In(screen).Panel("exchangeItemDetail", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), 0);
         detail.raycastTarget = true;
-        game._exchangeItemDetail = detail.gameObject;
+        game.items._exchangeItemDetail = detail.gameObject;
         var card = ui.In(detail).Panel("card", Anchor.Center, Vector2.Zero, new Vector2(760, 440), Card, 24);
         var c = ui.In(card);
         Title(c, T.Swap, Anchor.Top, new Vector2(0, -16), new Vector2(600, 50), 34, UiStyle.Gold);
@@ -282,17 +282,17 @@ public static partial class RaceScreens
             d.horizontalOverflow = HorizontalWrapMode.Wrap;
             return p.gameObject;
         }
-        game._exchangeItemDetailOld = SwapCard("old", -200);
+        game.items._exchangeItemDetailOld = SwapCard("old", -200);
         var arrow = c.Image("arrow", Sprite.Whole(RaceIcons.Arrow), Anchor.Top, new Vector2(0, -170), new Vector2(60, 60), UiStyle.Gold);
         arrow.rectTransform.localEulerAngles = new Vector3(0, 0, -90);
-        game._exchangeItemDetailNew = SwapCard("new", 200);
+        game.items._exchangeItemDetailNew = SwapCard("new", 200);
         var unknown = c.Panel("unknown", Anchor.Top, new Vector2(200, -80), new Vector2(260, 230), new Color(0.02f, 0.03f, 0.07f, 0.6f), 18);
         unknown.raycastTarget = false;
         ui.In(unknown).Number("q", "?", Anchor.Center, Vector2.Zero, new Vector2(120, 120), TextAnchor.MiddleCenter, UiStyle.TextDim);
-        game._exchangeItemDetailUnknown = unknown.gameObject;
-        LabelButton(c, ButtonName.Close, T.Close, Anchor.Bottom, new Vector2(-250, 24), new Vector2(200, 64), game.OnClickExchangeItemClose, UiStyle.Neutral, 22);
-        VideoButton(c, "swap", T.Swap, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 64), game.OnClickExchangeItemAd);
-        game._btnExchangeItemDetailSave = LabelButton(c, "save", T.KeepNew, Anchor.Bottom, new Vector2(250, 24), new Vector2(200, 64), game.OnClickExchangeItemSave, UiStyle.Confirm, 22);
+        game.items._exchangeItemDetailUnknown = unknown.gameObject;
+        LabelButton(c, ButtonName.Close, T.Close, Anchor.Bottom, new Vector2(-250, 24), new Vector2(200, 64), game.items.OnClickExchangeItemClose, UiStyle.Neutral, 22);
+        VideoButton(c, "swap", T.Swap, Anchor.Bottom, new Vector2(0, 24), new Vector2(240, 64), game.items.OnClickExchangeItemAd);
+        game.items._btnExchangeItemDetailSave = LabelButton(c, "save", T.KeepNew, Anchor.Bottom, new Vector2(250, 24), new Vector2(200, 64), game.items.OnClickExchangeItemSave, UiStyle.Confirm, 22);
         detail.gameObject.SetActive(false);
     }
 }

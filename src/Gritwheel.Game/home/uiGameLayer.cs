@@ -56,6 +56,9 @@ public partial class uiGameLayer : Behaviour
     private ResultsScreen? _results;
     public ResultsScreen results => _results ??= Screen<ResultsScreen>();
 
+    private ItemsScreen? _items;
+    public ItemsScreen items => _items ??= Screen<ItemsScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;
@@ -171,7 +174,7 @@ public partial class uiGameLayer : Behaviour
         Time.timeScale = 1;
         race._pointAng = 0;
         // Only a restart keeps the begin items taken for the race it leaves.
-        if (!pause._restartPending) _beginTaken.Clear();
+        if (!pause._restartPending) items._beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._initBeginUI = false;
 
@@ -351,9 +354,9 @@ public partial class uiGameLayer : Behaviour
         {
             (_pauseUI, pause.OnClickPauseContinue), (_gameUI, pause.OnClickPause), (_airplaneUI, race.OnClickAirplaneHide), (_rpgUI, race.OnClickRPGHide),
             (_gemVideoUI, garage.OnClickGemVideoClose), (_taskUI, tasks.OnClickHideTask), (_settingUI, settings.OnClickSettingClose),
-            (_exchangeItemDetail, OnClickExchangeItemClose), (_exchengeItemUI, OnClickExchangeItemGoEnd),
+            (items._exchangeItemDetail, items.OnClickExchangeItemClose), (_exchengeItemUI, items.OnClickExchangeItemGoEnd),
             (_motoUI, garage.OnClickMotoGoHome), (_weaponUI, garage.OnClickWeaponGoHome), (_weaponTryUI, garage.OnClickTryWeaponClose), (_motoTryUI, garage.OnClickTryMotoClose),
-            (_beginUI, OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, social.OnClickHideShare), (_callbackUI, social.OnClickHideCallBack),
+            (_beginUI, items.OnClickBeginBack), (chest._dlgChestReward, chest.OnClickChestHide), (_shareUI, social.OnClickHideShare), (_callbackUI, social.OnClickHideCallBack),
             (social._dlgBindCamp, social.OnClickCloseBindGame), (_noAdUI, social.HideNoAd),
             (_privacyUI, null), (_finishUI, null), (_failedUI, null), (_endUI, null), (_advertUI, null),
         };

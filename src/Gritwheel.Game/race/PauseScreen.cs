@@ -106,10 +106,10 @@ public sealed class PauseScreen : GameScreen
         var save = GameScreen.Save;
         if (save == null || save._curLevel.data != _restartLevel)
         {
-            layer._beginTaken.Clear();
+            layer.items._beginTaken.Clear();
             yield break;
         }
-        layer.ApplyTakenBeginItems(save);
+        layer.items.ApplyTakenBeginItems(save);
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive())
         {

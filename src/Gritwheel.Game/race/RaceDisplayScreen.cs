@@ -99,7 +99,7 @@ public sealed class RaceDisplayScreen : GameScreen
         _lastAirplaneCount = _lastRPGCount = -1;
         layer.results._racePaid = false;
         layer.results._failedCountdown = false;
-        if (save0 != null) { layer._rpgAtStart = save0._rpgCount.data; layer._airplaneAtStart = save0._airplaneCount.data; }
+        if (save0 != null) { layer.items._rpgAtStart = save0._rpgCount.data; layer.items._airplaneAtStart = save0._airplaneCount.data; }
         layer.results._raceEnd = ResultsScreen.RaceEnd.None;
 
         var player = BikePlayer.inst;

@@ -212,9 +212,9 @@ public sealed class ResultsScreen : GameScreen
 
     private void AfterFinish(BikePlayer player, UserData save, bool selected)
     {
-        if (RaceRewards.EndItemOffer(save, player._rank, layer._endItems.Length) != null)
+        if (RaceRewards.EndItemOffer(save, player._rank, layer.items._endItems.Length) != null)
         {
-            layer.ShowEndUI(selected);
+            layer.items.ShowEndUI(selected);
             return;
         }
         bool opened = false;

@@ -38,7 +38,7 @@ public partial class uiGameLayer
             _launchScreenFrames = 0;
             switch (name)
             {
-                case "begin": OnClickShowBeginUI(); _launchScreenDone = true; return;
+                case "begin": items.OnClickShowBeginUI(); _launchScreenDone = true; return;
             }
             race.StartGame();
             if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch.Throttle();
@@ -53,7 +53,7 @@ public partial class uiGameLayer
             // The parts list is opened from the end screen once that is up, as "My parts" opens it.
             if (_launchScreenFrames < 150) return;
             _launchScreenDone = true;
-            ShowExchangeItem();
+            items.ShowExchangeItem();
             return;
         }
         if (name != "exchange") _launchScreenDone = true;
@@ -69,16 +69,16 @@ public partial class uiGameLayer
             case "airplane": race.ShowOffer(_airplaneUI); break;
             case "rocket": race.ShowOffer(_rpgUI); break;
             // As after a finish: the end items of the level just ridden, and no crash behind the screen ends the race again.
-            case "end": results._raceEnd = ResultsScreen.RaceEnd.Finished; HideUI(_gameUI); ShowEndUI(false, CurrentLevel()); break;
+            case "end": results._raceEnd = ResultsScreen.RaceEnd.Finished; HideUI(_gameUI); items.ShowEndUI(false, CurrentLevel()); break;
             case "exchange":
                 results._raceEnd = ResultsScreen.RaceEnd.Finished;
                 HideUI(_gameUI);
-                ShowEndUI(false, CurrentLevel());
+                items.ShowEndUI(false, CurrentLevel());
                 // A first look has a part to show: the first offer taken as a watched video takes it.
-                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && _endIds.Length > 0)
+                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && items._endIds.Length > 0)
                 {
-                    _endSelect = 0;
-                    OnEndItemAdResult("true");
+                    items._endSelect = 0;
+                    items.OnEndItemAdResult("true");
                 }
                 break;
         }

@@ -143,9 +143,9 @@ public sealed class MenuFocusTests : MetaTest
         Key(KeyCode.Return);
         Settle();
         Assert.True(Active(g._beginUI));
-        Assert.Same(g._btnBeginGo, Focused); // Enter, Enter rides, never buys
+        Assert.Same(g.items._btnBeginGo, Focused); // Enter, Enter rides, never buys
 
-        g.OnClickBeginAd(0);
+        g.items.OnClickBeginAd(0);
         Settle();
         Assert.True(Active(g._advertUI));
         Key(KeyCode.DownArrow);
@@ -155,7 +155,7 @@ public sealed class MenuFocusTests : MetaTest
         VideoAdOverlay.current!.Close();
         Settle();
         Assert.False(Active(g._advertUI));
-        Assert.Same(g._btnBeginGo, Focused); // back where it was
+        Assert.Same(g.items._btnBeginGo, Focused); // back where it was
 
         Key(KeyCode.Escape);
         Settle();

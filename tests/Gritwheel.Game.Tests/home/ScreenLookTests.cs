@@ -66,7 +66,7 @@ public sealed class ScreenLookTests : StartupTest
                 break;
             case "end-items":
                 // The level just ridden offers its parts: no empty slots on a first look.
-                foreach (var id in g._endIds) Assert.NotNull(ItemData.GetData(id));
+                foreach (var id in g.items._endIds) Assert.NotNull(ItemData.GetData(id));
                 break;
             case "exchange":
                 Assert.NotEmpty(ExchangeItems.Owned(StartupFixture.Save));

@@ -288,17 +288,17 @@ public sealed class RaceScreenTests : StartupTest
     public void BeginItems_TakingOneMarksItsSlot_OthersStayOnOffer()
     {
         Home();
-        Game.OnClickShowBeginUI();
+        Game.items.OnClickShowBeginUI();
         Seconds(0.3f);
         Assert.True(Game._beginUI!.activeSelf);
-        Assert.Equal(7u, Game._beginIds[0]); // level 1 always offers the health pack first
+        Assert.Equal(7u, Game.items._beginIds[0]); // level 1 always offers the health pack first
         ExpectOfflineAnalytics();
-        Game.OnClickBeginAd(0);
-        Game.OnBeginItemSelect("true");
-        Assert.True(Game._beginItems[0].Find("got")!.gameObject.activeSelf);
-        Assert.False(Game._beginItems[0].Find("Button (Ad)")!.gameObject.activeSelf);
-        Assert.True(Game._beginItems[1].Find("Button (Ad)")!.gameObject.activeSelf);
-        Assert.False(Game._btnBeginRefresh!.gameObject.activeSelf);
+        Game.items.OnClickBeginAd(0);
+        Game.items.OnBeginItemSelect("true");
+        Assert.True(Game.items._beginItems[0].Find("got")!.gameObject.activeSelf);
+        Assert.False(Game.items._beginItems[0].Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.True(Game.items._beginItems[1].Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.False(Game.items._btnBeginRefresh!.gameObject.activeSelf);
         Game.race.StartGame();
         Seconds(0.3f);
         Assert.False(Game._beginUI.activeSelf);
@@ -311,20 +311,20 @@ public sealed class RaceScreenTests : StartupTest
         Home();
         _run = uiLoadingLayer.inst!._listener;
         Save._curLevel.data = 5;
-        Game.ShowEndUI(false);
+        Game.items.ShowEndUI(false);
         Seconds(0.3f);
         Assert.True(Game._endUI!.activeSelf);
-        Assert.Contains(Game._endIds, id => id != 0);
-        uint taken = Game._endIds[1];
+        Assert.Contains(Game.items._endIds, id => id != 0);
+        uint taken = Game.items._endIds[1];
         ExpectOfflineAnalytics();
-        Game.OnClickEndAd(1);
-        Game.OnEndItemAdResult("true");
+        Game.items.OnClickEndAd(1);
+        Game.items.OnEndItemAdResult("true");
         Assert.Equal(1, ExchangeItems.Count(Save, taken));
-        foreach (var slot in Game._endItems) Assert.False(slot.Find("Button (Ad)")!.gameObject.activeSelf);
-        Assert.False(Game._btnEndRefresh!.gameObject.activeSelf);
-        Game.OnClickEndGoHome();
-        Game.OnClickEndGoHome();
-        Assert.Equal(1, ExchangeItems.Count(UserData.Load(), uiGameLayer.FreeEndItem));
+        foreach (var slot in Game.items._endItems) Assert.False(slot.Find("Button (Ad)")!.gameObject.activeSelf);
+        Assert.False(Game.items._btnEndRefresh!.gameObject.activeSelf);
+        Game.items.OnClickEndGoHome();
+        Game.items.OnClickEndGoHome();
+        Assert.Equal(1, ExchangeItems.Count(UserData.Load(), ItemsScreen.FreeEndItem));
         Seconds(0.3f);
         // Level 4 recommends a motorbike: its trial offer opens over the end screen, else home reloads.
         Assert.True(Loading || Game._motoTryUI!.activeSelf);
@@ -337,24 +337,24 @@ public sealed class RaceScreenTests : StartupTest
         ExchangeItems.Add(Save, 11);
         ExchangeItems.Add(Save, 11);
         ExchangeItems.Add(Save, 12);
-        Game.ShowExchangeItem();
+        Game.items.ShowExchangeItem();
         Seconds(0.3f);
         var rows = new List<GameObject>();
-        foreach (Transform t in Game._exchangeItemContent!)
+        foreach (Transform t in Game.items._exchangeItemContent!)
             if (t.gameObject.activeSelf) rows.Add(t.gameObject);
         Assert.Equal(new[] { "11", "12" }, rows.Select(r => r.name).ToArray());
-        Game.OnClickExchangeItem(rows[0]);
-        Assert.True(Game._exchangeItemDetail!.activeSelf);
-        Assert.False(Game._btnExchangeItemDetailSave!.gameObject.activeSelf);
-        Game.OnExchangeItemAdRes("true");
-        uint drawn = Game._uExchangeItemDetailNew.data;
+        Game.items.OnClickExchangeItem(rows[0]);
+        Assert.True(Game.items._exchangeItemDetail!.activeSelf);
+        Assert.False(Game.items._btnExchangeItemDetailSave!.gameObject.activeSelf);
+        Game.items.OnExchangeItemAdRes("true");
+        uint drawn = Game.items._uExchangeItemDetailNew.data;
         Assert.NotEqual(11u, drawn);
-        Assert.True(Game._btnExchangeItemDetailSave.gameObject.activeSelf);
-        Game.OnClickExchangeItemSave();
+        Assert.True(Game.items._btnExchangeItemDetailSave.gameObject.activeSelf);
+        Game.items.OnClickExchangeItemSave();
         var back = UserData.Load();
         Assert.Equal(1, ExchangeItems.Count(back, 11));
         Assert.Equal(drawn == 12 ? 2 : 1, ExchangeItems.Count(back, drawn));
-        Assert.False(Game._exchangeItemDetail.activeSelf);
+        Assert.False(Game.items._exchangeItemDetail.activeSelf);
     }
 
     [Fact]

@@ -95,13 +95,13 @@ public sealed class RestartAndWreckTests : StartupTest
         Key(KeyCode.Return);
         Seconds(0.4f);
         Assert.True(Game._beginUI!.activeSelf);
-        Game._beginIds[0] = 1; // the draw offers the starting shield
-        Game._beginIds[1] = 4; // and a rocket
+        Game.items._beginIds[0] = 1; // the draw offers the starting shield
+        Game.items._beginIds[1] = 4; // and a rocket
         Logs.Expect("Request Finished with Error");
         Logs.Expect("unsupported address");
-        Game.OnClickBeginAd(0); // each taken by a video watched to the end
+        Game.items.OnClickBeginAd(0); // each taken by a video watched to the end
         Seconds(0.1f);
-        Game.OnClickBeginAd(1);
+        Game.items.OnClickBeginAd(1);
         Seconds(0.1f);
         Assert.Equal(1, Save._rpgCount.data);
         int videos = VideosAsked;

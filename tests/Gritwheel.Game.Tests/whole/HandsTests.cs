@@ -93,7 +93,7 @@ public sealed class HandsTests : StartupTest
         {
             case PilotHands.Keys: Hands.TapKey(KeyCode.Return); break;
             case PilotHands.Pad: TapPad(GamepadButton.South); break;
-            default: ClickAt(onBeginItems ? CentreOf(Game._btnBeginGo!) : RoadPoint()); break;
+            default: ClickAt(onBeginItems ? CentreOf(Game.items._btnBeginGo!) : RoadPoint()); break;
         }
     }
 

@@ -4,7 +4,7 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>Begin items before a race, end items after a good finish, and the exchange screen with its swap.</summary>
-public partial class uiGameLayer
+public sealed class ItemsScreen : GameScreen
 {
     public const string AnalyticsBeginItem = "开局道具";
     public const string AnalyticsBeginRefresh = "开局道具刷新";
@@ -70,17 +70,17 @@ public partial class uiGameLayer
     /// <summary>"OnClickShowBeginUI": the first touch on a level with begin items offers them before the race.</summary>
     public void OnClickShowBeginUI()
     {
-        if (race.RaceCannotEnd()) return;
+        if (layer.race.RaceCannotEnd()) return;
         // Offered once a load: the next press on the road, or GO, starts the race.
         if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch._initBeginUI = true;
-        HideUI(_homeUI);
-        HideUI(_money);
-        ShowUI(_beginUI);
+        layer.HideUI(layer._homeUI);
+        layer.HideUI(layer._money);
+        layer.ShowUI(layer._beginUI);
         _beginTaken.Clear();
         if (_btnBeginRefresh.IsAlive()) _btnBeginRefresh!.gameObject.SetActive(true);
         DrawBeginItems();
         // Enter, Enter from home rides: the focus starts on GO, never on a purchase.
-        UiFocus.FocusFirst(_beginUI, _btnBeginGo);
+        UiFocus.FocusFirst(layer._beginUI, _btnBeginGo);
     }
 
     public Button? _btnBeginGo;
@@ -89,9 +89,9 @@ public partial class uiGameLayer
     public void OnClickBeginBack()
     {
         GameScreen.Click();
-        HideUI(_beginUI);
-        ShowUI(_homeUI);
-        ShowUI(_money);
+        layer.HideUI(layer._beginUI);
+        layer.ShowUI(layer._homeUI);
+        layer.ShowUI(layer._money);
     }
 
     /// <summary>GO on the begin items: a press on the road, so the race starts riding.</summary>
@@ -99,7 +99,7 @@ public partial class uiGameLayer
     {
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!.PressRoad();
-        else race.StartGame();
+        else layer.race.StartGame();
     }
 
     private void DrawBeginItems()
@@ -119,7 +119,7 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         _beginSelect = index;
-        race.AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
+        layer.race.AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
     }
 
     public void OnBeginItemSelect(string? result)
@@ -176,7 +176,7 @@ public partial class uiGameLayer
     public void OnClickBeginRefresh()
     {
         GameScreen.Click();
-        race.AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
+        layer.race.AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
     }
 
     public void OnBeginRefresh(string? result)
@@ -191,14 +191,14 @@ public partial class uiGameLayer
     /// <summary>The end items of <paramref name="wonLevel"/>; after a paid finish that is the level before the current one.</summary>
     public void ShowEndUI(bool selected, uint wonLevel)
     {
-        HideUI(_money);
-        HideUI(_finishUI);
-        ShowUI(_endUI);
+        layer.HideUI(layer._money);
+        layer.HideUI(layer._finishUI);
+        layer.ShowUI(layer._endUI);
         _selectOne = selected;
         if (_btnEndRefresh.IsAlive()) _btnEndRefresh!.gameObject.SetActive(true);
         _endLevel = wonLevel;
         DrawEndItems();
-        UiFocus.FocusFirst(_endUI);
+        UiFocus.FocusFirst(layer._endUI);
     }
 
     private uint _endLevel;
@@ -221,7 +221,7 @@ public partial class uiGameLayer
     {
         GameScreen.Click();
         _endSelect = index;
-        race.AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
+        layer.race.AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
     }
 
     public void OnEndItemAdResult(string? result)
@@ -246,7 +246,7 @@ public partial class uiGameLayer
     public void OnClickEndRefresh()
     {
         GameScreen.Click();
-        race.AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
+        layer.race.AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
     }
 
     public void OnEndRefresh(string? result)
@@ -278,33 +278,33 @@ public partial class uiGameLayer
             var moto = player!._motoData;
             if (moto != null && !save._motoLevel.ContainsKey(moto._id.data))
             {
-                results.OfferTryMoto(false, ref opened);
+                layer.results.OfferTryMoto(false, ref opened);
                 if (opened) return;
             }
             uint weapon = player._weapon.IsAlive() && player._weapon!._equipWeaponData != null ? player._weapon._equipWeaponData._id.data : 0;
             if (weapon != 0 && !save._weaponLevel.ContainsKey(weapon))
             {
-                results.OfferTryWeapon(false, ref opened);
+                layer.results.OfferTryWeapon(false, ref opened);
                 if (opened) return;
             }
             var level = LevelData.GetLevel(save._curLevel.data - 1);
             int recommend = level?._recommend.data ?? 0;
-            if (recommend == 1) results.OfferTryWeapon(true, ref opened);
-            else if (recommend == 2) results.OfferTryMoto(true, ref opened);
+            if (recommend == 1) layer.results.OfferTryWeapon(true, ref opened);
+            else if (recommend == 2) layer.results.OfferTryMoto(true, ref opened);
             if (opened) return;
         }
-        results.GoHomeFrom(_endUI);
+        layer.results.GoHomeFrom(layer._endUI);
     }
 
     // ---- exchange screen ----
 
     public void ShowExchangeItem()
     {
-        HideUI(_money);
-        GameScreen.SetActive(_exchengeItemUI, true);
+        layer.HideUI(layer._money);
+        GameScreen.SetActive(layer._exchengeItemUI, true);
         GameScreen.SetActive(_exchangeItemDetail, false);
         RebuildExchangeRows();
-        UiFocus.FocusFirst(_exchengeItemUI);
+        UiFocus.FocusFirst(layer._exchengeItemUI);
     }
 
     private void RebuildExchangeRows()
@@ -376,7 +376,7 @@ public partial class uiGameLayer
     public void OnClickExchangeItemAd()
     {
         GameScreen.Click();
-        race.AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
+        layer.race.AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
     }
 
     public void OnExchangeItemAdRes(string? result)
@@ -413,9 +413,9 @@ public partial class uiGameLayer
     public void OnClickExchangeItemGoEnd()
     {
         GameScreen.Click();
-        GameScreen.SetActive(_exchengeItemUI, false);
+        GameScreen.SetActive(layer._exchengeItemUI, false);
         GameScreen.SetActive(_exchangeItemDetail, false);
-        ShowUI(_money);
-        UiFocus.FocusFirst(_endUI);
+        layer.ShowUI(layer._money);
+        UiFocus.FocusFirst(layer._endUI);
     }
 }
