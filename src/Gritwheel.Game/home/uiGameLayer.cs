@@ -59,6 +59,9 @@ public partial class uiGameLayer : Behaviour
     private ItemsScreen? _items;
     public ItemsScreen items => _items ??= Screen<ItemsScreen>();
 
+    private RaceLaunchScreen? _launch;
+    public RaceLaunchScreen launch => _launch ??= Screen<RaceLaunchScreen>();
+
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public Camera? _gameCamera;

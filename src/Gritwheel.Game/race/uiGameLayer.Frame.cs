@@ -18,7 +18,7 @@ public partial class uiGameLayer
         if (_gameCamera.IsAlive()) GameScreen.SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         pause.PauseOnLostFocus();
         PadButtons();
-        StepLaunchScreen();
+        launch.StepLaunchScreen();
         DeveloperKeys();
         Ping();
     }

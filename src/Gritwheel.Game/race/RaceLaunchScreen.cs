@@ -7,7 +7,7 @@ namespace Gritwheel.Game;
 /// to the named screen the way a player would get there (race, pause, finish, failed, begin, end, exchange,
 /// airplane, rocket), so each can be looked at straight from the command line.
 /// </summary>
-public partial class uiGameLayer
+public sealed class RaceLaunchScreen : GameScreen
 {
     private const uint ShieldForLook = 50110;
     private bool _launchScreenDone;
@@ -23,7 +23,7 @@ public partial class uiGameLayer
         return s != null && Array.IndexOf(LaunchScreens, s) >= 0 ? s : null;
     }
 
-    private void StepLaunchScreen()
+    internal void StepLaunchScreen()
     {
         if (_launchScreenDone) return;
         var name = LaunchScreen();
@@ -32,15 +32,15 @@ public partial class uiGameLayer
         {
             // Home for half a second with the loading screen gone and the rider built: the level is up.
             var loading = uiLoadingLayer.inst;
-            bool home = Visible(_homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
+            bool home = uiGameLayer.Visible(layer._homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
             _launchHomeFrames = home ? _launchHomeFrames + 1 : 0;
             if (_launchHomeFrames < 30) return;
             _launchScreenFrames = 0;
             switch (name)
             {
-                case "begin": items.OnClickShowBeginUI(); _launchScreenDone = true; return;
+                case "begin": layer.items.OnClickShowBeginUI(); _launchScreenDone = true; return;
             }
-            race.StartGame();
+            layer.race.StartGame();
             if (uiGameLayerTouch.inst is { } touch && touch.IsAlive()) touch.Throttle();
             // The starting shield a begin item gives, so the look at the race is not cut short by a crash.
             if (name != "failed" && BikePlayer.inst.IsAlive()) BikePlayer.inst!.AddStatus(ShieldForLook);
@@ -53,32 +53,32 @@ public partial class uiGameLayer
             // The parts list is opened from the end screen once that is up, as "My parts" opens it.
             if (_launchScreenFrames < 150) return;
             _launchScreenDone = true;
-            items.ShowExchangeItem();
+            layer.items.ShowExchangeItem();
             return;
         }
         if (name != "exchange") _launchScreenDone = true;
         switch (name)
         {
-            case "pause": pause.OpenPause(); break;
+            case "pause": layer.pause.OpenPause(); break;
             // Crossed as a player crosses it: the rank counts for the missions the finish screen lists.
             case "finish":
                 if (BikePlayer.inst is { } rider && rider.IsAlive() && !rider.finished && rider._hp.data > 0) rider.OnFinish();
-                else results.OnGameFinished();
+                else layer.results.OnGameFinished();
                 break;
-            case "failed": results._raceEnd = ResultsScreen.RaceEnd.Failed; results._failedCountdownHold = FailedHoldForLook; results.ShowFailedUI(); break;
-            case "airplane": race.ShowOffer(_airplaneUI); break;
-            case "rocket": race.ShowOffer(_rpgUI); break;
+            case "failed": layer.results._raceEnd = ResultsScreen.RaceEnd.Failed; layer.results._failedCountdownHold = FailedHoldForLook; layer.results.ShowFailedUI(); break;
+            case "airplane": layer.race.ShowOffer(layer._airplaneUI); break;
+            case "rocket": layer.race.ShowOffer(layer._rpgUI); break;
             // As after a finish: the end items of the level just ridden, and no crash behind the screen ends the race again.
-            case "end": results._raceEnd = ResultsScreen.RaceEnd.Finished; HideUI(_gameUI); items.ShowEndUI(false, CurrentLevel()); break;
+            case "end": layer.results._raceEnd = ResultsScreen.RaceEnd.Finished; layer.HideUI(layer._gameUI); layer.items.ShowEndUI(false, CurrentLevel()); break;
             case "exchange":
-                results._raceEnd = ResultsScreen.RaceEnd.Finished;
-                HideUI(_gameUI);
-                items.ShowEndUI(false, CurrentLevel());
+                layer.results._raceEnd = ResultsScreen.RaceEnd.Finished;
+                layer.HideUI(layer._gameUI);
+                layer.items.ShowEndUI(false, CurrentLevel());
                 // A first look has a part to show: the first offer taken as a watched video takes it.
-                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && items._endIds.Length > 0)
+                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && layer.items._endIds.Length > 0)
                 {
-                    items._endSelect = 0;
-                    items.OnEndItemAdResult("true");
+                    layer.items._endSelect = 0;
+                    layer.items.OnEndItemAdResult("true");
                 }
                 break;
         }
