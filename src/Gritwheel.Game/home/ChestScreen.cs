@@ -35,28 +35,28 @@ public sealed class ChestScreen : GameScreen
 
     public void UpdateHomeChest()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         if (!ChestState(save, out _, out uint left, out _))
         {
-            GameScreen.MetaShow(_btnHomeChest, false);
+            MetaShow(_btnHomeChest, false);
             return;
         }
-        GameScreen.MetaShow(_btnHomeChest, true);
+        MetaShow(_btnHomeChest, true);
         if (left == 0)
         {
-            GameScreen.MetaShow(_txtHomeChestCountDown, false);
+            MetaShow(_txtHomeChestCountDown, false);
             return;
         }
         string text = ChestCountdown(left);
-        GameScreen.MetaShow(_txtHomeChestCountDown, true);
-        GameScreen.MetaText(_txtHomeChestCountDown, text);
-        if (_objHomeChestTips.IsAlive() && _objHomeChestTips!.activeSelf) GameScreen.MetaText(_txtHomeChestTipsCountdown, GameScreen.Format(143, text));
+        MetaShow(_txtHomeChestCountDown, true);
+        MetaText(_txtHomeChestCountDown, text);
+        if (_objHomeChestTips.IsAlive() && _objHomeChestTips!.activeSelf) MetaText(_txtHomeChestTipsCountdown, Format(143, text));
     }
 
     public void OnClickHomeChest()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || !ChestState(save, out _, out uint left, out _)) return;
         if (left > 0) ShowHomeChestTip(true);
         else ShowChestReward();
@@ -64,14 +64,14 @@ public sealed class ChestScreen : GameScreen
 
     public void ShowHomeChestTip(bool show)
     {
-        GameScreen.MetaShow(_objHomeChestTips, show);
+        MetaShow(_objHomeChestTips, show);
         CancelInvoke(Msg.HideHomeChestTip);
         if (!show) return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save != null && ChestState(save, out _, out uint left, out int gems))
         {
-            GameScreen.MetaText(_txtHomeChestTips, GameScreen.Num(gems));
-            GameScreen.MetaText(_txtHomeChestTipsCountdown, GameScreen.Format(143, ChestCountdown(left)));
+            MetaText(_txtHomeChestTips, Num(gems));
+            MetaText(_txtHomeChestTipsCountdown, Format(143, ChestCountdown(left)));
         }
         Invoke(Msg.HideHomeChestTip, 2f);
     }
@@ -83,7 +83,7 @@ public sealed class ChestScreen : GameScreen
 
     public void ShowChestReward()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || !ChestState(save, out _, out _, out int gems)) return;
         save._gem.data += gems;
         save._chestCount.data += 1;
@@ -91,8 +91,8 @@ public sealed class ChestScreen : GameScreen
         // Offline the next wait starts counting now, and is saved with the opening.
         ChestState(save, out _, out _, out _);
         save.Save();
-        GameScreen.MetaText(_txtChestReward, GameScreen.Num(gems));
-        GameScreen.MetaShow(_dlgChestReward, true);
+        MetaText(_txtChestReward, Num(gems));
+        MetaShow(_dlgChestReward, true);
         layer.UpdateMoney();
         UpdateHomeChest();
         var ui = uiControl.inst;
@@ -101,8 +101,8 @@ public sealed class ChestScreen : GameScreen
 
     public void OnClickChestHide()
     {
-        GameScreen.MetaClick();
-        GameScreen.MetaShow(_dlgChestReward, false);
+        Click();
+        MetaShow(_dlgChestReward, false);
     }
 
     // ---- video gifts called by name ----
@@ -110,7 +110,7 @@ public sealed class ChestScreen : GameScreen
     public void OnGemVideoGetResult(string? result)
     {
         if (result != "true") return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         var config = Config.GetData();
         if (save == null || config == null) return;
         save._gem.data += config._adForGem.data;
@@ -121,7 +121,7 @@ public sealed class ChestScreen : GameScreen
     public void OnCoinsVideoGetResult(string? result)
     {
         if (result != "true") return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         save._coin.data += AdsManager.CoinsGiftAmount;
         save.Save();

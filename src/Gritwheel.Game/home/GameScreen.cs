@@ -18,14 +18,6 @@ public abstract class GameScreen : Behaviour
 
     // ---- small helpers shared by the meta screens ----
 
-    internal static UserData? MetaSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
-
-    internal static void MetaClick()
-    {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlayClickSound();
-    }
-
     /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>
     protected void MetaVideo(string handler, string analytics)
     {
@@ -33,6 +25,9 @@ public abstract class GameScreen : Behaviour
         if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
         else Log.Warning($"{handler}: there is no advert bridge; no video.");
     }
+
+    /// <summary>Whether a screen or widget is showing (active itself; its parents are not asked).</summary>
+    internal static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
 
     internal static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
 

@@ -11,52 +11,52 @@ public sealed partial class GarageScreen
 
     public void UpdateHomeMoto()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
-        GameScreen.Destroy(ref _homeUIMoto);
+        Destroy(ref _homeUIMoto);
         var row = MotoData.GetData(save._curMoto.data);
-        int level = row != null ? GameScreen.OwnedLevel(save._motoLevel, row._id) : 0;
+        int level = row != null ? OwnedLevel(save._motoLevel, row._id) : 0;
         if (row == null || level <= 0) return;
-        _homeUIMoto = GameScreen.PlaceModel(row._model, _homeUIMotoParent, "HomeUIMoto", "center");
-        if (_homeUIMoto != null) GameScreen.StillMoto(_homeUIMoto);
-        string desc = GameScreen.Format(45, row._addHp.data + row._upgradeHp.data * (level - 1));
+        _homeUIMoto = PlaceModel(row._model, _homeUIMotoParent, "HomeUIMoto", "center");
+        if (_homeUIMoto != null) StillMoto(_homeUIMoto);
+        string desc = Format(45, row._addHp.data + row._upgradeHp.data * (level - 1));
         DrawHomeUpgrade(_btnHomeMotoUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
     }
 
     public void UpdateHomeWeapon()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
-        GameScreen.Destroy(ref _homeUIWeapon);
+        Destroy(ref _homeUIWeapon);
         var row = WeaponData.GetData(save._curWeapon.data);
-        int level = row != null ? GameScreen.OwnedLevel(save._weaponLevel, row._id) : 0;
+        int level = row != null ? OwnedLevel(save._weaponLevel, row._id) : 0;
         if (row == null || level <= 0) return;
-        _homeUIWeapon = GameScreen.PlaceModel(row._model, _homeUIWeaponParent, "HomeUIWeapon", "center (1)");
-        string desc = GameScreen.Format(43, row.GetPower(level));
+        _homeUIWeapon = PlaceModel(row._model, _homeUIWeaponParent, "HomeUIWeapon", "center (1)");
+        string desc = Format(43, row.GetPower(level));
         DrawHomeUpgrade(_btnHomeWeaponUpgrade, level, row._upgradeTimes.data, level <= row._upgradeTimes.data ? row.GetUpgradePrice() : 0, save, desc);
     }
 
     private static void DrawHomeUpgrade(Button? btn, int level, int upgradeTimes, int price, UserData save, string desc)
     {
         if (!btn.IsAlive()) return;
-        string levelText = GameScreen.Format(41, level);
+        string levelText = Format(41, level);
         if (level > upgradeTimes)
         {
-            GameScreen.MetaChildShow(btn, "max", true);
-            GameScreen.MetaChildShow(btn, "cost", false);
-            GameScreen.MetaChildShow(btn, "ad", false);
-            GameScreen.MetaChildText(btn, "max/desc", desc);
-            GameScreen.MetaChildText(btn, "max/level", levelText);
+            MetaChildShow(btn, "max", true);
+            MetaChildShow(btn, "cost", false);
+            MetaChildShow(btn, "ad", false);
+            MetaChildText(btn, "max/desc", desc);
+            MetaChildText(btn, "max/level", levelText);
             return;
         }
-        GameScreen.MetaChildShow(btn, "max", false);
+        MetaChildShow(btn, "max", false);
         bool shortOfCoins = save._coin.data < price;
-        GameScreen.MetaChildShow(btn, "cost", !shortOfCoins);
-        GameScreen.MetaChildShow(btn, "ad", shortOfCoins);
+        MetaChildShow(btn, "cost", !shortOfCoins);
+        MetaChildShow(btn, "ad", shortOfCoins);
         string part = shortOfCoins ? "ad" : "cost";
-        if (!shortOfCoins) GameScreen.MetaChildText(btn, "cost", GameScreen.Num(price));
-        GameScreen.MetaChildText(btn, part + "/level", levelText);
-        GameScreen.MetaChildText(btn, part + "/desc", desc);
+        if (!shortOfCoins) MetaChildText(btn, "cost", Num(price));
+        MetaChildText(btn, part + "/level", levelText);
+        MetaChildText(btn, part + "/desc", desc);
     }
 
     public void OnClickHomeUpgradeMoto() => HomePanelUpgrade(MotoShelf());
@@ -67,21 +67,21 @@ public sealed partial class GarageScreen
     /// <summary>The home panel's upgrade: coins when there are enough, else a video; at the top level, the next one's trial.</summary>
     private void HomePanelUpgrade(Shelf s)
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         var row = save != null ? s.row(s.chosen(save).data) : null;
         if (save == null || row == null) return;
         var levels = s.levels(save);
-        int level = GameScreen.OwnedLevel(levels, row.GarageId);
+        int level = OwnedLevel(levels, row.GarageId);
         if (level <= 0) return;
         if (level <= row.UpgradeTimes)
         {
-            if (!GameScreen.PayCoins(save, row.GetUpgradePrice()))
+            if (!PayCoins(save, row.GetUpgradePrice()))
             {
                 MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
-            GameScreen.RaiseLevel(save, levels, row.GarageId, level);
+            RaiseLevel(save, levels, row.GarageId, level);
             layer.UpdateMoney();
             s.redrawHome();
             HomeUpgradeEffect();
@@ -92,7 +92,7 @@ public sealed partial class GarageScreen
     private void HomePanelVideoResult(Shelf s, string? result)
     {
         if (result != "true") return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         uint id = s.chosen(save).data;
         if (!HomeVideoRaise(save, s.levels(save), id, s.row(id)?.UpgradeTimes, s.what)) return;
@@ -111,13 +111,13 @@ public sealed partial class GarageScreen
             Log.Warning($"Home upgrade video: {what} {id} is not in its table; no level raised.");
             return false;
         }
-        int level = GameScreen.UpgradeFrom(levels, id, top);
+        int level = UpgradeFrom(levels, id, top);
         if (level == 0)
         {
             Log.Info($"Home upgrade video: {what} {id} is not owned or already at its top level {top + 1}; no level raised.");
             return false;
         }
-        GameScreen.RaiseLevel(save, levels, id, level);
+        RaiseLevel(save, levels, id, level);
         return true;
     }
 

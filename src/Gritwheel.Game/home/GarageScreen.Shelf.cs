@@ -100,14 +100,14 @@ public sealed partial class GarageScreen
     /// <summary>From home into a garage, on the trial's row when one was asked for, else on the one in use.</summary>
     private void OpenShelf(Shelf s, ref uint toGet)
     {
-        GameScreen.MetaClick();
+        Click();
         layer.HideUI(layer._homeUI);
         layer.ShowUI(s.screen);
         layer.ShowUI(layer._money);
         layer.UpdateMoney();
-        GameScreen.MetaShow(s.scene, true);
+        MetaShow(s.scene, true);
         ShelfHideEffect(s);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         uint id = toGet != 0 ? toGet : (save != null ? s.chosen(save).data : 1);
         toGet = 0;
         s.show(id);
@@ -118,52 +118,52 @@ public sealed partial class GarageScreen
     {
         if (owned > 0)
         {
-            GameScreen.MetaShow(s.buy, false);
-            GameScreen.MetaShow(s.buyAd, false);
-            GameScreen.MetaShow(s.use, true);
+            MetaShow(s.buy, false);
+            MetaShow(s.buyAd, false);
+            MetaShow(s.use, true);
             if (owned > row.UpgradeTimes)
             {
-                GameScreen.MetaText(s.level, GameText.GetData(46));
-                GameScreen.MetaShow(s.levelMax, true);
-                GameScreen.MetaShow(s.upgrade, false);
-                GameScreen.MetaShow(s.upgradeAd, false);
+                MetaText(s.level, GameText.GetData(46));
+                MetaShow(s.levelMax, true);
+                MetaShow(s.upgrade, false);
+                MetaShow(s.upgradeAd, false);
             }
             else
             {
-                GameScreen.MetaText(s.level, GameScreen.Format(28, owned));
-                GameScreen.MetaShow(s.levelMax, false);
+                MetaText(s.level, Format(28, owned));
+                MetaShow(s.levelMax, false);
                 int price = row.GetUpgradePrice();
                 bool shortOfCoins = save._coin.data < price;
-                GameScreen.MetaShow(s.upgrade, !shortOfCoins);
-                GameScreen.MetaShow(s.upgradeAd, shortOfCoins);
-                if (!shortOfCoins) GameScreen.MetaChildText(s.upgrade, "txt", GameScreen.Num(price));
+                MetaShow(s.upgrade, !shortOfCoins);
+                MetaShow(s.upgradeAd, shortOfCoins);
+                if (!shortOfCoins) MetaChildText(s.upgrade, "txt", Num(price));
             }
         }
         else
         {
-            GameScreen.MetaText(s.level, GameScreen.Format(28, 1));
-            GameScreen.MetaShow(s.buy, true);
-            GameScreen.MetaShow(s.buyAd, true);
-            GameScreen.MetaShow(s.upgrade, false);
-            GameScreen.MetaShow(s.upgradeAd, false);
-            GameScreen.MetaShow(s.levelMax, false);
-            GameScreen.MetaShow(s.use, false);
-            GameScreen.MetaChildText(s.buy, "txt", GameScreen.Num(row.GemPrice));
-            GameScreen.MetaChildText(s.buyAd, "txt", GameScreen.Num(Math.Min(s.ads(save).data, row.AdPrice)) + "/" + GameScreen.Num(row.AdPrice));
+            MetaText(s.level, Format(28, 1));
+            MetaShow(s.buy, true);
+            MetaShow(s.buyAd, true);
+            MetaShow(s.upgrade, false);
+            MetaShow(s.upgradeAd, false);
+            MetaShow(s.levelMax, false);
+            MetaShow(s.use, false);
+            MetaChildText(s.buy, "txt", Num(row.GemPrice));
+            MetaChildText(s.buyAd, "txt", Num(Math.Min(s.ads(save).data, row.AdPrice)) + "/" + Num(row.AdPrice));
         }
     }
 
     private static void DrawShelfArrows(Shelf s, uint id)
     {
-        GameScreen.MetaShow(s.pre, id > 1);
-        GameScreen.MetaShow(s.next, id < s.maxId());
+        MetaShow(s.pre, id > 1);
+        MetaShow(s.next, id < s.maxId());
     }
 
     private void ShelfBuy(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null || s.levels(save).ContainsKey(row.GarageId)) return;
         if (save._gem.data < row.GemPrice)
         {
@@ -180,9 +180,9 @@ public sealed partial class GarageScreen
     /// <summary>Free once enough videos were watched; else one more video.</summary>
     private void ShelfBuyAd(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null || s.levels(save).ContainsKey(row.GarageId)) return;
         if (s.ads(save).data < row.AdPrice)
         {
@@ -198,7 +198,7 @@ public sealed partial class GarageScreen
     {
         if (result != "true") return;
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null) return;
         s.ads(save).data += 1;
         save.Save();
@@ -207,14 +207,14 @@ public sealed partial class GarageScreen
 
     private void ShelfUpgrade(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null) return;
         var levels = s.levels(save);
-        int level = GameScreen.UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
-        if (level == 0 || !GameScreen.PayCoins(save, row.GetUpgradePrice())) return;
-        GameScreen.RaiseLevel(save, levels, row.GarageId, level);
+        int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
+        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        RaiseLevel(save, levels, row.GarageId, level);
         layer.UpdateMoney();
         s.show(row.GarageId);
         ShelfUpgradeEffect(s);
@@ -222,11 +222,11 @@ public sealed partial class GarageScreen
 
     private void ShelfUpgradeAd(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null) return;
-        int level = GameScreen.UpgradeFrom(s.levels(save), row.GarageId, row.UpgradeTimes);
+        int level = UpgradeFrom(s.levels(save), row.GarageId, row.UpgradeTimes);
         if (level == 0) return;
         MetaVideo(s.upgradeAdResult, s.upgradeAdAnalytics);
     }
@@ -235,12 +235,12 @@ public sealed partial class GarageScreen
     {
         if (result != "true") return;
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null) return;
         var levels = s.levels(save);
-        int level = GameScreen.UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
+        int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
         if (level == 0) return;
-        GameScreen.RaiseLevel(save, levels, row.GarageId, level);
+        RaiseLevel(save, levels, row.GarageId, level);
         s.show(row.GarageId);
         ShelfUpgradeEffect(s);
     }
@@ -248,9 +248,9 @@ public sealed partial class GarageScreen
     /// <summary>Use: the row goes into the save and the race reloads with it; the one already in use just goes home.</summary>
     private void ShelfUse(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         var row = s.Shown();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null || !s.levels(save).ContainsKey(row.GarageId)) return;
         if (s.chosen(save).data == row.GarageId)
         {
@@ -266,7 +266,7 @@ public sealed partial class GarageScreen
 
     private static void ShelfChange(Shelf s, bool next)
     {
-        GameScreen.MetaClick();
+        Click();
         if (s.shownId == 0) return;
         uint id = next ? s.shownId + 1 : s.shownId - 1;
         if (id == 0 || s.row(id) == null) return;
@@ -275,7 +275,7 @@ public sealed partial class GarageScreen
 
     private void ShelfGoHome(Shelf s)
     {
-        GameScreen.MetaClick();
+        Click();
         layer.HideUI(s.screen);
         layer.ShowUI(layer._homeUI);
         layer.ShowUI(layer._money);

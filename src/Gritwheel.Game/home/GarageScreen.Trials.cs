@@ -24,7 +24,7 @@ public sealed partial class GarageScreen
     {
         toGet = 0;
         shownId = 0;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return null;
         uint m = HighestOwned(s.levels(save));
         if (m == 0) return null;
@@ -32,49 +32,49 @@ public sealed partial class GarageScreen
         if (row == null) return null;
         shownId = m + 1;
         layer.ShowUI(s.tryScreen);
-        GameScreen.MetaShow(s.tryScene, true);
+        MetaShow(s.tryScene, true);
         return row;
     }
 
     public bool ShowTryMoto(bool isTry)
     {
         if (OpenTrial(MotoShelf(), ref layer._toGetTryMotoID, ref _showTryMotoId) is not MotoData row) return false;
-        GameScreen.Destroy(ref _tryMotoUIModel);
-        _tryMotoUIModel = GameScreen.PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
-        if (_tryMotoUIModel != null) GameScreen.StillMoto(_tryMotoUIModel);
-        GameScreen.MetaText(_txtTryMotoName, row.GetName());
+        Destroy(ref _tryMotoUIModel);
+        _tryMotoUIModel = PlaceModel(row._model, _tryMotoParent, "MotoTryUI", "center");
+        if (_tryMotoUIModel != null) StillMoto(_tryMotoUIModel);
+        MetaText(_txtTryMotoName, row.GetName());
         DrawQuality(_txtTryMotoQuality, row._quality);
         int h = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
-        GameScreen.MetaText(_txtTryMotoHP, GameScreen.Num(h));
-        GameScreen.MetaFill(_imgTryMotoHPBar, h != 0 ? 1f : 0f);
+        MetaText(_txtTryMotoHP, Num(h));
+        MetaFill(_imgTryMotoHPBar, h != 0 ? 1f : 0f);
         int s = (int)(row._speedLimit.data * row._speedRate.data);
         int sl = (int)row._speedLimit.data;
-        GameScreen.MetaText(_txtTryMotoSpeed, GameScreen.Num(s) + "KM/H");
-        GameScreen.MetaFill(_imgTryMotoSpeedBar, sl != 0 ? (float)s / sl : 0f);
-        GameScreen.MetaShow(_btnTryMotoAd, isTry);
-        GameScreen.MetaShow(_btnTryMotoGet, !isTry);
+        MetaText(_txtTryMotoSpeed, Num(s) + "KM/H");
+        MetaFill(_imgTryMotoSpeedBar, sl != 0 ? (float)s / sl : 0f);
+        MetaShow(_btnTryMotoAd, isTry);
+        MetaShow(_btnTryMotoGet, !isTry);
         return true;
     }
 
     public bool ShowTryWeapon(bool isTry)
     {
         if (OpenTrial(WeaponShelf(), ref layer._toGetTryWeaponID, ref _showTryWeaponId) is not WeaponData row) return false;
-        GameScreen.Destroy(ref _tryWeaponUIModel);
-        _tryWeaponUIModel = GameScreen.PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
-        GameScreen.MetaText(_txtTryWeaponName, row.GetName());
+        Destroy(ref _tryWeaponUIModel);
+        _tryWeaponUIModel = PlaceModel(row._model, _tryWeaponParent, "WeaponTryUI", "center (1)");
+        MetaText(_txtTryWeaponName, row.GetName());
         DrawQuality(_txtTryWeaponQuality, row._quality);
         int p = row.GetPower(row._upgradeTimes.data);
-        GameScreen.MetaText(_txtTryWeaponPower, GameScreen.Num(p));
-        GameScreen.MetaFill(_imgTryWeaponPowerBar, p != 0 ? 1f : 0f);
-        GameScreen.MetaShow(_btnTryWeaponAd, isTry);
-        GameScreen.MetaShow(_btnTryWeaponGet, !isTry);
+        MetaText(_txtTryWeaponPower, Num(p));
+        MetaFill(_imgTryWeaponPowerBar, p != 0 ? 1f : 0f);
+        MetaShow(_btnTryWeaponAd, isTry);
+        MetaShow(_btnTryWeaponGet, !isTry);
         return true;
     }
 
     public void OnClickTryMotoAd() => TrialAd(MotoShelf());
     public void OnMotoTryAdResult(string? result) { if (TrialWon(MotoShelf(), result)) CloseTryMoto(); }
-    public void OnClickTryMotoToGet() { GameScreen.MetaClick(); layer._toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
-    public void OnClickTryMotoClose() { GameScreen.MetaClick(); CloseTryMoto(); }
+    public void OnClickTryMotoToGet() { Click(); layer._toGetTryMotoID = _showTryMotoId; CloseTryMoto(); }
+    public void OnClickTryMotoClose() { Click(); CloseTryMoto(); }
     private void CloseTryMoto() => CloseTrial(MotoShelf(), ref _tryMotoUIModel, ref _showTryMotoId);
 
     private static uint RidingMoto()
@@ -85,8 +85,8 @@ public sealed partial class GarageScreen
 
     public void OnClickTryWeaponAd() => TrialAd(WeaponShelf());
     public void OnWeaponTryAdResult(string? result) { if (TrialWon(WeaponShelf(), result)) CloseTryWeapon(); }
-    public void OnClickTryWeaponToGet() { GameScreen.MetaClick(); layer._toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
-    public void OnClickTryWeaponClose() { GameScreen.MetaClick(); CloseTryWeapon(); }
+    public void OnClickTryWeaponToGet() { Click(); layer._toGetTryWeaponID = _showTryWeaponId; CloseTryWeapon(); }
+    public void OnClickTryWeaponClose() { Click(); CloseTryWeapon(); }
     private void CloseTryWeapon() => CloseTrial(WeaponShelf(), ref _tryWeaponUIModel, ref _showTryWeaponId);
 
     private static uint RidingWeapon()
@@ -99,8 +99,8 @@ public sealed partial class GarageScreen
     /// <summary>The trial's video, for a row not owned yet.</summary>
     private void TrialAd(Shelf s)
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return;
         MetaVideo(s.tryAdResult, s.tryAnalytics);
     }
@@ -109,7 +109,7 @@ public sealed partial class GarageScreen
     private static bool TrialWon(Shelf s, string? result)
     {
         if (result != "true") return false;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || s.tryShownId == 0 || s.levels(save).ContainsKey(s.tryShownId)) return false;
         s.trySlot(save).data = s.tryShownId;
         return true;
@@ -119,13 +119,13 @@ public sealed partial class GarageScreen
     private void CloseTrial(Shelf s, ref GameObject? model, ref uint shownId)
     {
         layer.HideUI(s.tryScreen);
-        GameScreen.MetaShow(s.tryScene, false);
-        GameScreen.Destroy(ref model);
+        MetaShow(s.tryScene, false);
+        Destroy(ref model);
         shownId = 0;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         uint pending = save != null ? s.trySlot(save).data : 0;
         uint riding = s.riding();
-        if (uiGameLayer.Visible(layer._homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
+        if (Visible(layer._homeUI) && s.toGetTry == 0 && (pending == 0 || riding == pending)) return;
         layer.DelayStartLoading();
     }
 }

@@ -66,7 +66,7 @@ public sealed partial class GarageScreen : GameScreen
 
     private void DrawQuality(Text? t, _eMotoQuality q)
     {
-        GameScreen.MetaText(t, GameScreen.QualityText(q));
+        MetaText(t, QualityText(q));
         int i = (int)q;
         if (t.IsAlive() && i >= 0 && i < _qualityColours.Length && t!.transform.parent?.GetComponent<Image>() is { } back) back.color = _qualityColours[i];
     }
@@ -84,20 +84,20 @@ public sealed partial class GarageScreen : GameScreen
         if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
         _showMotoPlayer = null;
         var row = MotoData.GetData(id);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null)
         {
             Log.Warning($"ShowMoto {id}: no such motorbike row or no save.");
             return;
         }
         _showMotoId = id;
-        int owned = GameScreen.OwnedLevel(save._motoLevel, id);
+        int owned = OwnedLevel(save._motoLevel, id);
         int level = owned > 0 ? owned : 1;
 
         if (_motoParent.IsAlive() && DataManager.LoadResource(row._model) is GameObject prefab)
         {
             var go = Instantiate(prefab, _motoParent!);
-            GameScreen.SetLayerDeep(go, GameScreen.LayerOf(GarageMotoLayer));
+            SetLayerDeep(go, LayerOf(GarageMotoLayer));
             var player = go.GetComponent<BikePlayer>() ?? go.AddComponent<BikePlayer>();
             var bike = go.GetComponent<BikeControl>();
             if (bike.IsAlive())
@@ -111,23 +111,23 @@ public sealed partial class GarageScreen : GameScreen
             player.SetRotation(_motoParent.eulerAngles);
             // The controller would take it back to the road: on display it stands still, and the stunt
             // button plays its jump here.
-            GameScreen.StillMoto(go, hideRider: false);
+            StillMoto(go, hideRider: false);
             go.transform.localPosition = Vector3.Zero;
             go.transform.localRotation = Quaternion.Identity;
             _showMotoPlayer = player;
         }
         else if (_motoParent.IsAlive()) Log.Warning($"ShowMoto {id}: model {row._model} is not among the resources.");
 
-        GameScreen.MetaText(_txtMotoName, row.GetName());
+        MetaText(_txtMotoName, row.GetName());
         var shelf = MotoShelf();
         DrawShelfButtons(shelf, row, owned, save);
 
         DrawQuality(_txtMotoQuality, row._quality);
         var (hp, hpLimit, speed, speedLimit) = MotoStats(row, level);
-        GameScreen.MetaText(_txtMotoHp, GameScreen.Num(hp));
-        GameScreen.MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
-        GameScreen.MetaText(_txtMotoSpeed, GameScreen.Num((long)MathF.Floor(speed)) + "KM/H");
-        GameScreen.MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
+        MetaText(_txtMotoHp, Num(hp));
+        MetaFill(_imgMotoHpBar, hpLimit > 0 ? (float)hp / hpLimit : 0f);
+        MetaText(_txtMotoSpeed, Num((long)MathF.Floor(speed)) + "KM/H");
+        MetaFill(_imgMotoSpeedBar, speedLimit > 0 ? speed / speedLimit : 0f);
 
         DrawShelfArrows(shelf, id);
     }
@@ -143,7 +143,7 @@ public sealed partial class GarageScreen : GameScreen
         }
         int hp = row._addHp.data + row._upgradeHp.data * (level - 1);
         int limit = row._addHp.data + row._upgradeHp.data * (row._upgradeTimes.data - 1);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         float sl = row._speedLimit.data + (save != null && SpeedLimitData.GetData(save._speedLimitLevel.data) is { } l ? l._speed.data : 0f);
         float sr = row._speedRate.data + (save != null && SpeedRateData.GetData(save._speedRateLevel.data) is { } r ? r._speedRate.data : 0f);
         return (hp, limit, sl * sr, sl);
@@ -151,7 +151,7 @@ public sealed partial class GarageScreen : GameScreen
 
     public void OnClickMotoSkill()
     {
-        GameScreen.MetaClick();
+        Click();
         var p = _showMotoPlayer;
         if (!p.IsAlive() || _motoStunt) return;
         if (_touchMoto.IsAlive()) _touchMoto.Stop();
@@ -192,7 +192,7 @@ public sealed partial class GarageScreen : GameScreen
 
     private void CloseMotoGarage()
     {
-        GameScreen.MetaShow(_objMotoScene, false);
+        MetaShow(_objMotoScene, false);
         if (_showMotoPlayer.IsAlive()) Destroy(_showMotoPlayer!.gameObject);
         _showMotoPlayer = null;
         _showMotoId = 0;
@@ -206,27 +206,27 @@ public sealed partial class GarageScreen : GameScreen
 
     public void ShowWeapon(uint id)
     {
-        GameScreen.Destroy(ref _weaponUIModel);
+        Destroy(ref _weaponUIModel);
         var row = WeaponData.GetData(id);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (row == null || save == null)
         {
             Log.Warning($"ShowWeapon {id}: no such weapon row or no save.");
             return;
         }
         _showWeaponId = id;
-        _weaponUIModel = GameScreen.PlaceModel(row._model, _weaponParent, GarageWeaponLayer, "center");
-        GameScreen.MetaText(_txtWeaponName, row.GetName());
+        _weaponUIModel = PlaceModel(row._model, _weaponParent, GarageWeaponLayer, "center");
+        MetaText(_txtWeaponName, row.GetName());
 
-        int owned = GameScreen.OwnedLevel(save._weaponLevel, id);
+        int owned = OwnedLevel(save._weaponLevel, id);
         int level = owned > 0 ? owned : 1;
         var shelf = WeaponShelf();
         DrawShelfButtons(shelf, row, owned, save);
         DrawQuality(_txtWeaponQuality, row._quality);
         int power = row.GetPower(level);
         int top = row.GetPower(row._upgradeTimes.data);
-        GameScreen.MetaText(_txtWeaponPower, GameScreen.Num(power));
-        GameScreen.MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
+        MetaText(_txtWeaponPower, Num(power));
+        MetaFill(_imgWeaponPowerBar, top > 0 ? (float)power / top : 0f);
         DrawShelfArrows(shelf, id);
     }
 
@@ -234,8 +234,8 @@ public sealed partial class GarageScreen : GameScreen
 
     private void CloseWeaponGarage()
     {
-        GameScreen.MetaShow(_objWeaponScene, false);
-        GameScreen.Destroy(ref _weaponUIModel);
+        MetaShow(_objWeaponScene, false);
+        Destroy(ref _weaponUIModel);
         _showWeaponId = 0;
     }
 
@@ -246,19 +246,19 @@ public sealed partial class GarageScreen : GameScreen
     private void ShowGemVideo()
     {
         layer.ShowUI(layer._gemVideoUI);
-        GameScreen.MetaText(_txtGemVideo, GameScreen.Num(Config.GetData()?._adForGem.data ?? 0));
+        MetaText(_txtGemVideo, Num(Config.GetData()?._adForGem.data ?? 0));
     }
 
     public void OnClickGemVideoGet()
     {
-        GameScreen.MetaClick();
+        Click();
         MetaVideo(Msg.OnGemVideoGetResult, "宝石");
         layer.HideUI(layer._gemVideoUI);
     }
 
     public void OnClickGemVideoClose()
     {
-        GameScreen.MetaClick();
+        Click();
         layer.HideUI(layer._gemVideoUI);
     }
 }

@@ -16,7 +16,7 @@ public sealed class HomeScreen : GameScreen
     internal void UpdateHomeDisplay()
     {
         if (Time.frameCount % 10 == 0) layer.UpdateMoney();
-        bool home = uiGameLayer.Visible(layer._homeUI);
+        bool home = Visible(layer._homeUI);
         if (home && !_lastHomeShow) OnHomeShown();
         _lastHomeShow = home;
     }
@@ -25,7 +25,7 @@ public sealed class HomeScreen : GameScreen
     {
         RaceReport.Home();
         layer.ShowDueLowGraphicsNotice();
-        var save = layer.CurrentSave;
+        var save = Save;
         if (save == null) return;
         if (_imgHomeHand != null)
         {
@@ -63,7 +63,7 @@ public sealed class HomeScreen : GameScreen
     /// <summary>The block of flags holding the current level: passed, current and each level's reward kind.</summary>
     public void UpdateLevelFlag()
     {
-        var save = layer.CurrentSave;
+        var save = Save;
         if (save == null || _levelFlag.Length == 0) return;
         uint n = (uint)_levelFlag.Length;
         uint cur = save._curLevel.data;

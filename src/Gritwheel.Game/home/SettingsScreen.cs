@@ -23,7 +23,7 @@ public sealed class SettingsScreen : GameScreen
 
     public void OnClickSettings()
     {
-        PlayClick();
+        Click();
         ShowSettings();
     }
 
@@ -37,7 +37,7 @@ public sealed class SettingsScreen : GameScreen
 
     public void RefreshSettings()
     {
-        var save = layer.CurrentSave;
+        var save = Save;
         if (save == null) return;
         Pair(_imgSettingSound, save._sound);
         Pair(_imgSettingMusic, save._music);
@@ -58,24 +58,24 @@ public sealed class SettingsScreen : GameScreen
 
     public void OnClickSettingSound()
     {
-        PlayClick();
-        if (layer.CurrentSave is not { } save) return;
+        Click();
+        if (Save is not { } save) return;
         save._sound = !save._sound;
         ShowSettings();
     }
 
     public void OnClickSettingMusic()
     {
-        PlayClick();
-        if (layer.CurrentSave is not { } save) return;
+        Click();
+        if (Save is not { } save) return;
         save._music = !save._music;
         ShowSettings();
     }
 
     public void OnClickSettingGraphic()
     {
-        PlayClick();
-        if (layer.CurrentSave is not { } save) return;
+        Click();
+        if (Save is not { } save) return;
         save._highGraphic = !save._highGraphic;
         layer.ResetSceneRenderTexture();
         ShowSettings();
@@ -83,7 +83,7 @@ public sealed class SettingsScreen : GameScreen
 
     public void OnSensitivityChange(Slider slider)
     {
-        if (slider == null || layer.CurrentSave is not { } save) return;
+        if (slider == null || Save is not { } save) return;
         save._sensitivity = Math.Clamp(slider.value, 0f, 1f);
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._sensitivity = 0.1f + 0.9f * save._sensitivity;
@@ -95,8 +95,8 @@ public sealed class SettingsScreen : GameScreen
 
     private void CloseSettings()
     {
-        PlayClick();
-        layer.CurrentSave?.Save();
+        Click();
+        Save?.Save();
         SettingsStore.Save();
         layer.HideUI(layer._settingUI);
         layer.ShowUI(layer._homeUI);
@@ -119,7 +119,7 @@ public sealed class SettingsScreen : GameScreen
     /// <summary>Stores the choice, reloads the texts and lets every label redraw itself in the new language.</summary>
     public void SetLanguage(_eLanguage lan)
     {
-        PlayClick();
+        Click();
         SettingsStore.SetInt(LanguageSetting, lan == _eLanguage.Zh ? 1 : 0);
         SettingsStore.Save();
         DataManager.ResetLanguage();
@@ -136,16 +136,10 @@ public sealed class SettingsScreen : GameScreen
 
     public void OnClickSettingFullscreen()
     {
-        PlayClick();
+        Click();
         Screen.fullScreen = !Screen.fullScreen;
         SettingsStore.SetInt(FullscreenSetting, Screen.fullScreen ? 1 : 0);
         SettingsStore.Save();
         RefreshSettings();
-    }
-
-    private static void PlayClick()
-    {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlayClickSound();
     }
 }

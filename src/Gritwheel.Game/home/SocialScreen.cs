@@ -58,22 +58,22 @@ public sealed class SocialScreen : GameScreen
     {
         if (!DataManager.CanShare()) return false;
         uint day = DataManager.GetServerDay();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (day == 0 || save == null || save._shareTime.data >= day) return false;
         return HostBool("CanShareToQQ") || HostBool("CanShareToWX");
     }
 
     public void OnClickHomeShowShare()
     {
-        GameScreen.MetaClick();
+        Click();
         var config = Config.GetData();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         var amounts = (config?._shareReward ?? "").Split(';');
         for (int i = 0; i < _arrShareText.Length; i++)
-            GameScreen.MetaText(_arrShareText[i], i < amounts.Length ? amounts[i].Trim() : "");
+            MetaText(_arrShareText[i], i < amounts.Length ? amounts[i].Trim() : "");
         int n = CommonDefine.daily_share_count;
         int got = save != null && n > 0 ? ((save._shareCount.data % n) + n) % n : 0;
-        for (int i = 0; i < _arrShareGot.Length; i++) GameScreen.MetaShow(_arrShareGot[i], i < got);
+        for (int i = 0; i < _arrShareGot.Length; i++) MetaShow(_arrShareGot[i], i < got);
         layer.HideUI(_dlgShareTo);
         layer.ShowUI(layer._shareUI);
         layer.ShowUI(_dlgShareDetail);
@@ -81,7 +81,7 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickShare()
     {
-        GameScreen.MetaClick();
+        Click();
         bool qq = HostBool("CanShareToQQ"), wx = HostBool("CanShareToWX");
         if (qq && !wx) OnClickShareToQQ();
         else if (wx && !qq) OnClickShareToWX();
@@ -100,7 +100,7 @@ public sealed class SocialScreen : GameScreen
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!._shareTo = target;
-        GameScreen.MetaClick();
+        Click();
         HostBridge.Call(method, GameText.GetData(117), GameText.Display(GameText.GetData(118)), DataManager.GetShareURL() ?? "");
     }
 
@@ -130,16 +130,16 @@ public sealed class SocialScreen : GameScreen
         }
         _arrCallBackUse.Clear();
         _callbackEnable = true;
-        GameScreen.MetaShow(_btnCallBackAd, false);
-        GameScreen.MetaShow(_txtCallBackTips, true);
+        MetaShow(_btnCallBackAd, false);
+        MetaShow(_txtCallBackTips, true);
         StartCoroutine(ShuffleCards());
     }
 
     private static void DrawCard(RectTransform card, int kind, int amount)
     {
-        GameScreen.MetaChildText(card, "face/txt", GameScreen.Num(amount));
-        GameScreen.MetaChildShow(card, "face/gem", kind == 1);
-        GameScreen.MetaChildShow(card, "face/gold", kind == 0);
+        MetaChildText(card, "face/txt", Num(amount));
+        MetaChildShow(card, "face/gem", kind == 1);
+        MetaChildShow(card, "face/gold", kind == 0);
     }
 
     private IEnumerator ShuffleCards()
@@ -194,10 +194,10 @@ public sealed class SocialScreen : GameScreen
     public void OnClickCallBackSelectItem(int card)
     {
         if (!_callbackEnable) return;
-        GameScreen.MetaClick();
+        Click();
         _callbackEnable = false;
         var config = Config.GetData();
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (config == null || save == null) return;
         var weights = new int[Config.CallBackCount];
         for (int i = 0; i < weights.Length; i++) weights[i] = config._arrCallBackRate[i].data;
@@ -218,14 +218,14 @@ public sealed class SocialScreen : GameScreen
         }
         if (_arrCallBackUse.Count < _arrCallBackCard.Length)
         {
-            GameScreen.MetaShow(_btnCallBackAd, true);
-            GameScreen.MetaShow(_txtCallBackTips, false);
+            MetaShow(_btnCallBackAd, true);
+            MetaShow(_txtCallBackTips, false);
         }
     }
 
     public void OnClickCallBackAD()
     {
-        GameScreen.MetaClick();
+        Click();
         MetaVideo(Msg.OnCallBackADResult, "主界面武器升级");
     }
 
@@ -233,14 +233,14 @@ public sealed class SocialScreen : GameScreen
     {
         if (result != "true") return;
         _callbackEnable = true;
-        GameScreen.MetaShow(_btnCallBackAd, false);
-        GameScreen.MetaShow(_txtCallBackTips, true);
+        MetaShow(_btnCallBackAd, false);
+        MetaShow(_txtCallBackTips, true);
     }
 
     public void OnClickHideCallBack()
     {
         if (_callbackEnable) return;
-        GameScreen.MetaClick();
+        Click();
         layer.HideUI(layer._callbackUI);
     }
 
@@ -248,7 +248,7 @@ public sealed class SocialScreen : GameScreen
 
     public void ShowPrivaceUI()
     {
-        if (uiGameLayer.Visible(layer._privacyUI)) return;
+        if (Visible(layer._privacyUI)) return;
         layer.ShowUI(layer._privacyUI);
         if (!HostBridge.TryCall("GetPrivacy", out var text, true) || text is not string s || s.Length == 0) return;
         if (layer._privacyUI.IsAlive() && layer._privacyUI!.transform.Find("dlg/content") is { } content)
@@ -266,13 +266,13 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickPrivacyUserAgreement()
     {
-        GameScreen.MetaClick();
+        Click();
         OpenLink(HostLink("GetUserAgreementUrl", "userAgreementLink", BuildSettings.PrivacyLink));
     }
 
     public void OnClickPrivacyPrivacy()
     {
-        GameScreen.MetaClick();
+        Click();
         OpenLink(HostLink("GetPrivacyUrl", "privacyLink", ""));
     }
 
@@ -284,7 +284,7 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickPrivacyAgree()
     {
-        GameScreen.MetaClick();
+        Click();
         SettingsStore.SetInt(uiGameLayer.PrivacyCheckSetting, 1);
         SettingsStore.Save();
         layer._checkPrivace = true;
@@ -293,7 +293,7 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickPrivacyDisagree()
     {
-        GameScreen.MetaClick();
+        Click();
         DataManager.Quit();
         Application.Quit();
     }
@@ -302,15 +302,15 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickShowBindGame()
     {
-        GameScreen.MetaClick();
+        Click();
         if (!_dlgBindCamp.IsAlive()) return;
         _dlgBindCamp!.SetActive(true);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         SetInput(_inputPlayerId, save?._strCampPlayerID, BindIdPrompt);
         SetInput(_inputPlayerName, save?._strCampPlayerName, BindNamePrompt);
         SetInput(_inputBindCode, save?._strBindCode, BindCodePrompt);
         UpdateBindGameBtnStatus();
-        GameScreen.MetaText(_txtBindStatus, "");
+        MetaText(_txtBindStatus, "");
     }
 
     /// <summary>Writes <paramref name="text"/> on the binding dialog; false when it is not open.</summary>
@@ -332,18 +332,18 @@ public sealed class SocialScreen : GameScreen
 
     public void UpdateBindGameBtnStatus()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         bool bound = save._bBindOk;
         if (_inputPlayerId.IsAlive()) _inputPlayerId!.interactable = !bound;
         if (_inputPlayerName.IsAlive()) _inputPlayerName!.interactable = !bound;
         if (_inputBindCode.IsAlive()) _inputBindCode!.interactable = !bound;
-        GameScreen.MetaShow(_btnCheckBindCode, !bound);
-        GameScreen.MetaShow(_btnRequreBind, !bound);
+        MetaShow(_btnCheckBindCode, !bound);
+        MetaShow(_btnRequreBind, !bound);
         var got = save._barrGetLevel;
-        GameScreen.MetaShow(_btnCheckLev10, !(got.Length > 0 && got[0]));
-        GameScreen.MetaShow(_btnCheckLev50, !(got.Length > 1 && got[1]));
-        GameScreen.MetaShow(_btnCheckLev100, !(got.Length > 2 && got[2]));
+        MetaShow(_btnCheckLev10, !(got.Length > 0 && got[0]));
+        MetaShow(_btnCheckLev50, !(got.Length > 1 && got[1]));
+        MetaShow(_btnCheckLev100, !(got.Length > 2 && got[2]));
     }
 
     public void InputPlayerIDEndValue() => strPlayerID = InputText(_inputPlayerId);
@@ -352,8 +352,8 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickRequreBind()
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null) return;
         strPlayerID = InputText(_inputPlayerId);
         strPlayerName = InputText(_inputPlayerName);
@@ -372,8 +372,8 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickCheckBindCode()
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null) return;
         save._strBindCode = InputText(_inputBindCode);
         var net = Network.inst;
@@ -393,8 +393,8 @@ public sealed class SocialScreen : GameScreen
 
     private void CheckLevel(string levels)
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null) return;
         var net = Network.inst;
         BindSending(BindText.Claiming);
@@ -409,7 +409,7 @@ public sealed class SocialScreen : GameScreen
 
     public void OnClickCloseBindGame()
     {
-        GameScreen.MetaClick();
+        Click();
         if (_dlgBindCamp.IsAlive()) _dlgBindCamp!.SetActive(false);
     }
 
@@ -420,7 +420,7 @@ public sealed class SocialScreen : GameScreen
 
     private static void SelfAd(string url)
     {
-        GameScreen.MetaClick();
+        Click();
         if (string.IsNullOrEmpty(url)) return;
         Application.OpenURL(url);
         var a = Analysis.inst;
@@ -431,35 +431,35 @@ public sealed class SocialScreen : GameScreen
     public void DrawHomeLinks()
     {
         float since = Time.realtimeSinceStartup;
-        for (int i = 0; i < _btnSelfAd.Length; i++) GameScreen.MetaShow(_btnSelfAd[i], false);
+        for (int i = 0; i < _btnSelfAd.Length; i++) MetaShow(_btnSelfAd[i], false);
         string[] urls = { CommonDefine.self_ad_url, CommonDefine.self_ad_url2 };
         string[] pictures = { "selfad.png", "selfad2.png" };
         for (int i = 0; i < urls.Length && i < _btnSelfAd.Length; i++)
         {
             if (string.IsNullOrEmpty(urls[i]) || since <= CommonDefine.self_ad_show_delay) continue;
-            GameScreen.MetaShow(_btnSelfAd[i], true);
+            MetaShow(_btnSelfAd[i], true);
             if (DataManager.GetSpriteFromPatch(pictures[i]) is { } sprite && _btnSelfAd[i].transform.Find("icon")?.GetComponent<Image>() is { } icon)
                 icon.sprite = sprite;
         }
         var channel = DataManager.GetChannel();
-        GameScreen.MetaShow(_btnOPPO, channel is "OPPO" or "IOS");
+        MetaShow(_btnOPPO, channel is "OPPO" or "IOS");
     }
 
     public void OnClickHomeOPPO()
     {
-        GameScreen.MetaClick();
+        Click();
         HostBridge.CallQuiet("GoOPPO");
     }
 
     public void OnClickDownCamp()
     {
-        GameScreen.MetaClick();
+        Click();
         OpenLink(BuildSettings.Get("campStoreLink", ""));
     }
 
     public void OnClickStartSweetCandy()
     {
-        GameScreen.MetaClick();
+        Click();
         if (SceneManager.IsRegistered(SweetGameScene)) SceneManager.LoadScene(SweetGameScene);
         else Log.Warning($"The {SweetGameScene} mini-game is not in this build.");
     }

@@ -27,16 +27,16 @@ public sealed class TasksScreen : GameScreen
     /// <summary>The timed refresh: gives back the refreshes by video and draws a new set.</summary>
     public void CheckTaskRefresh()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || !TaskRefreshDue(save, DataManager.GetLocalTime())) return;
         save._taskRefresh.data = 0;
         RefreshTask();
-        if (uiGameLayer.Visible(layer._taskUI)) OnClickShowTask();
+        if (Visible(layer._taskUI)) OnClickShowTask();
     }
 
     public void RefreshTask()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         var ids = TaskData.RandomTask();
         int count = CommonDefine._taskCount;
@@ -59,14 +59,14 @@ public sealed class TasksScreen : GameScreen
 
     public void OnClickShowTask()
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         layer.ShowUI(layer._taskUI);
         layer.ShowUI(layer._money);
         layer.UpdateMoney();
         if (save == null) return;
         int left = CommonDefine.task_refresh_count - save._taskRefresh.data;
-        GameScreen.MetaText(_txtTaskTip, GameScreen.Format(98, left));
+        MetaText(_txtTaskTip, Format(98, left));
         bool canRefresh = save._taskRefresh.data < CommonDefine.task_refresh_count;
         if (_btnTaskRefresh.IsAlive())
         {
@@ -91,48 +91,48 @@ public sealed class TasksScreen : GameScreen
         if (panel == null) return;
         if (t?._data == null)
         {
-            GameScreen.MetaShow(panel.gameObject, false);
+            MetaShow(panel.gameObject, false);
             return;
         }
-        GameScreen.MetaShow(panel.gameObject, true);
+        MetaShow(panel.gameObject, true);
         var row = t._data;
-        GameScreen.MetaChildText(panel, "title", row.GetTitle());
+        MetaChildText(panel, "title", row.GetTitle());
         // "bar" is the fill image, or a bar whose "fill" child is.
-        if (panel.Find("bar") is { } bar && (bar.Find("fill")?.GetComponent<Image>() ?? bar.GetComponent<Image>()) is { } fill) GameScreen.MetaFill(fill, t.GetProgress());
-        GameScreen.MetaChildText(panel, "val", GameScreen.Num(t._val.data) + "/" + GameScreen.Num(row._val.data));
-        GameScreen.MetaChildText(panel, "gem", GameScreen.Num(row._gem.data));
-        GameScreen.MetaChildText(panel, "Button (Reward)/gem", GameScreen.Num(row._gem.data));
-        GameScreen.MetaChildText(panel, "Button (Double Video)/gem", GameScreen.Num(row._gem.data) + "X2");
+        if (panel.Find("bar") is { } bar && (bar.Find("fill")?.GetComponent<Image>() ?? bar.GetComponent<Image>()) is { } fill) MetaFill(fill, t.GetProgress());
+        MetaChildText(panel, "val", Num(t._val.data) + "/" + Num(row._val.data));
+        MetaChildText(panel, "gem", Num(row._gem.data));
+        MetaChildText(panel, "Button (Reward)/gem", Num(row._gem.data));
+        MetaChildText(panel, "Button (Double Video)/gem", Num(row._gem.data) + "X2");
         bool rewarded = t.IsRewarded();
         bool finishable = !rewarded && t.CanFinish();
-        GameScreen.MetaChildShow(panel, "finished", rewarded);
-        GameScreen.MetaChildShow(panel, "Button (Video)", !rewarded && !finishable);
-        GameScreen.MetaChildShow(panel, "Button (Double Video)", finishable);
-        GameScreen.MetaChildShow(panel, "Button (Reward)", finishable);
+        MetaChildShow(panel, "finished", rewarded);
+        MetaChildShow(panel, "Button (Video)", !rewarded && !finishable);
+        MetaChildShow(panel, "Button (Double Video)", finishable);
+        MetaChildShow(panel, "Button (Reward)", finishable);
     }
 
     /// <summary>The time to the next refresh in the text of id 16; nothing once the period is over.</summary>
     public void UpdateTaskUI()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         ulong end = (ulong)save._lastTaskRefreshTime.data + CommonDefine.task_refresh_time;
         uint now = DataManager.GetLocalTime();
         if (end < now) return;
         uint r = (uint)Math.Min(end - now, uint.MaxValue);
-        GameScreen.MetaText(_txtTaskCountdown, GameScreen.Format(16, r / 3600, r % 3600 / 60, r % 60));
+        MetaText(_txtTaskCountdown, Format(16, r / 3600, r % 3600 / 60, r % 60));
     }
 
     private Task? TaskAt(int index)
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || index < 0 || index >= CommonDefine._taskCount || index >= save._tasks.Length) return null;
         return save._tasks[index];
     }
 
     public void OnClickTaskFinishVideo(int index)
     {
-        GameScreen.MetaClick();
+        Click();
         _indexOfTask = index;
         MetaVideo(Msg.OnTashFinishVideoResult, "完成任务");
     }
@@ -143,13 +143,13 @@ public sealed class TasksScreen : GameScreen
         var t = TaskAt(_indexOfTask);
         if (t?._data == null || t.IsRewarded()) return;
         t._val.data = t._data._val.data;
-        GameScreen.MetaSave!.Save();
+        Save!.Save();
         OnClickShowTask();
     }
 
     public void OnClickTaskDoubleVideo(int index)
     {
-        GameScreen.MetaClick();
+        Click();
         _indexOfTask = index;
         MetaVideo(Msg.OnTashDoubleVideoResult, "双倍任务");
     }
@@ -162,7 +162,7 @@ public sealed class TasksScreen : GameScreen
 
     public void OnClickTaskGetReward(int index)
     {
-        GameScreen.MetaClick();
+        Click();
         PayTask(index, 1);
     }
 
@@ -170,7 +170,7 @@ public sealed class TasksScreen : GameScreen
     private void PayTask(int index, int times)
     {
         var t = TaskAt(index);
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null || t?._data == null || t.IsRewarded() || !t.CanFinish()) return;
         save._gem.data += times * t._data._gem.data;
         t._rewarded.data = 1;
@@ -181,8 +181,8 @@ public sealed class TasksScreen : GameScreen
 
     public void OnClickTaskRefresh()
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null || save._taskRefresh.data >= CommonDefine.task_refresh_count) return;
         MetaVideo(Msg.OnTaskRefreshResult, "刷新任务");
     }
@@ -190,7 +190,7 @@ public sealed class TasksScreen : GameScreen
     public void OnTaskRefreshResult(string? result)
     {
         if (result != "true") return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         save._taskRefresh.data += 1;
         RefreshTask();
@@ -199,7 +199,7 @@ public sealed class TasksScreen : GameScreen
 
     public void OnClickHideTask()
     {
-        GameScreen.MetaClick();
+        Click();
         layer.HideUI(layer._taskUI);
         UpdateTaskBadge();
     }
@@ -214,7 +214,7 @@ public sealed class TasksScreen : GameScreen
 
     public void UpdateTaskBadge()
     {
-        var save = GameScreen.MetaSave;
-        if (save != null) GameScreen.MetaShow(layer.home._imgHomeTaskNew, TaskRewardWaiting(save));
+        var save = Save;
+        if (save != null) MetaShow(layer.home._imgHomeTaskNew, TaskRewardWaiting(save));
     }
 }

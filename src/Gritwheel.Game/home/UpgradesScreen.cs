@@ -38,8 +38,8 @@ public sealed class UpgradesScreen : GameScreen
 
     private void HomeUpgradeWithCoins(HomeUpgrade kind)
     {
-        GameScreen.MetaClick();
-        var save = GameScreen.MetaSave;
+        Click();
+        var save = Save;
         if (save == null) return;
         var (level, max) = UpgradeLevel(save, kind);
         if (level >= max) return;
@@ -73,7 +73,7 @@ public sealed class UpgradesScreen : GameScreen
     private void HomeUpgradeByVideo(HomeUpgrade kind, string? result)
     {
         if (result != "true") return;
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         // The level was checked before the video; a late result still never passes the table's top.
         var (level, max) = UpgradeLevel(save, kind);
@@ -109,7 +109,7 @@ public sealed class UpgradesScreen : GameScreen
     /// <summary>Level and price on the three upgrade buttons (children "level", "cost", "ad", "max").</summary>
     public void DrawHomeUpgrades()
     {
-        var save = GameScreen.MetaSave;
+        var save = Save;
         if (save == null) return;
         DrawHomeUpgrade(_btnHomeSpeedLimitUpgrade, save, HomeUpgrade.SpeedLimit);
         DrawHomeUpgrade(_btnHomeSpeedRateUpgrade, save, HomeUpgrade.SpeedRate);
@@ -120,13 +120,13 @@ public sealed class UpgradesScreen : GameScreen
     {
         if (!btn.IsAlive()) return;
         var (level, max) = UpgradeLevel(save, kind);
-        GameScreen.MetaChildText(btn, "level", GameScreen.Format(41, level));
+        MetaChildText(btn, "level", Format(41, level));
         bool top = level >= max;
         int price = top ? 0 : UpgradePrice(kind, level);
         bool video = !top && save._coin.data < price;
-        GameScreen.MetaChildShow(btn, "max", top);
-        GameScreen.MetaChildShow(btn, "cost", !top && !video);
-        GameScreen.MetaChildShow(btn, "ad", video);
-        if (!top) GameScreen.MetaChildText(btn, "cost/txt", price == 0 ? GameText.GetData(FreeTextId) : GameScreen.Num(price));
+        MetaChildShow(btn, "max", top);
+        MetaChildShow(btn, "cost", !top && !video);
+        MetaChildShow(btn, "ad", video);
+        if (!top) MetaChildText(btn, "cost/txt", price == 0 ? GameText.GetData(FreeTextId) : Num(price));
     }
 }

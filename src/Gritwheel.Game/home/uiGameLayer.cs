@@ -1,12 +1,14 @@
 using System.Collections;
 using Gritwheel.Engine;
+using static Gritwheel.Game.GameScreen;
 
 namespace Gritwheel.Game;
 
 /// <summary>
-/// The game's one UI controller: every screen, their switching, the reload of the home screen after
-/// every race and the scene render texture. Split by concern: Home, Settings here; the race, results,
-/// garages and the other screens in their own files.
+/// The game's one UI controller. Each screen is its own class (home/ and race/ *Screen.cs) holding its widgets and
+/// handlers; the layer keeps what they share: the screens' roots and their stack, showing and hiding, the reload of
+/// home after every race, the back key, the scene render texture, the coin bar, the road surfaces and the calls
+/// from a race screen to a home screen. Its per-frame checks of no one screen are in race/uiGameLayer.Frame.cs.
 /// </summary>
 public partial class uiGameLayer : Behaviour
 {
@@ -24,45 +26,50 @@ public partial class uiGameLayer : Behaviour
     /// <summary>Every screen of the layer, and which is in front.</summary>
     [NonSerializedField] public readonly ScreenStack _stack = new();
 
-    // ---- the screens: each a component on this object, made when first asked for ----
-
-    private SettingsScreen? _settings;
-    public SettingsScreen settings => _settings ??= Screen<SettingsScreen>();
-
-    private TasksScreen? _tasks;
-    public TasksScreen tasks => _tasks ??= Screen<TasksScreen>();
-
-    private UpgradesScreen? _upgrades;
-    public UpgradesScreen upgrades => _upgrades ??= Screen<UpgradesScreen>();
-
-    private ChestScreen? _chest;
-    public ChestScreen chest => _chest ??= Screen<ChestScreen>();
-
-    private SocialScreen? _social;
-    public SocialScreen social => _social ??= Screen<SocialScreen>();
+    // ---- the screens: each its own class, a component on this object (so messages and video results sent to the
+    // layer reach the screen that handles them), made when first asked for ----
 
     private HomeScreen? _home;
-    public HomeScreen home => _home ??= Screen<HomeScreen>();
-
+    private SettingsScreen? _settings;
     private GarageScreen? _garage;
-    public GarageScreen garage => _garage ??= Screen<GarageScreen>();
-
+    private UpgradesScreen? _upgrades;
+    private ChestScreen? _chest;
+    private TasksScreen? _tasks;
+    private SocialScreen? _social;
     private RaceDisplayScreen? _race;
-    public RaceDisplayScreen race => _race ??= Screen<RaceDisplayScreen>();
-
     private PauseScreen? _pause;
-    public PauseScreen pause => _pause ??= Screen<PauseScreen>();
-
     private ResultsScreen? _results;
-    public ResultsScreen results => _results ??= Screen<ResultsScreen>();
-
     private ItemsScreen? _items;
-    public ItemsScreen items => _items ??= Screen<ItemsScreen>();
-
     private RaceLaunchScreen? _launch;
+
+    public HomeScreen home => _home ??= Screen<HomeScreen>();
+    public SettingsScreen settings => _settings ??= Screen<SettingsScreen>();
+    /// <summary>The motorbike and weapon garages, their trial offers, the home panels and the gem video dialog.</summary>
+    public GarageScreen garage => _garage ??= Screen<GarageScreen>();
+    public UpgradesScreen upgrades => _upgrades ??= Screen<UpgradesScreen>();
+    /// <summary>The home chest and the gem and coin video gifts.</summary>
+    public ChestScreen chest => _chest ??= Screen<ChestScreen>();
+    public TasksScreen tasks => _tasks ??= Screen<TasksScreen>();
+    /// <summary>Share, returning player, privacy, binding, own adverts and the no-video notice.</summary>
+    public SocialScreen social => _social ??= Screen<SocialScreen>();
+    /// <summary>The race display with its air-strike and rocket offers and the stunt tip.</summary>
+    public RaceDisplayScreen race => _race ??= Screen<RaceDisplayScreen>();
+    public PauseScreen pause => _pause ??= Screen<PauseScreen>();
+    /// <summary>The finish and failure screens.</summary>
+    public ResultsScreen results => _results ??= Screen<ResultsScreen>();
+    /// <summary>The begin items, end items and exchange screens.</summary>
+    public ItemsScreen items => _items ??= Screen<ItemsScreen>();
+    /// <summary>"--screen NAME" for the race's screens.</summary>
     public RaceLaunchScreen launch => _launch ??= Screen<RaceLaunchScreen>();
 
     private T Screen<T>() where T : GameScreen => gameObject.GetComponent<T>() ?? gameObject.AddComponent<T>();
+
+    /// <summary>Every screen made, so a message sent before a screen was first asked for still finds it.</summary>
+    private void MakeScreens()
+    {
+        _ = home; _ = settings; _ = garage; _ = upgrades; _ = chest; _ = tasks; _ = social;
+        _ = race; _ = pause; _ = results; _ = items; _ = launch;
+    }
 
     public Camera? _gameCamera;
     public RawImage? _imgScene;
@@ -90,30 +97,13 @@ public partial class uiGameLayer : Behaviour
     public uint _toGetTryWeaponID;
     public uint _toGetTryMotoID;
 
-    internal UserData? CurrentSave => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
-
-    /// <summary>The coin and gem bar, shared by home and the garages: redrawn when a count changed.</summary>
-    public void UpdateMoney()
-    {
-        if (!Visible(_money)) return;
-        var save = CurrentSave;
-        if (save == null) return;
-        int coin = save._coin.data, gem = save._gem.data;
-        if (coin != _lastCoin)
-        {
-            _lastCoin = coin;
-            if (_txtCoin != null) _txtCoin.text = DataManager.GetKMBTxt(coin);
-        }
-        if (gem != _lastGem)
-        {
-            _lastGem = gem;
-            if (_txtGem != null) _txtGem.text = DataManager.GetKMBTxt(gem);
-        }
-    }
-
     private readonly HashSet<string> _missingScreens = new(StringComparer.Ordinal);
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        MakeScreens();
+    }
 
     protected override void OnDestroy()
     {
@@ -275,19 +265,40 @@ public partial class uiGameLayer : Behaviour
         return false;
     }
 
-    /// <summary>Until every meta screen is its own class: a rewarded video whose result comes back to this object.</summary>
-    internal void MetaVideo(string handler, string analytics)
-    {
-        var ads = AdsManager.inst;
-        if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
-        else Log.Warning($"{handler}: there is no advert bridge; no video.");
-    }
-
     private static void ShowBanner()
     {
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
     }
+
+    // ---- shared by the screens ----
+
+    /// <summary>The coin and gem bar, shared by home and the garages: redrawn when a count changed.</summary>
+    public void UpdateMoney()
+    {
+        if (!Visible(_money)) return;
+        var save = Save;
+        if (save == null) return;
+        int coin = save._coin.data, gem = save._gem.data;
+        if (coin != _lastCoin)
+        {
+            _lastCoin = coin;
+            if (_txtCoin != null) _txtCoin.text = DataManager.GetKMBTxt(coin);
+        }
+        if (gem != _lastGem)
+        {
+            _lastGem = gem;
+            if (_txtGem != null) _txtGem.text = DataManager.GetKMBTxt(gem);
+        }
+    }
+
+    // ---- between the race's screens and home's ----
+
+    /// <summary>After a race, the garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
+    internal void OfferTryMoto(bool trial, ref bool opened) => opened = garage.ShowTryMoto(trial);
+
+    /// <summary>After a race, the garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
+    internal void OfferTryWeapon(bool trial, ref bool opened) => opened = garage.ShowTryWeapon(trial);
 
     // ---- render texture ----
 
@@ -393,5 +404,4 @@ public partial class uiGameLayer : Behaviour
         return _gameUI.IsAlive() && ScreenOrder.Top(_backScreens!) == _gameUI;
     }
 
-    internal static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
 }

@@ -88,7 +88,7 @@ public sealed class ItemsScreen : GameScreen
     /// <summary>Back from the begin items to home; they were offered, so the next press on the road starts the race.</summary>
     public void OnClickBeginBack()
     {
-        GameScreen.Click();
+        Click();
         layer.HideUI(layer._beginUI);
         layer.ShowUI(layer._homeUI);
         layer.ShowUI(layer._money);
@@ -104,7 +104,7 @@ public sealed class ItemsScreen : GameScreen
 
     private void DrawBeginItems()
     {
-        var save = GameScreen.Save;
+        var save = Save;
         _beginIds = (save != null ? LevelData.RandomItems(save._curLevel.data, _beginItems.Length, null) : null) ?? new uint[_beginItems.Length];
         for (int i = 0; i < _beginItems.Length; i++)
         {
@@ -117,7 +117,7 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickBeginAd(int index)
     {
-        GameScreen.Click();
+        Click();
         _beginSelect = index;
         layer.race.AskVideo(Msg.OnBeginItemSelect, AnalyticsBeginItem);
     }
@@ -129,7 +129,7 @@ public sealed class ItemsScreen : GameScreen
         if (i < 0 || i >= _beginIds.Length) return;
         if (_btnBeginRefresh.IsAlive()) _btnBeginRefresh!.gameObject.SetActive(false);
         var item = ItemData.GetData(_beginIds[i]);
-        var save = GameScreen.Save;
+        var save = Save;
         if (item == null || save == null) return;
         if (i < _beginItems.Length && _beginItems[i].IsAlive()) SetSlotState(_beginItems[i], true);
         var player = BikePlayer.inst;
@@ -175,7 +175,7 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickBeginRefresh()
     {
-        GameScreen.Click();
+        Click();
         layer.race.AskVideo(Msg.OnBeginRefresh, AnalyticsBeginRefresh);
     }
 
@@ -186,7 +186,7 @@ public sealed class ItemsScreen : GameScreen
 
     // ---- end items ----
 
-    public void ShowEndUI(bool selected) => ShowEndUI(selected, GameScreen.Save != null ? GameScreen.Save._curLevel.data - 1 : 0);
+    public void ShowEndUI(bool selected) => ShowEndUI(selected, Save != null ? Save._curLevel.data - 1 : 0);
 
     /// <summary>The end items of <paramref name="wonLevel"/>; after a paid finish that is the level before the current one.</summary>
     public void ShowEndUI(bool selected, uint wonLevel)
@@ -205,7 +205,7 @@ public sealed class ItemsScreen : GameScreen
 
     private void DrawEndItems()
     {
-        var save = GameScreen.Save;
+        var save = Save;
         uint id = save != null ? _endLevel : 0;
         _endIds = (id != 0 && LevelData.GetLevel(id) != null ? LevelData.RandomEndItems(id, _endItems.Length) : null) ?? new uint[_endItems.Length];
         for (int i = 0; i < _endItems.Length; i++)
@@ -219,7 +219,7 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickEndAd(int index)
     {
-        GameScreen.Click();
+        Click();
         _endSelect = index;
         layer.race.AskVideo(Msg.OnEndItemAdResult, AnalyticsEndItem);
     }
@@ -230,7 +230,7 @@ public sealed class ItemsScreen : GameScreen
         int i = _endSelect;
         if (i < 0 || i >= _endIds.Length) return;
         if (_btnEndRefresh.IsAlive()) _btnEndRefresh!.gameObject.SetActive(false);
-        var save = GameScreen.Save;
+        var save = Save;
         if (ItemData.GetData(_endIds[i]) != null && save != null)
         {
             ExchangeItems.Add(save, _endIds[i]);
@@ -245,7 +245,7 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickEndRefresh()
     {
-        GameScreen.Click();
+        Click();
         layer.race.AskVideo(Msg.OnEndRefresh, AnalyticsEndRefresh);
     }
 
@@ -256,14 +256,14 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickEndModify()
     {
-        GameScreen.Click();
+        Click();
         ShowExchangeItem();
     }
 
     public void OnClickEndGoHome()
     {
-        GameScreen.Click();
-        var save = GameScreen.Save;
+        Click();
+        var save = Save;
         if (save != null && !_selectOne && ItemData.GetData(FreeEndItem) != null)
         {
             ExchangeItems.Add(save, FreeEndItem);
@@ -278,19 +278,19 @@ public sealed class ItemsScreen : GameScreen
             var moto = player!._motoData;
             if (moto != null && !save._motoLevel.ContainsKey(moto._id.data))
             {
-                layer.results.OfferTryMoto(false, ref opened);
+                layer.OfferTryMoto(false, ref opened);
                 if (opened) return;
             }
             uint weapon = player._weapon.IsAlive() && player._weapon!._equipWeaponData != null ? player._weapon._equipWeaponData._id.data : 0;
             if (weapon != 0 && !save._weaponLevel.ContainsKey(weapon))
             {
-                layer.results.OfferTryWeapon(false, ref opened);
+                layer.OfferTryWeapon(false, ref opened);
                 if (opened) return;
             }
             var level = LevelData.GetLevel(save._curLevel.data - 1);
             int recommend = level?._recommend.data ?? 0;
-            if (recommend == 1) layer.results.OfferTryWeapon(true, ref opened);
-            else if (recommend == 2) layer.results.OfferTryMoto(true, ref opened);
+            if (recommend == 1) layer.OfferTryWeapon(true, ref opened);
+            else if (recommend == 2) layer.OfferTryMoto(true, ref opened);
             if (opened) return;
         }
         layer.results.GoHomeFrom(layer._endUI);
@@ -301,15 +301,15 @@ public sealed class ItemsScreen : GameScreen
     public void ShowExchangeItem()
     {
         layer.HideUI(layer._money);
-        GameScreen.SetActive(layer._exchengeItemUI, true);
-        GameScreen.SetActive(_exchangeItemDetail, false);
+        SetActive(layer._exchengeItemUI, true);
+        SetActive(_exchangeItemDetail, false);
         RebuildExchangeRows();
         UiFocus.FocusFirst(layer._exchengeItemUI);
     }
 
     private void RebuildExchangeRows()
     {
-        var save = GameScreen.Save;
+        var save = Save;
         if (_exchangeItemContent.IsAlive())
             for (int i = _exchangeItemContent!.childCount - 1; i >= 0; i--)
             {
@@ -357,25 +357,25 @@ public sealed class ItemsScreen : GameScreen
     /// <summary>A row of the exchange list was chosen: the swap panel shows the item given up.</summary>
     public void OnClickExchangeItem(GameObject? row)
     {
-        GameScreen.Click();
-        var save = GameScreen.Save;
+        Click();
+        var save = Save;
         if (!row.IsAlive() || save == null) return;
         if (!uint.TryParse(row!.name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return;
         var item = ItemData.GetData(id);
         if (item == null || ExchangeItems.Count(save, id) <= 0) return;
         _uExchangeItemDetailOld = id;
         _uExchangeItemDetailNew = 0u;
-        GameScreen.SetActive(_exchangeItemDetail, true);
+        SetActive(_exchangeItemDetail, true);
         DrawItem(_exchangeItemDetailOld?.transform, item, colourTitle: true);
-        GameScreen.SetActive(_exchangeItemDetailUnknown, true);
-        GameScreen.SetActive(_exchangeItemDetailNew, false);
+        SetActive(_exchangeItemDetailUnknown, true);
+        SetActive(_exchangeItemDetailNew, false);
         if (_btnExchangeItemDetailSave.IsAlive()) _btnExchangeItemDetailSave!.gameObject.SetActive(false);
         UiFocus.FocusFirst(_exchangeItemDetail);
     }
 
     public void OnClickExchangeItemAd()
     {
-        GameScreen.Click();
+        Click();
         layer.race.AskVideo(Msg.OnExchangeItemAdRes, AnalyticsSwap);
     }
 
@@ -387,8 +387,8 @@ public sealed class ItemsScreen : GameScreen
         if (item != null)
         {
             DrawItem(_exchangeItemDetailNew?.transform, item, colourTitle: true);
-            GameScreen.SetActive(_exchangeItemDetailUnknown, false);
-            GameScreen.SetActive(_exchangeItemDetailNew, true);
+            SetActive(_exchangeItemDetailUnknown, false);
+            SetActive(_exchangeItemDetailNew, true);
         }
         // With nothing to draw there is nothing to save: the old item is not given up for nothing.
         if (_btnExchangeItemDetailSave.IsAlive()) _btnExchangeItemDetailSave!.gameObject.SetActive(item != null);
@@ -396,25 +396,25 @@ public sealed class ItemsScreen : GameScreen
 
     public void OnClickExchangeItemSave()
     {
-        GameScreen.Click();
-        var save = GameScreen.Save;
+        Click();
+        var save = Save;
         if (save == null) return;
         if (ExchangeItems.Swap(save, _uExchangeItemDetailOld.data, _uExchangeItemDetailNew.data)) save.Save();
-        GameScreen.SetActive(_exchangeItemDetail, false);
+        SetActive(_exchangeItemDetail, false);
         RebuildExchangeRows();
     }
 
     public void OnClickExchangeItemClose()
     {
-        GameScreen.Click();
-        GameScreen.SetActive(_exchangeItemDetail, false);
+        Click();
+        SetActive(_exchangeItemDetail, false);
     }
 
     public void OnClickExchangeItemGoEnd()
     {
-        GameScreen.Click();
-        GameScreen.SetActive(layer._exchengeItemUI, false);
-        GameScreen.SetActive(_exchangeItemDetail, false);
+        Click();
+        SetActive(layer._exchengeItemUI, false);
+        SetActive(_exchangeItemDetail, false);
         layer.ShowUI(layer._money);
         UiFocus.FocusFirst(layer._endUI);
     }

@@ -16,10 +16,10 @@ public sealed class PauseScreen : GameScreen
 
     public void OnClickPause()
     {
-        GameScreen.Click();
+        Click();
         // The back key over an open offer backs out of the offer rather than pausing beneath it.
-        if (uiGameLayer.Visible(layer._airplaneUI)) { layer.race.CloseOffer(layer._airplaneUI); return; }
-        if (uiGameLayer.Visible(layer._rpgUI)) { layer.race.CloseOffer(layer._rpgUI); return; }
+        if (Visible(layer._airplaneUI)) { layer.race.CloseOffer(layer._airplaneUI); return; }
+        if (Visible(layer._rpgUI)) { layer.race.CloseOffer(layer._rpgUI); return; }
         OpenPause();
     }
 
@@ -36,25 +36,25 @@ public sealed class PauseScreen : GameScreen
 
     private void DrawPause()
     {
-        var save = GameScreen.Save;
+        var save = Save;
         if (save == null) return;
         Toggle(_imgPauseSound, save._sound);
         Toggle(_imgPauseMusic, save._music);
         Toggle(_imgPauseGhaphic, save._highGraphic);
         if (_pauseSensitivity.IsAlive()) _pauseSensitivity!.SetValueWithoutNotify(save._sensitivity);
-        GameScreen.SetActive(_txtPauseLowTip, !layer._checkFPS && !save._highGraphic);
+        SetActive(_txtPauseLowTip, !layer._checkFPS && !save._highGraphic);
     }
 
     private static void Toggle(GameObject[] pair, bool on)
     {
-        if (pair.Length > 0) GameScreen.SetActive(pair[0], !on);
-        if (pair.Length > 1) GameScreen.SetActive(pair[1], on);
+        if (pair.Length > 0) SetActive(pair[0], !on);
+        if (pair.Length > 1) SetActive(pair[1], on);
     }
 
     public void OnClickPauseContinue()
     {
-        GameScreen.Click();
-        GameScreen.Save?.Save();
+        Click();
+        Save?.Save();
         layer.HideUI(layer._pauseUI);
         layer.HideUI(layer._money);
         layer.ShowUI(layer._gameUI);
@@ -71,8 +71,8 @@ public sealed class PauseScreen : GameScreen
 
     public void OnClickPauseGoHome()
     {
-        GameScreen.Click();
-        GameScreen.Save?.Save();
+        Click();
+        Save?.Save();
         layer.HideUI(layer._pauseUI);
         layer.DelayStartLoading();
     }
@@ -83,8 +83,8 @@ public sealed class PauseScreen : GameScreen
     /// </summary>
     public void OnClickPauseRestart()
     {
-        GameScreen.Click();
-        var save = GameScreen.Save;
+        Click();
+        var save = Save;
         save?.Save();
         layer.HideUI(layer._pauseUI);
         _restartLevel = save?._curLevel.data ?? 0;
@@ -103,7 +103,7 @@ public sealed class PauseScreen : GameScreen
     {
         yield return null;
         _restartPending = false;
-        var save = GameScreen.Save;
+        var save = Save;
         if (save == null || save._curLevel.data != _restartLevel)
         {
             layer.items._beginTaken.Clear();
@@ -122,22 +122,22 @@ public sealed class PauseScreen : GameScreen
 
     public void OnClickPauseSound()
     {
-        GameScreen.Click();
-        if (GameScreen.Save is { } save) save._sound = !save._sound;
+        Click();
+        if (Save is { } save) save._sound = !save._sound;
         DrawPause();
     }
 
     public void OnClickPauseMusic()
     {
-        GameScreen.Click();
-        if (GameScreen.Save is { } save) save._music = !save._music;
+        Click();
+        if (Save is { } save) save._music = !save._music;
         DrawPause();
     }
 
     public void OnClickPauseGraphic()
     {
-        GameScreen.Click();
-        if (GameScreen.Save is { } save) save._highGraphic = !save._highGraphic;
+        Click();
+        if (Save is { } save) save._highGraphic = !save._highGraphic;
         layer.ResetSceneRenderTexture();
         DrawPause();
     }
@@ -146,7 +146,7 @@ public sealed class PauseScreen : GameScreen
     internal void PauseOnLostFocus()
     {
         bool focused = Application.isFocused;
-        if (_hadFocus && !focused && uiGameLayer.Visible(layer._gameUI) && !uiGameLayer.Visible(layer._pauseUI) && Time.timeScale > 0) OpenPause();
+        if (_hadFocus && !focused && Visible(layer._gameUI) && !Visible(layer._pauseUI) && Time.timeScale > 0) OpenPause();
         _hadFocus = focused;
     }
 

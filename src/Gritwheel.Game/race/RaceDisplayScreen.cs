@@ -90,9 +90,9 @@ public sealed class RaceDisplayScreen : GameScreen
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
         layer.HideUI(layer._homeUI);
         layer.HideUI(layer._money);
-        if (uiGameLayer.Visible(layer._beginUI)) layer.HideUI(layer._beginUI);
+        if (Visible(layer._beginUI)) layer.HideUI(layer._beginUI);
         layer.ShowUI(layer._gameUI);
-        var save0 = GameScreen.Save;
+        var save0 = Save;
         _gameHp = -1;
         _n2oCount = _stripPlace = _stripTotal = -1;
         _gameRank = 0;
@@ -103,13 +103,13 @@ public sealed class RaceDisplayScreen : GameScreen
         layer.results._raceEnd = ResultsScreen.RaceEnd.None;
 
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         if (player.IsAlive() && save != null) ExchangeItems.Apply(save, player!.AddStatus);
         var mgr = SceneMgr.inst;
         if (mgr.IsAlive()) mgr!._InGame = true;
         // After the statuses, so a health status counts in the full health.
         if (player.IsAlive()) player!._hp = player.GetHpMax();
-        if (save != null) GameScreen.Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
+        if (save != null) Analytics(AnalyticsLevelStart, save._curLevel.data.ToString(CultureInfo.InvariantCulture));
         PrepareRaceTexts(mgr.IsAlive() ? mgr!._arrBikeNPC.Count + 1 : 1);
         RaceReport.RaceStart();
     }
@@ -118,7 +118,7 @@ public sealed class RaceDisplayScreen : GameScreen
     public void InitGameMission()
     {
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         var level = save != null ? LevelData.GetLevel(save._curLevel.data) : null;
         var ids = level?.GetMissionIds() ?? Array.Empty<uint>();
         if (player.IsAlive())
@@ -140,8 +140,8 @@ public sealed class RaceDisplayScreen : GameScreen
             }
         }
         bool any = ids.Length > 0 && player.IsAlive() && RaceRewards.IsFilled(player!._gameMission[0]) | RaceRewards.IsFilled(player._gameMission[^1]);
-        if (_uiGameMission.IsAlive()) GameScreen.SetActive(_uiGameMission!.gameObject, any);
-        if (_btnGameMission.IsAlive()) GameScreen.SetActive(_btnGameMission!.gameObject, any);
+        if (_uiGameMission.IsAlive()) SetActive(_uiGameMission!.gameObject, any);
+        if (_btnGameMission.IsAlive()) SetActive(_btnGameMission!.gameObject, any);
         if (any) DrawMissions(player!);
     }
 
@@ -196,10 +196,10 @@ public sealed class RaceDisplayScreen : GameScreen
 
     public void OnClickGameMissionShow(bool show)
     {
-        GameScreen.Click();
+        Click();
         if (_uiGameMission.IsAlive())
         {
-            if (show) GameScreen.SetActive(_uiGameMission!.gameObject, true);
+            if (show) SetActive(_uiGameMission!.gameObject, true);
             _uiGameMission!.AutoShowHide(show);
         }
     }
@@ -232,7 +232,7 @@ public sealed class RaceDisplayScreen : GameScreen
     public void OnNpcAttacked(BikeNPC? npc)
     {
         if (!npc.IsAlive()) return;
-        string id = GameScreen.NumText(npc!._id);
+        string id = NumText(npc!._id);
         RectTransform? panel = null;
         foreach (var p in _targetNpc)
             if (p.IsAlive() && _showTarget.ContainsKey(p) && p.gameObject.name == id) { panel = p; break; }
@@ -244,10 +244,10 @@ public sealed class RaceDisplayScreen : GameScreen
         int k = Array.IndexOf(_targetNpc, panel);
         if (panel.gameObject.name != id) panel.gameObject.name = id;
         var data = npc._npcData;
-        if (_targetNames![k] is { } name && name.IsAlive()) GameScreen.SetText(name, data != null ? data.GetName() : "");
+        if (_targetNames![k] is { } name && name.IsAlive()) SetText(name, data != null ? data.GetName() : "");
         int max = data != null ? data._hp.data : 0;
-        GameScreen.SetFill(_targetBars![k], max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f);
-        GameScreen.SetActive(_targetKilled![k], npc._hp.data <= 0);
+        SetFill(_targetBars![k], max > 0 ? Math.Clamp((float)npc._hp.data / max, 0f, 1f) : 0f);
+        SetActive(_targetKilled![k], npc._hp.data <= 0);
         _showTarget[panel] = 3f;
     }
 
@@ -301,7 +301,7 @@ public sealed class RaceDisplayScreen : GameScreen
         if (!_imgReloadBar.IsAlive()) return;
         bool reloading = player.IsBulletReloadTime();
         var parent = _imgReloadBar!.transform.parent;
-        if (parent != null) GameScreen.SetActive(parent.gameObject, reloading);
+        if (parent != null) SetActive(parent.gameObject, reloading);
         if (reloading) _imgReloadBar.fillAmount = Math.Clamp(player.GetBulletReloadProgress(), 0f, 1f);
     }
 
@@ -322,11 +322,11 @@ public sealed class RaceDisplayScreen : GameScreen
             PlayEffect(_particleSpeedUpRainbow, false);
         }
         bool wind = boost && bike!.IsAccel();
-        GameScreen.SetActive(_imgWind, wind);
+        SetActive(_imgWind, wind);
         if (wind != _speedUpWave)
         {
             _speedUpWave = wind;
-            GameScreen.SetActive(_imgSpeedUpWave, wind);
+            SetActive(_imgSpeedUpWave, wind);
         }
     }
 
@@ -354,7 +354,7 @@ public sealed class RaceDisplayScreen : GameScreen
     {
         var finish = FinishLine.inst;
         var born = Born.inst;
-        GameScreen.SetFill(_finishDis, finish.IsAlive() && born.IsAlive()
+        SetFill(_finishDis, finish.IsAlive() && born.IsAlive()
             ? RaceHud.DistanceFill(player._distanceToFinishLine, finish!.transform.position.Z, born!.transform.position.Z)
             : 1f);
 
@@ -365,16 +365,16 @@ public sealed class RaceDisplayScreen : GameScreen
         if (bike.IsAlive() && !wrecked)
         {
             float limit = SpeedLimitOf(bike!);
-            GameScreen.SetText(_speed, GameScreen.NumText((int)MathF.Floor(bike!.curSpeed)));
-            GameScreen.SetText(_speedLimit, GameScreen.NumText((int)MathF.Floor(limit)));
+            SetText(_speed, NumText((int)MathF.Floor(bike!.curSpeed)));
+            SetText(_speedLimit, NumText((int)MathF.Floor(limit)));
             target = RaceHud.NeedleTarget(bike.curSpeed, limit);
         }
         else if (bike.IsAlive())
-            GameScreen.SetText(_speed, "0");
+            SetText(_speed, "0");
         else
         {
-            GameScreen.SetText(_speed, "0");
-            GameScreen.SetText(_speedLimit, "0");
+            SetText(_speed, "0");
+            SetText(_speedLimit, "0");
         }
         _pointAng = RaceHud.NeedleStep(_pointAng, target, dt);
         if (_point.IsAlive())
@@ -386,22 +386,22 @@ public sealed class RaceDisplayScreen : GameScreen
         if (count != _n2oCount)
         {
             _n2oCount = count;
-            GameScreen.SetText(_n2oX, "X" + GameScreen.NumText(count));
+            SetText(_n2oX, "X" + NumText(count));
         }
-        for (int i = 0; i < _n2oBar.Length; i++) GameScreen.SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
+        for (int i = 0; i < _n2oBar.Length; i++) SetFill(_n2oBar[i], RaceHud.NitroCellFill(i, t, n));
 
         if (player._rank != _gameRank && !wrecked)
         {
             _gameRank = player._rank;
-            GameScreen.SetText(_rank, RankText(_gameRank));
+            SetText(_rank, RankText(_gameRank));
         }
         int hp = player._hp.data;
         if (hp != _gameHp)
         {
             _gameHp = hp;
-            GameScreen.SetText(_hp, GameScreen.NumText(Math.Max(0, hp)));
+            SetText(_hp, NumText(Math.Max(0, hp)));
             int max = player.GetHpMax();
-            GameScreen.SetFill(_hpBar, max > 0 ? Math.Clamp((float)hp / max, 0f, 1f) : 0f);
+            SetFill(_hpBar, max > 0 ? Math.Clamp((float)hp / max, 0f, 1f) : 0f);
         }
     }
 
@@ -431,11 +431,11 @@ public sealed class RaceDisplayScreen : GameScreen
                 rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
                 rt.localEulerAngles = new Vector3(0, 0, angle);
                 arrow.color = new Color(1, 1, 1, Math.Clamp(alpha, 0f, 1f));
-                GameScreen.SetActive(arrow.gameObject, true);
+                SetActive(arrow.gameObject, true);
             }
         }
         for (int i = used; i < _arrGameNPCDirection.Length; i++)
-            if (_arrGameNPCDirection[i].IsAlive()) GameScreen.SetActive(_arrGameNPCDirection[i].gameObject, false);
+            if (_arrGameNPCDirection[i].IsAlive()) SetActive(_arrGameNPCDirection[i].gameObject, false);
     }
 
     // ---- the road strip ----
@@ -460,13 +460,13 @@ public sealed class RaceDisplayScreen : GameScreen
                 if (shown >= _arrStripRiders.Length) continue;
                 var dot = _arrStripRiders[shown++];
                 if (!dot.IsAlive()) continue;
-                GameScreen.SetActive(dot.gameObject, true);
+                SetActive(dot.gameObject, true);
                 PlaceOnStrip(dot.rectTransform, npc._distanceToFinishLine, length, width);
                 dot.color = npc._hp.data > 0 ? new Color(1f, 0.42f, 0.3f, 1f) : new Color(0.45f, 0.45f, 0.5f, 0.7f);
             }
         }
         for (int i = shown; i < _arrStripRiders.Length; i++)
-            if (_arrStripRiders[i].IsAlive()) GameScreen.SetActive(_arrStripRiders[i].gameObject, false);
+            if (_arrStripRiders[i].IsAlive()) SetActive(_arrStripRiders[i].gameObject, false);
         if (_imgStripPlayer.IsAlive())
         {
             PlaceOnStrip(_imgStripPlayer!.rectTransform, player._distanceToFinishLine, length, width);
@@ -477,7 +477,7 @@ public sealed class RaceDisplayScreen : GameScreen
         {
             _stripPlace = place;
             _stripTotal = total;
-            GameScreen.SetText(_txtStripPlace, PlaceText(place, total));
+            SetText(_txtStripPlace, PlaceText(place, total));
         }
     }
 
@@ -506,8 +506,8 @@ public sealed class RaceDisplayScreen : GameScreen
             _placeTotal = total;
             Array.Clear(_placeTexts);
         }
-        if ((uint)place >= (uint)_placeTexts.Length) return GameScreen.NumText(place) + "/" + GameScreen.NumText(total);
-        return _placeTexts[place] ??= GameScreen.NumText(place) + "/" + GameScreen.NumText(total);
+        if ((uint)place >= (uint)_placeTexts.Length) return NumText(place) + "/" + NumText(total);
+        return _placeTexts[place] ??= NumText(place) + "/" + NumText(total);
     }
 
     /// <summary>Makes the place texts a race of <paramref name="riders"/> riders can show.</summary>
@@ -532,26 +532,26 @@ public sealed class RaceDisplayScreen : GameScreen
     {
         if (_gameAirplaneCD > 0) _gameAirplaneCD = MathF.Max(0, _gameAirplaneCD - dt);
         if (_gameRPGCD > 0) _gameRPGCD = MathF.Max(0, _gameRPGCD - dt);
-        GameScreen.SetFill(_imgGameAirplaneBar, _gameAirplaneCD);
-        GameScreen.SetFill(_imgGameRPGBar, _gameRPGCD);
-        var save = GameScreen.Save;
+        SetFill(_imgGameAirplaneBar, _gameAirplaneCD);
+        SetFill(_imgGameRPGBar, _gameRPGCD);
+        var save = Save;
         if (save == null) return;
         if (save._airplaneCount.data != _lastAirplaneCount)
         {
             _lastAirplaneCount = save._airplaneCount.data;
-            GameScreen.SetText(_txtGameAirplane, GameScreen.NumText(_lastAirplaneCount));
+            SetText(_txtGameAirplane, NumText(_lastAirplaneCount));
         }
         if (save._rpgCount.data != _lastRPGCount)
         {
             _lastRPGCount = save._rpgCount.data;
-            GameScreen.SetText(_txtGameRPG, GameScreen.NumText(_lastRPGCount));
+            SetText(_txtGameRPG, NumText(_lastRPGCount));
         }
     }
 
     public void OnClickGameAirplane()
     {
         if (_gameAirplaneCD > 0) return;
-        var save = GameScreen.Save;
+        var save = Save;
         if (save == null) return;
         if (save._airplaneCount.data <= 0)
         {
@@ -568,7 +568,7 @@ public sealed class RaceDisplayScreen : GameScreen
     public void OnClickGameRPG()
     {
         if (_gameRPGCD > 0) return;
-        var save = GameScreen.Save;
+        var save = Save;
         if (save == null) return;
         if (save._rpgCount.data <= 0)
         {
@@ -592,28 +592,28 @@ public sealed class RaceDisplayScreen : GameScreen
 
     internal void CloseOffer(GameObject? offer)
     {
-        GameScreen.SetActive(offer, false);
+        SetActive(offer, false);
         Time.timeScale = 1;
     }
 
-    public void OnClickAirplaneHide() { GameScreen.Click(); CloseOffer(layer._airplaneUI); }
-    public void OnClickRPGHide() { GameScreen.Click(); CloseOffer(layer._rpgUI); }
+    public void OnClickAirplaneHide() { Click(); CloseOffer(layer._airplaneUI); }
+    public void OnClickRPGHide() { Click(); CloseOffer(layer._rpgUI); }
 
     public void OnClickAirplaneAD()
     {
-        GameScreen.Click();
+        Click();
         AskVideo(Msg.OnAirplaneVideoResult, AnalyticsAttackPlane);
     }
 
     public void OnClickRPGAD()
     {
-        GameScreen.Click();
+        Click();
         AskVideo(Msg.OnRPGVideoResult, AnalyticsAttackPlane);
     }
 
     public void OnAirplaneVideoResult(string? result)
     {
-        if (result != "true" || GameScreen.Save is not { } save) return;
+        if (result != "true" || Save is not { } save) return;
         save._airplaneCount.data += 1;
         CloseOffer(layer._airplaneUI);
         OnClickGameAirplane();
@@ -621,7 +621,7 @@ public sealed class RaceDisplayScreen : GameScreen
 
     public void OnRPGVideoResult(string? result)
     {
-        if (result != "true" || GameScreen.Save is not { } save) return;
+        if (result != "true" || Save is not { } save) return;
         save._rpgCount.data += 1;
         CloseOffer(layer._rpgUI);
         OnClickGameRPG();
@@ -650,14 +650,14 @@ public sealed class RaceDisplayScreen : GameScreen
     {
         if (!_skillgettipUI.IsAlive()) return;
         _skillgettipUI!.SetActive(true);
-        if (_skillgettipUI.transform.Find("flip/val")?.GetComponent<Text>() is { } val) val.text = GameScreen.NumText(_nSkillNum.data);
+        if (_skillgettipUI.transform.Find("flip/val")?.GetComponent<Text>() is { } val) val.text = NumText(_nSkillNum.data);
         StartCoroutine(HideSkillTip());
     }
 
     private IEnumerator HideSkillTip()
     {
         yield return new WaitForSeconds(0.5f);
-        GameScreen.SetActive(_skillgettipUI, false);
+        SetActive(_skillgettipUI, false);
     }
 
     /// <summary>The speed label that follows the rider on screen with a leader line.</summary>
@@ -668,7 +668,7 @@ public sealed class RaceDisplayScreen : GameScreen
         if (!player.IsAlive() || !_txtAltitude.IsAlive() || !cam.IsAlive() || !player!._bikeCtrl.IsAlive()) return;
         var label = _txtAltitude!.transform.parent;
         if (label == null) return;
-        _txtAltitude.text = GameScreen.NumText((int)MathF.Floor(player._bikeCtrl!.bikeSetting.speed));
+        _txtAltitude.text = NumText((int)MathF.Floor(player._bikeCtrl!.bikeSetting.speed));
         label.gameObject.SetActive(true);
         var s = cam!.WorldToScreenPoint(player.transform.position);
         var canvas = label.GetComponentInParent<Canvas>();

@@ -32,7 +32,7 @@ public sealed class RaceLaunchScreen : GameScreen
         {
             // Home for half a second with the loading screen gone and the rider built: the level is up.
             var loading = uiLoadingLayer.inst;
-            bool home = uiGameLayer.Visible(layer._homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
+            bool home = Visible(layer._homeUI) && !(loading.IsAlive() && loading!.gameObject.activeSelf) && BikePlayer.inst.IsAlive();
             _launchHomeFrames = home ? _launchHomeFrames + 1 : 0;
             if (_launchHomeFrames < 30) return;
             _launchScreenFrames = 0;
@@ -75,7 +75,7 @@ public sealed class RaceLaunchScreen : GameScreen
                 layer.HideUI(layer._gameUI);
                 layer.items.ShowEndUI(false, CurrentLevel());
                 // A first look has a part to show: the first offer taken as a watched video takes it.
-                if (GameScreen.Save is { } save && ExchangeItems.Owned(save).Count == 0 && layer.items._endIds.Length > 0)
+                if (Save is { } save && ExchangeItems.Owned(save).Count == 0 && layer.items._endIds.Length > 0)
                 {
                     layer.items._endSelect = 0;
                     layer.items.OnEndItemAdResult("true");
@@ -87,5 +87,5 @@ public sealed class RaceLaunchScreen : GameScreen
     /// <summary>The failure countdown stops here on a look, so the screen stays up for as long as it is looked at.</summary>
     private const float FailedHoldForLook = 7f;
 
-    private uint CurrentLevel() => GameScreen.Save?._curLevel.data ?? 0;
+    private uint CurrentLevel() => Save?._curLevel.data ?? 0;
 }

@@ -59,7 +59,7 @@ public sealed class ResultsScreen : GameScreen
     /// <summary>"RandomRewardTimes": draws the multipliers the finish video will offer for this race.</summary>
     public void RandomRewardTimes()
     {
-        var save = GameScreen.Save;
+        var save = Save;
         bool top = save != null && RaceRewards.TopRateDue(save);
         var c = Cfg;
         _rewardRate = RaceRewards.DrawRate(c?._rewardTimes, top);
@@ -97,7 +97,7 @@ public sealed class ResultsScreen : GameScreen
     public void ShowFinishUI()
     {
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         layer.HideUI(layer._gameUI);
         layer.ShowUI(layer._finishUI);
         layer.ShowUI(layer._money);
@@ -108,7 +108,7 @@ public sealed class ResultsScreen : GameScreen
         if (!player.IsAlive()) return;
 
         int flag = LevelFlag(save);
-        GameScreen.SetActive(_objFinistMission, flag == 0);
+        SetActive(_objFinistMission, flag == 0);
         for (int i = 0; i < _txtFinishMission.Length; i++)
         {
             var t = i < player!._gameMission.Length ? player._gameMission[i] : null;
@@ -118,34 +118,34 @@ public sealed class ResultsScreen : GameScreen
             txt.color = t != null && t.CanFinish() ? RaceDisplayScreen.MissionDone : Color.white;
         }
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
-        if (_txtFinishNextLvTip.Length > 0 && _txtFinishNextLvTip[0].IsAlive()) GameScreen.SetActive(_txtFinishNextLvTip[0].gameObject, all);
-        if (_txtFinishNextLvTip.Length > 1 && _txtFinishNextLvTip[1].IsAlive()) GameScreen.SetActive(_txtFinishNextLvTip[1].gameObject, !all);
+        if (_txtFinishNextLvTip.Length > 0 && _txtFinishNextLvTip[0].IsAlive()) SetActive(_txtFinishNextLvTip[0].gameObject, all);
+        if (_txtFinishNextLvTip.Length > 1 && _txtFinishNextLvTip[1].IsAlive()) SetActive(_txtFinishNextLvTip[1].gameObject, !all);
 
         var inv = CultureInfo.InvariantCulture;
         uint level = save?._curLevel.data ?? 0;
-        GameScreen.SetText(_txtFinishLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), level));
-        GameScreen.SetText(_txtFinishRank, string.Format(inv, GameText.Display(GameText.GetData(RaceDisplayScreen.TextRank)), player._rank));
-        GameScreen.SetText(_txtFinishRankCoin, RaceRewards.RankCoin(Cfg, player._rank).ToString(inv));
-        GameScreen.SetText(_txtFinishNpc, "X" + player._killNpc.data.ToString(inv));
-        GameScreen.SetText(_txtFinishNpcCoin, RaceRewards.KillCoin(Cfg, player._killNpc.data).ToString(inv));
+        SetText(_txtFinishLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), level));
+        SetText(_txtFinishRank, string.Format(inv, GameText.Display(GameText.GetData(RaceDisplayScreen.TextRank)), player._rank));
+        SetText(_txtFinishRankCoin, RaceRewards.RankCoin(Cfg, player._rank).ToString(inv));
+        SetText(_txtFinishNpc, "X" + player._killNpc.data.ToString(inv));
+        SetText(_txtFinishNpcCoin, RaceRewards.KillCoin(Cfg, player._killNpc.data).ToString(inv));
 
         var (c, g) = FinishTotals(player, save);
-        GameScreen.SetActive(_objFinishResult, flag != 2);
+        SetActive(_objFinishResult, flag != 2);
         ShowAmount(_txtFinishGem, g);
         ShowAmount(_txtFinishCoin, c);
         if (c > 0)
         {
-            GameScreen.SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRate.data));
-            GameScreen.SetText(_txtFinishAdCoin, c.ToString(inv));
-            GameScreen.SetActive(_imgFinishBtnCoin, true);
-            GameScreen.SetActive(_imgFinishBtnGem, false);
+            SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRate.data));
+            SetText(_txtFinishAdCoin, c.ToString(inv));
+            SetActive(_imgFinishBtnCoin, true);
+            SetActive(_imgFinishBtnGem, false);
         }
         else if (g > 0)
         {
-            GameScreen.SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRateGem.data));
-            GameScreen.SetText(_txtFinishAdCoin, g.ToString(inv));
-            GameScreen.SetActive(_imgFinishBtnCoin, false);
-            GameScreen.SetActive(_imgFinishBtnGem, true);
+            SetText(_txtFinishMul, string.Format(inv, " X{0:F01}", _rewardRateGem.data));
+            SetText(_txtFinishAdCoin, g.ToString(inv));
+            SetActive(_imgFinishBtnCoin, false);
+            SetActive(_imgFinishBtnGem, true);
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class ResultsScreen : GameScreen
         if (!t.IsAlive()) return;
         t!.text = value.ToString(CultureInfo.InvariantCulture);
         var holder = t.transform.parent != null ? t.transform.parent.gameObject : t.gameObject;
-        GameScreen.SetActive(holder, value > 0);
+        SetActive(holder, value > 0);
     }
 
     public void ShowFinishContinue()
@@ -166,9 +166,9 @@ public sealed class ResultsScreen : GameScreen
     /// <summary>Collect: pays the race, steps the level, and goes to the end items, a trial offer or home.</summary>
     public void OnClickFinishGoHome()
     {
-        GameScreen.Click();
+        Click();
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         if (_racePaid) return;
         if (!player.IsAlive() || save == null) { GoHomeFrom(layer._finishUI); return; }
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
@@ -185,7 +185,7 @@ public sealed class ResultsScreen : GameScreen
 
     public void OnClickFinishVideo()
     {
-        GameScreen.Click();
+        Click();
         layer.race.AskVideo(Msg.OnFinishVideoResult, AnalyticsFinishMultiple);
     }
 
@@ -193,7 +193,7 @@ public sealed class ResultsScreen : GameScreen
     {
         if (result != "true") return;
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         if (!player.IsAlive() || save == null || _racePaid) return;
         bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
         var (c, g) = FinishTotals(player, save);
@@ -207,7 +207,7 @@ public sealed class ResultsScreen : GameScreen
 
     private static void LevelDone(RaceRewards.Payout paid)
     {
-        if (paid.levelDone != 0) GameScreen.Analytics(AnalyticsLevelComplete, paid.levelDone.ToString(CultureInfo.InvariantCulture));
+        if (paid.levelDone != 0) Analytics(AnalyticsLevelComplete, paid.levelDone.ToString(CultureInfo.InvariantCulture));
     }
 
     private void AfterFinish(BikePlayer player, UserData save, bool selected)
@@ -218,21 +218,15 @@ public sealed class ResultsScreen : GameScreen
             return;
         }
         bool opened = false;
-        OfferTryMoto(true, ref opened);
+        layer.OfferTryMoto(true, ref opened);
         if (!opened) GoHomeFrom(layer._finishUI);
     }
 
     internal void GoHomeFrom(GameObject? screen)
     {
-        if (uiGameLayer.Visible(screen)) layer.HideUI(screen);
+        if (Visible(screen)) layer.HideUI(screen);
         layer.DelayStartLoading();
     }
-
-    /// <summary>The garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
-    internal void OfferTryMoto(bool trial, ref bool opened) => opened = layer.garage.ShowTryMoto(trial);
-
-    /// <summary>The garage's trial offer for a weapon; <paramref name="opened"/> says whether one opened.</summary>
-    internal void OfferTryWeapon(bool trial, ref bool opened) => opened = layer.garage.ShowTryWeapon(trial);
 
     // ---- failure and revive ----
 
@@ -252,7 +246,7 @@ public sealed class ResultsScreen : GameScreen
     {
         if (!gameObject.activeInHierarchy) return;
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         Time.timeScale = 0;
         layer.HideUI(layer._gameUI);
         layer.ShowUI(layer._failedUI);
@@ -264,22 +258,22 @@ public sealed class ResultsScreen : GameScreen
 
         var finish = FinishLine.inst;
         var born = Born.inst;
-        GameScreen.SetFill(_imgFailedDistanceBar, player.IsAlive() && finish.IsAlive() && born.IsAlive()
+        SetFill(_imgFailedDistanceBar, player.IsAlive() && finish.IsAlive() && born.IsAlive()
             ? RaceHud.DistanceFill(player!._distanceToFinishLine, finish!.transform.position.Z, born!.transform.position.Z)
             : 1f);
         var inv = CultureInfo.InvariantCulture;
-        GameScreen.SetText(_txtFailedLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), save?._curLevel.data ?? 0));
+        SetText(_txtFailedLevel, string.Format(inv, GameText.Display(GameText.GetData(TextLevel)), save?._curLevel.data ?? 0));
         string tip = DataManager.GetLanguage() == _eLanguage.Zh && CResultTips.GetRandTips() is { } t
             ? t._strTips
             : GameText.GetData(TextFailedTip);
-        GameScreen.SetText(_txtFailedTips, GameText.Display(tip));
+        SetText(_txtFailedTips, GameText.Display(tip));
         if (player.IsAlive())
         {
             var (c, g) = FailedTotals(player!);
             ShowAmount(_txtFailedGem, g);
             ShowAmount(_txtFailedCoin, c);
         }
-        GameScreen.SetFill(_imgFailedCountdown, 1f);
+        SetFill(_imgFailedCountdown, 1f);
         StartCoroutine(FailedCountdown());
     }
 
@@ -301,21 +295,21 @@ public sealed class ResultsScreen : GameScreen
             }
             countdown = _failedCountdownHold > 0 ? MathF.Max(countdown - dt, _failedCountdownHold) : countdown - dt;
             if (countdown <= 0) break;
-            GameScreen.SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
-            GameScreen.SetText(_txtFailedCountdown, GameScreen.NumText((int)MathF.Ceiling(countdown)));
+            SetFill(_imgFailedCountdown, countdown / FailedCountdownSeconds);
+            SetText(_txtFailedCountdown, NumText((int)MathF.Ceiling(countdown)));
             yield return null;
         }
         // A hold is for one screen only.
         _failedCountdownHold = 0;
         if (!_failedCountdown) yield break;
         _failedCountdown = false;
-        GameScreen.SetFill(_imgFailedCountdown, 0f);
+        SetFill(_imgFailedCountdown, 0f);
         GoHomeFrom(layer._failedUI);
     }
 
     public void OnClickFailedVideo()
     {
-        GameScreen.Click();
+        Click();
         layer.race.AskVideo(Msg.OnFailedVideoResult, AnalyticsRevive);
     }
 
@@ -346,9 +340,9 @@ public sealed class ResultsScreen : GameScreen
     public void OnClickFailedGoHome()
     {
         Time.timeScale = 1;
-        GameScreen.Click();
+        Click();
         var player = BikePlayer.inst;
-        var save = GameScreen.Save;
+        var save = Save;
         if (player.IsAlive() && save != null && !_racePaid)
         {
             var (c, g) = FailedTotals(player!);
@@ -356,7 +350,7 @@ public sealed class ResultsScreen : GameScreen
             _racePaid = true;
         }
         bool opened = false;
-        OfferTryWeapon(true, ref opened);
+        layer.OfferTryWeapon(true, ref opened);
         if (!opened) GoHomeFrom(layer._failedUI);
     }
 }

@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using static Gritwheel.Game.GameScreen;
 
 namespace Gritwheel.Game;
 
@@ -15,7 +16,7 @@ public partial class uiGameLayer
         if (Visible(_gameUI)) race.RefreshRaceDisplay(Time.deltaTime);
         // One first-run prompt at a time: the privacy notice is answered before the frame-rate test may open the settings.
         if (Visible(_homeUI) && !_checkFPS && _checkPrivace && !Visible(_privacyUI)) StepFrameRateTest(Time.deltaTime, Time.timeScale);
-        if (_gameCamera.IsAlive()) GameScreen.SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
+        if (_gameCamera.IsAlive()) SetActive(_gameCamera!.gameObject, !Visible(_motoUI) && !Visible(_weaponUI));
         pause.PauseOnLostFocus();
         PadButtons();
         launch.StepLaunchScreen();
@@ -72,7 +73,7 @@ public partial class uiGameLayer
             frames = 0;
         }
         if (_uTotalFPSTimes < 2) return;
-        var save = GameScreen.Save;
+        var save = Save;
         if (_uLowFPSTime > _uTotalFPSTimes * 0.7f && save != null && save._highGraphic)
         {
             save._highGraphic = false;
