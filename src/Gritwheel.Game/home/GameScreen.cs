@@ -29,39 +29,39 @@ public abstract class GameScreen : Behaviour
     /// <summary>Whether a screen or widget is showing (active itself; its parents are not asked).</summary>
     internal static bool Visible(GameObject? go) => go.IsAlive() && go!.activeSelf;
 
-    internal static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
+    protected static void MetaShow(Component? c, bool on) => MetaShow(c.IsAlive() ? c!.gameObject : null, on);
 
-    internal static void MetaShow(GameObject? go, bool on)
+    protected static void MetaShow(GameObject? go, bool on)
     {
         if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
     }
 
-    internal static void MetaText(Text? t, string s)
+    protected static void MetaText(Text? t, string s)
     {
         if (t.IsAlive() && t!.text != s) t.text = s;
     }
 
-    internal static void MetaFill(Image? img, float f)
+    protected static void MetaFill(Image? img, float f)
     {
         if (img.IsAlive()) img!.fillAmount = float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 0f;
     }
 
     /// <summary>The text of child <paramref name="path"/> (a label under a button or panel).</summary>
-    internal static void MetaChildText(Component? parent, string path, string s)
+    protected static void MetaChildText(Component? parent, string path, string s)
     {
         if (!parent.IsAlive()) return;
         if (parent!.transform.Find(path)?.GetComponent<Text>() is { } t) MetaText(t, s);
     }
 
-    internal static void MetaChildShow(Component? parent, string path, bool on)
+    protected static void MetaChildShow(Component? parent, string path, bool on)
     {
         if (!parent.IsAlive()) return;
         if (parent!.transform.Find(path) is { } c) MetaShow(c.gameObject, on);
     }
 
-    internal static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+    protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    internal static string Format(uint textId, params object[] args)
+    protected static string Format(uint textId, params object[] args)
     {
         var f = GameText.GetData(textId);
         try { return string.Format(CultureInfo.InvariantCulture, f, args); }
@@ -72,39 +72,39 @@ public abstract class GameScreen : Behaviour
         }
     }
 
-    internal static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
+    protected static string QualityText(_eMotoQuality q) => GameText.GetData(30 + (uint)q);
 
-    internal static void Destroy(ref GameObject? go)
+    protected static void Destroy(ref GameObject? go)
     {
         if (go.IsAlive()) Destroy(go!);
         go = null;
     }
 
-    internal static void SetLayerDeep(GameObject go, int layer)
+    protected static void SetLayerDeep(GameObject go, int layer)
     {
         go.layer = layer;
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) SetLayerDeep(t.GetChild(i).gameObject, layer);
     }
 
-    internal static int LayerOf(string name)
+    protected static int LayerOf(string name)
     {
         int l = LayerMask.NameToLayer(name);
         return l >= 0 ? l : 0;
     }
 
     /// <summary>Saved level of an owned item, 0 when not owned.</summary>
-    internal static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
+    protected static int OwnedLevel(Dictionary<uint, RandomData._INT> map, uint id) => map.TryGetValue(id, out var l) ? l.data : 0;
 
     /// <summary>The level an owned row upgrades from, or 0 when it is not owned or already at the top.</summary>
-    internal static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
+    protected static int UpgradeFrom(Dictionary<uint, RandomData._INT> levels, uint id, int upgradeTimes)
     {
         int level = OwnedLevel(levels, id);
         return level > 0 && level <= upgradeTimes ? level : 0;
     }
 
     /// <summary>Takes the coins for a purchase; false (and nothing taken) when the player has too few.</summary>
-    internal static bool PayCoins(UserData save, int price)
+    protected static bool PayCoins(UserData save, int price)
     {
         if (save._coin.data < price) return false;
         save._coin.data -= price;
@@ -112,14 +112,14 @@ public abstract class GameScreen : Behaviour
     }
 
     /// <summary>One level up from <paramref name="level"/>, written to the save at once.</summary>
-    internal static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
+    protected static void RaiseLevel(UserData save, Dictionary<uint, RandomData._INT> levels, uint id, int level)
     {
         levels[id] = level + 1;
         save.Save();
     }
 
     /// <summary>Copies a model resource under a holder on a layer, moved so that its marker child sits at the holder.</summary>
-    internal static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
+    protected static GameObject? PlaceModel(string path, Transform? holder, string layer, string marker)
     {
         if (!holder.IsAlive()) return null;
         if (DataManager.LoadResource(path) is not GameObject prefab)
@@ -165,7 +165,7 @@ public abstract class GameScreen : Behaviour
     }
 
     /// <summary>A motorbike standing still for a picture: no rider animation, physics, sound or gear flames.</summary>
-    internal static void StillMoto(GameObject go, bool hideRider = true)
+    protected static void StillMoto(GameObject go, bool hideRider = true)
     {
         var bike = go.GetComponent<BikeControl>();
         if (!bike.IsAlive()) return;
@@ -188,7 +188,7 @@ public abstract class GameScreen : Behaviour
 
     // ---- small helpers shared by the race screens ----
 
-    internal static string[]? _numbers;
+    protected static string[]? _numbers;
 
     /// <summary>Decimal text of small counts without a new string every frame.</summary>
     internal static string NumText(int n)
@@ -197,7 +197,7 @@ public abstract class GameScreen : Behaviour
         return (uint)n < (uint)_numbers.Length ? _numbers[n] : n.ToString(CultureInfo.InvariantCulture);
     }
 
-    internal static string[] BuildNumbers()
+    protected static string[] BuildNumbers()
     {
         var a = new string[1000];
         for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
@@ -206,14 +206,14 @@ public abstract class GameScreen : Behaviour
 
     internal static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
 
-    internal static void Click()
+    protected static void Click()
     {
         var ui = uiControl.inst;
         if (ui.IsAlive()) ui!.PlayClickSound();
     }
 
     /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>
-    internal static void Analytics(string key, string val)
+    protected static void Analytics(string key, string val)
     {
         var a = Analysis.inst;
         var net = Network.inst;
@@ -225,12 +225,12 @@ public abstract class GameScreen : Behaviour
         if (go.IsAlive() && go!.activeSelf != on) go.SetActive(on);
     }
 
-    internal static void SetText(Text? t, string s)
+    protected static void SetText(Text? t, string s)
     {
         if (t.IsAlive() && t!.text != s) t.text = s;
     }
 
-    internal static void SetFill(Image? img, float f)
+    protected static void SetFill(Image? img, float f)
     {
         if (img.IsAlive()) img!.fillAmount = f;
     }
