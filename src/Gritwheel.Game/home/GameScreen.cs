@@ -5,9 +5,10 @@ namespace Gritwheel.Game;
 
 /// <summary>
 /// One screen of the game layer. Each screen is a component on the layer's own object, so the named messages,
-/// video results and delayed calls sent to the layer reach the screen that handles them. Also the small helpers
-/// the meta screens (garages, upgrades, tasks, social) share: the save, clicks, videos, showing and filling
-/// widgets, text formats, paying and levelling, and placing display models.
+/// video results and delayed calls sent to the layer reach the screen that handles them; what screens share (the
+/// stack, switching, the coin bar) is reached through <see cref="layer"/>. Also the small helpers the screens
+/// share: the save, clicks, videos, showing and filling widgets, text formats, paying and levelling, and placing
+/// display models.
 /// </summary>
 public abstract class GameScreen : Behaviour
 {
@@ -16,7 +17,7 @@ public abstract class GameScreen : Behaviour
     /// <summary>The game layer: the stack, the shared screens' switching and the way to the other screens.</summary>
     protected uiGameLayer layer => _layer ??= GetComponent<uiGameLayer>()!;
 
-    // ---- small helpers shared by the meta screens ----
+    // ---- small helpers shared by the screens ----
 
     /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>
     protected void MetaVideo(string handler, string analytics)
@@ -24,6 +25,15 @@ public abstract class GameScreen : Behaviour
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowVideo(gameObject, handler, analytics);
         else Log.Warning($"{handler}: there is no advert bridge; no video.");
+    }
+
+    /// <summary>The player's save; null before it loads.</summary>
+    internal static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+
+    protected static void Click()
+    {
+        var ui = uiControl.inst;
+        if (ui.IsAlive()) ui!.PlayClickSound();
     }
 
     /// <summary>Whether a screen or widget is showing (active itself; its parents are not asked).</summary>
@@ -186,9 +196,9 @@ public abstract class GameScreen : Behaviour
             if (p.IsAlive()) p.gameObject.SetActive(false);
     }
 
-    // ---- small helpers shared by the race screens ----
+    // ---- and by the race screens ----
 
-    protected static string[]? _numbers;
+    private static string[]? _numbers;
 
     /// <summary>Decimal text of small counts without a new string every frame.</summary>
     internal static string NumText(int n)
@@ -197,19 +207,11 @@ public abstract class GameScreen : Behaviour
         return (uint)n < (uint)_numbers.Length ? _numbers[n] : n.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected static string[] BuildNumbers()
+    private static string[] BuildNumbers()
     {
         var a = new string[1000];
         for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
         return a;
-    }
-
-    internal static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
-
-    protected static void Click()
-    {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlayClickSound();
     }
 
     /// <summary>An analytics event; none while offline (no server address), where it could only fail.</summary>

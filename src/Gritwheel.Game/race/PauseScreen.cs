@@ -3,7 +3,7 @@ using Gritwheel.Engine;
 
 namespace Gritwheel.Game;
 
-/// <summary>Around the race: the pause screen (with restart), the one-time low-frame-rate test and its notice, and the desktop's developer keys and ping.</summary>
+/// <summary>The pause screen: continue, home, restart, the sound, music and graphics switches, and the pause when the window loses focus.</summary>
 public sealed class PauseScreen : GameScreen
 {
     // ---- pause ----

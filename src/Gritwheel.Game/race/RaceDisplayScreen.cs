@@ -5,8 +5,8 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game;
 
 /// <summary>
-/// The race: its start and everything on the race display (the pause screen and what is around the race
-/// are in <c>uiGameLayer.Pause.cs</c>).
+/// The race: its start and everything on the race display, with the air-strike and rocket offers and the stunt
+/// tip (the pause screen is <see cref="PauseScreen"/>).
 /// </summary>
 public sealed class RaceDisplayScreen : GameScreen
 {
