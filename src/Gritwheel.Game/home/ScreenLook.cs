@@ -28,7 +28,7 @@ public static class ScreenLook
     {
         string n = ScreenName(name);
         return Array.IndexOf(Names, name.ToLowerInvariant()) >= 0 || Array.IndexOf(uiHomeMeta.LaunchScreens, n) >= 0
-            || Array.IndexOf(RaceLaunchScreen.LaunchScreens, n) >= 0;
+            || Array.IndexOf(uiGameLayer.RaceLaunchScreens, n) >= 0;
     }
 
     /// <summary>

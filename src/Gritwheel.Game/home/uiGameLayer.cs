@@ -294,6 +294,9 @@ public partial class uiGameLayer : Behaviour
 
     // ---- between the race's screens and home's ----
 
+    /// <summary>The race's screens that "--screen" leads to by riding (the home screens open their own names).</summary>
+    internal static string[] RaceLaunchScreens => RaceLaunchScreen.LaunchScreens;
+
     /// <summary>After a race, the garage's trial offer for a motorbike; <paramref name="opened"/> says whether one opened.</summary>
     internal void OfferTryMoto(bool trial, ref bool opened) => opened = garage.ShowTryMoto(trial);
 
