@@ -17,6 +17,12 @@ public abstract class GameScreen : Behaviour
     /// <summary>The game layer: the stack, the shared screens' switching and the way to the other screens.</summary>
     protected uiGameLayer layer => _layer ??= GetComponent<uiGameLayer>()!;
 
+    /// <summary>
+    /// A loading run starts (every screen already hidden): what the screen kept of the race it leaves goes.
+    /// <paramref name="restart"/>: the run reloads the level for a restart of the same race.
+    /// </summary>
+    internal virtual void OnLoading(bool restart) { }
+
     // ---- small helpers shared by the screens ----
 
     /// <summary>Asks for a rewarded video whose result comes back to <paramref name="handler"/> on this object.</summary>

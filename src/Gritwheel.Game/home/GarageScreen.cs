@@ -64,6 +64,12 @@ public sealed partial class GarageScreen : GameScreen
     /// <summary>Tints of the quality labels' backs, by quality; none leaves them as built.</summary>
     public Color[] _qualityColours = Array.Empty<Color>();
 
+    internal override void OnLoading(bool restart)
+    {
+        SetActive(_objMotoScene, false);
+        SetActive(_objWeaponScene, false);
+    }
+
     private void DrawQuality(Text? t, _eMotoQuality q)
     {
         MetaText(t, QualityText(q));

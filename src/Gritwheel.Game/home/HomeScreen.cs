@@ -12,6 +12,8 @@ public sealed class HomeScreen : GameScreen
 
     private readonly string[] _flagTexts = new string[64];
 
+    internal override void OnLoading(bool restart) => _lastHomeShow = false;
+
     /// <summary>The home share of the per-frame step: the bar every 10th frame, the rest when home opens.</summary>
     internal void UpdateHomeDisplay()
     {

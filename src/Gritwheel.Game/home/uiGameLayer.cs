@@ -67,9 +67,10 @@ public partial class uiGameLayer : Behaviour
     /// <summary>Every screen made, so a message sent before a screen was first asked for still finds it.</summary>
     private void MakeScreens()
     {
-        _ = home; _ = settings; _ = garage; _ = upgrades; _ = chest; _ = tasks; _ = social;
-        _ = race; _ = pause; _ = results; _ = items; _ = launch;
+        _screens = new GameScreen[] { home, settings, garage, upgrades, chest, tasks, social, race, pause, results, items, launch };
     }
+
+    private GameScreen[] _screens = Array.Empty<GameScreen>();
 
     public Camera? _gameCamera;
     public RawImage? _imgScene;
@@ -132,7 +133,7 @@ public partial class uiGameLayer : Behaviour
     {
         if (_money.IsAlive()) _money.SetActive(true);
         if (_homeUI.IsAlive()) _homeUI.SetActive(true);
-        if (pause._restartPending) StartCoroutine(pause.RestartRace());
+        if (pause.restarting) StartCoroutine(pause.RestartRace());
         else if (_toGetTryWeaponID != 0) garage.OnClickShowWeapon();
         else if (_toGetTryMotoID != 0) garage.OnClickShowMoto();
         else if (_started && !_launchScreenShown && LaunchOptions.current.screen is { Length: > 0 } screen)
@@ -165,9 +166,6 @@ public partial class uiGameLayer : Behaviour
     public void StartLoading(bool first)
     {
         Time.timeScale = 1;
-        race._pointAng = 0;
-        // Only a restart keeps the begin items taken for the race it leaves.
-        if (!pause._restartPending) items._beginTaken.Clear();
         var touch = uiGameLayerTouch.inst;
         if (touch.IsAlive()) touch!._initBeginUI = false;
 
@@ -194,21 +192,14 @@ public partial class uiGameLayer : Behaviour
         else Log.Error("StartLoading: there is no loading screen; the level cannot load.");
 
         _stack.HideAll();
-        Deactivate(_money); Deactivate(garage._objMotoScene); Deactivate(race._skillgettipUI); Deactivate(garage._objWeaponScene);
+        if (_money.IsAlive()) _money!.SetActive(false);
 
         if (_gameCamera != null) _gameCamera.gameObject.SetActive(true);
-        // The object checks: ParticleSystem.IsAlive asks for live particles.
-        if (ObjectExtensions.IsAlive(race._particleSpeedUp)) race._particleSpeedUp.Stop(true);
-        if (ObjectExtensions.IsAlive(race._particleSpeedUpRainbow)) race._particleSpeedUpRainbow.Stop(true);
-        if (race._txtAltitude.IsAlive()) race._txtAltitude.transform.parent?.gameObject.SetActive(false);
+        // Each screen lets go of what it kept of the race it leaves.
+        for (int i = 0; i < _screens.Length; i++) _screens[i].OnLoading(pause.restarting);
         if (_imgFireworks.IsAlive()) _imgFireworks.gameObject.SetActive(false);
+        // The object checks: ParticleSystem.IsAlive asks for live particles.
         if (ObjectExtensions.IsAlive(_parFireworks)) _parFireworks.Stop(true);
-        home._lastHomeShow = false;
-    }
-
-    private static void Deactivate(GameObject? go)
-    {
-        if (go.IsAlive()) go!.SetActive(false);
     }
 
     /// <summary>Every way back home: a short pause for the screens' exits, then a full reload.</summary>

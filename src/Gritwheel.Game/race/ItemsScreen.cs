@@ -31,6 +31,12 @@ public sealed class ItemsScreen : GameScreen
     public RandomData._UINT _uExchangeItemDetailOld;
     public RandomData._UINT _uExchangeItemDetailNew;
 
+    // Only a restart keeps the begin items taken for the race it leaves.
+    internal override void OnLoading(bool restart)
+    {
+        if (!restart) _beginTaken.Clear();
+    }
+
     // ---- item slots ----
 
     /// <summary>Fills a slot's "title", "desc" and "icon" from an item; an empty slot is hidden.</summary>

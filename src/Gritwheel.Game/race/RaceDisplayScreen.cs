@@ -57,6 +57,16 @@ public sealed class RaceDisplayScreen : GameScreen
 
     internal static readonly Color MissionDone = new(0, 1, 0, 1);
 
+    internal override void OnLoading(bool restart)
+    {
+        _pointAng = 0;
+        SetActive(_skillgettipUI, false);
+        // The object checks: ParticleSystem.IsAlive asks for live particles.
+        if (ObjectExtensions.IsAlive(_particleSpeedUp)) _particleSpeedUp.Stop(true);
+        if (ObjectExtensions.IsAlive(_particleSpeedUpRainbow)) _particleSpeedUpRainbow.Stop(true);
+        if (_txtAltitude.IsAlive()) _txtAltitude.transform.parent?.gameObject.SetActive(false);
+    }
+
     // ---- race start ----
 
     /// <summary>Tip shown on home when the level's race could not end (its layouts lost the finish line).</summary>
