@@ -1,6 +1,11 @@
 using Gritwheel.Content.World;
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content.Combat;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
 /// The hands-free player. It looks at what a player sees (the screen that is up, the road ahead with its

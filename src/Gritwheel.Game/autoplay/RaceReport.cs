@@ -1,6 +1,9 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
 /// The game's events as report lines, each called from the one place it happens. Every call is a no-op

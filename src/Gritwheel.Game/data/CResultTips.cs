@@ -1,6 +1,8 @@
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>A tip on the failure screen, from "@gameovertips": id, Chinese text, English text.</summary>
 public sealed class CResultTips

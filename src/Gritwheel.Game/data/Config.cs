@@ -1,8 +1,9 @@
 using System.Globalization;
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>Balance values read from the one-column table "@config": row N, column 0 is one setting.</summary>
 public sealed class Config

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// The localised texts of "@gametext": column 1 English, column 2 Chinese. Texts keep the table's own

@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// A power-up row of "@item". Kinds (<see cref="_type"/>): 0 statuses, 1 a rocket, 2 an air strike,

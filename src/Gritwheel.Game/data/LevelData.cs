@@ -1,8 +1,9 @@
 using System.Collections;
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A level row of "@level": scene, item layouts, level marker, item offers and missions.</summary>
 public sealed class LevelData

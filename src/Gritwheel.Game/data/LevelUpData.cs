@@ -1,6 +1,8 @@
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>Top speed upgrade levels ("@speedlimit").</summary>
 public sealed class SpeedLimitData

@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A motorbike row of "@moto". Read from the table on every lookup: each call gives a new object.</summary>
 public sealed class MotoData : IGarageRow

@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A computer rider row of "@npc". Read from the table on every lookup.</summary>
 public sealed class NPCData

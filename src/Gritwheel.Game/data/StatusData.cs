@@ -1,6 +1,8 @@
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>A timed, held or permanent status effect from "@status". Every column is optional.</summary>
 public sealed class StatusData

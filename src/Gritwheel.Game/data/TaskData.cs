@@ -1,7 +1,8 @@
 using System.Globalization;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>One row of the task table "@task". Ids below 1000 are daily tasks; higher ids are level missions.</summary>
 public sealed class TaskData

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// The upgrade price matrix "@upgrade": row 0 names price lists from column 1 on; row L of a list's column

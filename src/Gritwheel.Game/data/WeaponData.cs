@@ -1,6 +1,8 @@
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>How a weapon is used: the number the weapon table's type column holds.</summary>
 public enum WeaponKind : uint

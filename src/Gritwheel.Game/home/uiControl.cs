@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

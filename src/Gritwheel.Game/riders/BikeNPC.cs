@@ -1,6 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// A computer rider: keeps pace with the player, threads the traffic, swerves for status items and swings

@@ -1,6 +1,12 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>What the player's rider does with each thing its motorbike runs into, and whom it fights.</summary>
 public partial class BikePlayer

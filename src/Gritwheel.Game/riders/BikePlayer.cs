@@ -1,7 +1,13 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// The player's rider: built from the save, steered through <see cref="PlayerInput"/>, keeps the race counters

@@ -1,7 +1,10 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// Base of every rider on a motorbike: health, the stack of timed statuses and what they add to the bike and

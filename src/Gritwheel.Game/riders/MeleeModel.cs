@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>A melee weapon: the swing sound, and the hit on one target a moment into the swing.</summary>
 public partial class MeleeModel : WeaponBase

@@ -1,4 +1,6 @@
-namespace Gritwheel.Game;
+using Gritwheel.Game.Data;
+
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// The one record between the hands and the player's motorbike. Only the road input

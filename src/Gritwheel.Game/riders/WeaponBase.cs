@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// Base of the weapon models: fires a projectile at the targets and, after its flight, shows the impact on

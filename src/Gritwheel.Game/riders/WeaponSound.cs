@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>Weapon sounds go through the UI root's sound player, and only for fights the camera can see.</summary>
 public static class WeaponSound

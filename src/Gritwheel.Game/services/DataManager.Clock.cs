@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Start-up of the hub, its per-frame step, the save's loading and the local and server clocks.</summary>
 public partial class DataManager

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Save cipher, the per-installation save key and the device identifier.</summary>
 public partial class DataManager

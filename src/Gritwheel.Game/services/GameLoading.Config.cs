@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>The loading run's server configuration request and patch download.</summary>
 public partial class GameLoading

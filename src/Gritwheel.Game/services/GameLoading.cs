@@ -1,7 +1,11 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// One loading run from the main scene to the home screen: one numbered stage a frame. A new instance is

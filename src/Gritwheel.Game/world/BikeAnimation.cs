@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// Animates the rider on a motorbike. Sits on the rider model's root next to its animator: feeds the animator

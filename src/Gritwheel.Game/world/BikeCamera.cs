@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The race's chase camera. Follows the bound motorbike from behind and above (x and y smoothed, z locked

@@ -1,6 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The motorbike's dealings with the world: contacts reported to its own rider as named messages, the

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Services;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Home;
 

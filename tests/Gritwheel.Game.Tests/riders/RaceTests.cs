@@ -1,6 +1,11 @@
 using Gritwheel.Content.Combat;
 using Gritwheel.Engine;
 using Xunit.Abstractions;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.Riders;
 

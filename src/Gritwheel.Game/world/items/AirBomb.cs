@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>An air-strike bomb: bursts into a blast volume tagged "AirPlane" where it meets the ground or anything solid.</summary>
 public partial class AirBomb : Behaviour

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The air strike: flies along the road dropping bombs for a while, then climbs away and is removed.</summary>
 public partial class Airplane : Behaviour

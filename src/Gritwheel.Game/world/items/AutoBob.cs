@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>Bobs a pick-up up and down; woken and put to sleep with the item's spinning parts.</summary>
 public partial class AutoBob : Behaviour

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>An air-strike blast hurts only for a moment: its volume switches off while the smoke plays on.</summary>
 public partial class BlastWindow : Behaviour

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>A coin on the road; it spins only while the camera is near. The rider does the pick-up.</summary>
 public partial class Coin : ISceneItem

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The boost streaks on a motorbike, switched by the bike every frame; only a change touches the particles.</summary>
 public partial class SpeedUpEffectCtrl : Behaviour

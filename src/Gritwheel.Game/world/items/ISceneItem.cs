@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>Base of everything a level puts on or beside the road.</summary>
 public partial class ISceneItem : Behaviour

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The start point: places the player's motorbike; its x is the road's centre line, its z where distances count from.</summary>
 public partial class Born : Behaviour

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>
 /// Obstacles, status items and water. They sleep on the layer "SceneItem" (which motorbikes pass through)

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>A tunnel's trigger: with a centre it leads in, without one it leads back out to the road.</summary>
 public partial class Subway : SceneItem

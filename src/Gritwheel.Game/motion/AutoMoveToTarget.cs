@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Pulls its object onto another object plus an offset over <see cref="_time"/> seconds, then holds it there.</summary>
 public partial class AutoMoveToTarget : Behaviour

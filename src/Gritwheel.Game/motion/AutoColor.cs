@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Fades an image's or a text's colour toward <see cref="_target"/> after a delay, in legs.</summary>
 public partial class AutoColor : Behaviour

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 public enum _eFromDirction { Auto = 0, Left = 1, Right = 2, Top = 3, Bottom = 4 }
 

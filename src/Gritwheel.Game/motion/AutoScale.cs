@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Scales its object between its own scale and <see cref="_target"/> in legs of <see cref="_time"/> seconds.</summary>
 public partial class AutoScale : Behaviour

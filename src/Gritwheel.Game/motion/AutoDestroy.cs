@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Removes its object after <see cref="_time"/> seconds of game time.</summary>
 public partial class AutoDestroy : Behaviour

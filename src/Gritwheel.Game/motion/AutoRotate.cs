@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Turns its object at a constant speed in degrees per second about x, y and z.</summary>
 public partial class AutoRotate : Behaviour
