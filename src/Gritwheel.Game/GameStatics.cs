@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.Riders;
@@ -55,6 +54,7 @@ public static class GameStatics
         GameLoop.RegisterReset("game.session", ResetSession);
         GameLoop.RegisterReset("game.tables", ClearTables);
         GameLoop.RegisterReset("game.hooks", ResetHooks);
+        WireLayers();
         foreach (var t in SelfResetting) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
@@ -63,7 +63,6 @@ public static class GameStatics
     {
         AdsManager.inst = null;
         Analysis.inst = null;
-        AutoPilot.inst = null;
         BikeCamera.inst = null;
         BikePlayer.inst = null;
         Born.inst = null;
@@ -151,5 +150,15 @@ public static class GameStatics
         GameLinks.Reset();
         HostBridge.activity = new DesktopHost();
         HostBridge.callbackObjectName = "AdsManager";
+        WireLayers();
+    }
+
+    /// <summary>
+    /// A lower layer never names a higher one; where it must ask one something, it holds a hook that is
+    /// answered here, at load and again after each reset.
+    /// </summary>
+    private static void WireLayers()
+    {
+        BikeControl.isPlayers = static bike => BikePlayer.inst.IsAlive() && BikePlayer.inst!._bikeCtrl == bike;
     }
 }

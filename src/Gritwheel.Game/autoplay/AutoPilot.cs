@@ -16,6 +16,9 @@ public sealed partial class AutoPilot : Behaviour
 {
     public static AutoPilot? inst;
 
+    // The pilot sits above the rest of the game, so it clears its own singleton rather than being listed there.
+    static AutoPilot() => GameLoop.RegisterReset("game.autoPilot", static () => inst = null);
+
     /// <summary>Frames a screen must have been up before the pilot reacts, as a person takes a moment to look.</summary>
     public int lookFrames = 20;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.Riders;

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 
@@ -207,7 +207,7 @@ public partial class BikeNPC : IRole
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
             PlayKillSound(player._killNpc);
-            RaceReport.Knockout(this, player._killNpc);
+            RaceReport.Knockout(gameObject.name, player._killNpc, transform.position.Z);
         }
         if (val > 0) player.OnTaskEvent(_eTaskType.Damage, val);
         BikePlayer.SendToGameLayer(Msg.OnNpcAttacked, this);
@@ -232,7 +232,7 @@ public partial class BikeNPC : IRole
             player.OnTaskEvent(_eTaskType.Damage, _hp);
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
-            RaceReport.Knockout(this, player._killNpc);
+            RaceReport.Knockout(gameObject.name, player._killNpc, transform.position.Z);
         }
         _hp = 0;
         if (_bikeCtrl.IsAlive()) _bikeCtrl.Explode();

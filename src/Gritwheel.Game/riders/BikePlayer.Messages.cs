@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
@@ -169,7 +168,7 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
-        RaceReport.Finish(this);
+        RaceReport.Finish(_rank, SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1, _pickupCoin.data, _pickupGem.data, _killNpc.data);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);
         if (_rank == 1) OnTaskEvent(_eTaskType.Champion, 1);

@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;
@@ -151,7 +150,7 @@ public partial class BikePlayer : IRole
         base.AddHp(delta);
         if (before > 0 && _hp <= 0)
         {
-            RaceReport.Failed(this);
+            RaceReport.Failed(transform.position.Z, _pickupCoin.data, _pickupGem.data, _killNpc.data);
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
         }
@@ -218,7 +217,7 @@ public partial class BikePlayer : IRole
         if (_rideReportIn > 0f) return;
         _rideReportIn += 1f;
         if (_rideReportIn <= 0f) _rideReportIn = 1f;
-        RaceReport.Ride(transform.position.Z, view.bikeX, bike.curSpeed, input.targetX, input.device);
+        RaceReport.Ride(transform.position.Z, view.bikeX, bike.curSpeed, input.targetX, input.device.DeviceName());
     }
 
     /// <summary>A race button pressed on keys or a pad acts as the race display's own button: it keeps the counts.</summary>

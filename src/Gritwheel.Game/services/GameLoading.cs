@@ -1,7 +1,7 @@
 using System.Globalization;
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
 

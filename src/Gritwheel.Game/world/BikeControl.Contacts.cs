@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.World.Items;
 
@@ -24,6 +24,9 @@ public partial class BikeControl
 
     // --- crash ---------------------------------------------------------------------------------
 
+    /// <summary>Whether a motorbike is the player's: the riders know it, the world does not (answered by the game's wiring).</summary>
+    public static Func<BikeControl, bool>? isPlayers;
+
     public bool crash
     {
         get => _crash;
@@ -33,7 +36,7 @@ public partial class BikeControl
             if (value != _crash)
             {
                 _crash = value;
-                if (value) RaceReport.Crash(this);
+                if (value) RaceReport.Crash(isPlayers?.Invoke(this) ?? false, gameObject.name, transform.position.Z);
                 if (value && rb != null)
                 {
                     _crashPos = transform.position;

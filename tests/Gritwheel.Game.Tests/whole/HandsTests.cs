@@ -2,8 +2,8 @@ using System.Text.Json;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
 using Xunit.Abstractions;
-using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Riders;
+using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 
