@@ -100,8 +100,8 @@ public static class GameStatics
     {
         GameLoading._netconfigReady = false;
         ChestClock._lastRun = -1f;
-        GameLoading._newVersion = false;
-        GameLoading._newVersionURL = "";
+        Network._newVersion = false;
+        Network._newVersionURL = "";
         GameLoading._startgame = false;
         GameLoading._enterhome = false;
         GameLoading._launchLevelDone = false;
@@ -160,5 +160,6 @@ public static class GameStatics
     private static void WireLayers()
     {
         BikeControl.isPlayers = static bike => BikePlayer.inst.IsAlive() && BikePlayer.inst!._bikeCtrl == bike;
+        GameUi.current = static () => uiControl.inst;
     }
 }

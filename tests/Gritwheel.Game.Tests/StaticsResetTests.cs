@@ -91,7 +91,7 @@ public sealed class StaticsResetTests : GameTestBase
         ["the offline note"] = (() => Network._offlineLogged = true, () => Network._offlineLogged, false),
         ["the game started"] = (() => GameLoading._startgame = true, () => GameLoading._startgame, false),
         ["home entered"] = (() => GameLoading._enterhome = true, () => GameLoading._enterhome, false),
-        ["a new version"] = (() => GameLoading._newVersionURL = "https://example.com/new", () => GameLoading._newVersionURL, ""),
+        ["a new version"] = (() => Network._newVersionURL = "https://example.com/new", () => Network._newVersionURL, ""),
         ["the language"] = (() => DataManager._language = _eLanguage.Zh, () => DataManager._language, _eLanguage.En),
         ["the server clock"] = (() => DataManager._serverTime.data = 1_700_000_000, () => DataManager._serverTime.data, 0u),
         ["the scan mode"] = (() => CommonDefine.scan_mode = 7, () => CommonDefine.scan_mode, 1),

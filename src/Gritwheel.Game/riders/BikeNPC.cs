@@ -218,8 +218,7 @@ public partial class BikeNPC : IRole
 
     private static void PlayKillSound(int kills)
     {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui.PlaySound(KillSound(kills));
+        GameUi.Live?.PlaySound(KillSound(kills));
     }
 
     /// <summary>Handler of "OnAirplaneHit": the air strike kills outright.</summary>

@@ -51,8 +51,7 @@ public partial class BikePlayer
     /// <summary>Every pick-up rings at once, on the interface's sound source so the camera's distance never hides it.</summary>
     private static void PickupSound(string clip)
     {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(clip);
+        GameUi.Live?.PlaySound(clip);
     }
 
     /// <summary>A collected coin or gem flies up off the rider and is gone.</summary>

@@ -159,8 +159,7 @@ public partial class BikePlayer : IRole
     /// <summary>Sends to the race display; it must be there to hear it.</summary>
     internal static void SendToGameLayer(string msg, object? arg)
     {
-        var ui = uiControl.inst;
-        var layer = ui.IsAlive() ? ui._gameLayer : null;
+        var layer = GameUi.Live?.raceDisplay;
         if (layer.IsAlive()) layer.SendMessage(msg, arg, true);
         else Log.Error($"{msg}: no race display to tell (uiControl.inst._gameLayer is missing).");
     }
@@ -225,8 +224,7 @@ public partial class BikePlayer : IRole
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive() || !scene._InGame || finished || _hp <= 0) return;
-        var ui = uiControl.inst;
-        var layer = ui.IsAlive() ? ui._gameLayer : null;
+        var layer = GameUi.Live?.raceDisplay;
         if (layer.IsAlive()) layer.SendMessage(action, null, false);
     }
 

@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Riders;
@@ -11,8 +12,8 @@ public static class WeaponSound
 
     public static void Play(AudioClip clip, Vector3 at)
     {
-        var ui = uiControl.inst;
-        if (!ui.IsAlive()) return;
+        var ui = GameUi.Live;
+        if (ui == null) return;
         var cam = BikeCamera.inst;
         if (cam.IsAlive() && Vector3.DistanceSquared(cam.transform.position, at) > HearingDistance * HearingDistance) return;
         ui.PlaySound(clip);

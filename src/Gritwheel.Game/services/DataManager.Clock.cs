@@ -28,7 +28,7 @@ public partial class DataManager
     public void LoadUserData()
     {
         p_userData ??= UserData.Load();
-        if (uiControl.inst.IsAlive()) uiControl.inst.PlayMusic("audio/bgm_new");
+        GameUi.Live?.PlayMusic("audio/bgm_new");
     }
 
     public void SaveUserData() => p_userData?.Save();

@@ -109,8 +109,7 @@ public partial class BikeControl
     private void PlayItemSound(SceneItem item)
     {
         if (!_enableBikeSounds || item._sound == null) return;
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui.PlaySound(item._sound);
+        GameUi.Live?.PlaySound(item._sound);
     }
 
     // --- triggers ------------------------------------------------------------------------------

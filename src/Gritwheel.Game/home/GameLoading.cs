@@ -5,7 +5,7 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
 
-namespace Gritwheel.Game.Services;
+namespace Gritwheel.Game;
 
 /// <summary>
 /// One loading run from the main scene to the home screen: one numbered stage a frame. A new instance is
@@ -45,9 +45,9 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         return (_index + 30f * scene) / 48f;
     }
 
-    public bool HasNewVersion() => _newVersion;
+    public bool HasNewVersion() => Network._newVersion;
 
-    public string GetNewVersionURL() => _newVersionURL;
+    public string GetNewVersionURL() => Network._newVersionURL;
 
     public void DoLoading()
     {
