@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gritwheel.Engine;
-using Gritwheel.Game.Services;
 using static Gritwheel.Game.Data.RandomData;
 
 namespace Gritwheel.Game.Data;
@@ -44,7 +43,7 @@ public sealed class Config
     public static Config? GetData()
     {
         if (_inst != null) return _inst;
-        var csv = DataManager.LoadCsv("@config");
+        var csv = TableSource.LoadCsv("@config");
         if (!csv.isValid()) return null;
         var c = new Config();
         _inst = c;

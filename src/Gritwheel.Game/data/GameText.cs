@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Data;
 
@@ -14,12 +13,12 @@ public static class GameText
     /// <summary>Reads every text in the current language again; keeps the old texts when the table is missing.</summary>
     public static void Load()
     {
-        if (!DataManager.inst.IsAlive()) return;
-        var csv = DataManager.LoadCsv("@gametext");
+        if (!TableSource.hubReady()) return;
+        var csv = TableSource.LoadCsv("@gametext");
         if (!csv.isValid()) return;
         var map = new Dictionary<uint, string>();
         _datas = map;
-        int col = (int)DataManager.GetLanguage();
+        int col = (int)TableSource.GetLanguage();
         Table.ForEachRow(csv, "@gametext", row => map.Add(Table.PlainUInt(csv.getData(row, 0)), csv.getData(row, col)));
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Gritwheel.Engine;
-using Gritwheel.Game.Services;
 using static Gritwheel.Game.Data.RandomData;
 
 namespace Gritwheel.Game.Data;
@@ -25,7 +24,7 @@ public sealed class LevelData
     public static bool Preload()
     {
         if (_allData.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@level");
+        var csv = TableSource.LoadCsv("@level");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@level", row =>
         {

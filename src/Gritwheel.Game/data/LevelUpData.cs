@@ -1,4 +1,3 @@
-using Gritwheel.Game.Services;
 
 using static Gritwheel.Game.Data.RandomData;
 
@@ -64,7 +63,7 @@ internal static class UpgradeLevels
     public static bool Preload<T>(string table, Dictionary<int, T> map, Func<int, _FLOAT, _INT, T> make, ref int max)
     {
         if (map.Count > 0) return true;
-        var csv = DataManager.LoadCsv(table);
+        var csv = TableSource.LoadCsv(table);
         if (!csv.isValid()) return false;
         int top = max;
         bool ok = Table.ForEachRow(csv, table, row =>

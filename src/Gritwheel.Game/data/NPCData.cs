@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Services;
 using static Gritwheel.Game.Data.RandomData;
 
 namespace Gritwheel.Game.Data;
@@ -21,7 +20,7 @@ public sealed class NPCData
 
     public static NPCData? GetData(uint id)
     {
-        var csv = DataManager.LoadCsv("@npc");
+        var csv = TableSource.LoadCsv("@npc");
         if (!csv.isValid()) return null;
         var key = Table.Text(id);
         for (int row = 1; row < csv.getRowCount(); row++)

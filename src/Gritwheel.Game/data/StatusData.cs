@@ -1,4 +1,3 @@
-using Gritwheel.Game.Services;
 
 using static Gritwheel.Game.Data.RandomData;
 
@@ -33,7 +32,7 @@ public sealed class StatusData
     public static bool Preload()
     {
         if (_mDic.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@status");
+        var csv = TableSource.LoadCsv("@status");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@status", row =>
         {

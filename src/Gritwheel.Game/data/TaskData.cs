@@ -1,5 +1,4 @@
 using System.Globalization;
-using Gritwheel.Game.Services;
 using static Gritwheel.Game.Data.RandomData;
 
 namespace Gritwheel.Game.Data;
@@ -21,7 +20,7 @@ public sealed class TaskData
     public static bool Preload()
     {
         if (inst.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@task");
+        var csv = TableSource.LoadCsv("@task");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@task", row =>
         {

@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Data;
 
@@ -17,7 +16,7 @@ public static class UpgradeData
     /// </summary>
     public static int GetData(uint id, int level)
     {
-        reader ??= DataManager.LoadCsv("@upgrade");
+        reader ??= TableSource.LoadCsv("@upgrade");
         if (!reader.isValid()) return 0;
         var key = Table.Text(id);
         int cols = reader.getColCount(0);

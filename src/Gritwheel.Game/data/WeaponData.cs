@@ -1,4 +1,3 @@
-using Gritwheel.Game.Services;
 
 using static Gritwheel.Game.Data.RandomData;
 
@@ -57,7 +56,7 @@ public sealed class WeaponData : IGarageRow
     public static bool Preload()
     {
         if (_allData.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@weapon");
+        var csv = TableSource.LoadCsv("@weapon");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@weapon", row =>
         {
@@ -93,7 +92,7 @@ public sealed class WeaponData : IGarageRow
     public static uint GetMaxID()
     {
         if (_maxID != 0) return _maxID;
-        _maxID = MotoData.MaxId(DataManager.LoadCsv("@weapon"), GarageIdLimit);
+        _maxID = MotoData.MaxId(TableSource.LoadCsv("@weapon"), GarageIdLimit);
         return _maxID;
     }
 
@@ -103,7 +102,7 @@ public sealed class WeaponData : IGarageRow
 
     public int GetUpgradePrice()
     {
-        int level = savedLevel?.Invoke(_id) ?? MotoData.LevelInSave(save => save._weaponLevel, _id);
+        int level = savedLevel?.Invoke(_id) ?? TableSource.weaponLevel(_id);
         return UpgradeData.GetData(_upgradePriceId, level > 0 ? level : 1);
     }
 

@@ -25,6 +25,12 @@ public partial class DataManager
     {
         patchSource = ReadPatchEntry;
         channelSource = GetChannel;
+        TableSource.loadCsv = LoadCsv;
+        TableSource.loadResource = LoadResource;
+        TableSource.language = GetLanguage;
+        TableSource.hubReady = static () => inst.IsAlive();
+        TableSource.motoLevel = static id => LevelInSave(save => save._motoLevel, id);
+        TableSource.weaponLevel = static id => LevelInSave(save => save._weaponLevel, id);
         GameLoop.RegisterReset("game.patchEntries", static () => _patchEntries = null);
     }
 
