@@ -159,7 +159,11 @@ public static class GameStatics
     /// </summary>
     private static void WireLayers()
     {
-        BikeControl.isPlayers = static bike => BikePlayer.inst.IsAlive() && BikePlayer.inst!._bikeCtrl == bike;
+        RiderLinks.player = static () => BikePlayer.inst;
+        RiderLinks.addComputerRider = static bike =>
+        {
+            if (bike.GetComponent<BikeNPC>() == null) bike.AddComponent<BikeNPC>();
+        };
         GameUi.current = static () => uiControl.inst;
     }
 }

@@ -94,7 +94,7 @@ public partial class BikePlayer
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive()) return;
-        foreach (var npc in scene._arrBikeNPC)
+        foreach (BikeNPC npc in scene._arrBikeNPC)
             if (npc.IsAlive()) npc.AddStatus(TunnelStatusId);
     }
 
@@ -102,7 +102,7 @@ public partial class BikePlayer
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive()) return;
-        foreach (var npc in scene._arrBikeNPC)
+        foreach (BikeNPC npc in scene._arrBikeNPC)
             if (npc.IsAlive()) npc.RemoveStatus(TunnelStatusId);
     }
 
@@ -229,7 +229,7 @@ public partial class BikePlayer
                 float bestDis = 99999f;
                 for (int i = 0; i < npcs.Count; i++)
                 {
-                    var npc = npcs[i];
+                    var npc = (BikeNPC)npcs[i];
                     if (!npc.IsAlive() || npc._hp <= 0) continue;
                     var p = npc.transform.position;
                     if (p.Z < me.Z || !npc._bikeCtrl.IsAlive() || !npc._bikeCtrl.grounded) continue;
@@ -252,7 +252,7 @@ public partial class BikePlayer
             float bestDis = -1f;
             for (int i = 0; i < npcs.Count; i++)
             {
-                var npc = npcs[i];
+                var npc = (BikeNPC)npcs[i];
                 if (!npc.IsAlive() || npc._hp <= 0) continue;
                 var p = npc.transform.position;
                 float d = Vector3.Distance(p, me);

@@ -78,7 +78,7 @@ public partial class BikeAnimation : Behaviour
     private Vector3 _ridingVelocity;
     private Transform? _heldWeapon;
     private bool _hasHeavy, _hasVictory, _cheered;
-    private IRole? _role;
+    private Racer? _role;
     private Rigidbody? _pelvis;
     private bool _ready;
     private GameObject? _trailL, _trailR;
@@ -219,7 +219,7 @@ public partial class BikeAnimation : Behaviour
         }
         if (_hasVictory && !_cheered && myBike != null)
         {
-            if (_role == null) _role = myBike.GetComponent<IRole>();
+            if (_role == null) _role = myBike.GetComponent<Racer>();
             if (_role != null && _role.finished && _role._hp >= 1)
             {
                 _cheered = true;

@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Riders;
 using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.World;
@@ -211,7 +210,7 @@ public partial class BikeCamera : Behaviour
     {
         var mgr = SceneMgr.inst;
         if (mgr.IsAlive() && mgr._InGame) return true;
-        var player = BikePlayer.inst;
+        var player = RiderLinks.player();
         return player.IsAlive() && player.finished;
     }
 

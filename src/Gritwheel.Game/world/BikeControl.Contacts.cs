@@ -24,9 +24,6 @@ public partial class BikeControl
 
     // --- crash ---------------------------------------------------------------------------------
 
-    /// <summary>Whether a motorbike is the player's: the riders know it, the world does not (answered by the game's wiring).</summary>
-    public static Func<BikeControl, bool>? isPlayers;
-
     public bool crash
     {
         get => _crash;
@@ -36,7 +33,7 @@ public partial class BikeControl
             if (value != _crash)
             {
                 _crash = value;
-                if (value) RaceReport.Crash(isPlayers?.Invoke(this) ?? false, gameObject.name, transform.position.Z);
+                if (value) RaceReport.Crash(RiderLinks.IsPlayers(this), gameObject.name, transform.position.Z);
                 if (value && rb != null)
                 {
                     _crashPos = transform.position;

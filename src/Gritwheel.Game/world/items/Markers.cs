@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Riders;
 
 namespace Gritwheel.Game.World.Items;
 
@@ -99,6 +98,6 @@ public partial class NPC : Behaviour
 
     protected override void Start()
     {
-        if (GetComponent<BikeNPC>() == null) gameObject.AddComponent<BikeNPC>();
+        RiderLinks.addComputerRider(gameObject);
     }
 }
