@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.Riders;
 
 namespace Gritwheel.Game.World;
 
@@ -39,7 +38,8 @@ public partial class BikeAnimation : Behaviour
     public Transform? crashSound;
     public Transform? L_Weapon, R_Weapon;
     public Transform? R_Gun;
-    public GunModel? RPG;
+    /// <summary>The rocket launcher on the chest: one of the riders' guns, shown, hidden and fired by the rider.</summary>
+    public Behaviour? RPG;
     public GameObject? _meleeTrail;
     public Transform? _meleeTrailParentR, _meleeTrailParentL;
     public Rigidbody? bikeRigidbody;
@@ -361,15 +361,13 @@ public partial class BikeAnimation : Behaviour
         animator.SetBool(P_RpgStatus, pickup);
     }
 
-    /// <summary>Fires the rocket launcher at the targets.</summary>
-    public void FireRPG(Transform[]? targets)
+    /// <summary>Plays the rocket shot at the targets; true when there is a launcher to fire (the rider fires it).</summary>
+    public bool FireRPG(Transform[]? targets)
     {
-        if (animator == null) return;
-        if (targets == null) { animator.ResetTrigger(T_RpgFire); return; }
+        if (animator == null) return false;
+        if (targets == null) { animator.ResetTrigger(T_RpgFire); return false; }
         animator.SetTrigger(T_RpgFire);
-        if (RPG == null) return;
-        if (RPG._owner == null && myBike != null) RPG._owner = myBike.GetComponent<Weapon>();
-        RPG.WeaponAttack(targets);
+        return RPG != null;
     }
 
     /// <summary>Reaches down for a throwing weapon.</summary>
