@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content;
 

@@ -1,5 +1,3 @@
-using Gritwheel.Engine;
-
 namespace Gritwheel.Game.Data;
 
 /// <summary>
