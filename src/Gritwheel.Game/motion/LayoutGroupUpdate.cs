@@ -4,7 +4,7 @@ using Gritwheel.Engine;
 namespace Gritwheel.Game.Motion;
 
 /// <summary>Makes a layout group lay out again once when enabled (rows filled while it was hidden).</summary>
-public partial class LayoutGroupUpdate : Behaviour
+public class LayoutGroupUpdate : Behaviour
 {
     public LayoutGroup? _layout;
 

@@ -5,7 +5,7 @@ using Gritwheel.Game.World;
 namespace Gritwheel.Game.Riders;
 
 /// <summary>A gun or the rocket launcher: muzzle flash, ejected case, projectile and shot sound.</summary>
-public partial class GunModel : WeaponBase
+public class GunModel : WeaponBase
 {
     public GameObject? muzzleflare;
     public GameObject? shellModel;

@@ -10,7 +10,7 @@ namespace Gritwheel.Game.Riders;
 /// The weapon holder on each rider: the equipped weapon's model and power, a throwing weapon held in hand and
 /// the thrown ones still in flight.
 /// </summary>
-public partial class Weapon : Behaviour
+public class Weapon : Behaviour
 {
     public WeaponData? _equipWeaponData;
     public BikeControl? _bikeCtrl;

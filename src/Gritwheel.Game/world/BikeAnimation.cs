@@ -8,7 +8,7 @@ namespace Gritwheel.Game.World;
 /// for, pins hands and feet to the bike by IK, and turns the rider into a ragdoll when the bike crashes. The
 /// clips call back into it by name at their key moments; it passes those on to the rider on the motorbike.
 /// </summary>
-public partial class BikeAnimation : Behaviour
+public class BikeAnimation : Behaviour
 {
     // Animator parameters and state tags the rider's controller is built with.
     public const string P_Speed = "speed", P_Right = "right", P_AimNormal = "aim_normal";

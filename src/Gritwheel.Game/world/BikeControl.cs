@@ -98,7 +98,7 @@ public partial class BikeControl : Behaviour
 
     /// <summary>Tuning and speed state of one motorbike; speeds in km/h.</summary>
     [Serializable]
-    public partial class BikeSetting
+    public class BikeSetting
     {
         public HitGround[] hitGround = Array.Empty<HitGround>();
         public Transform? bikerMan;
