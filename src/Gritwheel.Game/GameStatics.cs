@@ -15,7 +15,9 @@ namespace Gritwheel.Game;
 /// tables, and the hooks that tests and hosts replace. The game itself never resets the world; tests do,
 /// so one test's leftovers cannot steer the next. A new static goes in one of these lists (a test finds a
 /// singleton or a flag that was left out). Classes whose state is private reset it themselves; they are
-/// listed in <see cref="SelfResetting"/> so their resets are registered from the start as well.
+/// listed in <see cref="SelfResetting"/> so their resets are registered from the start as well (the pilot, the
+/// one layer above this, clears its own). The hooks through which a lower layer asks a higher one are wired
+/// here too (<see cref="WireLayers"/>).
 /// </summary>
 public static class GameStatics
 {
