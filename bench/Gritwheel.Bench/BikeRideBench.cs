@@ -2,7 +2,8 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Gritwheel.Content;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Bench;
 

@@ -4,7 +4,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Gritwheel.Content;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Bench;
 

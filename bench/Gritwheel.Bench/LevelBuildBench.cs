@@ -3,7 +3,9 @@ using BenchmarkDotNet.Engines;
 using Gritwheel.Content;
 using Gritwheel.Content.World;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Bench;
 

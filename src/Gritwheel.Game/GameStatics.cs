@@ -1,5 +1,11 @@
 using System.Runtime.CompilerServices;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game;
 
@@ -9,7 +15,9 @@ namespace Gritwheel.Game;
 /// tables, and the hooks that tests and hosts replace. The game itself never resets the world; tests do,
 /// so one test's leftovers cannot steer the next. A new static goes in one of these lists (a test finds a
 /// singleton or a flag that was left out). Classes whose state is private reset it themselves; they are
-/// listed in <see cref="SelfResetting"/> so their resets are registered from the start as well.
+/// listed in <see cref="SelfResetting"/> so their resets are registered from the start as well (the pilot, the
+/// one layer above this, clears its own). The hooks through which a lower layer asks a higher one are wired
+/// here too (<see cref="WireLayers"/>).
 /// </summary>
 public static class GameStatics
 {
@@ -48,6 +56,7 @@ public static class GameStatics
         GameLoop.RegisterReset("game.session", ResetSession);
         GameLoop.RegisterReset("game.tables", ClearTables);
         GameLoop.RegisterReset("game.hooks", ResetHooks);
+        WireLayers();
         foreach (var t in SelfResetting) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
@@ -56,7 +65,6 @@ public static class GameStatics
     {
         AdsManager.inst = null;
         Analysis.inst = null;
-        AutoPilot.inst = null;
         BikeCamera.inst = null;
         BikePlayer.inst = null;
         Born.inst = null;
@@ -94,8 +102,8 @@ public static class GameStatics
     {
         GameLoading._netconfigReady = false;
         ChestClock._lastRun = -1f;
-        GameLoading._newVersion = false;
-        GameLoading._newVersionURL = "";
+        Network._newVersion = false;
+        Network._newVersionURL = "";
         GameLoading._startgame = false;
         GameLoading._enterhome = false;
         GameLoading._launchLevelDone = false;
@@ -144,5 +152,20 @@ public static class GameStatics
         GameLinks.Reset();
         HostBridge.activity = new DesktopHost();
         HostBridge.callbackObjectName = "AdsManager";
+        WireLayers();
+    }
+
+    /// <summary>
+    /// A lower layer never names a higher one; where it must ask one something, it holds a hook that is
+    /// answered here, at load and again after each reset.
+    /// </summary>
+    private static void WireLayers()
+    {
+        RiderLinks.player = static () => BikePlayer.inst;
+        RiderLinks.addComputerRider = static bike =>
+        {
+            if (bike.GetComponent<BikeNPC>() == null) bike.AddComponent<BikeNPC>();
+        };
+        GameUi.current = static () => uiControl.inst;
     }
 }

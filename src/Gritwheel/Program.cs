@@ -4,6 +4,8 @@ using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Engine.RaylibBackend;
 using Gritwheel.Game;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.App;
 

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Engine.RaylibBackend;
-using Gritwheel.Game;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.App;
 

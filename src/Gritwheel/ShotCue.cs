@@ -1,5 +1,8 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.App;
 
@@ -64,7 +67,7 @@ internal sealed class ShotCue
         foreach (var go in GameObject.FindGameObjectsWithTag(tag))
         {
             if (!go.activeInHierarchy) continue;
-            if (throwWeapon ? go.GetComponent<Gritwheel.Game.ThrowWeapon>() == null : go.GetComponent<SceneItem>() == null) continue;
+            if (throwWeapon ? go.GetComponent<Gritwheel.Game.World.Items.ThrowWeapon>() == null : go.GetComponent<SceneItem>() == null) continue;
             var q = go.transform.position;
             float dz = q.Z - p.Z;
             if (dz > AheadMin && dz < AheadMax && MathF.Abs(q.X - p.X) < 4f) return true;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests;
 

@@ -2,6 +2,11 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests;
 
@@ -21,8 +26,8 @@ public sealed class StaticsResetTests : GameTestBase
         ["Gritwheel.Content.ContentRegistry.<StartScene>k__BackingField"] = "set by that registration",
         ["Gritwheel.Content.Combat.CombatContent._done"] = "part of that registration",
         ["Gritwheel.Content.WorldContent._registered"] = "part of that registration",
-        ["Gritwheel.Game.RandomData._seed"] = "the masks' stream; no value read back depends on it",
-        ["Gritwheel.Game.GameReport._writing"] = "true only while one line is being written",
+        ["Gritwheel.Game.Data.RandomData._seed"] = "the masks' stream; no value read back depends on it",
+        ["Gritwheel.Game.Services.GameReport._writing"] = "true only while one line is being written",
     };
 
     private static IEnumerable<FieldInfo> StaticFields() =>
@@ -54,7 +59,7 @@ public sealed class StaticsResetTests : GameTestBase
         foreach (var f in writable) f.SetValue(null, RuntimeHelpers.GetUninitializedObject(f.FieldType));
         // Those kept for the process: the report's line builder (it holds nothing), the player's input record
         // (cleared by its own reset) and the task table (emptied).
-        Assert.Equal(new[] { "Gritwheel.Game.GameReport+Line.instance", "Gritwheel.Game.PlayerInput.inst", "Gritwheel.Game.TaskData.inst" },
+        Assert.Equal(new[] { "Gritwheel.Game.Data.TaskData.inst", "Gritwheel.Game.Riders.PlayerInput.inst", "Gritwheel.Game.Services.GameReport+Line.instance" },
             singletons.Where(f => f.IsInitOnly).Select(Name).Order());
         TaskData.inst[77] = new TaskData();
 
@@ -86,7 +91,7 @@ public sealed class StaticsResetTests : GameTestBase
         ["the offline note"] = (() => Network._offlineLogged = true, () => Network._offlineLogged, false),
         ["the game started"] = (() => GameLoading._startgame = true, () => GameLoading._startgame, false),
         ["home entered"] = (() => GameLoading._enterhome = true, () => GameLoading._enterhome, false),
-        ["a new version"] = (() => GameLoading._newVersionURL = "https://example.com/new", () => GameLoading._newVersionURL, ""),
+        ["a new version"] = (() => Network._newVersionURL = "https://example.com/new", () => Network._newVersionURL, ""),
         ["the language"] = (() => DataManager._language = _eLanguage.Zh, () => DataManager._language, _eLanguage.En),
         ["the server clock"] = (() => DataManager._serverTime.data = 1_700_000_000, () => DataManager._serverTime.data, 0u),
         ["the scan mode"] = (() => CommonDefine.scan_mode = 7, () => CommonDefine.scan_mode, 1),

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using Gritwheel.Engine;
-using Gritwheel.Game;
 using ICSharpCode.SharpZipLib.Zip;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Fuzz;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 // Builds and signs patch archives for the game, and makes the signing key pair.
 return PatchTool.Run(args);

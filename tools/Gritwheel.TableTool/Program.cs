@@ -1,5 +1,5 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
 
 // Enciphers a readable table for shipping or patching, or deciphers a shipped one for editing.
 // Uses the game's own cipher and the table key of the shipped build settings.

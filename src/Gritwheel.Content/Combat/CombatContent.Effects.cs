@@ -1,5 +1,4 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
 
 namespace Gritwheel.Content.Combat;
 

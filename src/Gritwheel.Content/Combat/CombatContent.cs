@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
-using Kind = Gritwheel.Game.WeaponKind;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World.Items;
+using Kind = Gritwheel.Game.Data.WeaponKind;
 
 namespace Gritwheel.Content.Combat;
 

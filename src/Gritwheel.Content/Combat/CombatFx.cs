@@ -13,7 +13,7 @@ public sealed class EffectLifetime : Behaviour, IPoolable
     protected override void Update()
     {
         _age += Time.deltaTime;
-        if (_age >= _time) Gritwheel.Game.EffectPool.Release(gameObject);
+        if (_age >= _time) Gritwheel.Game.Motion.EffectPool.Release(gameObject);
     }
 }
 
@@ -57,7 +57,7 @@ public sealed class Ejecta : Behaviour, IPoolable
     {
         float dt = Time.deltaTime;
         _age += dt;
-        if (_age >= life) { Gritwheel.Game.EffectPool.Release(gameObject); return; }
+        if (_age >= life) { Gritwheel.Game.Motion.EffectPool.Release(gameObject); return; }
         _v.Y -= 9.8f * dt;
         transform.position += _v * dt;
         transform.Rotate(spin * dt, 0f, spin * 0.5f * dt);

@@ -1,6 +1,11 @@
 using Gritwheel.Content.World;
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content.Combat;
 
@@ -212,7 +217,7 @@ public sealed class CombatLabDirector : Behaviour
         var targets = shot == "rocket" ? RocketTargets() : player.FindTargets();
         if (targets == null || targets.Length == 0) targets = Nearest();
         if (targets.Length == 0) return;
-        var launcher = player._bikeCtrl.IsAlive() ? player._bikeCtrl.bikeSetting.bikeAnimation?.RPG : null;
+        var launcher = player._bikeCtrl.IsAlive() ? player._bikeCtrl.bikeSetting.bikeAnimation?.RPG as GunModel : null;
         if (shot == "rocket" && launcher.IsAlive()) launcher.WeaponAttack(targets);
         else player._weapon?.Fire(targets);
     }

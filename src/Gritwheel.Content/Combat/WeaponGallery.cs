@@ -30,7 +30,7 @@ public static class WeaponGallery
         int guns = 0, others = 0;
         foreach (var (name, kind) in CombatContent.Weapons)
         {
-            bool gun = kind == Gritwheel.Game.WeaponKind.Gun;
+            bool gun = kind == Gritwheel.Game.Data.WeaponKind.Gun;
             int i = gun ? guns++ : others++;
             var at = gun ? new Vector3((i - 2f) * 1.75f, 0.3f, 0f) : new Vector3((i - 4f) * 1.5f, 0f, 4.5f);
             if (Resources.Load<GameObject>(CombatContent.WeaponPath + "pickup_" + name) is not { } prefab) { Log.Error($"Weapon gallery: no pick-up for {name}"); continue; }

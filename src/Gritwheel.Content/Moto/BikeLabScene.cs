@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content;
 

@@ -1,5 +1,5 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content;
 

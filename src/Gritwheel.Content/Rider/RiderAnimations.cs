@@ -1,5 +1,5 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World;
 using static Gritwheel.Content.RiderContent;
 
 namespace Gritwheel.Content;

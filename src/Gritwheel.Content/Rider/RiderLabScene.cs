@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Content;
 

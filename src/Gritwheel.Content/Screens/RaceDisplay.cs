@@ -1,5 +1,7 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
 
 namespace Gritwheel.Content;
 

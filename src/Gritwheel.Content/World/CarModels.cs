@@ -1,5 +1,5 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.World.Items;
 using static Gritwheel.Content.World.WorldKit;
 
 namespace Gritwheel.Content.World;

@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World.Items;
 using static Gritwheel.Content.World.WorldKit;
 
 namespace Gritwheel.Content.World;

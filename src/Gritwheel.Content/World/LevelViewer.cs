@@ -1,5 +1,8 @@
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Content.World;
 

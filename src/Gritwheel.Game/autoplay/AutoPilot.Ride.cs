@@ -1,6 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
 /// Riding: each frame the road ahead is read (obstacles and status items from the level's registries, coins,

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
 /// The hands-free player. It looks at what a player sees (the screen that is up, the road ahead with its
@@ -13,6 +15,9 @@ namespace Gritwheel.Game;
 public sealed partial class AutoPilot : Behaviour
 {
     public static AutoPilot? inst;
+
+    // The pilot sits above the rest of the game, so it clears its own singleton rather than being listed there.
+    static AutoPilot() => GameLoop.RegisterReset("game.autoPilot", static () => inst = null);
 
     /// <summary>Frames a screen must have been up before the pilot reacts, as a person takes a moment to look.</summary>
     public int lookFrames = 20;

@@ -1,6 +1,7 @@
-using static Gritwheel.Game.RandomData;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>A tip on the failure screen, from "@gameovertips": id, Chinese text, English text.</summary>
 public sealed class CResultTips
@@ -14,7 +15,7 @@ public sealed class CResultTips
     public string _strTipsEn = "";
 
     /// <summary>The tip in the player's language; the Chinese text when the table has no English one.</summary>
-    public string GetText() => GetText(DataManager.GetLanguage());
+    public string GetText() => GetText(TableSource.GetLanguage());
 
     public string GetText(_eLanguage language) =>
         language == _eLanguage.Zh || _strTipsEn.Length == 0 ? _strTips : _strTipsEn;
@@ -22,7 +23,7 @@ public sealed class CResultTips
     public static bool Preload()
     {
         if (_allData.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@gameovertips");
+        var csv = TableSource.LoadCsv("@gameovertips");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@gameovertips", row =>
         {

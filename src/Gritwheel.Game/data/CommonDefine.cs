@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>Global tunables with built-in defaults; the server configuration and ping replies replace some.</summary>
 public static class CommonDefine

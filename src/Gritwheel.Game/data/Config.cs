@@ -1,8 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>Balance values read from the one-column table "@config": row N, column 0 is one setting.</summary>
 public sealed class Config
@@ -43,7 +43,7 @@ public sealed class Config
     public static Config? GetData()
     {
         if (_inst != null) return _inst;
-        var csv = DataManager.LoadCsv("@config");
+        var csv = TableSource.LoadCsv("@config");
         if (!csv.isValid()) return null;
         var c = new Config();
         _inst = c;

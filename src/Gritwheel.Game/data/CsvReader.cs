@@ -1,7 +1,7 @@
 using System.Text;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// A table of strings from a CSV text: rows end at carriage returns, cells at commas, nothing is quoted or

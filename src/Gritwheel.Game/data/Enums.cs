@@ -1,4 +1,4 @@
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 public enum _eLanguage { Non = 0, En = 1, Zh = 2 }
 

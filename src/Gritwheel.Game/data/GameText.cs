@@ -1,6 +1,4 @@
-using Gritwheel.Engine;
-
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// The localised texts of "@gametext": column 1 English, column 2 Chinese. Texts keep the table's own
@@ -13,12 +11,12 @@ public static class GameText
     /// <summary>Reads every text in the current language again; keeps the old texts when the table is missing.</summary>
     public static void Load()
     {
-        if (!DataManager.inst.IsAlive()) return;
-        var csv = DataManager.LoadCsv("@gametext");
+        if (!TableSource.hubReady()) return;
+        var csv = TableSource.LoadCsv("@gametext");
         if (!csv.isValid()) return;
         var map = new Dictionary<uint, string>();
         _datas = map;
-        int col = (int)DataManager.GetLanguage();
+        int col = (int)TableSource.GetLanguage();
         Table.ForEachRow(csv, "@gametext", row => map.Add(Table.PlainUInt(csv.getData(row, 0)), csv.getData(row, col)));
     }
 

@@ -1,4 +1,4 @@
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// What a garage shelf needs of a table row: the motorbike and the weapon rows are bought, upgraded and

@@ -1,7 +1,7 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// A power-up row of "@item". Kinds (<see cref="_type"/>): 0 statuses, 1 a rocket, 2 an air strike,
@@ -25,7 +25,7 @@ public sealed class ItemData
     public static bool Preload()
     {
         if (_dic.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@item");
+        var csv = TableSource.LoadCsv("@item");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@item", row =>
         {
@@ -50,7 +50,7 @@ public sealed class ItemData
     public string GetDesc() => GameText.GetData(_desc);
 
     /// <summary>The item's picture as an image of the whole texture, pivot in the centre; null when it is not found.</summary>
-    public Sprite? GetIcon() => DataManager.LoadResource(_icon) switch
+    public Sprite? GetIcon() => TableSource.LoadResource(_icon) switch
     {
         Texture2D t => Sprite.Whole(t),
         Sprite s => Sprite.Whole(s.texture),

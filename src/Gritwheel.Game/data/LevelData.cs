@@ -1,8 +1,8 @@
 using System.Collections;
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A level row of "@level": scene, item layouts, level marker, item offers and missions.</summary>
 public sealed class LevelData
@@ -24,7 +24,7 @@ public sealed class LevelData
     public static bool Preload()
     {
         if (_allData.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@level");
+        var csv = TableSource.LoadCsv("@level");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@level", row =>
         {

@@ -1,6 +1,7 @@
-using static Gritwheel.Game.RandomData;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>Top speed upgrade levels ("@speedlimit").</summary>
 public sealed class SpeedLimitData
@@ -62,7 +63,7 @@ internal static class UpgradeLevels
     public static bool Preload<T>(string table, Dictionary<int, T> map, Func<int, _FLOAT, _INT, T> make, ref int max)
     {
         if (map.Count > 0) return true;
-        var csv = DataManager.LoadCsv(table);
+        var csv = TableSource.LoadCsv(table);
         if (!csv.isValid()) return false;
         int top = max;
         bool ok = Table.ForEachRow(csv, table, row =>

@@ -1,7 +1,7 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A motorbike row of "@moto". Read from the table on every lookup: each call gives a new object.</summary>
 public sealed class MotoData : IGarageRow
@@ -31,7 +31,7 @@ public sealed class MotoData : IGarageRow
 
     public static MotoData? GetData(uint id)
     {
-        var csv = DataManager.LoadCsv("@moto");
+        var csv = TableSource.LoadCsv("@moto");
         if (!csv.isValid()) return null;
         var key = Table.Text(id);
         for (int row = 1; row < csv.getRowCount(); row++)
@@ -69,7 +69,7 @@ public sealed class MotoData : IGarageRow
     public static uint GetMaxID()
     {
         if (_maxID != 0) return _maxID;
-        _maxID = MaxId(DataManager.LoadCsv("@moto"));
+        _maxID = MaxId(TableSource.LoadCsv("@moto"));
         return _maxID;
     }
 
@@ -94,15 +94,7 @@ public sealed class MotoData : IGarageRow
     /// <summary>The price of the next upgrade from the saved level (level 1 when not owned).</summary>
     public int GetUpgradePrice()
     {
-        int level = savedLevel?.Invoke(_id) ?? LevelInSave(save => save._motoLevel, _id);
+        int level = savedLevel?.Invoke(_id) ?? TableSource.motoLevel(_id);
         return UpgradeData.GetData(_upgradePriceId, level > 0 ? level : 1);
-    }
-
-    /// <summary>The level an item has in the loaded save's map, 0 when there is no save or no entry.</summary>
-    internal static int LevelInSave(Func<UserData, Dictionary<uint, _INT>> map, uint id)
-    {
-        var d = DataManager.inst;
-        var save = d.IsAlive() ? d.p_userData : null;
-        return save != null && map(save).TryGetValue(id, out var level) ? level.data : 0;
     }
 }

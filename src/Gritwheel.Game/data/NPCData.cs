@@ -1,7 +1,7 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>A computer rider row of "@npc". Read from the table on every lookup.</summary>
 public sealed class NPCData
@@ -20,7 +20,7 @@ public sealed class NPCData
 
     public static NPCData? GetData(uint id)
     {
-        var csv = DataManager.LoadCsv("@npc");
+        var csv = TableSource.LoadCsv("@npc");
         if (!csv.isValid()) return null;
         var key = Table.Text(id);
         for (int row = 1; row < csv.getRowCount(); row++)

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>The table cipher: every byte XOR the repeating 10-byte table key. Encoding and decoding are the same step.</summary>
 public static class Packet

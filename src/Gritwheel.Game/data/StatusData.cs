@@ -1,6 +1,7 @@
-using static Gritwheel.Game.RandomData;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>A timed, held or permanent status effect from "@status". Every column is optional.</summary>
 public sealed class StatusData
@@ -31,7 +32,7 @@ public sealed class StatusData
     public static bool Preload()
     {
         if (_mDic.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@status");
+        var csv = TableSource.LoadCsv("@status");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@status", row =>
         {

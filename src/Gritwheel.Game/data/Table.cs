@@ -1,7 +1,7 @@
 using System.Globalization;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>Shared reading rules of the data tables: row 0 is a header, rows with an empty column 0 are skipped.</summary>
 internal static class Table

@@ -1,7 +1,7 @@
 using System.Globalization;
-using static Gritwheel.Game.RandomData;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>One row of the task table "@task". Ids below 1000 are daily tasks; higher ids are level missions.</summary>
 public sealed class TaskData
@@ -20,7 +20,7 @@ public sealed class TaskData
     public static bool Preload()
     {
         if (inst.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@task");
+        var csv = TableSource.LoadCsv("@task");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@task", row =>
         {

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// The upgrade price matrix "@upgrade": row 0 names price lists from column 1 on; row L of a list's column
@@ -16,7 +16,7 @@ public static class UpgradeData
     /// </summary>
     public static int GetData(uint id, int level)
     {
-        reader ??= DataManager.LoadCsv("@upgrade");
+        reader ??= TableSource.LoadCsv("@upgrade");
         if (!reader.isValid()) return 0;
         var key = Table.Text(id);
         int cols = reader.getColCount(0);

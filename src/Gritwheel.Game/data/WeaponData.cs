@@ -1,6 +1,7 @@
-using static Gritwheel.Game.RandomData;
 
-namespace Gritwheel.Game;
+using static Gritwheel.Game.Data.RandomData;
+
+namespace Gritwheel.Game.Data;
 
 /// <summary>How a weapon is used: the number the weapon table's type column holds.</summary>
 public enum WeaponKind : uint
@@ -55,7 +56,7 @@ public sealed class WeaponData : IGarageRow
     public static bool Preload()
     {
         if (_allData.Count > 0) return true;
-        var csv = DataManager.LoadCsv("@weapon");
+        var csv = TableSource.LoadCsv("@weapon");
         if (!csv.isValid()) return false;
         return Table.ForEachRow(csv, "@weapon", row =>
         {
@@ -91,7 +92,7 @@ public sealed class WeaponData : IGarageRow
     public static uint GetMaxID()
     {
         if (_maxID != 0) return _maxID;
-        _maxID = MotoData.MaxId(DataManager.LoadCsv("@weapon"), GarageIdLimit);
+        _maxID = MotoData.MaxId(TableSource.LoadCsv("@weapon"), GarageIdLimit);
         return _maxID;
     }
 
@@ -101,7 +102,7 @@ public sealed class WeaponData : IGarageRow
 
     public int GetUpgradePrice()
     {
-        int level = savedLevel?.Invoke(_id) ?? MotoData.LevelInSave(save => save._weaponLevel, _id);
+        int level = savedLevel?.Invoke(_id) ?? TableSource.weaponLevel(_id);
         return UpgradeData.GetData(_upgradePriceId, level > 0 ? level : 1);
     }
 

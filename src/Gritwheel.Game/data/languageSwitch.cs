@@ -1,7 +1,7 @@
 using System.Reflection;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>Keeps the text label on its object in the current language; refreshes when its id or the language changes.</summary>
 public class languageSwitch : Behaviour

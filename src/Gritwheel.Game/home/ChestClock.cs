@@ -1,3 +1,5 @@
+using Gritwheel.Game.Services;
+
 namespace Gritwheel.Game;
 
 /// <summary>

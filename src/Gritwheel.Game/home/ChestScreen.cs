@@ -1,4 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

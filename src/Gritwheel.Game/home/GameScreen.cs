@@ -1,5 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

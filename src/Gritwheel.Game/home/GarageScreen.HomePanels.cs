@@ -1,4 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game;
 

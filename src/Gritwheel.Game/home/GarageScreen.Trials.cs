@@ -1,4 +1,6 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
 
 namespace Gritwheel.Game;
 

@@ -1,4 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 
@@ -8,7 +11,7 @@ namespace Gritwheel.Game;
 /// The UI root: the loading screen and game layer, music and sound, the coin and gem change pop-ups and
 /// the developer command line.
 /// </summary>
-public partial class uiControl : Behaviour
+public partial class uiControl : Behaviour, IGameUi
 {
     public const string MusicVolumeSetting = "MusicVolume";
     public const string SoundVolumeSetting = "SoundVolume";
@@ -18,6 +21,8 @@ public partial class uiControl : Behaviour
 
     public GameObject? _loadingLayer;
     public GameObject? _gameLayer;
+
+    GameObject? IGameUi.raceDisplay => _gameLayer;
     public AudioMixer? _audioMixer;
     public AudioSource? _uiMusic;
     public AudioSource? _uiSound;

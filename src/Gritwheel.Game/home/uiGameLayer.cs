@@ -1,6 +1,10 @@
 using System.Collections;
 using Gritwheel.Engine;
 using static Gritwheel.Game.GameScreen;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

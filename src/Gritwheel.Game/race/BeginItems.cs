@@ -1,3 +1,6 @@
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+
 namespace Gritwheel.Game;
 
 /// <summary>What a begin item does when the player takes it before a race.</summary>

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 

@@ -1,6 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game;
 

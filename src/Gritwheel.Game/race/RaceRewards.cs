@@ -1,5 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game;
 

@@ -1,5 +1,9 @@
 using Gritwheel.Engine;
 using static Gritwheel.Game.GameScreen;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.Riders;
 
 namespace Gritwheel.Game;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>The gap search: which stretch of the road ahead is free of traffic, and where in it to ride.</summary>
 public partial class BikeNPC

@@ -1,6 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// A computer rider: keeps pace with the player, threads the traffic, swerves for status items and swings
@@ -203,7 +207,7 @@ public partial class BikeNPC : IRole
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
             PlayKillSound(player._killNpc);
-            RaceReport.Knockout(this, player._killNpc);
+            RaceReport.Knockout(gameObject.name, player._killNpc, transform.position.Z);
         }
         if (val > 0) player.OnTaskEvent(_eTaskType.Damage, val);
         BikePlayer.SendToGameLayer(Msg.OnNpcAttacked, this);
@@ -214,8 +218,7 @@ public partial class BikeNPC : IRole
 
     private static void PlayKillSound(int kills)
     {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui.PlaySound(KillSound(kills));
+        GameUi.Live?.PlaySound(KillSound(kills));
     }
 
     /// <summary>Handler of "OnAirplaneHit": the air strike kills outright.</summary>
@@ -228,7 +231,7 @@ public partial class BikeNPC : IRole
             player.OnTaskEvent(_eTaskType.Damage, _hp);
             player._killNpc = player._killNpc + 1;
             player.OnTaskEvent(_eTaskType.Kill, 1);
-            RaceReport.Knockout(this, player._killNpc);
+            RaceReport.Knockout(gameObject.name, player._killNpc, transform.position.Z);
         }
         _hp = 0;
         if (_bikeCtrl.IsAlive()) _bikeCtrl.Explode();

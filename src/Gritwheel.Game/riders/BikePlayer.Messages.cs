@@ -1,6 +1,11 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>What the player's rider does with each thing its motorbike runs into, and whom it fights.</summary>
 public partial class BikePlayer
@@ -46,8 +51,7 @@ public partial class BikePlayer
     /// <summary>Every pick-up rings at once, on the interface's sound source so the camera's distance never hides it.</summary>
     private static void PickupSound(string clip)
     {
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui!.PlaySound(clip);
+        GameUi.Live?.PlaySound(clip);
     }
 
     /// <summary>A collected coin or gem flies up off the rider and is gone.</summary>
@@ -90,7 +94,7 @@ public partial class BikePlayer
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive()) return;
-        foreach (var npc in scene._arrBikeNPC)
+        foreach (BikeNPC npc in scene._arrBikeNPC)
             if (npc.IsAlive()) npc.AddStatus(TunnelStatusId);
     }
 
@@ -98,7 +102,7 @@ public partial class BikePlayer
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive()) return;
-        foreach (var npc in scene._arrBikeNPC)
+        foreach (BikeNPC npc in scene._arrBikeNPC)
             if (npc.IsAlive()) npc.RemoveStatus(TunnelStatusId);
     }
 
@@ -163,7 +167,7 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
-        RaceReport.Finish(this);
+        RaceReport.Finish(_rank, SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1, _pickupCoin.data, _pickupGem.data, _killNpc.data);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);
         if (_rank == 1) OnTaskEvent(_eTaskType.Champion, 1);
@@ -225,7 +229,7 @@ public partial class BikePlayer
                 float bestDis = 99999f;
                 for (int i = 0; i < npcs.Count; i++)
                 {
-                    var npc = npcs[i];
+                    var npc = (BikeNPC)npcs[i];
                     if (!npc.IsAlive() || npc._hp <= 0) continue;
                     var p = npc.transform.position;
                     if (p.Z < me.Z || !npc._bikeCtrl.IsAlive() || !npc._bikeCtrl.grounded) continue;
@@ -248,7 +252,7 @@ public partial class BikePlayer
             float bestDis = -1f;
             for (int i = 0; i < npcs.Count; i++)
             {
-                var npc = npcs[i];
+                var npc = (BikeNPC)npcs[i];
                 if (!npc.IsAlive() || npc._hp <= 0) continue;
                 var p = npc.transform.position;
                 float d = Vector3.Distance(p, me);

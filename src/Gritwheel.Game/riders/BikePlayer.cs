@@ -1,7 +1,12 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// The player's rider: built from the save, steered through <see cref="PlayerInput"/>, keeps the race counters
@@ -145,7 +150,7 @@ public partial class BikePlayer : IRole
         base.AddHp(delta);
         if (before > 0 && _hp <= 0)
         {
-            RaceReport.Failed(this);
+            RaceReport.Failed(transform.position.Z, _pickupCoin.data, _pickupGem.data, _killNpc.data);
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
         }
@@ -154,8 +159,7 @@ public partial class BikePlayer : IRole
     /// <summary>Sends to the race display; it must be there to hear it.</summary>
     internal static void SendToGameLayer(string msg, object? arg)
     {
-        var ui = uiControl.inst;
-        var layer = ui.IsAlive() ? ui._gameLayer : null;
+        var layer = GameUi.Live?.raceDisplay;
         if (layer.IsAlive()) layer.SendMessage(msg, arg, true);
         else Log.Error($"{msg}: no race display to tell (uiControl.inst._gameLayer is missing).");
     }
@@ -212,7 +216,7 @@ public partial class BikePlayer : IRole
         if (_rideReportIn > 0f) return;
         _rideReportIn += 1f;
         if (_rideReportIn <= 0f) _rideReportIn = 1f;
-        RaceReport.Ride(transform.position.Z, view.bikeX, bike.curSpeed, input.targetX, input.device);
+        RaceReport.Ride(transform.position.Z, view.bikeX, bike.curSpeed, input.targetX, input.device.DeviceName());
     }
 
     /// <summary>A race button pressed on keys or a pad acts as the race display's own button: it keeps the counts.</summary>
@@ -220,8 +224,7 @@ public partial class BikePlayer : IRole
     {
         var scene = SceneMgr.inst;
         if (!scene.IsAlive() || !scene._InGame || finished || _hp <= 0) return;
-        var ui = uiControl.inst;
-        var layer = ui.IsAlive() ? ui._gameLayer : null;
+        var layer = GameUi.Live?.raceDisplay;
         if (layer.IsAlive()) layer.SendMessage(action, null, false);
     }
 

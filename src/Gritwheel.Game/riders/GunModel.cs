@@ -1,9 +1,11 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>A gun or the rocket launcher: muzzle flash, ejected case, projectile and shot sound.</summary>
-public partial class GunModel : WeaponBase
+public class GunModel : WeaponBase
 {
     public GameObject? muzzleflare;
     public GameObject? shellModel;

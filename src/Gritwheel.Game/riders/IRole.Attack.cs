@@ -1,7 +1,10 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>The attack step: choose targets, then swing, aim and shoot, throw or fire a rocket.</summary>
 public partial class IRole
@@ -114,7 +117,11 @@ public partial class IRole
         if (targets.Length == 0 || _lastAttackTime > 0f || _rpgCount <= 0) return;
         _rpgCount = _rpgCount - 1;
         _lastAttackTime = 1.5f;
-        Anim?.FireRPG(targets);
+        var anim = Anim;
+        if (anim == null || !anim.FireRPG(targets)) return;
+        var launcher = (GunModel)anim.RPG!;
+        if (launcher._owner == null && anim.myBike != null) launcher._owner = anim.myBike.GetComponent<Weapon>();
+        launcher.WeaponAttack(targets);
     }
 
     public void ThrowWeapon(Transform[] targets)
@@ -152,8 +159,9 @@ public partial class IRole
         go.transform.localPosition = Vector3.Zero;
         go.transform.localRotation = Quaternion.Identity;
         go.SetActive(false);
-        anim.RPG = go.GetComponent<GunModel>();
-        if (anim.RPG != null) anim.RPG._owner = _weapon;
+        var launcher = go.GetComponent<GunModel>();
+        anim.RPG = launcher;
+        if (launcher != null) launcher._owner = _weapon;
     }
 
     /// <summary>Named delayed call after the last rocket: put the launcher away and take the weapon back.</summary>

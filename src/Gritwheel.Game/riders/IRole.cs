@@ -1,21 +1,19 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// Base of every rider on a motorbike: health, the stack of timed statuses and what they add to the bike and
 /// the weapon, nitro banked by stunts, and (in IRole.Attack.cs) the targeting and attack step.
 /// </summary>
-public partial class IRole : Behaviour
+public partial class IRole : Racer
 {
-    public BikeControl? _bikeCtrl;
     public Weapon? _weapon;
-    public _INT _hp;
     public _FLOAT _hpMaxAdd;
-    public int _rank;
-    public float _distanceToFinishLine;
-    public bool finished;
     public float _airDelSpeedRate;
     public float _airDelSpeedLimit;
     public float _airDelSpeedLimitRate;

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>A melee weapon: the swing sound, and the hit on one target a moment into the swing.</summary>
-public partial class MeleeModel : WeaponBase
+public class MeleeModel : WeaponBase
 {
     /// <summary>Seconds from the start of a swing to the blow landing.</summary>
     public const float HitDelay = 0.43f;

@@ -1,4 +1,6 @@
-namespace Gritwheel.Game;
+using Gritwheel.Game.Data;
+
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// The one record between the hands and the player's motorbike. Only the road input
@@ -76,3 +78,15 @@ public readonly struct PlayerBikeView
 
 /// <summary>What last steered the player's motorbike.</summary>
 public enum SteerDevice { None, Drag, Keys, Pad }
+
+public static class SteerDevices
+{
+    /// <summary>The device as the report names it.</summary>
+    public static string DeviceName(this SteerDevice d) => d switch
+    {
+        SteerDevice.Drag => "drag",
+        SteerDevice.Keys => "keys",
+        SteerDevice.Pad => "pad",
+        _ => "none",
+    };
+}

@@ -1,13 +1,16 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using static Gritwheel.Game.Data.RandomData;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// The weapon holder on each rider: the equipped weapon's model and power, a throwing weapon held in hand and
 /// the thrown ones still in flight.
 /// </summary>
-public partial class Weapon : Behaviour
+public class Weapon : Behaviour
 {
     public WeaponData? _equipWeaponData;
     public BikeControl? _bikeCtrl;

@@ -1,12 +1,14 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>
 /// Base of the weapon models: fires a projectile at the targets and, after its flight, shows the impact on
 /// each target and hits it with "OnAttacked".
 /// </summary>
-public partial class WeaponBase : Behaviour
+public class WeaponBase : Behaviour
 {
     public Weapon? _owner;
     public GameObject? _model;

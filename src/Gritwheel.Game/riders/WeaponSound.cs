@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Riders;
 
 /// <summary>Weapon sounds go through the UI root's sound player, and only for fights the camera can see.</summary>
 public static class WeaponSound
@@ -10,8 +12,8 @@ public static class WeaponSound
 
     public static void Play(AudioClip clip, Vector3 at)
     {
-        var ui = uiControl.inst;
-        if (!ui.IsAlive()) return;
+        var ui = GameUi.Live;
+        if (ui == null) return;
         var cam = BikeCamera.inst;
         if (cam.IsAlive() && Vector3.DistanceSquared(cam.transform.position, at) > HearingDistance * HearingDistance) return;
         ui.PlaySound(clip);

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// The advert bridge: splash, interstitial, banner and rewarded videos through the host, the rewarded-video

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Analytics events to "analysis.php"; their replies are checked and otherwise ignored.</summary>
 public class Analysis : Behaviour

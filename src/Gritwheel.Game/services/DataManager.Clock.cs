@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Start-up of the hub, its per-frame step, the save's loading and the local and server clocks.</summary>
 public partial class DataManager
@@ -27,7 +28,7 @@ public partial class DataManager
     public void LoadUserData()
     {
         p_userData ??= UserData.Load();
-        if (uiControl.inst.IsAlive()) uiControl.inst.PlayMusic("audio/bgm_new");
+        GameUi.Live?.PlayMusic("audio/bgm_new");
     }
 
     public void SaveUserData() => p_userData?.Save();

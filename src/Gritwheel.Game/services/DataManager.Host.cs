@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Host queries and the channel flags.</summary>
 public partial class DataManager

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>The stored patch archive: its settings, entry lookups, images and the code-patch entry.</summary>
 public partial class DataManager
@@ -24,6 +25,12 @@ public partial class DataManager
     {
         patchSource = ReadPatchEntry;
         channelSource = GetChannel;
+        TableSource.loadCsv = LoadCsv;
+        TableSource.loadResource = LoadResource;
+        TableSource.language = GetLanguage;
+        TableSource.hubReady = static () => inst.IsAlive();
+        TableSource.motoLevel = static id => LevelInSave(save => save._motoLevel, id);
+        TableSource.weaponLevel = static id => LevelInSave(save => save._weaponLevel, id);
         GameLoop.RegisterReset("game.patchEntries", static () => _patchEntries = null);
     }
 

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Save cipher, the per-installation save key and the device identifier.</summary>
 public partial class DataManager
@@ -183,5 +184,13 @@ public partial class DataManager
         var culture = CultureInfo.InstalledUICulture;
         while (!culture.IsNeutralCulture && !culture.Equals(CultureInfo.InvariantCulture)) culture = culture.Parent;
         return culture.Equals(CultureInfo.InvariantCulture) ? "Unknown" : culture.EnglishName;
+    }
+
+    /// <summary>The level an item has in the loaded save's map, 0 when there is no save or no entry.</summary>
+    internal static int LevelInSave(Func<UserData, Dictionary<uint, RandomData._INT>> map, uint id)
+    {
+        var d = inst;
+        var save = d.IsAlive() ? d.p_userData : null;
+        return save != null && map(save).TryGetValue(id, out var level) ? level.data : 0;
     }
 }

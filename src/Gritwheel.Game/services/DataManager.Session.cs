@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>The loaded save and the server clock, which the services read and set.</summary>
 public partial class DataManager

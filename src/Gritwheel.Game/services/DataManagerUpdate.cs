@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Sits in the main scene: makes the one data hub, opens the resource package and runs the hub's clock.</summary>
-public partial class DataManagerUpdate : Behaviour
+public class DataManagerUpdate : Behaviour
 {
     protected override void Awake()
     {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// The host on the desktop. Its settings are build settings (overridable in the data folder's

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// What the services need from the screens: the game layer object (target of "ShowNoAd" and

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// The tester's record of a run: one JSON object per line for each event a tester needs

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// The host the game runs inside (adverts, sharing, store links, toasts, channel). Methods are called by

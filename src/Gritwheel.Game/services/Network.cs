@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// All of the game's own server traffic: JSON bodies with the base parameters, enciphered with the
@@ -30,6 +31,10 @@ public class Network : Behaviour
     public const int MaxReplyBytes = 256 * 1024;
 
     private bool _addressRead;
+    /// <summary>The configuration reply says a newer build is out, and where to get it.</summary>
+    public static bool _newVersion;
+    public static string _newVersionURL = "";
+
     internal static bool _keyWarned;
     internal static bool _offlineLogged;
 
@@ -402,11 +407,11 @@ public static class ServerReply
             switch (key)
             {
                 case "newversion":
-                    GameLoading._newVersion = Text(v) == "1";
-                    if (GameLoading._newVersion)
+                    Network._newVersion = Text(v) == "1";
+                    if (Network._newVersion)
                     {
-                        if (reply.TryGetPropertyValue("newversion_url", out var url)) GameLoading._newVersionURL = Text(url);
-                        else GameLoading._newVersion = false;
+                        if (reply.TryGetPropertyValue("newversion_url", out var url)) Network._newVersionURL = Text(url);
+                        else Network._newVersion = false;
                     }
                     break;
                 case "ui_finish_continue_time":

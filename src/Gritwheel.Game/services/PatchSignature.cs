@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// Patch archives are signed with ECDSA P-256 over SHA-256. The signature travels at the end of the archive

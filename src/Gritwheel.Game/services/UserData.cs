@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// All of the player's progress. Saved as JSON (every value a string), enciphered by

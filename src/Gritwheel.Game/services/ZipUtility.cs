@@ -1,7 +1,7 @@
 using Gritwheel.Engine;
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>Reads single entries out of a (possibly password-protected) ZIP archive.</summary>
 public static class ZipUtility

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// Animates the rider on a motorbike. Sits on the rider model's root next to its animator: feeds the animator
@@ -8,7 +8,7 @@ namespace Gritwheel.Game;
 /// for, pins hands and feet to the bike by IK, and turns the rider into a ragdoll when the bike crashes. The
 /// clips call back into it by name at their key moments; it passes those on to the rider on the motorbike.
 /// </summary>
-public partial class BikeAnimation : Behaviour
+public class BikeAnimation : Behaviour
 {
     // Animator parameters and state tags the rider's controller is built with.
     public const string P_Speed = "speed", P_Right = "right", P_AimNormal = "aim_normal";
@@ -38,7 +38,8 @@ public partial class BikeAnimation : Behaviour
     public Transform? crashSound;
     public Transform? L_Weapon, R_Weapon;
     public Transform? R_Gun;
-    public GunModel? RPG;
+    /// <summary>The rocket launcher on the chest: one of the riders' guns, shown, hidden and fired by the rider.</summary>
+    public Behaviour? RPG;
     public GameObject? _meleeTrail;
     public Transform? _meleeTrailParentR, _meleeTrailParentL;
     public Rigidbody? bikeRigidbody;
@@ -77,7 +78,7 @@ public partial class BikeAnimation : Behaviour
     private Vector3 _ridingVelocity;
     private Transform? _heldWeapon;
     private bool _hasHeavy, _hasVictory, _cheered;
-    private IRole? _role;
+    private Racer? _role;
     private Rigidbody? _pelvis;
     private bool _ready;
     private GameObject? _trailL, _trailR;
@@ -218,7 +219,7 @@ public partial class BikeAnimation : Behaviour
         }
         if (_hasVictory && !_cheered && myBike != null)
         {
-            if (_role == null) _role = myBike.GetComponent<IRole>();
+            if (_role == null) _role = myBike.GetComponent<Racer>();
             if (_role != null && _role.finished && _role._hp >= 1)
             {
                 _cheered = true;
@@ -360,15 +361,13 @@ public partial class BikeAnimation : Behaviour
         animator.SetBool(P_RpgStatus, pickup);
     }
 
-    /// <summary>Fires the rocket launcher at the targets.</summary>
-    public void FireRPG(Transform[]? targets)
+    /// <summary>Plays the rocket shot at the targets; true when there is a launcher to fire (the rider fires it).</summary>
+    public bool FireRPG(Transform[]? targets)
     {
-        if (animator == null) return;
-        if (targets == null) { animator.ResetTrigger(T_RpgFire); return; }
+        if (animator == null) return false;
+        if (targets == null) { animator.ResetTrigger(T_RpgFire); return false; }
         animator.SetTrigger(T_RpgFire);
-        if (RPG == null) return;
-        if (RPG._owner == null && myBike != null) RPG._owner = myBike.GetComponent<Weapon>();
-        RPG.WeaponAttack(targets);
+        return RPG != null;
     }
 
     /// <summary>Reaches down for a throwing weapon.</summary>

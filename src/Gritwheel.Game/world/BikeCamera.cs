@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The race's chase camera. Follows the bound motorbike from behind and above (x and y smoothed, z locked
@@ -9,7 +10,7 @@ namespace Gritwheel.Game;
 /// bump are animations played by <see cref="anim"/> on the empty child <see cref="shakeOffset"/>; its pose is
 /// laid over the followed pose each frame, so an effect never drifts the follow.
 /// </summary>
-public partial class BikeCamera : Behaviour
+public class BikeCamera : Behaviour
 {
     public const string ShakeTrigger = "CameraShakeTrigger";
     public const string GroundTrigger = "CameraGroundTrigger";
@@ -209,7 +210,7 @@ public partial class BikeCamera : Behaviour
     {
         var mgr = SceneMgr.inst;
         if (mgr.IsAlive() && mgr._InGame) return true;
-        var player = BikePlayer.inst;
+        var player = RiderLinks.player();
         return player.IsAlive() && player.finished;
     }
 

@@ -1,6 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The motorbike's dealings with the world: contacts reported to its own rider as named messages, the
@@ -29,7 +33,7 @@ public partial class BikeControl
             if (value != _crash)
             {
                 _crash = value;
-                if (value) RaceReport.Crash(this);
+                if (value) RaceReport.Crash(RiderLinks.IsPlayers(this), gameObject.name, transform.position.Z);
                 if (value && rb != null)
                 {
                     _crashPos = transform.position;
@@ -102,8 +106,7 @@ public partial class BikeControl
     private void PlayItemSound(SceneItem item)
     {
         if (!_enableBikeSounds || item._sound == null) return;
-        var ui = uiControl.inst;
-        if (ui.IsAlive()) ui.PlaySound(item._sound);
+        GameUi.Live?.PlaySound(item._sound);
     }
 
     // --- triggers ------------------------------------------------------------------------------

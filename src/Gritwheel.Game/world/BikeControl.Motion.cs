@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The physics step: the detailed path near the camera (wheel grip, wheel visuals, ground particles and

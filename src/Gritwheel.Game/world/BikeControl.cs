@@ -1,6 +1,9 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// Drives one motorbike inside its road frame: the road runs along +z, the bike is held within
@@ -95,7 +98,7 @@ public partial class BikeControl : Behaviour
 
     /// <summary>Tuning and speed state of one motorbike; speeds in km/h.</summary>
     [Serializable]
-    public partial class BikeSetting
+    public class BikeSetting
     {
         public HitGround[] hitGround = Array.Empty<HitGround>();
         public Transform? bikerMan;

@@ -1,4 +1,4 @@
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// One rider's hands on its motorbike, and all a <see cref="BikeControl"/> reads to be ridden: the throttle,

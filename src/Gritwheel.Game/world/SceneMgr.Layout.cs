@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The level layout reader. Only places in the tree and attributes matter, never element names: the

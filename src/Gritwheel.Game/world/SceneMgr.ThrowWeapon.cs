@@ -1,6 +1,9 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>Throwing-weapon pick-ups: one per configured z range, in the first gap between road items.</summary>
 public partial class SceneMgr

@@ -1,6 +1,9 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World.Items;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// The level manager: loads the level's scene and layouts next to the main scene, builds the level,
@@ -12,7 +15,7 @@ public partial class SceneMgr : Behaviour
 
     public List<SceneItem> _arrBlock = new();
     public List<SceneItem> _arrStatus = new();
-    public List<BikeNPC> _arrBikeNPC = new();
+    public List<Racer> _arrBikeNPC = new();
     public Material[] _arrMaterialNpcHelmet = Array.Empty<Material>();
     public Material[] _arrMaterialNpcBody = Array.Empty<Material>();
     public GameObject? _airplane;
@@ -25,7 +28,7 @@ public partial class SceneMgr : Behaviour
     public string? _sceneItemXML;
     public string? _brtXML;
     public Subway[]? _arrSubways;
-    public IRole[] _arrDistances = Array.Empty<IRole>();
+    public Racer[] _arrDistances = Array.Empty<Racer>();
 
     public const string Tag = "SceneMgr";
 
@@ -212,7 +215,7 @@ public partial class SceneMgr : Behaviour
     public void RegistStatus(SceneItem status) => _arrStatus.Add(status);
 
     /// <summary>Registers a computer rider and gives it a random helmet and body.</summary>
-    public void RegistBikeNPC(BikeNPC npc)
+    public void RegistBikeNPC(Racer npc)
     {
         _arrBikeNPC.Add(npc);
         var anim = npc._bikeCtrl.IsAlive() ? npc._bikeCtrl.bikeSetting?.bikeAnimation : null;
@@ -275,9 +278,9 @@ public partial class SceneMgr : Behaviour
     }
 
     /// <summary>A computer rider one place ahead of the player and far enough ahead holds back.</summary>
-    public bool NeedSpeedDown(BikeNPC npc)
+    public bool NeedSpeedDown(Racer npc)
     {
-        var player = BikePlayer.inst;
+        var player = RiderLinks.player();
         if (!player.IsAlive() || !npc.IsAlive()) return false;
         float dis = Config._inst?._npcSpeedLimitDis.data ?? 0f;
         return npc._rank + 1 == player._rank && npc.transform.position.Z > player.transform.position.Z + dis;
@@ -294,16 +297,16 @@ public partial class SceneMgr : Behaviour
 
     protected override void Update()
     {
-        var player = BikePlayer.inst;
+        var player = RiderLinks.player();
         if (!player.IsAlive()) return;
         RankRiders(player);
         StreamRoad();
     }
 
     /// <summary>Orders the player and the computer riders by distance to the finish; unfinished riders take their place as rank.</summary>
-    public void RankRiders(IRole player)
+    public void RankRiders(Racer player)
     {
-        if (_arrDistances.Length != _arrBikeNPC.Count + 1) _arrDistances = new IRole[_arrBikeNPC.Count + 1];
+        if (_arrDistances.Length != _arrBikeNPC.Count + 1) _arrDistances = new Racer[_arrBikeNPC.Count + 1];
         else Array.Clear(_arrDistances);
         var finish = FinishLine.inst;
         bool hasFinish = finish.IsAlive();

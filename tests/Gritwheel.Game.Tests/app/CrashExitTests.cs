@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.App;
 

@@ -1,3 +1,5 @@
+using Gritwheel.Game.Data;
+
 namespace Gritwheel.Game.Tests.Data;
 
 public class ConfigTests : DataTest

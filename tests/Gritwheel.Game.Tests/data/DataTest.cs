@@ -1,5 +1,7 @@
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Data;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
 namespace Gritwheel.Game.Tests.Data;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
-using static Gritwheel.Game.RandomData;
+using Gritwheel.Game.Data;
+using static Gritwheel.Game.Data.RandomData;
 
 namespace Gritwheel.Game.Tests.Data;
 

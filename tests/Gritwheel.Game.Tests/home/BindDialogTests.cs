@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Server;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,4 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Home;
 
@@ -224,8 +226,8 @@ public sealed class LoadingTests : StartupTest
     {
         LoadMain();
         Frames(5);
-        GameLoading._newVersion = true;
-        GameLoading._newVersionURL = "https://example.com/new";
+        Network._newVersion = true;
+        Network._newVersionURL = "https://example.com/new";
         var layer = uiLoadingLayer.inst!;
         int at = ((GameLoading)layer._listener!)._index;
         Frames(30);
@@ -237,7 +239,7 @@ public sealed class LoadingTests : StartupTest
         Assert.Equal(new[] { "https://example.com/new" }, backend.OpenedUrls);
         GameLoop.Backend = null;
 
-        GameLoading._newVersion = false;
+        Network._newVersion = false;
         StartupFixture.UntilHome();
         Assert.False(layer._newVerion.activeSelf);
         layer.OnClickQuit();

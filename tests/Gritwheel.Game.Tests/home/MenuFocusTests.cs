@@ -1,4 +1,6 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.Home;
 

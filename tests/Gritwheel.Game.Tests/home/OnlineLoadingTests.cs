@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Services;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Home;
 
@@ -39,7 +40,7 @@ public sealed class OnlineLoadingTests : NetworkTestBase
     {
         ConfigReply(new JsonObject { ["newversion"] = "1", ["newversion_url"] = "https://example.com/get" });
         SceneManager.LoadScene(Gritwheel.Content.MainContent.SceneName);
-        FramesUntil(() => GameLoading._newVersion);
+        FramesUntil(() => Network._newVersion);
         Frames(5);
         var layer = uiLoadingLayer.inst!;
         Assert.True(layer.gameObject.activeSelf);

@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Home;
 

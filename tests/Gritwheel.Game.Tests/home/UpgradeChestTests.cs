@@ -1,3 +1,6 @@
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+
 namespace Gritwheel.Game.Tests.Home;
 
 /// <summary>The player's three upgrades and the home chest on the server clock.</summary>

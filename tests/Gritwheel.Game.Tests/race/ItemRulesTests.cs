@@ -1,4 +1,6 @@
 using Gritwheel.Game.Tests.Data;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -1,5 +1,9 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -1,5 +1,10 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.Race;
 

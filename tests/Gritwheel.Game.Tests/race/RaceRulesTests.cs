@@ -1,5 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Data;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game.Tests.Race;
 

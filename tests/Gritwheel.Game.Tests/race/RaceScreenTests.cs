@@ -1,5 +1,7 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
 using Xunit.Abstractions;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.Riders;
 

@@ -1,6 +1,11 @@
 using Gritwheel.Content.Combat;
 using Gritwheel.Engine;
 using Xunit.Abstractions;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.Riders;
 
@@ -102,7 +107,7 @@ public sealed class RocketRideTests : Tests.Data.DataTest
         Assert.NotNull(p._bikeCtrl!.bikeSetting.bikeAnimation);
 
         p.PickUpRPG();
-        var launcher = p._bikeCtrl.bikeSetting.bikeAnimation!.RPG;
+        var launcher = p._bikeCtrl.bikeSetting.bikeAnimation!.RPG as GunModel;
         Assert.NotNull(launcher);
         int power = p.GetPower(launcher);
         for (int i = 0; i < 60 * 8 && p._rpgCount > 0; i++)

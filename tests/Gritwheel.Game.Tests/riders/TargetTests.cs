@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
 
 namespace Gritwheel.Game.Tests.Riders;
 

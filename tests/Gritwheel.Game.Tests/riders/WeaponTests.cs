@@ -1,5 +1,10 @@
 using Gritwheel.Content.Combat;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.Riders;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
 
 namespace Gritwheel.Game.Tests.Services;
 

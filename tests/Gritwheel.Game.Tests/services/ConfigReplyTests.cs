@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 
@@ -85,8 +87,8 @@ public sealed class ConfigReplyTests : NetworkTestBase
     {
         var url = Serve("p1.zip", SignedArchive(new[] { ("a.txt", new byte[] { 1 }) }, null));
         RunConfig(new JsonObject { ["newversion"] = "1", ["newversion_url"] = "http://store/app", ["patch"] = url });
-        Assert.True(GameLoading._newVersion);
-        Assert.Equal("http://store/app", GameLoading._newVersionURL);
+        Assert.True(Network._newVersion);
+        Assert.Equal("http://store/app", Network._newVersionURL);
         Assert.Equal("", SettingsStore.GetString("LocalPath", "absent"));
         Assert.False(Logs.Contains("开始下载补丁"));
         Assert.True(GameLoading._netconfigReady);
@@ -97,7 +99,7 @@ public sealed class ConfigReplyTests : NetworkTestBase
     {
         var url = Serve("p1.zip", SignedArchive(new[] { ("a.txt", new byte[] { 1 }) }, null));
         RunConfig(new JsonObject { ["newversion"] = "1", ["patch"] = url });
-        Assert.False(GameLoading._newVersion);
+        Assert.False(Network._newVersion);
         Assert.Equal(url, SettingsStore.GetString("LocalPath"));
         Assert.True(File.Exists(DataManager.PatchFilePath));
     }

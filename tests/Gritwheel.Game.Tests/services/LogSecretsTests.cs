@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

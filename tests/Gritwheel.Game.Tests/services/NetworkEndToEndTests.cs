@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Xunit.Abstractions;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 
@@ -253,11 +255,11 @@ public sealed class NetworkServerTests : NetworkTestBase
     {
         Server.Options.Ping = new JsonObject { ["newversion"] = "1", ["newversion_url"] = "http://store/new" };
         Complete(Net.RequestPing());
-        Assert.True(GameLoading._newVersion);
-        Assert.Equal("http://store/new", GameLoading._newVersionURL);
+        Assert.True(Network._newVersion);
+        Assert.Equal("http://store/new", Network._newVersionURL);
         Server.Options.Ping = new JsonObject { ["newversion"] = "0" };
         Complete(Net.RequestPing());
-        Assert.False(GameLoading._newVersion);
+        Assert.False(Network._newVersion);
     }
 
     [Fact]

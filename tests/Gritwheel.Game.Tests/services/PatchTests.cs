@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Engine.Tests.Rendering;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

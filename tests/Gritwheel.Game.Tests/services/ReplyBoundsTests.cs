@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

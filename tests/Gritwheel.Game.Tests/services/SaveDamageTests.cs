@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

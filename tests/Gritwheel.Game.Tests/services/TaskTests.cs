@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Gritwheel.Engine;
-using Gritwheel.Game;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Task = Gritwheel.Game.Services.Task;
 
 namespace Gritwheel.Game.Tests.Services;
 

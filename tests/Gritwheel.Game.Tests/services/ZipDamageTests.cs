@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

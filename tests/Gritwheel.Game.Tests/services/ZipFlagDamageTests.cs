@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Gritwheel.Engine;
 using ICSharpCode.SharpZipLib.Zip;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -2,6 +2,10 @@ using System.Text.Json;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
 using Xunit.Abstractions;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.Whole;
 

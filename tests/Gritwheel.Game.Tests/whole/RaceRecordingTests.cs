@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text.Json;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Whole;
 

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Autoplay;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game.Tests.Whole;
 

@@ -1,5 +1,7 @@
 using Gritwheel.Content;
 using Gritwheel.Engine;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.World;
 

@@ -1,6 +1,10 @@
 using Gritwheel.Content;
 using Gritwheel.Content.World;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.World;
 

@@ -1,4 +1,6 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.World;
 

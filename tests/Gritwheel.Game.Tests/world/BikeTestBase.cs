@@ -1,5 +1,7 @@
 using Gritwheel.Content;
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.World;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.World;
 

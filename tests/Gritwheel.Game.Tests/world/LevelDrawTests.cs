@@ -3,6 +3,9 @@ using Gritwheel.Content.World;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Data;
 using Xunit.Abstractions;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.World;
 

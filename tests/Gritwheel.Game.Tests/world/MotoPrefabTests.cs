@@ -1,5 +1,6 @@
 using Gritwheel.Content;
 using Gritwheel.Engine;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game.Tests.World;
 

@@ -3,6 +3,10 @@ using Gritwheel.Content.World;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Data;
 using Gritwheel.LevelGen;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.World;
+using Gritwheel.Game.World.Items;
 
 namespace Gritwheel.Game.Tests.World;
 

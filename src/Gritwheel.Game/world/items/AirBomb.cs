@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>An air-strike bomb: bursts into a blast volume tagged "AirPlane" where it meets the ground or anything solid.</summary>
-public partial class AirBomb : Behaviour
+public class AirBomb : Behaviour
 {
     public GameObject? _blast;
     /// <summary>Height of the road surface; the bomb bursts on reaching it even with nothing solid below.</summary>

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The air strike: flies along the road dropping bombs for a while, then climbs away and is removed.</summary>
-public partial class Airplane : Behaviour
+public class Airplane : Behaviour
 {
     /// <summary>The bomb settings of one aeroplane.</summary>
 #pragma warning disable CS8981 // the bomb record keeps the game's own lower-case name

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>Bobs a pick-up up and down; woken and put to sleep with the item's spinning parts.</summary>
-public partial class AutoBob : Behaviour
+public class AutoBob : Behaviour
 {
     public float _height = 0.15f;
     public float _speed = 2.5f;

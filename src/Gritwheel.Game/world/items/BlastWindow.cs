@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>An air-strike blast hurts only for a moment: its volume switches off while the smoke plays on.</summary>
-public partial class BlastWindow : Behaviour
+public class BlastWindow : Behaviour
 {
     public float _hurtTime = 0.3f;
     [NonSerializedField] public float _age;

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>A traffic car: drives forward while it is in the window ahead of the camera; bursts into parts when hit.</summary>
-public partial class Car : SceneItem
+public class Car : SceneItem
 {
     /// <summary>Forward speed in km/h.</summary>
     public float _speed;

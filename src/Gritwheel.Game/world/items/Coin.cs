@@ -1,9 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>A coin on the road; it spins only while the camera is near. The rider does the pick-up.</summary>
-public partial class Coin : ISceneItem
+public class Coin : ISceneItem
 {
     public int coin = 1;
     [NonSerializedField] public AutoRotate[] _autoAnim = Array.Empty<AutoRotate>();
@@ -33,7 +34,7 @@ public partial class Coin : ISceneItem
 }
 
 /// <summary>A gem on the road; like a coin, worth gems.</summary>
-public partial class Gem : ISceneItem
+public class Gem : ISceneItem
 {
     public int gem = 1;
     [NonSerializedField] public AutoRotate[] _autoAnim = Array.Empty<AutoRotate>();

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The boost streaks on a motorbike, switched by the bike every frame; only a change touches the particles.</summary>
-public partial class SpeedUpEffectCtrl : Behaviour
+public class SpeedUpEffectCtrl : Behaviour
 {
     public bool _switch = true;
     public ParticleSystem[] particles = Array.Empty<ParticleSystem>();
@@ -27,7 +27,7 @@ public partial class SpeedUpEffectCtrl : Behaviour
 }
 
 /// <summary>Switches its object off <see cref="deathtimer"/> seconds after each enable.</summary>
-public partial class disableMe : Behaviour
+public class disableMe : Behaviour
 {
     [NonSerializedField] public float timer;
     public float deathtimer = 10f;
@@ -45,7 +45,7 @@ public partial class disableMe : Behaviour
 /// A burst of parts: throws every part body outward from the centre, lets the smoke and sparks play,
 /// then removes itself.
 /// </summary>
-public partial class ExplosionEffect : Behaviour
+public class ExplosionEffect : Behaviour
 {
     public float _force = 6f;
     public float _lifetime = 3f;

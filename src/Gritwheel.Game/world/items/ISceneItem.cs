@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>Base of everything a level puts on or beside the road.</summary>
-public partial class ISceneItem : Behaviour
+public class ISceneItem : Behaviour
 {
     /// <summary>May be cleared away around a tunnel when the level is built.</summary>
     public bool _removeable = true;

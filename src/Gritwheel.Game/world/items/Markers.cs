@@ -1,16 +1,16 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>The start point: places the player's motorbike; its x is the road's centre line, its z where distances count from.</summary>
-public partial class Born : Behaviour
+public class Born : Behaviour
 {
     public static Born? inst;
     protected override void Awake() => inst = this;
 }
 
 /// <summary>The chase camera's start position and angles.</summary>
-public partial class CameraPos : Behaviour
+public class CameraPos : Behaviour
 {
     public static CameraPos? inst;
     protected override void Awake() => inst = this;
@@ -20,7 +20,7 @@ public partial class CameraPos : Behaviour
 /// The finish: a rider finishes when its z passes the line's z between two physics steps (see
 /// <see cref="Crossed"/>); its z also gives distances and ranks. A level without one is endless.
 /// </summary>
-public partial class FinishLine : Behaviour
+public class FinishLine : Behaviour
 {
     public static FinishLine? inst;
     protected override void Awake() => inst = this;
@@ -33,14 +33,14 @@ public partial class FinishLine : Behaviour
 }
 
 /// <summary>The sky dome; the camera keeps it at its own x and z.</summary>
-public partial class Sky : Behaviour
+public class Sky : Behaviour
 {
     public static Sky? inst;
     protected override void Awake() => inst = this;
 }
 
 /// <summary>The level's sun. Its intensity is folded into its colour so the road bends can tint it.</summary>
-public partial class DirectionLight : Behaviour
+public class DirectionLight : Behaviour
 {
     public static DirectionLight? inst;
     public Light? _light;
@@ -58,7 +58,7 @@ public partial class DirectionLight : Behaviour
 }
 
 /// <summary>Where the ramp flight aims, and the height that counts as ground while flying there.</summary>
-public partial class Rainbow : Behaviour
+public class Rainbow : Behaviour
 {
     public static Rainbow? inst;
     public Transform? _jumpTo;
@@ -67,13 +67,13 @@ public partial class Rainbow : Behaviour
 }
 
 /// <summary>A trigger tagged "Ground" that sets the motorbike's ground level.</summary>
-public partial class Ground : Behaviour
+public class Ground : Behaviour
 {
     public Transform? _ground;
 }
 
 /// <summary>A trigger tagged "SceneRotation" that bends the road and rolls the camera.</summary>
-public partial class SceneRotation : Behaviour
+public class SceneRotation : Behaviour
 {
     public bool enableRoadRot;
     public float roadRot;
@@ -82,7 +82,7 @@ public partial class SceneRotation : Behaviour
 }
 
 /// <summary>A repeating road segment of an endless level.</summary>
-public partial class SceneSeq : Behaviour
+public class SceneSeq : Behaviour
 {
     protected override void Start()
     {
@@ -92,12 +92,12 @@ public partial class SceneSeq : Behaviour
 }
 
 /// <summary>A computer rider's motorbike: gets its rider component when it first becomes active.</summary>
-public partial class NPC : Behaviour
+public class NPC : Behaviour
 {
     public uint _npcId;
 
     protected override void Start()
     {
-        if (GetComponent<BikeNPC>() == null) gameObject.AddComponent<BikeNPC>();
+        RiderLinks.addComputerRider(gameObject);
     }
 }

@@ -1,12 +1,13 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>
 /// Obstacles, status items and water. They sleep on the layer "SceneItem" (which motorbikes pass through)
 /// until the camera's volume reaches them, remember which motorbikes have touched them, and blow apart.
 /// </summary>
-public partial class SceneItem : ISceneItem
+public class SceneItem : ISceneItem
 {
     public bool _die;
     public uint _statusId;

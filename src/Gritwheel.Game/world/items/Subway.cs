@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World.Items;
 
 /// <summary>A tunnel's trigger: with a centre it leads in, without one it leads back out to the road.</summary>
-public partial class Subway : SceneItem
+public class Subway : SceneItem
 {
     public Transform? _center;
     /// <summary>Half-width of the tunnel floor: the bike's road half-width while inside.</summary>
@@ -23,7 +23,7 @@ public partial class Subway : SceneItem
 }
 
 /// <summary>A throwing-weapon pick-up.</summary>
-public partial class ThrowWeapon : SceneItem
+public class ThrowWeapon : SceneItem
 {
     public uint _weaponId;
 }

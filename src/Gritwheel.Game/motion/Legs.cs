@@ -1,4 +1,4 @@
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>The leg timing shared by the move, scale and colour animators.</summary>
 public static class Legs

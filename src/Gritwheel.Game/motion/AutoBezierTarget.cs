@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Flies its object along a cubic curve onto its parent, then stops its particles and puts itself away.</summary>
-public partial class AutoBezierTarget : Behaviour
+public class AutoBezierTarget : Behaviour
 {
     public Vector3 _offset;
     public float _time;

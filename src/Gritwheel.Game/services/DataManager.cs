@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>The data hub: tables, resources, the save and host queries. Split by concern over several files.</summary>
 public partial class DataManager : Behaviour

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Pulls its object onto another object plus an offset over <see cref="_time"/> seconds, then holds it there.</summary>
-public partial class AutoMoveToTarget : Behaviour
+public class AutoMoveToTarget : Behaviour
 {
     public Transform? _target;
     public Vector3 _offset;

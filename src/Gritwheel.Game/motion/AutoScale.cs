@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Scales its object between its own scale and <see cref="_target"/> in legs of <see cref="_time"/> seconds.</summary>
-public partial class AutoScale : Behaviour
+public class AutoScale : Behaviour
 {
     public Vector3 _target;
     public float _time;

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Removes its object after <see cref="_time"/> seconds of game time.</summary>
-public partial class AutoDestroy : Behaviour
+public class AutoDestroy : Behaviour
 {
     public float _time;
     public float _dt;

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Services;
 
 /// <summary>
 /// The game's events as report lines, each called from the one place it happens. Every call is a no-op
@@ -39,51 +39,41 @@ public static class RaceReport
     }
 
     /// <summary>A motorbike crashed: the player's or a computer rider's.</summary>
-    public static void Crash(BikeControl bike)
+    public static void Crash(bool player, string rider, float z)
     {
         if (!GameReport.isOpen) return;
-        bool player = BikePlayer.inst.IsAlive() && BikePlayer.inst!._bikeCtrl == bike;
-        var p = bike.transform.position;
-        GameReport.Begin("crash")?.Add("player", player).Add("rider", bike.gameObject.name).Add("z", p.Z).End();
+        GameReport.Begin("crash")?.Add("player", player).Add("rider", rider).Add("z", z).End();
     }
 
     /// <summary>The player knocked a computer rider out.</summary>
-    public static void Knockout(BikeNPC npc, int kills)
+    public static void Knockout(string rider, int kills, float z)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Event("knockout", "rider", npc.gameObject.name, "kills", kills, "z", npc.transform.position.Z);
+        GameReport.Event("knockout", "rider", rider, "kills", kills, "z", z);
     }
 
-    public static void Finish(BikePlayer player)
+    /// <summary>The player crossed the finish line, <paramref name="rank"/> of <paramref name="riders"/>.</summary>
+    public static void Finish(int rank, int riders, int coins, int gems, int kills)
     {
         if (!GameReport.isOpen) return;
-        int riders = SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1;
-        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
-            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
+        GameReport.Begin("finish")?.Add("rank", rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
+            .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
     }
 
-    public static void Failed(BikePlayer player)
+    public static void Failed(float z, int coins, int gems, int kills)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", player.transform.position.Z)
-            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
+        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", z)
+            .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
     }
 
     /// <summary>Once a second of a race: where the player rides, how fast, where the hands steer and with what.</summary>
-    public static void Ride(float z, float x, float speedKmh, float targetX, SteerDevice device)
+    public static void Ride(float z, float x, float speedKmh, float targetX, string input)
     {
         if (!GameReport.isOpen) return;
         GameReport.Begin("ride")?.Add("z", z).Add("x", x).Add("speed_kmh", speedKmh).Add("target_x", targetX)
-            .Add("input", DeviceName(device)).End();
+            .Add("input", input).End();
     }
-
-    public static string DeviceName(SteerDevice d) => d switch
-    {
-        SteerDevice.Drag => "drag",
-        SteerDevice.Keys => "keys",
-        SteerDevice.Pad => "pad",
-        _ => "none",
-    };
 
     /// <summary>The race was paid out: what was added to the save.</summary>
     public static void Collect(string how, int coins, int gems)

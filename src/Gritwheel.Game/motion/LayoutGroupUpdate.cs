@@ -1,10 +1,10 @@
 using System.Collections;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Makes a layout group lay out again once when enabled (rows filled while it was hidden).</summary>
-public partial class LayoutGroupUpdate : Behaviour
+public class LayoutGroupUpdate : Behaviour
 {
     public LayoutGroup? _layout;
 

@@ -1,11 +1,11 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 public enum _eFromDirction { Auto = 0, Left = 1, Right = 2, Top = 3, Bottom = 4 }
 
 /// <summary>Slides a UI element in from outside its parent when enabled, and back out on "AutoShowHide" false.</summary>
-public partial class UIShowHide : Behaviour
+public class UIShowHide : Behaviour
 {
     public float _time;
     public float _delay;

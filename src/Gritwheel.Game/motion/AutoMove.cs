@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Moves its object between where it starts and <see cref="_target"/> in legs of <see cref="_time"/> seconds.</summary>
-public partial class AutoMove : Behaviour
+public class AutoMove : Behaviour
 {
     public Vector3 _target;
     public float _time;

@@ -1,9 +1,9 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>Turns its object at a constant speed in degrees per second about x, y and z.</summary>
-public partial class AutoRotate : Behaviour
+public class AutoRotate : Behaviour
 {
     public Vector3 _speed;
     public bool _worldRotation;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
+using Gritwheel.Game.Services;
 
 namespace Gritwheel.Game;
 
@@ -8,8 +9,6 @@ public partial class GameLoading
 {
     /// <summary>True once a configuration reply (or its failure) has been handled in this process.</summary>
     public static bool _netconfigReady;
-    public static bool _newVersion;
-    public static string _newVersionURL = "";
 
     public string _patchNameTmp = "";
     public string? _patchPWTmp;
@@ -49,7 +48,7 @@ public partial class GameLoading
             var reply = ServerReply.ParseObject(text);
             ServerReply.Apply(reply, ServerReply.ConfigKeys);
 
-            if (_newVersion || !reply.TryGetPropertyValue("patch", out var patch))
+            if (Network._newVersion || !reply.TryGetPropertyValue("patch", out var patch))
             {
                 DataManager.SetLocalPath("", "");
             }

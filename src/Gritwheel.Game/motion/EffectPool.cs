@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Motion;
 
 /// <summary>
 /// Pools for the effects weapons spawn on every shot and hit (muzzle flashes, spent cases, impacts), one per

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.World;
 
 /// <summary>
 /// Every named message, named delayed call and video result handler of the game, in one place. Send with

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Gritwheel.Engine;
+using Gritwheel.Game.Data;
+using Gritwheel.Game.Services;
+using Gritwheel.Game.Riders;
+using Gritwheel.Game.World;
 
 namespace Gritwheel.Game;
 
@@ -41,9 +45,9 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         return (_index + 30f * scene) / 48f;
     }
 
-    public bool HasNewVersion() => _newVersion;
+    public bool HasNewVersion() => Network._newVersion;
 
-    public string GetNewVersionURL() => _newVersionURL;
+    public string GetNewVersionURL() => Network._newVersionURL;
 
     public void DoLoading()
     {

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Data;
 
 /// <summary>
 /// Build settings shipped inside the game ("buildsettings.json"): keys shared with the servers and the
