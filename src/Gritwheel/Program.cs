@@ -6,6 +6,7 @@ using Gritwheel.Engine.RaylibBackend;
 using Gritwheel.Game;
 using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.App;
 

@@ -19,8 +19,8 @@ public class ArchitectureTests
     /// <summary>A namespace and everything below it.</summary>
     private static string Tree(string ns) => "^" + ns.Replace(".", @"\.", StringComparison.Ordinal) + @"(\..+)?$";
 
-    // Lowest first. The screens of home/ and race/ still share the game's own namespace; when they get theirs,
-    // their line becomes e.g. `("screens", @"^Gritwheel\.Game(\.(Home|Race)(\..+)?)?$")`.
+    // Lowest first. The screens level is the shared layer (screens/, the root) with home/ and race/ on it;
+    // home and race may use the shared layer but not each other (the last test).
     private static readonly (string Name, string Pattern)[] Layers =
     {
         ("data", Tree("Gritwheel.Game.Data")),
@@ -28,7 +28,7 @@ public class ArchitectureTests
         ("motion", Tree("Gritwheel.Game.Motion")),
         ("world", Tree("Gritwheel.Game.World")),
         ("riders", Tree("Gritwheel.Game.Riders")),
-        ("screens", @"^Gritwheel\.Game$"),
+        ("screens", @"^Gritwheel\.Game(\.(Screens|Home|Race)(\..+)?)?$"),
         ("autoplay", Tree("Gritwheel.Game.Autoplay")),
     };
 
@@ -72,14 +72,36 @@ public class ArchitectureTests
             .Check(Game);
     }
 
-    private const string HomeAndRaceShareANamespace = "home/ and race/ still share Gritwheel.Game; switch on once they have their own";
-
     /// <summary>Home and race meet only through the screen stack of the game layer.</summary>
-    [Fact(Skip = HomeAndRaceShareANamespace)]
+    [Fact]
     public void Home_and_race_do_not_use_each_other()
     {
         const string home = @"^Gritwheel\.Game\.Home(\..+)?$", race = @"^Gritwheel\.Game\.Race(\..+)?$";
+        Assert.NotEmpty(Types().That().ResideInNamespaceMatching(home).GetObjects(Game));
+        Assert.NotEmpty(Types().That().ResideInNamespaceMatching(race).GetObjects(Game));
         Types().That().ResideInNamespaceMatching(home).Should().NotDependOnAny(Types().That().ResideInNamespaceMatching(race)).Check(Game);
         Types().That().ResideInNamespaceMatching(race).Should().NotDependOnAny(Types().That().ResideInNamespaceMatching(home)).Check(Game);
+    }
+
+    /// <summary>A file's namespace names its folder, so a type cannot sit in one layer and be counted in another.</summary>
+    [Fact]
+    public void Every_game_file_declares_its_folders_namespace()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gritwheel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var root = Path.Combine(dir!.FullName, "src", "Gritwheel.Game");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file);
+            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal)) continue;
+            var folder = Path.GetDirectoryName(rel) ?? "";
+            var want = "Gritwheel.Game" + string.Concat(folder.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries)
+                .Select(part => "." + char.ToUpperInvariant(part[0]) + part[1..]));
+            var m = Regex.Match(File.ReadAllText(file), @"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline);
+            if (m.Success && m.Groups[1].Value != want) wrong.Add(rel + ": " + m.Groups[1].Value + ", not " + want);
+        }
+        Assert.Empty(wrong);
     }
 }

@@ -8,6 +8,9 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 
+using Gritwheel.Game.Screens;
+
+
 namespace Gritwheel.Game.Tests;
 
 /// <summary>

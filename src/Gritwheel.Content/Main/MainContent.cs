@@ -2,6 +2,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Content;
 

@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Content;
 

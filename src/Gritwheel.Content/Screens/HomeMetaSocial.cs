@@ -2,6 +2,8 @@ using Gritwheel.Engine;
 using Gritwheel.Game;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Content;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
 using Gritwheel.Game.Motion;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Content;
 

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
 using Gritwheel.Game.Motion;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Content;
 

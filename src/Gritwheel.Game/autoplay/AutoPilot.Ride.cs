@@ -3,6 +3,8 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Autoplay;
 

@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Autoplay;
 

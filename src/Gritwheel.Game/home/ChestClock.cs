@@ -1,6 +1,6 @@
 using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The home chest's wait. With a server time the wait runs on the server's clock, from the saved opening

@@ -2,8 +2,9 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>The timed home chest on the server clock, its reward dialog, and the gem and coin video gifts.</summary>
 public sealed class ChestScreen : GameScreen

@@ -2,7 +2,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The motorbike and weapon trial screens: a row not owned yet, offered for a video.

@@ -3,8 +3,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The motorbike and weapon garages: the widgets of the garages, their trial screens, the gem video dialog

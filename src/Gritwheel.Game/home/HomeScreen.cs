@@ -2,8 +2,9 @@ using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>The home screen: level flags, tips and badges.</summary>
 public sealed class HomeScreen : GameScreen

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// "--screen NAME": the names the command line takes, the shorter names the screens know some of them by,

@@ -1,8 +1,9 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>The settings screen: sound, music, graphics, steering sensitivity, volumes, language and window.</summary>
 public sealed class SettingsScreen : GameScreen

@@ -4,8 +4,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The screens that reach outside the race: sharing, the returning-player cards, the privacy notice, the

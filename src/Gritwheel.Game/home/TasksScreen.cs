@@ -3,8 +3,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The daily tasks: a fresh set each period (or by a video, a few times a period), progress from races,

@@ -3,8 +3,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>The player's own upgrades on the home screen: top speed, acceleration, coin gain.</summary>
 public sealed class UpgradesScreen : GameScreen

@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The meta screens' share of the game layer's frame: the timed task refresh, the privacy notice, the share

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// The drag area of a garage stage: a sideways drag turns the model on display, with inertia that dies

@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>Draws the host's quit question over every screen; Enter (a pad's A) quits, Escape (B) stays. Runs late, so a question
 /// asked by any screen this frame shows this frame.</summary>

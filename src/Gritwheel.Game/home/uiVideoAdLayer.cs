@@ -3,7 +3,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Home;
 
 /// <summary>
 /// Draws the desktop host's advert over every screen: a countdown, a bar, and a close button that ends it

@@ -1,7 +1,7 @@
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>What a begin item does when the player takes it before a race.</summary>
 public static class BeginItems

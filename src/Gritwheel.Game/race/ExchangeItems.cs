@@ -3,7 +3,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// The exchange items the player owns (the save's item id → count): adding and taking one, applying them

@@ -4,8 +4,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>Begin items before a race, end items after a good finish, and the exchange screen with its swap.</summary>
 public sealed class ItemsScreen : GameScreen

@@ -1,7 +1,8 @@
 using System.Collections;
 using Gritwheel.Engine;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>The pause screen: continue, home, restart, the sound, music and graphics switches, and the pause when the window loses focus.</summary>
 public sealed class PauseScreen : GameScreen

@@ -8,8 +8,9 @@ using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// The race: its start and everything on the race display, with the air-strike and rocket offers and the stunt

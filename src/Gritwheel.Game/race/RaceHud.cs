@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>The race display's arithmetic: gauges, the needle, the arrows toward riders behind.</summary>
 public static class RaceHud

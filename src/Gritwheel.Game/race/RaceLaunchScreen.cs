@@ -1,7 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Riders;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// "--screen NAME" for the race's screens: once the home screen first shows, the race is started and led

@@ -4,7 +4,7 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// What a race pays: coins for the rank and the kills, the multiplier the finish video offers, and the step

@@ -6,8 +6,9 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// The end of a race: fireworks and the finish screen with its multiplier video and the level step, the

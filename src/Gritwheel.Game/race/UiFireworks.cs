@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Race;
 
 /// <summary>
 /// Fireworks drawn in the UI over the finish screen: bursts of sparks that fly out, fall and fade, one

@@ -4,6 +4,7 @@ using Gritwheel.Engine;
 using Gritwheel.Server;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -3,6 +3,7 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,6 +1,7 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Services;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Home;
 

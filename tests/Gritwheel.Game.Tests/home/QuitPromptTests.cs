@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

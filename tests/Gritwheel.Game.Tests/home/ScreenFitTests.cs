@@ -2,6 +2,7 @@ using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,6 +1,9 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Gritwheel.Engine;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Home;
 

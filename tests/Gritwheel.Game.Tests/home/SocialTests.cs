@@ -1,6 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

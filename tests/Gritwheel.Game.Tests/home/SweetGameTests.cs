@@ -1,5 +1,6 @@
 using Gritwheel.Content;
 using Gritwheel.Engine;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Home;
 

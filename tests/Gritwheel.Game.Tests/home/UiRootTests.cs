@@ -3,6 +3,8 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

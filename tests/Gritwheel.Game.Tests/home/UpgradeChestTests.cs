@@ -1,5 +1,7 @@
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Home;
 
 namespace Gritwheel.Game.Tests.Home;
 

@@ -1,6 +1,7 @@
 using Gritwheel.Game.Tests.Data;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;
 

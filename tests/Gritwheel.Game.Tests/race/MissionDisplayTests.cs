@@ -4,6 +4,7 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Task = Gritwheel.Game.Services.Task;
 using Gritwheel.Game.World.Items;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Race;
 

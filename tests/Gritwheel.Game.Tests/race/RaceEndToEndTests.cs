@@ -5,6 +5,8 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;
 

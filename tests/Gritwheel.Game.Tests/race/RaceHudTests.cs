@@ -1,3 +1,7 @@
+
+
+using Gritwheel.Game.Race;
+
 namespace Gritwheel.Game.Tests.Race;
 
 public class RaceHudTests

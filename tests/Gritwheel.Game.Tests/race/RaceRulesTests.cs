@@ -3,6 +3,7 @@ using Gritwheel.Game.Tests.Data;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Task = Gritwheel.Game.Services.Task;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -2,6 +2,8 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -6,6 +6,7 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;
 

@@ -3,6 +3,7 @@ using Gritwheel.Game.Tests.Home;
 using Xunit.Abstractions;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Riders;
 

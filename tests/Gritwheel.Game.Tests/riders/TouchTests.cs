@@ -2,6 +2,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Riders;
 

@@ -3,6 +3,9 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
+using Gritwheel.Game.Screens;
+
+
 namespace Gritwheel.Game.Tests.Services;
 
 /// <summary>The configuration reply, fetched from the reference server by a loading run.</summary>

@@ -8,6 +8,9 @@ using Xunit.Abstractions;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
+using Gritwheel.Game.Screens;
+
+
 namespace Gritwheel.Game.Tests.Services;
 
 /// <summary>

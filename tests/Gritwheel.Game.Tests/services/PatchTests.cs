@@ -4,6 +4,9 @@ using Gritwheel.Engine;
 using Gritwheel.Engine.Tests.Rendering;
 using Gritwheel.Game.Services;
 
+using Gritwheel.Game.Screens;
+
+
 namespace Gritwheel.Game.Tests.Services;
 
 /// <summary>Patch decisions, download, signature check and the stored archive's lookups.</summary>

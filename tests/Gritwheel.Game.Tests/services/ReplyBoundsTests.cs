@@ -4,6 +4,9 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 
+using Gritwheel.Game.Screens;
+
+
 namespace Gritwheel.Game.Tests.Services;
 
 /// <summary>Server replies are bounded in size, and tunables no sound server sends are refused.</summary>

@@ -6,6 +6,7 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
 namespace Gritwheel.Game.Tests.Whole;
 

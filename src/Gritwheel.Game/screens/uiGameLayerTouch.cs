@@ -3,8 +3,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// The road input: the one reader of the hands for the whole game layer and the only writer of

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>The loading run's server configuration request and patch download.</summary>
 public partial class GameLoading

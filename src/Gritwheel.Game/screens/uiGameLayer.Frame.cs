@@ -1,11 +1,11 @@
 using Gritwheel.Engine;
-using static Gritwheel.Game.GameScreen;
+using static Gritwheel.Game.Screens.GameScreen;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.Riders;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// The layer's per-frame checks that belong to no one screen: the race display's step, a pad's Start and back

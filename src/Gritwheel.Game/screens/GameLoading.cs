@@ -4,8 +4,9 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// One loading run from the main scene to the home screen: one numbered stage a frame. A new instance is

@@ -1,6 +1,6 @@
 using Gritwheel.Engine;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// The game layer's screens, each known once, and the one question everything asks of them: which is in front.

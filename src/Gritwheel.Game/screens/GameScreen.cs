@@ -4,7 +4,7 @@ using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// One screen of the game layer. Each screen is a component on the layer's own object, so the named messages,

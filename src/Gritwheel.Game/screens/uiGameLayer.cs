@@ -1,12 +1,14 @@
 using System.Collections;
 using Gritwheel.Engine;
-using static Gritwheel.Game.GameScreen;
+using static Gritwheel.Game.Screens.GameScreen;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Home;
+using Gritwheel.Game.Race;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// The game's one UI controller. Each screen is its own class (home/ and race/ *Screen.cs) holding its widgets and

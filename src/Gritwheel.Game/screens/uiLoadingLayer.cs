@@ -2,8 +2,9 @@ using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>The loading screen: shows the run's progress and drives its listener once a frame.</summary>
 public partial class uiLoadingLayer : Behaviour

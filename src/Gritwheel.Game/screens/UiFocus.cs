@@ -1,7 +1,7 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Services;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// Keyboard and gamepad focus for every screen of the game layer: the arrows, Tab (or the pad's d-pad and stick)

@@ -4,8 +4,9 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
+using Gritwheel.Game.Screens;
 
-namespace Gritwheel.Game;
+namespace Gritwheel.Game.Screens;
 
 /// <summary>
 /// The UI root: the loading screen and game layer, music and sound, the coin and gem change pop-ups and
