@@ -23,7 +23,7 @@ public static class GameStatics
     private static readonly Type[] SelfResetting =
     {
         typeof(ParsedTables), typeof(EffectPool), typeof(PlayerInput), typeof(QuitPrompt),
-        typeof(VideoAdOverlay), typeof(DesktopHost),
+        typeof(VideoAdOverlay), typeof(DesktopHost), typeof(RaceSession),
     };
 
 #pragma warning disable CA2255 // a reset must be known before the first test's reset, whoever touches the game first
@@ -84,7 +84,6 @@ public static class GameStatics
         Network._keyWarned = false;
         Network._offlineLogged = false;
         SceneItem._layerSeneItem = -1;
-        RaceReport._raceStart = 0;
         RaceReport._lastStage = -1;
         GameReport.Close();
     }

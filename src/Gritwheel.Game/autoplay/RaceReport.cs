@@ -8,7 +8,6 @@ namespace Gritwheel.Game;
 /// </summary>
 public static class RaceReport
 {
-    internal static float _raceStart;
     internal static int _lastStage = -1;
 
     private static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
@@ -25,6 +24,7 @@ public static class RaceReport
     public static void Home()
     {
         _lastStage = -1;
+        RaceSession.Home();
         if (!GameReport.isOpen) return;
         var s = Save;
         GameReport.Event("home", "level", s?._curLevel.data ?? 0, "coins", s?._coin.data ?? 0, "gems", s?._gem.data ?? 0);
@@ -32,7 +32,6 @@ public static class RaceReport
 
     public static void RaceStart()
     {
-        _raceStart = Time.time;
         if (!GameReport.isOpen) return;
         var s = Save;
         GameReport.Event("race_start", "level", s?._curLevel.data ?? 0, "motorbike", s?._curMoto.data ?? 0, "weapon", s?._curWeapon.data ?? 0);
@@ -56,16 +55,18 @@ public static class RaceReport
 
     public static void Finish(BikePlayer player)
     {
+        RaceSession.RaceEnded(RaceOutcome.Finished, player);
         if (!GameReport.isOpen) return;
         int riders = SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1;
-        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
+        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("race_time", RaceSession.raceSeconds)
             .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
     }
 
     public static void Failed(BikePlayer player)
     {
+        RaceSession.RaceEnded(RaceOutcome.Failed, player);
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", player.transform.position.Z)
+        GameReport.Begin("failed")?.Add("race_time", RaceSession.raceSeconds).Add("z", player.transform.position.Z)
             .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
     }
 

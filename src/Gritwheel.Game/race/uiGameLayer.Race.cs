@@ -146,6 +146,7 @@ public partial class uiGameLayer
     public void StartGame()
     {
         if (RaceCannotEnd()) return;
+        RaceSession.RaceStarting();
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
         HideUI(_homeUI);

@@ -174,6 +174,7 @@ public partial class BikePlayer : IRole
         var bike = _bikeCtrl;
         if (inst != this || !bike.IsAlive() || bike.bForUI) return;
         var input = _input;
+        RaceSession.PlayerFrame(input, transform.position);
         if (input.accelerate)
         {
             input.accelerate = false;
@@ -182,7 +183,7 @@ public partial class BikePlayer : IRole
         if (input.steering && !finished)
         {
             float r = bike._roadRadius;
-            bike.SetX(Math.Clamp(input.targetX, -r, r));
+            bike.SetX(Math.Clamp(RaceSession.Line(input.targetX), -r, r));
         }
         else bike.DisableControlX();
 
@@ -245,12 +246,12 @@ public partial class BikePlayer : IRole
     private void UpdateShiftBoost()
     {
         if (!_bikeCtrl.IsAlive() || _bikeCtrl.bForUI) return;
-        if (Input.GetKeyDown(KeyCode.LeftShift) && !_shiftBoosting)
+        if (_input.boost && !_shiftBoosting)
         {
             _shiftBoosting = true;
             _bikeCtrl.bikeSetting.speedRateAdd += ShiftBoost;
         }
-        if (Input.GetKeyUp(KeyCode.LeftShift) && _shiftBoosting)
+        if (!_input.boost && _shiftBoosting)
         {
             _shiftBoosting = false;
             _bikeCtrl.bikeSetting.speedRateAdd -= ShiftBoost;

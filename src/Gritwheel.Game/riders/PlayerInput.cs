@@ -29,6 +29,9 @@ public sealed class PlayerInput
     /// <summary>The rocket button was pressed. Latched until the rider passes it on to the race display.</summary>
     public bool fireRocket;
 
+    /// <summary>The boost key is held.</summary>
+    public bool boost;
+
     /// <summary>The device that last wrote the target.</summary>
     public SteerDevice device;
 
@@ -40,6 +43,7 @@ public sealed class PlayerInput
         accelerate = false;
         fireAirStrike = false;
         fireRocket = false;
+        boost = false;
         device = SteerDevice.None;
     }
 }

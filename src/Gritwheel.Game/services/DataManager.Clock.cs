@@ -26,7 +26,7 @@ public partial class DataManager
     /// <summary>Reads the save once per process, then starts the menu music.</summary>
     public void LoadUserData()
     {
-        p_userData ??= UserData.Load();
+        p_userData ??= RaceSession.replaying ? RaceSession.ReplaySave() : UserData.Load();
         if (uiControl.inst.IsAlive()) uiControl.inst.PlayMusic("audio/bgm_new");
     }
 
