@@ -56,6 +56,14 @@ public static class RaceSession
         _live = null;
         lastWritten = null;
         _haveLast = false;
+        _last = default;
+        _readFrame = -1;
+        _startUnits = _endUnits = 0;
+        _levelSeed = 0;
+        _nextSample = _nextChecksum = _checksumIndex = _inputCursor = 0;
+        gameVersion = BuildInfo.Describe();
+        contentHash = "";
+        ReplayFiles._serial = 0;
     }
 
     /// <summary>Ticks (1/60 s of race time) since the race started; 0 outside a race.</summary>

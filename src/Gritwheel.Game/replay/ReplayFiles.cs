@@ -20,7 +20,7 @@ public static class ReplayFiles
 
     public static string BestPath(uint level) => Path.Combine(Dir, "best-level-" + level.ToString(CultureInfo.InvariantCulture) + Extension);
 
-    private static int _serial;
+    internal static int _serial;
 
     /// <summary>Writes the race and, when it is the level's best finish, the level's best; the race's file, or null.</summary>
     public static string? Keep(RaceRecording rec)

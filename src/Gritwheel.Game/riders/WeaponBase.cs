@@ -59,7 +59,7 @@ public partial class WeaponBase : Behaviour
     {
         public Transform[] targets = new Transform[4];
         public int count;
-        public double at;
+        public long at;
     }
 
     private readonly List<PendingHit> _pendingHits = new();
@@ -78,7 +78,7 @@ public partial class WeaponBase : Behaviour
         h.count = count;
         if (delay > 0f)
         {
-            h.at = Time.time + Math.Max(0f, delay);
+            h.at = Time.timeUnits + Time.ToUnits(Math.Max(0f, delay));
             _pendingHits.Add(h);
             Invoke(Msg.LandHits, delay);
             return;
@@ -90,7 +90,7 @@ public partial class WeaponBase : Behaviour
     /// <summary>"LandHits": lands every hit whose flight is over, in the order they were fired.</summary>
     public void LandHits()
     {
-        double now = Time.time;
+        long now = Time.timeUnits;
         for (int i = 0; i < _pendingHits.Count;)
         {
             var h = _pendingHits[i];
