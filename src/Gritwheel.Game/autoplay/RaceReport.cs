@@ -24,7 +24,6 @@ public static class RaceReport
     public static void Home()
     {
         _lastStage = -1;
-        RaceSession.Home();
         if (!GameReport.isOpen) return;
         var s = Save;
         GameReport.Event("home", "level", s?._curLevel.data ?? 0, "coins", s?._coin.data ?? 0, "gems", s?._gem.data ?? 0);

@@ -55,6 +55,7 @@ public static class RaceSession
         _replayStarted = false;
         _live = null;
         lastWritten = null;
+        lastResult = null;
         _haveLast = false;
         _last = default;
         _readFrame = -1;
@@ -76,6 +77,7 @@ public static class RaceSession
     /// <summary>Rides <paramref name="recording"/> again from the next level build on.</summary>
     public static void BeginReplay(RaceRecording recording)
     {
+        ReplayDriver.Install();
         replay = recording;
         replayDone = false;
         divergedAt = -1;
@@ -87,11 +89,17 @@ public static class RaceSession
     /// <summary>The level's road is about to be built: its draws come from a seed of their own.</summary>
     public static void LevelBuilding()
     {
+        // What the last level left in the physics would steer this one: the level starts on a fresh world.
+        if (!Physics.StartAfresh(out var why)) LogOnce.Warning("race.physicsAfresh", "The level's physics could not start afresh (" + why + "); a replay of this race may part from it.");
         _levelSeed = replay?.levelSeed ?? NextSeed();
         Engine.Random.InitState(_levelSeed);
+        GameLoop.ResetFixedPhase();
         BikeNPC.s_id = 0;
         _levelBuiltFrame = Time.frameCount;
         running = false;
+        // From the build to the race's end the level steps in whole frames, in a window too: the race
+        // starts from what the frames on home made of it.
+        Time.lockstep = true;
     }
 
     /// <summary>The race starts now (the race display has replaced home).</summary>
@@ -292,6 +300,8 @@ public static class RaceSession
         int t = tick;
         _endUnits = Time.timeUnits;
         running = false;
+        Time.lockstep = false;
+        lastResult = new RaceResult(outcome, t, player._rank, player._pickupCoin.data, player._pickupGem.data, player._killNpc.data);
         if (replaying)
         {
             replayDone = true;
@@ -310,10 +320,9 @@ public static class RaceSession
         lastWritten = ReplayFiles.Keep(rec);
     }
 
-    /// <summary>Home again: the window steps by its own frames until the next race.</summary>
-    public static void Home()
-    {
-        running = false;
-        Time.lockstep = false;
-    }
+    /// <summary>How the last race (ridden or watched) ended for the player.</summary>
+    public static RaceResult? lastResult { get; private set; }
 }
+
+/// <summary>A race's end as the finish line reports it: how, at which tick, the place and the counts.</summary>
+public sealed record RaceResult(RaceOutcome outcome, int tick, int rank, int coins, int gems, int kills);
