@@ -91,6 +91,31 @@ public sealed class ReplayTests : StartupTest
     }
 
     [Fact]
+    public void The_second_race_of_a_session_replays_the_same_in_a_fresh_world()
+    {
+        // What the first race left behind (the physics' ids and tree, the fixed steps' phase) must not steer the second.
+        LaunchOptions.current = new LaunchOptions { level = 1 };
+        Engine.Random.InitState(4);
+        AutoPilot.Create().maxRaces = 2;
+        LoadMain();
+        string? first = null, second = null;
+        for (int i = 0; i < 60 * 300 && second == null; i++)
+        {
+            GameLoop.Step(Dt);
+            if (first == null) first = RaceSession.lastWritten;
+            else if (RaceSession.lastWritten != first) second = RaceSession.lastWritten;
+        }
+        Assert.True(second != null, "the pilot rode no second race");
+        var ridden = RaceSession.lastResult!;
+
+        FreshWorld();
+        var watched = Replay(ReplayFiles.Load(second!)!);
+
+        Assert.Equal(-1, RaceSession.divergedAt);
+        Assert.Equal(ridden, watched);
+    }
+
+    [Fact]
     public void A_race_stepped_by_uneven_window_frames_replays_the_same_headless()
     {
         // A window's frames: short, long, and in between; the race itself steps whole 1/60 s frames.
