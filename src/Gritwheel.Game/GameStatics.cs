@@ -68,6 +68,7 @@ public static class GameStatics
         Network.inst = null;
         Rainbow.inst = null;
         SceneMgr.inst = null;
+        RaceGhost.inst = null;
         Sky.inst = null;
         uiControl.inst = null;
         UiFocus.inst = null;

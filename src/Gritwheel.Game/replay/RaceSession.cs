@@ -89,6 +89,7 @@ public static class RaceSession
     /// <summary>The level's road is about to be built: its draws come from a seed of their own.</summary>
     public static void LevelBuilding()
     {
+        RaceGhost.RaceOver();
         // What the last level left in the physics would steer this one: the level starts on a fresh world.
         if (!Physics.StartAfresh(out var why)) LogOnce.Warning("race.physicsAfresh", "The level's physics could not start afresh (" + why + "); a replay of this race may part from it.");
         _levelSeed = replay?.levelSeed ?? NextSeed();
@@ -121,6 +122,8 @@ public static class RaceSession
             return;
         }
         _live = recordRaces ? StartState(seed) : null;
+        var save = DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
+        if (save != null) RaceGhost.RaceStarting(save._curLevel.data);
     }
 
     private static RaceRecording StartState(int raceSeed)
@@ -301,6 +304,7 @@ public static class RaceSession
         _endUnits = Time.timeUnits;
         running = false;
         Time.lockstep = false;
+        RaceGhost.RaceOver();
         lastResult = new RaceResult(outcome, t, player._rank, player._pickupCoin.data, player._pickupGem.data, player._killNpc.data);
         if (replaying)
         {
