@@ -69,6 +69,7 @@ public static class GameStatics
         Rainbow.inst = null;
         SceneMgr.inst = null;
         RaceGhost.inst = null;
+        ReplayControls.inst = null;
         Sky.inst = null;
         uiControl.inst = null;
         UiFocus.inst = null;

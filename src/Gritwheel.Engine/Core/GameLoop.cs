@@ -135,7 +135,7 @@ public static class GameLoop
         }
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         const double step = Time.SimulationStep;
-        _lockstepAccumulator += Math.Min(realDelta, Time.maximumDeltaTime);
+        _lockstepAccumulator += Math.Min(realDelta, Time.maximumDeltaTime) * Time.lockstepSpeed;
         int due = (int)((_lockstepAccumulator + 1e-6) / step);
         if (due > Time.maxFixedStepsPerFrame) due = Time.maxFixedStepsPerFrame; // far behind: the race slows instead of spiralling
         _lockstepAccumulator = Math.Max(0, _lockstepAccumulator - due * step);

@@ -33,6 +33,14 @@ public static class Time
     /// </summary>
     public const float SimulationStep = 1f / 60f;
     public static bool lockstep { get; set; }
+
+    /// <summary>Real seconds to game seconds while in <see cref="lockstep"/>: a replay's 0.5×, 2×, 4×; 0 holds it still.</summary>
+    public static float lockstepSpeed
+    {
+        get => _lockstepSpeed;
+        set => _lockstepSpeed = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f;
+    }
+    private static float _lockstepSpeed = 1f;
     public static float unscaledTime { get; internal set; }
     public static float realtimeSinceStartup => (float)(GameLoop.RealClock());
     public static int frameCount { get; internal set; }
@@ -52,6 +60,7 @@ public static class Time
         timeUnits = fixedTimeUnits = 0;
         unscaledTime = 0;
         lockstep = false;
+        _lockstepSpeed = 1f;
         frameCount = 0;
         _timeScale = 1f;
         fixedDeltaTime = 0.02f;

@@ -119,6 +119,7 @@ public static class RaceSession
         if (replaying)
         {
             _replayStarted = true;
+            ReplayControls.Ensure();
             return;
         }
         _live = recordRaces ? StartState(seed) : null;
