@@ -124,3 +124,27 @@ public sealed class RaceRecordingFileTests : GameTestBase
         Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be written; the save is not affected"));
     }
 }
+
+/// <summary>The recorder's part of a race frame allocates nothing: its lists are made at the race's start.</summary>
+public sealed class RaceRecorderAllocationTests : GameTestBase
+{
+    [Fact]
+    public void Recording_a_frame_of_input_and_positions_allocates_nothing()
+    {
+        RaceSession.RaceStarting();
+        var input = new PlayerInput();
+        long spent = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            GameLoop.Step(Dt);
+            input.steering = i % 3 != 0;
+            input.targetX = (i % 50) * 0.07f - 1.7f;
+            input.fireRocket = i % 400 == 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RaceSession.PlayerFrame(input, new Vector3(input.targetX, 0f, i * 0.5f));
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, spent);
+        Assert.True(RaceSession.running);
+    }
+}
