@@ -9,6 +9,10 @@ using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Home;
 
+using Gritwheel.Game.Replay;
+
+
+
 namespace Gritwheel.Game;
 
 /// <summary>
@@ -33,7 +37,7 @@ public static class GameStatics
     private static readonly Type[] SelfResetting =
     {
         typeof(ParsedTables), typeof(EffectPool), typeof(PlayerInput), typeof(QuitPrompt),
-        typeof(VideoAdOverlay), typeof(DesktopHost),
+        typeof(VideoAdOverlay), typeof(DesktopHost), typeof(RaceSession),
     };
 
 #pragma warning disable CA2255 // a reset must be known before the first test's reset, whoever touches the game first
@@ -78,6 +82,8 @@ public static class GameStatics
         Network.inst = null;
         Rainbow.inst = null;
         SceneMgr.inst = null;
+        RaceGhost.inst = null;
+        ReplayControls.inst = null;
         Sky.inst = null;
         uiControl.inst = null;
         UiFocus.inst = null;
@@ -94,7 +100,6 @@ public static class GameStatics
         Network._keyWarned = false;
         Network._offlineLogged = false;
         SceneItem._layerSeneItem = -1;
-        RaceReport._raceStart = 0;
         RaceReport._lastStage = -1;
         GameReport.Close();
     }
@@ -169,5 +174,12 @@ public static class GameStatics
             if (bike.GetComponent<BikeNPC>() == null) bike.AddComponent<BikeNPC>();
         };
         GameUi.current = static () => uiControl.inst;
+        RaceHooks.replaying = static () => RaceSession.replaying;
+        RaceHooks.replaySave = RaceSession.ReplaySave;
+        RaceHooks.raceSeconds = static () => RaceSession.raceSeconds;
+        RaceHooks.levelBuilding = RaceSession.LevelBuilding;
+        RaceHooks.raceEnded = static (finished, rank, coins, gems, kills) =>
+            RaceSession.RaceEnded(finished ? RaceOutcome.Finished : RaceOutcome.Failed, rank, coins, gems, kills);
+        PlayerInput.read = RaceSession.PlayerFrame;
     }
 }

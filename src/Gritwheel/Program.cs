@@ -8,6 +8,18 @@ using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Home;
 
+
+
+using Gritwheel.Game.World;
+
+using Gritwheel.Game.World.Items;
+
+using Gritwheel.Game.Riders;
+
+using Gritwheel.Game.Replay;
+
+
+
 namespace Gritwheel.App;
 
 /// <summary>Command line of the game.</summary>
@@ -30,6 +42,7 @@ public sealed record AppOptions
     public bool Bench { get; init; }
     public string? AudioOut { get; init; }
     public string? ShotAt { get; init; }
+    public string? Replay { get; init; }
 
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
@@ -58,6 +71,8 @@ public sealed record AppOptions
         "  --level N           start on level N (from 1) instead of the saved one\n" +
         "  --screen NAME       open a screen once home shows: home settings garage-moto garage-weapon upgrades chest tasks share callback privacy bind begin-items end-items exchange pause finish failed\n" +
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
+        "  --replay FILE       ride a recorded race again (the data folder's replays/ keeps the last ten and each level's best);\n" +
+        "                      it pays nothing, counts toward nothing and stops where it parts from its recording\n" +
         "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line\n" +
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
         "  --help              print this list\n" +
@@ -86,6 +101,7 @@ public sealed record AppOptions
                 "--bench" => o with { Bench = true },
                 "--audio-out" => o with { AudioOut = ParseFile("--audio-out", Next()) },
                 "--shot-at" => o with { ShotAt = ParseShotAt(Next()) },
+                "--replay" => o with { Replay = ParseFile("--replay", Next()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -230,6 +246,8 @@ public static class Program
 
     public static Action? CrashHook { get; set; }
 
+    private static int _framesAfterReplay;
+
     private static int Run(AppOptions opt, Action<IBackend> opened)
     {
         if (opt.Seed is int seed) Engine.Random.InitState(seed);
@@ -237,6 +255,19 @@ public static class Program
             CrashAtFrame = crashAt;
 
         ContentRegistry.RegisterAll();
+        RaceSession.contentHash = ContentRegistry.ContentHash();
+        ReplayDriver.Install();
+        if (opt.Replay != null)
+        {
+            var recording = ReplayFiles.Load(opt.Replay);
+            if (recording == null)
+            {
+                Console.Error.WriteLine($"gritwheel: the recording {opt.Replay} cannot be ridden again; the log says why.");
+                return 1;
+            }
+            RaceSession.BeginReplay(recording);
+            Log.Info($"Replay: {opt.Replay}, level {recording.level}, {recording.RaceSeconds:0.00} s.");
+        }
 
         // A look at a named screen is no place for the first run's prompts: they count as done for this run only.
         var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen);
@@ -276,7 +307,7 @@ public static class Program
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
         RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
-        if (opt.Autoplay || bench != null)
+        if ((opt.Autoplay || bench != null) && opt.Replay == null)
         {
             var pilot = AutoPilot.Create();
             if (opt.Frames > 0) pilot.stopFrame = Time.frameCount + opt.Frames;
@@ -301,8 +332,10 @@ public static class Program
                 frame++;
                 continue;
             }
-            GameLoop.Step(backend.NextFrameDelta());
+            GameLoop.Advance(backend.NextFrameDelta());
             frame++;
+            // Headless, a replay ends with its race: a moment for the finish to be seen, then the run stops.
+            if (RaceSession.replayDone && !backend.HasWindow && ++_framesAfterReplay > 30) break;
             bool last = opt.Frames > 0 && frame >= opt.Frames;
             bool cued = cue != null && cue.Due();
             if ((cue == null ? last : cued) && opt.Screenshot != null && backend.HasWindow)
@@ -322,7 +355,7 @@ public static class Program
         if (backend.HasWindow) WindowSize.Remember();
         Application.Quit();
         ScreenLook.Forget(skipped);
-        SettingsStore.Save();
+        if (opt.Replay == null) SettingsStore.Save();
         LogOnce.Flush("this run");
         backend.Dispose();
         Log.Info($"Stopped after {frame} frames.");

@@ -28,7 +28,7 @@ public class ArchitectureTests
         ("motion", Tree("Gritwheel.Game.Motion")),
         ("world", Tree("Gritwheel.Game.World")),
         ("riders", Tree("Gritwheel.Game.Riders")),
-        ("screens", @"^Gritwheel\.Game(\.(Screens|Home|Race)(\..+)?)?$"),
+        ("screens", @"^Gritwheel\.Game(\.(Screens|Home|Race|Replay)(\..+)?)?$"),
         ("autoplay", Tree("Gritwheel.Game.Autoplay")),
     };
 

@@ -29,6 +29,7 @@ public sealed class StaticsResetTests : GameTestBase
         ["Gritwheel.Content.ContentRegistry.<StartScene>k__BackingField"] = "set by that registration",
         ["Gritwheel.Content.Combat.CombatContent._done"] = "part of that registration",
         ["Gritwheel.Content.WorldContent._registered"] = "part of that registration",
+        ["Gritwheel.Content.ContentRegistry._contentHash"] = "the shipped content's hash, made once per process",
         ["Gritwheel.Game.Data.RandomData._seed"] = "the masks' stream; no value read back depends on it",
         ["Gritwheel.Game.Services.GameReport._writing"] = "true only while one line is being written",
     };

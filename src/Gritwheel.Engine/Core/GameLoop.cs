@@ -31,7 +31,8 @@ public static class GameLoop
     private static readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     private static EngineSystem[] _systemSnapshot = Array.Empty<EngineSystem>();
     private static double _realTime;
-    private static float _fixedAccumulator;
+    private static long _fixedAccumulator;
+    private static double _lockstepAccumulator;
 
     public static IBackend? Backend { get; set; }
 
@@ -101,6 +102,7 @@ public static class GameLoop
         Time.Reset();
         _realTime = 0;
         _fixedAccumulator = 0;
+        _lockstepAccumulator = 0;
         MainThread.Clear();
         Input.Reset();
         SceneManager.ResetState();
@@ -112,16 +114,59 @@ public static class GameLoop
         }
     }
 
+    /// <summary>
+    /// Lines the fixed steps up with this frame, as at a start-up: what happens from here on no longer
+    /// depends on how many frames ran before (a race's start calls it).
+    /// </summary>
+    public static void ResetFixedPhase() => _fixedAccumulator = 0;
+
+    /// <summary>
+    /// A window's frame of <paramref name="realDelta"/> real seconds. While <see cref="Time.lockstep"/> is on the
+    /// game runs whole <see cref="Time.SimulationStep"/> frames (as headless does), as many as the real time
+    /// makes due, drawing only the last; a frame with none due only draws. Otherwise it is one frame of that delta.
+    /// </summary>
+    public static void Advance(float realDelta)
+    {
+        if (!Time.lockstep)
+        {
+            _lockstepAccumulator = 0;
+            Step(realDelta);
+            return;
+        }
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        const double step = Time.SimulationStep;
+        _lockstepAccumulator += Math.Min(realDelta, Time.maximumDeltaTime) * Time.lockstepSpeed;
+        int due = (int)((_lockstepAccumulator + 1e-6) / step);
+        if (due > Time.maxFixedStepsPerFrame) due = Time.maxFixedStepsPerFrame; // far behind: the race slows instead of spiralling
+        _lockstepAccumulator = Math.Max(0, _lockstepAccumulator - due * step);
+        if (due == 0)
+        {
+            if (Backend != null)
+            {
+                try { Backend.Render(); }
+                catch (Exception e) { Log.Exception(e, "Render"); }
+            }
+            return;
+        }
+        for (int i = 0; i < due; i++) Step(Time.SimulationStep, draw: i == due - 1);
+    }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
-    public static void Step(float realDelta)
+    public static void Step(float realDelta) => Step(realDelta, true);
+
+    /// <summary>One frame; <paramref name="draw"/> false skips the drawing (a window catching up whole steps).</summary>
+    public static void Step(float realDelta, bool draw)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         _realTime += realDelta;
         Time.frameCount++;
         Time.unscaledDeltaTime = Math.Min(realDelta, Time.maximumDeltaTime);
         Time.unscaledTime += Time.unscaledDeltaTime;
-        Time.deltaTime = Time.unscaledDeltaTime * Time.timeScale;
-        Time.time += Time.deltaTime;
+        // Whole units: a frame of 1/60 s at scale 1 is exactly 10 000 of them.
+        long units = Time.ToUnits((double)Time.unscaledDeltaTime * Time.timeScale);
+        Time.timeUnits += units;
+        _frameUnits = units;
+        Time.deltaTime = (float)(units / (double)Time.UnitsPerSecond);
 
         Backend?.PollInput();
         Input.PollDevices();
@@ -140,7 +185,7 @@ public static class GameLoop
         World.RunLateUpdates();
         foreach (var s in systems) Guard(s, "PreRender", static x => x.PreRender());
 
-        if (Backend != null)
+        if (Backend != null && draw)
         {
             try { Backend.Render(); }
             catch (Exception e) { Log.Exception(e, "Render"); }
@@ -158,10 +203,12 @@ public static class GameLoop
     {
         float dt = Time.fixedDeltaTime;
         if (dt <= 0) return;
-        _fixedAccumulator += Time.deltaTime;
+        long stepUnits = Time.ToUnits(dt);
+        if (stepUnits <= 0) return;
+        _fixedAccumulator += _frameUnits;
         int steps = 0;
         float frameDelta = Time.deltaTime;
-        while (_fixedAccumulator >= dt - 1e-6f)
+        while (_fixedAccumulator >= stepUnits)
         {
             if (steps >= Time.maxFixedStepsPerFrame)
             {
@@ -169,11 +216,11 @@ public static class GameLoop
                 _fixedAccumulator = 0;
                 break;
             }
-            _fixedAccumulator -= dt;
+            _fixedAccumulator -= stepUnits;
             steps++;
             Time.inFixedTimeStep = true;
             Time.deltaTime = dt;
-            Time.fixedTime += dt;
+            Time.fixedTimeUnits += stepUnits;
             World.RunFixedUpdates();
             foreach (var s in systems) Guard(s, "FixedStep", static x => x.FixedStep());
             World.Routines.Run(Coroutine.Wait.FixedStep);
@@ -182,6 +229,8 @@ public static class GameLoop
         }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
     }
+
+    private static long _frameUnits;
 
     internal static void Guard<T>(T target, string step, Action<T> action) where T : class
     {

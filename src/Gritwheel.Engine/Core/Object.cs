@@ -54,7 +54,7 @@ public abstract class Object
             Log.Error($"Destroying the transform of '{obj.name}' is not allowed; destroy its game object instead.");
             return;
         }
-        if (delay > 0f) GameLoop.World.DestroyLater(obj, Time.time + delay);
+        if (delay > 0f) GameLoop.World.DestroyLater(obj, Time.timeUnits + Time.ToUnits(delay));
         else GameLoop.World.QueueDestroy(obj);
     }
 

@@ -58,6 +58,7 @@ public sealed class Coroutine : YieldInstruction
     private Stack<IEnumerator>? _stack;
     internal Wait _wait;
     internal double _until;
+    internal long _untilUnits;
     internal CustomYieldInstruction? _custom;
     internal Coroutine? _awaited;
     internal int _frameStarted;
@@ -97,7 +98,7 @@ public sealed class Coroutine : YieldInstruction
             switch (_current.Current)
             {
                 case null: _wait = Wait.NextFrame; return true;
-                case WaitForSeconds w: _wait = Wait.GameTime; _until = Time.time + w.seconds; return true;
+                case WaitForSeconds w: _wait = Wait.GameTime; _untilUnits = Time.timeUnits + Time.ToUnits(w.seconds); return true;
                 case WaitForSecondsRealtime r: _wait = Wait.RealTime; _until = GameLoop.RealClock() + r.seconds; return true;
                 case WaitForEndOfFrame: _wait = Wait.EndOfFrame; return true;
                 case WaitForFixedUpdate: _wait = Wait.FixedStep; return true;
@@ -127,7 +128,7 @@ public sealed class Coroutine : YieldInstruction
         return _wait switch
         {
             Wait.NextFrame => true,
-            Wait.GameTime => Time.time >= _until,
+            Wait.GameTime => Time.timeUnits >= _untilUnits,
             Wait.RealTime => GameLoop.RealClock() >= _until,
             Wait.Custom => !_custom!.keepWaiting,
             Wait.Routine => _awaited!.isDone,
@@ -196,8 +197,8 @@ internal sealed class InvokeScheduler
         public Behaviour Owner = null!;
         public string Name = "";
         public Messages.Handler Handler = null!;
-        public double At;
-        public float Repeat;
+        public long At;
+        public long Repeat;
         public bool Cancelled;
     }
 
@@ -223,7 +224,7 @@ internal sealed class InvokeScheduler
             return;
         }
         var c = _pool.Count > 0 ? _pool.Pop() : new Call();
-        c.Owner = owner; c.Name = name; c.Handler = h; c.At = Time.time + Math.Max(0f, delay); c.Repeat = repeat; c.Cancelled = false;
+        c.Owner = owner; c.Name = name; c.Handler = h; c.At = Time.timeUnits + Time.ToUnits(Math.Max(0f, delay)); c.Repeat = Time.ToUnits(Math.Max(0f, repeat)); c.Cancelled = false;
         _calls.Add(c);
     }
 
@@ -249,13 +250,13 @@ internal sealed class InvokeScheduler
         if (n == 0) return;
         if (_snapshot.Length < n) _snapshot = new Call[Math.Max(n, _snapshot.Length * 2)];
         _calls.CopyTo(_snapshot);
-        double now = Time.time;
+        long now = Time.timeUnits;
         for (int i = 0; i < n; i++)
         {
             var c = _snapshot[i];
             if (c.Cancelled || c.At > now) continue;
             if (c.Owner._destroyed || !c.Owner.IsAttached || !c.Owner.gameObject.activeInHierarchy) { c.Cancelled = true; continue; }
-            if (c.Repeat > 0f) c.At += c.Repeat; else c.Cancelled = true;
+            if (c.Repeat > 0) c.At += c.Repeat; else c.Cancelled = true;
             try { c.Handler(c.Owner, null); }
             catch (Exception e) { Log.Exception(e, $"Invoke {c.Name} on '{c.Owner.name}'"); }
         }

@@ -11,7 +11,7 @@ internal sealed class World
     private readonly Stack<List<Behaviour>> _startSpare = new();
     private Behaviour[] _snapshot = new Behaviour[1024];
     private List<Object> _pendingDestroy = new(), _destroySpare = new();
-    private readonly List<(Object obj, float at)> _delayedDestroy = new();
+    private readonly List<(Object obj, long at)> _delayedDestroy = new();
     private bool _objectsDirty;
 
     public readonly RoutineScheduler Routines = new();
@@ -129,12 +129,12 @@ internal sealed class World
         _pendingDestroy.Add(obj);
     }
 
-    public void DestroyLater(Object obj, float at) => _delayedDestroy.Add((obj, at));
+    public void DestroyLater(Object obj, long atUnits) => _delayedDestroy.Add((obj, atUnits));
 
     public void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
-        float now = Time.time;
+        long now = Time.timeUnits;
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroy[i];

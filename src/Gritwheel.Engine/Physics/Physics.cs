@@ -112,6 +112,13 @@ public static class Physics
     /// </summary>
     public static void Prewarm() => GameLoop.GetSystem<PhysicsSystem>().Prewarm();
 
+    /// <summary>
+    /// With nothing left in the physics (a level gone, the next not yet built), starts a world as fresh as at
+    /// start-up: the same ids, the same broad-phase tree, so what is built next runs the same whatever ran
+    /// before. False, changing nothing, while any body, collider or joint is still there.
+    /// </summary>
+    public static bool StartAfresh(out string why) => GameLoop.GetSystem<PhysicsSystem>().StartAfresh(out why);
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31)

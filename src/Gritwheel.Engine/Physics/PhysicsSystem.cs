@@ -70,9 +70,23 @@ internal sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Overlapping pairs the physics tree carries from step to step.</summary>
     internal int TreePairCount => _world.DynamicTree.HashSetInfo.Item2;
 
+    // The broad phase's tree draws from a generator of its own to pick where a body goes in; unseeded, the
+    // tree, and so the order contacts are solved in, would differ from one run of the game to the next.
+    private static readonly System.Reflection.FieldInfo? TreeRandom =
+        typeof(Jitter2.Collision.DynamicTree).GetField("random", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private const int TreeSeed = 0x5EED;
+
+    /// <summary>Seeds the broad phase's own generator, so the same bodies make the same tree.</summary>
+    internal void SeedTree()
+    {
+        if (TreeRandom?.FieldType == typeof(System.Random)) TreeRandom.SetValue(_world.DynamicTree, new System.Random(TreeSeed));
+    }
+
     private static JWorld NewWorld()
     {
         var w = new JWorld();
+        if (TreeRandom?.FieldType == typeof(System.Random)) TreeRandom.SetValue(w.DynamicTree, new System.Random(TreeSeed));
+        else Log.Warning("Physics: the broad phase's generator was not found; races may not repeat exactly.");
         w.Gravity = J(Physics.gravity);
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = null;
@@ -102,6 +116,35 @@ internal sealed partial class PhysicsSystem : EngineSystem
     }
 
     private bool _prewarmed;
+
+    private static readonly System.Reflection.FieldInfo? IdCounter =
+        typeof(JWorld).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+
+    internal bool StartAfresh(out string why)
+    {
+        Sync();
+        why = _joints.Count > 0 ? $"{_joints.Count} joints are still there"
+            : _pairs.Count > 0 ? $"{_pairs.Count} trigger overlaps are still there"
+            : IdCounter?.FieldType != typeof(ulong) ? "the physics library's id counter was not found" : "";
+        if (why.Length > 0) return false;
+        // What stays (the chase camera's body, say) is taken out and put back in the same order, on new ids.
+        var bodies = _bodies.ToArray();
+        var colliders = new List<Collider>(_colliders);
+        colliders.AddRange(_wheels);
+        foreach (var c in colliders) Unbind(c, endPairs: false);
+        foreach (var rb in bodies) DestroyBody(rb);
+        _world.Dispose();
+        // Ids order the broad phase's pairs: counting again from the start-up's first gives the same order.
+        IdCounter!.SetValue(null, 0UL);
+        _world = NewWorld();
+        _prewarmed = false;
+        _events.Clear(); _moved.Clear(); _eventPoints.Clear(); _deliveringPoints.Clear();
+        _gliders.Clear();
+        foreach (var rb in bodies) MarkDirty(rb);
+        foreach (var c in colliders) MarkDirty(c);
+        Sync();
+        return true;
+    }
 
     public override void Reset()
     {

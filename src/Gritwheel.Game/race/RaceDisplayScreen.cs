@@ -10,6 +10,10 @@ using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
 
+using Gritwheel.Game.Replay;
+
+
+
 namespace Gritwheel.Game.Race;
 
 /// <summary>
@@ -104,6 +108,7 @@ public sealed class RaceDisplayScreen : GameScreen
     public void StartGame()
     {
         if (RaceCannotEnd()) return;
+        RaceSession.RaceStarting();
         var ads = AdsManager.inst;
         if (ads.IsAlive()) ads!.ShowBanner(true, true, 0);
         layer.HideUI(layer._homeUI);

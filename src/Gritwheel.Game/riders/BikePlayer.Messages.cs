@@ -167,6 +167,7 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
+        RaceHooks.raceEnded(true, _rank, _pickupCoin.data, _pickupGem.data, _killNpc.data);
         RaceReport.Finish(_rank, SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1, _pickupCoin.data, _pickupGem.data, _killNpc.data);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);

@@ -150,6 +150,7 @@ public partial class BikePlayer : IRole
         base.AddHp(delta);
         if (before > 0 && _hp <= 0)
         {
+            RaceHooks.raceEnded(false, _rank, _pickupCoin.data, _pickupGem.data, _killNpc.data);
             RaceReport.Failed(transform.position.Z, _pickupCoin.data, _pickupGem.data, _killNpc.data);
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
@@ -178,6 +179,7 @@ public partial class BikePlayer : IRole
         var bike = _bikeCtrl;
         if (inst != this || !bike.IsAlive() || bike.bForUI) return;
         var input = _input;
+        PlayerInput.read(input, transform.position);
         if (input.accelerate)
         {
             input.accelerate = false;
@@ -186,7 +188,7 @@ public partial class BikePlayer : IRole
         if (input.steering && !finished)
         {
             float r = bike._roadRadius;
-            bike.SetX(Math.Clamp(input.targetX, -r, r));
+            bike.SetX(Math.Clamp(PlayerInput.Line(input.targetX), -r, r));
         }
         else bike.DisableControlX();
 
@@ -248,12 +250,12 @@ public partial class BikePlayer : IRole
     private void UpdateShiftBoost()
     {
         if (!_bikeCtrl.IsAlive() || _bikeCtrl.bForUI) return;
-        if (Input.GetKeyDown(KeyCode.LeftShift) && !_shiftBoosting)
+        if (_input.boost && !_shiftBoosting)
         {
             _shiftBoosting = true;
             _bikeCtrl.bikeSetting.speedRateAdd += ShiftBoost;
         }
-        if (Input.GetKeyUp(KeyCode.LeftShift) && _shiftBoosting)
+        if (!_input.boost && _shiftBoosting)
         {
             _shiftBoosting = false;
             _bikeCtrl.bikeSetting.speedRateAdd -= ShiftBoost;

@@ -14,6 +14,17 @@ public sealed class PlayerInput
 
     static PlayerInput() => Engine.GameLoop.RegisterReset("game.playerInput", inst.Clear);
 
+    /// <summary>The grain of a steering line (metres): lines are kept whole in it, so a recorded race is ridden
+    /// on exactly the lines it was ridden on.</summary>
+    public const float LineStep = 1f / 1024f;
+
+    /// <summary><paramref name="x"/> on the grain of <see cref="LineStep"/>.</summary>
+    public static float Line(float x) => MathF.Round(x / LineStep) * LineStep;
+
+    /// <summary>The player's rider read the record this frame, with the bike where it is (the race recorder
+    /// listens; wired by <c>GameStatics.WireLayers</c>).</summary>
+    public static Action<PlayerInput, System.Numerics.Vector3> read = static (_, _) => { };
+
     // --- written by the input side ----------------------------------------------------------------
 
     /// <summary>Lateral target in road units from the road's centre line, held within ±<see cref="roadRadius"/>.</summary>
@@ -31,6 +42,9 @@ public sealed class PlayerInput
     /// <summary>The rocket button was pressed. Latched until the rider passes it on to the race display.</summary>
     public bool fireRocket;
 
+    /// <summary>The boost key is held.</summary>
+    public bool boost;
+
     /// <summary>The device that last wrote the target.</summary>
     public SteerDevice device;
 
@@ -42,6 +56,7 @@ public sealed class PlayerInput
         accelerate = false;
         fireAirStrike = false;
         fireRocket = false;
+        boost = false;
         device = SteerDevice.None;
     }
 }

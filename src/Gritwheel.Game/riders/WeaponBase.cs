@@ -61,7 +61,7 @@ public class WeaponBase : Behaviour
     {
         public Transform[] targets = new Transform[4];
         public int count;
-        public double at;
+        public long at;
     }
 
     private readonly List<PendingHit> _pendingHits = new();
@@ -80,7 +80,7 @@ public class WeaponBase : Behaviour
         h.count = count;
         if (delay > 0f)
         {
-            h.at = Time.time + Math.Max(0f, delay);
+            h.at = Time.timeUnits + Time.ToUnits(Math.Max(0f, delay));
             _pendingHits.Add(h);
             Invoke(Msg.LandHits, delay);
             return;
@@ -92,7 +92,7 @@ public class WeaponBase : Behaviour
     /// <summary>"LandHits": lands every hit whose flight is over, in the order they were fired.</summary>
     public void LandHits()
     {
-        double now = Time.time;
+        long now = Time.timeUnits;
         for (int i = 0; i < _pendingHits.Count;)
         {
             var h = _pendingHits[i];

@@ -5,6 +5,13 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.Screens;
 
+
+
+using Gritwheel.Game.Replay;
+
+
+
+
 namespace Gritwheel.Game.Screens;
 
 /// <summary>
@@ -90,6 +97,7 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (RaceSession.replaying) return; // a replay's hands are its recording
         if (!IsRoad(eventData.pointerPressRaycast.gameObject)) return;
         if (!PressRoad()) return;
         _bPointerDown = true;
@@ -136,9 +144,23 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         return LevelData.RandomItems(save._curLevel, 3, null) != null;
     }
 
+    /// <summary>A replay's race starts as the recorded one did: the throttle, then the race.</summary>
+    public void StartReplayRace()
+    {
+        Throttle();
+        BikePlayer.SendToGameLayer(Msg.StartGame, null);
+        RaceSession.FeedReplay(_input);
+    }
+
     protected override void Update()
     {
         var input = _input;
+        if (RaceSession.replaying)
+        {
+            RaceSession.FeedReplay(input);
+            return;
+        }
+        input.boost = Input.GetKey(KeyCode.LeftShift);
         var bike = BikePlayer.view;
         // A release the event system could not deliver (the window lost the button) still lifts the finger.
         if (_bPointerDown && !Input.GetMouseButton(0)) LiftFinger();

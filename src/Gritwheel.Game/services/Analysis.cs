@@ -12,6 +12,7 @@ public class Analysis : Behaviour
 
     public HttpRequest? SendEvent(string key, string val)
     {
+        if (RaceHooks.replaying()) return null; // a race watched again is no play to count
         var net = Network.inst;
         if (!net.IsAlive())
         {

@@ -27,7 +27,7 @@ public partial class DataManager
     /// <summary>Reads the save once per process, then starts the menu music.</summary>
     public void LoadUserData()
     {
-        p_userData ??= UserData.Load();
+        p_userData ??= RaceHooks.replaying() ? RaceHooks.replaySave() : UserData.Load();
         GameUi.Live?.PlayMusic("audio/bgm_new");
     }
 

@@ -8,7 +8,6 @@ namespace Gritwheel.Game.Services;
 /// </summary>
 public static class RaceReport
 {
-    internal static float _raceStart;
     internal static int _lastStage = -1;
 
     private static UserData? Save => DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
@@ -32,7 +31,6 @@ public static class RaceReport
 
     public static void RaceStart()
     {
-        _raceStart = Time.time;
         if (!GameReport.isOpen) return;
         var s = Save;
         GameReport.Event("race_start", "level", s?._curLevel.data ?? 0, "motorbike", s?._curMoto.data ?? 0, "weapon", s?._curWeapon.data ?? 0);
@@ -56,14 +54,14 @@ public static class RaceReport
     public static void Finish(int rank, int riders, int coins, int gems, int kills)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("finish")?.Add("rank", rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
+        GameReport.Begin("finish")?.Add("rank", rank).Add("riders", riders).Add("race_time", RaceHooks.raceSeconds())
             .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
     }
 
     public static void Failed(float z, int coins, int gems, int kills)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", z)
+        GameReport.Begin("failed")?.Add("race_time", RaceHooks.raceSeconds()).Add("z", z)
             .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
     }
 

@@ -109,6 +109,14 @@ public class UserData
         return user;
     }
 
+    /// <summary>A new player's progress that is never written: a replay rides on it, so it pays nothing into the save.</summary>
+    internal static UserData Unsaved(string why)
+    {
+        var user = NewPlayer();
+        user._notSaved = why;
+        return user;
+    }
+
     /// <summary>Why this session does not write the save, when it may not (said once, at the load); else null.</summary>
     private string? _notSaved;
 

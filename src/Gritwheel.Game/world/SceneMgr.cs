@@ -81,6 +81,7 @@ public partial class SceneMgr : Behaviour
     public void StartLoadScene(string scene, string? sceneItem, string? brt)
     {
         Init();
+        RaceHooks.levelBuilding();
         // The last level's finish goes with its scene; this level's comes from its own layouts or none.
         FinishLine.inst = null;
         sceneRequest = SceneManager.LoadSceneAsync(scene, LoadSceneMode.Additive);

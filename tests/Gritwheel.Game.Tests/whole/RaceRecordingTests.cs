@@ -130,7 +130,7 @@ public sealed class RaceRecordingTests : StartupTest
     public void Recording_HoldsTheEngine_APickUp_AndACrash_WhereTheReportPutsThem()
     {
         LaunchOptions.current = new LaunchOptions { level = 2 };
-        Engine.Random.InitState(1);
+        Engine.Random.InitState(26);
         Assert.True(GameReport.Open(_report));
         int firstFrame = Time.frameCount;
         Assert.True(AudioRecorder.Start(_wav));

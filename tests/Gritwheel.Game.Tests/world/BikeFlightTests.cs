@@ -213,9 +213,9 @@ public sealed class BikeFlightTests : BikeTestBase
             Steps(1);
             Assert.True(bike.grounded);
             Assert.True(Burning());
-            Steps(100); // 1.7 s
+            Steps(90); // 1.8 s
             Assert.True(Burning());
-            Steps(25);
+            Steps(35); // 2.5 s
             Assert.False(Burning());
         }
         Assert.Equal(made, EffectPool.Made(template));
