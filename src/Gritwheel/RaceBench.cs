@@ -9,6 +9,10 @@ namespace Gritwheel.App;
 /// <summary>
 /// "--bench": the pilot rides one race; from its start to its end every frame is timed (the whole frame,
 /// the drawing and presenting within it), and the heap is watched. One JSON line comes out at the end.
+/// The save is the one a player would have on reaching the level (<see cref="BenchSaves"/>). Only a race
+/// ridden to the finish counts: any other end says so in "result" and the run exits with
+/// <see cref="UnfinishedExitCode"/>. "--races N" has the pilot ride on through the campaign for N races in
+/// the one process, a line with the process's memory after each; the first race is the one timed.
 /// </summary>
 public sealed class RaceBench
 {
@@ -27,25 +31,44 @@ public sealed class RaceBench
     private int _steadyFrames;
     private string _result = "unfinished";
     private int _level;
+    private readonly int _benchLevel, _races;
+    private readonly TextWriter _out;
+    private bool _saveSet, _inRace;
+    private int _racesDone;
 
-    public RaceBench(IBackend backend)
+    /// <summary>The exit code of a bench whose timed race was not ridden to the finish.</summary>
+    public const int UnfinishedExitCode = 4;
+
+    public RaceBench(IBackend backend, int level = 1, int races = 1, TextWriter? output = null)
     {
         _backend = new TimedBackend(backend);
+        _benchLevel = level;
+        _races = Math.Max(1, races);
+        _out = output ?? Console.Out;
         GameLoop.Backend = _backend;
     }
+
+    /// <summary>The timed race was ridden to the finish.</summary>
+    public bool Finished => _result == "finish";
 
     /// <summary>One frame; false once the race is over (or ran out of frames).</summary>
     public bool Step()
     {
-        if (_done) return false;
-        var input = PlayerInput.inst;
+        if (_racesDone >= _races) return false;
+        if (_done) return NextRaces();
         if (!_racing)
         {
             _backend.Frame();
+            // The loader reads the save a stage before it builds the player's motorbike from it.
+            if (!_saveSet && DataManager.inst.IsAlive() && DataManager.inst!.p_userData is { } save)
+            {
+                BenchSaves.Apply(save, _benchLevel);
+                _saveSet = true;
+            }
             if (BikePlayer.view.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
             {
                 _racing = true;
-                _level = (int)(DataManager.inst.IsAlive() && DataManager.inst!.p_userData != null ? DataManager.inst.p_userData._curLevel.data : 0);
+                _level = CurrentLevel();
                 _gen0Start = GC.CollectionCount(0);
             }
             return true;
@@ -68,9 +91,57 @@ public sealed class RaceBench
             _result = !player.IsAlive() ? "unfinished" : player!.IsFinished() ? "finish" : player._hp <= 0 ? "failed" : "unfinished";
             _gen0 = GC.CollectionCount(0) - _gen0Start;
             _done = true;
-            return false;
+            RaceOver(_level, _result);
+            return _racesDone < _races;
         }
         return true;
+    }
+
+    /// <summary>
+    /// After the timed race: the pilot collects and rides the campaign's next races, untimed. A race is over
+    /// once the pilot has left its result screen, which it counts.
+    /// </summary>
+    private bool NextRaces()
+    {
+        _backend.Frame();
+        var pilot = AutoPilot.inst;
+        if (!pilot.IsAlive()) return false;
+        if (!_inRace && BikePlayer.view.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
+        {
+            _inRace = true; // its level is the save's now; the finish moves it on
+            _raceLevel = CurrentLevel();
+        }
+        int finished = pilot!.racesFinished, failed = pilot.racesFailed;
+        if (finished + failed > _pilotEnded)
+        {
+            string result = finished > _pilotFinished ? "finish" : "failed";
+            _pilotFinished = finished;
+            _pilotEnded = finished + failed;
+            // The timed race was counted at its end; the pilot counts it when it leaves its results.
+            if (_pilotEnded > 1) RaceOver(_raceLevel, result);
+            _inRace = false;
+        }
+        return _racesDone < _races;
+    }
+
+    private int _pilotEnded, _pilotFinished, _raceLevel;
+
+    private static int CurrentLevel() =>
+        (int)(DataManager.inst.IsAlive() && DataManager.inst!.p_userData != null ? DataManager.inst.p_userData._curLevel.data : 0);
+
+    /// <summary>One race over; with "--races" a line of the process's memory.</summary>
+    private void RaceOver(int level, string result)
+    {
+        _racesDone++;
+        if (_races <= 1) return;
+        var inv = CultureInfo.InvariantCulture;
+        var gc = GC.GetGCMemoryInfo();
+        double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
+        long rss = Environment.WorkingSet;
+        _out.WriteLine(string.Create(inv,
+            $"{{\"race\":{_racesDone},\"level\":{level},\"result\":\"{result}\",\"rss_mb\":{Mb(rss)},\"heap_mb\":{Mb(GC.GetTotalMemory(false))}," +
+            $"\"gen2_mb\":{Mb(gc.GenerationInfo[2].SizeAfterBytes)},\"loh_mb\":{Mb(gc.GenerationInfo[3].SizeAfterBytes)}}}"));
+        _out.Flush();
     }
 
     public void Print(TextWriter w)
@@ -84,7 +155,7 @@ public sealed class RaceBench
         w.WriteLine("{" +
             $"\"level\":{_level},\"result\":\"{_result}\",\"frames\":{_n}," +
             $"\"frame_ms_median\":{Num(Percentile(_frame, _n, 0.5))},\"frame_ms_p95\":{Num(Percentile(_frame, _n, 0.95))}," +
-            $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))}," +
+            $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))},\"sim_ms_p95\":{Num(Percentile(sim, _n, 0.95))}," +
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
             $"\"draw_calls\":{OrNull(window, Percentile(_draws, _n, 0.5))},\"triangles\":{OrNull(window, Percentile(_tris, _n, 0.5))}," +
             $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)}," +
