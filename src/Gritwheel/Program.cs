@@ -57,7 +57,7 @@ public sealed record AppOptions
         "  --screen NAME       open a screen once home shows: home settings garage-moto garage-weapon upgrades chest tasks share callback privacy bind begin-items end-items exchange pause finish failed\n" +
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
         "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line;\n" +
-        "                      with --level N on the save a player would have there; exits with 4 unless it is ridden to the finish\n" +
+        "                      with --level N on the save a player would have there; exits with 4 when no race of 5 tries finishes\n" +
         "  --races N           with --bench: ride on for N races in all, 1 to 1000, a line with the memory in use after each\n" +
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
         "  --help              print this list\n" +
@@ -282,7 +282,6 @@ public static class Program
         {
             var pilot = AutoPilot.Create();
             if (opt.Frames > 0) pilot.stopFrame = Time.frameCount + opt.Frames;
-            if (bench != null) pilot.maxRaces = opt.Races;
         }
         var sceneName = opt.Scene ?? ContentRegistry.StartScene;
         if (SceneManager.LoadScene(sceneName) == null) { backend.Dispose(); return 1; }

@@ -10,8 +10,8 @@ namespace Gritwheel.App;
 /// "--bench": the pilot rides one race; from its start to its end every frame is timed (the whole frame,
 /// the drawing and presenting within it), and the heap is watched. One JSON line comes out at the end.
 /// The save is the one a player would have on reaching the level (<see cref="BenchSaves"/>). Only a race
-/// ridden to the finish counts: any other end says so in "result" and the run exits with
-/// <see cref="UnfinishedExitCode"/>. "--races N" has the pilot ride on through the campaign for N races in
+/// ridden to the finish counts: the pilot rides the level again, up to <see cref="MaxTries"/> races, and
+/// when none finishes "result" says so and the run exits with <see cref="UnfinishedExitCode"/>. "--races N" has the pilot ride on through the campaign for N races in
 /// the one process, a line with the process's memory after each; the first race is the one timed.
 /// </summary>
 public sealed class RaceBench
@@ -25,7 +25,6 @@ public sealed class RaceBench
     private readonly float[] _frame = new float[MaxRaceFrames], _render = new float[MaxRaceFrames];
     private readonly float[] _draws = new float[MaxRaceFrames], _tris = new float[MaxRaceFrames];
     private int _n;
-    private bool _racing, _done;
     private int _gen0Start, _gen0;
     private long _allocSteady, _renderAllocSteady;
     private int _steadyFrames;
@@ -33,7 +32,7 @@ public sealed class RaceBench
     private int _level;
     private readonly int _benchLevel, _races;
     private readonly TextWriter _out;
-    private bool _saveSet, _inRace;
+    private bool _saveSet;
     private int _racesDone;
 
     /// <summary>The exit code of a bench whose timed race was not ridden to the finish.</summary>
@@ -51,28 +50,58 @@ public sealed class RaceBench
     /// <summary>The timed race was ridden to the finish.</summary>
     public bool Finished => _result == "finish";
 
-    /// <summary>One frame; false once the race is over (or ran out of frames).</summary>
+    /// <summary>Races (each on the next seed) the pilot may ride on the level before the bench gives up on a finish.</summary>
+    public const int MaxTries = 5;
+
+    private bool _timing, _timedJustEnded, _counted;
+    private int _tries, _started, _ended, _finished, _raceLevel;
+
+    /// <summary>One frame; false once the races asked for are over.</summary>
     public bool Step()
     {
         if (_racesDone >= _races) return false;
-        if (_done) return NextRaces();
-        if (!_racing)
+        if (_timing) return TimedFrame();
+        _backend.Frame();
+        // The loader reads the save a stage before it builds the player's motorbike from it.
+        if (!_saveSet && DataManager.inst.IsAlive() && DataManager.inst!.p_userData is { } save)
         {
-            _backend.Frame();
-            // The loader reads the save a stage before it builds the player's motorbike from it.
-            if (!_saveSet && DataManager.inst.IsAlive() && DataManager.inst!.p_userData is { } save)
-            {
-                BenchSaves.Apply(save, _benchLevel);
-                _saveSet = true;
-            }
-            if (BikePlayer.view.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
-            {
-                _racing = true;
-                _level = CurrentLevel();
-                _gen0Start = GC.CollectionCount(0);
-            }
-            return true;
+            BenchSaves.Apply(save, _benchLevel);
+            _saveSet = true;
         }
+        var pilot = AutoPilot.inst;
+        if (!pilot.IsAlive()) return true;
+        if (pilot!.racesStarted > _started)
+        {
+            _started = pilot.racesStarted;
+            _raceLevel = CurrentLevel();
+            if (!_counted) StartTiming();
+        }
+        // The races after the timed one end for the bench when the pilot leaves their results.
+        int ended = pilot.racesFinished + pilot.racesFailed;
+        if (ended > _ended)
+        {
+            bool finished = pilot.racesFinished > _finished;
+            _ended = ended;
+            _finished = pilot.racesFinished;
+            if (!_timedJustEnded) RaceOver(_raceLevel, finished ? "finish" : "failed");
+            _timedJustEnded = false;
+        }
+        return _racesDone < _races;
+    }
+
+    private void StartTiming()
+    {
+        _timing = true;
+        _tries++;
+        _level = _raceLevel;
+        _n = 0;
+        _allocSteady = _renderAllocSteady = 0;
+        _steadyFrames = 0;
+        _gen0Start = GC.CollectionCount(0);
+    }
+
+    private bool TimedFrame()
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         _backend.Frame();
@@ -86,45 +115,24 @@ public sealed class RaceBench
         _n++;
         var player = BikePlayer.inst;
         bool over = !player.IsAlive() || player!.IsFinished() || player._hp <= 0;
-        if (over || _n >= MaxRaceFrames)
+        if (!over && _n < MaxRaceFrames) return true;
+        _result = !player.IsAlive() ? "unfinished" : player!.IsFinished() ? "finish" : player._hp <= 0 ? "failed" : "unfinished";
+        _gen0 = GC.CollectionCount(0) - _gen0Start;
+        _timing = false;
+        _timedJustEnded = true;
+        if (_result != "finish" && _tries < MaxTries)
         {
-            _result = !player.IsAlive() ? "unfinished" : player!.IsFinished() ? "finish" : player._hp <= 0 ? "failed" : "unfinished";
-            _gen0 = GC.CollectionCount(0) - _gen0Start;
-            _done = true;
-            RaceOver(_level, _result);
-            return _racesDone < _races;
+            // Not a finish: its figures would be of a shorter race. The pilot leaves it and the next race, on the
+            // next seed (the same one would end the same way), is timed instead.
+            int seed = (LaunchOptions.current.seed ?? 1) + _tries;
+            Engine.Random.InitState(seed);
+            Log.Info($"Bench: try {_tries} of level {_level} ended {_result} after {_n} frames; the next race is timed instead, on seed {seed}.");
+            return true;
         }
-        return true;
-    }
-
-    /// <summary>
-    /// After the timed race: the pilot collects and rides the campaign's next races, untimed. A race is over
-    /// once the pilot has left its result screen, which it counts.
-    /// </summary>
-    private bool NextRaces()
-    {
-        _backend.Frame();
-        var pilot = AutoPilot.inst;
-        if (!pilot.IsAlive()) return false;
-        if (!_inRace && BikePlayer.view.riding && SceneMgr.inst.IsAlive() && SceneMgr.inst!._InGame)
-        {
-            _inRace = true; // its level is the save's now; the finish moves it on
-            _raceLevel = CurrentLevel();
-        }
-        int finished = pilot!.racesFinished, failed = pilot.racesFailed;
-        if (finished + failed > _pilotEnded)
-        {
-            string result = finished > _pilotFinished ? "finish" : "failed";
-            _pilotFinished = finished;
-            _pilotEnded = finished + failed;
-            // The timed race was counted at its end; the pilot counts it when it leaves its results.
-            if (_pilotEnded > 1) RaceOver(_raceLevel, result);
-            _inRace = false;
-        }
+        _counted = true;
+        RaceOver(_level, _result);
         return _racesDone < _races;
     }
-
-    private int _pilotEnded, _pilotFinished, _raceLevel;
 
     private static int CurrentLevel() =>
         (int)(DataManager.inst.IsAlive() && DataManager.inst!.p_userData != null ? DataManager.inst.p_userData._curLevel.data : 0);
@@ -153,7 +161,7 @@ public sealed class RaceBench
         string Num(double v) => v.ToString("0.###", inv);
         string OrNull(bool has, double v) => has ? Num(v) : "null";
         w.WriteLine("{" +
-            $"\"level\":{_level},\"result\":\"{_result}\",\"frames\":{_n}," +
+            $"\"level\":{_level},\"result\":\"{_result}\",\"tries\":{_tries},\"seed\":{(LaunchOptions.current.seed ?? 1) + _tries - 1},\"frames\":{_n}," +
             $"\"frame_ms_median\":{Num(Percentile(_frame, _n, 0.5))},\"frame_ms_p95\":{Num(Percentile(_frame, _n, 0.95))}," +
             $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))},\"sim_ms_p95\":{Num(Percentile(sim, _n, 0.95))}," +
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
