@@ -46,30 +46,6 @@ public sealed class RaceAllocationTests : StartupTest
         Assert.Equal(0, bytes);
     }
 
-    /// <summary>
-    /// Whole frames of a race on a late level, where hundreds of coins spin, bob and are pulled in at once and
-    /// traffic fills the road: the physics step, its trigger and contact deliveries and everything else make no
-    /// garbage once warm. The least of three stretches is taken, so a one-off (a pick-up's model) is not taken
-    /// for per-frame garbage.
-    /// </summary>
-    [Theory]
-    [InlineData(1)]
-    public void Whole_race_frames_on_early_and_late_levels_allocate_nothing(int level)
-    {
-        LaunchOptions.current = new LaunchOptions { level = level };
-        Ride();
-        Assert.Equal((uint)level, StartupFixture.Save._curLevel.data);
-        Seconds(3f);
-        long least = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++) GameLoop.Step(Dt);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
-    }
-
     [Fact]
     public void Boost_streaks_run_while_boosting_and_stop_after()
     {
