@@ -24,6 +24,8 @@ public sealed class RaceBench
     private readonly TimedBackend _backend;
     private readonly float[] _frame = new float[MaxRaceFrames], _render = new float[MaxRaceFrames];
     private readonly float[] _draws = new float[MaxRaceFrames], _tris = new float[MaxRaceFrames];
+    // Steady frames that allocated at all: a pick-up's model or a crash's ragdoll is a moment, garbage every frame is not.
+    private int _allocFrames;
     private int _n;
     private int _gen0Start, _gen0;
     private long _allocSteady, _renderAllocSteady;
@@ -97,6 +99,7 @@ public sealed class RaceBench
         _n = 0;
         _allocSteady = _renderAllocSteady = 0;
         _steadyFrames = 0;
+        _allocFrames = 0;
         _gen0Start = GC.CollectionCount(0);
     }
 
@@ -107,7 +110,13 @@ public sealed class RaceBench
         _backend.Frame();
         long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (_n >= WarmFrames) { _allocSteady += bytes; _renderAllocSteady += _backend.renderBytes; _steadyFrames++; }
+        if (_n >= WarmFrames)
+        {
+            _allocSteady += bytes;
+            _renderAllocSteady += _backend.renderBytes;
+            _steadyFrames++;
+            if (bytes > 0) _allocFrames++;
+        }
         _frame[_n] = (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         _render[_n] = (float)_backend.renderMs;
         _draws[_n] = _backend.drawCalls;
@@ -166,7 +175,7 @@ public sealed class RaceBench
             $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))},\"sim_ms_p95\":{Num(Percentile(sim, _n, 0.95))}," +
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
             $"\"draw_calls\":{OrNull(window, Percentile(_draws, _n, 0.5))},\"triangles\":{OrNull(window, Percentile(_tris, _n, 0.5))}," +
-            $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)}," +
+            $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)},\"allocating_frames\":{_allocFrames},\"steady_frames\":{_steadyFrames}," +
             $"\"render_alloc_bytes_per_frame\":{OrNull(window, _steadyFrames > 0 ? (double)_renderAllocSteady / _steadyFrames : 0)},\"gen0\":{_gen0}" +
             "}");
     }
