@@ -161,6 +161,9 @@ public partial class uiControl : Behaviour
     {
         DataManager.LoadResource(FlipSound);
         DataManager.LoadResource(FireworksSound);
+        // Made on first use, a clip is a few hundred kilobytes: the first coin or gem of a race would build it.
+        DataManager.LoadResource(BikePlayer.CoinSound);
+        DataManager.LoadResource(BikePlayer.GemSound);
         foreach (var s in BikeNPC.KillSounds) DataManager.LoadResource(s);
     }
 

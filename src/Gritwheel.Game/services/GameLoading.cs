@@ -132,6 +132,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 uiControl.PreloadRaceSounds();
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.PrepareFinish();
                 foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
+                PrepareThrowWeapons();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();
@@ -211,6 +212,17 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         CommonDefine.diable_sceneitem_dis = c._npcAddStatusDis.data;
         CommonDefine.task_refresh_count = c._taskRefreshCount.data;
         Physics.gravity = new Vector3(0, c._gravity.data, 0);
+    }
+
+    /// <summary>
+    /// The in-hand models of the throwing weapons this level places, made now: a model is built on first
+    /// use, and the first pick-up of a race would build it (half a megabyte for the spiked tyre).
+    /// </summary>
+    private void PrepareThrowWeapons()
+    {
+        if (_curLevel == null) return;
+        foreach (var id in _curLevel._throwWeapon.Keys)
+            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model)) DataManager.LoadResource(row._model);
     }
 
     /// <summary>The saved level's row; a save naming a level the table lacks falls back to the lowest level.</summary>
