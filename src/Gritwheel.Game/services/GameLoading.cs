@@ -136,6 +136,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();
+                CollectGarbage();
                 return true;
             case FinalStage:
                 Finish();
@@ -212,6 +213,21 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         CommonDefine.diable_sceneitem_dis = c._npcAddStatusDis.data;
         CommonDefine.task_refresh_count = c._taskRefreshCount.data;
         Physics.gravity = new Vector3(0, c._gravity.data, 0);
+    }
+
+    /// <summary>Loading runs finished since start-up (the world's reset starts again).</summary>
+    public static int _loadingsDone;
+
+    /// <summary>
+    /// The last race's garbage and this loading's go now, in the loading pause, the large objects compacted
+    /// too: left to the races, the heap kept what the garbage collector had once needed and grew race after race.
+    /// The first loading after start-up follows no race and leaves it to the collector.
+    /// </summary>
+    private static void CollectGarbage()
+    {
+        if (_loadingsDone++ == 0) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>
