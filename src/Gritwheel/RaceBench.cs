@@ -11,8 +11,9 @@ namespace Gritwheel.App;
 /// the drawing and presenting within it), and the heap is watched. One JSON line comes out at the end.
 /// The save is the one a player would have on reaching the level (<see cref="BenchSaves"/>). Only a race
 /// ridden to the finish counts: the pilot rides the level again, up to <see cref="MaxTries"/> races, and
-/// when none finishes "result" says so and the run exits with <see cref="UnfinishedExitCode"/>. "--races N" has the pilot ride on through the campaign for N races in
-/// the one process, a line with the process's memory after each; the first race is the one timed.
+/// when none finishes "result" says so and the run exits with <see cref="UnfinishedExitCode"/>. "--races N"
+/// has the pilot ride on through the campaign for N races in the one process, a line with the process's memory
+/// after each; the first race is the one timed.
 /// </summary>
 public sealed class RaceBench
 {

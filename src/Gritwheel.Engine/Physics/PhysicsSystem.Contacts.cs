@@ -92,11 +92,23 @@ internal sealed partial class PhysicsSystem
     private readonly List<int> _unordered = new(4);
     private readonly List<int> _hits = new(64);
 
+    // Looks this step before the bodies are put in order: for a few, looking at every body costs less than the order.
+    private const int LooksBeforeOrder = 8;
+    private int _bodiedLooks;
+    private bool _ordered;
+
     private void GatherBodied()
     {
         foreach (var rb in _bodies)
             foreach (var c in rb._colliders)
                 if (c._shape is { RigidBody: { } jb } s) { s.CalculateBoundingBox(jb.Orientation, jb.Position, out var b); _bodied.Add((s, b)); }
+        _bodiedLooks = 0;
+        _ordered = false;
+    }
+
+    private void OrderBodied()
+    {
+        _ordered = true;
         int n = _bodied.Count;
         if (_byZ.Length < n)
         {
@@ -124,6 +136,13 @@ internal sealed partial class PhysicsSystem
         {
             GatherBodied();
             if (_bodied.Count == 0) return;
+        }
+        if (!_ordered && ++_bodiedLooks > LooksBeforeOrder) OrderBodied();
+        if (!_ordered)
+        {
+            foreach (var (s, b) in _bodied)
+                if (Touch(b, box)) into.Add(s);
+            return;
         }
         _hits.Clear();
         // The first box whose near end could still reach the query's: none is longer than the longest.
