@@ -114,6 +114,7 @@ public static class GameStatics
         GameLoading._startgame = false;
         GameLoading._enterhome = false;
         GameLoading._launchLevelDone = false;
+        GameLoading._loadingsDone = 0;
         GameLoading.patchDownloadTimeout = _patchDownloadTimeout;
         GameLoading.stallFrames = _stallFrames;
         GameLoading.sceneStallFrames = _sceneStallFrames;

@@ -40,6 +40,7 @@ public sealed record AppOptions
     public string? Screen { get; init; }
     public string? Report { get; init; }
     public bool Bench { get; init; }
+    public int Races { get; init; } = 1;
     public string? AudioOut { get; init; }
     public string? ShotAt { get; init; }
     public string? Replay { get; init; }
@@ -73,7 +74,9 @@ public sealed record AppOptions
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
         "  --replay FILE       ride a recorded race again (the data folder's replays/ keeps the last ten and each level's best);\n" +
         "                      it pays nothing, counts toward nothing and stops where it parts from its recording\n" +
-        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line\n" +
+        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line;\n" +
+        "                      with --level N on the save a player would have there; exits with 4 when no race of 5 tries finishes\n" +
+        "  --races N           with --bench: ride on for N races in all, 1 to 1000, a line with the memory in use after each\n" +
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
         "  --help              print this list\n" +
         "  F11 (in the game)   toggle fullscreen\n";
@@ -99,6 +102,7 @@ public sealed record AppOptions
                 "--screen" => o with { Screen = ParseScreen(Next()) },
                 "--report" => o with { Report = ParseFile("--report", Next()) },
                 "--bench" => o with { Bench = true },
+                "--races" => o with { Races = ParseInt("--races", Next(), 1, 1000) },
                 "--audio-out" => o with { AudioOut = ParseFile("--audio-out", Next()) },
                 "--shot-at" => o with { ShotAt = ParseShotAt(Next()) },
                 "--replay" => o with { Replay = ParseFile("--replay", Next()) },
@@ -134,6 +138,7 @@ public sealed record AppOptions
     private static string Accepts(string option) => option switch
     {
         "--frames" => IntRange(0, int.MaxValue),
+        "--races" => IntRange(1, 1000),
         "--seed" => IntRange(int.MinValue, int.MaxValue),
         "--level" => IntRange(1, int.MaxValue),
         "--size" => SizeRange,
@@ -306,7 +311,7 @@ public static class Program
         GameLoop.Backend = backend;
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
-        RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
+        RaceBench? bench = opt.Bench ? new RaceBench(backend, opt.Level ?? 1, opt.Races) : null;
         if ((opt.Autoplay || bench != null) && opt.Replay == null)
         {
             var pilot = AutoPilot.Create();
@@ -359,6 +364,11 @@ public static class Program
         LogOnce.Flush("this run");
         backend.Dispose();
         Log.Info($"Stopped after {frame} frames.");
+        if (bench != null && !bench.Finished)
+        {
+            Console.Error.WriteLine("gritwheel: the bench's race was not ridden to the finish; its figures do not count.");
+            return RaceBench.UnfinishedExitCode;
+        }
         return 0;
     }
 

@@ -80,22 +80,90 @@ internal sealed partial class PhysicsSystem
         foreach (var key in _pairScratch) EndPair(key, _pairs[key]);
     }
 
-    // The shapes of the colliders on bodies, with their boxes, gathered once a step when a static one moved.
-    private readonly List<(ColliderShape shape, JBoundingBox box)> _bodied = new(64);
+    // The shapes of the colliders on bodies, with their boxes, gathered once a step when a static one moved,
+    // and their order along the road (by the box's near end in z): a late level carries hundreds of bodies,
+    // and each moved pick-up looks only at those on its own stretch.
+    private readonly List<(ColliderShape shape, JBoundingBox box)> _bodied = new(BodiedAtStart);
+    private int[] _byZ = new int[BodiedAtStart];
+    private float[] _nearZ = new float[BodiedAtStart];
+    private int _sortedCount;
+    private float _longestZ;
+    // Boxes that are not finite everywhere in z cannot be placed in the order; they are looked at every time.
+    private readonly List<int> _unordered = new(4);
+    private readonly List<int> _hits = new(64);
+
+    // Looks this step before the bodies are put in order: for a few, looking at every body costs less than the order.
+    private const int LooksBeforeOrder = 8;
+    private int _bodiedLooks;
+    private bool _ordered;
+
+    private void GatherBodied()
+    {
+        foreach (var rb in _bodies)
+            foreach (var c in rb._colliders)
+                if (c._shape is { RigidBody: { } jb } s) { s.CalculateBoundingBox(jb.Orientation, jb.Position, out var b); _bodied.Add((s, b)); }
+        _bodiedLooks = 0;
+        _ordered = false;
+    }
+
+    private void OrderBodied()
+    {
+        _ordered = true;
+        int n = _bodied.Count;
+        if (_byZ.Length < n)
+        {
+            _byZ = new int[Math.Max(n, _byZ.Length * 2)];
+            _nearZ = new float[_byZ.Length];
+        }
+        _unordered.Clear();
+        _sortedCount = 0;
+        _longestZ = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodied[i].box;
+            if (!float.IsFinite(b.Min.Z) || !float.IsFinite(b.Max.Z)) { _unordered.Add(i); continue; }
+            _byZ[_sortedCount] = i;
+            _nearZ[_sortedCount] = b.Min.Z;
+            _sortedCount++;
+            _longestZ = MathF.Max(_longestZ, b.Max.Z - b.Min.Z);
+        }
+        Array.Sort(_nearZ, _byZ, 0, _sortedCount);
+    }
 
     private void BodiedOverlapping(in JBoundingBox box, List<IDynamicTreeProxy> into)
     {
         if (_bodied.Count == 0)
         {
-            foreach (var rb in _bodies)
-                foreach (var c in rb._colliders)
-                    if (c._shape is { RigidBody: { } jb } s) { s.CalculateBoundingBox(jb.Orientation, jb.Position, out var b); _bodied.Add((s, b)); }
+            GatherBodied();
             if (_bodied.Count == 0) return;
         }
-        foreach (var (s, b) in _bodied)
-            if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z)
-                into.Add(s);
+        if (!_ordered && ++_bodiedLooks > LooksBeforeOrder) OrderBodied();
+        if (!_ordered)
+        {
+            foreach (var (s, b) in _bodied)
+                if (Touch(b, box)) into.Add(s);
+            return;
+        }
+        _hits.Clear();
+        // The first box whose near end could still reach the query's: none is longer than the longest.
+        float from = box.Min.Z - _longestZ;
+        int lo = 0, hi = _sortedCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_nearZ[mid] < from) lo = mid + 1; else hi = mid;
+        }
+        for (int i = lo; i < _sortedCount && _nearZ[i] <= box.Max.Z; i++)
+            if (Touch(_bodied[_byZ[i]].box, box)) _hits.Add(_byZ[i]);
+        foreach (int i in _unordered)
+            if (Touch(_bodied[i].box, box)) _hits.Add(i);
+        // In the bodies' own order, as a look at every one of them would find them (the events keep their order).
+        _hits.Sort();
+        foreach (int i in _hits) into.Add(_bodied[i].shape);
     }
+
+    private static bool Touch(in JBoundingBox b, in JBoundingBox box) =>
+        b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z;
 
     private void EndPairs(Collider c)
     {
@@ -143,7 +211,7 @@ internal sealed partial class PhysicsSystem
     }
 
     // The contacts of the pending collisions, and of those being delivered.
-    private List<(Vector3 p, Vector3 n)> _eventPoints = new(64), _deliveringPoints = new(64);
+    private List<(Vector3 p, Vector3 n)> _eventPoints = new(256), _deliveringPoints = new(256);
 
     private static void ReadContact(ref ContactData.Contact c, uint usage, uint mask, Vector3 p1, List<(Vector3, Vector3)> into)
     {

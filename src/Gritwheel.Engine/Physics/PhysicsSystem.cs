@@ -18,8 +18,9 @@ namespace Gritwheel.Engine;
 internal sealed partial class PhysicsSystem : EngineSystem
 {
     private JWorld _world = NewWorld();
-    private readonly List<Rigidbody> _bodies = new(64);
-    private readonly List<Collider> _colliders = new(1024);
+    // Sized for a late level (about a thousand colliders and five hundred bodies), so streaming it in grows nothing.
+    private readonly List<Rigidbody> _bodies = new(BodiedAtStart);
+    private readonly List<Collider> _colliders = new(CollidersAtStart);
     private readonly List<WheelCollider> _wheels = new(64);
     private List<Collider> _dirtyColliders = new(256);
     private List<Rigidbody> _dirtyBodies = new(64);
@@ -28,13 +29,15 @@ internal sealed partial class PhysicsSystem : EngineSystem
     private readonly Stack<List<Collider>> _spareColliderLists = new();
     private readonly Stack<List<Rigidbody>> _spareBodyLists = new();
     private readonly Dictionary<ulong, ColliderShape> _shapes = new(1024);
-    private readonly Dictionary<ulong, TriggerPair> _pairs = new(256);
-    private readonly List<ulong> _pairScratch = new(64);
+    private readonly Dictionary<ulong, TriggerPair> _pairs = new(PairsAtStart);
+    // Sized for a late level's busiest moment (hundreds of pulled coins entering and leaving their triggers at
+    // once), so a race never grows them.
+    private readonly List<ulong> _pairScratch = new(PairsAtStart);
     private readonly Stack<TriggerPair> _pairPool = new();
-    private readonly List<PendingEvent> _events = new(64);
+    private readonly List<PendingEvent> _events = new(EventsAtStart);
     private readonly List<Joint> _joints = new(64);
-    private readonly List<PendingEvent> _delivering = new(64);
-    private readonly List<Collider> _moved = new(1024);
+    private readonly List<PendingEvent> _delivering = new(EventsAtStart);
+    private readonly List<Collider> _moved = new(CollidersAtStart);
     private readonly List<Behaviour> _targets = new(8);
     private readonly List<Component> _componentScratch = new(16);
     private readonly List<Collider> _colliderScratch = new(16);
@@ -61,7 +64,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
         for (int i = 0; i < PairsAtStart; i++) _pairPool.Push(new TriggerPair());
     }
 
-    private const int PairsAtStart = 256;
+    private const int PairsAtStart = 1024, EventsAtStart = 2048, BodiedAtStart = 1024, CollidersAtStart = 2048;
 
     internal int StepIndex => _step;
     internal int BodyCount => _bodies.Count;

@@ -18,6 +18,7 @@ public static class EffectPool
     {
         if (!_pools.TryGetValue(template, out var pool))
         {
+            Prune();
             pool = new ObjectPool(template);
             _pools[template] = pool;
         }
@@ -55,6 +56,26 @@ public static class EffectPool
     /// <summary>How many instances of <paramref name="template"/> exist, in use or waiting.</summary>
     public static int Made(GameObject template) =>
         _pools.TryGetValue(template, out var pool) ? pool.countActive + pool.countInactive : 0;
+
+    private static readonly List<GameObject> _gone = new();
+
+    /// <summary>
+    /// Forgets the pools of templates that are gone and the instances that are: many templates are parts of
+    /// a race's motorbikes and weapons, and each race brings new ones. Looked at when a pool is made, which
+    /// is a few times a race, never once a frame.
+    /// </summary>
+    private static void Prune()
+    {
+        _gone.Clear();
+        foreach (var (template, pool) in _pools)
+            if (!template.IsAlive()) { pool.Clear(); _gone.Add(template); }
+        foreach (var template in _gone) _pools.Remove(template);
+        _gone.Clear();
+        foreach (var (go, pool) in _owners)
+            if (!go.IsAlive() || !pool.template.IsAlive()) _gone.Add(go);
+        foreach (var go in _gone) _owners.Remove(go);
+        _gone.Clear();
+    }
 
     private static void Clear()
     {

@@ -71,7 +71,20 @@ public partial class BikePlayer
         move._pingPong = false;
         move._dt = 0f;
         move.enabled = true;
-        if (DataManager.LoadResource(effect) is GameObject fx) Instantiate(fx, transform);
+        if (PickupEffect(effect) is GameObject fx) Instantiate(fx, transform);
+    }
+
+    // The pick-up effects, looked up once a race: a look-up makes strings, and a race collects hundreds of coins.
+    private readonly Dictionary<string, GameObject?> _pickupEffects = new(2);
+
+    private GameObject? PickupEffect(string path)
+    {
+        if (!_pickupEffects.TryGetValue(path, out var fx))
+        {
+            fx = DataManager.LoadResource(path) as GameObject;
+            _pickupEffects[path] = fx;
+        }
+        return fx;
     }
 
     public void OnSpeedUp() => OnTaskEvent(_eTaskType.SpeedBoard, 1);

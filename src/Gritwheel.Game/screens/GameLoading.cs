@@ -137,9 +137,11 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 uiControl.PreloadRaceSounds();
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
                 foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
+                PrepareThrowWeapons();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();
+                CollectGarbage();
                 return true;
             case FinalStage:
                 Finish();
@@ -216,6 +218,32 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
         CommonDefine.diable_sceneitem_dis = c._npcAddStatusDis.data;
         CommonDefine.task_refresh_count = c._taskRefreshCount.data;
         Physics.gravity = new Vector3(0, c._gravity.data, 0);
+    }
+
+    /// <summary>Loading runs finished since start-up (the world's reset starts again).</summary>
+    public static int _loadingsDone;
+
+    /// <summary>
+    /// The last race's garbage and this loading's go now, in the loading pause, the large objects compacted
+    /// too: left to the races, the heap kept what the garbage collector had once needed and grew race after race.
+    /// The first loading after start-up follows no race and leaves it to the collector.
+    /// </summary>
+    private static void CollectGarbage()
+    {
+        if (_loadingsDone++ == 0) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// The in-hand models of the throwing weapons this level places, made now: a model is built on first
+    /// use, and the first pick-up of a race would build it (half a megabyte for the spiked tyre).
+    /// </summary>
+    private void PrepareThrowWeapons()
+    {
+        if (_curLevel == null) return;
+        foreach (var id in _curLevel._throwWeapon.Keys)
+            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model)) DataManager.LoadResource(row._model);
     }
 
     /// <summary>The saved level's row; a save naming a level the table lacks falls back to the lowest level.</summary>

@@ -167,14 +167,26 @@ public partial class uiControl : Behaviour, IGameUi
     {
         DataManager.LoadResource(FlipSound);
         DataManager.LoadResource(FireworksSound);
+        // Made on first use, a clip is a few hundred kilobytes: the first coin or gem of a race would build it.
+        DataManager.LoadResource(BikePlayer.CoinSound);
+        DataManager.LoadResource(BikePlayer.GemSound);
         foreach (var s in BikeNPC.KillSounds) DataManager.LoadResource(s);
     }
 
+    // Clips by name, found or not, for the package they were looked for in: a look-up makes strings, and a
+    // race plays a coin's sound hundreds of times.
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private ResourcePackage? _clipsFrom;
+
     private AudioClip? LoadClip(string name)
     {
-        if (DataManager.LoadResource(name) is AudioClip clip) return clip;
-        if (_missingSounds.Add(name)) Log.Warning($"uiControl: there is no sound named {name}; it stays silent.");
-        return null;
+        var package = DataManager.Package;
+        if (package != _clipsFrom) { _clips.Clear(); _clipsFrom = package; }
+        if (_clips.TryGetValue(name, out var known) && (known == null || known.IsAlive())) return known;
+        var clip = DataManager.LoadResource(name) as AudioClip;
+        _clips[name] = clip;
+        if (clip == null && _missingSounds.Add(name)) Log.Warning($"uiControl: there is no sound named {name}; it stays silent.");
+        return clip;
     }
 
     /// <summary>The volume sliders' values (0..1, in the settings store) on the two sources.</summary>

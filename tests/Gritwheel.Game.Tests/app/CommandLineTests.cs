@@ -22,6 +22,9 @@ public class CommandLineTests : GameTestBase
         { "--seed", null, AnyInt },
         { "--level", "0", "from 1 to 2147483647" },
         { "--level", "-3", "from 1 to 2147483647" },
+        { "--races", "0", "from 1 to 1000" },
+        { "--races", "1001", "from 1 to 1000" },
+        { "--races", null, "from 1 to 1000" },
         { "--size", "100x100", "from 320x240 to 8192x8192" },
         { "--size", "-1280x720", "from 320x240 to 8192x8192" },
         { "--size", "1280", "from 320x240 to 8192x8192" },
@@ -58,8 +61,8 @@ public class CommandLineTests : GameTestBase
     {
         var o = AppOptions.Parse(["--frames", "0", "--seed", "-2147483648", "--level", "1", "--size", "320x240", "--data-dir", DataDir]);
         Assert.Equal((0, -2147483648, 1, 320, 240, DataDir), (o.Frames, o.Seed!.Value, o.Level!.Value, o.Width, o.Height, o.DataDir!));
-        o = AppOptions.Parse(["--frames", "2147483647", "--seed", "+2147483647", "--size", "8192X8192"]);
-        Assert.Equal((int.MaxValue, int.MaxValue, 8192, 8192), (o.Frames, o.Seed!.Value, o.Width, o.Height));
+        o = AppOptions.Parse(["--frames", "2147483647", "--seed", "+2147483647", "--size", "8192X8192", "--races", "1000"]);
+        Assert.Equal((int.MaxValue, int.MaxValue, 8192, 8192, 1000), (o.Frames, o.Seed!.Value, o.Width, o.Height, o.Races));
     }
 
     private static (int code, string stderr) RunMain(string[] args)
