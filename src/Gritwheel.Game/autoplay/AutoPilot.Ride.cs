@@ -27,7 +27,9 @@ public sealed partial class AutoPilot
     private float _lastZ, _speed, _target;
     private float _fireWait, _stuckTime, _escapeX, _escapeTime, _missionLook;
     // What the race's missions on the display still ask to be ridden into.
-    private bool _seekBoxes, _seekDrums, _seekRiders;
+    private bool _seekBoxes, _seekDrums, _seekRiders, _seekAlerts, _seekBoards, _seekCoins;
+    // A rider in reach of a fight is ahead: a boost would only carry the bike past it.
+    private bool _riderClose;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
     private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
@@ -227,6 +229,7 @@ public sealed partial class AutoPilot
     {
         _blocks = 0;
         _goods = 0;
+        _riderClose = _seekRiders && RiderAhead(z, 45f);
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -237,7 +240,7 @@ public sealed partial class AutoPilot
                 var item = blocks[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
-                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 5f * 10f / (dz + 10f)); continue; }
+                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
                 AddBlock(lo - centre - half, hi - centre + half, 100f * Near(dz));
             }
             var status = scene._arrStatus;
@@ -248,7 +251,7 @@ public sealed partial class AutoPilot
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 bool hurts = Hurts(item._statusId);
                 if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
-                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? 6f : 2f) * 10f / (dz + 10f));
+                else if (!hurts && !(HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
             }
             var npcs = scene._arrBikeNPC;
             for (int i = 0; i < npcs.Count && _blocks < _blockLo.Length; i++)
@@ -257,15 +260,20 @@ public sealed partial class AutoPilot
                 if (!npc.IsAlive() || npc._hp <= 0) continue;
                 var p = npc.transform.position;
                 float dz = p.Z - z;
-                if (dz < -1.5f || dz > 14f) continue;
-                AddBlock(p.X - centre - 1.4f, p.X - centre + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
-                // A mission that wants hits: ride alongside, where the weapon reaches.
-                if (_seekRiders && dz < 10f)
+                if (dz < -1.5f || dz > 40f) continue;
+                float nx = p.X - centre;
+                if (!_seekRiders)
                 {
-                    float w = 4f * 10f / (MathF.Max(dz, 0f) + 10f);
-                    AddGood(p.X - centre - 1.9f, w);
-                    AddGood(p.X - centre + 1.9f, w);
+                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
+                    continue;
                 }
+                // A mission that wants hits: sit just behind and beside a rider ahead, where the weapon reaches
+                // (it swings at riders a few metres ahead and a little to the side), and only keep off its wheels.
+                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)));
+                float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
+                AddGood(nx - 1.6f, w);
+                AddGood(nx + 1.6f, w);
+                if (dz > 3f) AddGood(nx, w * 0.6f);
             }
         }
         while (_seenFirst < _seenCount && (!_seen[_seenFirst].t.IsAlive() || _seen[_seenFirst].z < z - 1f)) _seenFirst++;
@@ -277,7 +285,7 @@ public sealed partial class AutoPilot
             var p = s.t.transform.position;
             float dz = p.Z - z;
             if (dz <= 0f) continue;
-            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => 1f };
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => _seekCoins ? 2.5f : 1f };
             AddGood(p.X - centre, value * 10f / (dz + 10f));
         }
     }
@@ -287,6 +295,7 @@ public sealed partial class AutoPilot
     {
         if (item._die || item._water) return false;
         if (_seekBoxes && item.CompareTag("Box")) return true;
+        if (_seekAlerts && item.CompareTag("AlertBlock")) return true;
         if (!_seekDrums || !item.CompareTag("Drum")) return false;
         return !Hurts(item._statusId);
     }
@@ -300,15 +309,45 @@ public sealed partial class AutoPilot
 
     private void ReadMissions(BikePlayer player)
     {
-        _seekBoxes = _seekDrums = _seekRiders = false;
+        _seekBoxes = _seekDrums = _seekRiders = _seekAlerts = _seekBoards = _seekCoins = _fightLevel = false;
         foreach (var t in player._gameMission)
         {
             if (t?._data == null || t.CanFinish()) continue;
             if (t._data._type == _eTaskType.Box) _seekBoxes = true;
             else if (t._data._type == _eTaskType.Drum) _seekDrums = true;
-            else if (t._data._type is _eTaskType.Damage or _eTaskType.Kill) _seekRiders = true;
+            else if (t._data._type is _eTaskType.Damage or _eTaskType.Kill) _seekRiders = _fightLevel = true;
+            else if (t._data._type == _eTaskType.AlertBlock) _seekAlerts = true;
+            else if (t._data._type == _eTaskType.SpeedBoard) _seekBoards = true;
+            else if (t._data._type == _eTaskType.Coins) _seekCoins = true;
         }
     }
+
+    /// <summary>A live rider between 0 and <paramref name="reach"/> ahead.</summary>
+    private static bool RiderAhead(float z, float reach)
+    {
+        var scene = SceneMgr.inst;
+        if (!scene.IsAlive()) return false;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            float dz = npc.transform.position.Z - z;
+            if (dz > -0.5f && dz < reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A boost board or lane: it speeds the bike up.</summary>
+    private static bool HoldBack(SceneItem item)
+    {
+        if (item.CompareTag("SpeedUp")) return true;
+        var data = item._statusId != 0 ? StatusData.GetData(item._statusId) : null;
+        return data != null && (data._speedLimit.data > 0f || data._speedAddZ.data > 0f || data._n2o);
+    }
+
+    /// <summary>A boost board is worth more while a mission counts them.</summary>
+    private float BoardWeight() => _seekBoards ? 14f : 6f;
 
     private void AddBlock(float lo, float hi, float w)
     {

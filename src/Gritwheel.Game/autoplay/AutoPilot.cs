@@ -57,6 +57,8 @@ public sealed partial class AutoPilot : Behaviour
         DontDestroyOnLoad(go);
         var pilot = go.AddComponent<AutoPilot>();
         pilot.hands = ParseHands(LaunchOptions.current.autoplayHands) ?? PilotHands.Drag;
+        pilot.untilLevel = LaunchOptions.current.untilLevel ?? 0;
+        pilot.watchVideos = LaunchOptions.current.autoplayVideos;
         return pilot;
     }
 
@@ -149,6 +151,8 @@ public sealed partial class AutoPilot : Behaviour
                 _raceTimed = true;
                 _leftHomeAt = -1;
             }
+            if (StopAtGoal()) return;
+            if (Spend(g)) return;
             if (maxRaces > 0 && racesStarted >= maxRaces) return;
             bool ridden = racesFinished + racesFailed > 0;
             if (ridden && stopFrame > 0 && Time.frameCount + _raceFrames > stopFrame)
@@ -163,7 +167,12 @@ public sealed partial class AutoPilot : Behaviour
         // The first run's notice (Chinese players get it): a player who wants to play agrees.
         if (screen == g._privacyUI) { Click(screen, ButtonName.Agree); return; }
         if (screen == g._failedUI) { if (Click(screen, ButtonName.Leave)) racesFailed++; return; }
-        if (screen == g._finishUI) { if (Click(screen, ButtonName.Collect)) racesFinished++; return; }
+        if (screen == g._finishUI)
+        {
+            NoteFinish();
+            if (Click(screen, ButtonName.Collect)) racesFinished++;
+            return;
+        }
         if (screen == g._endUI) { Click(screen, ButtonName.Continue); return; }
         if (screen == g._exchengeItemUI) { Click(screen, ButtonName.Back); return; }
         if (screen == g._beginUI) { PressGo(screen); return; }

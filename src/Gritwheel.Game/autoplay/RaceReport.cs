@@ -54,19 +54,55 @@ public static class RaceReport
         GameReport.Event("knockout", "rider", npc.gameObject.name, "kills", kills, "z", npc.transform.position.Z);
     }
 
+    /// <summary>
+    /// The player crossed the line: the level ridden and whether every mission of it is done (a finish without
+    /// them leaves the player on the level), with each mission's progress as "type:value/target".
+    /// </summary>
     public static void Finish(BikePlayer player)
     {
         if (!GameReport.isOpen) return;
         int riders = SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1;
-        GameReport.Begin("finish")?.Add("rank", player._rank).Add("riders", riders).Add("race_time", Time.time - _raceStart)
-            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
+        GameReport.Begin("finish")?.Add("level", Save?._curLevel.data ?? 0).Add("rank", player._rank).Add("riders", riders)
+            .Add("race_time", Time.time - _raceStart)
+            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data)
+            .Add("missions_done", RaceRewards.AllMissionsComplete(player._gameMission)).Add("missions", Missions(player)).End();
     }
 
-    public static void Failed(BikePlayer player)
+    /// <summary>The race ended without the line: <paramref name="cause"/> is "crash", "knocked_out" or "off_road".</summary>
+    public static void Failed(BikePlayer player, string cause)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("race_time", Time.time - _raceStart).Add("z", player.transform.position.Z)
-            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data).End();
+        GameReport.Begin("failed")?.Add("level", Save?._curLevel.data ?? 0).Add("cause", cause).Add("race_time", Time.time - _raceStart)
+            .Add("z", player.transform.position.Z)
+            .Add("coins", player._pickupCoin.data).Add("gems", player._pickupGem.data).Add("kills", player._killNpc.data)
+            .Add("missions", Missions(player)).End();
+    }
+
+    /// <summary>
+    /// Something was bought with coins or gems: <paramref name="what"/>, the grade it now has
+    /// (<paramref name="grade"/>), the price and the currency; the line carries the level the player is on.
+    /// </summary>
+    public static void Buy(string what, int grade, int price, string currency)
+    {
+        if (!GameReport.isOpen) return;
+        var s = Save;
+        GameReport.Begin("buy")?.Add("what", what).Add("grade", grade).Add("level", s?._curLevel.data ?? 0).Add("price", price)
+            .Add("currency", currency).Add("coins", s?._coin.data ?? 0).Add("gems", s?._gem.data ?? 0).End();
+    }
+
+    private static readonly System.Text.StringBuilder _missions = new(64);
+
+    /// <summary>The race's missions as "Type:value/target" joined by ";".</summary>
+    private static string Missions(BikePlayer player)
+    {
+        _missions.Clear();
+        foreach (var t in player._gameMission)
+        {
+            if (t?._data == null) continue;
+            if (_missions.Length > 0) _missions.Append(';');
+            _missions.Append(t._data._type).Append(':').Append(t._val.data).Append('/').Append(t._data._val.data);
+        }
+        return _missions.ToString();
     }
 
     /// <summary>Once a second of a race: where the player rides, how fast, where the hands steer and with what.</summary>

@@ -76,14 +76,17 @@ public partial class uiGameLayer
         if (level <= 0) return;
         if (level <= row.UpgradeTimes)
         {
-            if (!PayCoins(save, row.GetUpgradePrice()))
+            int price = row.GetUpgradePrice();
+            if (!PayCoins(save, price))
             {
                 MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
             RaiseLevel(save, levels, row.GarageId, level);
+            RaceReport.Buy($"{s.what} {row.GarageId} upgrade", level + 1, price, "coins");
             UpdateMoney();
             s.redrawHome();
+            DrawHomeUpgrades(); // the other buttons' faces follow the coins left
             HomeUpgradeEffect();
         }
         else if (s.trySlot(save).data == 0) s.offerTrial(true);

@@ -172,6 +172,7 @@ public partial class uiGameLayer
         }
         save._gem.data -= row.GemPrice;
         s.levels(save)[row.GarageId] = 1;
+        RaceReport.Buy($"{s.what} {row.GarageId}", 1, row.GemPrice, "gems");
         save.Save();
         UpdateMoney();
         s.show(row.GarageId);
@@ -213,8 +214,10 @@ public partial class uiGameLayer
         if (row == null || save == null) return;
         var levels = s.levels(save);
         int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
-        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        int price = row.GetUpgradePrice();
+        if (level == 0 || !PayCoins(save, price)) return;
         RaiseLevel(save, levels, row.GarageId, level);
+        RaceReport.Buy($"{s.what} {row.GarageId} upgrade", level + 1, price, "coins");
         UpdateMoney();
         s.show(row.GarageId);
         ShelfUpgradeEffect(s);

@@ -62,8 +62,12 @@ public partial class uiGameLayer
         {
             save._coin.data -= price;
             RaiseUpgrade(save, kind);
+            RaceReport.Buy(kind.ToString(), level + 1, price, "coins");
             UpdateMoney();
             DrawHomeUpgrades();
+            // The panels' prices may be out of reach now: their faces change with the coins.
+            UpdateHomeMoto();
+            UpdateHomeWeapon();
             return;
         }
         MetaVideo(kind switch

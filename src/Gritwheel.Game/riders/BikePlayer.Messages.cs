@@ -163,13 +163,14 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
-        RaceReport.Finish(this);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);
         if (_rank == 1) OnTaskEvent(_eTaskType.Champion, 1);
         OnTaskEvent(_eTaskType.Top, _rank);
         OnTaskEvent(_eTaskType.Games, 1);
         ReportDistance();
+        // After the rank has counted, so the line says whether the missions were met.
+        RaceReport.Finish(this);
     }
 
     public override void OnCrash(SceneItem? item)
@@ -180,7 +181,9 @@ public partial class BikePlayer
             if (item.IsAlive()) item.Explode(_bikeCtrl.IsAlive() ? _bikeCtrl.myRigidbody : null, true);
             return;
         }
+        _hurtBy = "crash";
         base.OnCrash(item);
+        _hurtBy = null;
         ReportDistance();
     }
 
@@ -197,7 +200,9 @@ public partial class BikePlayer
         if (_bikeCtrl.IsAlive() && !_bikeCtrl.bForUI && BikeCamera.inst.IsAlive()) BikeCamera.inst.Shake();
         var holder = from != null && from._owner.IsAlive() ? from._owner : null;
         var npc = holder != null ? holder.GetComponent<BikeNPC>() : null;
+        _hurtBy = "knocked_out";
         if (npc != null) AddHp(-npc.GetPower(from));
+        _hurtBy = null;
     }
 
     public override void OnGunTrigger()

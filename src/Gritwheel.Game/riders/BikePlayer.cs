@@ -139,13 +139,16 @@ public partial class BikePlayer : IRole
         if (magnet.IsAlive() && resource >= 0) magnet.gameObject.layer = resource;
     }
 
+    // What is taking health right now, for the report's cause of a lost race.
+    private string? _hurtBy;
+
     public override void AddHp(int delta)
     {
         int before = _hp;
         base.AddHp(delta);
         if (before > 0 && _hp <= 0)
         {
-            RaceReport.Failed(this);
+            RaceReport.Failed(this, _hurtBy ?? (transform.position.Y < -3f ? "off_road" : "status"));
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
         }
