@@ -51,9 +51,11 @@ public sealed partial class AutoPilot
         Button? best = null;
         int bestPrice = int.MaxValue;
         Consider(g._btnHomeWeaponUpgrade, _fightLevel ? -1 : 0, ref best, ref bestPrice);
-        Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice);
+        // Riders only keep pace, never catch up: while a level asks for hits more speed only carries the
+        // bike past them sooner, so the coins go to the weapon and the motorbike's health instead.
+        if (!_fightLevel) Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice);
         Consider(g._btnHomeMotoUpgrade, 0, ref best, ref bestPrice);
-        Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice);
+        if (!_fightLevel) Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice);
         Consider(g._btnHomeCoinRateUpgrade, 0, ref best, ref bestPrice);
         // A stale face is no promise: a player checks the price against the coins shown.
         var d = DataManager.inst;
