@@ -22,9 +22,16 @@ public sealed partial class AutoPilot
 
     private bool _saidGoal;
 
-    /// <summary>On the finish screen, before the pay-out: was this the goal level, with every mission met?</summary>
+    /// <summary>On the finish screen, before the pay-out: was this the goal level, with every mission met? Was the rank asked for missed?</summary>
     private void NoteFinish()
     {
+        var racer = BikePlayer.inst;
+        if (racer.IsAlive())
+        {
+            _needSpeed = false;
+            foreach (var t in racer!._gameMission)
+                if (t?._data != null && t._data._type == _eTaskType.Top && !t.CanFinish()) _needSpeed = true;
+        }
         var d = DataManager.inst;
         var save = d.IsAlive() ? d!.p_userData : null;
         var player = BikePlayer.inst;
@@ -51,11 +58,12 @@ public sealed partial class AutoPilot
         Button? best = null;
         int bestPrice = int.MaxValue;
         Consider(g._btnHomeWeaponUpgrade, _fightLevel ? -1 : 0, ref best, ref bestPrice);
-        // Riders only keep pace, never catch up: while a level asks for hits more speed only carries the
-        // bike past them sooner, so the coins go to the weapon and the motorbike's health instead.
-        if (!_fightLevel) Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice);
+        // Riders ahead only keep the player's pace, and a hit needs them just ahead: the less the bike
+        // outruns them the longer it rides in reach. So speed is bought only when a finish missed the
+        // rank it was asked for; the coins go to the weapon, the motorbike's health and the coin gain.
+        if (_needSpeed) Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice);
         Consider(g._btnHomeMotoUpgrade, 0, ref best, ref bestPrice);
-        if (!_fightLevel) Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice);
+        if (_needSpeed) Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice);
         Consider(g._btnHomeCoinRateUpgrade, 0, ref best, ref bestPrice);
         // A stale face is no promise: a player checks the price against the coins shown.
         var d = DataManager.inst;
@@ -63,8 +71,98 @@ public sealed partial class AutoPilot
         return best != null && (bestPrice + 1) / 2 <= coins && PressButton(best);
     }
 
+    // --- the weapon garage ------------------------------------------------------------------------
+    // With gems to spend, the pilot walks the weapon shelf from its first row to its last, reading each
+    // row's gem price off its buy button, then goes back to the dearest one it can pay that is dearer than
+    // any it owns (price follows strength, and the guns' long reach suits riders who keep pace just ahead),
+    // buys it and equips it. Upgrades then come from the home panel with coins.
+
+    private enum GarageStep : byte { None, Rewind, Browse, Seek, Equip }
+    private GarageStep _garage;
+    private int _shelfAt, _shelfTarget, _gemsAtVisit = -1;
+    private readonly List<(int at, int price, bool owned)> _shelf = new();
+
+    private static int Gems()
+    {
+        var d = DataManager.inst;
+        return d.IsAlive() && d!.p_userData != null ? d.p_userData._gem.data : 0;
+    }
+
+    /// <summary>Home: into the weapon garage when the gems have grown since the last look and could buy something.</summary>
+    private bool VisitGarage(uiGameLayer g)
+    {
+        int gems = Gems();
+        if (gems < _cheapestUnowned || gems <= _gemsAtVisit) return false;
+        if (!Up(g._homeUI) || !Click(g._homeUI!, "weapon")) return false;
+        _gemsAtVisit = gems;
+        _garage = GarageStep.Rewind;
+        _shelf.Clear();
+        return true;
+    }
+
+    // The cheapest row not owned, as last seen on the shelf; before the first look, the first gem price a player could meet.
+    private int _cheapestUnowned = 40;
+
+    /// <summary>One step in the weapon garage; false when the pilot has no business there (it leaves).</summary>
+    private bool InGarage(uiGameLayer g)
+    {
+        switch (_garage)
+        {
+            case GarageStep.Rewind:
+                if (PressButton(g._btnWeaponPre)) return true;
+                _garage = GarageStep.Browse;
+                _shelfAt = 0;
+                return true;
+            case GarageStep.Browse:
+            {
+                bool owned = Shows(g._btnWeaponUse) || !Shows(g._btnWeaponBuy);
+                int price = owned ? 0 : ShownPrice(g._btnWeaponBuy);
+                if (_shelf.Count == 0 || _shelf[^1].at != _shelfAt) _shelf.Add((_shelfAt, price, owned));
+                if (PressButton(g._btnWeaponNext)) { _shelfAt++; return true; }
+                int cheapest = int.MaxValue, gems = Gems();
+                _shelfTarget = -1;
+                int bestPrice = _paidBest;
+                foreach (var (at, p, o) in _shelf)
+                {
+                    if (o) continue;
+                    cheapest = Math.Min(cheapest, p);
+                    if (p <= gems && p > bestPrice) { bestPrice = p; _shelfTarget = at; }
+                }
+                _targetPrice = bestPrice;
+                _cheapestUnowned = cheapest == int.MaxValue ? int.MaxValue : cheapest;
+                if (_shelfTarget < 0) { _garage = GarageStep.None; return false; }
+                _garage = GarageStep.Seek;
+                return true;
+            }
+            case GarageStep.Seek:
+                if (_shelfAt > _shelfTarget) { if (PressButton(g._btnWeaponPre)) _shelfAt--; return true; }
+                if (PressButton(g._btnWeaponBuy)) { _garage = GarageStep.Equip; _paidBest = _targetPrice; }
+                else _garage = GarageStep.None;
+                return true;
+            case GarageStep.Equip:
+                _garage = GarageStep.None;
+                if (PressButton(g._btnWeaponUse)) return true;
+                return false;
+        }
+        return false;
+    }
+
+    // The dearest weapon bought so far (an owned row shows no price): only a dearer one is a better buy.
+    private int _paidBest, _targetPrice;
+
+    private static bool Shows(Button? b) => b.IsAlive() && b!.isActiveAndEnabled;
+
+    /// <summary>The number on a price button's "txt" label; int.MaxValue when none can be read.</summary>
+    private static int ShownPrice(Button? b)
+    {
+        var t = b.IsAlive() ? b!.transform.Find("txt")?.GetComponent<Text>() : null;
+        return t != null && int.TryParse(t.text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : int.MaxValue;
+    }
+
     // The last race asked for hits: the weapon comes first among equal prices.
     private bool _fightLevel;
+    // The last finish missed the rank its mission asked for.
+    private bool _needSpeed;
 
     private static void Consider(Button? b, int bias, ref Button? best, ref int bestPrice)
     {

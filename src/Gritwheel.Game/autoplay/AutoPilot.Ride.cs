@@ -28,7 +28,8 @@ public sealed partial class AutoPilot
     private float _fireWait, _stuckTime, _escapeX, _escapeTime, _missionLook;
     // What the race's missions on the display still ask to be ridden into.
     private bool _seekBoxes, _seekDrums, _seekRiders, _seekAlerts, _seekBoards, _seekCoins;
-    // A rider in reach of a fight is ahead: a boost would only carry the bike past it.
+    // A rider is in the weapon's reach: a boost now would only carry the bike past it (further back, a
+    // boost is welcome: riders ahead match the player's pace, and only a burst closes the gap).
     private bool _riderClose;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
@@ -109,8 +110,15 @@ public sealed partial class AutoPilot
         Steer(best);
 
         FireWhenReady(g, pos.Z, dt);
+        if (DebugLines && Time.frameCount % 30 == 0 && SceneMgr.inst.IsAlive())
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var npc in SceneMgr.inst!._arrBikeNPC)
+                if (npc.IsAlive()) sb.Append($" [{npc.transform.position.Z - pos.Z:0.0},{npc.transform.position.X - pos.X:0.0},hp{npc._hp}]");
+            Log.Info($"riders z={pos.Z:0} x={BikePlayer.view.bikeX:0.0} t={best:0.0} seek={_seekRiders} close={_riderClose}{sb}");
+        }
         if (DebugLines && Time.frameCount % 120 == 0)
-            Log.Info($"pilot z={pos.Z:0.0} x={BikePlayer.view.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+            Log.Info($"pilot z={pos.Z:0.0} x={BikePlayer.view.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data} lim={player._bikeCtrl?.bikeSetting.speedLimitBase}+{player._bikeCtrl?.bikeSetting.speedLimitAdd}x{player._bikeCtrl?.bikeSetting.speedLimitRate} rate={player._bikeCtrl?.bikeSetting.speedRateBase}+{player._bikeCtrl?.bikeSetting.speedRateAdd} force={player._bikeCtrl?.bikeSetting.forceSpeed}");
     }
 
     // --- the hands ------------------------------------------------------------------------------------
@@ -229,7 +237,7 @@ public sealed partial class AutoPilot
     {
         _blocks = 0;
         _goods = 0;
-        _riderClose = _seekRiders && RiderAhead(z, 45f);
+        _riderClose = _seekRiders && RiderAhead(z, 4f);
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -271,8 +279,8 @@ public sealed partial class AutoPilot
                 // (it swings at riders a few metres ahead and a little to the side), and only keep off its wheels.
                 if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)));
                 float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
-                AddGood(nx - 1.6f, w);
-                AddGood(nx + 1.6f, w);
+                AddGood(nx - 1.2f, w);
+                AddGood(nx + 1.2f, w);
                 if (dz > 3f) AddGood(nx, w * 0.6f);
             }
         }

@@ -153,6 +153,7 @@ public sealed partial class AutoPilot : Behaviour
             }
             if (StopAtGoal()) return;
             if (Spend(g)) return;
+            if (VisitGarage(g)) return;
             if (maxRaces > 0 && racesStarted >= maxRaces) return;
             bool ridden = racesFinished + racesFailed > 0;
             if (ridden && stopFrame > 0 && Time.frameCount + _raceFrames > stopFrame)
@@ -177,6 +178,7 @@ public sealed partial class AutoPilot : Behaviour
         if (screen == g._exchengeItemUI) { Click(screen, ButtonName.Back); return; }
         if (screen == g._beginUI) { PressGo(screen); return; }
         if (screen == g._pauseUI) { Click(screen, ButtonName.Continue); return; }
+        if (screen == g._weaponUI && _garage != GarageStep.None && InGarage(g)) return;
         // Offers, garages and the other pop-ups: closed.
         if (!Click(screen, ButtonName.Close) && !Click(screen, ButtonName.Back) && !Click(screen, ButtonName.Hide)) Click(screen, ButtonName.No);
     }
