@@ -30,7 +30,13 @@ public sealed partial class AutoPilot
         {
             _needSpeed = false;
             foreach (var t in racer!._gameMission)
-                if (t?._data != null && t._data._type == _eTaskType.Top && !t.CanFinish()) _needSpeed = true;
+            {
+                if (t?._data == null || t.CanFinish()) continue;
+                if (t._data._type == _eTaskType.Top) _needSpeed = true;
+                // Hits asked for and the riders kept just out of reach most of the race: a little more speed
+                // closes on them (they match the player's pace for most of each second, not all of it).
+                if (t._data._type is _eTaskType.Damage or _eTaskType.Kill && _waitTime > 8f && _waitTime > 2f * _reachTime) _needSpeed = true;
+            }
         }
         var d = DataManager.inst;
         var save = d.IsAlive() ? d!.p_userData : null;
@@ -61,14 +67,17 @@ public sealed partial class AutoPilot
         // Riders ahead only keep the player's pace, and a hit needs them just ahead: the less the bike
         // outruns them the longer it rides in reach. So speed is bought only when a finish missed the
         // rank it was asked for; the coins go to the weapon, the motorbike's health and the coin gain.
-        if (_needSpeed) Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice);
+        Consider(g._btnHomeSpeedLimitUpgrade, 0, ref best, ref bestPrice, _needSpeed);
         Consider(g._btnHomeMotoUpgrade, 0, ref best, ref bestPrice);
-        if (_needSpeed) Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice);
+        Consider(g._btnHomeSpeedRateUpgrade, 0, ref best, ref bestPrice, _needSpeed);
         Consider(g._btnHomeCoinRateUpgrade, 0, ref best, ref bestPrice);
         // A stale face is no promise: a player checks the price against the coins shown.
         var d = DataManager.inst;
         int coins = d.IsAlive() && d!.p_userData != null ? d.p_userData._coin.data : 0;
-        return best != null && (bestPrice + 1) / 2 <= coins && PressButton(best);
+        if (best == null || (bestPrice + 1) / 2 > coins || !PressButton(best)) return false;
+        // One step of speed per missed race: the next race says whether it was enough.
+        if (bestPrice > 0 && (best == g._btnHomeSpeedLimitUpgrade || best == g._btnHomeSpeedRateUpgrade)) _needSpeed = false;
+        return true;
     }
 
     // --- the weapon garage ------------------------------------------------------------------------
@@ -164,7 +173,8 @@ public sealed partial class AutoPilot
     // The last finish missed the rank its mission asked for.
     private bool _needSpeed;
 
-    private static void Consider(Button? b, int bias, ref Button? best, ref int bestPrice)
+    /// <summary>The button's shown price, kept when it is the cheapest so far; one that is not <paramref name="wanted"/> only when free.</summary>
+    private static void Consider(Button? b, int bias, ref Button? best, ref int bestPrice, bool wanted = true)
     {
         if (!b.IsAlive() || !b!.isActiveAndEnabled || !b.IsInteractable()) return;
         var cost = b.transform.Find("cost");
@@ -173,6 +183,7 @@ public sealed partial class AutoPilot
         if (text == null) return;
         // A label that is not a number is the "free" one.
         int price = int.TryParse(text.text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        if (!wanted && price > 0) return;
         int key = price * 2 + bias;
         if (key < bestPrice) { bestPrice = key; best = b; }
     }

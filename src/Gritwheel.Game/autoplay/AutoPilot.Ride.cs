@@ -70,8 +70,10 @@ public sealed partial class AutoPilot
             _target = BikePlayer.view.bikeX;
             _fireWait = 3f;
             _missionLook = 0f;
+            _waitTime = _reachTime = 0f;
         }
         _missionLook -= dt;
+        if (_seekRiders) TimeTheFight(pos, dt);
         if (_missionLook <= 0f) { _missionLook = 1f; ReadMissions(player); }
         if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
         _lastZ = pos.Z;
@@ -249,7 +251,8 @@ public sealed partial class AutoPilot
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
-                AddBlock(lo - centre - half, hi - centre + half, 100f * Near(dz));
+                // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
+                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz));
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -259,7 +262,9 @@ public sealed partial class AutoPilot
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 bool hurts = Hurts(item._statusId);
                 if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
-                else if (!hurts && !(HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
+                else if (!hurts && HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))
+                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz));
+                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
             }
             var npcs = scene._arrBikeNPC;
             for (int i = 0; i < npcs.Count && _blocks < _blockLo.Length; i++)
@@ -328,6 +333,29 @@ public sealed partial class AutoPilot
             else if (t._data._type == _eTaskType.SpeedBoard) _seekBoards = true;
             else if (t._data._type == _eTaskType.Coins) _seekCoins = true;
         }
+    }
+
+    // Seconds of this race with a rider in the weapon's reach, and with riders only a little ahead of it.
+    private float _waitTime, _reachTime;
+
+    /// <summary>Whether the riders of this race were mostly waited for (ahead, out of reach) or in reach.</summary>
+    private void TimeTheFight(Vector3 me, float dt)
+    {
+        var scene = SceneMgr.inst;
+        if (!scene.IsAlive()) return;
+        bool reach = false, wait = false;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            var p = npc.transform.position;
+            float dz = p.Z - me.Z;
+            if (dz > -0.5f && dz < 3f && MathF.Abs(p.X - me.X) < 2.5f) reach = true;
+            else if (dz >= 3f && dz < 12f) wait = true;
+        }
+        if (reach) _reachTime += dt;
+        else if (wait) _waitTime += dt;
     }
 
     /// <summary>A live rider between 0 and <paramref name="reach"/> ahead.</summary>
