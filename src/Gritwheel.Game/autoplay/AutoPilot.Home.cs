@@ -14,6 +14,9 @@ public sealed partial class AutoPilot
     /// <summary>Stop at home, and end the run, once this level was finished with every mission done; 0 for never.</summary>
     public int untilLevel;
 
+    /// <summary>When false the pilot buys nothing between races (a ride on the save as it is).</summary>
+    public bool shop = true;
+
     /// <summary>Whether the pilot may watch the adverts that pay (the command line's <c>--autoplay-videos</c>).</summary>
     public bool watchVideos;
 
@@ -61,6 +64,7 @@ public sealed partial class AutoPilot
     /// <summary>Clicks the cheapest home upgrade that shows a price the player can pay; true when one was clicked.</summary>
     private bool Spend(uiGameLayer g)
     {
+        if (!shop) return false;
         Button? best = null;
         int bestPrice = int.MaxValue;
         Consider(g._btnHomeWeaponUpgrade, _fightLevel ? -1 : 0, ref best, ref bestPrice);
@@ -101,7 +105,7 @@ public sealed partial class AutoPilot
     private bool VisitGarage(uiGameLayer g)
     {
         int gems = Gems();
-        if (gems < _cheapestUnowned || gems <= _gemsAtVisit) return false;
+        if (!shop || gems < _cheapestUnowned || gems <= _gemsAtVisit) return false;
         if (!Up(g._homeUI) || !Click(g._homeUI!, "weapon")) return false;
         _gemsAtVisit = gems;
         _garage = GarageStep.Rewind;

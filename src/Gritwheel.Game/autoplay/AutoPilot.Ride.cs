@@ -252,7 +252,7 @@ public sealed partial class AutoPilot
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
                 // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
-                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz));
+                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 100f) * Near(dz));
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -457,8 +457,9 @@ public sealed partial class AutoPilot
             }
         }
         if (nearest > 120f) return;
-        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; return; }
-        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; }
+        // The air strike knocks out every rider it reaches: it pays while they are still ahead, so it goes first.
+        if (Ready(g._txtGameAirplane, g._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; return; }
+        if (nearest < 70f && Ready(g._txtGameRPG, g._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; }
     }
 
     /// <summary>The race button pressed as these hands press it: the pad's button, else the key (a dragging hand keeps the road).</summary>

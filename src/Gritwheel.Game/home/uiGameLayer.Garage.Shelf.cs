@@ -214,8 +214,9 @@ public partial class uiGameLayer
         if (row == null || save == null) return;
         var levels = s.levels(save);
         int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
+        if (level == 0) return;
         int price = row.GetUpgradePrice();
-        if (level == 0 || !PayCoins(save, price)) return;
+        if (!PayCoins(save, price)) return;
         RaiseLevel(save, levels, row.GarageId, level);
         RaceReport.Buy($"{s.what} {row.GarageId} upgrade", level + 1, price, "coins");
         UpdateMoney();
