@@ -33,7 +33,9 @@ public sealed partial class AutoPilot
     private bool _riderClose;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
-    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
+    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96], _blockDz = new float[96];
+    // How far ahead a block stands in the way of a move across the road: what the bike covers while it moves over.
+    private float _crossReach;
     private int _blocks;
     private readonly float[] _goodX = new float[128], _goodW = new float[128];
     private int _goods;
@@ -221,9 +223,15 @@ public sealed partial class AutoPilot
 
     private float Score(float x)
     {
-        float s = -0.25f * MathF.Abs(x - BikePlayer.view.bikeX);
+        float bx = BikePlayer.view.bikeX;
+        float s = -0.25f * MathF.Abs(x - bx);
+        float from = MathF.Min(bx, x), to = MathF.Max(bx, x);
         for (int b = 0; b < _blocks; b++)
+        {
             if (x >= _blockLo[b] && x <= _blockHi[b]) s -= _blockW[b];
+            // A line on the far side of something close is reached only through it.
+            else if (_blockDz[b] < _crossReach && _blockHi[b] > from && _blockLo[b] < to) s -= _blockW[b] * 0.8f;
+        }
         for (int i = 0; i < _goods; i++)
         {
             float d = MathF.Abs(x - _goodX[i]);
@@ -240,6 +248,7 @@ public sealed partial class AutoPilot
         _blocks = 0;
         _goods = 0;
         _riderClose = _seekRiders && RiderAhead(z, 4f);
+        _crossReach = MathF.Max(6f, _speed * 0.45f);
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -252,7 +261,7 @@ public sealed partial class AutoPilot
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
                 // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
-                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 100f) * Near(dz));
+                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), dz);
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -261,9 +270,9 @@ public sealed partial class AutoPilot
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 bool hurts = Hurts(item._statusId);
-                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
+                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz), dz);
                 else if (!hurts && HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))
-                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz));
+                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz), 99f);
                 else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
             }
             var npcs = scene._arrBikeNPC;
@@ -277,12 +286,12 @@ public sealed partial class AutoPilot
                 float nx = p.X - centre;
                 if (!_seekRiders)
                 {
-                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
+                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, 25f * Near(MathF.Max(dz, 0f)), 99f);
                     continue;
                 }
                 // A mission that wants hits: sit just behind and beside a rider ahead, where the weapon reaches
                 // (it swings at riders a few metres ahead and a little to the side), and only keep off its wheels.
-                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)));
+                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)), 99f);
                 float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
                 AddGood(nx - 1.2f, w);
                 AddGood(nx + 1.2f, w);
@@ -385,8 +394,9 @@ public sealed partial class AutoPilot
     /// <summary>A boost board is worth more while a mission counts them.</summary>
     private float BoardWeight() => _seekBoards ? 14f : 6f;
 
-    private void AddBlock(float lo, float hi, float w)
+    private void AddBlock(float lo, float hi, float w, float dz)
     {
+        _blockDz[_blocks] = dz;
         _blockLo[_blocks] = lo;
         _blockHi[_blocks] = hi;
         _blockW[_blocks] = w;
