@@ -100,16 +100,33 @@ public static class Generator
         AddUntil(lv, rng, AlertBlock, "alertblock", needs.Alerts);
     }
 
+    /// <summary>Items closer than this along the road are one chance: a motorbike takes one of them, not both.</summary>
+    public const float ChanceGap = 15f;
+
+    /// <summary>How many of these z positions a rider can take in one race: runs closer than <see cref="ChanceGap"/> count once.</summary>
+    public static int Chances(IEnumerable<float> zs)
+    {
+        int n = 0;
+        float last = float.NegativeInfinity;
+        foreach (float z in zs.Order())
+        {
+            if (z - last >= ChanceGap) n++;
+            last = z;
+        }
+        return n;
+    }
+
     private static void AddUntil(Level lv, Random rng, Kind kind, string name, int asked)
     {
         if (asked <= 0) return;
-        int have = lv.Footprints.Count(f => f.kind == kind);
+        int have = Chances(lv.Footprints.Where(f => f.kind == kind).Select(f => f.z));
         // Free road away from the start, the finish and the tunnels' mouths, spread along the level.
         for (int tries = 0; have < asked + SpareItems && tries < 400; tries++)
         {
             float z = MathF.Round(150f + (float)rng.NextDouble() * (lv.Length - 300f));
             float x = Lanes[rng.Next(Lanes.Length)];
             if (Overlaps(lv, x, z, kind.HalfX + 1f, kind.HalfZ + 6f) || NearTunnel(lv, z)) continue;
+            if (lv.Footprints.Any(f => f.kind == kind && MathF.Abs(f.z - z) < ChanceGap)) continue;
             Add(lv, name, kind, x, z);
             have++;
         }

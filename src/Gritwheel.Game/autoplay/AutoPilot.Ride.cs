@@ -12,7 +12,7 @@ public sealed partial class AutoPilot
     /// <summary>Candidate lines across the road.</summary>
     public const int Lines = 15;
 
-    private enum Kind : byte { Coin, Gem, Pickup }
+    private enum Kind : byte { Coin, Gem, Pickup, Alert }
 
     private struct Seen
     {
@@ -261,7 +261,7 @@ public sealed partial class AutoPilot
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
                 // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
-                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), dz);
+                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), item._die ? dz : 99f);
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -307,7 +307,10 @@ public sealed partial class AutoPilot
             var p = s.t.transform.position;
             float dz = p.Z - z;
             if (dz <= 0f) continue;
-            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => _seekCoins ? 2.5f : 1f };
+            // Warning blocks are on no registry of the level's: seen at the start like the coins, ridden into
+            // only while a mission counts them.
+            if (s.kind == Kind.Alert && !_seekAlerts) continue;
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 2.5f : 1f };
             AddGood(p.X - centre, value * 10f / (dz + 10f));
         }
     }
@@ -436,11 +439,14 @@ public sealed partial class AutoPilot
         string[] pickupTags = PickupTags;
         var pickups = new GameObject[pickupTags.Length][];
         for (int i = 0; i < pickupTags.Length; i++) { pickups[i] = GameObject.FindGameObjectsWithTag(pickupTags[i]); n += pickups[i].Length; }
+        var alerts = GameObject.FindGameObjectsWithTag("AlertBlock");
+        n += alerts.Length;
         if (_seen.Length < n) _seen = new Seen[n];
         foreach (var c in coins) Add(c, Kind.Coin);
         foreach (var gm in gems) Add(gm, Kind.Gem);
         foreach (var list in pickups)
             foreach (var go in list) Add(go.transform, Kind.Pickup);
+        foreach (var go in alerts) Add(go.transform, Kind.Alert);
         Array.Sort(_seen, 0, _seenCount, Comparer<Seen>.Create(ByZ));
     }
 

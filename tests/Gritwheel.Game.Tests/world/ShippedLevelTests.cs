@@ -99,7 +99,10 @@ public sealed class ShippedLevelTests : DataTest
         var root = Gritwheel.LevelGen.Program.FindRepoRoot()!;
         var needs = Gritwheel.LevelGen.Program.Needs(root, n)!;
         var xml = Resources.Load<TextAsset>($"xml/level{n:00}_items")!.text;
-        int Count(string asset) => xml.Split($"objectAsset=\"prefabs/items/{asset}\"").Length - 1;
+        // Items of a kind closer than a few lengths along the road are one chance: a motorbike takes one of them.
+        int Count(string asset) => Generator.Chances(System.Text.RegularExpressions.Regex.Matches(xml,
+            $"objectAsset=\"prefabs/items/{asset}\">\\s*<transform><position x=\"[-\\d.]+\" y=\"[-\\d.]+\" z=\"([-\\d.]+)\"")
+            .Select(m => float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
         var riders = System.Text.RegularExpressions.Regex.Matches(xml, "npcID=\"(\\d+)\"").Select(m => uint.Parse(m.Groups[1].Value)).ToList();
         int hp = riders.Sum(id => needs.RiderHp[id]);
         Assert.True(hp >= needs.Damage * Generator.SpareDamage, $"level {n}: riders' health {hp} for a damage mission of {needs.Damage}");
