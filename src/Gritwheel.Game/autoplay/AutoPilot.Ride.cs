@@ -247,7 +247,9 @@ public sealed partial class AutoPilot
     {
         _blocks = 0;
         _goods = 0;
-        _riderClose = _seekRiders && RiderAhead(z, 4f);
+        // A boost is no help in reach of a rider, nor while boxes, barrels or warning blocks are hunted: at
+        // boosted speed the bike cannot move across in time to reach the next one.
+        _riderClose = (_seekRiders && RiderAhead(z, 4f)) || _seekBoxes || _seekDrums || _seekAlerts;
         _crossReach = MathF.Max(6f, _speed * 0.45f);
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
