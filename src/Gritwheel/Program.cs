@@ -44,6 +44,8 @@ public sealed record AppOptions
     public string? AudioOut { get; init; }
     public string? ShotAt { get; init; }
     public string? Replay { get; init; }
+    public int? UntilLevel { get; init; }
+    public bool AutoplayVideos { get; init; }
 
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
@@ -51,6 +53,7 @@ public sealed record AppOptions
         headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, autoplayHands = AutoplayHands, level = Level,
         screen = Screen, scene = Scene, report = Report, bench = Bench, audioOut = AudioOut, seed = Seed,
         dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
+        untilLevel = UntilLevel, autoplayVideos = AutoplayVideos,
     };
 
     /// <summary>Every option, one line each.</summary>
@@ -64,6 +67,8 @@ public sealed record AppOptions
         "                      water (in a water spray), magnet, air-strike, throw-weapon (that pick-up just ahead)\n" +
         "  --autoplay [HANDS]  the built-in pilot plays: races from home, collects, goes home, races again;\n" +
         "                      HANDS is how it rides: drag (the pointer, default), keys or pad\n" +
+        "  --until-level L     with --autoplay: stop at home once level L is finished with all its missions done\n" +
+        "  --autoplay-videos   with --autoplay: the pilot also watches the adverts that pay, as a person may\n" +
         "  --data-dir DIR      keep the save and settings in DIR (not empty) instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed, -2147483648 to 2147483647\n" +
         "  --scene NAME        start in the named scene instead of the main one\n" +
@@ -99,6 +104,8 @@ public sealed record AppOptions
                 "--fps" => o with { ShowFps = true },
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
+                "--until-level" => o with { UntilLevel = ParseInt("--until-level", Next(), 1, int.MaxValue) },
+                "--autoplay-videos" => o with { AutoplayVideos = true },
                 "--screen" => o with { Screen = ParseScreen(Next()) },
                 "--report" => o with { Report = ParseFile("--report", Next()) },
                 "--bench" => o with { Bench = true },
@@ -140,7 +147,7 @@ public sealed record AppOptions
         "--frames" => IntRange(0, int.MaxValue),
         "--races" => IntRange(1, 1000),
         "--seed" => IntRange(int.MinValue, int.MaxValue),
-        "--level" => IntRange(1, int.MaxValue),
+        "--level" or "--until-level" => IntRange(1, int.MaxValue),
         "--size" => SizeRange,
         "--screen" => "one of " + string.Join(' ', ScreenLook.Names),
         "--shot-at" => "one of " + string.Join(", ", ShotCue.Names),

@@ -64,7 +64,82 @@ public static class Generator
 
     public static float LengthOf(int n) => MathF.Round((1200f + 1600f * MathF.Pow(Difficulty(n), 0.9f)) / 50f) * 50f;
 
-    public static Level Generate(int n, int seed, uint[] npcIds)
+    public static Level Generate(int n, int seed, uint[] npcIds, MissionNeeds? needs = null)
+    {
+        var lv = GenerateRoad(n, seed, npcIds);
+        if (needs != null) MeetMissions(lv, needs, new Random(seed ^ (n * 104729) ^ 0x6d15));
+        return lv;
+    }
+
+    // Room for a miss or two: a mission asking for N of something gets N + 2 on the road, and the riders'
+    // health covers a damage mission with a quarter to spare (hits stop when a rider goes down).
+    public const int SpareItems = 2;
+    public const float SpareDamage = 1.25f;
+
+    /// <summary>
+    /// Adds what the level's missions count and the layout lacks, after everything else is placed (its own
+    /// random stream, so the rest of the level stays as it was): riders at the back of the start grid, and
+    /// boost boards, boxes, barrels or warning blocks in free road. Nothing is taken away.
+    /// </summary>
+    public static void MeetMissions(Level lv, MissionNeeds needs, Random rng)
+    {
+        int Hp(uint id) => needs.RiderHp.TryGetValue(id, out int hp) ? hp : 0;
+        var ids = lv.RiderIds.ToList();
+        while (ids.Count > 0 && ids.Count < 7 && (ids.Sum(Hp) < needs.Damage * SpareDamage || ids.Count < needs.Kills + 1))
+        {
+            uint id = ids.Max();
+            int i = ids.Count;
+            ids.Add(id);
+            int moto = (int)((id - 1) % 6) + 1;
+            lv.Items.Add(new Placed("Rider" + (i + 1), "prefabs/moto/moto" + moto, Lanes[(i + 1) % Lanes.Length] * 0.8f, 0, 6f + i * 6f, 0, id));
+        }
+        lv.RiderIds = ids.ToArray();
+        AddUntil(lv, rng, SpeedBoard, "SpeedBoard", needs.Boards);
+        AddUntil(lv, rng, Box, "box", needs.Boxes);
+        AddUntil(lv, rng, Drum, "drum", needs.Drums);
+        AddUntil(lv, rng, AlertBlock, "alertblock", needs.Alerts);
+    }
+
+    /// <summary>Items closer than this along the road are one chance: a motorbike takes one of them, not both.</summary>
+    public const float ChanceGap = 15f;
+
+    /// <summary>How many of these z positions a rider can take in one race: runs closer than <see cref="ChanceGap"/> count once.</summary>
+    public static int Chances(IEnumerable<float> zs)
+    {
+        int n = 0;
+        float last = float.NegativeInfinity;
+        foreach (float z in zs.Order())
+        {
+            if (z - last >= ChanceGap) n++;
+            last = z;
+        }
+        return n;
+    }
+
+    private static void AddUntil(Level lv, Random rng, Kind kind, string name, int asked)
+    {
+        if (asked <= 0) return;
+        int have = Chances(lv.Footprints.Where(f => f.kind == kind).Select(f => f.z));
+        // Free road away from the start, the finish and the tunnels' mouths, spread along the level.
+        for (int tries = 0; have < asked + SpareItems && tries < 400; tries++)
+        {
+            float z = MathF.Round(150f + (float)rng.NextDouble() * (lv.Length - 300f));
+            float x = Lanes[rng.Next(Lanes.Length)];
+            if (Overlaps(lv, x, z, kind.HalfX + 1f, kind.HalfZ + 6f) || NearTunnel(lv, z)) continue;
+            if (lv.Footprints.Any(f => f.kind == kind && MathF.Abs(f.z - z) < ChanceGap)) continue;
+            Add(lv, name, kind, x, z);
+            have++;
+        }
+    }
+
+    private static bool NearTunnel(Level lv, float z)
+    {
+        foreach (var t in lv.Tunnels)
+            if (z > t.Z - 30f && z < t.Z + TunnelLength + 15f) return true;
+        return false;
+    }
+
+    private static Level GenerateRoad(int n, int seed, uint[] npcIds)
     {
         var rng = new Random(seed ^ (n * 7919));
         float d = Difficulty(n);

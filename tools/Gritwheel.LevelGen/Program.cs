@@ -37,7 +37,7 @@ public static class Program
         Directory.CreateDirectory(outDir);
         for (int n = 1; n <= Generator.LevelCount; n++)
         {
-            var level = Generator.Generate(n, seed, npcIds);
+            var level = Generator.Generate(n, seed, npcIds, Needs(root, n));
             var problem = Generator.FindBlockedRow(level);
             if (problem != null)
             {
@@ -51,7 +51,17 @@ public static class Program
         return 0;
     }
 
-    private static string? FindRepoRoot()
+    /// <summary>The missions' needs of level n from the shipped tables, or null without them.</summary>
+    public static MissionNeeds? Needs(string? root, int n)
+    {
+        if (root == null) return null;
+        string dir = Path.Combine(root, "src", "Gritwheel.Content", "tables");
+        string level = Path.Combine(dir, "level.csv"), task = Path.Combine(dir, "task.csv"), npc = Path.Combine(dir, "npc.csv");
+        if (!File.Exists(level) || !File.Exists(task) || !File.Exists(npc)) return null;
+        return MissionNeeds.Read(n, File.ReadAllText(level), File.ReadAllText(task), File.ReadAllText(npc));
+    }
+
+    public static string? FindRepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Gritwheel.slnx"))) return d.FullName;

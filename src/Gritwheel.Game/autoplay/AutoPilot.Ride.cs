@@ -6,6 +6,10 @@ using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Race;
 
+
+
+
+
 namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
@@ -18,7 +22,7 @@ public sealed partial class AutoPilot
     /// <summary>Candidate lines across the road.</summary>
     public const int Lines = 15;
 
-    private enum Kind : byte { Coin, Gem, Pickup }
+    private enum Kind : byte { Coin, Gem, Pickup, Alert }
 
     private struct Seen
     {
@@ -33,10 +37,15 @@ public sealed partial class AutoPilot
     private float _lastZ, _speed, _target;
     private float _fireWait, _stuckTime, _escapeX, _escapeTime, _missionLook;
     // What the race's missions on the display still ask to be ridden into.
-    private bool _seekBoxes, _seekDrums, _seekRiders;
+    private bool _seekBoxes, _seekDrums, _seekRiders, _seekAlerts, _seekBoards, _seekCoins;
+    // A rider is in the weapon's reach: a boost now would only carry the bike past it (further back, a
+    // boost is welcome: riders ahead match the player's pace, and only a burst closes the gap).
+    private bool _riderClose;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
-    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96];
+    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96], _blockDz = new float[96];
+    // How far ahead a block stands in the way of a move across the road: what the bike covers while it moves over.
+    private float _crossReach;
     private int _blocks;
     private readonly float[] _goodX = new float[128], _goodW = new float[128];
     private int _goods;
@@ -73,8 +82,10 @@ public sealed partial class AutoPilot
             _target = BikePlayer.view.bikeX;
             _fireWait = 3f;
             _missionLook = 0f;
+            _waitTime = _reachTime = 0f;
         }
         _missionLook -= dt;
+        if (_seekRiders) TimeTheFight(pos, dt);
         if (_missionLook <= 0f) { _missionLook = 1f; ReadMissions(player); }
         if (dt > 0f) _speed += ((pos.Z - _lastZ) / dt - _speed) * MathF.Min(1f, dt * 4f);
         _lastZ = pos.Z;
@@ -113,8 +124,15 @@ public sealed partial class AutoPilot
         Steer(best);
 
         FireWhenReady(g, pos.Z, dt);
+        if (DebugLines && Time.frameCount % 30 == 0 && SceneMgr.inst.IsAlive())
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var npc in SceneMgr.inst!._arrBikeNPC)
+                if (npc.IsAlive()) sb.Append($" [{npc.transform.position.Z - pos.Z:0.0},{npc.transform.position.X - pos.X:0.0},hp{npc._hp}]");
+            Log.Info($"riders z={pos.Z:0} x={BikePlayer.view.bikeX:0.0} t={best:0.0} seek={_seekRiders} close={_riderClose}{sb}");
+        }
         if (DebugLines && Time.frameCount % 120 == 0)
-            Log.Info($"pilot z={pos.Z:0.0} x={BikePlayer.view.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data}");
+            Log.Info($"pilot z={pos.Z:0.0} x={BikePlayer.view.bikeX:0.00} target={best:0.00} held={_input.targetX:0.00} v={_speed:0.0} blocks={_blocks} goods={_goods} seen={_seenCount} r={r} y={pos.Y:0.00} crash={player._bikeCtrl?.crash} gr={player._bikeCtrl?.grounded} cs={player._bikeCtrl?.curSpeed:0.0} acc={player._bikeCtrl?.IsAccel()} hp={player._hp.data} lim={player._bikeCtrl?.bikeSetting.speedLimitBase}+{player._bikeCtrl?.bikeSetting.speedLimitAdd}x{player._bikeCtrl?.bikeSetting.speedLimitRate} rate={player._bikeCtrl?.bikeSetting.speedRateBase}+{player._bikeCtrl?.bikeSetting.speedRateAdd} force={player._bikeCtrl?.bikeSetting.forceSpeed}");
     }
 
     // --- the hands ------------------------------------------------------------------------------------
@@ -215,9 +233,15 @@ public sealed partial class AutoPilot
 
     private float Score(float x)
     {
-        float s = -0.25f * MathF.Abs(x - BikePlayer.view.bikeX);
+        float bx = BikePlayer.view.bikeX;
+        float s = -0.25f * MathF.Abs(x - bx);
+        float from = MathF.Min(bx, x), to = MathF.Max(bx, x);
         for (int b = 0; b < _blocks; b++)
+        {
             if (x >= _blockLo[b] && x <= _blockHi[b]) s -= _blockW[b];
+            // A line on the far side of something close is reached only through it.
+            else if (_blockDz[b] < _crossReach && _blockHi[b] > from && _blockLo[b] < to) s -= _blockW[b] * 0.8f;
+        }
         for (int i = 0; i < _goods; i++)
         {
             float d = MathF.Abs(x - _goodX[i]);
@@ -233,6 +257,10 @@ public sealed partial class AutoPilot
     {
         _blocks = 0;
         _goods = 0;
+        // A boost is no help in reach of a rider, nor while boxes, barrels or warning blocks are hunted: at
+        // boosted speed the bike cannot move across in time to reach the next one.
+        _riderClose = (_seekRiders && RiderAhead(z, 4f)) || _seekBoxes || _seekDrums || _seekAlerts;
+        _crossReach = MathF.Max(6f, _speed * 0.45f);
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -243,8 +271,9 @@ public sealed partial class AutoPilot
                 var item = blocks[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
-                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 5f * 10f / (dz + 10f)); continue; }
-                AddBlock(lo - centre - half, hi - centre + half, 100f * Near(dz));
+                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
+                // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
+                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), item._die ? dz : 99f);
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -253,8 +282,10 @@ public sealed partial class AutoPilot
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
                 bool hurts = Hurts(item._statusId);
-                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz));
-                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? 6f : 2f) * 10f / (dz + 10f));
+                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz), dz);
+                else if (!hurts && HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))
+                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz), 99f);
+                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
             }
             var npcs = scene._arrBikeNPC;
             for (int i = 0; i < npcs.Count && _blocks < _blockLo.Length; i++)
@@ -263,15 +294,20 @@ public sealed partial class AutoPilot
                 if (!npc.IsAlive() || npc._hp <= 0) continue;
                 var p = npc.transform.position;
                 float dz = p.Z - z;
-                if (dz < -1.5f || dz > 14f) continue;
-                AddBlock(p.X - centre - 1.4f, p.X - centre + 1.4f, 25f * Near(MathF.Max(dz, 0f)));
-                // A mission that wants hits: ride alongside, where the weapon reaches.
-                if (_seekRiders && dz < 10f)
+                if (dz < -1.5f || dz > 40f) continue;
+                float nx = p.X - centre;
+                if (!_seekRiders)
                 {
-                    float w = 4f * 10f / (MathF.Max(dz, 0f) + 10f);
-                    AddGood(p.X - centre - 1.9f, w);
-                    AddGood(p.X - centre + 1.9f, w);
+                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, 25f * Near(MathF.Max(dz, 0f)), 99f);
+                    continue;
                 }
+                // A mission that wants hits: sit just behind and beside a rider ahead, where the weapon reaches
+                // (it swings at riders a few metres ahead and a little to the side), and only keep off its wheels.
+                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)), 99f);
+                float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
+                AddGood(nx - 1.2f, w);
+                AddGood(nx + 1.2f, w);
+                if (dz > 3f) AddGood(nx, w * 0.6f);
             }
         }
         while (_seenFirst < _seenCount && (!_seen[_seenFirst].t.IsAlive() || _seen[_seenFirst].z < z - 1f)) _seenFirst++;
@@ -283,7 +319,10 @@ public sealed partial class AutoPilot
             var p = s.t.transform.position;
             float dz = p.Z - z;
             if (dz <= 0f) continue;
-            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, _ => 1f };
+            // Warning blocks are on no registry of the level's: seen at the start like the coins, ridden into
+            // only while a mission counts them.
+            if (s.kind == Kind.Alert && !_seekAlerts) continue;
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 2.5f : 1f };
             AddGood(p.X - centre, value * 10f / (dz + 10f));
         }
     }
@@ -293,6 +332,7 @@ public sealed partial class AutoPilot
     {
         if (item._die || item._water) return false;
         if (_seekBoxes && item.CompareTag("Box")) return true;
+        if (_seekAlerts && item.CompareTag("AlertBlock")) return true;
         if (!_seekDrums || !item.CompareTag("Drum")) return false;
         return !Hurts(item._statusId);
     }
@@ -306,18 +346,72 @@ public sealed partial class AutoPilot
 
     private void ReadMissions(BikePlayer player)
     {
-        _seekBoxes = _seekDrums = _seekRiders = false;
+        _seekBoxes = _seekDrums = _seekRiders = _seekAlerts = _seekBoards = _seekCoins = _fightLevel = false;
         foreach (var t in player._gameMission)
         {
             if (t?._data == null || t.CanFinish()) continue;
             if (t._data._type == _eTaskType.Box) _seekBoxes = true;
             else if (t._data._type == _eTaskType.Drum) _seekDrums = true;
-            else if (t._data._type is _eTaskType.Damage or _eTaskType.Kill) _seekRiders = true;
+            else if (t._data._type is _eTaskType.Damage or _eTaskType.Kill) _seekRiders = _fightLevel = true;
+            else if (t._data._type == _eTaskType.AlertBlock) _seekAlerts = true;
+            else if (t._data._type == _eTaskType.SpeedBoard) _seekBoards = true;
+            else if (t._data._type == _eTaskType.Coins) _seekCoins = true;
         }
     }
 
-    private void AddBlock(float lo, float hi, float w)
+    // Seconds of this race with a rider in the weapon's reach, and with riders only a little ahead of it.
+    private float _waitTime, _reachTime;
+
+    /// <summary>Whether the riders of this race were mostly waited for (ahead, out of reach) or in reach.</summary>
+    private void TimeTheFight(Vector3 me, float dt)
     {
+        var scene = SceneMgr.inst;
+        if (!scene.IsAlive()) return;
+        bool reach = false, wait = false;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            var p = npc.transform.position;
+            float dz = p.Z - me.Z;
+            if (dz > -0.5f && dz < 3f && MathF.Abs(p.X - me.X) < 2.5f) reach = true;
+            else if (dz >= 3f && dz < 12f) wait = true;
+        }
+        if (reach) _reachTime += dt;
+        else if (wait) _waitTime += dt;
+    }
+
+    /// <summary>A live rider between 0 and <paramref name="reach"/> ahead.</summary>
+    private static bool RiderAhead(float z, float reach)
+    {
+        var scene = SceneMgr.inst;
+        if (!scene.IsAlive()) return false;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            float dz = npc.transform.position.Z - z;
+            if (dz > -0.5f && dz < reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A boost board or lane: it speeds the bike up.</summary>
+    private static bool HoldBack(SceneItem item)
+    {
+        if (item.CompareTag("SpeedUp")) return true;
+        var data = item._statusId != 0 ? StatusData.GetData(item._statusId) : null;
+        return data != null && (data._speedLimit.data > 0f || data._speedAddZ.data > 0f || data._n2o);
+    }
+
+    /// <summary>A boost board is worth more while a mission counts them.</summary>
+    private float BoardWeight() => _seekBoards ? 14f : 6f;
+
+    private void AddBlock(float lo, float hi, float w, float dz)
+    {
+        _blockDz[_blocks] = dz;
         _blockLo[_blocks] = lo;
         _blockHi[_blocks] = hi;
         _blockW[_blocks] = w;
@@ -357,11 +451,14 @@ public sealed partial class AutoPilot
         string[] pickupTags = PickupTags;
         var pickups = new GameObject[pickupTags.Length][];
         for (int i = 0; i < pickupTags.Length; i++) { pickups[i] = GameObject.FindGameObjectsWithTag(pickupTags[i]); n += pickups[i].Length; }
+        var alerts = GameObject.FindGameObjectsWithTag("AlertBlock");
+        n += alerts.Length;
         if (_seen.Length < n) _seen = new Seen[n];
         foreach (var c in coins) Add(c, Kind.Coin);
         foreach (var gm in gems) Add(gm, Kind.Gem);
         foreach (var list in pickups)
             foreach (var go in list) Add(go.transform, Kind.Pickup);
+        foreach (var go in alerts) Add(go.transform, Kind.Alert);
         Array.Sort(_seen, 0, _seenCount, Comparer<Seen>.Create(ByZ));
     }
 
@@ -388,8 +485,9 @@ public sealed partial class AutoPilot
             }
         }
         if (nearest > 120f) return;
-        if (nearest < 70f && Ready(g.race._txtGameRPG, g.race._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; return; }
-        if (Ready(g.race._txtGameAirplane, g.race._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; }
+        // The air strike knocks out every rider it reaches: it pays while they are still ahead, so it goes first.
+        if (Ready(g.race._txtGameAirplane, g.race._imgGameAirplaneBar)) { Fire(rocket: false); _fireWait = 4f; return; }
+        if (nearest < 70f && Ready(g.race._txtGameRPG, g.race._imgGameRPGBar)) { Fire(rocket: true); _fireWait = 2.5f; }
     }
 
     /// <summary>The race button pressed as these hands press it: the pad's button, else the key (a dragging hand keeps the road).</summary>

@@ -4,6 +4,13 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Home;
 
+
+
+using Gritwheel.Game.World;
+
+
+
+
 namespace Gritwheel.Game.Autoplay;
 
 /// <summary>
@@ -64,6 +71,8 @@ public sealed partial class AutoPilot : Behaviour
         DontDestroyOnLoad(go);
         var pilot = go.AddComponent<AutoPilot>();
         pilot.hands = ParseHands(LaunchOptions.current.autoplayHands) ?? PilotHands.Drag;
+        pilot.untilLevel = LaunchOptions.current.untilLevel ?? 0;
+        pilot.watchVideos = LaunchOptions.current.autoplayVideos;
         return pilot;
     }
 
@@ -156,6 +165,9 @@ public sealed partial class AutoPilot : Behaviour
                 _raceTimed = true;
                 _leftHomeAt = -1;
             }
+            if (StopAtGoal()) return;
+            if (Spend(g)) return;
+            if (VisitGarage(g)) return;
             if (maxRaces > 0 && racesStarted >= maxRaces) return;
             bool ridden = racesFinished + racesFailed > 0;
             if (ridden && stopFrame > 0 && Time.frameCount + _raceFrames > stopFrame)
@@ -170,11 +182,17 @@ public sealed partial class AutoPilot : Behaviour
         // The first run's notice (Chinese players get it): a player who wants to play agrees.
         if (screen == g._privacyUI) { Click(screen, ButtonName.Agree); return; }
         if (screen == g._failedUI) { if (Click(screen, ButtonName.Leave)) racesFailed++; return; }
-        if (screen == g._finishUI) { if (Click(screen, ButtonName.Collect)) racesFinished++; return; }
+        if (screen == g._finishUI)
+        {
+            NoteFinish();
+            if (Click(screen, ButtonName.Collect)) racesFinished++;
+            return;
+        }
         if (screen == g._endUI) { Click(screen, ButtonName.Continue); return; }
         if (screen == g._exchengeItemUI) { Click(screen, ButtonName.Back); return; }
         if (screen == g._beginUI) { PressGo(screen); return; }
         if (screen == g._pauseUI) { Click(screen, ButtonName.Continue); return; }
+        if (screen == g._weaponUI && _garage != GarageStep.None && InGarage(g)) return;
         // Offers, garages and the other pop-ups: closed.
         if (!Click(screen, ButtonName.Close) && !Click(screen, ButtonName.Back) && !Click(screen, ButtonName.Hide)) Click(screen, ButtonName.No);
     }

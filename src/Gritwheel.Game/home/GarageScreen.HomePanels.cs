@@ -4,6 +4,18 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Screens;
 
+
+
+
+
+
+
+
+
+
+
+
+
 namespace Gritwheel.Game.Home;
 
 /// <summary>
@@ -80,14 +92,17 @@ public sealed partial class GarageScreen
         if (level <= 0) return;
         if (level <= row.UpgradeTimes)
         {
-            if (!PayCoins(save, row.GetUpgradePrice()))
+            int price = row.GetUpgradePrice();
+            if (!PayCoins(save, price))
             {
                 MetaVideo(s.homeVideoResult, s.homeAnalytics);
                 return;
             }
             RaiseLevel(save, levels, row.GarageId, level);
+            RaceReport.Buy($"{s.what} {row.GarageId} upgrade", level + 1, price, "coins");
             layer.UpdateMoney();
             s.redrawHome();
+            layer.upgrades.DrawHomeUpgrades(); // the other buttons' faces follow the coins left
             HomeUpgradeEffect();
         }
         else if (s.trySlot(save).data == 0) s.offerTrial(true);

@@ -176,6 +176,7 @@ public sealed partial class GarageScreen
         }
         save._gem.data -= row.GemPrice;
         s.levels(save)[row.GarageId] = 1;
+        RaceReport.Buy($"{s.what} {row.GarageId}", 1, row.GemPrice, "gems");
         save.Save();
         layer.UpdateMoney();
         s.show(row.GarageId);
@@ -217,8 +218,11 @@ public sealed partial class GarageScreen
         if (row == null || save == null) return;
         var levels = s.levels(save);
         int level = UpgradeFrom(levels, row.GarageId, row.UpgradeTimes);
-        if (level == 0 || !PayCoins(save, row.GetUpgradePrice())) return;
+        if (level == 0) return;
+        int price = row.GetUpgradePrice();
+        if (!PayCoins(save, price)) return;
         RaiseLevel(save, levels, row.GarageId, level);
+        RaceReport.Buy($"{s.what} {row.GarageId} upgrade", level + 1, price, "coins");
         layer.UpdateMoney();
         s.show(row.GarageId);
         ShelfUpgradeEffect(s);

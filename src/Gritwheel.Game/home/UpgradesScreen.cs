@@ -5,6 +5,16 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.Screens;
 
+
+
+
+
+
+
+
+
+
+
 namespace Gritwheel.Game.Home;
 
 /// <summary>The player's own upgrades on the home screen: top speed, acceleration, coin gain.</summary>
@@ -58,8 +68,12 @@ public sealed class UpgradesScreen : GameScreen
         {
             save._coin.data -= price;
             RaiseUpgrade(save, kind);
+            RaceReport.Buy(kind.ToString(), level + 1, price, "coins");
             layer.UpdateMoney();
             DrawHomeUpgrades();
+            // The panels' prices may be out of reach now: their faces change with the coins.
+            layer.garage.UpdateHomeMoto();
+            layer.garage.UpdateHomeWeapon();
             return;
         }
         MetaVideo(kind switch

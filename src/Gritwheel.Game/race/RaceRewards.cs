@@ -95,12 +95,7 @@ public static class RaceRewards
 
     /// <summary>Every filled mission slot can be finished (no missions at all counts as complete).</summary>
     public static bool AllMissionsComplete(Task?[]? missions)
-    {
-        if (missions == null) return true;
-        foreach (var t in missions)
-            if (IsFilled(t) && !t!.CanFinish()) return false;
-        return true;
-    }
+        => Task.AllDone(missions);
 
     /// <summary>
     /// Moves the save to the next level when every mission is complete and that level exists. Returns the

@@ -273,14 +273,19 @@ public static class RaceSession
         {
             if (_checksumIndex < r.checksums.Count && Checksum(position) != r.checksums[_checksumIndex])
             {
-                divergedAt = _checksumIndex * RaceRecording.ChecksumTicks / TicksPerSecond;
-                Log.Error($"Replay: the race went apart from its recording at second {divergedAt.ToString(CultureInfo.InvariantCulture)}; the replay stops there.");
-                StopReplay();
+                WentApart(_checksumIndex * RaceRecording.ChecksumTicks / TicksPerSecond);
                 return;
             }
             _checksumIndex++;
             _nextChecksum += RaceRecording.ChecksumTicks;
         }
+    }
+
+    private static void WentApart(int second)
+    {
+        divergedAt = second;
+        Log.Error($"Replay: the race went apart from its recording at second {divergedAt.ToString(CultureInfo.InvariantCulture)}; the replay stops there.");
+        StopReplay();
     }
 
     private static void StopReplay()
@@ -325,6 +330,15 @@ public static class RaceSession
         lastResult = new RaceResult(outcome, t, rank, coins, gems, kills);
         if (replaying)
         {
+            // A race that ends at another tick or another way than its recording has parted from it, even
+            // between two checksums: say so rather than show a different race's end.
+            var r = replay!;
+            if (outcome != r.outcome || t != r.endTick)
+            {
+                lastResult = null;
+                WentApart(Math.Min(t, r.endTick) / TicksPerSecond);
+                return;
+            }
             replayDone = true;
             return;
         }

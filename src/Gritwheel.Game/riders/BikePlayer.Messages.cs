@@ -180,14 +180,15 @@ public partial class BikePlayer
     {
         if (_hp <= 0 || finished) return;
         finished = true;
-        RaceHooks.raceEnded(true, _rank, _pickupCoin.data, _pickupGem.data, _killNpc.data);
-        RaceReport.Finish(_rank, SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1, _pickupCoin.data, _pickupGem.data, _killNpc.data);
         if (_bikeCtrl.IsAlive()) _bikeCtrl.SetAccel(false);
         SendToGameLayer(Msg.OnGameFinished, null);
         if (_rank == 1) OnTaskEvent(_eTaskType.Champion, 1);
         OnTaskEvent(_eTaskType.Top, _rank);
         OnTaskEvent(_eTaskType.Games, 1);
         ReportDistance();
+        // After the rank has counted, so the line says whether the missions were met.
+        RaceHooks.raceEnded(true, _rank, _pickupCoin.data, _pickupGem.data, _killNpc.data);
+        RaceReport.Finish(_rank, SceneMgr.inst.IsAlive() ? SceneMgr.inst!._arrBikeNPC.Count + 1 : 1, _pickupCoin.data, _pickupGem.data, _killNpc.data, _gameMission);
     }
 
     public override void OnCrash(SceneItem? item)
@@ -198,7 +199,9 @@ public partial class BikePlayer
             if (item.IsAlive()) item.Explode(_bikeCtrl.IsAlive() ? _bikeCtrl.myRigidbody : null, true);
             return;
         }
+        _hurtBy = "crash";
         base.OnCrash(item);
+        _hurtBy = null;
         ReportDistance();
     }
 
@@ -215,7 +218,9 @@ public partial class BikePlayer
         if (_bikeCtrl.IsAlive() && !_bikeCtrl.bForUI && BikeCamera.inst.IsAlive()) BikeCamera.inst.Shake();
         var holder = from != null && from._owner.IsAlive() ? from._owner : null;
         var npc = holder != null ? holder.GetComponent<BikeNPC>() : null;
+        _hurtBy = "knocked_out";
         if (npc != null) AddHp(-npc.GetPower(from));
+        _hurtBy = null;
     }
 
     public override void OnGunTrigger()

@@ -144,6 +144,9 @@ public partial class BikePlayer : IRole
         if (magnet.IsAlive() && resource >= 0) magnet.gameObject.layer = resource;
     }
 
+    // What is taking health right now, for the report's cause of a lost race.
+    private string? _hurtBy;
+
     public override void AddHp(int delta)
     {
         int before = _hp;
@@ -151,7 +154,8 @@ public partial class BikePlayer : IRole
         if (before > 0 && _hp <= 0)
         {
             RaceHooks.raceEnded(false, _rank, _pickupCoin.data, _pickupGem.data, _killNpc.data);
-            RaceReport.Failed(transform.position.Z, _pickupCoin.data, _pickupGem.data, _killNpc.data);
+            RaceReport.Failed(_hurtBy ?? (transform.position.Y < -3f ? "off_road" : "status"), transform.position.Z,
+                _pickupCoin.data, _pickupGem.data, _killNpc.data, _gameMission);
             SendToGameLayer(Msg.OnGameFailed, null);
             OnTaskEvent(_eTaskType.Dead, 1);
         }

@@ -50,19 +50,54 @@ public static class RaceReport
         GameReport.Event("knockout", "rider", rider, "kills", kills, "z", z);
     }
 
-    /// <summary>The player crossed the finish line, <paramref name="rank"/> of <paramref name="riders"/>.</summary>
-    public static void Finish(int rank, int riders, int coins, int gems, int kills)
+    /// <summary>
+    /// The player crossed the line, <paramref name="rank"/> of <paramref name="riders"/>: the level ridden and
+    /// whether every mission of it is done (a finish without them leaves the player on the level), with each
+    /// mission's progress as "type:value/target".
+    /// </summary>
+    public static void Finish(int rank, int riders, int coins, int gems, int kills, Task?[] missions)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("finish")?.Add("rank", rank).Add("riders", riders).Add("race_time", RaceHooks.raceSeconds())
-            .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
+        GameReport.Begin("finish")?.Add("level", Save?._curLevel.data ?? 0).Add("rank", rank).Add("riders", riders)
+            .Add("race_time", RaceHooks.raceSeconds())
+            .Add("coins", coins).Add("gems", gems).Add("kills", kills)
+            .Add("missions_done", Task.AllDone(missions)).Add("missions", Missions(missions)).End();
     }
 
-    public static void Failed(float z, int coins, int gems, int kills)
+    /// <summary>The race ended without the line: <paramref name="cause"/> is "crash", "knocked_out", "off_road" or "status".</summary>
+    public static void Failed(string cause, float z, int coins, int gems, int kills, Task?[] missions)
     {
         if (!GameReport.isOpen) return;
-        GameReport.Begin("failed")?.Add("race_time", RaceHooks.raceSeconds()).Add("z", z)
-            .Add("coins", coins).Add("gems", gems).Add("kills", kills).End();
+        GameReport.Begin("failed")?.Add("level", Save?._curLevel.data ?? 0).Add("cause", cause).Add("race_time", RaceHooks.raceSeconds())
+            .Add("z", z).Add("coins", coins).Add("gems", gems).Add("kills", kills)
+            .Add("missions", Missions(missions)).End();
+    }
+
+    /// <summary>
+    /// Something was bought with coins or gems: <paramref name="what"/>, the grade it now has
+    /// (<paramref name="grade"/>), the price and the currency; the line carries the level the player is on.
+    /// </summary>
+    public static void Buy(string what, int grade, int price, string currency)
+    {
+        if (!GameReport.isOpen) return;
+        var s = Save;
+        GameReport.Begin("buy")?.Add("what", what).Add("grade", grade).Add("level", s?._curLevel.data ?? 0).Add("price", price)
+            .Add("currency", currency).Add("coins", s?._coin.data ?? 0).Add("gems", s?._gem.data ?? 0).End();
+    }
+
+    private static readonly System.Text.StringBuilder _missions = new(64);
+
+    /// <summary>The race's missions as "Type:value/target" joined by ";".</summary>
+    private static string Missions(Task?[] missions)
+    {
+        _missions.Clear();
+        foreach (var t in missions)
+        {
+            if (t?._data == null) continue;
+            if (_missions.Length > 0) _missions.Append(';');
+            _missions.Append(t._data._type).Append(':').Append(t._val.data).Append('/').Append(t._data._val.data);
+        }
+        return _missions.ToString();
     }
 
     /// <summary>Once a second of a race: where the player rides, how fast, where the hands steer and with what.</summary>

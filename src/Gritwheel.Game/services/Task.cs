@@ -11,6 +11,15 @@ public class Task
     public RandomData._INT _val;
     public RandomData._INT _rewarded;
 
+    /// <summary>Every filled slot of <paramref name="missions"/> can be finished (no missions at all counts as done).</summary>
+    public static bool AllDone(Task?[]? missions)
+    {
+        if (missions == null) return true;
+        foreach (var t in missions)
+            if (t?._data != null && !t.CanFinish()) return false;
+        return true;
+    }
+
     /// <summary>Points the task at a table row; progress restarts only when the row exists.</summary>
     public void Create(uint id)
     {

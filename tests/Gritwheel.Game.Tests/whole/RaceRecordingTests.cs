@@ -136,6 +136,7 @@ public sealed class RaceRecordingTests : StartupTest
         Assert.True(AudioRecorder.Start(_wav));
         var pilot = AutoPilot.Create();
         pilot.maxRaces = 1;
+        pilot.shop = false; // the fresh save's motorbike, whose engine and pick-ups the figures below were set by
         LoadMain();
         StartupFixture.UntilHome();
         StartupFixture.Save._music = false;
@@ -198,6 +199,8 @@ public sealed class RaceRecordingTests : StartupTest
             double a = Treble(s, rate, tf - 0.02, tf + 0.12);
             if (a < 3 * floor) quietPickups.Add($"{tf:0.00}s {a:0.0000}");
             if (i > 0 && tf - T(pickups[i - 1]) < 0.4) continue;
+            // Just after a blast the mix is already loud: a rise over it is not asked of a pick-up.
+            if (loud.Any(l => tf - l > -0.05 && tf - l < 0.6)) continue;
             double b = Treble(s, rate, tf - 0.3, tf - 0.03);
             if (a / Math.Max(b, 1e-9) < 1.5) quietPickups.Add($"{tf:0.00}s alone {b:0.0000} -> {a:0.0000}");
             beforeP = Math.Max(beforeP, b);

@@ -151,9 +151,12 @@ public sealed class ReplayTests : StartupTest
     {
         var path = RideOne(3, 1);
         var rec = ReplayFiles.Load(path)!;
-        // From the tenth second on the hands hold the far right edge: the riders' positions part from the checksums.
+        // From the tenth second on the hands hold the road's far edge, the one away from the recorded line there:
+        // the riders' positions part from the checksums.
+        var held = rec.inputs.LastOrDefault(c => c.tick < 600);
+        int edge = held.line > 0 ? -4 * 1024 : 4 * 1024;
         rec.inputs.RemoveAll(c => c.tick >= 600);
-        rec.inputs.Add(new RaceRecording.InputChange { tick = 600, flags = RaceRecording.InputFlags.Steering, line = 4 * 1024 });
+        rec.inputs.Add(new RaceRecording.InputChange { tick = 600, flags = RaceRecording.InputFlags.Steering, line = edge });
         FreshWorld();
         ExpectError("went apart from its recording at second");
         RaceSession.BeginReplay(rec);

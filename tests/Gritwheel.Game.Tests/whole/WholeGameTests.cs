@@ -54,7 +54,9 @@ public sealed class WholeGameTests : StartupTest
     public void Pilot_RacesLevelOne_CollectsAndComesHome_TheSaveOnDiskHoldsTheCoins(int seed)
     {
         Engine.Random.InitState(seed);
-        AutoPilot.Create().maxRaces = 1;
+        var pilot = AutoPilot.Create();
+        pilot.maxRaces = 1;
+        pilot.shop = false; // what the race paid stays in the save to be counted
         LoadMain();
         var events = RideUntilHomeAgain(60 * 150);
 
@@ -134,6 +136,45 @@ public sealed class WholeGameTests : StartupTest
 
         Assert.Contains(events, e => Kind(e) == "screen" && e.GetProperty("name").GetString() == "PrivacyUI");
         Assert.Contains(events, e => Kind(e) == "race_start");
+        Assert.DoesNotContain(events, e => Kind(e) == "error");
+    }
+
+    [Fact]
+    public void Pilot_WithAGoalLevel_StopsAtHomeOnceItIsDoneWithItsMissions_AndBuysOnlyWhatItCanPay()
+    {
+        // Level 1 asks for a top-three place and 40 coins; with the goal of level 1 the run ends at home after
+        // the finish that met both, and no second race starts.
+        Engine.Random.InitState(1);
+        var pilot = AutoPilot.Create();
+        pilot.untilLevel = 1;
+        LoadMain();
+        for (int i = 0; i < 60 * 300 && !Application.isQuitting; i++) GameLoop.Step(Dt);
+        Assert.True(Application.isQuitting, "the run did not end at the goal");
+        Assert.True(pilot.goalReached);
+        Assert.True(StartupFixture.AtHome());
+
+        var events = ReadReport();
+        var finishes = events.Where(e => Kind(e) == "finish").ToList();
+        Assert.NotEmpty(finishes);
+        var last = finishes[^1];
+        Assert.Equal(1, last.GetProperty("level").GetInt32());
+        Assert.True(last.GetProperty("missions_done").GetBoolean());
+        Assert.Contains("Coins:40/40", last.GetProperty("missions").GetString());
+        Assert.Equal(finishes.Count, events.Count(e => Kind(e) == "race_start"));
+        Assert.True(Logs.Contains(LogLevel.Info, "the run ends at home"));
+
+        // Every purchase was paid from what the save held: the coins after it are what was there less the price.
+        int held = 0;
+        foreach (var e in events)
+        {
+            if (Kind(e) == "home") held = e.GetProperty("coins").GetInt32();
+            if (Kind(e) != "buy") continue;
+            Assert.Equal("coins", e.GetProperty("currency").GetString());
+            Assert.Equal(held - e.GetProperty("price").GetInt32(), e.GetProperty("coins").GetInt32());
+            Assert.True(e.GetProperty("coins").GetInt32() >= 0);
+            held = e.GetProperty("coins").GetInt32();
+        }
+        Assert.Contains(events, e => Kind(e) == "buy");
         Assert.DoesNotContain(events, e => Kind(e) == "error");
     }
 }

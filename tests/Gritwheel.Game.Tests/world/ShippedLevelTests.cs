@@ -76,15 +76,43 @@ public sealed class ShippedLevelTests : DataTest
     public void The_generator_is_deterministic_and_its_output_is_what_ships()
     {
         var ids = Enumerable.Range(1, 12).Select(i => (uint)i).ToArray();
-        foreach (int n in new[] { 1, 17, 30 })
+        var root = Gritwheel.LevelGen.Program.FindRepoRoot();
+        Assert.NotNull(root);
+        foreach (int n in new[] { 1, 4, 17, 30 })
         {
-            var a = Generator.Generate(n, Gritwheel.LevelGen.Program.DefaultSeed, ids);
-            var b = Generator.Generate(n, Gritwheel.LevelGen.Program.DefaultSeed, ids);
+            var needs = Gritwheel.LevelGen.Program.Needs(root, n);
+            Assert.NotNull(needs);
+            var a = Generator.Generate(n, Gritwheel.LevelGen.Program.DefaultSeed, ids, needs);
+            var b = Generator.Generate(n, Gritwheel.LevelGen.Program.DefaultSeed, ids, needs);
             string items = LayoutWriter.Write($"Level{n:00}Items", a.Items);
             Assert.Equal(items, LayoutWriter.Write($"Level{n:00}Items", b.Items));
             var shipped = Resources.Load<TextAsset>($"xml/level{n:00}_items")!.text;
             Assert.Equal(items, shipped);
         }
+    }
+
+    /// <summary>
+    /// What each level's missions count is on its road: the riders' health covers a damage mission (a hit
+    /// on a rider who is down deals nothing), there are riders for a knock-out mission, and enough boost
+    /// boards, boxes, barrels and warning blocks for those missions, each with room for a miss.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_holds_what_its_missions_count(int n)
+    {
+        var root = Gritwheel.LevelGen.Program.FindRepoRoot()!;
+        var needs = Gritwheel.LevelGen.Program.Needs(root, n)!;
+        var xml = Resources.Load<TextAsset>($"xml/level{n:00}_items")!.text;
+        // Items of a kind closer than a few lengths along the road are one chance: a motorbike takes one of them.
+        int Count(string asset) => Generator.Chances(System.Text.RegularExpressions.Regex.Matches(xml,
+            $"objectAsset=\"prefabs/items/{asset}\">\\s*<transform><position x=\"[-\\d.]+\" y=\"[-\\d.]+\" z=\"([-\\d.]+)\"")
+            .Select(m => float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        var riders = System.Text.RegularExpressions.Regex.Matches(xml, "npcID=\"(\\d+)\"").Select(m => uint.Parse(m.Groups[1].Value)).ToList();
+        int hp = riders.Sum(id => needs.RiderHp[id]);
+        Assert.True(hp >= needs.Damage * Generator.SpareDamage, $"level {n}: riders' health {hp} for a damage mission of {needs.Damage}");
+        Assert.True(riders.Count > needs.Kills || needs.Kills == 0, $"level {n}: {riders.Count} riders for {needs.Kills} knock-outs");
+        foreach (var (asset, asked) in new[] { ("speedboard", needs.Boards), ("box", needs.Boxes), ("drum", needs.Drums), ("alertblock", needs.Alerts) })
+            if (asked > 0) Assert.True(Count(asset) >= asked + Generator.SpareItems, $"level {n}: {Count(asset)} {asset} for a mission of {asked}");
     }
 
     [Fact]
