@@ -44,38 +44,8 @@ public sealed partial class RaylibBackend
     /// <summary>Draws every shadow caster's depth from the sun's view into the shadow map, around the camera's view.</summary>
     private void RenderShadowMap(Light sun, Camera cam)
     {
-        EnsureShadowMap(Math.Clamp(QualitySettings.shadowResolution, 256, 4096));
-        if (_shadowFbo == 0) return;
-        float dist = Math.Max(5f, QualitySettings.shadowDistance);
         var ct = cam.transform;
-        // Centre the box on what the camera looks at, snapped to shadow texels so edges do not crawl.
-        var focus = ToGl(ct.position + ct.forward * dist * 0.45f);
-        var dir = ToGl(sun.transform.forward);
-        if (dir.LengthSquared() < 1e-6f) return;
-        dir = Vector3.Normalize(dir);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        float half = dist * 0.6f, depth = dist * 4f;
-        var viewAtOrigin = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
-        var fl = Vector3.Transform(focus, viewAtOrigin);
-        float texel = 2f * half / _shadowSize;
-        fl.X = MathF.Floor(fl.X / texel) * texel; fl.Y = MathF.Floor(fl.Y / texel) * texel;
-        Matrix4x4.Invert(viewAtOrigin, out var inv);
-        var snapped = Vector3.Transform(fl, inv);
-        var eye = snapped - dir * depth * 0.5f;
-        var view = Matrix4x4.CreateLookAt(eye, snapped, up);
-        var proj = new Matrix4x4(1f / half, 0, 0, 0, 0, 1f / half, 0, 0, 0, 0, -2f / depth, 0, 0, 0, -1f, 1);
-        _lightVP = view * proj;
-
-        var rt = new RenderTexture2D { Id = _shadowFbo };
-        rt.Texture.Width = _shadowSize; rt.Texture.Height = _shadowSize;
-        rt.Depth.Id = _shadowDepthTex; rt.Depth.Width = _shadowSize; rt.Depth.Height = _shadowSize;
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
+        if (!BeginShadowMap(ToGl(sun.transform.forward), ct.position, ct.forward)) return;
         var lightClip = _lightVP;
         var renderers = RenderRegistry.Renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -109,6 +79,50 @@ public sealed partial class RaylibBackend
                         if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
                 }
         }
+        EndShadowMap();
+    }
+
+    /// <summary>Starts drawing depth into the shadow map: a box from the sun's direction (GL frame) around what a
+    /// viewer at <paramref name="viewPos"/> looking along <paramref name="viewForward"/> (engine frame) sees.
+    /// False when there is no shadow map or no direction.</summary>
+    private bool BeginShadowMap(Vector3 sunDirGl, Vector3 viewPos, Vector3 viewForward)
+    {
+        EnsureShadowMap(Math.Clamp(QualitySettings.shadowResolution, 256, 4096));
+        if (_shadowFbo == 0) return false;
+        float dist = Math.Max(5f, QualitySettings.shadowDistance);
+        // Centre the box on what the camera looks at, snapped to shadow texels so edges do not crawl.
+        var focus = ToGl(viewPos + viewForward * dist * 0.45f);
+        var dir = sunDirGl;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        dir = Vector3.Normalize(dir);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        float half = dist * 0.6f, depth = dist * 4f;
+        var viewAtOrigin = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var fl = Vector3.Transform(focus, viewAtOrigin);
+        float texel = 2f * half / _shadowSize;
+        fl.X = MathF.Floor(fl.X / texel) * texel; fl.Y = MathF.Floor(fl.Y / texel) * texel;
+        Matrix4x4.Invert(viewAtOrigin, out var inv);
+        var snapped = Vector3.Transform(fl, inv);
+        var eye = snapped - dir * depth * 0.5f;
+        var view = Matrix4x4.CreateLookAt(eye, snapped, up);
+        var proj = new Matrix4x4(1f / half, 0, 0, 0, 0, 1f / half, 0, 0, 0, 0, -2f / depth, 0, 0, 0, -1f, 1);
+        _lightVP = view * proj;
+
+        var rt = new RenderTexture2D { Id = _shadowFbo };
+        rt.Texture.Width = _shadowSize; rt.Texture.Height = _shadowSize;
+        rt.Depth.Id = _shadowDepthTex; rt.Depth.Width = _shadowSize; rt.Depth.Height = _shadowSize;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
+        return true;
+    }
+
+    private void EndShadowMap()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
@@ -160,5 +174,7 @@ public sealed partial class RaylibBackend
         Raylib.DrawMesh(mesh, _depthMaterial, m);
         FrameDrawCalls++;
         FrameTriangles += mesh.TriangleCount;
+        FrameShadowDrawCalls++;
+        FrameShadowTriangles += mesh.TriangleCount;
     }
 }

@@ -203,6 +203,10 @@ public sealed partial class RaylibBackend
     /// <summary>Triangles those draws sent.</summary>
     public long FrameTriangles { get; private set; }
 
+    /// <summary>The part of <see cref="FrameDrawCalls"/> and <see cref="FrameTriangles"/> the shadow pass sent.</summary>
+    public int FrameShadowDrawCalls { get; private set; }
+    public long FrameShadowTriangles { get; private set; }
+
     // Keyed by look, not by material object: every renderer starts with a material of its own.
     private readonly Dictionary<(GpuMesh, Engine.Material.LookKey), InstanceBatch> _batchByKey = new();
     private static readonly Engine.Material DefaultLook = new();

@@ -55,7 +55,7 @@ public sealed record AppOptions
         "  --level N           start on level N (from 1) instead of the saved one\n" +
         "  --screen NAME       open a screen once home shows: home settings garage-moto garage-weapon upgrades chest tasks share callback privacy bind begin-items end-items exchange pause finish failed\n" +
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
-        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line\n" +
+        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line, with the floor (the same draws alone)\n" +
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
         "  --help              print this list\n" +
         "  F11 (in the game)   toggle fullscreen\n";
