@@ -25,6 +25,8 @@ public sealed partial class RaylibBackend
         public bool Instanced;
         public int LightDir, LightColor, Ambient, FogColor, FogRange, FogMode, CameraPos, Emission, Unlit, UvTransform,
             ShadowOn, ShadowMap, LightVP, ShadowTexel, ShadowStrength, ShadowBias, BendOn, BendParams;
+        /// <summary>The merged program's per-part arrays; -1 in the others.</summary>
+        public int PartColor = -1, PartGlow = -1;
         /// <summary>The camera pass whose light, fog and shadow uniforms it holds.</summary>
         public int Pass = -1;
     }
@@ -42,9 +44,11 @@ public sealed partial class RaylibBackend
 
     private LitProgram Program(bool instanced, bool textured) => _programs[(instanced ? 1 : 0) + (textured ? 2 : 0)];
 
-    private static LitProgram LoadProgram(string vs, bool instanced, bool textured)
+    private static LitProgram LoadProgram(string vs, bool instanced, bool textured) =>
+        LoadProgram(vs, textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;"), instanced);
+
+    private static LitProgram LoadProgram(string vs, string fs, bool instanced)
     {
-        var fs = textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;");
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         if (instanced)

@@ -47,6 +47,9 @@ public sealed partial class RaylibBackend
         var ct = cam.transform;
         if (!BeginShadowMap(ToGl(sun.transform.forward), ct.position, ct.forward)) return;
         var lightClip = _lightVP;
+        Span<Vector4> view = stackalloc Vector4[6];
+        ShadowCasters.ViewPlanes(cam, view);
+        var sunForward = sun.transform.forward;
         var renderers = RenderRegistry.Renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -55,6 +58,8 @@ public sealed partial class RaylibBackend
             if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
             if (AllTransparent(mr.sharedMaterials)) continue;
             var world = r.transform.localToWorldMatrix;
+            // A shadow that cannot fall inside the view is not drawn, even inside the shadow map's box.
+            if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(mr.mesh.bounds.Transformed(world), sunForward, view)) continue;
             var glWorld = world * MirrorZ;
             var glBounds = mr.mesh.bounds.Transformed(glWorld);
             if (!InClip(glBounds, lightClip)) continue;
@@ -63,20 +68,33 @@ public sealed partial class RaylibBackend
             if (gpu.Pieces == null && MultiPart(gpu))
             {
                 if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mr.mesh);
+                bool two = AnyDoubleSided(mr);
+                if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
                 DrawDepth(gpu.Depth, m);
+                if (two) Rlgl.EnableBackfaceCulling();
             }
             else
-                foreach (var part in gpu.Parts)
+                for (int p = 0; p < gpu.Parts.Length; p++)
                 {
+                    var part = gpu.Parts[p];
                     if (part.VertexCount == 0) continue;
+                    bool two = mr.MaterialFor(p)?.doubleSided == true;
+                    if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
                     DrawDepth(part, m);
+                    if (two) Rlgl.EnableBackfaceCulling();
                 }
             if (gpu.Pieces != null)
                 for (int p = 0; p < gpu.Pieces.Length; p++)
                 {
                     var list = gpu.Pieces[p]; var bounds = gpu.PieceBounds![p];
+                    bool two = mr.MaterialFor(p)?.doubleSided == true;
+                    if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
                     for (int i = 0; i < list.Length; i++)
+                    {
+                        if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(bounds[i].Transformed(world), sunForward, view)) continue;
                         if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
+                    }
+                    if (two) Rlgl.EnableBackfaceCulling();
                 }
         }
         EndShadowMap();
@@ -117,7 +135,9 @@ public sealed partial class RaylibBackend
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
+        // Back faces are hidden behind the front ones from the sun's side of a closed shape, so they are not
+        // drawn; parts with double-sided materials (thin plates, fins) are drawn from both sides.
+        Rlgl.EnableBackfaceCulling();
         return true;
     }
 
@@ -127,6 +147,13 @@ public sealed partial class RaylibBackend
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         _shadowReady = true;
+    }
+
+    private static bool AnyDoubleSided(MeshRenderer mr)
+    {
+        var mats = mr.sharedMaterials;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] != null && mats[i].doubleSided) return true;
+        return false;
     }
 
     private static bool MultiPart(GpuMesh gpu)

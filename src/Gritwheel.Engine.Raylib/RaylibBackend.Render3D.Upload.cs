@@ -20,6 +20,8 @@ public sealed partial class RaylibBackend
         /// <summary>Every part's triangles as positions only, so the shadow pass, which needs no material, draws a
         /// mesh of several parts (a rider's limb) in one call. Made when first needed; unset for one-part meshes.</summary>
         public Raylib_cs.Mesh Depth;
+        /// <summary>Every part in one mesh for the merged program; made when first needed.</summary>
+        public Raylib_cs.Mesh Merged;
         public int Version;
 
         public void Unload()
@@ -27,7 +29,8 @@ public sealed partial class RaylibBackend
             foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
             if (Pieces != null) foreach (var list in Pieces) foreach (var p in list) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
             if (Depth.VertexCount > 0) Raylib.UnloadMesh(Depth);
-            Pieces = null; PieceBounds = null; Depth = default;
+            if (Merged.VertexCount > 0) Raylib.UnloadMesh(Merged);
+            Pieces = null; PieceBounds = null; Depth = default; Merged = default;
         }
     }
 

@@ -25,6 +25,7 @@ public sealed partial class RaylibBackend
             bool instanced = (i & 1) != 0, textured = (i & 2) != 0;
             _programs[i] = LoadProgram(instanced ? LitVsInstanced : LitVs, instanced, textured);
         }
+        _mergedProgram = LoadMergedProgram();
         UseProgram(Program(instanced: false, textured: true));
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
@@ -44,6 +45,7 @@ public sealed partial class RaylibBackend
         ReleaseShadowMap();
         Raylib.UnloadTexture(_dotTexture);
         foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(_mergedProgram.Shader);
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -140,6 +142,7 @@ public sealed partial class RaylibBackend
                 }
                 UseProgram(Program(instanced: false, textured: false));
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
+                DrawMergedItems();
                 if (_transparent.Count > 0)
                 {
                     _transparent.Sort(FarthestFirst);
@@ -215,7 +218,7 @@ public sealed partial class RaylibBackend
 
     private void CollectDraws(Camera cam, Matrix4x4 vp, Vector3 camPos)
     {
-        _opaque.Clear(); _transparent.Clear();
+        _opaque.Clear(); _transparent.Clear(); _merged.Clear();
         foreach (var b in _batches) b.Items.Clear();
         _batches.Clear();
         bool cull = cam.useFrustumCulling;
@@ -263,7 +266,8 @@ public sealed partial class RaylibBackend
                     continue;
                 }
             }
-            _opaque.Add(item);
+            if (!anyTransparent && CanMerge(mr, gpu)) _merged.Add(item);
+            else _opaque.Add(item);
         }
         // Small groups are not worth an instanced call.
         for (int i = _batches.Count - 1; i >= 0; i--)

@@ -1,0 +1,139 @@
+using Raylib_cs;
+using EColor = Gritwheel.Engine.Color;
+
+namespace Gritwheel.Engine.RaylibBackend;
+
+/// <summary>
+/// Meshes of several plain parts (a rider's limb and its trim, a bike's body and lamps) drawn in one call:
+/// every part's triangles in one GPU mesh that carries each vertex's part number, and the parts' tints, glow
+/// and unlit flags handed over as small uniform arrays, so a draw costs one call however many parts it has.
+/// </summary>
+public sealed partial class RaylibBackend
+{
+    /// <summary>Meshes with more parts than this are drawn part by part.</summary>
+    internal const int MaxMergedParts = 8;
+
+    private LitProgram _mergedProgram = null!;
+    private readonly List<DrawItem> _merged = new(256);
+    private readonly Vector4[] _partColor = new Vector4[MaxMergedParts], _partGlow = new Vector4[MaxMergedParts];
+
+    /// <summary>True when every drawn part is opaque, untextured and one-sided, all bending alike: then the parts
+    /// differ only in what the uniform arrays carry.</summary>
+    internal static bool CanMerge(MeshRenderer mr, int parts, Func<int, bool> partHasTriangles)
+    {
+        if (parts < 2 || parts > MaxMergedParts) return false;
+        int drawn = 0;
+        bool? bend = null;
+        for (int p = 0; p < parts; p++)
+        {
+            if (!partHasTriangles(p)) continue;
+            drawn++;
+            var m = mr.MaterialFor(p);
+            if (m == null) { if (bend == true) return false; bend = false; continue; }
+            if (m.isTransparent || m.mainTexture != null || m.doubleSided) return false;
+            if (bend != null && bend != m.bendWithRoad) return false;
+            bend = m.bendWithRoad;
+        }
+        return drawn > 1;
+    }
+
+    private Func<int, bool>? _partHasTris;
+    private GpuMesh? _partHasTrisOf;
+
+    private bool CanMerge(MeshRenderer mr, GpuMesh gpu)
+    {
+        if (gpu.Pieces != null) return false;
+        _partHasTrisOf = gpu;
+        _partHasTris ??= p => _partHasTrisOf!.Parts[p].VertexCount > 0;
+        return CanMerge(mr, gpu.Parts.Length, _partHasTris);
+    }
+
+    /// <summary>Every part's triangles in one GPU mesh; each vertex's first texture coordinate is its part number.</summary>
+    private static unsafe Raylib_cs.Mesh UploadMerged(Engine.Mesh mesh)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
+        int count = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++) { var (_, c) = mesh.GetSubMesh(s); count += c - c % 3; }
+        var rl = new Raylib_cs.Mesh(count, count / 3);
+        rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
+        var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
+        int at = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, c) = mesh.GetSubMesh(s);
+            c -= c % 3;
+            for (int i = 0; i < c; i++, at++)
+            {
+                // Clockwise to counter-clockwise, as the part meshes are.
+                int corner = i % 3;
+                int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
+                var v = verts[k];
+                pv[at * 3] = v.X; pv[at * 3 + 1] = v.Y; pv[at * 3 + 2] = v.Z;
+                var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
+                pn[at * 3] = nn.X; pn[at * 3 + 1] = nn.Y; pn[at * 3 + 2] = nn.Z;
+                var col = k < cols.Length ? cols[k] : EColor.white;
+                pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
+                pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
+                pt[at * 2] = s; pt[at * 2 + 1] = 0;
+            }
+        }
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
+    }
+
+    /// <summary>Draws the merged items collected this pass with the merged program.</summary>
+    private void DrawMergedItems()
+    {
+        if (_merged.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        UseProgram(_mergedProgram);
+        foreach (var d in _merged) DrawMerged(d);
+    }
+
+    private unsafe void DrawMerged(in DrawItem d)
+    {
+        var mr = d.Renderer;
+        var gpu = d.Gpu;
+        if (gpu.Merged.VertexCount == 0) gpu.Merged = UploadMerged(mr.mesh!);
+        int n = gpu.Parts.Length;
+        int bend = 0;
+        for (int p = 0; p < n; p++)
+        {
+            var m = mr.MaterialFor(p);
+            var c = m?.color ?? EColor.white;
+            _partColor[p] = new Vector4(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+            var e = m?.emission ?? EColor.black;
+            _partGlow[p] = new Vector4(e.r, e.g, e.b, m?.shader == ShaderKind.Unlit ? 1f : 0f);
+            if (m?.bendWithRoad == true) bend = 1;
+        }
+        Raylib.SetShaderValueV(_lit, _current.PartColor, _partColor, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(_lit, _current.PartGlow, _partGlow, ShaderUniformDataType.Vec4, n);
+        if (bend != _lastBend) { Raylib.SetShaderValue(_lit, _locBendOn, bend, ShaderUniformDataType.Int); _lastBend = bend; }
+        DrawPart(gpu.Merged, Matrix4x4.Transpose(d.World), transparentPass: false);
+    }
+
+    private const string MergedParts = """
+        uniform vec4 partColor[8];
+        uniform vec4 partGlow[8];
+        out vec4 fragGlow;
+        """;
+
+    /// <summary>The lit program for merged meshes: the tint, glow and unlit flag come from the vertex's part.</summary>
+    private static LitProgram LoadMergedProgram()
+    {
+        var vs = LitVs
+            .Replace("out vec2 fragUv;", "out vec2 fragUv;\n" + MergedParts)
+            .Replace("fragColor = vertexColor;", "int part = int(vertexTexCoord.x + 0.5);\n    fragColor = vertexColor * partColor[part];\n    fragGlow = partGlow[part];")
+            .Replace("fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;", "fragUv = vec2(0.0);");
+        var fs = LitFs
+            .Replace(SampleTexture, "vec4 base = fragColor;")
+            .Replace("uniform vec3 emission;", "in vec4 fragGlow;")
+            .Replace("uniform int unlit;", "")
+            .Replace("if (unlit == 0) {", "if (fragGlow.a < 0.5) {")
+            .Replace("lit += emission;", "lit += fragGlow.rgb;");
+        var p = LoadProgram(vs, fs, instanced: false);
+        p.PartColor = Raylib.GetShaderLocation(p.Shader, "partColor");
+        p.PartGlow = Raylib.GetShaderLocation(p.Shader, "partGlow");
+        return p;
+    }
+}
