@@ -10,43 +10,11 @@ namespace Gritwheel.Engine.RaylibBackend;
 /// </summary>
 public sealed partial class RaylibBackend
 {
-    /// <summary>Meshes with more parts than this are drawn part by part.</summary>
-    internal const int MaxMergedParts = 8;
-
     private LitProgram _mergedProgram = null!;
     private readonly List<DrawItem> _merged = new(256);
-    private readonly Vector4[] _partColor = new Vector4[MaxMergedParts], _partGlow = new Vector4[MaxMergedParts];
+    private readonly Vector4[] _partColor = new Vector4[PartMerging.MaxParts], _partGlow = new Vector4[PartMerging.MaxParts];
 
-    /// <summary>True when every drawn part is opaque, untextured and one-sided, all bending alike: then the parts
-    /// differ only in what the uniform arrays carry.</summary>
-    internal static bool CanMerge(MeshRenderer mr, int parts, Func<int, bool> partHasTriangles)
-    {
-        if (parts < 2 || parts > MaxMergedParts) return false;
-        int drawn = 0;
-        bool? bend = null;
-        for (int p = 0; p < parts; p++)
-        {
-            if (!partHasTriangles(p)) continue;
-            drawn++;
-            var m = mr.MaterialFor(p);
-            if (m == null) { if (bend == true) return false; bend = false; continue; }
-            if (m.isTransparent || m.mainTexture != null || m.doubleSided) return false;
-            if (bend != null && bend != m.bendWithRoad) return false;
-            bend = m.bendWithRoad;
-        }
-        return drawn > 1;
-    }
-
-    private Func<int, bool>? _partHasTris;
-    private GpuMesh? _partHasTrisOf;
-
-    private bool CanMerge(MeshRenderer mr, GpuMesh gpu)
-    {
-        if (gpu.Pieces != null) return false;
-        _partHasTrisOf = gpu;
-        _partHasTris ??= p => _partHasTrisOf!.Parts[p].VertexCount > 0;
-        return CanMerge(mr, gpu.Parts.Length, _partHasTris);
-    }
+    private static bool CanMerge(MeshRenderer mr, GpuMesh gpu) => gpu.Pieces == null && PartMerging.Mergeable(mr, mr.mesh!);
 
     /// <summary>Every part's triangles in one GPU mesh; each vertex's first texture coordinate is its part number.</summary>
     private static unsafe Raylib_cs.Mesh UploadMerged(Engine.Mesh mesh)
