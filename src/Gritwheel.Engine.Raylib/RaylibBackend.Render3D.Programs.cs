@@ -78,6 +78,7 @@ public sealed partial class RaylibBackend
         _material = p.Material;
         _instancedActive = p.Instanced;
         _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
+        _tintSet = false;
         if (p.Pass != _pass)
         {
             p.Pass = _pass;
@@ -102,7 +103,6 @@ public sealed partial class RaylibBackend
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 uvTransform;
@@ -115,7 +115,8 @@ public sealed partial class RaylibBackend
         out vec2 fragUv;
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Models are turned and scaled evenly: the model matrix turns normals as well as its inverse transpose.
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             if (bendOn != 0) {
@@ -139,7 +140,6 @@ public sealed partial class RaylibBackend
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 uvTransform;
@@ -248,6 +248,17 @@ public sealed partial class RaylibBackend
 
     private void SetFrameUniforms(Light? sun, Vector3 camPos, bool shadows)
     {
+        // The pass's view and projection, once: a draw sets only its model matrix and the product.
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        _viewProj = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
+        Rlgl.EnableShader(_lit.Id);
+        unsafe
+        {
+            int lv = _lit.Locs[(int)ShaderLocationIndex.MatrixView], lp = _lit.Locs[(int)ShaderLocationIndex.MatrixProjection];
+            if (lv >= 0) Rlgl.SetUniformMatrix(lv, view);
+            if (lp >= 0) Rlgl.SetUniformMatrix(lp, proj);
+        }
         var lightDir = sun != null ? ToGl(sun.transform.forward) : ToGl(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
         var lc = sun != null ? sun.color * sun.intensity : new EColor(1, 1, 1);
         var amb = RenderSettings.ambientLight;

@@ -153,6 +153,7 @@ public sealed partial class RaylibBackend
                     Raylib.EndBlendMode();
                     Rlgl.EnableDepthMask();
                 }
+                Rlgl.DisableVertexArray();
                 DrawLines(cam, vp, pos);
                 DrawParticles(cam);
             }
@@ -386,9 +387,34 @@ public sealed partial class RaylibBackend
     private bool _cullPieces;
     private Vector3 _viewPos;
 
-    private void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
+    private Matrix4x4 _viewProj;
+    private Raylib_cs.Color _boundTint;
+    private bool _tintSet;
+
+    /// <summary>One lit draw with the program in use: its texture and tint, the model matrix and the product with
+    /// the pass's view and projection, the vertex array, the draw. Raylib's own mesh draw also sets the view,
+    /// projection and normal matrices and switches the program on and off around every draw, each of which
+    /// costs a software renderer a state check.</summary>
+    private unsafe void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
     {
-        Raylib.DrawMesh(mesh, _material, gl);
+        var shader = _lit;
+        Rlgl.EnableShader(shader.Id);
+        var map = _material.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(map.Texture.Id);
+        int lc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (lc >= 0 && !(_tintSet && map.Color.R == _boundTint.R && map.Color.G == _boundTint.G && map.Color.B == _boundTint.B && map.Color.A == _boundTint.A))
+        {
+            var tint = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(lc, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            _boundTint = map.Color; _tintSet = true;
+        }
+        int lm = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (lm >= 0) Rlgl.SetUniformMatrix(lm, gl);
+        // gl is the column-vector form; the product is taken in row-vector form.
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(Matrix4x4.Transpose(gl) * _viewProj));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Raylib.DrawMesh(mesh, _material, gl); _tintSet = false; }
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         if (!transparentPass) OpaqueDrawCalls++;
         FrameDrawCalls++;
         FrameTriangles += mesh.TriangleCount;

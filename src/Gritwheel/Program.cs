@@ -272,7 +272,7 @@ public static class Program
         GameLoop.Backend = backend;
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
-        RaceBench? bench = opt.Bench ? new RaceBench(backend) : null;
+        RaceBench? bench = opt.Bench ? new RaceBench(opt.Screenshot != null && opt.Frames > 0 && backend.HasWindow ? new BenchShot(backend, opt.Frames, opt.Screenshot) : backend) : null;
         if (opt.Autoplay || bench != null)
         {
             var pilot = AutoPilot.Create();
