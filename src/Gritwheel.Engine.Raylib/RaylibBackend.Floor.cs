@@ -35,10 +35,11 @@ public sealed partial class RaylibBackend
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         FrameDrawCalls = 0; FrameTriangles = 0; FrameShadowDrawCalls = 0; FrameShadowTriangles = 0;
 
-        // Looking straight down from where the ground in view is about as wide as the shadow box.
+        // Looking straight down over ground that fills the view. The shadow box covers about two fifths of it,
+        // as the near road does in a race; the rest is lit without shadow lookups, like the far road and beyond.
         const float fov = 60f;
         float aspect = (float)tw / th;
-        float halfH = Math.Max(5f, QualitySettings.shadowDistance) * 0.6f;
+        float halfH = Math.Max(5f, QualitySettings.shadowDistance) * 0.6f * 1.6f;
         float height = halfH / MathF.Tan(fov * Mathf.Deg2Rad * 0.5f);
         float halfW = halfH * aspect;
         var eye = new Vector3(0, height, 0);
