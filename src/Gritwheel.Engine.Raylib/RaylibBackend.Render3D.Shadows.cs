@@ -22,6 +22,13 @@ public sealed partial class RaylibBackend
         if (_shadowFbo == 0) return;
         Rlgl.EnableFramebuffer(_shadowFbo);
         _shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        if (!CompareOnLookup(_shadowDepthTex))
+        {
+            Log.Warning("Shadow map lookups cannot compare depths here; drawing without shadows.");
+            Rlgl.DisableFramebuffer();
+            ReleaseShadowMap();
+            return;
+        }
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
@@ -32,6 +39,33 @@ public sealed partial class RaylibBackend
             return;
         }
         _shadowSize = size;
+    }
+
+    private static unsafe delegate* unmanaged<uint, uint, int, void> _glTexParameteri;
+    private static bool _glTexParameteriTried;
+
+    /// <summary>Makes lookups of a depth texture compare with the given depth and filter the four results, so one
+    /// lookup gives a soft shadow edge over 2x2 texels.</summary>
+    private static unsafe bool CompareOnLookup(uint tex)
+    {
+        if (!_glTexParameteriTried)
+        {
+            _glTexParameteriTried = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(GlLibrary, out var h) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glTexParameteri", out var fn))
+                _glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
+        }
+        if (_glTexParameteri == null || tex == 0) return false;
+        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        _glTexParameteri(Texture2D, MinFilter, Linear);
+        _glTexParameteri(Texture2D, MagFilter, Linear);
+        _glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     private void ReleaseShadowMap()

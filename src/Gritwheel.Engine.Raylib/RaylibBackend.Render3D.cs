@@ -443,6 +443,9 @@ public sealed partial class RaylibBackend
     private static Raylib_cs.Color ToRl(EColor c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
+    private static string GlLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     private static unsafe delegate* unmanaged<uint, void> _glClear;
     private static bool _glClearTried;
 
@@ -453,8 +456,7 @@ public sealed partial class RaylibBackend
         if (!_glClearTried)
         {
             _glClearTried = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h) &&
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(GlLibrary, out var h) &&
                 System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glClear", out var fn))
                 _glClear = (delegate* unmanaged<uint, void>)fn;
             else Log.Warning("Depth-only clear is not available; overlay cameras clear the whole picture.");
