@@ -14,14 +14,25 @@ public sealed partial class RaylibBackend
     private readonly List<DrawItem> _merged = new(256);
     private readonly Vector4[] _partColor = new Vector4[PartMerging.MaxParts], _partGlow = new Vector4[PartMerging.MaxParts];
 
-    private static bool CanMerge(MeshRenderer mr, GpuMesh gpu) => gpu.Pieces == null && PartMerging.Mergeable(mr, mr.mesh!);
+    private static bool CanMerge(MeshRenderer mr, GpuMesh gpu) => PartMerging.Mergeable(mr, mr.mesh!);
 
-    /// <summary>Every part's triangles in one GPU mesh; each vertex's first texture coordinate is its part number.</summary>
-    private static unsafe Raylib_cs.Mesh UploadMerged(Engine.Mesh mesh)
+    /// <summary>Every part's triangles in one GPU mesh (only those of piece <paramref name="piece"/> when the mesh is
+    /// cut); each vertex's first texture coordinate is its part number.</summary>
+    private static unsafe Raylib_cs.Mesh UploadMerged(Engine.Mesh mesh, GpuMesh g, int piece = -1)
     {
         var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
+        int axis = g.PieceAxis, pieces = g.PieceCount;
+        float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
+        float step = (axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X) / Math.Max(1, pieces);
+        bool In(int at) => piece < 0 || PieceOf(tris, verts, at, axis, lo, step, pieces) == piece;
         int count = 0;
-        for (int s = 0; s < mesh.subMeshCount; s++) { var (_, c) = mesh.GetSubMesh(s); count += c - c % 3; }
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, c) = mesh.GetSubMesh(s);
+            c -= c % 3;
+            for (int t = 0; t < c; t += 3) if (In(start + t)) count += 3;
+        }
+        if (count == 0) return default;
         var rl = new Raylib_cs.Mesh(count, count / 3);
         rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
         var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
@@ -30,8 +41,9 @@ public sealed partial class RaylibBackend
         {
             var (start, c) = mesh.GetSubMesh(s);
             c -= c % 3;
-            for (int i = 0; i < c; i++, at++)
+            for (int i = 0; i < c; i++)
             {
+                if (i % 3 == 0 && !In(start + i)) { i += 2; continue; }
                 // Clockwise to counter-clockwise, as the part meshes are.
                 int corner = i % 3;
                 int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
@@ -43,6 +55,7 @@ public sealed partial class RaylibBackend
                 pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
                 pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
                 pt[at * 2] = s; pt[at * 2 + 1] = 0;
+                at++;
             }
         }
         Raylib.UploadMesh(ref rl, false);
@@ -62,7 +75,6 @@ public sealed partial class RaylibBackend
     {
         var mr = d.Renderer;
         var gpu = d.Gpu;
-        if (gpu.Merged.VertexCount == 0) gpu.Merged = UploadMerged(mr.mesh!);
         int n = gpu.Parts.Length;
         int bend = 0;
         for (int p = 0; p < n; p++)
@@ -77,7 +89,58 @@ public sealed partial class RaylibBackend
         Raylib.SetShaderValueV(_lit, _current.PartColor, _partColor, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(_lit, _current.PartGlow, _partGlow, ShaderUniformDataType.Vec4, n);
         if (bend != _lastBend) { Raylib.SetShaderValue(_lit, _locBendOn, bend, ShaderUniformDataType.Int); _lastBend = bend; }
-        DrawPart(gpu.Merged, Matrix4x4.Transpose(d.World), transparentPass: false);
+        var gl = Matrix4x4.Transpose(d.World);
+        if (gpu.Pieces == null)
+        {
+            if (gpu.Merged.VertexCount == 0) gpu.Merged = UploadMerged(mr.mesh!, gpu);
+            DrawPart(gpu.Merged, gl, transparentPass: false);
+            return;
+        }
+        if (gpu.MergedPieces == null) MergePieces(mr.mesh!, gpu);
+        // The pieces are culled as the part pieces are: out of view or lost in the fog, they are skipped.
+        var world = d.World * MirrorZ;
+        var pieces = gpu.MergedPieces!; var bounds = gpu.MergedPieceBounds!;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (pieces[i].VertexCount == 0) continue;
+            if (_cullPieces)
+            {
+                var b = bounds[i].Transformed(world);
+                if (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, _viewPos)) continue;
+            }
+            DrawPart(pieces[i], gl, transparentPass: false);
+        }
+    }
+
+    /// <summary>Each piece's triangles of every part in one mesh, and the piece's bounds in the mesh's space.</summary>
+    private static void MergePieces(Engine.Mesh mesh, GpuMesh g)
+    {
+        int n = g.PieceCount + 1;
+        var meshes = new Raylib_cs.Mesh[n];
+        var bounds = new Bounds[n];
+        var tris = mesh.triangles; var verts = mesh.vertices;
+        int axis = g.PieceAxis;
+        float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
+        float step = (axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X) / g.PieceCount;
+        var seen = new bool[n];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var (start, c) = mesh.GetSubMesh(s);
+            c -= c % 3;
+            for (int t = 0; t < c; t += 3)
+            {
+                int k = PieceOf(tris, verts, start + t, axis, lo, step, g.PieceCount);
+                for (int corner = 0; corner < 3; corner++)
+                {
+                    var v = verts[tris[start + t + corner]];
+                    if (!seen[k]) { bounds[k] = new Bounds(v, Vector3.Zero); seen[k] = true; }
+                    else bounds[k].Encapsulate(v);
+                }
+            }
+        }
+        for (int k = 0; k < n; k++) if (seen[k]) meshes[k] = UploadMerged(mesh, g, k);
+        g.MergedPieces = meshes;
+        g.MergedPieceBounds = bounds;
     }
 
     private const string MergedParts = """

@@ -192,6 +192,8 @@ public sealed partial class RaylibBackend
     {
         public GpuMesh Gpu = null!;
         public Engine.Material? Material;
+        /// <summary>The mesh's one part with triangles.</summary>
+        public int Part;
         public readonly List<DrawItem> Items = new(64);
         public Matrix4x4[] Gl = new Matrix4x4[64];
     }
@@ -251,15 +253,16 @@ public sealed partial class RaylibBackend
             }
             if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
-            if (!anyTransparent && gpu.Parts.Length == 1 && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer))
+            // A mesh with one part that has triangles (a crate whose glow part is empty) is instanced as a one-part mesh.
+            if (!anyTransparent && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer) && OnlyDrawnPart(gpu) is int only)
             {
-                var mat = mr.MaterialFor(0);
+                var mat = mr.MaterialFor(only);
                 if (mat == null || !mat.doubleSided)
                 {
                     var key = (gpu, (mat ?? DefaultLook).look);
                     if (!_batchByKey.TryGetValue(key, out var batch))
                     {
-                        batch = new InstanceBatch { Gpu = gpu, Material = mat };
+                        batch = new InstanceBatch { Gpu = gpu, Material = mat, Part = only };
                         _batchByKey[key] = batch;
                     }
                     if (batch.Items.Count == 0) _batches.Add(batch);
@@ -290,11 +293,25 @@ public sealed partial class RaylibBackend
             if (batch.Gl.Length < n) batch.Gl = new Matrix4x4[Math.Max(n, batch.Gl.Length * 2)];
             for (int i = 0; i < n; i++) batch.Gl[i] = Matrix4x4.Transpose(batch.Items[i].World);
             ApplyMaterial(batch.Material);
-            Raylib.DrawMeshInstanced(batch.Gpu.Parts[0], _material, batch.Gl, n);
+            var part = batch.Gpu.Parts[batch.Part];
+            Raylib.DrawMeshInstanced(part, _material, batch.Gl, n);
             OpaqueDrawCalls++;
             FrameDrawCalls++;
-            FrameTriangles += batch.Gpu.Parts[0].TriangleCount * n;
+            FrameTriangles += part.TriangleCount * n;
         }
+    }
+
+    /// <summary>The number of the only part with triangles; null when there are none or several.</summary>
+    private static int? OnlyDrawnPart(GpuMesh gpu)
+    {
+        int found = -1;
+        for (int i = 0; i < gpu.Parts.Length; i++)
+        {
+            if (gpu.Parts[i].VertexCount == 0) continue;
+            if (found >= 0) return null;
+            found = i;
+        }
+        return found >= 0 ? found : null;
     }
 
     /// <summary>The six planes of the view volume (inside: dot(plane, (p, 1)) >= 0) from a row-vector view-projection.</summary>
