@@ -100,17 +100,25 @@ public sealed partial class RaylibBackend
         // The pieces are culled as the part pieces are: out of view or lost in the fog, they are skipped.
         var world = d.World * MirrorZ;
         var pieces = gpu.MergedPieces!; var bounds = gpu.MergedPieceBounds!;
+        // Nearest piece first, as the renderers are sorted.
+        int drawn = 0;
+        if (_pieceOrder2.Length < pieces.Length) { _pieceOrder2 = new int[pieces.Length]; _pieceDist = new float[pieces.Length]; }
         for (int i = 0; i < pieces.Length; i++)
         {
             if (pieces[i].VertexCount == 0) continue;
-            if (_cullPieces)
-            {
-                var b = bounds[i].Transformed(world);
-                if (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, _viewPos)) continue;
-            }
-            DrawPart(pieces[i], gl, transparentPass: false);
+            var b = bounds[i].Transformed(world);
+            if (_cullPieces && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, _viewPos))) continue;
+            // The long piece (ground and strips running the whole length) goes last: it lies under everything.
+            float dist = i == pieces.Length - 1 ? float.MaxValue : (b.center - _viewPos).LengthSquared();
+            int at = drawn++;
+            while (at > 0 && _pieceDist[at - 1] > dist) { _pieceDist[at] = _pieceDist[at - 1]; _pieceOrder2[at] = _pieceOrder2[at - 1]; at--; }
+            _pieceDist[at] = dist; _pieceOrder2[at] = i;
         }
+        for (int k = 0; k < drawn; k++) DrawPart(pieces[_pieceOrder2[k]], gl, transparentPass: false);
     }
+
+    private int[] _pieceOrder2 = new int[32];
+    private float[] _pieceDist = new float[32];
 
     /// <summary>Each piece's triangles of every part in one mesh, and the piece's bounds in the mesh's space.</summary>
     private static void MergePieces(Engine.Mesh mesh, GpuMesh g)

@@ -51,6 +51,8 @@ public sealed partial class RaylibBackend
 
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    // Opaque surfaces nearest first: what lies behind them then fails the depth test before it is shaded.
+    private static readonly Comparison<DrawItem> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -141,6 +143,8 @@ public sealed partial class RaylibBackend
                     Rlgl.DrawRenderBatchActive();
                 }
                 UseProgram(Program(instanced: false, textured: false));
+                _opaque.Sort(NearestFirst);
+                _merged.Sort(NearestFirst);
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 DrawMergedItems();
                 if (_transparent.Count > 0)
@@ -239,18 +243,14 @@ public sealed partial class RaylibBackend
             var b = mr.WorldBounds(out var world);
             if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
             var gpu = Upload(mr.mesh);
-            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ };
+            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ, Distance = (b.center - camPos).LengthSquared() };
             var mats = mr.sharedMaterials;
             bool anyTransparent = false, anyOpaque = mats.Length == 0;
             for (int i = 0; i < mats.Length; i++)
             {
                 if (mats[i] != null && mats[i].isTransparent) anyTransparent = true; else anyOpaque = true;
             }
-            if (anyTransparent)
-            {
-                item.Distance = (b.center - camPos).LengthSquared();
-                _transparent.Add(item);
-            }
+            if (anyTransparent) _transparent.Add(item);
             if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
             // A mesh with one part that has triangles (a crate whose glow part is empty) is instanced as a one-part mesh.
