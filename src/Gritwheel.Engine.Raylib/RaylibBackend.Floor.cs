@@ -87,33 +87,45 @@ public sealed partial class RaylibBackend
         return Matrix4x4.CreateScale(w, 1, h) * Matrix4x4.CreateTranslation(-halfW + cx * w, 0, -halfH + cz * h) * MirrorZ;
     }
 
-    /// <summary>A unit square of about <paramref name="triangles"/> triangles, facing up; the old one while the count holds.</summary>
+    /// <summary>A unit square facing up in two triangles, with the rest of about <paramref name="triangles"/> in a fine
+    /// grid over its middle tenth: a race's frame is a few large surfaces (road, walls) and many small shapes (riders,
+    /// bikes, props); the old tile while the count holds.</summary>
     private static Engine.Mesh FloorTile(Engine.Mesh? old, long triangles)
     {
-        int quads = (int)Math.Clamp(triangles / 2, 1, 200_000);
-        int gx = Math.Max(1, (int)MathF.Round(MathF.Sqrt(quads))), gz = Math.Max(1, quads / gx);
-        if (old != null && old.triangles.Length == gx * gz * 6) return old;
-        var verts = new Vector3[(gx + 1) * (gz + 1)];
+        int quads = (int)Math.Clamp((triangles - 2) / 2, 0, 200_000);
+        int gx = Math.Max(1, (int)MathF.Round(MathF.Sqrt(Math.Max(1, quads)))), gz = Math.Max(1, quads / gx);
+        if (quads == 0) gx = gz = 0;
+        if (old != null && old.triangles.Length == (gx * gz + 1) * 6) return old;
+        var verts = new Vector3[(gx + 1) * (gz + 1) + 4];
         var norms = new Vector3[verts.Length];
         var cols = new EColor[verts.Length];
+        var tris = new int[(gx * gz + 1) * 6];
+        int t = 0;
+        void Quad(int a, int b, int c, int d)
+        {
+            // Clockwise seen from above, the engine's front.
+            tris[t++] = a; tris[t++] = c; tris[t++] = b;
+            tris[t++] = b; tris[t++] = c; tris[t++] = d;
+        }
         for (int z = 0; z <= gz; z++)
             for (int x = 0; x <= gx; x++)
             {
                 int k = z * (gx + 1) + x;
-                verts[k] = new Vector3((float)x / gx, 0, (float)z / gz);
+                // Just above the large square, so the small shapes are drawn over it as props are over the road.
+                verts[k] = new Vector3(0.35f + 0.3f * x / Math.Max(1, gx), 0.002f, 0.35f + 0.3f * z / Math.Max(1, gz));
                 norms[k] = Vector3.UnitY;
-                cols[k] = new EColor(0.45f, 0.55f + 0.1f * ((x + z) & 1), 0.4f);
+                cols[k] = new EColor(0.6f, 0.45f + 0.1f * ((x + z) & 1), 0.4f);
             }
-        var tris = new int[gx * gz * 6];
-        int t = 0;
         for (int z = 0; z < gz; z++)
             for (int x = 0; x < gx; x++)
             {
-                int a = z * (gx + 1) + x, b = a + 1, c = a + gx + 1, d = c + 1;
-                // Clockwise seen from above, the engine's front.
-                tris[t++] = a; tris[t++] = c; tris[t++] = b;
-                tris[t++] = b; tris[t++] = c; tris[t++] = d;
+                int a = z * (gx + 1) + x;
+                Quad(a, a + 1, a + gx + 1, a + gx + 2);
             }
+        int c0 = (gx + 1) * (gz + 1);
+        verts[c0] = new Vector3(0, 0, 0); verts[c0 + 1] = new Vector3(1, 0, 0); verts[c0 + 2] = new Vector3(0, 0, 1); verts[c0 + 3] = new Vector3(1, 0, 1);
+        for (int i = 0; i < 4; i++) { norms[c0 + i] = Vector3.UnitY; cols[c0 + i] = new EColor(0.45f, 0.55f, 0.4f); }
+        Quad(c0, c0 + 1, c0 + 2, c0 + 3);
         var mesh = new Engine.Mesh("floor tile");
         mesh.SetData(verts, norms, cols, Array.Empty<Vector2>(), tris);
         return mesh;
