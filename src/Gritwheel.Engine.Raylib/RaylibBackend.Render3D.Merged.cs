@@ -123,32 +123,40 @@ public sealed partial class RaylibBackend
     /// <summary>Each piece's triangles of every part in one mesh, and the piece's bounds in the mesh's space.</summary>
     private static void MergePieces(Engine.Mesh mesh, GpuMesh g)
     {
-        int n = g.PieceCount + 1;
-        var meshes = new Raylib_cs.Mesh[n];
+        var (counts, bounds) = SlicePieces(mesh, g.PieceCount, g.PieceAxis);
+        var meshes = new Raylib_cs.Mesh[counts.Length];
+        for (int k = 0; k < counts.Length; k++) if (counts[k] > 0) meshes[k] = UploadMerged(mesh, g, k);
+        g.MergedPieces = meshes;
+        g.MergedPieceBounds = bounds;
+    }
+
+    /// <summary>How many triangles of all parts fall in each piece (the last slot holds those longer than a piece)
+    /// and the bounds of each piece's triangles, in the mesh's space.</summary>
+    internal static (int[] counts, Bounds[] bounds) SlicePieces(Engine.Mesh mesh, int pieceCount, int axis)
+    {
+        int n = pieceCount + 1;
+        var counts = new int[n];
         var bounds = new Bounds[n];
         var tris = mesh.triangles; var verts = mesh.vertices;
-        int axis = g.PieceAxis;
         float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
-        float step = (axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X) / g.PieceCount;
-        var seen = new bool[n];
+        float step = (axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X) / pieceCount;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var (start, c) = mesh.GetSubMesh(s);
             c -= c % 3;
             for (int t = 0; t < c; t += 3)
             {
-                int k = PieceOf(tris, verts, start + t, axis, lo, step, g.PieceCount);
+                int k = PieceOf(tris, verts, start + t, axis, lo, step, pieceCount);
                 for (int corner = 0; corner < 3; corner++)
                 {
                     var v = verts[tris[start + t + corner]];
-                    if (!seen[k]) { bounds[k] = new Bounds(v, Vector3.Zero); seen[k] = true; }
+                    if (counts[k] == 0 && corner == 0) bounds[k] = new Bounds(v, Vector3.Zero);
                     else bounds[k].Encapsulate(v);
                 }
+                counts[k]++;
             }
         }
-        for (int k = 0; k < n; k++) if (seen[k]) meshes[k] = UploadMerged(mesh, g, k);
-        g.MergedPieces = meshes;
-        g.MergedPieceBounds = bounds;
+        return (counts, bounds);
     }
 
     private const string MergedParts = """

@@ -172,7 +172,7 @@ public sealed partial class RaylibBackend
 
     /// <summary>The piece a triangle (its first index at <paramref name="at"/>) falls in; <paramref name="pieces"/> for one
     /// longer than a piece.</summary>
-    private static int PieceOf(int[] tris, Vector3[] verts, int at, int axis, float lo, float step, int pieces)
+    internal static int PieceOf(int[] tris, Vector3[] verts, int at, int axis, float lo, float step, int pieces)
     {
         int a = tris[at], b = tris[at + 1], c = tris[at + 2];
         float za = axis == 2 ? verts[a].Z : verts[a].X, zb = axis == 2 ? verts[b].Z : verts[b].X, zc = axis == 2 ? verts[c].Z : verts[c].X;
