@@ -25,6 +25,8 @@ public sealed partial class RaylibBackend
         public bool Instanced;
         public int LightDir, LightColor, Ambient, FogColor, FogRange, FogMode, CameraPos, Emission, Unlit, UvTransform,
             ShadowOn, ShadowMap, LightVP, ShadowTexel, ShadowStrength, ShadowBias, BendOn, BendParams;
+        /// <summary>The merged program's per-part arrays; -1 in the others.</summary>
+        public int PartColor = -1, PartGlow = -1;
         /// <summary>The camera pass whose light, fog and shadow uniforms it holds.</summary>
         public int Pass = -1;
     }
@@ -42,9 +44,11 @@ public sealed partial class RaylibBackend
 
     private LitProgram Program(bool instanced, bool textured) => _programs[(instanced ? 1 : 0) + (textured ? 2 : 0)];
 
-    private static LitProgram LoadProgram(string vs, bool instanced, bool textured)
+    private static LitProgram LoadProgram(string vs, bool instanced, bool textured) =>
+        LoadProgram(vs, textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;"), instanced);
+
+    private static LitProgram LoadProgram(string vs, string fs, bool instanced)
     {
-        var fs = textured ? LitFs : LitFs.Replace(SampleTexture, "vec4 base = fragColor * colDiffuse;");
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         if (instanced)
@@ -74,6 +78,7 @@ public sealed partial class RaylibBackend
         _material = p.Material;
         _instancedActive = p.Instanced;
         _lastEmission = new Vector3(float.NaN); _lastUnlit = -1; _lastUv = new Vector4(float.NaN); _lastBend = -1;
+        _tintSet = false;
         if (p.Pass != _pass)
         {
             p.Pass = _pass;
@@ -98,20 +103,22 @@ public sealed partial class RaylibBackend
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 uvTransform;
         uniform int bendOn;
         uniform vec3 bendParams;
         uniform vec3 cameraPos;
+        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
+        out vec3 fragShadow;
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Models are turned and scaled evenly: the model matrix turns normals as well as its inverse transpose.
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             if (bendOn != 0) {
@@ -124,6 +131,8 @@ public sealed partial class RaylibBackend
                 fragPos = wp.xyz;
                 gl_Position = mvp * vec4(vertexPosition, 1.0);
             }
+            // The sun's projection is orthographic: its coordinates interpolate exactly across a triangle.
+            fragShadow = (lightVP * vec4(fragPos, 1.0)).xyz * 0.5 + 0.5;
         }
         """;
     private const string LitVsInstanced = """
@@ -135,17 +144,18 @@ public sealed partial class RaylibBackend
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 uvTransform;
         uniform int bendOn;
         uniform vec3 bendParams;
         uniform vec3 cameraPos;
+        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
+        out vec3 fragShadow;
         void main() {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             // Instances are turned and scaled evenly: the model matrix turns normals as well as its inverse transpose.
@@ -162,6 +172,7 @@ public sealed partial class RaylibBackend
                 fragPos = wp.xyz;
                 gl_Position = mvp * wp;
             }
+            fragShadow = (lightVP * vec4(fragPos, 1.0)).xyz * 0.5 + 0.5;
         }
         """;
 
@@ -171,6 +182,7 @@ public sealed partial class RaylibBackend
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragUv;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -183,26 +195,22 @@ public sealed partial class RaylibBackend
         uniform vec3 emission;
         uniform int unlit;
         uniform int shadowOn;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
         out vec4 finalColor;
 
         float shadowAt(vec3 n) {
-            vec4 lp = lightVP * vec4(fragPos, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float slope = 1.0 - max(dot(n, -lightDir), 0.0);
-            float bias = shadowBias * (0.15 + slope);
-            float s = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++) {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    s += (p.z - bias > d) ? 1.0 : 0.0;
-                }
-            return s / 9.0;
+            float ref = p.z - shadowBias * (0.15 + slope);
+            // Four compared, filtered lookups half a texel apart weigh the same 3x3 texels as nine plain ones.
+            float h = 0.5 * shadowTexel;
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-h, -h), ref)) + texture(shadowMap, vec3(p.xy + vec2(h, -h), ref))
+                + texture(shadowMap, vec3(p.xy + vec2(-h, h), ref)) + texture(shadowMap, vec3(p.xy + vec2(h, h), ref));
+            return 1.0 - lit * 0.25;
         }
 
         void main() {
@@ -210,17 +218,19 @@ public sealed partial class RaylibBackend
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 lit = base.rgb;
+            vec3 toEye = cameraPos - fragPos;
+            float d = length(toEye);
             if (unlit == 0) {
                 float diff = max(dot(n, -lightDir), 0.0);
                 if (shadowOn != 0 && diff > 0.0) diff *= 1.0 - shadowStrength * shadowAt(n);
                 // A soft sky fill from above keeps shaded sides readable.
                 float sky = 0.5 + 0.5 * n.y;
-                vec3 v = normalize(cameraPos - fragPos);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                vec3 v = toEye / max(d, 1e-4);
+                float r = 1.0 - max(dot(n, v), 0.0);
+                float rim = r * r * r * 0.12;
                 lit = base.rgb * (ambient.rgb * (0.75 + 0.5 * sky) + lightColor * diff) + rim * lightColor;
             }
             lit += emission;
-            float d = length(cameraPos - fragPos);
             float f = 0.0;
             // Linear fog comes as a scale and an offset of the distance; the other modes as a density.
             if (fogMode == 0) f = clamp(d * fogRange.x + fogRange.y, 0.0, 1.0);
@@ -244,6 +254,17 @@ public sealed partial class RaylibBackend
 
     private void SetFrameUniforms(Light? sun, Vector3 camPos, bool shadows)
     {
+        // The pass's view and projection, once: a draw sets only its model matrix and the product.
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        _viewProj = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
+        Rlgl.EnableShader(_lit.Id);
+        unsafe
+        {
+            int lv = _lit.Locs[(int)ShaderLocationIndex.MatrixView], lp = _lit.Locs[(int)ShaderLocationIndex.MatrixProjection];
+            if (lv >= 0) Rlgl.SetUniformMatrix(lv, view);
+            if (lp >= 0) Rlgl.SetUniformMatrix(lp, proj);
+        }
         var lightDir = sun != null ? ToGl(sun.transform.forward) : ToGl(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
         var lc = sun != null ? sun.color * sun.intensity : new EColor(1, 1, 1);
         var amb = RenderSettings.ambientLight;

@@ -22,6 +22,13 @@ public sealed partial class RaylibBackend
         if (_shadowFbo == 0) return;
         Rlgl.EnableFramebuffer(_shadowFbo);
         _shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        if (!CompareOnLookup(_shadowDepthTex))
+        {
+            Log.Warning("Shadow map lookups cannot compare depths here; drawing without shadows.");
+            Rlgl.DisableFramebuffer();
+            ReleaseShadowMap();
+            return;
+        }
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
@@ -34,6 +41,33 @@ public sealed partial class RaylibBackend
         _shadowSize = size;
     }
 
+    private static unsafe delegate* unmanaged<uint, uint, int, void> _glTexParameteri;
+    private static bool _glTexParameteriTried;
+
+    /// <summary>Makes lookups of a depth texture compare with the given depth and filter the four results, so one
+    /// lookup gives a soft shadow edge over 2x2 texels.</summary>
+    private static unsafe bool CompareOnLookup(uint tex)
+    {
+        if (!_glTexParameteriTried)
+        {
+            _glTexParameteriTried = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(GlLibrary, out var h) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glTexParameteri", out var fn))
+                _glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
+        }
+        if (_glTexParameteri == null || tex == 0) return false;
+        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        _glTexParameteri(Texture2D, MinFilter, Linear);
+        _glTexParameteri(Texture2D, MagFilter, Linear);
+        _glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
     private void ReleaseShadowMap()
     {
         if (_shadowDepthTex != 0) Rlgl.UnloadTexture(_shadowDepthTex);
@@ -44,14 +78,74 @@ public sealed partial class RaylibBackend
     /// <summary>Draws every shadow caster's depth from the sun's view into the shadow map, around the camera's view.</summary>
     private void RenderShadowMap(Light sun, Camera cam)
     {
-        EnsureShadowMap(Math.Clamp(QualitySettings.shadowResolution, 256, 4096));
-        if (_shadowFbo == 0) return;
-        float dist = Math.Max(5f, QualitySettings.shadowDistance);
         var ct = cam.transform;
+        if (!BeginShadowMap(ToGl(sun.transform.forward), ct.position, ct.forward)) return;
+        var lightClip = _lightVP;
+        Span<Vector4> view = stackalloc Vector4[6];
+        ShadowCasters.ViewPlanes(cam, view);
+        var sunForward = sun.transform.forward;
+        var renderers = RenderRegistry.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            var r = renderers[ri];
+            if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
+            if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if (AllTransparent(mr.sharedMaterials)) continue;
+            var world = r.transform.localToWorldMatrix;
+            // A shadow that cannot fall inside the view is not drawn, even inside the shadow map's box.
+            if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(mr.mesh.bounds.Transformed(world), sunForward, view)) continue;
+            var glWorld = world * MirrorZ;
+            var glBounds = mr.mesh.bounds.Transformed(glWorld);
+            if (!InClip(glBounds, lightClip)) continue;
+            var gpu = Upload(mr.mesh);
+            var m = Matrix4x4.Transpose(glWorld);
+            if (gpu.Pieces == null && MultiPart(gpu))
+            {
+                if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mr.mesh);
+                bool two = AnyDoubleSided(mr);
+                if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+                DrawDepth(gpu.Depth, m);
+                if (two) Rlgl.EnableBackfaceCulling();
+            }
+            else
+                for (int p = 0; p < gpu.Parts.Length; p++)
+                {
+                    var part = gpu.Parts[p];
+                    if (part.VertexCount == 0) continue;
+                    bool two = mr.MaterialFor(p)?.doubleSided == true;
+                    if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+                    DrawDepth(part, m);
+                    if (two) Rlgl.EnableBackfaceCulling();
+                }
+            if (gpu.Pieces != null)
+                for (int p = 0; p < gpu.Pieces.Length; p++)
+                {
+                    var list = gpu.Pieces[p]; var bounds = gpu.PieceBounds![p];
+                    bool two = mr.MaterialFor(p)?.doubleSided == true;
+                    if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+                    for (int i = 0; i < list.Length; i++)
+                    {
+                        if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(bounds[i].Transformed(world), sunForward, view)) continue;
+                        if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
+                    }
+                    if (two) Rlgl.EnableBackfaceCulling();
+                }
+        }
+        EndShadowMap();
+    }
+
+    /// <summary>Starts drawing depth into the shadow map: a box from the sun's direction (GL frame) around what a
+    /// viewer at <paramref name="viewPos"/> looking along <paramref name="viewForward"/> (engine frame) sees.
+    /// False when there is no shadow map or no direction.</summary>
+    private bool BeginShadowMap(Vector3 sunDirGl, Vector3 viewPos, Vector3 viewForward)
+    {
+        EnsureShadowMap(Math.Clamp(QualitySettings.shadowResolution, 256, 4096));
+        if (_shadowFbo == 0) return false;
+        float dist = Math.Max(5f, QualitySettings.shadowDistance);
         // Centre the box on what the camera looks at, snapped to shadow texels so edges do not crawl.
-        var focus = ToGl(ct.position + ct.forward * dist * 0.45f);
-        var dir = ToGl(sun.transform.forward);
-        if (dir.LengthSquared() < 1e-6f) return;
+        var focus = ToGl(viewPos + viewForward * dist * 0.45f);
+        var dir = sunDirGl;
+        if (dir.LengthSquared() < 1e-6f) return false;
         dir = Vector3.Normalize(dir);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         float half = dist * 0.6f, depth = dist * 4f;
@@ -75,44 +169,25 @@ public sealed partial class RaylibBackend
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // thin parts (plates, fins) must cast from both sides
-        var lightClip = _lightVP;
-        var renderers = RenderRegistry.Renderers;
-        for (int ri = 0; ri < renderers.Count; ri++)
-        {
-            var r = renderers[ri];
-            if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
-            if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            if (AllTransparent(mr.sharedMaterials)) continue;
-            var world = r.transform.localToWorldMatrix;
-            var glWorld = world * MirrorZ;
-            var glBounds = mr.mesh.bounds.Transformed(glWorld);
-            if (!InClip(glBounds, lightClip)) continue;
-            var gpu = Upload(mr.mesh);
-            var m = Matrix4x4.Transpose(glWorld);
-            if (gpu.Pieces == null && MultiPart(gpu))
-            {
-                if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mr.mesh);
-                DrawDepth(gpu.Depth, m);
-            }
-            else
-                foreach (var part in gpu.Parts)
-                {
-                    if (part.VertexCount == 0) continue;
-                    DrawDepth(part, m);
-                }
-            if (gpu.Pieces != null)
-                for (int p = 0; p < gpu.Pieces.Length; p++)
-                {
-                    var list = gpu.Pieces[p]; var bounds = gpu.PieceBounds![p];
-                    for (int i = 0; i < list.Length; i++)
-                        if (InClip(bounds[i].Transformed(glWorld), lightClip)) DrawDepth(list[i], m);
-                }
-        }
+        // Back faces are hidden behind the front ones from the sun's side of a closed shape, so they are not
+        // drawn; parts with double-sided materials (thin plates, fins) are drawn from both sides.
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    private void EndShadowMap()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         _shadowReady = true;
+    }
+
+    private static bool AnyDoubleSided(MeshRenderer mr)
+    {
+        var mats = mr.sharedMaterials;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] != null && mats[i].doubleSided) return true;
+        return false;
     }
 
     private static bool MultiPart(GpuMesh gpu)
@@ -160,5 +235,7 @@ public sealed partial class RaylibBackend
         Raylib.DrawMesh(mesh, _depthMaterial, m);
         FrameDrawCalls++;
         FrameTriangles += mesh.TriangleCount;
+        FrameShadowDrawCalls++;
+        FrameShadowTriangles += mesh.TriangleCount;
     }
 }

@@ -20,6 +20,12 @@ public sealed partial class RaylibBackend
         /// <summary>Every part's triangles as positions only, so the shadow pass, which needs no material, draws a
         /// mesh of several parts (a rider's limb) in one call. Made when first needed; unset for one-part meshes.</summary>
         public Raylib_cs.Mesh Depth;
+        /// <summary>Every part in one mesh for the merged program; made when first needed.</summary>
+        public Raylib_cs.Mesh Merged;
+        /// <summary>For a cut mesh, every part's triangles of each piece in one mesh, with their bounds; made when first needed.</summary>
+        public Raylib_cs.Mesh[]? MergedPieces;
+        public Bounds[]? MergedPieceBounds;
+        public int PieceCount, PieceAxis;
         public int Version;
 
         public void Unload()
@@ -27,7 +33,9 @@ public sealed partial class RaylibBackend
             foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
             if (Pieces != null) foreach (var list in Pieces) foreach (var p in list) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
             if (Depth.VertexCount > 0) Raylib.UnloadMesh(Depth);
-            Pieces = null; PieceBounds = null; Depth = default;
+            if (Merged.VertexCount > 0) Raylib.UnloadMesh(Merged);
+            if (MergedPieces != null) foreach (var p in MergedPieces) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
+            Pieces = null; PieceBounds = null; Depth = default; Merged = default; MergedPieces = null; MergedPieceBounds = null;
         }
     }
 
@@ -53,6 +61,7 @@ public sealed partial class RaylibBackend
         if (pieces > 1)
         {
             UploadPieces(mesh, g, parts, pieces, axis);
+            g.PieceCount = pieces; g.PieceAxis = axis;
             g.Version = mesh.version;
             mesh.gpuHandle = g;
             _uploaded.Add(g);
@@ -131,11 +140,7 @@ public sealed partial class RaylibBackend
             // Piece number of each triangle, then a counting sort so each piece's triangles are together.
             for (int t = 0; t < n; t++)
             {
-                int a = tris[start + t * 3], b = tris[start + t * 3 + 1], c = tris[start + t * 3 + 2];
-                float za = axis == 2 ? verts[a].Z : verts[a].X, zb = axis == 2 ? verts[b].Z : verts[b].X, zc = axis == 2 ? verts[c].Z : verts[c].X;
-                float centre = (za + zb + zc) / 3f;
-                bool isLong = MathF.Max(za, MathF.Max(zb, zc)) - MathF.Min(za, MathF.Min(zb, zc)) > step;
-                int piece = isLong ? pieces : Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
+                int piece = PieceOf(tris, verts, start + t * 3, axis, lo, step, pieces);
                 _pieceTris[t] = piece;
                 _pieceCounts[piece]++;
             }
@@ -163,6 +168,17 @@ public sealed partial class RaylibBackend
         g.Parts = parts;
         g.Pieces = all;
         g.PieceBounds = allBounds;
+    }
+
+    /// <summary>The piece a triangle (its first index at <paramref name="at"/>) falls in; <paramref name="pieces"/> for one
+    /// longer than a piece.</summary>
+    internal static int PieceOf(int[] tris, Vector3[] verts, int at, int axis, float lo, float step, int pieces)
+    {
+        int a = tris[at], b = tris[at + 1], c = tris[at + 2];
+        float za = axis == 2 ? verts[a].Z : verts[a].X, zb = axis == 2 ? verts[b].Z : verts[b].X, zc = axis == 2 ? verts[c].Z : verts[c].X;
+        float centre = (za + zb + zc) / 3f;
+        bool isLong = MathF.Max(za, MathF.Max(zb, zc)) - MathF.Min(za, MathF.Min(zb, zc)) > step;
+        return isLong ? pieces : Math.Clamp((int)((centre - lo) / step), 0, pieces - 1);
     }
 
     /// <summary>One GPU mesh of plain triangles: the part's triangles from <paramref name="start"/>, or only the

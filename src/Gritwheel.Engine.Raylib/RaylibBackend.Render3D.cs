@@ -25,6 +25,7 @@ public sealed partial class RaylibBackend
             bool instanced = (i & 1) != 0, textured = (i & 2) != 0;
             _programs[i] = LoadProgram(instanced ? LitVsInstanced : LitVs, instanced, textured);
         }
+        _mergedProgram = LoadMergedProgram();
         UseProgram(Program(instanced: false, textured: true));
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
@@ -44,11 +45,14 @@ public sealed partial class RaylibBackend
         ReleaseShadowMap();
         Raylib.UnloadTexture(_dotTexture);
         foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(_mergedProgram.Shader);
         Raylib.UnloadShader(_depthShader);
     }
 
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<DrawItem> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    // Opaque surfaces nearest first: what lies behind them then fails the depth test before it is shaded.
+    private static readonly Comparison<DrawItem> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -139,7 +143,10 @@ public sealed partial class RaylibBackend
                     Rlgl.DrawRenderBatchActive();
                 }
                 UseProgram(Program(instanced: false, textured: false));
+                _opaque.Sort(NearestFirst);
+                _merged.Sort(NearestFirst);
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
+                DrawMergedItems();
                 if (_transparent.Count > 0)
                 {
                     _transparent.Sort(FarthestFirst);
@@ -150,6 +157,7 @@ public sealed partial class RaylibBackend
                     Raylib.EndBlendMode();
                     Rlgl.EnableDepthMask();
                 }
+                Rlgl.DisableVertexArray();
                 DrawLines(cam, vp, pos);
                 DrawParticles(cam);
             }
@@ -188,6 +196,8 @@ public sealed partial class RaylibBackend
     {
         public GpuMesh Gpu = null!;
         public Engine.Material? Material;
+        /// <summary>The mesh's one part with triangles.</summary>
+        public int Part;
         public readonly List<DrawItem> Items = new(64);
         public Matrix4x4[] Gl = new Matrix4x4[64];
     }
@@ -203,6 +213,10 @@ public sealed partial class RaylibBackend
     /// <summary>Triangles those draws sent.</summary>
     public long FrameTriangles { get; private set; }
 
+    /// <summary>The part of <see cref="FrameDrawCalls"/> and <see cref="FrameTriangles"/> the shadow pass sent.</summary>
+    public int FrameShadowDrawCalls { get; private set; }
+    public long FrameShadowTriangles { get; private set; }
+
     // Keyed by look, not by material object: every renderer starts with a material of its own.
     private readonly Dictionary<(GpuMesh, Engine.Material.LookKey), InstanceBatch> _batchByKey = new();
     private static readonly Engine.Material DefaultLook = new();
@@ -211,7 +225,7 @@ public sealed partial class RaylibBackend
 
     private void CollectDraws(Camera cam, Matrix4x4 vp, Vector3 camPos)
     {
-        _opaque.Clear(); _transparent.Clear();
+        _opaque.Clear(); _transparent.Clear(); _merged.Clear();
         foreach (var b in _batches) b.Items.Clear();
         _batches.Clear();
         bool cull = cam.useFrustumCulling;
@@ -229,29 +243,26 @@ public sealed partial class RaylibBackend
             var b = mr.WorldBounds(out var world);
             if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
             var gpu = Upload(mr.mesh);
-            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ };
+            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ, Distance = (b.center - camPos).LengthSquared() };
             var mats = mr.sharedMaterials;
             bool anyTransparent = false, anyOpaque = mats.Length == 0;
             for (int i = 0; i < mats.Length; i++)
             {
                 if (mats[i] != null && mats[i].isTransparent) anyTransparent = true; else anyOpaque = true;
             }
-            if (anyTransparent)
-            {
-                item.Distance = (b.center - camPos).LengthSquared();
-                _transparent.Add(item);
-            }
+            if (anyTransparent) _transparent.Add(item);
             if (!anyOpaque) continue;
             // A renderer mixing kinds draws its opaque parts in the opaque pass and the rest later.
-            if (!anyTransparent && gpu.Parts.Length == 1 && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer))
+            // A mesh with one part that has triangles (a crate whose glow part is empty) is instanced as a one-part mesh.
+            if (!anyTransparent && gpu.Pieces == null && mr.GetType() == typeof(MeshRenderer) && OnlyDrawnPart(gpu) is int only)
             {
-                var mat = mr.MaterialFor(0);
+                var mat = mr.MaterialFor(only);
                 if (mat == null || !mat.doubleSided)
                 {
                     var key = (gpu, (mat ?? DefaultLook).look);
                     if (!_batchByKey.TryGetValue(key, out var batch))
                     {
-                        batch = new InstanceBatch { Gpu = gpu, Material = mat };
+                        batch = new InstanceBatch { Gpu = gpu, Material = mat, Part = only };
                         _batchByKey[key] = batch;
                     }
                     if (batch.Items.Count == 0) _batches.Add(batch);
@@ -259,7 +270,8 @@ public sealed partial class RaylibBackend
                     continue;
                 }
             }
-            _opaque.Add(item);
+            if (!anyTransparent && CanMerge(mr, gpu)) _merged.Add(item);
+            else _opaque.Add(item);
         }
         // Small groups are not worth an instanced call.
         for (int i = _batches.Count - 1; i >= 0; i--)
@@ -281,11 +293,25 @@ public sealed partial class RaylibBackend
             if (batch.Gl.Length < n) batch.Gl = new Matrix4x4[Math.Max(n, batch.Gl.Length * 2)];
             for (int i = 0; i < n; i++) batch.Gl[i] = Matrix4x4.Transpose(batch.Items[i].World);
             ApplyMaterial(batch.Material);
-            Raylib.DrawMeshInstanced(batch.Gpu.Parts[0], _material, batch.Gl, n);
+            var part = batch.Gpu.Parts[batch.Part];
+            Raylib.DrawMeshInstanced(part, _material, batch.Gl, n);
             OpaqueDrawCalls++;
             FrameDrawCalls++;
-            FrameTriangles += batch.Gpu.Parts[0].TriangleCount * n;
+            FrameTriangles += part.TriangleCount * n;
         }
+    }
+
+    /// <summary>The number of the only part with triangles; null when there are none or several.</summary>
+    private static int? OnlyDrawnPart(GpuMesh gpu)
+    {
+        int found = -1;
+        for (int i = 0; i < gpu.Parts.Length; i++)
+        {
+            if (gpu.Parts[i].VertexCount == 0) continue;
+            if (found >= 0) return null;
+            found = i;
+        }
+        return found >= 0 ? found : null;
     }
 
     /// <summary>The six planes of the view volume (inside: dot(plane, (p, 1)) >= 0) from a row-vector view-projection.</summary>
@@ -378,9 +404,34 @@ public sealed partial class RaylibBackend
     private bool _cullPieces;
     private Vector3 _viewPos;
 
-    private void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
+    private Matrix4x4 _viewProj;
+    private Raylib_cs.Color _boundTint;
+    private bool _tintSet;
+
+    /// <summary>One lit draw with the program in use: its texture and tint, the model matrix and the product with
+    /// the pass's view and projection, the vertex array, the draw. Raylib's own mesh draw also sets the view,
+    /// projection and normal matrices and switches the program on and off around every draw, each of which
+    /// costs a software renderer a state check.</summary>
+    private unsafe void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 gl, bool transparentPass)
     {
-        Raylib.DrawMesh(mesh, _material, gl);
+        var shader = _lit;
+        Rlgl.EnableShader(shader.Id);
+        var map = _material.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(map.Texture.Id);
+        int lc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (lc >= 0 && !(_tintSet && map.Color.R == _boundTint.R && map.Color.G == _boundTint.G && map.Color.B == _boundTint.B && map.Color.A == _boundTint.A))
+        {
+            var tint = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(lc, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            _boundTint = map.Color; _tintSet = true;
+        }
+        int lm = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (lm >= 0) Rlgl.SetUniformMatrix(lm, gl);
+        // gl is the column-vector form; the product is taken in row-vector form.
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(Matrix4x4.Transpose(gl) * _viewProj));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Raylib.DrawMesh(mesh, _material, gl); _tintSet = false; }
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         if (!transparentPass) OpaqueDrawCalls++;
         FrameDrawCalls++;
         FrameTriangles += mesh.TriangleCount;
@@ -409,6 +460,9 @@ public sealed partial class RaylibBackend
     private static Raylib_cs.Color ToRl(EColor c) =>
         new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
+    private static string GlLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+
     private static unsafe delegate* unmanaged<uint, void> _glClear;
     private static bool _glClearTried;
 
@@ -419,8 +473,7 @@ public sealed partial class RaylibBackend
         if (!_glClearTried)
         {
             _glClearTried = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h) &&
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(GlLibrary, out var h) &&
                 System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glClear", out var fn))
                 _glClear = (delegate* unmanaged<uint, void>)fn;
             else Log.Warning("Depth-only clear is not available; overlay cameras clear the whole picture.");

@@ -146,6 +146,8 @@ public sealed partial class RaylibBackend : IBackend
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         FrameDrawCalls = 0;
         FrameTriangles = 0;
+        FrameShadowDrawCalls = 0;
+        FrameShadowTriangles = 0;
         PumpAudio();
         Draw3D();
         DrawUi();

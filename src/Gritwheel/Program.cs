@@ -79,7 +79,7 @@ public sealed record AppOptions
         "  --report FILE       append the game's events to FILE, one JSON object a line\n" +
         "  --replay FILE       ride a recorded race again (the data folder's replays/ keeps the last ten and each level's best);\n" +
         "                      it pays nothing, counts toward nothing and stops where it parts from its recording\n" +
-        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line;\n" +
+        "  --bench             ride a fixed level with the pilot and a fixed seed, print the race's figures as one JSON line, with the floor (the same draws alone);\n" +
         "                      with --level N on the save a player would have there; exits with 4 when no race of 5 tries finishes\n" +
         "  --races N           with --bench: ride on for N races in all, 1 to 1000, a line with the memory in use after each\n" +
         "  --audio-out FILE    also write everything the mixer plays to FILE (WAV), with or without a sound device\n" +
@@ -318,7 +318,8 @@ public static class Program
         GameLoop.Backend = backend;
         if (opt.Report != null) GameReport.Open(opt.Report);
         if (opt.AudioOut != null) AudioRecorder.Start(opt.AudioOut);
-        RaceBench? bench = opt.Bench ? new RaceBench(backend, opt.Level ?? 1, opt.Races) : null;
+        IBackend benchBackend = opt.Screenshot != null && opt.Frames > 0 && backend.HasWindow ? new BenchShot(backend, opt.Frames, opt.Screenshot) : backend;
+        RaceBench? bench = opt.Bench ? new RaceBench(benchBackend, opt.Level ?? 1, opt.Races) : null;
         if ((opt.Autoplay || bench != null) && opt.Replay == null)
         {
             var pilot = AutoPilot.Create();

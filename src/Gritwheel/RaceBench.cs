@@ -38,6 +38,8 @@ public sealed class RaceBench
     private readonly float[] _draws = new float[MaxRaceFrames], _tris = new float[MaxRaceFrames];
     // Steady frames that allocated at all: a pick-up's model or a crash's ragdoll is a moment, garbage every frame is not.
     private int _allocFrames;
+    private readonly float[] _shadowDraws = new float[MaxRaceFrames], _shadowTris = new float[MaxRaceFrames];
+    private (int w, int h) _target;
     private int _n;
     private int _gen0Start, _gen0;
     private long _allocSteady, _renderAllocSteady;
@@ -133,6 +135,9 @@ public sealed class RaceBench
         _render[_n] = (float)_backend.renderMs;
         _draws[_n] = _backend.drawCalls;
         _tris[_n] = _backend.triangles;
+        _shadowDraws[_n] = _backend.shadowDrawCalls;
+        _shadowTris[_n] = _backend.shadowTriangles;
+        if (_n == 0) _target = FloorBench.TargetSize();
         _n++;
         var player = BikePlayer.inst;
         bool over = !player.IsAlive() || player!.IsFinished() || player._hp <= 0;
@@ -181,12 +186,20 @@ public sealed class RaceBench
         for (int i = 0; i < _n; i++) sim[i] = _frame[i] - _render[i];
         string Num(double v) => v.ToString("0.###", inv);
         string OrNull(bool has, double v) => has ? Num(v) : "null";
+        double draws = Percentile(_draws, _n, 0.5), tris = Percentile(_tris, _n, 0.5);
+        double shadowDraws = Percentile(_shadowDraws, _n, 0.5), shadowTris = Percentile(_shadowTris, _n, 0.5);
+        double frame = Percentile(_frame, _n, 0.5);
+        double? floor = window && _n > 0
+            ? FloorBench.Measure(_backend.Inner, new FloorLoad((int)(draws - shadowDraws), (long)(tris - shadowTris), (int)shadowDraws, (long)shadowTris, _target.w, _target.h))
+            : null;
         w.WriteLine("{" +
             $"\"level\":{_level},\"result\":\"{_result}\",\"tries\":{_tries},\"seed\":{(LaunchOptions.current.seed ?? 1) + _tries - 1},\"frames\":{_n}," +
-            $"\"frame_ms_median\":{Num(Percentile(_frame, _n, 0.5))},\"frame_ms_p95\":{Num(Percentile(_frame, _n, 0.95))}," +
+            $"\"frame_ms_median\":{Num(frame)},\"frame_ms_p95\":{Num(Percentile(_frame, _n, 0.95))}," +
             $"\"sim_ms_median\":{Num(Percentile(sim, _n, 0.5))},\"sim_ms_p95\":{Num(Percentile(sim, _n, 0.95))}," +
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
-            $"\"draw_calls\":{OrNull(window, Percentile(_draws, _n, 0.5))},\"triangles\":{OrNull(window, Percentile(_tris, _n, 0.5))}," +
+            $"\"draw_calls\":{OrNull(window, draws)},\"triangles\":{OrNull(window, tris)}," +
+            $"\"shadow_draw_calls\":{OrNull(window, shadowDraws)},\"shadow_triangles\":{OrNull(window, shadowTris)}," +
+            $"\"floor_ms\":{OrNull(floor != null, floor ?? 0)},\"ratio\":{OrNull(floor > 0, floor > 0 ? frame / floor.Value : 0)}," +
             $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)},\"allocating_frames\":{_allocFrames},\"steady_frames\":{_steadyFrames}," +
             $"\"render_alloc_bytes_per_frame\":{OrNull(window, _steadyFrames > 0 ? (double)_renderAllocSteady / _steadyFrames : 0)},\"gen0\":{_gen0}" +
             "}");
@@ -211,8 +224,11 @@ public sealed class RaceBench
         public long renderBytes;
         public int drawCalls;
         public long triangles;
+        public int shadowDrawCalls;
+        public long shadowTriangles;
 
         public TimedBackend(IBackend inner) => _inner = inner;
+        public IBackend Inner => _inner;
 
         /// <summary>A whole frame: the step (which draws) and the present.</summary>
         public void Frame()
@@ -245,6 +261,8 @@ public sealed class RaceBench
             {
                 drawCalls = rl.FrameDrawCalls;
                 triangles = rl.FrameTriangles;
+                shadowDrawCalls = rl.FrameShadowDrawCalls;
+                shadowTriangles = rl.FrameShadowTriangles;
             }
         }
 
