@@ -93,6 +93,16 @@ public abstract class Behaviour : Component
     public bool IsInvoking() => GameLoop.World.Invokes.IsInvoking(this, null);
 }
 
+/// <summary>
+/// Where a behaviour type runs in each step of the frame: lower first, and behaviours of the same order in the
+/// order they were enabled (everything without the attribute is 0). Subclasses inherit it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
 /// <summary>Which lifecycle steps a behaviour type overrides, worked out once per type.</summary>
 internal sealed class BehaviourInfo
 {
@@ -101,6 +111,8 @@ internal sealed class BehaviourInfo
 
     public bool Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy;
     public bool Trigger, Collision, AnimatorIK;
+    /// <summary>The type's <see cref="RunOrderAttribute"/>, 0 without one.</summary>
+    public int Order;
 
     public static BehaviourInfo Get(Type t)
     {
@@ -120,6 +132,7 @@ internal sealed class BehaviourInfo
                 Trigger = Overrides(t, "OnTriggerEnter", typeof(Collider)) || Overrides(t, "OnTriggerExit", typeof(Collider)),
                 Collision = Overrides(t, "OnCollisionEnter", typeof(Collision)),
                 AnimatorIK = Overrides(t, "OnAnimatorIK", typeof(int)),
+                Order = t.GetCustomAttribute<RunOrderAttribute>(inherit: true)?.Order ?? 0,
             };
             _cache[t] = info;
             return info;

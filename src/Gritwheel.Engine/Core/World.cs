@@ -56,11 +56,20 @@ internal sealed class World
         if (b._registered) return;
         b._registered = true;
         var info = b._info;
-        if (info.Update) _update.Add(b);
-        if (info.FixedUpdate) _fixed.Add(b);
-        if (info.LateUpdate) _late.Add(b);
+        if (info.Update) AddInOrder(_update, b);
+        if (info.FixedUpdate) AddInOrder(_fixed, b);
+        if (info.LateUpdate) AddInOrder(_late, b);
         if (!b._started) _pendingStart.Add(b);
         if (info.OnEnable) b.CallOnEnable();
+    }
+
+    /// <summary>After every behaviour of the same or a lower run order, before any of a higher one.</summary>
+    private static void AddInOrder(List<Behaviour> list, Behaviour b)
+    {
+        int order = b._info.Order, i = list.Count;
+        while (i > 0 && list[i - 1]._info.Order > order) i--;
+        if (i == list.Count) list.Add(b);
+        else list.Insert(i, b);
     }
 
     public void DisableBehaviour(Behaviour b)

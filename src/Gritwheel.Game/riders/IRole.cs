@@ -10,6 +10,7 @@ namespace Gritwheel.Game.Riders;
 /// Base of every rider on a motorbike: health, the stack of timed statuses and what they add to the bike and
 /// the weapon, nitro banked by stunts, and (in IRole.Attack.cs) the targeting and attack step.
 /// </summary>
+[RunOrder(FrameOrder.Riders)]
 public partial class IRole : Racer
 {
     public Weapon? _weapon;

@@ -23,6 +23,7 @@ namespace Gritwheel.Game.Screens;
 /// arrows, a pad's left stick or d-pad) and fire the race buttons (Q and E, or a pad's west and east buttons or
 /// shoulders).
 /// </summary>
+[RunOrder(FrameOrder.Input)]
 public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public static uiGameLayerTouch? inst;

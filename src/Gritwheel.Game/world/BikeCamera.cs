@@ -10,6 +10,7 @@ namespace Gritwheel.Game.World;
 /// bump are animations played by <see cref="anim"/> on the empty child <see cref="shakeOffset"/>; its pose is
 /// laid over the followed pose each frame, so an effect never drifts the follow.
 /// </summary>
+[RunOrder(FrameOrder.Camera)]
 public class BikeCamera : Behaviour
 {
     public const string ShakeTrigger = "CameraShakeTrigger";

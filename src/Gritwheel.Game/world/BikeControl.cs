@@ -11,6 +11,7 @@ namespace Gritwheel.Game.World;
 /// This file is the road model, steering, speed and life cycle; the physics step and the contacts are
 /// in the other parts of the class.
 /// </summary>
+[RunOrder(FrameOrder.Bikes)]
 public partial class BikeControl : Behaviour
 {
     /// <summary>Ground level not measured yet.</summary>

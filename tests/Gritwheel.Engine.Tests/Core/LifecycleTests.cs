@@ -22,7 +22,31 @@ public class LifecycleTests : EngineTest
         protected override void Update() => updates++;
     }
 
+    [RunOrder(-10)] internal sealed class Early : Behaviour { protected override void Update() => Recorder.Calls.Add("early"); protected override void LateUpdate() => Recorder.Calls.Add("early.late"); }
+    [RunOrder(10)] internal class Late : Behaviour { protected override void Update() => Recorder.Calls.Add(name); }
+    internal sealed class LateChild : Late { }
+    internal sealed class Plain : Behaviour { protected override void Update() => Recorder.Calls.Add(name); protected override void LateUpdate() => Recorder.Calls.Add(name + ".late"); }
+
     public LifecycleTests() => Recorder.Calls.Clear();
+
+    [Fact]
+    public void Run_order_sorts_each_step_and_keeps_enable_order_within_an_order()
+    {
+        new GameObject("late1").AddComponent<Late>();
+        new GameObject("plain1").AddComponent<Plain>();
+        new GameObject("late2").AddComponent<LateChild>(); // the order is inherited
+        new GameObject("e").AddComponent<Early>();
+        var plain2 = new GameObject("plain2").AddComponent<Plain>();
+        Frames(1);
+        Assert.Equal(new[] { "early", "plain1", "plain2", "late1", "late2", "early.late", "plain1.late", "plain2.late" }, Recorder.Calls);
+
+        // Enabled again, a behaviour goes behind the others of its order, never past a higher one.
+        plain2.enabled = false;
+        plain2.enabled = true;
+        Recorder.Calls.Clear();
+        Frames(1);
+        Assert.Equal(new[] { "early", "plain1", "plain2", "late1", "late2" }, Recorder.Calls.Take(5));
+    }
 
     [Fact]
     public void First_frame_runs_awake_enable_then_start_fixed_update_late_in_order()
