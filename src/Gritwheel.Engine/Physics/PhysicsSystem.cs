@@ -90,6 +90,11 @@ internal sealed partial class PhysicsSystem : EngineSystem
         var w = new JWorld();
         if (TreeRandom?.FieldType == typeof(System.Random)) TreeRandom.SetValue(w.DynamicTree, new System.Random(TreeSeed));
         else Log.Warning("Physics: the broad phase's generator was not found; races may not repeat exactly.");
+        // The library files its overlapping pairs by System.HashCode, whose seed is drawn anew by every
+        // process, and its regular solver takes contacts in the order they turned up: two runs of the game
+        // then solve the same pile (a car's parts on the road) in another order, and part from there.
+        // The deterministic mode solves each island in an order of its own, the same in every process.
+        w.SolveMode = Jitter2.SolveMode.Deterministic;
         w.Gravity = J(Physics.gravity);
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = null;
