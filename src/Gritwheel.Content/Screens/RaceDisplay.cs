@@ -72,6 +72,12 @@ public static partial class RaceScreens
         game.race._rank.fontSize = 40;
         game.race._txtStripPlace = ui.In(rankBox).Text("place", "", Anchor.Right, new Vector2(-18, 0), new Vector2(100, 40), 24, TextAnchor.MiddleRight, UiStyle.TextDim, bold: true);
 
+        // The ghost's gap, on its own pill under the road so it reads over any sky; shown only while a ghost rides.
+        var ghost = t.Panel("ghostGap", Anchor.Top, new Vector2(0, -112), new Vector2(240, 34), Glass, 17);
+        ghost.raycastTarget = false;
+        game.race._txtGhostGap = ui.In(ghost).Text("gap", "", Anchor.Stretch, Vector2.Zero, new Vector2(-16, 0), 20, TextAnchor.MiddleCenter, UiStyle.Gem, bold: true);
+        ghost.gameObject.SetActive(false);
+
         var road = t.Panel("road", Anchor.Top, new Vector2(0, -72), new Vector2(560, 34), Glass, 17);
         road.raycastTarget = false;
         var r = ui.In(road);

@@ -43,6 +43,8 @@ public sealed class RaceDisplayScreen : GameScreen
     public Text? _n2oX;
     public Image? _finishDis;
     public Text? _rank;
+    /// <summary>The ghost's gap in seconds, on its own pill under the road; hidden while no ghost rides.</summary>
+    public Text? _txtGhostGap;
     public int _gameRank;
     public Text? _hp;
     public Image? _hpBar;

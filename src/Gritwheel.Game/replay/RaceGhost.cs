@@ -66,7 +66,7 @@ public sealed class RaceGhost : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_gapText.IsAlive()) Destroy(_gapText!.gameObject);
+        if (_gapText.IsAlive()) _gapText!.transform.parent?.gameObject.SetActive(false);
         if (inst == this) inst = null;
     }
 
@@ -101,24 +101,10 @@ public sealed class RaceGhost : Behaviour
     private void MakeGapText()
     {
         var g = uiGameLayer.inst;
-        var place = g.IsAlive() ? g!.race._txtStripPlace : null;
-        if (!place.IsAlive()) return;
-        var copy = Instantiate(place!.gameObject, place.transform.parent);
-        copy.name = "GhostGap";
-        var rt = copy.GetComponent<RectTransform>();
-        // Under the strip, wide enough for "Ghost +12.3 s", in the ghost's own tint.
-        if (rt != null)
-        {
-            rt.anchoredPosition += new Vector2(0f, -2.4f * rt.rect.height);
-            rt.sizeDelta = new Vector2(Math.Max(rt.sizeDelta.X, 0f) + 160f, rt.sizeDelta.Y);
-        }
-        _gapText = copy.GetComponent<Text>();
-        if (_gapText != null)
-        {
-            _gapText.text = "";
-            _gapText.horizontalOverflow = HorizontalWrapMode.Overflow;
-            _gapText.color = new Color(0.55f, 0.85f, 1f, 1f);
-        }
+        _gapText = g.IsAlive() ? g!.race._txtGhostGap : null;
+        if (!_gapText.IsAlive()) return;
+        _gapText!.text = "";
+        _gapText.transform.parent?.gameObject.SetActive(true);
     }
 
     protected override void LateUpdate()
