@@ -3,20 +3,9 @@ using BenchmarkDotNet.Engines;
 using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Game;
-
-
 using Gritwheel.Game.Services;
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
-
-
-
-
 using Gritwheel.Game.Autoplay;
 
 namespace Gritwheel.Bench;

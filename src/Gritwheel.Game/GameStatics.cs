@@ -8,10 +8,7 @@ using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Home;
-
 using Gritwheel.Game.Replay;
-
-
 
 namespace Gritwheel.Game;
 

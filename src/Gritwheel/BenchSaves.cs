@@ -1,19 +1,8 @@
 using Gritwheel.Engine;
 using Gritwheel.Game;
-
 using Gritwheel.Game.Data;
-
 using Gritwheel.Game.Services;
-
-
-
-
-
-
-
-
 using Gritwheel.Game.Race;
-
 
 namespace Gritwheel.App;
 

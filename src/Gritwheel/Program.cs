@@ -7,18 +7,10 @@ using Gritwheel.Game;
 using Gritwheel.Game.Autoplay;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Home;
-
-
-
 using Gritwheel.Game.World;
-
 using Gritwheel.Game.World.Items;
-
 using Gritwheel.Game.Riders;
-
 using Gritwheel.Game.Replay;
-
-
 
 namespace Gritwheel.App;
 

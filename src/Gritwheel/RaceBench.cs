@@ -5,14 +5,6 @@ using Gritwheel.Engine.RaylibBackend;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
-
-
-
-
-
-
-
-
 using Gritwheel.Game.Autoplay;
 
 namespace Gritwheel.App;

@@ -7,9 +7,7 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
-
 using Gritwheel.Game.Screens;
-
 
 namespace Gritwheel.Game.Tests;
 

@@ -1,27 +1,11 @@
 using System.Globalization;
 using Gritwheel.Engine;
-
 using Gritwheel.Game.Data;
-
 using Gritwheel.Game.Services;
-
-
-
-
 using Gritwheel.Game.Riders;
-
-
 using Gritwheel.Game.Screens;
-
-
 using Gritwheel.Game.Race;
-
 using Gritwheel.Game.Autoplay;
-
-
-
-
-
 
 namespace Gritwheel.Game.Autoplay;
 

@@ -6,10 +6,6 @@ using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Race;
 
-
-
-
-
 namespace Gritwheel.Game.Autoplay;
 
 /// <summary>

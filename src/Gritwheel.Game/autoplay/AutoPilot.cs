@@ -3,13 +3,7 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Screens;
 using Gritwheel.Game.Home;
-
-
-
 using Gritwheel.Game.World;
-
-
-
 
 namespace Gritwheel.Game.Autoplay;
 

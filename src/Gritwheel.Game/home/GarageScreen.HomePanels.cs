@@ -4,18 +4,6 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Screens;
 
-
-
-
-
-
-
-
-
-
-
-
-
 namespace Gritwheel.Game.Home;
 
 /// <summary>

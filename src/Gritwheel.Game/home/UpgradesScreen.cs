@@ -5,16 +5,6 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.Screens;
 
-
-
-
-
-
-
-
-
-
-
 namespace Gritwheel.Game.Home;
 
 /// <summary>The player's own upgrades on the home screen: top speed, acceleration, coin gain.</summary>

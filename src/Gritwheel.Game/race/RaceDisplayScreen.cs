@@ -9,10 +9,7 @@ using Task = Gritwheel.Game.Services.Task;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
-
 using Gritwheel.Game.Replay;
-
-
 
 namespace Gritwheel.Game.Race;
 

@@ -1,18 +1,8 @@
 using System.Globalization;
 using Gritwheel.Engine;
-
 using Gritwheel.Game.Data;
-
-
-
-
-
 using Gritwheel.Game.Riders;
-
 using Gritwheel.Game.Screens;
-
-
-
 
 namespace Gritwheel.Game.Replay;
 

@@ -1,23 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-
 using Gritwheel.Game.Screens;
-
 using Gritwheel.Game.Home;
-
 using Gritwheel.Game.Race;
-
 using Gritwheel.Game.Data;
-
 using Gritwheel.Game.Services;
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
 
 namespace Gritwheel.Game.Replay;
 

@@ -1,21 +1,11 @@
 using System.Globalization;
 using Gritwheel.Engine;
-
 using Gritwheel.Game.Screens;
-
 using Gritwheel.Game.Home;
-
 using Gritwheel.Game.Race;
-
-
 using Gritwheel.Game.Services;
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
 
 namespace Gritwheel.Game.Replay;
 

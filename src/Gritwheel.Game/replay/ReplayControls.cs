@@ -1,19 +1,9 @@
 using System.Globalization;
 using Gritwheel.Engine;
-
 using Gritwheel.Game.Data;
-
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
 using Gritwheel.Game.Screens;
-
-
-
 
 namespace Gritwheel.Game.Replay;
 

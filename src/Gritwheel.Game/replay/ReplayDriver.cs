@@ -1,15 +1,5 @@
 using Gritwheel.Engine;
-
-
-
-
-
-
-
 using Gritwheel.Game.Screens;
-
-
-
 
 namespace Gritwheel.Game.Replay;
 

@@ -4,13 +4,7 @@ using Gritwheel.Game.Riders;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.Screens;
-
-
-
 using Gritwheel.Game.Replay;
-
-
-
 
 namespace Gritwheel.Game.Screens;
 

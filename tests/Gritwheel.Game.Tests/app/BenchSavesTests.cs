@@ -1,18 +1,7 @@
 using Gritwheel.App;
 using Gritwheel.Game.Tests.Data;
-
 using Gritwheel.Game.Data;
-
 using Gritwheel.Game.Services;
-
-
-
-
-
-
-
-
-
 
 namespace Gritwheel.Game.Tests.App;
 

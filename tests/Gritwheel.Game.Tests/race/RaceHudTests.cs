@@ -1,5 +1,4 @@
 
-
 using Gritwheel.Game.Race;
 
 namespace Gritwheel.Game.Tests.Race;

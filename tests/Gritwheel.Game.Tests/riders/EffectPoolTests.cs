@@ -1,18 +1,7 @@
 using Gritwheel.Engine;
-
-
 using Gritwheel.Game.Services;
-
 using Gritwheel.Game.Motion;
-
-
-
 using Gritwheel.Game.Riders;
-
-
-
-
-
 
 namespace Gritwheel.Game.Tests.Riders;
 

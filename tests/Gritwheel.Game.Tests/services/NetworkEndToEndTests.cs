@@ -7,9 +7,7 @@ using Gritwheel.Engine;
 using Xunit.Abstractions;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
-
 using Gritwheel.Game.Screens;
-
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -3,9 +3,7 @@ using System.Text.Json.Nodes;
 using Gritwheel.Engine;
 using Gritwheel.Engine.Tests.Rendering;
 using Gritwheel.Game.Services;
-
 using Gritwheel.Game.Screens;
-
 
 namespace Gritwheel.Game.Tests.Services;
 

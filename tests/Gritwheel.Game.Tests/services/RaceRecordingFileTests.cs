@@ -1,19 +1,8 @@
 using System.Buffers.Binary;
 using Gritwheel.Engine;
-
-
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
 using Gritwheel.Game.Replay;
-
-
-
-
 
 namespace Gritwheel.Game.Tests.Services;
 

@@ -1,20 +1,9 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Tests.Home;
-
-
 using Gritwheel.Game.Services;
-
-
 using Gritwheel.Game.World;
-
-
 using Gritwheel.Game.Riders;
-
 using Gritwheel.Game.Replay;
-
-
-
-
 using Gritwheel.Game.Autoplay;
 
 namespace Gritwheel.Game.Tests.Whole;

@@ -2,20 +2,9 @@ using Gritwheel.Content;
 using Gritwheel.Engine;
 using Gritwheel.Engine.RaylibBackend;
 using Gritwheel.Game.Tests.Data;
-
 using Gritwheel.Game.Data;
-
 using Gritwheel.Game.Services;
-
-
 using Gritwheel.Game.World;
-
-
-
-
-
-
-
 
 namespace Gritwheel.Game.Tests.World;
 
