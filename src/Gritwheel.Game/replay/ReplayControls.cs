@@ -65,7 +65,7 @@ public sealed class ReplayControls : Behaviour
         for (int i = 0; i < SpeedKeys.Length; i++)
             if (Input.GetKeyDown(SpeedKeys[i])) { speedIndex = i; paused = false; }
         if (Input.GetKeyDown(KeyCode.C)) SetOrbit(!orbiting);
-        Time.lockstepSpeed = RaceSession.replayDone ? 1f : speed;
+        Time.lockstepSpeed = RaceSession.replayDone ? 1f : ReplayWatch.leaving ? 0f : speed;
         ShowLine();
     }
 
