@@ -98,8 +98,9 @@ public static class RaceSession
         replayDone = false;
         divergedAt = -1;
         _replayStarted = false;
-        // The level it rides on is the next one built, not the one on screen now.
+        // The level it rides on is the next one built, not the one on screen now; no race runs until then.
         _levelBuiltFrame = -1;
+        running = false;
     }
 
     /// <summary>Back to live races after a replay watched in the running game; its end stays in <see cref="lastResult"/>.</summary>

@@ -57,12 +57,20 @@ public static class ReplayWatch
     }
 
     /// <summary>
-    /// The level was torn down (called by the loading run): a replay asked for starts on its throwaway save;
-    /// a replay being left gives the player's save back, the same object, untouched.
+    /// The level was torn down (called by the loading run): a replay skipping back starts again; a replay
+    /// asked for starts on its throwaway save; a replay being left gives the player's save back, the same
+    /// object, untouched.
     /// </summary>
     public static void LevelLeft()
     {
         var data = DataManager.inst;
+        if (ReplaySeek.LevelLeft())
+        {
+            // Ridden again from the start: on a save as fresh as the first time.
+            if (data.IsAlive() && data!.p_userData != null) data.p_userData = RaceSession.ReplaySave();
+            _endShown = 0;
+            return;
+        }
         if (_pending != null)
         {
             if (!data.IsAlive() || data!.p_userData == null) { _pending = null; return; }
@@ -92,7 +100,7 @@ public static class ReplayWatch
     /// <summary>Once a frame: a replay whose race is over (or stopped where it parted) shows its end a moment, then goes home.</summary>
     internal static void Step()
     {
-        if (_liveSave == null || _leaving || !RaceSession.replayDone) return;
+        if (_liveSave == null || _leaving || !RaceSession.replayDone || ReplaySeek.restarting) return;
         _endShown += Time.unscaledDeltaTime;
         var layer = uiGameLayer.inst;
         if (_endShown >= EndShownSeconds && layer.IsAlive()) Leave(layer!);
