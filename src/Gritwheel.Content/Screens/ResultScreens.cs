@@ -67,9 +67,9 @@ public static partial class RaceScreens
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
 
-    /// <summary>"Watch replay", in the card's top right corner on both results screens.</summary>
+    /// <summary>"Watch replay", top right in the card beside the level line (clear of the banner) on both results screens.</summary>
     private static Button ReplayButton(UiBuilder c, Action onClick) =>
-        LabelButton(c, ButtonName.WatchReplay, T.WatchReplay, Anchor.TopRight, new Vector2(-18, -18), new Vector2(170, 46), onClick, UiStyle.Primary, 20);
+        LabelButton(c, ButtonName.WatchReplay, T.WatchReplay, Anchor.TopRight, new Vector2(-22, -58), new Vector2(170, 40), onClick, UiStyle.Primary, 18);
 
     private static Text CoinValue(UiBuilder ui, string name, Vector2 pos)
     {
