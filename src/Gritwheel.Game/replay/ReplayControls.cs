@@ -180,6 +180,10 @@ public sealed class ReplayControls : Behaviour
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
             t.alignment = TextAnchor.UpperRight;
             t.color = new Color(1f, 0.9f, 0.45f, 1f);
+            // Over a bright sky or a white road line as well as a dark one.
+            var rim = copy.GetComponent<Outline>() ?? copy.AddComponent<Outline>();
+            rim.effectColor = new Color(0f, 0f, 0f, 0.95f);
+            rim.effectDistance = new Vector2(2f, 2f);
         }
         return t;
     }
