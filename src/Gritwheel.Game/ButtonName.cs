@@ -11,6 +11,8 @@ public static class ButtonName
     public const string Collect = "collect";
     /// <summary>The failure screen's way home.</summary>
     public const string Leave = "leave";
+    /// <summary>The finish and failure screens' way to ride the race just ended again.</summary>
+    public const string WatchReplay = "watchReplay";
     /// <summary>The begin items' start.</summary>
     public const string Go = "go";
     /// <summary>On from the end items, and back to the race from the pause.</summary>

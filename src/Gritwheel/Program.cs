@@ -273,8 +273,9 @@ public static class Program
             Log.Info($"Replay: {opt.Replay}, level {recording.level}, {recording.RaceSeconds:0.00} s.");
         }
 
-        // A look at a named screen is no place for the first run's prompts: they count as done for this run only.
-        var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen);
+        // A look at a named screen, or at a race ridden again, is no place for the first run's prompts: they
+        // count as done for this run only.
+        var skipped = ScreenLook.SkipFirstRunPrompts(opt.Screen ?? (opt.Replay != null ? "replay" : null));
 
         IBackend backend;
         if (opt.Headless)

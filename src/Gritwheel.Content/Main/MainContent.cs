@@ -99,6 +99,7 @@ public static partial class MainContent
         public const uint Loading = 1300, NewVersion = 1301, NewVersionBody = 1302, Update = 1303, Quit = 1304;
         public const uint Settings = 1305, Sound = 1306, Music = 1307, Graphics = 1308, Sensitivity = 1309;
         public const uint MusicVolume = 1310, SoundVolume = 1311, Language = 1312, Fullscreen = 1313, Continue = 1314;
+        public const uint Ghosts = 1637;
         public const uint On = 1315, Off = 1316, LowTip = 1317, HomeTip = 1318, HomeTip2 = 1319;
         public const uint Garage = 1320, Weapons = 1321, Tasks = 1322, Chest = 1323, Share = 1324, New = 1325;
         public const uint Slogan = 1326, Level = 1328, Controls = 1329, HealthAdvice = 1330, LoadingTip = 1331;

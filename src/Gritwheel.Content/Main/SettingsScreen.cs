@@ -40,6 +40,8 @@ public static partial class MainContent
         game.settings._settingSensitivity = SliderRow(r, "sensitivity", T.Sensitivity, 0, UiStyle.Gold, s => game.settings.OnSensitivityChange(s));
         game.settings._settingMusicVolume = SliderRow(r, "musicVolume", T.MusicVolume, 1, UiStyle.Gem, s => game.settings.OnMusicVolumeChange(s));
         game.settings._settingSoundVolume = SliderRow(r, "soundVolume", T.SoundVolume, 2, UiStyle.Boost, s => game.settings.OnSoundVolumeChange(s));
+        // Under the sliders, clear of the low-graphics tip: the best run's ghost on the road.
+        game.settings._imgSettingGhosts = SwitchAt(r, "ghosts", T.Ghosts, -3 * SliderSpacing - 14, game.settings.OnClickSettingGhosts);
 
         var low = Label(d.Text("txtSettingLowTip", "", Anchor.Bottom, new Vector2(0, 104), new Vector2(740, 40), UiStyle.Small, TextAnchor.MiddleCenter, UiStyle.Video), T.LowTip);
         low.gameObject.SetActive(false);
@@ -53,9 +55,11 @@ public static partial class MainContent
     }
 
     /// <summary>A labelled on/off switch; returns its pictures: index 0 off, index 1 on.</summary>
-    private static GameObject?[] Switch(UiBuilder ui, string name, uint label, int row, Action onClick)
+    private static GameObject?[] Switch(UiBuilder ui, string name, uint label, int row, Action onClick) =>
+        SwitchAt(ui, name, label, -row * 68, onClick);
+
+    private static GameObject?[] SwitchAt(UiBuilder ui, string name, uint label, float y, Action onClick)
     {
-        float y = -row * 68;
         Label(ui.Text(name + "Label", "", Anchor.TopLeft, new Vector2(0, y), new Vector2(220, 52), UiStyle.Body), label);
         var b = ui.Button(name, "", Anchor.TopRight, new Vector2(0, y), new Vector2(128, 52), onClick, Color.white);
         // A faint rim that lights up under the pointer, so the switch shows hover and press like any button.
@@ -85,9 +89,11 @@ public static partial class MainContent
         return sel.gameObject;
     }
 
+    private const float SliderSpacing = 84;
+
     private static Slider SliderRow(UiBuilder ui, string name, uint label, int row, Color fill, Action<Slider> changed)
     {
-        float y = -row * 100;
+        float y = -row * SliderSpacing;
         Label(ui.Text(name + "Label", "", Anchor.TopLeft, new Vector2(0, y), new Vector2(360, 36), UiStyle.Body), label);
         Slider? slider = null;
         slider = ui.Slider(name, Anchor.StretchTop, new Vector2(0, y - 44), new Vector2(0, 40), 0.5f, _ => changed(slider!), fill);

@@ -25,6 +25,7 @@ public static partial class RaceScreens
         public const uint EndTitle = 1427, EndHint = 1428, MyParts = 1429, Continue = 1314;
         public const uint PartsTitle = 1430, Effects = 1431, Swap = 1432, KeepNew = 1433, Close = 1434, Back = 1435, NoParts = 1436, SwapHint = 1437;
         public const uint Reloading = 1438, Flip = 1439, Speed = 1440, Knocked = 1441, Mission = 1442, Restart = 1443;
+        public const uint WatchReplay = 1635;
     }
 
     /// <summary>Registers the item pictures the item table names.</summary>

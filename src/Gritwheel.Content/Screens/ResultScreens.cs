@@ -63,8 +63,13 @@ public static partial class RaceScreens
         game.results._txtFinishMul = v.Text("mul", "", Anchor.Right, new Vector2(-14, 0), new Vector2(100, 60), 34, TextAnchor.MiddleRight, new Color(1f, 0.97f, 0.6f, 1), bold: true);
         var collect = LabelButton(c, ButtonName.Collect, T.Collect, Anchor.Bottom, new Vector2(170, 28), new Vector2(260, 84), game.results.OnClickFinishGoHome, UiStyle.Confirm, 30);
         game.results._btnFinishContinue = collect;
+        game.results._btnFinishReplay = ReplayButton(c, game.results.OnClickFinishReplay);
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Bottom);
     }
+
+    /// <summary>"Watch replay", top right in the card beside the level line (clear of the banner) on both results screens.</summary>
+    private static Button ReplayButton(UiBuilder c, Action onClick) =>
+        LabelButton(c, ButtonName.WatchReplay, T.WatchReplay, Anchor.TopRight, new Vector2(-22, -58), new Vector2(170, 40), onClick, UiStyle.Primary, 18);
 
     private static Text CoinValue(UiBuilder ui, string name, Vector2 pos)
     {
@@ -118,6 +123,7 @@ public static partial class RaceScreens
         var tips = c.Text("tips", "", Anchor.Bottom, new Vector2(0, 104), new Vector2(640, 30), 18, TextAnchor.MiddleCenter, UiStyle.Text);
         tips.horizontalOverflow = HorizontalWrapMode.Wrap;
         game.results._txtFailedTips = tips;
+        game.results._btnFailedReplay = ReplayButton(c, game.results.OnClickFailedReplay);
         game.results._btnFailedContinue = LabelButton(c, ButtonName.Leave, T.Leave, Anchor.BottomRight, new Vector2(-30, 26), new Vector2(220, 64), game.results.OnClickFailedGoHome, UiStyle.Neutral, 22);
         Slide(card.gameObject, 0.3f, 0f, _eFromDirction.Top);
     }

@@ -103,6 +103,7 @@ public static class GameLoop
         _realTime = 0;
         _fixedAccumulator = 0;
         _lockstepAccumulator = 0;
+        Held = null;
         MainThread.Clear();
         Input.Reset();
         SceneManager.ResetState();
@@ -125,6 +126,9 @@ public static class GameLoop
     /// game runs whole <see cref="Time.SimulationStep"/> frames (as headless does), as many as the real time
     /// makes due, drawing only the last; a frame with none due only draws. Otherwise it is one frame of that delta.
     /// </summary>
+    /// <summary>A window's frame while the game is held still in lockstep (speed 0): its real seconds.</summary>
+    public static Action<float>? Held;
+
     public static void Advance(float realDelta)
     {
         if (!Time.lockstep)
@@ -134,11 +138,32 @@ public static class GameLoop
             return;
         }
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        // Frames asked to run at once are re-read after each: a frame may end the rush (or lockstep) early.
+        for (int ran = 0; Time.lockstepRush > 0 && Time.lockstep && ran < Time.RushPerFrame; ran++)
+        {
+            Time.lockstepRush--;
+            Step(Time.SimulationStep, draw: false);
+        }
         const double step = Time.SimulationStep;
         _lockstepAccumulator += Math.Min(realDelta, Time.maximumDeltaTime) * Time.lockstepSpeed;
         int due = (int)((_lockstepAccumulator + 1e-6) / step);
         if (due > Time.maxFixedStepsPerFrame) due = Time.maxFixedStepsPerFrame; // far behind: the race slows instead of spiralling
         _lockstepAccumulator = Math.Max(0, _lockstepAccumulator - due * step);
+        if (due == 0 && Time.lockstepSpeed <= 0f && Time.lockstepRush == 0)
+        {
+            // Held still (a paused replay): no frame of the game runs, as even one of no time would change the
+            // race; the keys are read and whoever holds it still is told, then the picture is drawn again.
+            Backend?.PollInput();
+            Input.PollDevices();
+            var held = Held;
+            if (held != null)
+            {
+                try { held(Math.Min(realDelta, Time.maximumDeltaTime)); }
+                catch (Exception e) { Log.Exception(e, "Held"); }
+            }
+            // The presses were read: the next frame that runs must not read them again.
+            Input.EndFrame();
+        }
         if (due == 0)
         {
             if (Backend != null)

@@ -41,6 +41,13 @@ public static class Time
         set => _lockstepSpeed = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f;
     }
     private static float _lockstepSpeed = 1f;
+
+    /// <summary>
+    /// Whole frames still to run as fast as the machine goes, undrawn (a replay skipping to a tick); a window's
+    /// frame in <see cref="lockstep"/> runs up to <see cref="RushPerFrame"/> of them before its own.
+    /// </summary>
+    public static int lockstepRush { get; set; }
+    public const int RushPerFrame = 240;
     public static float unscaledTime { get; internal set; }
     public static float realtimeSinceStartup => (float)(GameLoop.RealClock());
     public static int frameCount { get; internal set; }
@@ -61,6 +68,7 @@ public static class Time
         unscaledTime = 0;
         lockstep = false;
         _lockstepSpeed = 1f;
+        lockstepRush = 0;
         frameCount = 0;
         _timeScale = 1f;
         fixedDeltaTime = 0.02f;

@@ -2,6 +2,7 @@ using Gritwheel.Engine;
 using Gritwheel.Game.Data;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Screens;
+using Gritwheel.Game.Replay;
 
 namespace Gritwheel.Game.Home;
 
@@ -23,6 +24,8 @@ public sealed class SettingsScreen : GameScreen
     /// <summary>Highlights of the language buttons: index 0 English, 1 Chinese.</summary>
     public GameObject?[] _imgSettingLanguage = new GameObject?[2];
     public GameObject?[] _imgSettingFullscreen = new GameObject?[2];
+    /// <summary>The best run's ghost on the road: off, on.</summary>
+    public GameObject?[] _imgSettingGhosts = new GameObject?[2];
 
     public void OnClickSettings()
     {
@@ -51,6 +54,7 @@ public sealed class SettingsScreen : GameScreen
         _settingSoundVolume?.SetValueWithoutNotify(uiControl.GetVolume(uiControl.SoundVolumeSetting));
         Pair(_imgSettingLanguage, DataManager.GetLanguage() == _eLanguage.Zh);
         Pair(_imgSettingFullscreen, Screen.fullScreen);
+        Pair(_imgSettingGhosts, RaceGhost.Enabled);
     }
 
     private static void Pair(GameObject?[] pair, bool on)
@@ -142,6 +146,15 @@ public sealed class SettingsScreen : GameScreen
         Click();
         Screen.fullScreen = !Screen.fullScreen;
         SettingsStore.SetInt(FullscreenSetting, Screen.fullScreen ? 1 : 0);
+        SettingsStore.Save();
+        RefreshSettings();
+    }
+
+    /// <summary>Ghosts on or off; a setting of this computer, not of the progress.</summary>
+    public void OnClickSettingGhosts()
+    {
+        Click();
+        SettingsStore.SetInt(RaceGhost.SettingKey, RaceGhost.Enabled ? 0 : 1);
         SettingsStore.Save();
         RefreshSettings();
     }

@@ -7,6 +7,7 @@ using Gritwheel.Game.Services;
 using Gritwheel.Game.World;
 using Gritwheel.Game.World.Items;
 using Gritwheel.Game.Screens;
+using Gritwheel.Game.Replay;
 
 namespace Gritwheel.Game.Race;
 
@@ -102,6 +103,8 @@ public sealed class ResultsScreen : GameScreen
 
     public void ShowFinishUI()
     {
+        // A replay watched again pays nothing: its end goes home by itself.
+        if (ReplayWatch.watching) return;
         var player = BikePlayer.inst;
         var save = Save;
         layer.HideUI(layer._gameUI);
@@ -109,6 +112,7 @@ public sealed class ResultsScreen : GameScreen
         layer.ShowUI(layer._money);
         layer.UpdateMoney();
         if (_btnFinishContinue.IsAlive()) _btnFinishContinue!.gameObject.SetActive(false);
+        if (_btnFinishReplay.IsAlive()) _btnFinishReplay!.gameObject.SetActive(ReplayWatch.available);
         Invoke(Msg.ShowFinishContinue, CommonDefine.ui_finish_continue_time);
         UiFocus.FocusFirst(layer._finishUI);
         if (!player.IsAlive()) return;
@@ -250,7 +254,7 @@ public sealed class ResultsScreen : GameScreen
 
     public void ShowFailedUI()
     {
-        if (!gameObject.activeInHierarchy) return;
+        if (!gameObject.activeInHierarchy || ReplayWatch.watching) return;
         var player = BikePlayer.inst;
         var save = Save;
         Time.timeScale = 0;
@@ -259,6 +263,7 @@ public sealed class ResultsScreen : GameScreen
         layer.ShowUI(layer._money);
         layer.UpdateMoney();
         if (_btnFailedContinue.IsAlive()) _btnFailedContinue!.gameObject.SetActive(false);
+        if (_btnFailedReplay.IsAlive()) _btnFailedReplay!.gameObject.SetActive(ReplayWatch.available);
         _fFailedContinueDelay = CommonDefine.ui_finish_continue_time;
         UiFocus.FocusFirst(layer._failedUI);
 
@@ -358,5 +363,55 @@ public sealed class ResultsScreen : GameScreen
         bool opened = false;
         layer.OfferTryWeapon(true, ref opened);
         if (!opened) GoHomeFrom(layer._failedUI);
+    }
+
+    // ---- watching the race again ----
+
+    public Button? _btnFinishReplay, _btnFailedReplay;
+
+    /// <summary>
+    /// "Watch replay" on the finish screen: the race is paid as Collect pays it (the multiplier video is given
+    /// up) and the level steps; then the race is ridden again from its recording, and after it the game goes home.
+    /// </summary>
+    public void OnClickFinishReplay()
+    {
+        Click();
+        var rec = ReplayWatch.LastRace();
+        if (rec == null) { SetActive(_btnFinishReplay.IsAlive() ? _btnFinishReplay!.gameObject : null, false); return; }
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (!_racePaid && player.IsAlive() && save != null)
+        {
+            bool all = RaceRewards.AllMissionsComplete(player!._gameMission);
+            var (c, g) = FinishTotals(player, save);
+            LevelDone(RaceRewards.PayOut(save, RaceRewards.PayWay.Finish, c, g, all));
+            _racePaid = true;
+        }
+        WatchFrom(layer._finishUI, rec);
+    }
+
+    /// <summary>"Watch replay" on the failure screen: pays as Leave does (the revive is given up), then the replay, then home.</summary>
+    public void OnClickFailedReplay()
+    {
+        Time.timeScale = 1;
+        Click();
+        var rec = ReplayWatch.LastRace();
+        if (rec == null) { SetActive(_btnFailedReplay.IsAlive() ? _btnFailedReplay!.gameObject : null, false); return; }
+        var player = BikePlayer.inst;
+        var save = Save;
+        if (!_racePaid && player.IsAlive() && save != null)
+        {
+            var (c, g) = FailedTotals(player!);
+            RaceRewards.PayOut(save, RaceRewards.PayWay.Failed, c, g, allMissionsComplete: false);
+            _racePaid = true;
+        }
+        _failedCountdown = false;
+        WatchFrom(layer._failedUI, rec);
+    }
+
+    private void WatchFrom(GameObject? screen, RaceRecording rec)
+    {
+        if (Visible(screen)) layer.HideUI(screen);
+        ReplayWatch.Start(layer, rec);
     }
 }

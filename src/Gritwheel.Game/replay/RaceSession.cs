@@ -88,6 +88,21 @@ public static class RaceSession
         replayDone = false;
         divergedAt = -1;
         _replayStarted = false;
+        // The level it rides on is the next one built, not the one on screen now; no race runs until then.
+        _levelBuiltFrame = -1;
+        running = false;
+    }
+
+    /// <summary>Back to live races after a replay watched in the running game; its end stays in <see cref="lastResult"/>.</summary>
+    public static void EndReplay()
+    {
+        replay = null;
+        replayDone = false;
+        _replayStarted = false;
+        running = false;
+        Time.lockstep = false;
+        Time.lockstepSpeed = 1f;
+        Time.timeScale = 1f;
     }
 
     private static int NextSeed() => Engine.Random.Range(int.MinValue, int.MaxValue);
@@ -128,6 +143,8 @@ public static class RaceSession
             ReplayControls.Ensure();
             return;
         }
+        // Until this race is written, there is no last race to watch again.
+        lastWritten = null;
         _live = recordRaces ? StartState(seed) : null;
         var save = DataManager.inst.IsAlive() ? DataManager.inst!.p_userData : null;
         if (save != null) RaceGhost.RaceStarting(save._curLevel.data);

@@ -9,13 +9,15 @@ namespace Gritwheel.Game.Replay;
 
 /// <summary>
 /// The keys of a replay being watched: Space pauses, 1 to 4 ride it at 0.5×, 1×, 2× and 4× (more or fewer
-/// whole race frames a drawn frame, so the race stays the recorded one), C swaps the chase camera for a free
+/// whole race frames a drawn frame, so the race stays the recorded one), J and L skip 5 s back and on (as a
+/// video player's keys; the arrows belong to the orbit camera, see <see cref="ReplaySeek"/>), C swaps the chase camera for a free
 /// one that orbits the rider (drag with the mouse, or the arrow keys; the wheel comes closer). A line under
 /// the place strip says what is on.
 /// </summary>
 public sealed class ReplayControls : Behaviour
 {
-    public const uint TextLine = 1632, TextPaused = 1633, TextOrbit = 1634;
+    public const uint TextLine = 1632, TextPaused = 1633, TextOrbit = 1634, TextSkipping = 1636;
+    public const KeyCode SkipBack = KeyCode.J, SkipOn = KeyCode.L;
     public static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
     private static readonly KeyCode[] SpeedKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 };
 
@@ -37,12 +39,21 @@ public sealed class ReplayControls : Behaviour
     {
         if (inst.IsAlive() || !RaceSession.replaying) return;
         inst = new GameObject("ReplayControls").AddComponent<ReplayControls>();
+        // Ridden again for a skip back: the speed and the pause stay as they were.
+        if (ReplaySeek.keptSpeed >= 0)
+        {
+            inst.speedIndex = Math.Clamp(ReplaySeek.keptSpeed, 0, Speeds.Length - 1);
+            inst.paused = ReplaySeek.keptPaused;
+            ReplaySeek.keptSpeed = -1;
+        }
+        GameLoop.Held = inst.OnHeld;
     }
 
     protected override void OnDestroy()
     {
         if (orbiting) SetOrbit(false);
         Time.lockstepSpeed = 1f;
+        if (inst == this) GameLoop.Held = null;
         if (_line.IsAlive()) Destroy(_line!.gameObject);
         if (inst == this) inst = null;
     }
@@ -51,23 +62,45 @@ public sealed class ReplayControls : Behaviour
 
     protected override void Update()
     {
+        ReadKeys();
+        ShowLine();
+    }
+
+    /// <summary>A window's frame while the replay is held still: no game frame runs, so the keys and the camera are read here.</summary>
+    private void OnHeld(float dt)
+    {
+        if (!this.IsAlive()) return;
+        ReadKeys();
+        // The back key too: the game layer reads it only in a frame that runs.
+        var layer = uiGameLayer.inst;
+        if (Input.GetKeyDown(KeyCode.Escape) && ReplayWatch.watching && layer.IsAlive()) ReplayWatch.Leave(layer!);
+        Orbit(dt);
+        ShowLine();
+    }
+
+    private void ReadKeys()
+    {
         if (Input.GetKeyDown(KeyCode.Space)) paused = !paused;
         for (int i = 0; i < SpeedKeys.Length; i++)
             if (Input.GetKeyDown(SpeedKeys[i])) { speedIndex = i; paused = false; }
         if (Input.GetKeyDown(KeyCode.C)) SetOrbit(!orbiting);
-        Time.lockstepSpeed = RaceSession.replayDone ? 1f : speed;
-        ShowLine();
+        if (Input.GetKeyDown(SkipOn)) ReplaySeek.Skip(ReplaySeek.SkipTicks);
+        if (Input.GetKeyDown(SkipBack)) ReplaySeek.Skip(-ReplaySeek.SkipTicks);
+        // While skipping, the frames run at once (see ReplaySeek), none by the clock, so the skip lands on its tick;
+        // a replay being left runs on frozen until its level is gone.
+        Time.lockstepSpeed = RaceSession.replayDone || ReplayWatch.leaving ? 1f : ReplaySeek.seeking ? 0f : speed;
     }
 
-    protected override void LateUpdate()
+    // Real time, not race time: the camera turns while the replay is held still.
+    protected override void LateUpdate() => Orbit(Time.unscaledDeltaTime);
+
+    private void Orbit(float dt)
     {
         if (!orbiting) return;
         var player = BikePlayer.inst;
         var cam = BikeCamera.inst;
         var eye = cam.IsAlive() ? cam!.camera : null;
         if (!player.IsAlive() || !eye.IsAlive()) return;
-        // Real time, not race time: the camera turns while the replay is held still.
-        float dt = Time.unscaledDeltaTime;
         var mouse = Input.mousePosition;
         if (Input.GetMouseButton(0)) { yaw += (mouse.X - _lastMouse.X) * 0.3f; pitch = Math.Clamp(pitch - (mouse.Y - _lastMouse.Y) * 0.3f, -10f, 80f); }
         _lastMouse = mouse;
@@ -110,6 +143,8 @@ public sealed class ReplayControls : Behaviour
         if (_line == null) return;
         string text = GameText.Display(GameText.GetData(paused ? TextPaused : TextLine));
         text = string.Format(CultureInfo.InvariantCulture, text, Speeds[speedIndex].ToString("0.#", CultureInfo.InvariantCulture));
+        if (ReplaySeek.seeking)
+            text += "\n" + string.Format(CultureInfo.InvariantCulture, GameText.Display(GameText.GetData(TextSkipping)), (ReplaySeek.target / RaceSession.TicksPerSecond).ToString(CultureInfo.InvariantCulture));
         if (orbiting) text += "\n" + GameText.Display(GameText.GetData(TextOrbit));
         if (text == _shown) return;
         _shown = text;
@@ -135,6 +170,10 @@ public sealed class ReplayControls : Behaviour
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
             t.alignment = TextAnchor.UpperRight;
             t.color = new Color(1f, 0.9f, 0.45f, 1f);
+            // Over a bright sky or a white road line as well as a dark one.
+            var rim = copy.GetComponent<Outline>() ?? copy.AddComponent<Outline>();
+            rim.effectColor = new Color(0f, 0f, 0f, 0.95f);
+            rim.effectDistance = new Vector2(2f, 2f);
         }
         return t;
     }

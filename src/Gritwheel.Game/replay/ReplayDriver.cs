@@ -14,6 +14,8 @@ public sealed class ReplayDriver : EngineSystem
 
     public override void EarlyFrame()
     {
+        ReplayWatch.Step();
+        ReplaySeek.Step();
         if (!RaceSession.ReplayStartDue()) return;
         var road = uiGameLayerTouch.inst;
         if (road.IsAlive()) road!.StartReplayRace();

@@ -8,6 +8,8 @@ using Gritwheel.Game.World;
 using Gritwheel.Game.Home;
 using Gritwheel.Game.Race;
 
+using Gritwheel.Game.Replay;
+
 namespace Gritwheel.Game.Screens;
 
 /// <summary>
@@ -192,6 +194,8 @@ public partial class uiGameLayer : Behaviour
             var mgr = SceneMgr.inst;
             if (mgr.IsAlive()) mgr!.UnloadScene();
         }
+        // A replay watched from a results screen swaps the save here, between two levels.
+        ReplayWatch.LevelLeft();
 
         var layer = uiLoadingLayer.inst;
         if (layer.IsAlive()) layer!._listener = loading;
@@ -382,6 +386,8 @@ public partial class uiGameLayer : Behaviour
     /// <summary>The back key (Esc, a pad's B on menus): the screen on top goes back; on the bare home screen, the quit question.</summary>
     public void OnKeyback()
     {
+        // Watching a replay, the back key goes home; the pause's ways out would ride it again.
+        if (ReplayWatch.watching) { ReplayWatch.Leave(this); return; }
         if (_backScreens == null) BuildBacks();
         var top = ScreenStack.TopOf(_backScreens!);
         if (top == null)

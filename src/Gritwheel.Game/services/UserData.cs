@@ -311,7 +311,7 @@ public class UserData
         return arr;
     }
 
-    private string PackJsonData()
+    internal string PackJsonData()
     {
         var o = new JsonObject
         {

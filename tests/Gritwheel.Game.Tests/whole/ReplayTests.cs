@@ -157,4 +157,56 @@ public sealed class ReplayTests : StartupTest
         Assert.True(Logs.Contains(LogLevel.Error, $"at second {RaceSession.divergedAt};"));
         Assert.Null(RaceSession.lastResult); // stopped there: no finish of another race
     }
+
+    /// <summary>One window frame of 1/60 s with <paramref name="key"/> held through it.</summary>
+    private static void WindowFrame(KeyCode key = KeyCode.None)
+    {
+        if (key != KeyCode.None) Input.SetKey(key, true);
+        GameLoop.Advance(Dt);
+        if (key != KeyCode.None) Input.SetKey(key, false);
+    }
+
+    [Fact]
+    public void Skipping_on_then_back_lands_on_the_same_tick_and_the_race_still_ends_as_recorded()
+    {
+        var path = RideOne(3, 2);
+        var ridden = RaceSession.lastResult!;
+        FreshWorld();
+        RaceSession.BeginReplay(ReplayFiles.Load(path)!);
+        LoadMain();
+        // Ridden as a window rides it, whole frames by the clock; the skips run theirs at once.
+        for (int i = 0; i < 60 * 30 && RaceSession.tick < 600; i++) WindowFrame();
+        Assert.True(RaceSession.tick >= 600, "the replay's race did not reach its tenth second");
+
+        // Paused, the window still reads the keys while no frame of the race runs.
+        WindowFrame(KeyCode.Space);
+        int held = RaceSession.tick;
+        for (int i = 0; i < 10; i++) WindowFrame();
+        Assert.Equal(held, RaceSession.tick);
+        WindowFrame(KeyCode.Space);
+        for (int i = 0; i < 10; i++) WindowFrame();
+        Assert.True(RaceSession.tick > held, "Space again goes on with the replay");
+        Assert.False(ReplayControls.inst!.paused);
+
+        WindowFrame(ReplayControls.SkipOn);
+        int on = ReplaySeek.target;
+        Assert.True(on > 600 + ReplaySeek.SkipTicks - 5, $"L skipped to tick {on}");
+        int frames = 0;
+        while (ReplaySeek.seeking && frames++ < 20) WindowFrame();
+        Assert.Equal(on, ReplaySeek.landedAt);
+        Assert.True(frames <= 3, $"five seconds on took {frames} window frames");
+
+        // On, and back before it has landed: from the race's start again, to the tick the press was made at.
+        WindowFrame(ReplayControls.SkipOn);
+        int pressedAt = ReplaySeek.target - ReplaySeek.SkipTicks;
+        WindowFrame(ReplayControls.SkipBack);
+        Assert.Equal(pressedAt, ReplaySeek.target);
+        Assert.True(ReplaySeek.restarting || RaceSession.tick < pressedAt - ReplaySeek.SkipTicks, $"skipping back rides the race again from its start (at tick {RaceSession.tick})");
+        for (int i = 0; i < 60 * 30 && ReplaySeek.seeking; i++) WindowFrame();
+        Assert.Equal(pressedAt, ReplaySeek.landedAt);
+
+        for (int i = 0; i < 60 * 150 && !RaceSession.replayDone; i++) WindowFrame();
+        Assert.Equal(-1, RaceSession.divergedAt);
+        Assert.Equal(ridden, RaceSession.lastResult);
+    }
 }
