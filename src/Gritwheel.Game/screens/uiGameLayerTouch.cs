@@ -54,6 +54,7 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
     protected override void Awake()
     {
         inst = this;
+        GameLoop.GetSystem<RoadPressPhase>();
         _bPointerDown = false;
         _lastX = 0f;
         _dpi = Screen.width / CommonDefine._roadRadius;
@@ -111,14 +112,42 @@ public partial class uiGameLayerTouch : Behaviour, IPointerDownHandler, IPointer
         bool racing = Racing();
         if (_initBeginUI || racing || !LevelHasBeginItems())
         {
-            Throttle();
-            if (!racing) BikePlayer.SendToGameLayer(Msg.StartGame, null);
+            // The ride itself starts early in a frame, where a press of the pointer comes in, whatever pressed:
+            // a key's or a pad's press in the middle of the updates waits for the next frame's start, so every
+            // race begins at the same point of its frame and a recording of it rides again the same.
+            _queuedRide = racing ? QueuedRide.Throttle : QueuedRide.Start;
             return true;
         }
         // The first press of a level with begin items only opens the offer; the next press on the road starts the race.
         BikePlayer.SendToGameLayer(Msg.OnClickShowBeginUI, null);
         _initBeginUI = true;
         return false;
+    }
+
+    private enum QueuedRide { None, Throttle, Start }
+    private QueuedRide _queuedRide;
+
+    private void RideQueuedPress()
+    {
+        var ride = _queuedRide;
+        _queuedRide = QueuedRide.None;
+        if (ride == QueuedRide.None || RaceSession.replaying) return;
+        Throttle();
+        if (ride == QueuedRide.Start) BikePlayer.SendToGameLayer(Msg.StartGame, null);
+    }
+
+    /// <summary>Rides a press of the road early in the frame, right after the pointer's events.</summary>
+    private sealed class RoadPressPhase : EngineSystem
+    {
+        // After the pointer's events (-100), before every update; with the replay's start (-50) a replay rides no
+        // live press.
+        public override int Order => -60;
+
+        public override void EarlyFrame()
+        {
+            var road = inst;
+            if (road.IsAlive()) road!.RideQueuedPress();
+        }
     }
 
     /// <summary>The throttle on: every way into riding (a start, a resume, a revive, a restart) comes here.</summary>

@@ -61,8 +61,8 @@ public sealed class TouchTests : RiderTest
         var p = Player();
         Frames(1);
         Press(640);
+        Drag(640 + Screen.width / 10f); // the race starts early in the next frame, where pointer presses ride
         Assert.Equal(1, GameLayer.Count(Msg.StartGame));
-        Drag(640 + Screen.width / 10f);
         Assert.True(_in.steering);
         Assert.Equal(2.5f, _in.targetX, 3);
         Frames(1);
@@ -97,6 +97,7 @@ public sealed class TouchTests : RiderTest
         Assert.False(_in.steering);
         Release();
         Press(640);
+        Frames(1);
         Assert.Equal(1, GameLayer.Count(Msg.StartGame));
         Assert.Equal(1, GameLayer.Count(Msg.OnClickShowBeginUI));
     }

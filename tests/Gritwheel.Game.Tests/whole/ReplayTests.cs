@@ -15,11 +15,13 @@ namespace Gritwheel.Game.Tests.Whole;
 public sealed class ReplayTests : StartupTest
 {
     /// <summary>The pilot rides one race on <paramref name="level"/>; the recording it left.</summary>
-    private string RideOne(int seed, int level, Func<int, float>? frameDelta = null)
+    private string RideOne(int seed, int level, Func<int, float>? frameDelta = null, PilotHands hands = PilotHands.Drag)
     {
         LaunchOptions.current = new LaunchOptions { level = level };
         Engine.Random.InitState(seed);
-        AutoPilot.Create().maxRaces = 1;
+        var pilot = AutoPilot.Create();
+        pilot.maxRaces = 1;
+        pilot.hands = hands;
         LoadMain();
         for (int i = 0; i < 60 * 150 && RaceSession.lastWritten == null; i++)
         {
@@ -93,6 +95,22 @@ public sealed class ReplayTests : StartupTest
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
         foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    /// <summary>Keys and pads start a race in the middle of a frame's updates; it must still ride again the same.</summary>
+    [Theory]
+    [InlineData(PilotHands.Keys)]
+    [InlineData(PilotHands.Pad)]
+    public void A_race_started_by_keys_or_a_pad_replays_the_same(PilotHands hands)
+    {
+        var path = RideOne(2, 1, hands: hands);
+        var ridden = RaceSession.lastResult!;
+
+        FreshWorld();
+        var watched = Replay(ReplayFiles.Load(path)!);
+
+        Assert.Equal(-1, RaceSession.divergedAt);
+        Assert.Equal(ridden, watched);
     }
 
     [Fact]
