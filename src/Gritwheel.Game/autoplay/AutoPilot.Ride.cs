@@ -333,7 +333,8 @@ public sealed partial class AutoPilot
     private void Boost(float z)
     {
         bool want = false;
-        if (_seekRiders && !_riderClose && NearestRiderAhead(z) is > 5f and < 60f)
+        // Only while no rider is where the weapon hits, and the nearest one ahead is further than it reaches.
+        if (_seekRiders && !InReach(z) && NearestRiderAhead(z) is var nearest && nearest > _reachAhead * 0.8f && nearest < 60f + _reachAhead)
         {
             want = true;
             for (int b = 0; b < _blocks; b++)
@@ -342,6 +343,36 @@ public sealed partial class AutoPilot
         if (want == _boosting) return;
         _boosting = want;
         device.Key(KeyCode.LeftShift, want);
+    }
+
+    // How far ahead of the bike and to each side the held weapon hits, as its owner knows.
+    private float _reachAhead = 3f, _reachAcross = 2.5f;
+
+    private void ReadWeapon()
+    {
+        var player = BikePlayer.inst;
+        var row = player.IsAlive() && player!._weapon.IsAlive() ? player._weapon!.GetWeaponData() : null;
+        if (row == null) { _reachAhead = 3f; _reachAcross = 2.5f; return; }
+        _reachAhead = MathF.Max(1f, row._effectRange.X);
+        _reachAcross = MathF.Max(0.5f, row._effectRange.Z);
+    }
+
+    private bool InReach(float z)
+    {
+        var scene = SceneMgr.inst;
+        var player = BikePlayer.inst;
+        if (!scene.IsAlive() || !player.IsAlive()) return false;
+        float x = player!.transform.position.X;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            var p = npc.transform.position;
+            float dz = p.Z - z;
+            if (dz > -0.5f && dz < _reachAhead && MathF.Abs(p.X - x) < _reachAcross) return true;
+        }
+        return false;
     }
 
     private static float NearestRiderAhead(float z)
@@ -369,7 +400,8 @@ public sealed partial class AutoPilot
         _goods = 0;
         // A boost is no help in reach of a rider, nor while boxes, barrels or warning blocks are hunted: at
         // boosted speed the bike cannot move across in time to reach the next one.
-        _riderClose = (_seekRiders && RiderAhead(z, 4f)) || _seekBoxes || _seekDrums || _seekAlerts;
+        ReadWeapon();
+        _riderClose = (_seekRiders && RiderAhead(z, _reachAhead + 1f)) || _seekBoxes || _seekDrums || _seekAlerts;
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -381,8 +413,10 @@ public sealed partial class AutoPilot
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
                 if (!Extent(item, z, ahead, out var lo, out var hi, out float dz, out float dz1)) continue;
                 if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f), dz); continue; }
-                // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
-                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), dz, dz1);
+                // A box or barrel only bumps the bike: when cornered, better than a wall or a car, and no reason to
+                // pass by what a mission counts that lies just before or after it.
+                float w = item._die ? 100f * Near(dz) : _seekBoxes || _seekDrums || _seekAlerts || _seekBoards ? 3f : 15f * Near(dz);
+                AddBlock(lo - centre - half, hi - centre + half, w, dz, dz1);
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
@@ -416,6 +450,14 @@ public sealed partial class AutoPilot
                 if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f, dz - 1.5f, dz + 1.5f);
                 float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
                 float gz = MathF.Max(dz, 0f);
+                if (_reachAhead > 8f)
+                {
+                    // A gun: its line, some way behind it, is where the shots reach; riding into it would only pass it.
+                    if (dz < 6f) AddBlock(nx - 1.2f, nx + 1.2f, 12f, dz - 1.5f, dz + 1.5f);
+                    if (dz < _reachAhead) { AddGood(nx, w * 1.5f, 0f); AddGood(nx, w * 1.5f, Slice); }
+                    else AddGood(nx, w, gz);
+                    continue;
+                }
                 AddGood(nx - 1.2f, w, gz);
                 AddGood(nx + 1.2f, w, gz);
                 if (dz > 3f) AddGood(nx, w * 0.6f, gz);
