@@ -416,6 +416,13 @@ public sealed partial class AutoPilot
                 // A box or barrel only bumps the bike: when cornered, better than a wall or a car, and no reason to
                 // pass by what a mission counts that lies just before or after it.
                 float w = item._die ? 100f * Near(dz) : _seekBoxes || _seekDrums || _seekAlerts || _seekBoards ? 3f : 15f * Near(dz);
+                if (item is Car car && car._speed > 0f)
+                {
+                    // A car drives on: it is met further up the road than it is now, and stays in its lane longer.
+                    float v = MathF.Max(_speed, 5f), f = v / MathF.Max(v - car._speed / 3.6f, v * 0.2f);
+                    dz *= f;
+                    dz1 = dz1 * f + 3f;
+                }
                 AddBlock(lo - centre - half, hi - centre + half, w, dz, dz1);
             }
             var status = scene._arrStatus;
