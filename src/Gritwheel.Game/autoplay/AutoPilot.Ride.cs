@@ -251,7 +251,9 @@ public sealed partial class AutoPilot
         Array.Clear(_cost, 0, slices * Lines);
         for (int b = 0; b < _blocks; b++)
         {
-            float z0 = _blockZ0[b] - 1.5f, z1 = _blockZ1[b] + 1f;
+            // The bike is about two metres long: a thing is in the way from just before its front until the rear
+            // wheel has passed it.
+            float z0 = _blockZ0[b] - 1.5f, z1 = _blockZ1[b] + 2.5f;
             if (z1 < 0f || z0 >= zEnd) continue;
             int k0 = Math.Max(0, (int)(z0 / Slice)), k1 = Math.Min(slices - 1, (int)(z1 / Slice));
             float lo = _blockLo[b], hi = _blockHi[b], w = _blockW[b];
@@ -449,7 +451,7 @@ public sealed partial class AutoPilot
                 float nx = p.X - centre;
                 if (!_seekRiders)
                 {
-                    if (dz <= 20f) AddBlock(nx - 1.4f, nx + 1.4f, 25f, dz - 1.5f, dz + 1.5f);
+                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, MathF.Min(25f * Near(MathF.Max(dz, 0f)), 80f), dz - 1.5f, dz + 1.5f);
                     continue;
                 }
                 // A mission that wants hits: sit just behind and beside a rider ahead, where the weapon reaches
@@ -482,7 +484,7 @@ public sealed partial class AutoPilot
             // Warning blocks are on no registry of the level's: seen at the start like the coins, ridden into
             // only while a mission counts them.
             if (s.kind == Kind.Alert && !_seekAlerts) continue;
-            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 2.5f : 1f };
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 6f : 1f };
             AddGood(p.X - centre, value * 10f / (dz + 10f), dz);
         }
     }
@@ -599,8 +601,8 @@ public sealed partial class AutoPilot
         dz1 = b.max.Z - z;
         lo = b.min.X;
         hi = b.max.X;
-        // Still alongside until its far end has passed the bike.
-        if (b.max.Z < z - 1f || dz > ahead) return false;
+        // Still alongside until its far end has passed the bike's rear wheel.
+        if (b.max.Z < z - 2.5f || dz > ahead) return false;
         if (dz < 0f) dz = 0f;
         return true;
     }
