@@ -118,15 +118,15 @@ public sealed class WholeGameTests : StartupTest
         pilot.maxRaces = 3;
         LoadMain();
         int best = 0;
-        for (int race = 0; race < 3 && best < 4; race++)
+        for (int i = 0; i < 60 * 600 && best < 4 && !(pilot.racesFinished + pilot.racesFailed >= 3 && StartupFixture.AtHome()); i++)
         {
-            var events = RideUntilHomeAgain(60 * 200);
-            foreach (var e in events.Where(e => Kind(e) is "finish" or "failed"))
+            GameLoop.Step(Dt);
+            if (i % 60 != 0) continue;
+            foreach (var e in ReadReport().Where(e => Kind(e) is "finish" or "failed"))
             {
                 var m = System.Text.RegularExpressions.Regex.Match(e.GetProperty("missions").GetString() ?? "", @"SpeedBoard:(\d+)/");
                 if (m.Success) best = Math.Max(best, int.Parse(m.Groups[1].Value));
             }
-            File.WriteAllText(_report, "");
         }
         Assert.True(best >= 4, $"at most {best} boards in a race");
     }
