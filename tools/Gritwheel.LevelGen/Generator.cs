@@ -75,6 +75,9 @@ public static class Generator
     // health covers a damage mission with a quarter to spare (hits stop when a rider goes down).
     public const int SpareItems = 2;
     public const float SpareDamage = 1.25f;
+    // A knock-out mission has three riders to spare beyond its count: on the crowded later roads riders crash out
+    // on their own (three to six falls a race on level 21), and a rider down is one the player cannot knock out.
+    public const int SpareRiders = 3;
 
     /// <summary>
     /// Adds what the level's missions count and the layout lacks, after everything else is placed (its own
@@ -85,7 +88,7 @@ public static class Generator
     {
         int Hp(uint id) => needs.RiderHp.TryGetValue(id, out int hp) ? hp : 0;
         var ids = lv.RiderIds.ToList();
-        while (ids.Count > 0 && ids.Count < 7 && (ids.Sum(Hp) < needs.Damage * SpareDamage || ids.Count < needs.Kills + 1))
+        while (ids.Count > 0 && ids.Count < 7 && (ids.Sum(Hp) < needs.Damage * SpareDamage || needs.Kills > 0 && ids.Count < needs.Kills + SpareRiders))
         {
             uint id = ids.Max();
             int i = ids.Count;

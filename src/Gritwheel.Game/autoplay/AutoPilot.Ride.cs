@@ -39,11 +39,9 @@ public sealed partial class AutoPilot
     private bool _riderClose;
 
     // The road ahead of this frame, in road units across: blocked stretches and their weights.
-    private readonly float[] _blockLo = new float[96], _blockHi = new float[96], _blockW = new float[96], _blockDz = new float[96];
-    // How far ahead a block stands in the way of a move across the road: what the bike covers while it moves over.
-    private float _crossReach;
+    private readonly float[] _blockLo = new float[128], _blockHi = new float[128], _blockW = new float[128], _blockZ0 = new float[128], _blockZ1 = new float[128];
     private int _blocks;
-    private readonly float[] _goodX = new float[128], _goodW = new float[128];
+    private readonly float[] _goodX = new float[160], _goodW = new float[160], _goodZ = new float[160];
     private int _goods;
 
     /// <summary>GW_PILOT_DEBUG set: a line every two seconds of what the pilot sees and does.</summary>
@@ -107,17 +105,10 @@ public sealed partial class AutoPilot
         ReadRoad(pos.Z, centre, ahead);
 
         float r = BikePlayer.view.roadRadius;
-        float margin = MathF.Min(0.8f, r * 0.2f);
-        float best = _target, bestScore = float.NegativeInfinity;
-        for (int i = 0; i < Lines; i++)
-        {
-            float x = -r + margin + (2f * (r - margin)) * i / (Lines - 1);
-            float s = Score(x);
-            if (MathF.Abs(x - _target) < 0.6f) s += 0.5f; // keep the chosen line unless another is plainly better
-            if (s > bestScore) { bestScore = s; best = x; }
-        }
+        float best = PlanLine(r, ahead);
         _target = best;
         Steer(best);
+        Boost(pos.Z);
 
         FireWhenReady(g, pos.Z, dt);
         if (DebugLines && Time.frameCount % 30 == 0 && SceneMgr.inst.IsAlive())
@@ -224,26 +215,178 @@ public sealed partial class AutoPilot
         LiftFinger();
         device.Key(KeyCode.RightArrow, false);
         device.Key(KeyCode.LeftArrow, false);
+        if (_boosting) { _boosting = false; device.Key(KeyCode.LeftShift, false); }
         if (_stick != 0f) { _stick = 0f; device.PadAxis(GamepadAxis.LeftStickX, 0f); }
     }
 
-    private float Score(float x)
+    // --- the line ahead ---------------------------------------------------------------------------------
+
+    /// <summary>Depth of one row of the plan (metres along the road).</summary>
+    private const float Slice = 3f;
+    private const int MaxSlices = 34;
+    /// <summary>How fast the bike is taken across the road (metres a second), with room for the hands' delay.</summary>
+    private const float AcrossRate = 14f;
+
+    private readonly float[] _cost = new float[MaxSlices * Lines], _total = new float[MaxSlices * Lines];
+    private readonly byte[] _from = new byte[MaxSlices * Lines];
+    private readonly float[] _laneX = new float[Lines];
+
+    /// <summary>
+    /// The line to hold now, from a search over the rows ahead: the road is cut into rows a few metres deep,
+    /// each with a cost per line (what hurts there, less what pays), and the cheapest way through all of them
+    /// is found where each row can only be reached from the lines of the row before that the bike can move
+    /// across from in time, through whatever lies between. The first step of that way is taken; the search is
+    /// made again next frame. So a board is taken only when the way after it is open.
+    /// </summary>
+    private float PlanLine(float r, float ahead)
     {
-        float bx = BikePlayer.view.bikeX;
-        float s = -0.25f * MathF.Abs(x - bx);
-        float from = MathF.Min(bx, x), to = MathF.Max(bx, x);
+        float margin = MathF.Min(0.8f, r * 0.2f);
+        for (int i = 0; i < Lines; i++) _laneX[i] = -r + margin + (2f * (r - margin)) * i / (Lines - 1);
+        int slices = Math.Clamp((int)MathF.Ceiling(ahead / Slice) + 1, 2, MaxSlices);
+        float zEnd = slices * Slice;
+        Array.Clear(_cost, 0, slices * Lines);
         for (int b = 0; b < _blocks; b++)
         {
-            if (x >= _blockLo[b] && x <= _blockHi[b]) s -= _blockW[b];
-            // A line on the far side of something close is reached only through it.
-            else if (_blockDz[b] < _crossReach && _blockHi[b] > from && _blockLo[b] < to) s -= _blockW[b] * 0.8f;
+            // The bike is about two metres long: a thing is in the way from just before its front until the rear
+            // wheel has passed it.
+            float z0 = _blockZ0[b] - 1.5f, z1 = _blockZ1[b] + 2.5f;
+            if (z1 < 0f || z0 >= zEnd) continue;
+            int k0 = Math.Max(0, (int)(z0 / Slice)), k1 = Math.Min(slices - 1, (int)(z1 / Slice));
+            float lo = _blockLo[b], hi = _blockHi[b], w = _blockW[b];
+            for (int i = 0; i < Lines; i++)
+            {
+                float x = _laneX[i];
+                if (x < lo || x > hi) continue;
+                for (int k = k0; k <= k1; k++) _cost[k * Lines + i] += w;
+            }
         }
-        for (int i = 0; i < _goods; i++)
+        for (int g = 0; g < _goods; g++)
         {
-            float d = MathF.Abs(x - _goodX[i]);
-            if (d < 1.1f) s += _goodW[i] * (1.1f - d);
+            int k = (int)(_goodZ[g] / Slice);
+            if (k < 0 || k >= slices) continue;
+            float gx = _goodX[g], w = _goodW[g];
+            for (int i = 0; i < Lines; i++)
+            {
+                float d = MathF.Abs(_laneX[i] - gx);
+                if (d < 1.1f) _cost[k * Lines + i] -= w * (1.1f - d);
+            }
         }
-        return s;
+
+        float bx = BikePlayer.view.bikeX;
+        float reach = Slice * AcrossRate / MathF.Max(_speed, 8f);
+        float step = _laneX[1] - _laneX[0];
+        int span = Math.Max(1, (int)(reach / step));
+        // Row 0: from where the bike is, through what lies between.
+        for (int j = 0; j < Lines; j++)
+        {
+            float x = _laneX[j];
+            float c = _cost[j] + 0.25f * MathF.Abs(x - bx) + 0.1f * MathF.Abs(x - _target);
+            if (MathF.Abs(x - bx) > reach + step) c += 1000f;
+            float worst = 0f;
+            for (int i = 0; i < Lines; i++)
+            {
+                float xi = _laneX[i];
+                if (i == j || (xi - bx) * (xi - x) > 0f) continue;
+                worst = MathF.Max(worst, _cost[i]);
+            }
+            _total[j] = c + worst * 0.8f;
+        }
+        for (int k = 1; k < slices; k++)
+        {
+            int row = k * Lines, prev = row - Lines;
+            for (int j = 0; j < Lines; j++)
+            {
+                float bestC = float.PositiveInfinity;
+                int bestI = j;
+                int a = Math.Max(0, j - span), e = Math.Min(Lines - 1, j + span);
+                for (int i = a; i <= e; i++)
+                {
+                    // Moving over from i to j passes every line between them in this row.
+                    float worst = 0f;
+                    int lo = Math.Min(i, j), hi = Math.Max(i, j);
+                    for (int m = lo; m <= hi; m++) if (m != j) worst = MathF.Max(worst, _cost[row + m]);
+                    float c = _total[prev + i] + worst * 0.8f + 0.15f * MathF.Abs(_laneX[i] - _laneX[j]);
+                    if (c < bestC) { bestC = c; bestI = i; }
+                }
+                _total[row + j] = bestC + _cost[row + j];
+                _from[row + j] = (byte)bestI;
+            }
+        }
+        int last = (slices - 1) * Lines, end = 0;
+        for (int j = 1; j < Lines; j++) if (_total[last + j] < _total[last + end]) end = j;
+        // Back along the way to its second row: the line to steer for now.
+        int lane = end;
+        for (int k = slices - 1; k > 1; k--) lane = _from[k * Lines + lane];
+        return _laneX[lane];
+    }
+
+    // --- boost ------------------------------------------------------------------------------------------
+
+    private bool _boosting;
+
+    /// <summary>
+    /// Shift held to catch a rider the missions want hit, when it is further ahead than the weapon reaches and
+    /// nothing deadly is close ahead; let go once it is in reach, so the bike stays beside it.
+    /// </summary>
+    private void Boost(float z)
+    {
+        bool want = false;
+        // Only while no rider is where the weapon hits, and the nearest one ahead is further than it reaches.
+        if (_seekRiders && !InReach(z) && NearestRiderAhead(z) is var nearest && nearest > _reachAhead * 0.8f && nearest < 60f + _reachAhead)
+        {
+            want = true;
+            for (int b = 0; b < _blocks; b++)
+                if (_blockW[b] >= 60f && _blockZ0[b] < 25f && _blockZ1[b] > -1f) { want = false; break; }
+        }
+        if (want == _boosting) return;
+        _boosting = want;
+        device.Key(KeyCode.LeftShift, want);
+    }
+
+    // How far ahead of the bike and to each side the held weapon hits, as its owner knows.
+    private float _reachAhead = 3f, _reachAcross = 2.5f;
+
+    private void ReadWeapon()
+    {
+        var player = BikePlayer.inst;
+        var row = player.IsAlive() && player!._weapon.IsAlive() ? player._weapon!.GetWeaponData() : null;
+        if (row == null) { _reachAhead = 3f; _reachAcross = 2.5f; return; }
+        _reachAhead = MathF.Max(1f, row._effectRange.X);
+        _reachAcross = MathF.Max(0.5f, row._effectRange.Z);
+    }
+
+    private bool InReach(float z)
+    {
+        var scene = SceneMgr.inst;
+        var player = BikePlayer.inst;
+        if (!scene.IsAlive() || !player.IsAlive()) return false;
+        float x = player!.transform.position.X;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            var p = npc.transform.position;
+            float dz = p.Z - z;
+            if (dz > -0.5f && dz < _reachAhead && MathF.Abs(p.X - x) < _reachAcross) return true;
+        }
+        return false;
+    }
+
+    private static float NearestRiderAhead(float z)
+    {
+        var scene = SceneMgr.inst;
+        if (!scene.IsAlive()) return float.MaxValue;
+        float nearest = float.MaxValue;
+        var npcs = scene!._arrBikeNPC;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var npc = npcs[i];
+            if (!npc.IsAlive() || npc._hp <= 0) continue;
+            float dz = npc.transform.position.Z - z;
+            if (dz > -0.5f && dz < nearest) nearest = dz;
+        }
+        return nearest;
     }
 
     /// <summary>Weight of something dz ahead: what is close matters most.</summary>
@@ -255,8 +398,8 @@ public sealed partial class AutoPilot
         _goods = 0;
         // A boost is no help in reach of a rider, nor while boxes, barrels or warning blocks are hunted: at
         // boosted speed the bike cannot move across in time to reach the next one.
-        _riderClose = (_seekRiders && RiderAhead(z, 4f)) || _seekBoxes || _seekDrums || _seekAlerts;
-        _crossReach = MathF.Max(6f, _speed * 0.45f);
+        ReadWeapon();
+        _riderClose = (_seekRiders && RiderAhead(z, _reachAhead + 1f)) || _seekBoxes || _seekDrums || _seekAlerts;
         const float half = 0.9f; // half the motorbike's width and a little room
         var scene = SceneMgr.inst;
         if (scene.IsAlive())
@@ -266,22 +409,32 @@ public sealed partial class AutoPilot
             {
                 var item = blocks[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
-                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
-                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f)); continue; }
-                // A box or barrel only bumps the bike: when cornered, better than a wall or a car.
-                AddBlock(lo - centre - half, hi - centre + half, (item._die ? 100f : 15f) * Near(dz), item._die ? dz : 99f);
+                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz, out float dz1)) continue;
+                if (Wanted(item)) { AddGood((lo + hi) * 0.5f - centre, 18f * 20f / (dz + 20f), dz); continue; }
+                // A box or barrel only bumps the bike: when cornered, better than a wall or a car, and no reason to
+                // pass by what a mission counts that lies just before or after it.
+                float w = item._die ? 100f * Near(dz) : _seekBoxes || _seekDrums || _seekAlerts || _seekBoards ? 3f : 15f * Near(dz);
+                if (item is Car car && car._speed > 0f)
+                {
+                    // A car drives on: it is met further up the road than it is now, and stays in its lane longer.
+                    float v = MathF.Max(_speed, 5f), f = v / MathF.Max(v - car._speed / 3.6f, v * 0.2f);
+                    dz *= f;
+                    dz1 = dz1 * f + 3f;
+                }
+                AddBlock(lo - centre - half, hi - centre + half, w, dz, dz1);
             }
             var status = scene._arrStatus;
             for (int i = 0; i < status.Count; i++)
             {
                 var item = status[i];
                 if (!item.IsAlive() || !item.gameObject.activeInHierarchy) continue;
-                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz)) continue;
+                if (!Extent(item, z, ahead, out var lo, out var hi, out float dz, out float dz1)) continue;
                 bool hurts = Hurts(item._statusId);
-                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz), dz);
+                if (hurts && _blocks < _blockLo.Length) AddBlock(lo - centre - half, hi - centre + half, 60f * Near(dz), dz, dz1);
                 else if (!hurts && HoldBack(item) && _riderClose && !(_seekBoards && item.CompareTag("SpeedUp")))
-                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz), 99f);
-                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, (item.CompareTag("SpeedUp") ? BoardWeight() : 2f) * 10f / (dz + 10f));
+                    AddBlock(lo - centre - half, hi - centre + half, 8f * Near(dz), dz, dz1);
+                else if (!hurts && item.CompareTag("SpeedUp")) AddGood((lo + hi) * 0.5f - centre, BoardWeight() * 30f / (dz + 30f), dz);
+                else if (!hurts) AddGood((lo + hi) * 0.5f - centre, 2f * 10f / (dz + 10f), dz);
             }
             var npcs = scene._arrBikeNPC;
             for (int i = 0; i < npcs.Count && _blocks < _blockLo.Length; i++)
@@ -294,16 +447,25 @@ public sealed partial class AutoPilot
                 float nx = p.X - centre;
                 if (!_seekRiders)
                 {
-                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, 25f * Near(MathF.Max(dz, 0f)), 99f);
+                    if (dz <= 14f) AddBlock(nx - 1.4f, nx + 1.4f, MathF.Min(25f * Near(MathF.Max(dz, 0f)), 80f), dz - 1.5f, dz + 1.5f);
                     continue;
                 }
                 // A mission that wants hits: sit just behind and beside a rider ahead, where the weapon reaches
                 // (it swings at riders a few metres ahead and a little to the side), and only keep off its wheels.
-                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f * Near(MathF.Max(dz, 0f)), 99f);
+                if (dz < 2.5f) AddBlock(nx - 0.9f, nx + 0.9f, 20f, dz - 1.5f, dz + 1.5f);
                 float w = 7f * 20f / (MathF.Max(dz, 0f) + 20f);
-                AddGood(nx - 1.2f, w);
-                AddGood(nx + 1.2f, w);
-                if (dz > 3f) AddGood(nx, w * 0.6f);
+                float gz = MathF.Max(dz, 0f);
+                if (_reachAhead > 8f)
+                {
+                    // A gun: its line, some way behind it, is where the shots reach; riding into it would only pass it.
+                    if (dz < 6f) AddBlock(nx - 1.2f, nx + 1.2f, 12f, dz - 1.5f, dz + 1.5f);
+                    if (dz < _reachAhead) { AddGood(nx, w * 1.5f, 0f); AddGood(nx, w * 1.5f, Slice); }
+                    else AddGood(nx, w, gz);
+                    continue;
+                }
+                AddGood(nx - 1.2f, w, gz);
+                AddGood(nx + 1.2f, w, gz);
+                if (dz > 3f) AddGood(nx, w * 0.6f, gz);
             }
         }
         while (_seenFirst < _seenCount && (!_seen[_seenFirst].t.IsAlive() || _seen[_seenFirst].z < z - 1f)) _seenFirst++;
@@ -318,8 +480,8 @@ public sealed partial class AutoPilot
             // Warning blocks are on no registry of the level's: seen at the start like the coins, ridden into
             // only while a mission counts them.
             if (s.kind == Kind.Alert && !_seekAlerts) continue;
-            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 2.5f : 1f };
-            AddGood(p.X - centre, value * 10f / (dz + 10f));
+            float value = s.kind switch { Kind.Gem => 4f, Kind.Pickup => 3f, Kind.Alert => 24f, _ => _seekCoins ? 6f : 1f };
+            AddGood(p.X - centre, value * 10f / (dz + 10f), dz);
         }
     }
 
@@ -405,34 +567,38 @@ public sealed partial class AutoPilot
     /// <summary>A boost board is worth more while a mission counts them.</summary>
     private float BoardWeight() => _seekBoards ? 14f : 6f;
 
-    private void AddBlock(float lo, float hi, float w, float dz)
+    private void AddBlock(float lo, float hi, float w, float z0, float z1)
     {
-        _blockDz[_blocks] = dz;
+        if (_blocks >= _blockLo.Length) return;
+        _blockZ0[_blocks] = z0;
+        _blockZ1[_blocks] = z1;
         _blockLo[_blocks] = lo;
         _blockHi[_blocks] = hi;
         _blockW[_blocks] = w;
         _blocks++;
     }
 
-    private void AddGood(float x, float w)
+    private void AddGood(float x, float w, float dz)
     {
         if (_goods >= _goodX.Length) return;
+        _goodZ[_goods] = dz;
         _goodX[_goods] = x;
         _goodW[_goods] = w;
         _goods++;
     }
 
-    private static bool Extent(SceneItem item, float z, float ahead, out float lo, out float hi, out float dz)
+    private static bool Extent(SceneItem item, float z, float ahead, out float lo, out float hi, out float dz, out float dz1)
     {
         Bounds b;
         if (item._renderer.IsAlive()) b = item._renderer!.bounds;
         else if (item._collider.IsAlive()) b = item._collider!.bounds;
-        else { lo = hi = dz = 0f; return false; }
+        else { lo = hi = dz = dz1 = 0f; return false; }
         dz = b.min.Z - z;
+        dz1 = b.max.Z - z;
         lo = b.min.X;
         hi = b.max.X;
-        // Still alongside until its far end has passed the bike.
-        if (b.max.Z < z - 1f || dz > ahead) return false;
+        // Still alongside until its far end has passed the bike's rear wheel.
+        if (b.max.Z < z - 2.5f || dz > ahead) return false;
         if (dz < 0f) dz = 0f;
         return true;
     }

@@ -106,6 +106,32 @@ public sealed class WholeGameTests : StartupTest
     }
 
     [Fact]
+    public void Pilot_OnTheBoardLevel_PlansThroughTheRowsAndTakesFourBoardsInARace()
+    {
+        // Level 17 asks for four boost boards in one race; its boards lie in lanes that deadly rows close further
+        // on, so a line held for the whole stretch ahead passes them by (none of 1417 races took four).
+        var u = UserData.Load();
+        u._curLevel.data = 17;
+        Assert.True(u.Save());
+        Engine.Random.InitState(1);
+        var pilot = AutoPilot.Create();
+        pilot.maxRaces = 3;
+        LoadMain();
+        int best = 0;
+        for (int i = 0; i < 60 * 600 && best < 4 && !(pilot.racesFinished + pilot.racesFailed >= 3 && StartupFixture.AtHome()); i++)
+        {
+            GameLoop.Step(Dt);
+            if (i % 60 != 0) continue;
+            foreach (var e in ReadReport().Where(e => Kind(e) is "finish" or "failed"))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(e.GetProperty("missions").GetString() ?? "", @"SpeedBoard:(\d+)/");
+                if (m.Success) best = Math.Max(best, int.Parse(m.Groups[1].Value));
+            }
+        }
+        Assert.True(best >= 4, $"at most {best} boards in a race");
+    }
+
+    [Fact]
     public void Pilot_WithAFrameBudget_StartsNoRaceItCannotFinish_AndTheRunEndsAtHome()
     {
         Engine.Random.InitState(1);
