@@ -1,216 +1,136 @@
 using Gritwheel.Engine;
 using Raylib_cs;
-using EColor = Gritwheel.Engine.Color;
 
 namespace Gritwheel.Engine.RaylibBackend;
 
 /// <summary>
-/// The UI pass: every canvas's graphics in order, drawn as textured triangles through each element's
-/// full transform (so rotated, scaled and mirrored elements draw as they are), texts glyph by glyph from
-/// atlases rasterised at the pixel size actually shown.
+/// The UI pass: the batcher turns every canvas's graphics into one vertex array (each element through its full
+/// transform, texts glyph by glyph from atlases rasterised at the pixel size shown, unchanged elements copied from
+/// their last build); it is uploaded once and drawn in one call per run of a texture, clip and blend.
 /// </summary>
-public sealed partial class RaylibBackend
+public sealed partial class RaylibBackend : IUiDrawSource
 {
-    // Everything goes through raylib's quad mode, as its own 2D drawing does, so the batch keeps the texture
-    // set for each run (a change of mode would reset it). A triangle is a quad with its last corner doubled.
-    private const int RlQuads = 0x0007;
     private readonly RaylibFonts _fonts = new();
-    private readonly UiMesh _uiMesh = new();
-    private Rect? _scissor;
+    private readonly UiBatcher _uiBatcher = new();
+    private uint _uiVao, _uiVbo;
+    private int _uiCapacity;
+    private double _uiNow;
+
+    /// <summary>Draws of the UI pass in the last frame.</summary>
+    public int FrameUiDrawCalls { get; private set; }
 
     partial void DrawUi()
     {
+        FrameUiDrawCalls = 0;
         if (!GameLoop.TryGetSystem<UiSystem>(out var ui) || ui == null) return;
         ui.Prepare();
         var items = ui.items;
         if (items.Count == 0) return;
-        _fonts.BeginFrame(Raylib.GetTime());
+        _uiNow = Raylib.GetTime();
+        _fonts.BeginFrame(_uiNow);
         // Lay out every text first, so characters new this frame reach each atlas in a single rebuild.
         // By index: a foreach over the read-only list would box its enumerator every frame.
         for (int i = 0; i < items.Count; i++)
             if (items[i].graphic is Text pre && pre.IsAlive() && pre.text.Length > 0) pre.GetLayout();
-
+        _uiBatcher.Build(items, Raylib.GetScreenHeight(), this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        _scissor = null;
-        int screenH = Raylib.GetScreenHeight();
-        for (int i = 0; i < items.Count; i++)
-        {
-            var it = items[i];
-            var g = it.graphic;
-            if (!g.IsAlive()) continue;
-            SetScissor(it.clip, screenH);
-            try
-            {
-                if (g is Text t) DrawText(t, it.alpha, screenH);
-                else DrawGraphic(g, it.alpha, screenH);
-            }
-            catch (Exception e) { Log.Exception(e, $"Drawing '{g.name}'"); }
-        }
-        SetScissor(null, screenH);
-        Rlgl.DrawRenderBatchActive();
+        SubmitUi();
         Rlgl.EnableBackfaceCulling(); // raylib's default; the depth test stays off as 2D drawing expects
     }
 
-    private void SetScissor(Rect? clip, int screenH)
-    {
-        if (clip == _scissor) return;
-        if (_scissor != null) Raylib.EndScissorMode();
-        _scissor = clip;
-        if (clip is Rect r)
-        {
-            int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
-            int y0 = (int)MathF.Floor(screenH - r.yMax), y1 = (int)MathF.Ceiling(screenH - r.yMin);
-            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
-    }
+    GlyphAtlas? IUiDrawSource.Atlas(FontFace face, float emPx) => _fonts.Get(face, emPx, _uiNow);
 
-    private void DrawGraphic(Graphic g, float alpha, int screenH)
+    uint IUiDrawSource.TextureOf(Engine.Texture? tex, out bool bottomUp)
     {
-        var color = g.TintedColor(alpha);
-        if (color.a <= 0.001f) return;
-        var m = g.rectTransform.localToWorldMatrix;
-        float px = new Vector2(m.M21, m.M22).Length();
-        _uiMesh.feather = px > 1e-5f ? 1f / px : 0f;
-        g.PopulateMesh(_uiMesh, color);
-        if (_uiMesh.indices.Count == 0) return;
-
-        uint texId = Rlgl.GetTextureIdDefault();
-        bool flipV = true; // engine uvs start at the bottom; a Texture2D's GPU copy starts at the top
-        var tex = g.mainTexture;
-        if (tex != null)
-        {
-            var gpu = GetGpuTexture(tex);
-            texId = gpu.Id;
-            flipV = !IsBottomUp(tex);
-        }
-        if (g is RawImage { opaque: true } && color.a >= 0.999f)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Triangles(_uiMesh, m, screenH, texId, flipV);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else Triangles(_uiMesh, m, screenH, texId, flipV);
-    }
-
-    private static void Triangles(UiMesh mesh, Matrix4x4 m, int screenH, uint texId, bool flipV)
-    {
-        var v = mesh.vertices; var idx = mesh.indices;
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(RlQuads);
-        for (int i = 0; i + 2 < idx.Count; i += 3)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                var vert = v[idx[i + Math.Min(k, 2)]];
-                var p = Vector2.Transform(vert.position, m);
-                var c = vert.color;
-                Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-                Rlgl.TexCoord2f(vert.uv.X, flipV ? 1 - vert.uv.Y : vert.uv.Y);
-                Rlgl.Vertex2f(p.X, screenH - p.Y);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        bottomUp = false;
+        if (tex == null) return Rlgl.GetTextureIdDefault();
+        bottomUp = IsBottomUp(tex);
+        return GetGpuTexture(tex).Id;
     }
 
     private static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 
-    // --- text -------------------------------------------------------------------------------------
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    private readonly List<Shadow> _textEffects = new(4);
-    private static readonly (int x, int y)[] OutlineOffsets = { (1, 1), (-1, 1), (1, -1), (-1, -1), (1, 0), (-1, 0), (0, 1), (0, -1) };
-
-    private void DrawText(Text t, float alpha, int screenH)
+    private unsafe void SubmitUi()
     {
-        var color = t.TintedColor(alpha);
-        if (color.a <= 0.001f || t.text.Length == 0) return;
-        var layout = t.GetLayout();
-        if (layout.glyphs.Count == 0) return;
-        var m = t.rectTransform.localToWorldMatrix;
-        float sy = new Vector2(m.M21, m.M22).Length();
-        float sx = new Vector2(m.M11, m.M12).Length();
-        if (sy < 1e-4f || sx < 1e-4f) return;
-        float emPx = layout.fontSize * sy;
-        bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
-
-        t.gameObject.GetComponents(_textEffects);
-        foreach (var fx in _textEffects)
+        var verts = _uiBatcher.vertices;
+        var runs = _uiBatcher.runs;
+        if (verts.Length == 0 || runs.Count == 0) return;
+        int* locs = Rlgl.GetShaderLocsDefault();
+        if (verts.Length > _uiCapacity) MakeUiBuffer(verts.Length, locs);
+        if (_uiVao == 0) return;
+        Rlgl.EnableVertexArray(_uiVao);
+        fixed (UiBatchVertex* p = verts)
+            Rlgl.UpdateVertexBuffer(_uiVbo, p, verts.Length * sizeof(UiBatchVertex), 0);
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rect? scissor = null;
+        uint bound = 0;
+        for (int i = 0; i < runs.Count; i++)
         {
-            if (!fx.isActiveAndEnabled) continue;
-            var ec = fx.effectColor; ec.a *= color.a;
-            var d = fx.effectDistance;
-            if (fx is Outline)
+            var r = runs[i];
+            if (r.clip != scissor)
             {
-                foreach (var (ox, oy) in OutlineOffsets)
-                    Glyphs(layout, m, emPx, sy, screenH, new Vector2(d.X * ox, d.Y * oy), ec, axisAligned);
+                scissor = r.clip;
+                if (r.clip is Rect c)
+                {
+                    int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
+                    int y0 = (int)MathF.Floor(c.yMin), y1 = (int)MathF.Ceiling(c.yMax);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+                else Rlgl.DisableScissorTest();
             }
-            else Glyphs(layout, m, emPx, sy, screenH, d, ec, axisAligned);
+            if (r.texture != bound) { Rlgl.EnableTexture(r.texture); bound = r.texture; }
+            if (r.opaque) Rlgl.DisableColorBlend();
+            Rlgl.DrawVertexArray(r.first, r.count);
+            if (r.opaque) Rlgl.EnableColorBlend();
+            FrameUiDrawCalls++;
         }
-        Glyphs(layout, m, emPx, sy, screenH, Vector2.Zero, color, axisAligned);
+        if (scissor != null) Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
-    private void Glyphs(TextLayout layout, Matrix4x4 m, float emPx, float sy, int screenH, Vector2 offset, EColor color, bool snap)
+    /// <summary>The UI's vertex array, made again larger when a frame outgrows it.</summary>
+    private unsafe void MakeUiBuffer(int vertices, int* locs)
     {
-        double now = Raylib.GetTime();
-        RaylibFonts.Atlas? atlas = null;
-        FontFace? face = null;
-        byte r = B(color.r), g = B(color.g), b = B(color.b), a = B(color.a);
-        foreach (var pg in layout.glyphs)
-        {
-            if (pg.face != face)
-            {
-                if (face != null) { Rlgl.End(); Rlgl.SetTexture(0); }
-                face = pg.face;
-                atlas = _fonts.Get(face, emPx, now);
-                if (atlas == null) { face = null; continue; }
-                Rlgl.SetTexture(atlas.Texture.Id);
-                Rlgl.Begin(RlQuads);
-            }
-            if (atlas == null || !atlas.Glyphs.TryGetValue(pg.codepoint, out var gl)) continue;
-            DrawGlyph(atlas, gl, pg, m, emPx, sy, screenH, offset, snap, r, g, b, a);
-        }
-        if (face != null) { Rlgl.End(); Rlgl.SetTexture(0); }
+        ReleaseUiBuffer();
+        int cap = 4096;
+        while (cap < vertices) cap *= 2;
+        _uiVao = Rlgl.LoadVertexArray();
+        if (_uiVao == 0) { Log.Error("The UI's vertex array could not be made; the UI is not drawn."); _uiCapacity = int.MaxValue; return; }
+        Rlgl.EnableVertexArray(_uiVao);
+        int stride = sizeof(UiBatchVertex);
+        _uiVbo = Rlgl.LoadVertexBuffer(null, cap * stride, true);
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
+        Rlgl.DisableVertexArray();
+        _uiCapacity = cap;
     }
 
-    private static void DrawGlyph(RaylibFonts.Atlas atlas, RaylibFonts.Glyph gl, PlacedGlyph pg, Matrix4x4 m, float emPx, float sy,
-        int screenH, Vector2 offset, bool snap, byte r, byte g, byte b, byte a)
+    private static void Attribute(int loc, int size, int type, bool normalized, int stride, int offset)
     {
-        if (gl.W <= 0 || gl.H <= 0) return;
-        const float pad = 1f; // sample a pixel of the empty border so edges fade out
-        var face = atlas.Face;
-        // Atlas pixels to local units: the wanted pixels per font unit over the atlas's, then screen to local.
-        float k = emPx / face.unitsPerEm / atlas.UnitScale;
-        float toLocal = k / sy;
-        float asc = face.ascender * atlas.UnitScale;
-        float x0 = pg.x + offset.X + (gl.OffsetX - pad) * toLocal;
-        float yTop = pg.baseline + offset.Y - (gl.OffsetY - pad - asc) * toLocal;
-        float w = (gl.W + 2 * pad) * toLocal, h = (gl.H + 2 * pad) * toLocal;
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)loc);
+    }
 
-        var p0 = Vector2.Transform(new Vector2(x0, yTop), m);        // top-left
-        var p1 = Vector2.Transform(new Vector2(x0, yTop - h), m);    // bottom-left
-        var p2 = Vector2.Transform(new Vector2(x0 + w, yTop - h), m); // bottom-right
-        var p3 = Vector2.Transform(new Vector2(x0 + w, yTop), m);    // top-right
-        if (snap && MathF.Abs(k - 1) < 0.03f)
-        {
-            // Whole screen pixels keep small glyphs sharp.
-            var d = new Vector2(MathF.Round(p0.X) - p0.X, MathF.Round(screenH - p0.Y) - (screenH - p0.Y));
-            d.Y = -d.Y;
-            p0 += d; p1 += d; p2 += d; p3 += d;
-        }
-        float tw = atlas.Texture.Width, th = atlas.Texture.Height;
-        float u0 = (gl.X - pad) / tw, u1 = (gl.X + gl.W + pad) / tw;
-        float v0 = (gl.Y - pad) / th, v1 = (gl.Y + gl.H + pad) / th;
-
-        void V(Vector2 p, float u, float v)
-        {
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, screenH - p.Y);
-        }
-        V(p0, u0, v0); V(p1, u0, v1); V(p2, u1, v1); V(p3, u1, v0);
+    private void ReleaseUiBuffer()
+    {
+        if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
+        if (_uiVao != 0) Rlgl.UnloadVertexArray(_uiVao);
+        _uiVao = _uiVbo = 0;
+        _uiCapacity = 0;
     }
 }

@@ -195,6 +195,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _fonts.Dispose();
+        ReleaseUiBuffer();
         ReleaseRendering();
         ReleaseAudio();
         Raylib.CloseWindow();

@@ -10,25 +10,14 @@ namespace Gritwheel.Engine.RaylibBackend;
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
-    internal sealed class Atlas
+    internal sealed class Atlas : GlyphAtlas
     {
-        public FontFace Face = null!;
         public int Size;               // raylib's pixel height (ascender − descender)
         public Raylib_cs.Texture2D Texture;
         public bool Loaded;
-        public readonly Dictionary<int, Glyph> Glyphs = new();
         public int Version = -1;
         public int BuiltFrame = -1;
         public double LastUsed;
-        /// <summary>Pixels per font unit in this atlas.</summary>
-        public float UnitScale;
-    }
-
-    /// <summary>A character's place in the atlas and its offset from the line's top-left pen position, in atlas pixels.</summary>
-    internal readonly struct Glyph
-    {
-        public readonly int X, Y, W, H, OffsetX, OffsetY;
-        public Glyph(int x, int y, int w, int h, int ox, int oy) { X = x; Y = y; W = w; H = h; OffsetX = ox; OffsetY = oy; }
     }
 
     /// <summary>Empty pixels around each glyph so bilinear sampling never bleeds a neighbour in.</summary>
@@ -59,7 +48,7 @@ internal sealed class RaylibFonts : IDisposable
             var a = _atlases[key];
             if (a.Loaded) Raylib.UnloadTexture(a.Texture);
             _atlases.Remove(key);
-            a.Loaded = false; a.Glyphs.Clear(); a.Version = -1; a.BuiltFrame = -1;
+            a.Loaded = false; a.Glyphs.Clear(); a.Version = -1; a.BuiltFrame = -1; a.Builds++;
             _spare.Add(a); // kept with its table, so a size that comes back makes no garbage
         }
     }
@@ -193,7 +182,7 @@ internal sealed class RaylibFonts : IDisposable
                         for (int xx = 0; xx < img.Width; xx++)
                             rgba[((gy + yy) * side + gx + xx) * 4 + 3] = src[yy * img.Width + xx];
                 }
-                a.Glyphs[g.Value] = new Glyph(gx, gy, img.Width, img.Height, g.OffsetX, g.OffsetY);
+                a.Glyphs[g.Value] = new AtlasGlyph(gx, gy, img.Width, img.Height, g.OffsetX, g.OffsetY);
             }
             Raylib_cs.Texture2D tex;
             fixed (byte* p = rgba)
@@ -204,6 +193,10 @@ internal sealed class RaylibFonts : IDisposable
             if (_rgba.Length > 16 << 20) _rgba = Array.Empty<byte>(); // a huge sheet (many CJK characters) is not kept
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             a.Texture = tex;
+            a.TextureId = tex.Id;
+            a.Width = tex.Width;
+            a.Height = tex.Height;
+            a.Builds++;
             a.Loaded = tex.Id != 0;
             a.UnitScale = a.Size / (float)(face.ascender - face.descender);
         }

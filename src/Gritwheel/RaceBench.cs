@@ -30,7 +30,7 @@ public sealed class RaceBench
     private readonly float[] _draws = new float[MaxRaceFrames], _tris = new float[MaxRaceFrames];
     // Steady frames that allocated at all: a pick-up's model or a crash's ragdoll is a moment, garbage every frame is not.
     private int _allocFrames;
-    private readonly float[] _shadowDraws = new float[MaxRaceFrames], _shadowTris = new float[MaxRaceFrames];
+    private readonly float[] _shadowDraws = new float[MaxRaceFrames], _shadowTris = new float[MaxRaceFrames], _uiDraws = new float[MaxRaceFrames];
     private (int w, int h) _target;
     private int _n;
     private int _gen0Start, _gen0;
@@ -128,6 +128,7 @@ public sealed class RaceBench
         _draws[_n] = _backend.drawCalls;
         _tris[_n] = _backend.triangles;
         _shadowDraws[_n] = _backend.shadowDrawCalls;
+        _uiDraws[_n] = _backend.uiDrawCalls;
         _shadowTris[_n] = _backend.shadowTriangles;
         if (_n == 0) _target = FloorBench.TargetSize();
         _n++;
@@ -191,6 +192,7 @@ public sealed class RaceBench
             $"\"render_ms_median\":{OrNull(window, Percentile(_render, _n, 0.5))}," +
             $"\"draw_calls\":{OrNull(window, draws)},\"triangles\":{OrNull(window, tris)}," +
             $"\"shadow_draw_calls\":{OrNull(window, shadowDraws)},\"shadow_triangles\":{OrNull(window, shadowTris)}," +
+            $"\"ui_draw_calls\":{OrNull(window, Percentile(_uiDraws, _n, 0.5))}," +
             $"\"floor_ms\":{OrNull(floor != null, floor ?? 0)},\"ratio\":{OrNull(floor > 0, floor > 0 ? frame / floor.Value : 0)}," +
             $"\"alloc_bytes_per_frame\":{Num(_steadyFrames > 0 ? (double)_allocSteady / _steadyFrames : 0)},\"allocating_frames\":{_allocFrames},\"steady_frames\":{_steadyFrames}," +
             $"\"render_alloc_bytes_per_frame\":{OrNull(window, _steadyFrames > 0 ? (double)_renderAllocSteady / _steadyFrames : 0)},\"gen0\":{_gen0}" +
@@ -218,6 +220,7 @@ public sealed class RaceBench
         public long triangles;
         public int shadowDrawCalls;
         public long shadowTriangles;
+        public int uiDrawCalls;
 
         public TimedBackend(IBackend inner) => _inner = inner;
         public IBackend Inner => _inner;
@@ -255,6 +258,7 @@ public sealed class RaceBench
                 triangles = rl.FrameTriangles;
                 shadowDrawCalls = rl.FrameShadowDrawCalls;
                 shadowTriangles = rl.FrameShadowTriangles;
+                uiDrawCalls = rl.FrameUiDrawCalls;
             }
         }
 

@@ -111,6 +111,8 @@ public abstract class Graphic : Behaviour
 
     // Colour multiplier set by a control's hover/press/disabled transition; the colour itself is the designer's.
     internal Color _tint = Color.white;
+    // The screen triangles of its last draw, kept by the UI batcher.
+    internal UiBake? _bake;
 
     public Color color { get => _color; set => _color = value; }
     public RectTransform rectTransform => (RectTransform)transform;

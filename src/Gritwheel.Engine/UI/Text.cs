@@ -20,6 +20,8 @@ public sealed class TextLayout
     public float fontSize;
     public int lineCount;
     public float width, height;
+    /// <summary>Counts the times this object was laid out again, so a drawn copy of it knows when it is stale.</summary>
+    public int version;
     /// <summary>Per line: start index in glyphs, glyph count, left x, width, baseline.</summary>
     public readonly List<(int start, int count, float x, float width, float baseline)> lines = new();
 }
@@ -146,6 +148,7 @@ public sealed class Text : Graphic
 
     private static void LayoutInto(TextLayout res, string s, Font font, float size, float lineSpacing, TextAnchor align, Rect r, bool wrap, VerticalWrapMode vmode)
     {
+        res.version++;
         res.glyphs.Clear();
         res.lines.Clear();
         res.fontSize = size;
