@@ -122,18 +122,40 @@ public static class Generator
     private static void AddUntil(Level lv, Random rng, Kind kind, string name, int asked)
     {
         if (asked <= 0) return;
-        int have = Chances(lv.Footprints.Where(f => f.kind == kind).Select(f => f.z));
+        // Only an item with its lane clear around it is a chance: one a box or block stands against in its
+        // lane is taken by that neighbour's bounce, or pushed away by it, before the wheel meets it.
+        int have = Chances(lv.Footprints.Where(f => f.kind == kind && LaneClear(lv, f)).Select(f => f.z));
         // Free road away from the start, the finish and the tunnels' mouths, spread along the level.
         for (int tries = 0; have < asked + SpareItems && tries < 400; tries++)
         {
             float z = MathF.Round(150f + (float)rng.NextDouble() * (lv.Length - 300f));
             float x = Lanes[rng.Next(Lanes.Length)];
-            if (Overlaps(lv, x, z, kind.HalfX + 1f, kind.HalfZ + 6f) || NearTunnel(lv, z)) continue;
+            if (!LaneClear(lv, (kind, x, z)) || NearTunnel(lv, z)) continue;
             if (lv.Footprints.Any(f => f.kind == kind && MathF.Abs(f.z - z) < ChanceGap)) continue;
             Add(lv, name, kind, x, z);
             have++;
         }
     }
+
+    /// <summary>
+    /// Whether an item can be ridden into: nothing else within a lane's width and six metres of it, and nothing
+    /// deadly in its lane for <see cref="DeadlyRoom"/> either side (at full speed a bike lining up for it, or
+    /// leaving it, has to be in that lane that long).
+    /// </summary>
+    public static bool LaneClear(Level lv, (Kind kind, float x, float z) item)
+    {
+        foreach (var f in lv.Footprints)
+        {
+            if (f == item) continue;
+            float dx = MathF.Abs(f.x - item.x) - item.kind.HalfX - f.kind.HalfX;
+            float dz = MathF.Abs(f.z + f.kind.CenterZ - item.z) - item.kind.HalfZ - f.kind.HalfZ;
+            if (dx < 1f && dz < (f.kind.Deadly ? DeadlyRoom : 6f)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Metres of a lane either side of a counted item kept free of deadly things.</summary>
+    public const float DeadlyRoom = 20f;
 
     private static bool NearTunnel(Level lv, float z)
     {

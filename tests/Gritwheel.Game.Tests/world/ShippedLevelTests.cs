@@ -113,6 +113,17 @@ public sealed class ShippedLevelTests : DataTest
         Assert.True(riders.Count > needs.Kills || needs.Kills == 0, $"level {n}: {riders.Count} riders for {needs.Kills} knock-outs");
         foreach (var (asset, asked) in new[] { ("speedboard", needs.Boards), ("box", needs.Boxes), ("drum", needs.Drums), ("alertblock", needs.Alerts) })
             if (asked > 0) Assert.True(Count(asset) >= asked + Generator.SpareItems, $"level {n}: {Count(asset)} {asset} for a mission of {asked}");
+        // And that many with their lane clear: a barrel with a box against it, or a barrier a few metres past it
+        // in its lane, is no chance at full speed (level 27 had seven barrel runs, most of them hemmed in, and
+        // no race met its five).
+        var ids = NpcTable.ReadIds(File.ReadAllText(Path.Combine(root, "src", "Gritwheel.Content", "tables", "npc.csv")));
+        var lv = Generator.Generate(n, Gritwheel.LevelGen.Program.DefaultSeed, ids, needs);
+        Assert.Equal(LayoutWriter.Write($"Level{n:00}Items", lv.Items), xml);
+        foreach (var (kind, asked) in new[] { (Generator.SpeedBoard, needs.Boards), (Generator.Box, needs.Boxes), (Generator.Drum, needs.Drums), (Generator.AlertBlock, needs.Alerts) })
+        {
+            int clear = Generator.Chances(lv.Footprints.Where(f => f.kind == kind && Generator.LaneClear(lv, f)).Select(f => f.z));
+            if (asked > 0) Assert.True(clear >= asked + Generator.SpareItems, $"level {n}: {clear} {kind.Path} with a clear lane for a mission of {asked}");
+        }
     }
 
     [Fact]
