@@ -37,7 +37,6 @@ public sealed record AppOptions
     public string? ShotAt { get; init; }
     public string? Replay { get; init; }
     public int? UntilLevel { get; init; }
-    public bool AutoplayVideos { get; init; }
 
     /// <summary>What the engine and the game read about this run.</summary>
     public LaunchOptions ToLaunchOptions() => new()
@@ -45,7 +44,7 @@ public sealed record AppOptions
         headless = Headless, frames = Frames, screenshot = Screenshot, autoplay = Autoplay, autoplayHands = AutoplayHands, level = Level,
         screen = Screen, scene = Scene, report = Report, bench = Bench, audioOut = AudioOut, seed = Seed,
         dataDir = DataDir, showFps = ShowFps, width = Width, height = Height,
-        untilLevel = UntilLevel, autoplayVideos = AutoplayVideos,
+        untilLevel = UntilLevel,
     };
 
     /// <summary>Every option, one line each.</summary>
@@ -60,7 +59,6 @@ public sealed record AppOptions
         "  --autoplay [HANDS]  the built-in pilot plays: races from home, collects, goes home, races again;\n" +
         "                      HANDS is how it rides: drag (the pointer, default), keys or pad\n" +
         "  --until-level L     with --autoplay: stop at home once level L is finished with all its missions done\n" +
-        "  --autoplay-videos   with --autoplay: the pilot also watches the adverts that pay, as a person may\n" +
         "  --data-dir DIR      keep the save and settings in DIR (not empty) instead of the user's data folder\n" +
         "  --seed N            fix the random generator's seed, -2147483648 to 2147483647\n" +
         "  --scene NAME        start in the named scene instead of the main one\n" +
@@ -97,7 +95,6 @@ public sealed record AppOptions
                 "--size" => ParseSize(o, Next()),
                 "--level" => o with { Level = ParseLevel(Next()) },
                 "--until-level" => o with { UntilLevel = ParseInt("--until-level", Next(), 1, int.MaxValue) },
-                "--autoplay-videos" => o with { AutoplayVideos = true },
                 "--screen" => o with { Screen = ParseScreen(Next()) },
                 "--report" => o with { Report = ParseFile("--report", Next()) },
                 "--bench" => o with { Bench = true },

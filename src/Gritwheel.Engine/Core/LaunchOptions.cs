@@ -28,8 +28,6 @@ public sealed record LaunchOptions
     public string? autoplayHands { get; init; }
     /// <summary>The pilot stops at home, and the run ends, once this level is finished with all its missions done.</summary>
     public int? untilLevel { get; init; }
-    /// <summary>The pilot watches the adverts a person could choose to watch, for what they pay.</summary>
-    public bool autoplayVideos { get; init; }
     /// <summary>Start on this level instead of the saved one.</summary>
     public int? level { get; init; }
     /// <summary>Open this screen after loading.</summary>

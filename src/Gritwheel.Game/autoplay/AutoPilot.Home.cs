@@ -23,9 +23,6 @@ public sealed partial class AutoPilot
     /// <summary>When false the pilot buys nothing between races (a ride on the save as it is).</summary>
     public bool shop = true;
 
-    /// <summary>Whether the pilot may watch the adverts that pay (the command line's <c>--autoplay-videos</c>).</summary>
-    public bool watchVideos;
-
     /// <summary>The goal level was finished with all its missions.</summary>
     public bool goalReached { get; private set; }
 

@@ -66,7 +66,6 @@ public sealed partial class AutoPilot : Behaviour
         var pilot = go.AddComponent<AutoPilot>();
         pilot.hands = ParseHands(LaunchOptions.current.autoplayHands) ?? PilotHands.Drag;
         pilot.untilLevel = LaunchOptions.current.untilLevel ?? 0;
-        pilot.watchVideos = LaunchOptions.current.autoplayVideos;
         return pilot;
     }
 
