@@ -217,9 +217,6 @@ public static class RaceSession
     internal static bool ReplayStartDue() =>
         replaying && !_replayStarted && !replayDone && _levelBuiltFrame >= 0 && Time.frameCount - _levelBuiltFrame >= replay!.homeFrames;
 
-    /// <summary>The steering line as the race uses it: in whole steps, so the recording holds it exactly.</summary>
-    public static float Line(float x) => PlayerInput.Line(x);
-
     /// <summary>The player's rider read <paramref name="input"/> this frame at <paramref name="position"/>.</summary>
     public static void PlayerFrame(PlayerInput input, Vector3 position)
     {

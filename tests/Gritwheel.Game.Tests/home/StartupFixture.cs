@@ -48,6 +48,17 @@ public abstract class StartupTest : GameTestBase
 
     protected static void LoadMain() => SceneManager.LoadScene(Gritwheel.Content.MainContent.SceneName);
 
+    /// <summary>A fresh world on the same data folder, as the next start of the game.</summary>
+    protected void FreshWorld()
+    {
+        GameLoop.Reset();
+        GameLoop.Backend = null;
+        AppPaths.Override(DataDir);
+        SettingsStore.Reload();
+        StartupFixture.ResetProcess(DataDir);
+        Gritwheel.Content.ContentRegistry.RegisterAll();
+    }
+
     protected static void Home()
     {
         LoadMain();

@@ -22,16 +22,6 @@ public sealed class GhostTests : StartupTest
         for (int i = 0; i < 60 * 150 && !until(); i++) GameLoop.Step(Dt);
     }
 
-    private void FreshWorld()
-    {
-        GameLoop.Reset();
-        GameLoop.Backend = null;
-        AppPaths.Override(DataDir);
-        SettingsStore.Reload();
-        StartupFixture.ResetProcess(DataDir);
-        Gritwheel.Content.ContentRegistry.RegisterAll();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -32,17 +32,6 @@ public sealed class ReplayTests : StartupTest
         return RaceSession.lastWritten!;
     }
 
-    /// <summary>A fresh world on the same data folder, as the next start of the game.</summary>
-    private void FreshWorld()
-    {
-        GameLoop.Reset();
-        GameLoop.Backend = null;
-        AppPaths.Override(DataDir);
-        SettingsStore.Reload();
-        StartupFixture.ResetProcess(DataDir);
-        Gritwheel.Content.ContentRegistry.RegisterAll();
-    }
-
     /// <summary>Rides the recording again; its end.</summary>
     private static RaceResult? Replay(RaceRecording rec)
     {
