@@ -14,7 +14,7 @@ public sealed partial class RaylibBackend
     private readonly List<DrawItem> _merged = new(256);
     private readonly Vector4[] _partColor = new Vector4[PartMerging.MaxParts], _partGlow = new Vector4[PartMerging.MaxParts];
 
-    private static bool CanMerge(MeshRenderer mr, GpuMesh gpu) => PartMerging.Mergeable(mr, mr.mesh!);
+    private static bool CanMerge(MeshRenderer mr, Engine.Mesh mesh) => PartMerging.Mergeable(mr, mesh);
 
     /// <summary>Every part's triangles in one GPU mesh (only those of piece <paramref name="piece"/> when the mesh is
     /// cut); each vertex's first texture coordinate is its part number.</summary>
@@ -92,11 +92,11 @@ public sealed partial class RaylibBackend
         var gl = Matrix4x4.Transpose(d.World);
         if (gpu.Pieces == null)
         {
-            if (gpu.Merged.VertexCount == 0) gpu.Merged = UploadMerged(mr.mesh!, gpu);
+            if (gpu.Merged.VertexCount == 0) gpu.Merged = UploadMerged(d.Mesh, gpu);
             DrawPart(gpu.Merged, gl, transparentPass: false);
             return;
         }
-        if (gpu.MergedPieces == null) MergePieces(mr.mesh!, gpu);
+        if (gpu.MergedPieces == null) MergePieces(d.Mesh, gpu);
         // The pieces are culled as the part pieces are: out of view or lost in the fog, they are skipped.
         var world = d.World * MirrorZ;
         var pieces = gpu.MergedPieces!; var bounds = gpu.MergedPieceBounds!;
@@ -165,6 +165,14 @@ public sealed partial class RaylibBackend
         out vec4 fragGlow;
         """;
 
+    /// <summary>The lit fragment shader with the tint, glow and unlit flag handed over per vertex.</summary>
+    private static string MergedFs() => LitFs
+        .Replace(SampleTexture, "vec4 base = fragColor;")
+        .Replace("uniform vec3 emission;", "in vec4 fragGlow;")
+        .Replace("uniform int unlit;", "")
+        .Replace("if (unlit == 0) {", "if (fragGlow.a < 0.5) {")
+        .Replace("lit += emission;", "lit += fragGlow.rgb;");
+
     /// <summary>The lit program for merged meshes: the tint, glow and unlit flag come from the vertex's part.</summary>
     private static LitProgram LoadMergedProgram()
     {
@@ -172,13 +180,7 @@ public sealed partial class RaylibBackend
             .Replace("out vec2 fragUv;", "out vec2 fragUv;\n" + MergedParts)
             .Replace("fragColor = vertexColor;", "int part = int(vertexTexCoord.x + 0.5);\n    fragColor = vertexColor * partColor[part];\n    fragGlow = partGlow[part];")
             .Replace("fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;", "fragUv = vec2(0.0);");
-        var fs = LitFs
-            .Replace(SampleTexture, "vec4 base = fragColor;")
-            .Replace("uniform vec3 emission;", "in vec4 fragGlow;")
-            .Replace("uniform int unlit;", "")
-            .Replace("if (unlit == 0) {", "if (fragGlow.a < 0.5) {")
-            .Replace("lit += emission;", "lit += fragGlow.rgb;");
-        var p = LoadProgram(vs, fs, instanced: false);
+        var p = LoadProgram(vs, MergedFs(), instanced: false);
         p.PartColor = Raylib.GetShaderLocation(p.Shader, "partColor");
         p.PartGlow = Raylib.GetShaderLocation(p.Shader, "partGlow");
         return p;

@@ -89,19 +89,21 @@ public sealed partial class RaylibBackend
         {
             var r = renderers[ri];
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
-            if (mr.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if (mr.shadowCastingMode == ShadowCastingMode.Off || mr._joinedShadowStamp == _joinStamp) continue;
             if (AllTransparent(mr.sharedMaterials)) continue;
             var world = r.transform.localToWorldMatrix;
+            var worldBounds = mr.mesh.bounds.Transformed(world);
             // A shadow that cannot fall inside the view is not drawn, even inside the shadow map's box.
-            if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(mr.mesh.bounds.Transformed(world), sunForward, view)) continue;
+            if (cam.useFrustumCulling && !ShadowCasters.CastsIntoView(worldBounds, sunForward, view)) continue;
             var glWorld = world * MirrorZ;
             var glBounds = mr.mesh.bounds.Transformed(glWorld);
             if (!InClip(glBounds, lightClip)) continue;
-            var gpu = Upload(mr.mesh);
+            var mesh = mr.MeshAt((worldBounds.center - ct.position).LengthSquared());
+            var gpu = Upload(mesh);
             var m = Matrix4x4.Transpose(glWorld);
             if (gpu.Pieces == null && MultiPart(gpu))
             {
-                if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mr.mesh);
+                if (gpu.Depth.VertexCount == 0) gpu.Depth = UploadPositions(mesh);
                 bool two = AnyDoubleSided(mr);
                 if (two) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
                 DrawDepth(gpu.Depth, m);
@@ -131,6 +133,7 @@ public sealed partial class RaylibBackend
                     if (two) Rlgl.EnableBackfaceCulling();
                 }
         }
+        DrawJoinedDepth(cam, sunForward, view);
         EndShadowMap();
     }
 

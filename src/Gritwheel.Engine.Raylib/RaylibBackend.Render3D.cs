@@ -26,6 +26,7 @@ public sealed partial class RaylibBackend
             _programs[i] = LoadProgram(instanced ? LitVsInstanced : LitVs, instanced, textured);
         }
         _mergedProgram = LoadMergedProgram();
+        InitJoined();
         UseProgram(Program(instanced: false, textured: true));
         unsafe { _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
         _depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
@@ -46,6 +47,7 @@ public sealed partial class RaylibBackend
         Raylib.UnloadTexture(_dotTexture);
         foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_mergedProgram.Shader);
+        ReleaseJoined();
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -65,6 +67,7 @@ public sealed partial class RaylibBackend
         for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) _cameraOrder.Add(cameras[i]);
         _cameraOrder.Sort(ByDepth);
         _shadowReady = false;
+        PrepareJoined();
         foreach (var cam in _cameraOrder)
         {
             try { DrawCamera(cam); }
@@ -77,6 +80,8 @@ public sealed partial class RaylibBackend
     private struct DrawItem
     {
         public MeshRenderer Renderer;
+        /// <summary>The renderer's mesh or its far copy, whichever the distance picked.</summary>
+        public Engine.Mesh Mesh;
         public GpuMesh Gpu;
         public Matrix4x4 World;
         public float Distance;
@@ -147,6 +152,7 @@ public sealed partial class RaylibBackend
                 _merged.Sort(NearestFirst);
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 DrawMergedItems();
+                DrawJoinedItems(ReferenceEquals(cam, Camera.main));
                 if (_transparent.Count > 0)
                 {
                     _transparent.Sort(FarthestFirst);
@@ -239,11 +245,13 @@ public sealed partial class RaylibBackend
             var r = renderers[ri];
             if (!r.enabled || r is not MeshRenderer mr || mr.mesh == null || mr.mesh.vertexCount == 0) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly || mr._joinedStamp == _joinStamp) continue;
             var b = mr.WorldBounds(out var world);
             if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
-            var gpu = Upload(mr.mesh);
-            var item = new DrawItem { Renderer = mr, Gpu = gpu, World = world * MirrorZ, Distance = (b.center - camPos).LengthSquared() };
+            float distance = (b.center - camPos).LengthSquared();
+            var mesh = mr.MeshAt(distance);
+            var gpu = Upload(mesh);
+            var item = new DrawItem { Renderer = mr, Mesh = mesh, Gpu = gpu, World = world * MirrorZ, Distance = distance };
             var mats = mr.sharedMaterials;
             bool anyTransparent = false, anyOpaque = mats.Length == 0;
             for (int i = 0; i < mats.Length; i++)
@@ -270,9 +278,10 @@ public sealed partial class RaylibBackend
                     continue;
                 }
             }
-            if (!anyTransparent && CanMerge(mr, gpu)) _merged.Add(item);
+            if (!anyTransparent && CanMerge(mr, mesh)) _merged.Add(item);
             else _opaque.Add(item);
         }
+        CollectJoined(mask, cull, camPos);
         // Small groups are not worth an instanced call.
         for (int i = _batches.Count - 1; i >= 0; i--)
         {

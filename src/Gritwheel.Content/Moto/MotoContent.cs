@@ -43,7 +43,7 @@ public static class MotoContent
         var massCenter = Child(root.transform, "MassCenter", new Vector3(0, 0.6f, 0));
         var mainBody = Child(massCenter, "MainBody", new Vector3(0, -0.6f, 0));
         var bodyR = mainBody.gameObject.AddComponent<MeshRenderer>();
-        bodyR.mesh = MotoModels.Body(s);
+        FarModels.Give(bodyR, () => MotoModels.Body(s));
         bodyR.materials = new[]
         {
             Material.Lit(Color.white),
@@ -53,23 +53,29 @@ public static class MotoContent
 
         var fork = Child(mainBody, "Fork", new Vector3(0, 0, MotoModels.HeadZ(s)));
         var forkR = fork.gameObject.AddComponent<MeshRenderer>();
-        forkR.mesh = MotoModels.Fork(s);
+        FarModels.Give(forkR, () => MotoModels.Fork(s));
         forkR.materials = new[] { Material.Lit(Color.white), Material.Emissive(Color.white, Color.Hex("#fff4c8")) };
 
-        var wheelMesh = MotoModels.Wheel(s);
+        var (wheelMesh, wheelFar) = MeshBuilder.WithFarCopy(() => MotoModels.Wheel(s), FarModels.Share);
         var wheelMats = new[] { Material.Lit(Color.white), Material.Emissive(Color.white, s.Rim) };
         var front = Child(fork, "FrontWheel", new Vector3(0, s.WheelRadius, s.FrontZ - MotoModels.HeadZ(s)));
         var back = Child(mainBody, "RearWheel", new Vector3(0, s.WheelRadius, s.RearZ));
+        var joined = new List<MeshRenderer> { bodyR, forkR };
         foreach (var w in new[] { front, back })
         {
             var r = w.gameObject.AddComponent<MeshRenderer>();
+            joined.Add(r);
             r.mesh = wheelMesh;
+            r.farMesh = wheelFar;
+            r.farDistance = FarModels.Distance;
             r.materials = wheelMats;
             // The wreck rolls on these once the wheel colliders give way.
             var sc = w.gameObject.AddComponent<SphereCollider>();
             sc.radius = s.WheelRadius;
             sc.enabled = false;
         }
+
+        root.AddComponent<DrawnAsOne>().parts = joined.ToArray();
 
         Child(mainBody, "Seat", new Vector3(0, MotoModels.SeatHeight(s) + 0.03f, MotoModels.SeatZ(s)));
         Child(mainBody, "Peg_L", new Vector3(-0.24f, MotoModels.PegHeight(s) + 0.02f, MotoModels.PegZ(s)));

@@ -159,7 +159,7 @@ public static class RiderContent
 
         // Pelvis: seat of the trousers, belt, and the jacket's hem.
         var pelvis = Part(root.transform, PelvisPath, new Vector3(0, PelvisUp, 0), out var pelvisR,
-            new MeshBuilder()
+            () => new MeshBuilder()
                 .Box(new Vector3(0, 0.075f, 0), new Vector3(0.36f, 0.05f, 0.27f), Color.white)
                 .NextSubMesh()
                 .Box(new Vector3(0, -0.02f, 0), new Vector3(0.34f, 0.16f, 0.25f), Pants)
@@ -170,7 +170,7 @@ public static class RiderContent
 
         // Spine and chest: the jacket, with shoulder panels, a back stripe and a collar.
         var spine = Part(pelvis, "Spine", new Vector3(0, 0.09f, 0), out var spineR,
-            new MeshBuilder()
+            () => new MeshBuilder()
                 .Box(new Vector3(0, 0.1f, 0), new Vector3(0.33f, 0.22f, 0.22f), Color.white)
                 .Box(new Vector3(0, 0.1f, 0.112f), new Vector3(0.2f, 0.16f, 0.01f), Panel)
                 .NextSubMesh()
@@ -180,7 +180,7 @@ public static class RiderContent
         parts.Add((spineR, 0, 1));
 
         var chest = Part(spine, "Chest", new Vector3(0, SpineLen, 0), out var chestR,
-            new MeshBuilder()
+            () => new MeshBuilder()
                 .Box(new Vector3(0, 0.15f, 0), new Vector3(0.42f, 0.3f, 0.26f), Color.white)
                 .Ellipsoid(new Vector3(0, 0.2f, 0.03f), new Vector3(0.2f, 0.13f, 0.14f), 10, Color.white)
                 .Box(new Vector3(0, 0.12f, 0.132f), new Vector3(0.26f, 0.18f, 0.01f), Panel)
@@ -197,7 +197,7 @@ public static class RiderContent
         // Head: the helmet shell, a body-coloured stripe, chin guard, and the dark visor.
         var neck = Part(chest, "Neck", new Vector3(0, ChestLen, 0.01f), out _, null);
         var head = Part(neck, "Head", new Vector3(0, 0.06f, 0), out var headR,
-            new MeshBuilder()
+            () => new MeshBuilder()
                 .Ellipsoid(new Vector3(0, 0.13f, 0), new Vector3(0.15f, 0.155f, 0.17f), 14, Color.white)
                 .Box(new Vector3(0, 0.06f, 0.09f), new Vector3(0.22f, 0.1f, 0.14f), Color.white)
                 .Box(new Vector3(0, 0.0f, -0.02f), new Vector3(0.2f, 0.04f, 0.24f), Panel)
@@ -217,7 +217,7 @@ public static class RiderContent
         {
             string p = s < 0 ? "L_" : "R_";
             var upper = Part(chest, p + "UpperArm", new Vector3(s * ShoulderX, 0.27f, 0), out var upperR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Capsule(new Vector3(0, -0.14f, 0), 0.062f, 0.34f, 8, Color.white)
                     .Ellipsoid(new Vector3(s * 0.01f, -0.01f, 0), new Vector3(0.08f, 0.07f, 0.08f), 8, Panel)
                     .NextSubMesh()
@@ -227,7 +227,7 @@ public static class RiderContent
             parts.Add((upperR, 0, 1));
 
             var lower = Part(upper, p + "Forearm", new Vector3(0, -UpperArmLen, 0), out var lowerR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Capsule(new Vector3(0, -0.12f, 0), 0.054f, 0.28f, 8, Color.white)
                     .NextSubMesh()
                     .Frustum(new Vector3(0, -0.235f, 0), 0.056f, 0.066f, 0.08f, 8, Glove, Glove)
@@ -237,7 +237,7 @@ public static class RiderContent
             parts.Add((lowerR, 0, 1));
 
             var hand = Part(lower, p + "Hand", new Vector3(0, -ForearmLen, 0), out var handR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Box(new Vector3(0, -0.045f, 0.012f), new Vector3(0.085f, 0.1f, 0.1f), Glove)
                     .Box(new Vector3(-s * 0.045f, -0.03f, 0.045f), new Vector3(0.03f, 0.06f, 0.035f), Glove) // thumb
                     .Box(new Vector3(s * 0.044f, -0.04f, 0.012f), new Vector3(0.006f, 0.07f, 0.08f), PantsDark)
@@ -258,7 +258,7 @@ public static class RiderContent
 
             // Legs: trousers with a body-coloured side stripe and knee slider, boots.
             var thigh = Part(pelvis, p + "Thigh", new Vector3(s * HipX, -0.05f, 0.02f), out var thighR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Box(new Vector3(s * 0.078f, -0.2f, 0), new Vector3(0.012f, 0.34f, 0.05f), Color.white)
                     .NextSubMesh()
                     .Capsule(new Vector3(0, -0.2f, 0), 0.078f, 0.48f, 8, Pants)
@@ -267,7 +267,7 @@ public static class RiderContent
             parts.Add((thighR, 0, 1));
 
             var calf = Part(thigh, p + "Calf", new Vector3(0, -ThighLen, 0), out var calfR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Box(new Vector3(0, 0.0f, 0.07f), new Vector3(0.09f, 0.1f, 0.03f), Color.white) // knee slider
                     .NextSubMesh()
                     .Capsule(new Vector3(0, -0.14f, 0), 0.064f, 0.3f, 8, Pants)
@@ -278,12 +278,15 @@ public static class RiderContent
             parts.Add((calfR, 0, 1));
 
             var foot = Part(calf, p + "Foot", new Vector3(0, -CalfLen, 0), out var footR,
-                new MeshBuilder()
+                () => new MeshBuilder()
                     .Box(new Vector3(0, -0.03f, 0.05f), new Vector3(0.11f, 0.08f, 0.24f), Boot)
                     .Box(new Vector3(0, -0.075f, 0.05f), new Vector3(0.115f, 0.02f, 0.25f), Sole)
                     .ToMesh("rider-boot"));
             footR.materials = new[] { Material.Lit(Color.white) };
         }
+
+        // Sixteen limbs, one draw.
+        root.AddComponent<DrawnAsOne>().parts = root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r is not SkinnedMeshRenderer && r.mesh != null).ToArray();
 
         var rs = skinGo.AddComponent<RiderSkin>();
         rs.skin = skin;
@@ -380,17 +383,13 @@ public static class RiderContent
         return a;
     }
 
-    private static Transform Part(Transform parent, string name, Vector3 at, out MeshRenderer renderer, Mesh? mesh)
+    private static Transform Part(Transform parent, string name, Vector3 at, out MeshRenderer renderer, Func<Mesh>? mesh)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = at;
         renderer = null!;
-        if (mesh != null)
-        {
-            renderer = go.AddComponent<MeshRenderer>();
-            renderer.mesh = mesh;
-        }
+        if (mesh != null) renderer = FarModels.Give(go.AddComponent<MeshRenderer>(), mesh);
         return go.transform;
     }
 }

@@ -93,11 +93,13 @@ public static class CarModels
         Show(cabin, c, "car_cabin_" + s.Paint.GetHashCode());
         Part(cabin, new Vector3(0, cabinY, s.CabinZ), new Vector3(s.Width * 0.9f, s.CabinH, s.CabinLen), 1.5f);
 
-        var wheel = new MeshBuilder();
-        wheel.transform = Matrix4x4.CreateRotationZ(MathF.PI / 2);
-        wheel.Cylinder(Vector3.Zero, s.WheelR, 0.26f, 16, Tyre);
-        wheel.Cylinder(Vector3.Zero, s.WheelR * 0.55f, 0.28f, 10, Rim);
-        var wheelMesh = wheel.ToMesh("car_wheel");
+        var (wheelMesh, wheelFar) = MeshBuilder.WithFarCopy(() =>
+        {
+            var wheel = new MeshBuilder { transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
+            wheel.Cylinder(Vector3.Zero, s.WheelR, 0.26f, 16, Tyre);
+            wheel.Cylinder(Vector3.Zero, s.WheelR * 0.55f, 0.28f, 10, Rim);
+            return wheel.ToMesh("car_wheel");
+        }, FarModels.Share);
         int n = 0;
         foreach (int z in new[] { -1, 1 })
             foreach (int x in new[] { -1, 1 })
@@ -105,6 +107,8 @@ public static class CarModels
                 var w = Child(r, "Wheel" + n++, new Vector3(x * (halfW - 0.1f), s.WheelR, z * (halfL - s.WheelR - 0.35f)));
                 var mr = w.AddComponent<MeshRenderer>();
                 mr.mesh = wheelMesh;
+                mr.farMesh = wheelFar;
+                mr.farDistance = FarModels.Distance;
                 mr.sharedMaterials = new[] { Lit };
                 Part(w, Vector3.Zero, new Vector3(0.26f, s.WheelR * 2f, s.WheelR * 2f), 0.6f);
             }

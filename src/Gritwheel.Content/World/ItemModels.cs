@@ -414,13 +414,8 @@ public static class ItemModels
     {
         r.tag = "Coin";
         var spinner = Child(r, "Model", Vector3.Zero);
-        var t = new Two();
-        t.Light.transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        t.Light.Cylinder(Vector3.Zero, 0.36f, 0.08f, 18, Gold);
-        t.Light.Cylinder(Vector3.Zero, 0.26f, 0.1f, 14, GoldDeep);
-        t.Light.transform = Matrix4x4.Identity;
-        t.Light.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.3f, 0.12f), C("#fff2b0"));
-        Show(spinner, t, "coin", false);
+        var shown = Show(spinner, CoinShape(), "coin", false);
+        FarModels.Give(shown, () => CoinShape().ToMesh("coin"));
         spinner.AddComponent<AutoRotate>()._speed = new Vector3(0, 220f, 0);
         spinner.AddComponent<AutoBob>()._height = 0.12f;
         var c = r.AddComponent<SphereCollider>();
@@ -430,6 +425,17 @@ public static class ItemModels
         r.AddComponent<Coin>();
         FlightReady(r);
         r.transform.localPosition = new Vector3(0, 0.9f, 0);
+    }
+
+    private static Two CoinShape()
+    {
+        var t = new Two();
+        t.Light.transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        t.Light.Cylinder(Vector3.Zero, 0.36f, 0.08f, 18, Gold);
+        t.Light.Cylinder(Vector3.Zero, 0.26f, 0.1f, 14, GoldDeep);
+        t.Light.transform = Matrix4x4.Identity;
+        t.Light.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.3f, 0.12f), C("#fff2b0"));
+        return t;
     }
 
     private static void BuildGem(GameObject r)

@@ -140,6 +140,20 @@ public class MeshRenderer : Renderer
 {
     public Mesh? mesh;
 
+    /// <summary>A plainer copy of <see cref="mesh"/> (the same parts and size, fewer facets), drawn instead once the
+    /// renderer's centre is farther than <see cref="farDistance"/> from the camera: far off a rider or a coin is a
+    /// few pixels, and each of its triangles costs as much as a near one.</summary>
+    public Mesh? farMesh;
+    public float farDistance;
+
+    /// <summary>The mesh to draw at <paramref name="distanceSquared"/> from the viewer.</summary>
+    /// <summary>The frame stamp of the backend's joined draw that drew this renderer (see <see cref="DrawnAsOne"/>),
+    /// so the renderer's own draw is skipped; one for the scene and one for the shadow pass.</summary>
+    internal int _joinedStamp, _joinedShadowStamp;
+
+    public Mesh MeshAt(float distanceSquared) =>
+        farMesh != null && farMesh.vertexCount > 0 && distanceSquared > farDistance * farDistance ? farMesh : mesh!;
+
     // The world bounds kept until the object moves or the mesh changes: most of a scene stands still.
     private int _boundsStamp = -1, _boundsVersion = -1;
     private Mesh? _boundsMesh;
@@ -187,10 +201,12 @@ public static class RenderRegistry
     private static readonly List<Renderer> _renderers = new(1024);
     private static readonly List<Camera> _cameras = new();
     private static readonly List<Light> _lights = new();
+    private static readonly List<DrawnAsOne> _joined = new();
 
     public static IReadOnlyList<Renderer> Renderers => _renderers;
     public static IReadOnlyList<Camera> Cameras => _cameras;
     public static IReadOnlyList<Light> Lights => _lights;
+    public static IReadOnlyList<DrawnAsOne> Joined => _joined;
 
     internal static void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
     internal static void Remove(Renderer r) => _renderers.Remove(r);
@@ -198,6 +214,8 @@ public static class RenderRegistry
     internal static void Remove(Camera c) => _cameras.Remove(c);
     internal static void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal static void Remove(Light l) => _lights.Remove(l);
+    internal static void Add(DrawnAsOne j) { if (!_joined.Contains(j)) _joined.Add(j); }
+    internal static void Remove(DrawnAsOne j) => _joined.Remove(j);
 
-    internal static void Clear() { _renderers.Clear(); _cameras.Clear(); _lights.Clear(); }
+    internal static void Clear() { _renderers.Clear(); _cameras.Clear(); _lights.Clear(); _joined.Clear(); }
 }

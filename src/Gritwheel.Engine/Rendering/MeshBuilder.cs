@@ -23,6 +23,28 @@ public sealed class MeshBuilder
         set { _transform = value; _mirrored = value.GetDeterminant() < 0; }
     }
 
+    [ThreadStatic] private static float _ambientDetail;
+
+    /// <summary>The share of their facets round shapes get (1 as written); a builder takes the one set by
+    /// <see cref="WithFarCopy"/> while it runs.</summary>
+    public float detail { get; set; } = _ambientDetail > 0 ? _ambientDetail : 1f;
+
+    /// <summary>Builds a model twice: as written, and with its round shapes at <paramref name="farDetail"/> of their
+    /// facets (boxes and flat pieces stay as they are), for a renderer's far mesh. Every builder made inside
+    /// <paramref name="build"/> takes the detail.</summary>
+    public static (Mesh near, Mesh far) WithFarCopy(Func<Mesh> build, float farDetail)
+    {
+        var near = build();
+        float was = _ambientDetail;
+        _ambientDetail = Math.Clamp(farDetail, 0.05f, 1f);
+        try { return (near, build()); }
+        finally { _ambientDetail = was; }
+    }
+
+    /// <summary>Facets after <see cref="detail"/>, never fewer than <paramref name="least"/> so a round shape stays round.</summary>
+    private int Facets(int segments, int least) =>
+        detail >= 1f ? segments : Math.Max(Math.Min(segments, least), (int)MathF.Round(segments * detail));
+
     public int vertexCount => _v.Count;
     public int triangleCount => _t.Count / 3;
     public int subMeshCount => _subStarts.Count;
@@ -107,7 +129,7 @@ public sealed class MeshBuilder
     /// <summary>A cylinder whose top and bottom radii differ (a tapered tube); the caps may have their own colour.</summary>
     public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, int segments, Color side, Color cap, bool caps = true)
     {
-        segments = Math.Max(3, segments);
+        segments = Math.Max(3, Facets(segments, 6));
         float hy = height * 0.5f;
         for (int i = 0; i < segments; i++)
         {
@@ -136,7 +158,7 @@ public sealed class MeshBuilder
     /// <summary>A faceted ellipsoid with the given half sizes along x, y and z.</summary>
     public MeshBuilder Ellipsoid(Vector3 center, Vector3 radii, int segments, Color color)
     {
-        segments = Math.Max(4, segments);
+        segments = Math.Max(4, Facets(segments, 6));
         int rings = Math.Max(2, segments / 2);
         for (int r = 0; r < rings; r++)
         {
@@ -154,7 +176,7 @@ public sealed class MeshBuilder
     /// <summary>A capsule along the local y axis: <paramref name="height"/> is the full length including the round ends.</summary>
     public MeshBuilder Capsule(Vector3 center, float radius, float height, int segments, Color color)
     {
-        segments = Math.Max(4, segments);
+        segments = Math.Max(4, Facets(segments, 6));
         float half = MathF.Max(0f, height * 0.5f - radius);
         int cap = Math.Max(1, segments / 4);
         for (int s = 0; s < segments; s++)
@@ -179,7 +201,7 @@ public sealed class MeshBuilder
     /// <summary>A ring around the local y axis: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> its thickness radius.</summary>
     public MeshBuilder Torus(Vector3 center, float radius, float tube, int segments, int tubeSegments, Color color)
     {
-        segments = Math.Max(3, segments); tubeSegments = Math.Max(3, tubeSegments);
+        segments = Math.Max(3, Facets(segments, 6)); tubeSegments = Math.Max(3, Facets(tubeSegments, 4));
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;

@@ -1,0 +1,31 @@
+using Gritwheel.Engine;
+
+namespace Gritwheel.Content;
+
+/// <summary>
+/// Plainer copies of the models that come in numbers (riders, motorbikes, wheels, coins), drawn past
+/// <see cref="Distance"/>: there a rider is a few dozen pixels tall and half the facets look the same, while
+/// every triangle costs the renderer as much as a near one.
+/// </summary>
+internal static class FarModels
+{
+    /// <summary>Metres from the camera past which the far copy is drawn; the player's own bike stays nearer.</summary>
+    public const float Distance = 20f;
+
+    /// <summary>The share of facets the far copy's round shapes keep.</summary>
+    public const float Share = 0.45f;
+
+    /// <summary>Builds the model near and far and gives both to <paramref name="r"/>.</summary>
+    public static MeshRenderer Give(MeshRenderer r, Func<Mesh> build)
+    {
+        var (near, far) = MeshBuilder.WithFarCopy(build, Share);
+        r.mesh = near;
+        if (far.triangles.Length < near.triangles.Length)
+        {
+            far.name = near.name + "-far";
+            r.farMesh = far;
+            r.farDistance = Distance;
+        }
+        return r;
+    }
+}
