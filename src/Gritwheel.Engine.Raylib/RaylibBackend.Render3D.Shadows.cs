@@ -98,7 +98,9 @@ public sealed partial class RaylibBackend
             var glWorld = world * MirrorZ;
             var glBounds = mr.mesh.bounds.Transformed(glWorld);
             if (!InClip(glBounds, lightClip)) continue;
-            var mesh = mr.MeshAt((worldBounds.center - ct.position).LengthSquared());
+            float distance = (worldBounds.center - ct.position).LengthSquared();
+            if (cam.useFrustumCulling && mr.BeyondDrawDistance(distance)) continue;
+            var mesh = mr.MeshAt(distance);
             var gpu = Upload(mesh);
             var m = Matrix4x4.Transpose(glWorld);
             if (gpu.Pieces == null && MultiPart(gpu))

@@ -249,6 +249,7 @@ public sealed partial class RaylibBackend
             var b = mr.WorldBounds(out var world);
             if (cull && (!InFrustum(b, _planes) || RenderSettings.HiddenByFog(b, camPos))) continue;
             float distance = (b.center - camPos).LengthSquared();
+            if (cull && mr.BeyondDrawDistance(distance)) continue;
             var mesh = mr.MeshAt(distance);
             var gpu = Upload(mesh);
             var item = new DrawItem { Renderer = mr, Mesh = mesh, Gpu = gpu, World = world * MirrorZ, Distance = distance };

@@ -26,8 +26,8 @@ public static class CarModels
 
     public static void Register()
     {
-        Resources.RegisterPrefab(Sedan, r => BuildCar(r, new Shape(4.2f, 1.8f, 0.6f, 0.55f, 2.1f, -0.2f, 0.34f, C("#d8342c"), C("#8f1f1a"), 45f)));
-        Resources.RegisterPrefab(Taxi, r =>
+        RegisterCar(Sedan, r => BuildCar(r, new Shape(4.2f, 1.8f, 0.6f, 0.55f, 2.1f, -0.2f, 0.34f, C("#d8342c"), C("#8f1f1a"), 45f)));
+        RegisterCar(Taxi, r =>
         {
             BuildCar(r, new Shape(4.4f, 1.85f, 0.6f, 0.58f, 2.2f, -0.1f, 0.34f, C("#ffc81f"), C("#1d1e22"), 50f));
             var sign = Child(r.transform.Find("Cabin")!.gameObject, "Sign", new Vector3(0, 0.62f, 0));
@@ -35,8 +35,8 @@ public static class CarModels
             t.Light.Box(Vector3.Zero, new Vector3(0.6f, 0.2f, 0.3f), C("#fff1a8"));
             Show(sign, t, "taxi_sign");
         });
-        Resources.RegisterPrefab(Van, r => BuildCar(r, new Shape(4.9f, 2f, 0.8f, 1.05f, 3.4f, -0.55f, 0.38f, C("#f2f2ee"), C("#2f6fd6"), 35f)));
-        Resources.RegisterPrefab(Pickup, r =>
+        RegisterCar(Van, r => BuildCar(r, new Shape(4.9f, 2f, 0.8f, 1.05f, 3.4f, -0.55f, 0.38f, C("#f2f2ee"), C("#2f6fd6"), 35f)));
+        RegisterCar(Pickup, r =>
         {
             BuildCar(r, new Shape(4.8f, 1.95f, 0.7f, 0.65f, 1.6f, 0.45f, 0.4f, C("#3f8f52"), C("#1f4a2a"), 40f));
             var body = r.transform.Find("Body")!.gameObject;
@@ -45,7 +45,7 @@ public static class CarModels
             t.Body.Box(new Vector3(0, 0.55f, -2.3f), new Vector3(1.9f, 0.3f, 0.12f), C("#1f4a2a"));
             Show(Child(body, "Bed", Vector3.Zero), t, "pickup_bed");
         });
-        Resources.RegisterPrefab(Sports, r => BuildCar(r, new Shape(4.3f, 1.9f, 0.45f, 0.4f, 1.7f, -0.35f, 0.33f, C("#2b6fe8"), C("#f4f4f0"), 60f)));
+        RegisterCar(Sports, r => BuildCar(r, new Shape(4.3f, 1.9f, 0.45f, 0.4f, 1.7f, -0.35f, 0.33f, C("#2b6fe8"), C("#f4f4f0"), 60f)));
 
         Resources.RegisterPrefab(Blast, BuildBlast);
         Resources.RegisterPrefab(Flash, r =>
@@ -124,6 +124,13 @@ public static class CarModels
         car._destroyByAirplane = true;
         car._modelExplode = Resources.Load<GameObject>(ItemModels.FxCar);
     }
+
+    /// <summary>A car prefab whose body, cabin, wheels and extras draw in one call.</summary>
+    private static void RegisterCar(string path, Action<GameObject> build) => Resources.RegisterPrefab(path, r =>
+    {
+        build(r);
+        r.AddComponent<DrawnAsOne>().parts = r.GetComponentsInChildren<MeshRenderer>(true);
+    });
 
     private static void Part(GameObject go, Vector3 center, Vector3 size, float mass)
     {

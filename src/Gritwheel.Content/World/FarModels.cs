@@ -12,6 +12,10 @@ internal static class FarModels
     /// <summary>Metres from the camera past which the far copy is drawn; the player's own bike stays nearer.</summary>
     public const float Distance = 20f;
 
+    /// <summary>Metres past which a coin or a gem is not drawn at all: there it is two or three pixels across, and
+    /// two thirds into the fog.</summary>
+    public const float SmallItemDistance = 130f;
+
     /// <summary>The share of facets the far copy's round shapes keep.</summary>
     public const float Share = 0.45f;
 

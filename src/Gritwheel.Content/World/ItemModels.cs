@@ -416,6 +416,7 @@ public static class ItemModels
         var spinner = Child(r, "Model", Vector3.Zero);
         var shown = Show(spinner, CoinShape(), "coin", false);
         FarModels.Give(shown, () => CoinShape().ToMesh("coin"));
+        shown.drawDistance = FarModels.SmallItemDistance;
         spinner.AddComponent<AutoRotate>()._speed = new Vector3(0, 220f, 0);
         spinner.AddComponent<AutoBob>()._height = 0.12f;
         var c = r.AddComponent<SphereCollider>();
@@ -427,14 +428,16 @@ public static class ItemModels
         r.transform.localPosition = new Vector3(0, 0.9f, 0);
     }
 
+    /// <summary>A coin: a rim, a raised face and a bar; the far copy (a dozen pixels across) is the rim alone.</summary>
     private static Two CoinShape()
     {
         var t = new Two();
+        bool far = t.Light.detail < 1f;
         t.Light.transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
         t.Light.Cylinder(Vector3.Zero, 0.36f, 0.08f, 18, Gold);
-        t.Light.Cylinder(Vector3.Zero, 0.26f, 0.1f, 14, GoldDeep);
+        if (!far) t.Light.Cylinder(Vector3.Zero, 0.26f, 0.1f, 14, GoldDeep);
         t.Light.transform = Matrix4x4.Identity;
-        t.Light.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.3f, 0.12f), C("#fff2b0"));
+        if (!far) t.Light.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.3f, 0.12f), C("#fff2b0"));
         return t;
     }
 
@@ -445,7 +448,7 @@ public static class ItemModels
         var t = new Two();
         t.Light.Cone(new Vector3(0, 0.05f, 0), 0.32f, -0.45f, 6, GemCyan);
         t.Light.Frustum(new Vector3(0, 0.12f, 0), 0.32f, 0.18f, 0.14f, 6, GemMagenta, C("#ffd0f4"));
-        Show(spinner, t, "gem", false);
+        Show(spinner, t, "gem", false).drawDistance = FarModels.SmallItemDistance;
         spinner.AddComponent<AutoRotate>()._speed = new Vector3(0, 150f, 0);
         spinner.AddComponent<AutoBob>();
         var c = r.AddComponent<SphereCollider>();

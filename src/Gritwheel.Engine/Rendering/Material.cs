@@ -146,6 +146,13 @@ public class MeshRenderer : Renderer
     public Mesh? farMesh;
     public float farDistance;
 
+    /// <summary>Metres from the camera past which the renderer is not drawn at all (0: as far as the view and the
+    /// fog allow), for small things that are a pixel or two across well before the fog hides them.</summary>
+    public float drawDistance;
+
+    /// <summary>Whether a renderer whose centre is at <paramref name="distanceSquared"/> from the viewer is too far to draw.</summary>
+    public bool BeyondDrawDistance(float distanceSquared) => drawDistance > 0f && distanceSquared > drawDistance * drawDistance;
+
     /// <summary>The mesh to draw at <paramref name="distanceSquared"/> from the viewer.</summary>
     /// <summary>The frame stamp of the backend's joined draw that drew this renderer (see <see cref="DrawnAsOne"/>),
     /// so the renderer's own draw is skipped; one for the scene and one for the shadow pass.</summary>

@@ -37,7 +37,7 @@ public class FarAndJoinedTests : EngineTest
     }
 
     [Fact]
-    public void The_far_copy_is_drawn_only_past_its_distance()
+    public void The_far_copy_is_drawn_only_past_its_distance_and_nothing_past_the_draw_distance()
     {
         var r = new GameObject("coin").AddComponent<MeshRenderer>();
         r.mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.4f, 0.1f, 18, Color.white).ToMesh("near");
@@ -48,6 +48,10 @@ public class FarAndJoinedTests : EngineTest
         r.farMesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.4f, 0.1f, 8, Color.white).ToMesh("far");
         Assert.Same(r.mesh, r.MeshAt(19f * 19f));
         Assert.Same(r.farMesh, r.MeshAt(21f * 21f));
+        Assert.False(r.BeyondDrawDistance(1e9f)); // no limit set
+        r.drawDistance = 130f;
+        Assert.False(r.BeyondDrawDistance(129f * 129f));
+        Assert.True(r.BeyondDrawDistance(131f * 131f));
     }
 
     private static MeshRenderer Limb(Transform parent, string name, int parts = 2)

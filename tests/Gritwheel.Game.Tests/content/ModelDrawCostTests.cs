@@ -1,4 +1,5 @@
 using Gritwheel.Content;
+using Gritwheel.Content.World;
 using Gritwheel.Engine;
 
 namespace Gritwheel.Game.Tests.Content;
@@ -29,6 +30,20 @@ public sealed class ModelDrawCostTests : GameTestBase
         }
     }
 
+    [Theory]
+    [InlineData(CarModels.Sedan, 6)]
+    [InlineData(CarModels.Taxi, 7)]
+    [InlineData(CarModels.Van, 6)]
+    [InlineData(CarModels.Pickup, 7)]
+    [InlineData(CarModels.Sports, 6)]
+    public void Every_car_is_drawn_in_one_call(string prefab, int parts)
+    {
+        var go = Engine.Object.Instantiate(Resources.Load<GameObject>(prefab)!);
+        var group = go.GetComponent<DrawnAsOne>()!;
+        Assert.Equal(parts, group.parts.Length); // body, cabin, four wheels and the sign or the bed
+        Assert.Equal(parts, group.Gather(new MeshRenderer[DrawnAsOne.MaxParts]).Count);
+    }
+
     [Fact]
     public void Far_copies_keep_the_parts_and_size_with_fewer_triangles()
     {
@@ -47,5 +62,11 @@ public sealed class ModelDrawCostTests : GameTestBase
                 Assert.True((r.farMesh.bounds.size - r.mesh.bounds.size).Length() < r.mesh.bounds.size.Length() * 0.15f, r.name);
             }
         Assert.True(withFar > MotoContent.Count * 12, $"only {withFar} far copies");
+        // Coins and gems are not drawn where they would be a pixel or two, well before the fog ends.
+        foreach (var small in new[] { "prefabs/items/coin", "prefabs/items/gem" })
+        {
+            var r = Resources.Load<GameObject>(small)!.GetComponentInChildren<MeshRenderer>(true)!;
+            Assert.InRange(r.drawDistance, 100f, 200f);
+        }
     }
 }
