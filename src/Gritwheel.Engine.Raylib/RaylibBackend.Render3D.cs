@@ -58,8 +58,44 @@ public sealed partial class RaylibBackend
 
     private static System.Numerics.Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>True when every camera draws into a picture that has been drawn before (so the screen, showing the
+    /// last one, never shows a blank), and at least one camera is on.</summary>
+    private bool AllCamerasShowPictures()
+    {
+        var cameras = RenderRegistry.Cameras;
+        bool any = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.isActiveAndEnabled) continue;
+            if (cam.targetTexture == null || !GetTarget(cam.targetTexture).Drawn) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    private static unsafe delegate* unmanaged<void> _glFlush;
+    private static bool _glFlushTried;
+
+    /// <summary>Hands what was drawn to the renderer now rather than at the next wait, so its threads start on it.</summary>
+    private static unsafe void FlushGl()
+    {
+        if (!_glFlushTried)
+        {
+            _glFlushTried = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(GlLibrary, out var h) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glFlush", out var fn))
+                _glFlush = (delegate* unmanaged<void>)fn;
+        }
+        if (_glFlush != null) _glFlush();
+    }
+
     private void Draw3D()
     {
+        FrameDrawCalls = 0;
+        FrameTriangles = 0;
+        FrameShadowDrawCalls = 0;
+        FrameShadowTriangles = 0;
         if ((Time.frameCount & 31) == 0) ReleaseDestroyedTextures();
         _cameraOrder.Clear();
         // The registry's lists are walked by index: a foreach over IReadOnlyList boxes its enumerator.
@@ -177,7 +213,11 @@ public sealed partial class RaylibBackend
         }
         finally
         {
-            if (target != null) Raylib.EndTextureMode();
+            if (target != null)
+            {
+                Raylib.EndTextureMode();
+                GetTarget(target).Drawn = true;
+            }
         }
     }
 

@@ -25,6 +25,8 @@ public sealed partial class RaylibBackend
         public int Version;
         public int Width, Height;
         public FilterMode Filter;
+        /// <summary>A camera has drawn into it since it was made, so showing it shows a picture.</summary>
+        public bool Drawn;
     }
 
     private readonly List<GpuTexture> _gpuTextures = new();

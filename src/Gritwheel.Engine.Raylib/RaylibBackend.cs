@@ -140,16 +140,21 @@ public sealed partial class RaylibBackend : IBackend
         return float.IsFinite(dpi) && dpi is > 30f and < 1000f ? dpi : 96f;
     }
 
+    /// <summary>Whether the cameras' pictures may be drawn after the present, for the next frame to show. On a
+    /// software renderer the rasteriser threads then fill the picture while the main thread runs the next step,
+    /// instead of the main thread waiting for them where the screen first shows it; the scene is shown a frame
+    /// after it was drawn, the screen's own items (the display over it) in the frame they were made.</summary>
+    public bool SceneAfterPresent { get; set; } = true;
+
+    private bool _sceneAfterPresent;
+
     public void Render()
     {
         if (!_frameOpen) { Raylib.BeginDrawing(); _frameOpen = true; }
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        FrameDrawCalls = 0;
-        FrameTriangles = 0;
-        FrameShadowDrawCalls = 0;
-        FrameShadowTriangles = 0;
         PumpAudio();
-        Draw3D();
+        _sceneAfterPresent = SceneAfterPresent && AllCamerasShowPictures();
+        if (!_sceneAfterPresent) Draw3D();
         DrawUi();
         if (ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps  {GameLoop.ObjectCount} objects", 12, 10, 20, new RlColor(255, 255, 255, 220));
     }
@@ -162,6 +167,13 @@ public sealed partial class RaylibBackend : IBackend
         if (!_frameOpen) Raylib.BeginDrawing();
         Raylib.EndDrawing();
         _frameOpen = false;
+        if (_sceneAfterPresent)
+        {
+            _sceneAfterPresent = false;
+            Draw3D();
+            Rlgl.DrawRenderBatchActive();
+            FlushGl();
+        }
     }
 
     public bool SaveScreenshot(string path)
