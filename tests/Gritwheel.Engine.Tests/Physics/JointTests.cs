@@ -207,4 +207,35 @@ public class RagdollTests : PhysicsTestBase
         Frames(10, Step);
         Assert.InRange(hipBone.position.Y, 1.15f, 1.25f); // revived: held where the pose puts it
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)] // a sideways tumble as a crash gives
+    public void A_fallen_ragdoll_goes_to_sleep_once_at_rest_stays_where_it_lay_and_wakes_when_pushed(float spin)
+    {
+        Road();
+        var (root, avatar) = Rider(new Vector3(0, 0.2f, 0));
+        var rd = Ragdoll.Build(root, avatar, 70f);
+        Frames(2, Step);
+        rd.SetSimulated(true);
+        var hips = rd.GetPart(HumanBodyBones.Hips)!.body;
+        hips.angularVelocity = new Vector3(0, 0, spin);
+        int asleepAt = -1;
+        // An arm left up in the air swings on for a while (the fall without a spin leaves one so) before it rests.
+        for (int i = 0; i < 1500 && asleepAt < 0; i++)
+        {
+            Frames(1, Step);
+            if (rd.parts.All(p => p.body.IsSleeping())) asleepAt = i;
+        }
+        Assert.True(asleepAt >= 0, "still awake after 30 s on the road: " + string.Join(", ", rd.parts.Select(p => $"{p.bone} {p.body.velocity.Length():0.000} m/s {p.body.angularVelocity.Length():0.000} rad/s")));
+        var lay = rd.parts.Select(p => p.transform.position).ToArray();
+        Frames(100, Step);
+        Assert.All(rd.parts, p => Assert.True(p.body.IsSleeping()));
+        for (int i = 0; i < lay.Length; i++) Assert.Equal(lay[i], rd.parts[i].transform.position);
+
+        hips.AddForce(new Vector3(0, 0, 400f), ForceMode.Impulse);
+        Frames(2, Step);
+        Assert.All(rd.parts, p => Assert.False(p.body.IsSleeping())); // the whole body wakes with its hips
+        Assert.True(hips.velocity.Z > 1f);
+    }
 }
