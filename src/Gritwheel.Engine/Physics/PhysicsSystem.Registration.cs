@@ -176,6 +176,8 @@ internal sealed partial class PhysicsSystem
             jb.Position = J(c.transform.position);
             jb.Orientation = JQ(c.transform.rotation);
             c._static = jb;
+            c._placedAt = c.transform.position;
+            c._placedTurn = c.transform.rotation;
         }
         var shape = new ColliderShape(c, inner!, JVector.Zero, JMatrix.Identity);
         c._shape = shape;

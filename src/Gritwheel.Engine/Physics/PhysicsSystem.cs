@@ -280,11 +280,17 @@ internal sealed partial class PhysicsSystem : EngineSystem
                         LogOnce.Error(key, $"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.{SameTree(key)}");
                     continue;
                 }
+                // Put back where it was (a pick-up held on a wreck is set to the same place every frame): nothing moved.
+                var at = c.transform.position;
+                var turn = c.transform.rotation;
+                if (at == c._placedAt && turn == c._placedTurn) continue;
+                c._placedAt = at;
+                c._placedTurn = turn;
                 if (c.isTrigger) Glide(c, dt);
                 else
                 {
-                    c._static.Position = J(c.transform.position);
-                    c._static.Orientation = JQ(c.transform.rotation);
+                    c._static.Position = J(at);
+                    c._static.Orientation = JQ(turn);
                 }
                 Place(c, false);
                 c._movedStep = _step;
