@@ -152,6 +152,7 @@ internal sealed partial class PhysicsSystem
         }
         var body = FindBody(c);
         if (body != null && body._jb == null) CreateBody(body);
+        else if (body != null) CatchUp(body);
         c._body = body;
         c._layer = c.gameObject.layer;
         c._stamp = c.transform.changeStamp;
