@@ -35,7 +35,9 @@ internal sealed partial class PhysicsSystem
             if (c._movedStep == _step) _moved.Add(c);
         if (_moved.Count == 0 && _pairs.Count == 0) return;
 
-        float margin = 0.05f + _maxSpeed * dt;
+        // A part thrown off at thousands of metres a second (a wreck's wheel blown out of the world, falling
+        // for the rest of the race) would otherwise widen every look in the tree by tens of metres.
+        float margin = 0.05f + MathF.Min(_maxSpeed, MarginSpeedCap) * dt;
         var list = _candidates.List;
         _bodied.Clear();
         foreach (var m in _moved)
@@ -172,6 +174,9 @@ internal sealed partial class PhysicsSystem
         _hits.Sort();
         foreach (int i in _hits) into.Add(_bodied[i].shape);
     }
+
+    /// <summary>Faster than anything in a race, metres a second: a body past it has blown up.</summary>
+    private const float MarginSpeedCap = 100f;
 
     /// <summary>How far apart two boxes may be and still go to the exact overlap test, metres.</summary>
     private const float NearSlack = 0.01f;
