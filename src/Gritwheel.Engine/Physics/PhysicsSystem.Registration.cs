@@ -74,9 +74,15 @@ internal sealed partial class PhysicsSystem
                 _spareColliderLists.Push(batch);
             }
         }
+        // Every query syncs first: the bodies are looked through only when one of them has a mass to work out.
+        if (!SomeMassDirty) return;
+        SomeMassDirty = false;
         foreach (var rb in _bodies)
             if (rb._massDirty) UpdateMass(rb);
     }
+
+    /// <summary>Set whenever a body's mass is marked to be worked out again.</summary>
+    internal static bool SomeMassDirty;
 
     private void MarkSubtreeDirty(GameObject go)
     {

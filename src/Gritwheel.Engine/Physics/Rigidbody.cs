@@ -24,7 +24,15 @@ public class Rigidbody : Component
     public float maxAngularVelocity = 7f;
 
     internal JBody? _jb;
-    internal bool _dirty, _removed, _massDirty;
+    internal bool _dirty, _removed;
+    private bool _massStale;
+
+    /// <summary>The mass, centre and inertia are to be worked out again (the physics system is told one is).</summary>
+    internal bool _massDirty
+    {
+        get => _massStale;
+        set { _massStale = value; if (value) PhysicsSystem.SomeMassDirty = true; }
+    }
     internal int _stamp, _wheelCount;
     internal string? _troubleKey, _refusedKey;
     internal Vector3 _com;
