@@ -22,6 +22,9 @@ public abstract partial class Collider : Component
     // A static trigger the game is moving glides there by velocity (see PhysicsSystem.Glide).
     internal int _glideStep = -1;
     internal Vector3 _lastCenter;
+    // A static collider's pose when it was last put in place from its object.
+    internal Vector3 _placedAt;
+    internal Quaternion _placedTurn;
     internal Quaternion _lastTurn = Quaternion.Identity;
     /// <summary>Colliders this one neither hits nor triggers with (Physics.IgnoreCollision); kept on both sides.</summary>
     internal List<Collider>? _ignored;

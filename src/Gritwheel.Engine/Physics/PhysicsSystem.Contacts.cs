@@ -35,19 +35,27 @@ internal sealed partial class PhysicsSystem
             if (c._movedStep == _step) _moved.Add(c);
         if (_moved.Count == 0 && _pairs.Count == 0) return;
 
-        float margin = 0.05f + _maxSpeed * dt;
+        // A part thrown off at thousands of metres a second (a wreck's wheel blown out of the world, falling
+        // for the rest of the race) would otherwise widen every look in the tree by tens of metres.
+        float margin = 0.05f + MathF.Min(_maxSpeed, MarginSpeedCap) * dt;
         var list = _candidates.List;
         _bodied.Clear();
         foreach (var m in _moved)
         {
             var ms = m._shape!;
             var mb = ms.RigidBody;
-            ms.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
+            ms.CalculateBoundingBox(mb.Orientation, mb.Position, out var near);
+            // The tree's boxes are loose (grown by their motion), so the tree is asked with a margin; the exact
+            // test then gets only pairs whose boxes touch as they are now, give or take far more than its own
+            // tolerance: of those the margin finds, most are metres apart.
+            var box = near;
             box.Min -= new JVector(margin); box.Max += new JVector(margin);
+            near.Min -= new JVector(NearSlack); near.Max += new JVector(NearSlack);
             list.Clear();
             // A static collider only ever pairs with one on a body: those few are looked at, not the tree,
-            // where a crowd of pick-ups flying together would find each other.
-            if (m._body == null) BodiedOverlapping(box, list);
+            // where a crowd of pick-ups flying together would find each other. Their boxes are gathered as
+            // they are now, so no margin is needed.
+            if (m._body == null) BodiedOverlapping(near, list);
             else _world.DynamicTree.Query(ref _candidates, box);
             for (int i = 0; i < list.Count; i++)
             {
@@ -57,6 +65,11 @@ internal sealed partial class PhysicsSystem
                 ulong key = Key(m, other);
                 if (_pairs.TryGetValue(key, out var pair) && pair.Seen == _step) continue;
                 var ob = cs.RigidBody;
+                if (m._body != null)
+                {
+                    cs.CalculateBoundingBox(ob.Orientation, ob.Position, out var otherBox);
+                    if (!Touch(otherBox, near)) continue;
+                }
                 if (!NarrowPhase.Overlap(ms, cs, mb.Orientation, ob.Orientation, mb.Position, ob.Position)) continue;
                 if (pair != null) { pair.Seen = _step; continue; }
                 bool mFirst = m.GetInstanceID() < other.GetInstanceID();
@@ -161,6 +174,12 @@ internal sealed partial class PhysicsSystem
         _hits.Sort();
         foreach (int i in _hits) into.Add(_bodied[i].shape);
     }
+
+    /// <summary>Faster than anything in a race, metres a second: a body past it has blown up.</summary>
+    private const float MarginSpeedCap = 100f;
+
+    /// <summary>How far apart two boxes may be and still go to the exact overlap test, metres.</summary>
+    private const float NearSlack = 0.01f;
 
     private static bool Touch(in JBoundingBox b, in JBoundingBox box) =>
         b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z;

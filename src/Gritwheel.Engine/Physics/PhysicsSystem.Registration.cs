@@ -74,9 +74,15 @@ internal sealed partial class PhysicsSystem
                 _spareColliderLists.Push(batch);
             }
         }
+        // Every query syncs first: the bodies are looked through only when one of them has a mass to work out.
+        if (!SomeMassDirty) return;
+        SomeMassDirty = false;
         foreach (var rb in _bodies)
             if (rb._massDirty) UpdateMass(rb);
     }
+
+    /// <summary>Set whenever a body's mass is marked to be worked out again.</summary>
+    internal static bool SomeMassDirty;
 
     private void MarkSubtreeDirty(GameObject go)
     {
@@ -152,6 +158,7 @@ internal sealed partial class PhysicsSystem
         }
         var body = FindBody(c);
         if (body != null && body._jb == null) CreateBody(body);
+        else if (body != null) CatchUp(body);
         c._body = body;
         c._layer = c.gameObject.layer;
         c._stamp = c.transform.changeStamp;
@@ -176,6 +183,8 @@ internal sealed partial class PhysicsSystem
             jb.Position = J(c.transform.position);
             jb.Orientation = JQ(c.transform.rotation);
             c._static = jb;
+            c._placedAt = c.transform.position;
+            c._placedTurn = c.transform.rotation;
         }
         var shape = new ColliderShape(c, inner!, JVector.Zero, JMatrix.Identity);
         c._shape = shape;

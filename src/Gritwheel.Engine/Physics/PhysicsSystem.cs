@@ -203,6 +203,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
         {
             var jb = rb._jb!;
             var t = rb.transform;
+            if (Untouchable(rb)) continue;
             if (t.changeStamp != rb._stamp && !FinitePose(t))
             {
                 rb._stamp = t.changeStamp;
@@ -280,17 +281,49 @@ internal sealed partial class PhysicsSystem : EngineSystem
                         LogOnce.Error(key, $"Collider on '{c.name}': its object was moved to a position or rotation that is not a number; it stays where it was.{SameTree(key)}");
                     continue;
                 }
+                // Put back where it was (a pick-up held on a wreck is set to the same place every frame): nothing moved.
+                var at = c.transform.position;
+                var turn = c.transform.rotation;
+                if (at == c._placedAt && turn == c._placedTurn) continue;
+                c._placedAt = at;
+                c._placedTurn = turn;
                 if (c.isTrigger) Glide(c, dt);
                 else
                 {
-                    c._static.Position = J(c.transform.position);
-                    c._static.Orientation = JQ(c.transform.rotation);
+                    c._static.Position = J(at);
+                    c._static.Orientation = JQ(turn);
                 }
                 Place(c, false);
                 c._movedStep = _step;
             }
         }
         StopGliders();
+    }
+
+    /// <summary>
+    /// A kinematic body with nothing to touch (a rider's part while it rides: its colliders are off) is not
+    /// carried along with its object: there are a dozen on every rider, each moved with the motorbike every
+    /// step. Its stamp stays behind, so the step it gets a collider (<see cref="Bind"/> brings it along at
+    /// once) or turns dynamic puts it where its object is.
+    /// </summary>
+    private static bool Untouchable(Rigidbody rb)
+    {
+        if (!rb.isKinematic || rb._colliders.Count > 0 || rb._massDirty || rb._kinematicTarget != null || rb._hasMoveRotation) return false;
+        // A joint to a simulated body pulls on it from where this one is.
+        foreach (var c in rb._jb!.Constraints)
+            if ((c.Body1 == rb._jb ? c.Body2 : c.Body1).MotionType == MotionType.Dynamic) return false;
+        return true;
+    }
+
+    /// <summary>Puts a body where its object is, when the object has moved since.</summary>
+    private static void CatchUp(Rigidbody rb)
+    {
+        var t = rb.transform;
+        if (t.changeStamp == rb._stamp || !FinitePose(t)) return;
+        var jb = rb._jb!;
+        jb.Position = J(t.position + Vector3.Transform(rb._com, t.rotation));
+        jb.Orientation = JQ(t.rotation);
+        rb._stamp = t.changeStamp;
     }
 
     private readonly List<Collider> _gliders = new(64);

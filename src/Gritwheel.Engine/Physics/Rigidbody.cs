@@ -24,7 +24,15 @@ public class Rigidbody : Component
     public float maxAngularVelocity = 7f;
 
     internal JBody? _jb;
-    internal bool _dirty, _removed, _massDirty;
+    internal bool _dirty, _removed;
+    private bool _massStale;
+
+    /// <summary>The mass, centre and inertia are to be worked out again (the physics system is told one is).</summary>
+    internal bool _massDirty
+    {
+        get => _massStale;
+        set { _massStale = value; if (value) PhysicsSystem.SomeMassDirty = true; }
+    }
     internal int _stamp, _wheelCount;
     internal string? _troubleKey, _refusedKey;
     internal Vector3 _com;
@@ -387,8 +395,18 @@ public class Rigidbody : Component
         if (maxAngularVelocity >= 0 && wl > maxAngularVelocity) w *= maxAngularVelocity / wl;
         if (_sleepRequested && !pending) return;
         _sleepRequested = false;
-        jb.Velocity = J(MaskLinear(v));
-        jb.AngularVelocity = J(MaskAngular(w));
+        if (pending)
+        {
+            jb.Velocity = J(MaskLinear(v));
+            jb.AngularVelocity = J(MaskAngular(w));
+            return;
+        }
+        // Drag and the spin cap alone are written past the library's setters, which count every write as a
+        // push and start its rest clock again: through them, no body that has drag or has come to rest would
+        // ever go to sleep (a crashed rider's ragdoll lying on the road stayed awake for the rest of the race).
+        ref var data = ref jb.Data;
+        data.Velocity = J(MaskLinear(v));
+        data.AngularVelocity = J(MaskAngular(w));
     }
 
     private Vector3 MaskLinear(Vector3 v)

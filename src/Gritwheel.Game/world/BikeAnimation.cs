@@ -149,6 +149,7 @@ public class BikeAnimation : Behaviour
             float cz = cam.transform.position.Z, z = transform.position.Z;
             int n = Engine.Random.Range(30, 90);
             _physicEnable = cz <= z + 5f && z <= cz + n;
+            if (_ragdollActive == 1 && !_held && cam.target != myBike) HoldIfPassed(cz);
         }
         else _physicEnable = true;
 
@@ -461,6 +462,40 @@ public class BikeAnimation : Behaviour
 
     // --- ragdoll ---------------------------------------------------------------------------------------
 
+    /// <summary>How far behind the camera a wreck lies before it is held still, metres.</summary>
+    public const float HoldBehindCamera = 20f;
+
+    private bool _held, _bikeWasKinematic;
+
+    /// <summary>True while the wreck is held where it lay, out of sight behind the camera.</summary>
+    public bool IsHeld => _held;
+
+    /// <summary>
+    /// A wreck the camera has left behind lies out of sight for the rest of the race (the camera only goes
+    /// forward, and only the player's rider, whom it follows, is ever revived): its parts and motorbike are
+    /// held where they are, kinematic, instead of being simulated, touched and searched every step.
+    /// </summary>
+    private void HoldIfPassed(float cameraZ)
+    {
+        float limit = cameraZ - HoldBehindCamera;
+        if ((_pelvis.IsAlive() ? _pelvis.transform.position.Z : transform.position.Z) > limit) return;
+        if (myBike != null && myBike.position.Z > limit) return;
+        _held = true;
+        foreach (var b in _bodies) if (b.IsAlive()) b.isKinematic = true;
+        if (bikeRigidbody.IsAlive())
+        {
+            _bikeWasKinematic = bikeRigidbody.isKinematic;
+            bikeRigidbody.isKinematic = true;
+        }
+    }
+
+    private void LetGo()
+    {
+        if (!_held) return;
+        _held = false;
+        if (bikeRigidbody.IsAlive()) bikeRigidbody.isKinematic = _bikeWasKinematic;
+    }
+
     /// <summary>True while the rider is a ragdoll.</summary>
     public bool IsRagdoll => _ragdollActive == 1;
 
@@ -476,6 +511,7 @@ public class BikeAnimation : Behaviour
         _ragdollActive = state;
 
         if (!on && wasOn) RestorePose();
+        LetGo();
         // The rider leaves with the motion it had on the bike, not with the kick the crash gives the bike itself.
         var carry = on ? _ridingVelocity : Vector3.Zero;
         foreach (var c in _colliders) if (c.IsAlive()) c.enabled = on;

@@ -207,4 +207,73 @@ public class RagdollTests : PhysicsTestBase
         Frames(10, Step);
         Assert.InRange(hipBone.position.Y, 1.15f, 1.25f); // revived: held where the pose puts it
     }
+
+    [Fact]
+    public void Parts_ridden_with_their_colliders_off_come_along_the_moment_a_collider_is_on_or_they_fall()
+    {
+        Road();
+        var (root, avatar) = Rider(new Vector3(0, 0.5f, 0));
+        var rd = Ragdoll.Build(root, avatar, 70f);
+        foreach (var p in rd.parts) p.collider.enabled = false; // riding: the parts only follow the animation
+        for (int i = 0; i < 50; i++)
+        {
+            root.transform.position += new Vector3(0, 0, 0.2f); // 10 m/s, turning to face the side
+            root.transform.rotation = Quat.AngleAxis(1.8f * (i + 1), Vector3.UnitY);
+            Frames(1, Step);
+        }
+        var arm = rd.GetPart(HumanBodyBones.LeftLowerArm)!;
+        arm.collider.enabled = true;
+        // Near the hand, where a part still turned the way it was at the start would not be.
+        var nearHand = arm.transform.TransformPoint(((CapsuleCollider)arm.collider).center * 1.8f);
+        Assert.True(Engine.Physics.Raycast(nearHand + new Vector3(0, 3f, 0), -Vector3.UnitY, out var hit, 10f), "the forearm is not where it was carried");
+        Assert.Same(arm.collider, hit.collider);
+
+        foreach (var p in rd.parts)
+        {
+            p.collider.enabled = true;
+            if (p.joint is { } j) { var to = j.connectedBody; j.connectedBody = null; j.connectedBody = to; } // as a crash does
+        }
+        rd.SetSimulated(true);
+        var hips = rd.GetPart(HumanBodyBones.Hips)!;
+        var from = hips.transform.position;
+        float worst = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            Frames(1, Step);
+            worst = MathF.Max(worst, rd.MaxStretch());
+        }
+        Assert.True(worst < 0.05f, $"a limb came {worst:0.000} m away from its joint");
+        Assert.InRange(hips.transform.position.Z - from.Z, 1f, 6f); // fell on from where it rode, not from the start
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)] // a sideways tumble as a crash gives
+    public void A_fallen_ragdoll_goes_to_sleep_once_at_rest_stays_where_it_lay_and_wakes_when_pushed(float spin)
+    {
+        Road();
+        var (root, avatar) = Rider(new Vector3(0, 0.2f, 0));
+        var rd = Ragdoll.Build(root, avatar, 70f);
+        Frames(2, Step);
+        rd.SetSimulated(true);
+        var hips = rd.GetPart(HumanBodyBones.Hips)!.body;
+        hips.angularVelocity = new Vector3(0, 0, spin);
+        int asleepAt = -1;
+        // An arm left up in the air swings on for a while (the fall without a spin leaves one so) before it rests.
+        for (int i = 0; i < 1500 && asleepAt < 0; i++)
+        {
+            Frames(1, Step);
+            if (rd.parts.All(p => p.body.IsSleeping())) asleepAt = i;
+        }
+        Assert.True(asleepAt >= 0, "still awake after 30 s on the road: " + string.Join(", ", rd.parts.Select(p => $"{p.bone} {p.body.velocity.Length():0.000} m/s {p.body.angularVelocity.Length():0.000} rad/s")));
+        var lay = rd.parts.Select(p => p.transform.position).ToArray();
+        Frames(100, Step);
+        Assert.All(rd.parts, p => Assert.True(p.body.IsSleeping()));
+        for (int i = 0; i < lay.Length; i++) Assert.Equal(lay[i], rd.parts[i].transform.position);
+
+        hips.AddForce(new Vector3(0, 0, 400f), ForceMode.Impulse);
+        Frames(2, Step);
+        Assert.All(rd.parts, p => Assert.False(p.body.IsSleeping())); // the whole body wakes with its hips
+        Assert.True(hips.velocity.Z > 1f);
+    }
 }

@@ -34,4 +34,29 @@ public class MovedTriggerAmongBodiesTests : PhysicsTestBase
         Steps(1);
         Assert.Equal(new[] { "enter ball3", "enter rail", "exit ball3", "exit rail" }, heard.log);
     }
+
+    [Fact]
+    public void A_trigger_put_back_where_it_was_every_frame_is_not_looked_at_again_and_still_leaves_when_moved()
+    {
+        Body<SphereCollider>("ball", new Vector3(0, 0, 10), gravity: false, kinematic: true);
+        var coin = StaticCollider<SphereCollider>("coin", new Vector3(0, 0, 10.5f), trigger: true);
+        var heard = coin.gameObject.AddComponent<Recorder>();
+        Steps(2);
+        Assert.Equal(new[] { "enter ball" }, heard.log);
+        int lookedAt = coin._movedStep;
+        for (int i = 0; i < 20; i++)
+        {
+            coin.transform.position = new Vector3(0, 0, 10.5f); // held on a wreck that no longer moves
+            Steps(1);
+        }
+        Assert.Equal(lookedAt, coin._movedStep);
+        Assert.Equal(new[] { "enter ball" }, heard.log);
+
+        coin.transform.position = new Vector3(0, 0, 30);
+        Steps(1);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, heard.log);
+        coin.transform.position = new Vector3(0, 0, 10.5f);
+        Steps(1);
+        Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, heard.log);
+    }
 }

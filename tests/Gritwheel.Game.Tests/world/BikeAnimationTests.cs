@@ -395,6 +395,43 @@ public sealed class BikeAnimationTests : GameTestBase
         Assert.True(Vector3.Distance(_anim.GetBoneTransform(HumanBodyBones.LeftHand)!.position, _ba.IKPoints.leftHand!.position) < 0.04f, "riding again, hands on the grips");
     }
 
+    [Theory]
+    [InlineData(30f, false, true)]
+    [InlineData(10f, false, false)] // still near enough to be in sight
+    [InlineData(30f, true, false)] // the camera's own rider, who may be revived
+    public void A_wreck_the_camera_has_left_behind_is_held_where_it_lies_until_revived(float cameraAhead, bool followed, bool held)
+    {
+        var cam = CameraContent.BuildChaseCamera().GetComponent<BikeCamera>()!;
+        cam.enabled = false; // stays where it is put
+        if (followed) cam.target = _bike.transform;
+        _ctrl.speed = 36f;
+        Frames(5);
+        _ctrl._crash = true;
+        _body.velocity = new Vector3(0, 2f, 10f);
+        Frames(1);
+        Assert.Equal(1, _ba._ragdollActive);
+        var bodies = _rider.GetComponentsInChildren<Rigidbody>(true);
+        cam.transform.position = new Vector3(0, 3f, RiderContent.Pelvis(_rider).position.Z + cameraAhead);
+        Frames(3);
+        var lay = bodies.Select(b => b.transform.position).ToArray();
+        var bikeAt = _bike.transform.position;
+        Frames(30);
+        Assert.Equal(held, _ba.IsHeld);
+        Assert.All(bodies, b => Assert.Equal(held, b.isKinematic));
+        Assert.Equal(held, _body.isKinematic);
+        if (held)
+        {
+            for (int i = 0; i < bodies.Length; i++) Assert.Equal(lay[i], bodies[i].transform.position);
+            Assert.Equal(bikeAt, _bike.transform.position);
+        }
+        else Assert.NotEqual(bikeAt, _bike.transform.position);
+
+        _ctrl._crash = false;
+        _ba.ResetBike();
+        Assert.False(_ba.IsHeld);
+        Assert.False(_body.isKinematic);
+    }
+
     [Fact]
     public void A_crash_far_from_the_camera_still_throws_the_rider_off()
     {
