@@ -230,10 +230,23 @@ public static class MotoEffects
     }
 }
 
-/// <summary>Removes a one-off effect a while after it appears.</summary>
-public sealed class TimedRemoval : Behaviour
+/// <summary>Removes a one-off effect a while after it appears: back to its pool, or gone when it has none.</summary>
+public sealed class TimedRemoval : Behaviour, IPoolable
 {
     public float seconds = 2f;
+    private float _age;
 
-    protected override void Start() => Destroy(gameObject, seconds);
+    protected override void Start()
+    {
+        if (!Gritwheel.Game.Motion.EffectPool.IsPooled(gameObject)) Destroy(gameObject, seconds);
+    }
+
+    public void OnReuse() => _age = 0f;
+
+    protected override void Update()
+    {
+        if (!Gritwheel.Game.Motion.EffectPool.IsPooled(gameObject)) return;
+        _age += Time.deltaTime;
+        if (_age >= seconds) Gritwheel.Game.Motion.EffectPool.Release(gameObject);
+    }
 }

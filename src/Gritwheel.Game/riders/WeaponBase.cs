@@ -21,7 +21,10 @@ public class WeaponBase : Behaviour
     public virtual void PrepareEffects()
     {
         if (impactModel != null) EffectPool.Prewarm(impactModel, EffectsMade);
-        if (bulletModel != null) EffectPool.Prewarm(bulletModel, EffectsMade);
+        if (bulletModel == null) return;
+        // The mover every shot needs comes with the projectile: a pooled one's first shot adds none mid-race.
+        if (bulletModel.GetComponent<AutoBezierTarget>() == null) bulletModel.AddComponent<AutoBezierTarget>();
+        EffectPool.Prewarm(bulletModel, EffectsMade);
     }
 
     /// <summary>How many of each weapon effect are made ahead.</summary>

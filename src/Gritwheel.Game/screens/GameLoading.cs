@@ -138,6 +138,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
                 foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
                 PrepareThrowWeapons();
+                if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.PrepareEffects();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();

@@ -18,9 +18,10 @@ public partial class BikeControl
 
     private readonly List<SceneItem> _items = new(4);
     // Pick-ups without a road item (coins, gems, rockets, blasts) keep no list of who touched them; the
-    // motorbike remembers them instead, so two of its colliders entering one trigger report it once.
-    private readonly HashSet<int> _reported = new(256);
-    private readonly Dictionary<int, int> _inside = new(16);
+    // motorbike remembers them instead, so two of its colliders entering one trigger report it once. Sized
+    // for a long level's coins at the start (the longest take about a thousand), so a race never grows them.
+    private readonly HashSet<int> _reported = new(2048);
+    private readonly Dictionary<int, int> _inside = new(64);
 
     // --- crash ---------------------------------------------------------------------------------
 
@@ -72,7 +73,7 @@ public partial class BikeControl
     public void Explode()
     {
         if (_modelExplode == null) return;
-        var fx = Instantiate(_modelExplode, transform.position, transform.rotation);
+        var fx = EffectPool.Spawn(_modelExplode, null, transform.position, transform.rotation);
         if (!fx.activeSelf) fx.SetActive(true);
     }
 

@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World.Items;
 
@@ -266,12 +267,35 @@ public partial class SceneMgr : Behaviour
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i).gameObject, layer);
     }
 
+    /// <summary>Explosions of one kind that may play at once (an air strike along a row of boxes, a pile-up) before a pool grows mid-race.</summary>
+    public const int ExplosionsMade = 6;
+
+    /// <summary>
+    /// Fills the pools of what a race spawns when things blow up (items and cars bursting, motorbikes
+    /// exploding, the air strike with its bombs, flashes and blasts), while loading: the race reuses them.
+    /// </summary>
+    public void PrepareEffects()
+    {
+        // As many of each as the level has things that show it, up to the most that play at once.
+        var wanted = new Dictionary<GameObject, int>();
+        foreach (var item in FindObjectsOfType<SceneItem>())
+            if (item._modelExplode != null && !item.gameObject.isTemplate) wanted[item._modelExplode] = wanted.GetValueOrDefault(item._modelExplode) + 1;
+        foreach (var bike in FindObjectsOfType<BikeControl>())
+            if (bike._modelExplode != null && !bike.gameObject.isTemplate) wanted[bike._modelExplode] = wanted.GetValueOrDefault(bike._modelExplode) + 1;
+        foreach (var (template, n) in wanted) EffectPool.Prewarm(template, Math.Min(n, ExplosionsMade));
+        if (_airplane != null && _airplane.GetComponent<Airplane>() is { } plane)
+        {
+            EffectPool.Prewarm(_airplane, 1);
+            plane.PrepareEffects();
+        }
+    }
+
     public void CreateAirplane(float speed)
     {
         if (_airplane == null) return;
         var cam = FindCameraObject();
         float z = cam != null ? cam.transform.position.Z : 0f;
-        var copy = Instantiate(_airplane, new Vector3(0f, 0f, z), Quaternion.Identity);
+        var copy = EffectPool.Spawn(_airplane, null, new Vector3(0f, 0f, z), Quaternion.Identity);
         var plane = copy.GetComponent<Airplane>();
         if (plane == null) return;
         plane._speed += speed;
