@@ -161,6 +161,8 @@ public sealed class ParticleSystem : Component
     private System.Random _rng = Unseeded; // replaced by the system's own generator when it first needs one
     private System.Random Rng { get { EnsureRandom(); return _rng; } }
     internal bool _inWorld;
+    // Made room for again at the first step: a system added to a live object wakes before its settings are set.
+    private bool _reserveDue;
 
     public int particleCount => _count;
     /// <summary>Started and not stopped (a one-shot system keeps playing until its last particle dies).</summary>
@@ -279,6 +281,7 @@ public sealed class ParticleSystem : Component
 
     internal void Step(float dt)
     {
+        if (_reserveDue) { _reserveDue = false; ReserveParticles(); }
         if (_paused) return;
         dt *= main.simulationSpeed;
         if (dt <= 0) return;
@@ -455,6 +458,7 @@ public sealed class ParticleSystem : Component
         if (active)
         {
             ReserveParticles();
+            _reserveDue = true;
             ParticleSimulation.Register(this);
             if (main.playOnAwake) PlaySelf();
         }
@@ -478,11 +482,21 @@ public sealed class ParticleSystem : Component
         if (_particles.Length < want) Array.Resize(ref _particles, want);
     }
 
+    /// <summary>Room for emission at up to <paramref name="rateOverTime"/> a second, for a system whose rate the game raises.</summary>
+    public void ReserveParticles(float rateOverTime)
+    {
+        int want = (int)Math.Min(Math.Max(0, main.maxParticles), Math.Ceiling(rateOverTime * Math.Max(1e-3f, main.startLifetime.constantMax)) + 1);
+        if (_particles.Length < want) Array.Resize(ref _particles, want);
+    }
+
+    private const float FastEmitter = 100f;
+
     private int ExpectedPeak()
     {
         int max = Math.Max(0, main.maxParticles);
         float life = Math.Max(1e-3f, main.startLifetime.constantMax);
-        double n = Math.Ceiling(Math.Max(0f, emission.rateOverTime.constantMax) * life) + 1;
+        // Emission by distance is counted at a rocket's speed: the fastest emitter a race has.
+        double n = Math.Ceiling((Math.Max(0f, emission.rateOverTime.constantMax) + Math.Max(0f, emission.rateOverDistance.constantMax) * FastEmitter) * life) + 1;
         foreach (var b in emission.bursts) n += (double)Math.Max(0, b.count) * Math.Max(1, b.cycleCount);
         return (int)Math.Min(max, n);
     }

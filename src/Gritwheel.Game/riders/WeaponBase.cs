@@ -28,7 +28,7 @@ public class WeaponBase : Behaviour
     }
 
     /// <summary>How many of each weapon effect are made ahead.</summary>
-    public const int EffectsMade = 2;
+    public const int EffectsMade = 4;
 
     /// <summary>Sends a projectile along a curve onto the first target; false when this model has none.</summary>
     public virtual bool FireBullet(Vector3 pos, Quaternion rot, Transform[] targets, float delay, float yOffset)

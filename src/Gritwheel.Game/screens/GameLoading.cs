@@ -136,7 +136,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             case 18:
                 uiControl.PreloadRaceSounds();
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
-                foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
+                PrepareWeapons();
                 PrepareThrowWeapons();
                 if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.PrepareEffects();
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
@@ -244,7 +244,21 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     {
         if (_curLevel == null) return;
         foreach (var id in _curLevel._throwWeapon.Keys)
-            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model)) DataManager.LoadResource(row._model);
+            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model) && DataManager.LoadResource(row._model) is GameObject model)
+                foreach (var weapon in model.GetComponentsInChildren<WeaponBase>(true)) weapon.PrepareEffects();
+    }
+
+    /// <summary>
+    /// The effects of every weapon in the race, the hidden ones too (a rider's rocket launcher waits switched
+    /// off until a pick-up shows it): their first shots reuse instead of building.
+    /// </summary>
+    private static void PrepareWeapons()
+    {
+        foreach (var t in Engine.Object.FindObjectsOfType<Transform>())
+        {
+            if (t.parent != null) continue;
+            foreach (var weapon in t.gameObject.GetComponentsInChildren<WeaponBase>(true)) weapon.PrepareEffects();
+        }
     }
 
     /// <summary>The saved level's row; a save naming a level the table lacks falls back to the lowest level.</summary>
