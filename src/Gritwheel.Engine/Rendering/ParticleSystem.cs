@@ -446,8 +446,9 @@ public sealed class ParticleSystem : Component
     {
         world = main.simulationSpace == ParticleSystemSimulationSpace.Local ? Vector3.Transform(p.position, localToWorld) : p.position;
         float age = p.normalizedAge;
-        size = p.startSize * (sizeOverLifetime.enabled ? sizeOverLifetime.size.Evaluate(age) : 1f);
-        color = colorOverLifetime.enabled ? p.startColor * colorOverLifetime.color.Evaluate(age) : p.startColor;
+        // Read through the fields: a module nobody set is off, and the first draw must not make it.
+        size = p.startSize * (_sizeOverLifetime is { enabled: true } s ? s.size.Evaluate(age) : 1f);
+        color = _colorOverLifetime is { enabled: true } c ? p.startColor * c.color.Evaluate(age) : p.startColor;
     }
 
     // --- engine hooks -------------------------------------------------------------------------------
@@ -459,6 +460,8 @@ public sealed class ParticleSystem : Component
         {
             ReserveParticles();
             _reserveDue = true;
+            _renderer ??= new(); // the drawing reads it: made on waking, not at the first draw
+
             ParticleSimulation.Register(this);
             if (main.playOnAwake) PlaySelf();
         }

@@ -139,6 +139,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
                 PrepareWeapons();
                 PrepareThrowWeapons();
                 if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.PrepareEffects();
+                AudioEngine.PrewarmOneShots(96); // a magnet sweeping up a row of coins plays dozens in one frame
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();

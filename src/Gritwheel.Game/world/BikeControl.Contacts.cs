@@ -21,7 +21,7 @@ public partial class BikeControl
     // motorbike remembers them instead, so two of its colliders entering one trigger report it once. Sized
     // for a long level's coins at the start (the longest take about a thousand), so a race never grows them.
     private readonly HashSet<int> _reported = new(2048);
-    private readonly Dictionary<int, int> _inside = new(64);
+    private readonly Dictionary<int, int> _inside = new(2048); // a pick-up taken while inside is never left
 
     // --- crash ---------------------------------------------------------------------------------
 
@@ -164,7 +164,7 @@ public partial class BikeControl
             {
                 var item = _items[i];
                 if (item._die) Send(Msg.OnCrash, item);
-                else if (item._statusId != 0) Send(Msg.AddStatus, item._statusId);
+                else if (item._statusId != 0) Send(Msg.AddStatus, Msg.Status(item._statusId));
             }
             if (tag == "SpeedUp") Send(Msg.OnSpeedUp);
         }
@@ -203,7 +203,7 @@ public partial class BikeControl
         if (go.CompareTag("SceneItem"))
         {
             var item = go.GetComponent<SceneItem>();
-            if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, item._statusId, true);
+            if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, Msg.Status(item._statusId), true);
         }
         if (waterLayer >= 0 && go.layer == waterLayer && waterParticle != null && waterParticle.isPlaying) waterParticle.Stop();
     }
@@ -251,7 +251,7 @@ public partial class BikeControl
                 else
                 {
                     if (body != null) item._collides.Add(body);
-                    if (item._statusId != 0) Send(Msg.AddStatus, item._statusId, true);
+                    if (item._statusId != 0) Send(Msg.AddStatus, Msg.Status(item._statusId), true);
                 }
                 item.Explode(collision.rigidbody, false);
                 if (!item._die && tag == "Drum") KnockFree(item);

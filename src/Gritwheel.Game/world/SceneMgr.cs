@@ -276,13 +276,21 @@ public partial class SceneMgr : Behaviour
     /// </summary>
     public void PrepareEffects()
     {
-        // As many of each as the level has things that show it, up to the most that play at once.
-        var wanted = new Dictionary<GameObject, int>();
-        foreach (var item in FindObjectsOfType<SceneItem>())
-            if (item._modelExplode != null && !item.gameObject.isTemplate) wanted[item._modelExplode] = wanted.GetValueOrDefault(item._modelExplode) + 1;
-        foreach (var bike in FindObjectsOfType<BikeControl>())
-            if (bike._modelExplode != null && !bike.gameObject.isTemplate) wanted[bike._modelExplode] = wanted.GetValueOrDefault(bike._modelExplode) + 1;
-        foreach (var (template, n) in wanted) EffectPool.Prewarm(template, Math.Min(n, ExplosionsMade));
+        // Each that the level's things show (the sleeping ones too: traffic waits switched off ahead), as many
+        // as play at once: the road copies its stretches on ahead, so the things seen now are not all there will be.
+        var wanted = new HashSet<GameObject>();
+        foreach (var root in FindObjectsOfType<Transform>())
+        {
+            if (root.parent != null) continue;
+            foreach (var item in root.gameObject.GetComponentsInChildren<SceneItem>(true))
+            {
+                if (item._modelExplode != null) wanted.Add(item._modelExplode);
+                if (item._statusId != 0) Msg.Status(item._statusId);
+            }
+            foreach (var bike in root.gameObject.GetComponentsInChildren<BikeControl>(true))
+                if (bike._modelExplode != null) wanted.Add(bike._modelExplode);
+        }
+        foreach (var template in wanted) EffectPool.Prewarm(template, ExplosionsMade);
         if (_airplane != null && _airplane.GetComponent<Airplane>() is { } plane)
         {
             EffectPool.Prewarm(_airplane, 1);

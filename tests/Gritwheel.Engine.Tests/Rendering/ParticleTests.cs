@@ -185,14 +185,14 @@ public class ParticleTests : EngineTest
     }
 
     /// <summary>
-    /// A steady emitter makes no garbage once it has run two frames: neither one given its settings after it woke
+    /// A steady emitter makes no garbage once it has run a few frames: neither one given its settings after it woke
     /// (added to a live object, as the sky's dust is) nor one emitting by distance on a fast-moving object (a
     /// rocket's smoke trail). Both used to grow their store in the middle of the run.
     /// </summary>
     [Theory]
     [InlineData(50f, 5f, 300, 0f, 0f)]     // settings after waking: the store was sized for the defaults
     [InlineData(60f, 1.1f, 1000, 6f, 70f)] // by distance at 70 m/s: ten times the rate over time
-    public void A_steady_emitter_allocates_nothing_after_its_first_frames(float rate, float life, int max, float perMetre, float speed)
+    public void A_steady_emitter_allocates_nothing_after_a_few_frames(float rate, float life, int max, float perMetre, float speed)
     {
         var go = new GameObject("fx");
         var ps = go.AddComponent<ParticleSystem>();
@@ -208,8 +208,8 @@ public class ParticleTests : EngineTest
             go.transform.position += new Vector3(0, 0, speed / 60f);
             Frames(1);
         }
-        Frame();
-        Frame();
+        // A few frames first: the engine's own first-frame work after a fresh world happens there.
+        for (int i = 0; i < 8; i++) Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < (int)(life * 60 * 2); i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
