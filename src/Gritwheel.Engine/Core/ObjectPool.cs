@@ -94,6 +94,26 @@ public sealed class ObjectPool
 
     public void Release(Component c) { if (c.IsAlive()) Release(c.gameObject); }
 
+    /// <summary>
+    /// Forgets the instances that were destroyed (with the level they were in): they are no longer counted, so
+    /// a fill while loading the next level makes them again instead of leaving the pool short mid-race.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (var root in _all.Keys) if (!root.IsAlive()) _gone.Add(root);
+        if (_gone.Count == 0) return;
+        foreach (var root in _gone) _all.Remove(root);
+        _gone.Clear();
+        _alive.Clear();
+        while (_free.Count > 0) { var inst = _free.Pop(); if (inst.root.IsAlive()) _alive.Add(inst); }
+        for (int i = _alive.Count - 1; i >= 0; i--) _free.Push(_alive[i]);
+        _alive.Clear();
+    }
+
+    private readonly List<GameObject> _gone = new();
+    private readonly List<Instance> _alive = new();
+
     /// <summary>Destroys every waiting instance (handed-out ones stay with their holders).</summary>
     public void Clear()
     {

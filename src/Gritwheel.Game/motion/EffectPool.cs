@@ -33,6 +33,7 @@ public static class EffectPool
     /// </summary>
     public static void Prewarm(GameObject template, int count)
     {
+        if (_pools.TryGetValue(template, out var pool)) pool.ForgetDestroyed();
         int missing = count - Made(template);
         if (missing <= 0) return;
         var made = new GameObject[missing];

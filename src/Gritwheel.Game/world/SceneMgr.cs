@@ -267,8 +267,9 @@ public partial class SceneMgr : Behaviour
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i).gameObject, layer);
     }
 
-    /// <summary>Explosions of one kind that may play at once (an air strike along a row of boxes, a pile-up) before a pool grows mid-race.</summary>
-    public const int ExplosionsMade = 6;
+    /// <summary>Explosions of one kind that may play at once (a rider ploughing through a row of barriers bursts
+    /// fifteen within three seconds) before a pool grows mid-race.</summary>
+    public const int ExplosionsMade = 16;
 
     /// <summary>
     /// Fills the pools of what a race spawns when things blow up (items and cars bursting, motorbikes

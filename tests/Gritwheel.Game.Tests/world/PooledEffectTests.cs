@@ -84,4 +84,24 @@ public sealed class PooledEffectTests : GameTestBase
         Frames(60);
         Assert.False(again.GetComponent<Collider>()!.enabled);
     }
+
+    [Fact]
+    public void A_fill_for_the_next_level_makes_again_what_went_with_the_last()
+    {
+        var template = Template(CarModels.Flash);
+        EffectPool.Prewarm(template, 1);
+        var first = PlayOut(template, new Vector3(0, 1, 10));
+        // The level goes, and the waiting instance with it.
+        Engine.Object.Destroy(first);
+        Frames(1);
+        Assert.False(first.IsAlive());
+
+        EffectPool.Prewarm(template, 1);
+        Assert.Equal(1, EffectPool.Made(template));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var next = EffectPool.Spawn(template, null, new Vector3(0, 1, 20), Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(next.IsAlive());
+        Assert.NotSame(first, next);
+    }
 }
