@@ -228,11 +228,16 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     /// <summary>
     /// The last race's garbage and this loading's go now, in the loading pause, the large objects compacted
     /// too: left to the races, the heap kept what the garbage collector had once needed and grew race after race.
-    /// The first loading after start-up follows no race and leaves it to the collector.
+    /// The first loading after start-up follows no race: only its young objects go (quick), so that race too
+    /// starts with the young generation's whole budget and its few one-offs never bring a collection mid-race.
     /// </summary>
     private static void CollectGarbage()
     {
-        if (_loadingsDone++ == 0) return;
+        if (_loadingsDone++ == 0)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            return;
+        }
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
