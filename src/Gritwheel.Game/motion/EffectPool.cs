@@ -61,6 +61,16 @@ public static class EffectPool
     private static readonly List<GameObject> _gone = new();
 
     /// <summary>
+    /// Lets go of everything the last level took with it (its instances, templates that are gone): called
+    /// while loading, so what a race made is not held on to through the races after it.
+    /// </summary>
+    public static void ForgetDestroyed()
+    {
+        Prune();
+        foreach (var pool in _pools.Values) pool.ForgetDestroyed();
+    }
+
+    /// <summary>
     /// Forgets the pools of templates that are gone and the instances that are: many templates are parts of
     /// a race's motorbikes and weapons, and each race brings new ones. Looked at when a pool is made, which
     /// is a few times a race, never once a frame.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
@@ -136,6 +137,7 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             case 18:
                 uiControl.PreloadRaceSounds();
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
+                EffectPool.ForgetDestroyed();
                 PrepareWeapons();
                 PrepareThrowWeapons();
                 if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.PrepareEffects();
