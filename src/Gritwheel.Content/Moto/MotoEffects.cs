@@ -234,19 +234,19 @@ public static class MotoEffects
 public sealed class TimedRemoval : Behaviour, IPoolable
 {
     public float seconds = 2f;
-    private float _age;
+    private long _releaseAt = long.MaxValue;
 
     protected override void Start()
     {
         if (!Gritwheel.Game.Motion.EffectPool.IsPooled(gameObject)) Destroy(gameObject, seconds);
+        else _releaseAt = Time.timeUnits + Time.ToUnits(seconds);
     }
 
-    public void OnReuse() => _age = 0f;
+    // Start runs once: a pooled one's later uses are timed from being handed out.
+    public void OnReuse() => _releaseAt = Time.timeUnits + Time.ToUnits(seconds);
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (!Gritwheel.Game.Motion.EffectPool.IsPooled(gameObject)) return;
-        _age += Time.deltaTime;
-        if (_age >= seconds) Gritwheel.Game.Motion.EffectPool.Release(gameObject);
+        if (_releaseAt <= Time.timeUnits) Gritwheel.Game.Motion.EffectPool.Release(gameObject);
     }
 }

@@ -9,6 +9,12 @@ public interface IPoolable
 }
 
 /// <summary>
+/// A pooled behaviour whose Start runs again each time the pool hands its object out, at the same point of the
+/// frame as a new copy's: what it does there (and the random numbers it draws) come in the same order.
+/// </summary>
+public interface IRestartOnReuse { }
+
+/// <summary>
 /// Clones of one template, kept for reuse: effects, bullets, coins, pop-ups. <see cref="Get(Vector3, Quaternion, Transform?)"/>
 /// hands out an instance reset to the template (pose and active flag of every object in it, enabled flags,
 /// numbers, strings, plain structs and object references of every component; rigid bodies at rest, particles
@@ -182,6 +188,7 @@ public sealed class ObjectPool
             var src = inst.templateComponents[i];
             Cloner.Resetter(c.GetType())(src, c, inst.map);
             c.OnPoolReuse();
+            if (c is Behaviour b && c is IRestartOnReuse) b._started = false;
         }
     }
 }

@@ -13,6 +13,12 @@ public class AirBomb : Behaviour, IPoolable
 
     public void OnReuse() => _burst = false;
 
+    // A burst bomb goes at the end of its frame, as a removed one would: what else it touches this frame still sees it.
+    protected override void LateUpdate()
+    {
+        if (_burst) EffectPool.Release(gameObject);
+    }
+
     protected override void Update()
     {
         if (!_burst && transform.position.Y <= _groundY + 0.2f) Burst();
@@ -26,6 +32,6 @@ public class AirBomb : Behaviour, IPoolable
         _burst = true;
         var p = transform.position;
         if (_blast != null) EffectPool.Spawn(_blast, null, new Vector3(p.X, MathF.Max(p.Y, _groundY), p.Z), Quaternion.Identity);
-        EffectPool.Release(gameObject);
+        if (!EffectPool.IsPooled(gameObject)) Destroy(gameObject);
     }
 }

@@ -26,13 +26,18 @@ public class Airplane : Behaviour, IPoolable
     public Transform[] spawnLocatorMuzzleFlare = Array.Empty<Transform>();
     public projectile bombList = new();
     [NonSerializedField] public float firingTimer;
-    // Seconds until a pooled aeroplane, its bombing over, goes back to its pool; below 0 while it bombs.
-    private float _leaving = -1f;
+    // When a pooled aeroplane, its bombing over, goes back to its pool (game time units); 0 while it bombs.
+    private long _leaveAt;
 
     public void OnReuse()
     {
         firingTimer = 0f;
-        _leaving = -1f;
+        _leaveAt = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_leaveAt > 0 && _leaveAt <= Time.timeUnits) EffectPool.Release(gameObject);
     }
 
     /// <summary>Where the aeroplane turns to once the bombing is over: up and to the left.</summary>
@@ -53,18 +58,13 @@ public class Airplane : Behaviour, IPoolable
             firingTimer += dt;
             if (_attTime <= 0f)
             {
-                if (EffectPool.IsPooled(gameObject)) _leaving = _destroyTime;
+                if (EffectPool.IsPooled(gameObject)) _leaveAt = Time.timeUnits + Time.ToUnits(_destroyTime);
                 else Destroy(gameObject, _destroyTime);
             }
         }
         else
         {
             if (_gunSound != null && _gunSound.isPlaying) _gunSound.Stop();
-            if (_leaving >= 0f && (_leaving -= dt) <= 0f)
-            {
-                EffectPool.Release(gameObject);
-                return;
-            }
             var fwd = Vector3MoveTowards(transform.forward, ClimbAway, dt);
             var up = Vector3MoveTowards(transform.up, ClimbAway, dt);
             if (fwd.LengthSquared() > 1e-8f) transform.rotation = Quat.LookRotation(fwd, up);

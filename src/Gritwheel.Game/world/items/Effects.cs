@@ -46,30 +46,24 @@ public class disableMe : Behaviour
 /// A burst of parts: throws every part body outward from the centre, lets the smoke and sparks play,
 /// then goes: back to its pool (<see cref="EffectPool"/>), or removed when no pool made it.
 /// </summary>
-public class ExplosionEffect : Behaviour, IPoolable
+public class ExplosionEffect : Behaviour, IRestartOnReuse
 {
     public float _force = 6f;
     public float _lifetime = 3f;
-    // Private, so a pool's reset from the template leaves them: the parts of this instance, found once.
+    // Private, so a pool's reset from the template leaves it: the parts of this instance, found once.
     private Rigidbody[]? _parts;
-    private bool _begun;
-    private float _age;
+    private long _releaseAt;
 
     // Found when the object first wakes (a pool's fill while loading), not at its first burst mid-race.
     protected override void Awake() => _parts = GetComponentsInChildren<Rigidbody>(true);
 
+    // Each use, a pool's too, bursts at its Start (see IRestartOnReuse).
     protected override void Start() => Burst();
-
-    // The first use starts with Start; every later one with the pool handing it out (Start runs once).
-    public void OnReuse()
-    {
-        if (_begun) Burst();
-    }
 
     private void Burst()
     {
-        _begun = true;
-        _age = 0f;
+        // Goes at the same game time as a removal timed from here would, in the same frame.
+        _releaseAt = Time.timeUnits + Time.ToUnits(_lifetime);
         var c = transform.position;
         _parts ??= GetComponentsInChildren<Rigidbody>(true);
         foreach (var rb in _parts)
@@ -84,9 +78,8 @@ public class ExplosionEffect : Behaviour, IPoolable
         if (!EffectPool.IsPooled(gameObject)) Destroy(gameObject, _lifetime);
     }
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        _age += Time.deltaTime;
-        if (_age >= _lifetime && EffectPool.IsPooled(gameObject)) EffectPool.Release(gameObject);
+        if (_releaseAt <= Time.timeUnits && EffectPool.IsPooled(gameObject)) EffectPool.Release(gameObject);
     }
 }
