@@ -230,10 +230,23 @@ public static class MotoEffects
     }
 }
 
-/// <summary>Removes a one-off effect a while after it appears.</summary>
-public sealed class TimedRemoval : Behaviour
+/// <summary>Removes a one-off effect a while after it appears: back to its pool, or gone when it has none.</summary>
+public sealed class TimedRemoval : Behaviour, IPoolable
 {
     public float seconds = 2f;
+    private long _releaseAt = long.MaxValue;
 
-    protected override void Start() => Destroy(gameObject, seconds);
+    protected override void Start()
+    {
+        if (!Gritwheel.Game.Motion.EffectPool.IsPooled(gameObject)) Destroy(gameObject, seconds);
+        else _releaseAt = Time.timeUnits + Time.ToUnits(seconds);
+    }
+
+    // Start runs once: a pooled one's later uses are timed from being handed out.
+    public void OnReuse() => _releaseAt = Time.timeUnits + Time.ToUnits(seconds);
+
+    protected override void LateUpdate()
+    {
+        if (_releaseAt <= Time.timeUnits) Gritwheel.Game.Motion.EffectPool.Release(gameObject);
+    }
 }

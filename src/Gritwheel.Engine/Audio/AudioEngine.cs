@@ -56,9 +56,17 @@ public static class AudioEngine
         return v;
     }
 
+    /// <summary>Spare one-shot voices made ahead (while loading), so a race's first overlapping sounds make none.</summary>
+    public static void PrewarmOneShots(int count)
+    {
+        for (int i = _spareOneShots.Count; i < Math.Min(count, MaxSpareOneShots); i++) _spareOneShots.Push(new Voice(null!, null!, 1f, oneShot: true));
+    }
+
+    private const int MaxSpareOneShots = 128;
+
     private static void Recycle(Voice v)
     {
-        if (!v.oneShot || _spareOneShots.Count >= 64) return;
+        if (!v.oneShot || _spareOneShots.Count >= MaxSpareOneShots) return;
         v.source = null!;
         _spareOneShots.Push(v);
     }

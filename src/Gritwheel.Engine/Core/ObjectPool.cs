@@ -9,6 +9,12 @@ public interface IPoolable
 }
 
 /// <summary>
+/// A pooled behaviour whose Start runs again each time the pool hands its object out, at the same point of the
+/// frame as a new copy's: what it does there (and the random numbers it draws) come in the same order.
+/// </summary>
+public interface IRestartOnReuse { }
+
+/// <summary>
 /// Clones of one template, kept for reuse: effects, bullets, coins, pop-ups. <see cref="Get(Vector3, Quaternion, Transform?)"/>
 /// hands out an instance reset to the template (pose and active flag of every object in it, enabled flags,
 /// numbers, strings, plain structs and object references of every component; rigid bodies at rest, particles
@@ -94,6 +100,26 @@ public sealed class ObjectPool
 
     public void Release(Component c) { if (c.IsAlive()) Release(c.gameObject); }
 
+    /// <summary>
+    /// Forgets the instances that were destroyed (with the level they were in): they are no longer counted, so
+    /// a fill while loading the next level makes them again instead of leaving the pool short mid-race.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (var root in _all.Keys) if (!root.IsAlive()) _gone.Add(root);
+        if (_gone.Count == 0) return;
+        foreach (var root in _gone) _all.Remove(root);
+        _gone.Clear();
+        _alive.Clear();
+        while (_free.Count > 0) { var inst = _free.Pop(); if (inst.root.IsAlive()) _alive.Add(inst); }
+        for (int i = _alive.Count - 1; i >= 0; i--) _free.Push(_alive[i]);
+        _alive.Clear();
+    }
+
+    private readonly List<GameObject> _gone = new();
+    private readonly List<Instance> _alive = new();
+
     /// <summary>Destroys every waiting instance (handed-out ones stay with their holders).</summary>
     public void Clear()
     {
@@ -162,6 +188,7 @@ public sealed class ObjectPool
             var src = inst.templateComponents[i];
             Cloner.Resetter(c.GetType())(src, c, inst.map);
             c.OnPoolReuse();
+            if (c is Behaviour b && c is IRestartOnReuse) b._started = false;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -92,9 +93,20 @@ internal sealed partial class PhysicsSystem
         _colliderScratch.Clear();
     }
 
+    // The library makes a body's contact set and list of touching bodies at its first touch, mid-race: made with the body.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")] private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")] private static extern ref List<JBody> ConnectionsOf(JBody body);
+
+    private static void MakeRoomForContacts(JBody jb)
+    {
+        ContactsOf(jb).EnsureCapacity(8);
+        ConnectionsOf(jb).EnsureCapacity(4);
+    }
+
     private void CreateBody(Rigidbody rb)
     {
         var jb = _world.CreateRigidBody();
+        MakeRoomForContacts(jb);
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
         jb.Friction = 0.6f;
@@ -176,6 +188,7 @@ internal sealed partial class PhysicsSystem
         else
         {
             jb = _world.CreateRigidBody();
+            MakeRoomForContacts(jb);
             jb.Tag = c;
             jb.MotionType = MotionType.Static;
             jb.Friction = 0.6f;

@@ -121,6 +121,9 @@ internal sealed partial class PhysicsSystem : EngineSystem
             made[i] = b;
         }
         for (int i = 0; i < n; i++) w.Remove(made[i]);
+        // The library's penetration solver makes its work arrays at the first deep overlap: here, not mid-race.
+        var box = new BoxShape(1f);
+        NarrowPhase.MprEpa(box, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0f, 0f), out _, out _, out _, out _, 0.01f);
     }
 
     private bool _prewarmed;

@@ -161,6 +161,8 @@ public sealed class ParticleSystem : Component
     private System.Random _rng = Unseeded; // replaced by the system's own generator when it first needs one
     private System.Random Rng { get { EnsureRandom(); return _rng; } }
     internal bool _inWorld;
+    // Made room for again at the first step: a system added to a live object wakes before its settings are set.
+    private bool _reserveDue;
 
     public int particleCount => _count;
     /// <summary>Started and not stopped (a one-shot system keeps playing until its last particle dies).</summary>
@@ -279,6 +281,7 @@ public sealed class ParticleSystem : Component
 
     internal void Step(float dt)
     {
+        if (_reserveDue) { _reserveDue = false; ReserveParticles(); }
         if (_paused) return;
         dt *= main.simulationSpeed;
         if (dt <= 0) return;
@@ -443,8 +446,9 @@ public sealed class ParticleSystem : Component
     {
         world = main.simulationSpace == ParticleSystemSimulationSpace.Local ? Vector3.Transform(p.position, localToWorld) : p.position;
         float age = p.normalizedAge;
-        size = p.startSize * (sizeOverLifetime.enabled ? sizeOverLifetime.size.Evaluate(age) : 1f);
-        color = colorOverLifetime.enabled ? p.startColor * colorOverLifetime.color.Evaluate(age) : p.startColor;
+        // Read through the fields: a module nobody set is off, and the first draw must not make it.
+        size = p.startSize * (_sizeOverLifetime is { enabled: true } s ? s.size.Evaluate(age) : 1f);
+        color = _colorOverLifetime is { enabled: true } c ? p.startColor * c.color.Evaluate(age) : p.startColor;
     }
 
     // --- engine hooks -------------------------------------------------------------------------------
@@ -455,6 +459,9 @@ public sealed class ParticleSystem : Component
         if (active)
         {
             ReserveParticles();
+            _reserveDue = true;
+            _renderer ??= new(); // the drawing reads it: made on waking, not at the first draw
+
             ParticleSimulation.Register(this);
             if (main.playOnAwake) PlaySelf();
         }
@@ -478,11 +485,21 @@ public sealed class ParticleSystem : Component
         if (_particles.Length < want) Array.Resize(ref _particles, want);
     }
 
+    /// <summary>Room for emission at up to <paramref name="rateOverTime"/> a second, for a system whose rate the game raises.</summary>
+    public void ReserveParticles(float rateOverTime)
+    {
+        int want = (int)Math.Min(Math.Max(0, main.maxParticles), Math.Ceiling(rateOverTime * Math.Max(1e-3f, main.startLifetime.constantMax)) + 1);
+        if (_particles.Length < want) Array.Resize(ref _particles, want);
+    }
+
+    private const float FastEmitter = 100f;
+
     private int ExpectedPeak()
     {
         int max = Math.Max(0, main.maxParticles);
         float life = Math.Max(1e-3f, main.startLifetime.constantMax);
-        double n = Math.Ceiling(Math.Max(0f, emission.rateOverTime.constantMax) * life) + 1;
+        // Emission by distance is counted at a rocket's speed: the fastest emitter a race has.
+        double n = Math.Ceiling((Math.Max(0f, emission.rateOverTime.constantMax) + Math.Max(0f, emission.rateOverDistance.constantMax) * FastEmitter) * life) + 1;
         foreach (var b in emission.bursts) n += (double)Math.Max(0, b.count) * Math.Max(1, b.cycleCount);
         return (int)Math.Min(max, n);
     }

@@ -33,6 +33,7 @@ public static class EffectPool
     /// </summary>
     public static void Prewarm(GameObject template, int count)
     {
+        if (_pools.TryGetValue(template, out var pool)) pool.ForgetDestroyed();
         int missing = count - Made(template);
         if (missing <= 0) return;
         var made = new GameObject[missing];
@@ -58,6 +59,16 @@ public static class EffectPool
         _pools.TryGetValue(template, out var pool) ? pool.countActive + pool.countInactive : 0;
 
     private static readonly List<GameObject> _gone = new();
+
+    /// <summary>
+    /// Lets go of everything the last level took with it (its instances, templates that are gone): called
+    /// while loading, so what a race made is not held on to through the races after it.
+    /// </summary>
+    public static void ForgetDestroyed()
+    {
+        Prune();
+        foreach (var pool in _pools.Values) pool.ForgetDestroyed();
+    }
 
     /// <summary>
     /// Forgets the pools of templates that are gone and the instances that are: many templates are parts of

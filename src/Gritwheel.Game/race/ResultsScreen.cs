@@ -79,6 +79,7 @@ public sealed class ResultsScreen : GameScreen
     public void PrepareFinish()
     {
         if (layer._imgFireworks.IsAlive() && layer._imgFireworks!.GetComponentInChildren<UiFireworks>(true) is { } fireworks) fireworks.Prepare();
+        if (ObjectExtensions.IsAlive(layer._parFireworks)) layer._parFireworks.ReserveParticles();
     }
 
     /// <summary>"OnGameFinished": fireworks now, the finish screen two seconds later.</summary>

@@ -21,7 +21,7 @@ public partial class BikeNPC : IRole
     public NPCData? _npcData;
     public float _followSpeedTime;
     public float _lastX;
-    public List<SceneItem> _passStatus = new();
+    public List<SceneItem> _passStatus = new(64); // every status item of a long level it lets go
     public List<Vector2> _spaces = new();
     public List<Vector2> _arrBlock = new();
     public SceneItem? _nearStatus;

@@ -22,13 +22,20 @@ public partial class IRole : Racer
     public float _n2oTimeAdd;
     public float _n2oTimeBase;
     public float _animRotation;
-    public Dictionary<StatusData, List<float>> _status = new();
+    public Dictionary<StatusData, List<float>> _status = new(16); // room for every kind of status at once
     public bool _hasMagnet;
     public bool _updateMagnet;
     public bool _isGod;
     public bool _updateGod;
 
-    protected override void Awake() => InitRole();
+    protected override void Awake()
+    {
+        // A stack list for each kind of status the rider may carry, made as it wakes rather than at each first pick-up.
+        for (int i = _spareStacks.Count; i < 16; i++) _spareStacks.Push(new List<float>(4));
+        InitRole();
+    }
+
+    private readonly Stack<List<float>> _spareStacks = new(16);
 
     /// <summary>The at-creation step: finds the controller and the weapon holder on this object.</summary>
     protected virtual void InitRole()
@@ -187,7 +194,7 @@ public partial class IRole : Racer
             }
             if (!data._n2o)
             {
-                if (stacks == null) { stacks = new List<float>(4); _status[data] = stacks; }
+                if (stacks == null) { stacks = _spareStacks.Count > 0 ? _spareStacks.Pop() : new List<float>(4); _status[data] = stacks; }
                 stacks.Add(data._time + addTime);
             }
         }
@@ -201,6 +208,8 @@ public partial class IRole : Racer
         if (data == null || !_status.TryGetValue(data, out var stacks)) return;
         int n = stacks.Count;
         _status.Remove(data);
+        stacks.Clear();
+        _spareStacks.Push(stacks);
         for (int i = 0; i < n; i++) AddAttribute(data, false);
     }
 

@@ -21,11 +21,14 @@ public class WeaponBase : Behaviour
     public virtual void PrepareEffects()
     {
         if (impactModel != null) EffectPool.Prewarm(impactModel, EffectsMade);
-        if (bulletModel != null) EffectPool.Prewarm(bulletModel, EffectsMade);
+        if (bulletModel == null) return;
+        // The mover every shot needs comes with the projectile: a pooled one's first shot adds none mid-race.
+        if (bulletModel.GetComponent<AutoBezierTarget>() == null) bulletModel.AddComponent<AutoBezierTarget>();
+        EffectPool.Prewarm(bulletModel, EffectsMade);
     }
 
     /// <summary>How many of each weapon effect are made ahead.</summary>
-    public const int EffectsMade = 2;
+    public const int EffectsMade = 4;
 
     /// <summary>Sends a projectile along a curve onto the first target; false when this model has none.</summary>
     public virtual bool FireBullet(Vector3 pos, Quaternion rot, Transform[] targets, float delay, float yOffset)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.Riders;
 using Gritwheel.Game.World;
@@ -136,8 +137,11 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
             case 18:
                 uiControl.PreloadRaceSounds();
                 if (uiGameLayer.inst.IsAlive()) uiGameLayer.inst!.results.PrepareFinish();
-                foreach (var weapon in Engine.Object.FindObjectsOfType<WeaponBase>()) weapon.PrepareEffects();
+                EffectPool.ForgetDestroyed();
+                PrepareWeapons();
                 PrepareThrowWeapons();
+                if (SceneMgr.inst.IsAlive()) SceneMgr.inst!.PrepareEffects();
+                AudioEngine.PrewarmOneShots(96); // a magnet sweeping up a row of coins plays dozens in one frame
                 // Computer riders get their rider component only once their motorbike wakes up on the road.
                 NamedMessages.Prepare(Msg.Messages, Msg.DelayedCalls, RaceReceivers);
                 Physics.Prewarm();
@@ -226,11 +230,16 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     /// <summary>
     /// The last race's garbage and this loading's go now, in the loading pause, the large objects compacted
     /// too: left to the races, the heap kept what the garbage collector had once needed and grew race after race.
-    /// The first loading after start-up follows no race and leaves it to the collector.
+    /// The first loading after start-up follows no race: only its young objects go (quick), so that race too
+    /// starts with the young generation's whole budget and its few one-offs never bring a collection mid-race.
     /// </summary>
     private static void CollectGarbage()
     {
-        if (_loadingsDone++ == 0) return;
+        if (_loadingsDone++ == 0)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            return;
+        }
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
@@ -243,7 +252,21 @@ public partial class GameLoading : uiLoadingLayer.LoadingListener
     {
         if (_curLevel == null) return;
         foreach (var id in _curLevel._throwWeapon.Keys)
-            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model)) DataManager.LoadResource(row._model);
+            if (WeaponData.GetData(id) is { } row && !string.IsNullOrEmpty(row._model) && DataManager.LoadResource(row._model) is GameObject model)
+                foreach (var weapon in model.GetComponentsInChildren<WeaponBase>(true)) weapon.PrepareEffects();
+    }
+
+    /// <summary>
+    /// The effects of every weapon in the race, the hidden ones too (a rider's rocket launcher waits switched
+    /// off until a pick-up shows it): their first shots reuse instead of building.
+    /// </summary>
+    private static void PrepareWeapons()
+    {
+        foreach (var t in Engine.Object.FindObjectsOfType<Transform>())
+        {
+            if (t.parent != null) continue;
+            foreach (var weapon in t.gameObject.GetComponentsInChildren<WeaponBase>(true)) weapon.PrepareEffects();
+        }
     }
 
     /// <summary>The saved level's row; a save naming a level the table lacks falls back to the lowest level.</summary>

@@ -18,9 +18,10 @@ public partial class BikeControl
 
     private readonly List<SceneItem> _items = new(4);
     // Pick-ups without a road item (coins, gems, rockets, blasts) keep no list of who touched them; the
-    // motorbike remembers them instead, so two of its colliders entering one trigger report it once.
-    private readonly HashSet<int> _reported = new(256);
-    private readonly Dictionary<int, int> _inside = new(16);
+    // motorbike remembers them instead, so two of its colliders entering one trigger report it once. Sized
+    // for a long level's coins at the start (the longest take about a thousand), so a race never grows them.
+    private readonly HashSet<int> _reported = new(2048);
+    private readonly Dictionary<int, int> _inside = new(2048); // a pick-up taken while inside is never left
 
     // --- crash ---------------------------------------------------------------------------------
 
@@ -72,7 +73,7 @@ public partial class BikeControl
     public void Explode()
     {
         if (_modelExplode == null) return;
-        var fx = Instantiate(_modelExplode, transform.position, transform.rotation);
+        var fx = EffectPool.Spawn(_modelExplode, null, transform.position, transform.rotation);
         if (!fx.activeSelf) fx.SetActive(true);
     }
 
@@ -163,7 +164,7 @@ public partial class BikeControl
             {
                 var item = _items[i];
                 if (item._die) Send(Msg.OnCrash, item);
-                else if (item._statusId != 0) Send(Msg.AddStatus, item._statusId);
+                else if (item._statusId != 0) Send(Msg.AddStatus, Msg.Status(item._statusId));
             }
             if (tag == "SpeedUp") Send(Msg.OnSpeedUp);
         }
@@ -202,7 +203,7 @@ public partial class BikeControl
         if (go.CompareTag("SceneItem"))
         {
             var item = go.GetComponent<SceneItem>();
-            if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, item._statusId, true);
+            if (item != null && item._statusId != 0) Send(Msg.OnStatusExit, Msg.Status(item._statusId), true);
         }
         if (waterLayer >= 0 && go.layer == waterLayer && waterParticle != null && waterParticle.isPlaying) waterParticle.Stop();
     }
@@ -250,7 +251,7 @@ public partial class BikeControl
                 else
                 {
                     if (body != null) item._collides.Add(body);
-                    if (item._statusId != 0) Send(Msg.AddStatus, item._statusId, true);
+                    if (item._statusId != 0) Send(Msg.AddStatus, Msg.Status(item._statusId), true);
                 }
                 item.Explode(collision.rigidbody, false);
                 if (!item._die && tag == "Drum") KnockFree(item);

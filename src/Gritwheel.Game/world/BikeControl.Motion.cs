@@ -539,4 +539,7 @@ public partial class BikeControl
         }
         if (exhaustSmoke != null) exhaustSmoke.emission.rateOverTime = throttle ? 40f + ratio * 40f : 12f;
     }
+
+    /// <summary>The exhaust's rate at full throttle and the top speed ratio above.</summary>
+    private const float ExhaustPeakRate = 40f + 1.5f * 40f;
 }

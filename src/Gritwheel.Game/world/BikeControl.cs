@@ -200,6 +200,8 @@ public partial class BikeControl : Behaviour
         if (fireStars != null && !gameObject.isTemplate) EffectPool.Prewarm(fireStars, 2);
         // The bubbles wait switched off until a rainbow flight: their room is made now, not mid-race.
         if (particlePaoPao != null && !gameObject.isTemplate) particlePaoPao.ReserveParticles();
+        // The exhaust smokes harder with the throttle (see the motion's sound and smoke): room for the most.
+        if (exhaustSmoke != null && !gameObject.isTemplate) exhaustSmoke.ReserveParticles(ExhaustPeakRate);
         _roadRadius = CommonDefine._roadRadius;
         waterLayer = LayerMask.NameToLayer("Water");
         resourceLayer = LayerMask.NameToLayer("Resource");

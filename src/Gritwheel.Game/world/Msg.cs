@@ -139,4 +139,16 @@ public static class Msg
         _delayed = delayed.ToArray();
         _messages = sent.ToArray();
     }
+
+    private static readonly Dictionary<uint, object> _boxedStatus = new();
+
+    /// <summary>
+    /// A status id as the argument of <see cref="AddStatus"/> or <see cref="OnStatusExit"/>, boxed once per id
+    /// (the level's are boxed while loading): riding through status items makes no garbage.
+    /// </summary>
+    public static object Status(uint id)
+    {
+        if (!_boxedStatus.TryGetValue(id, out var boxed)) _boxedStatus[id] = boxed = id;
+        return boxed;
+    }
 }

@@ -1,5 +1,6 @@
 using Gritwheel.Engine;
 using Gritwheel.Game.Data;
+using Gritwheel.Game.Motion;
 using Gritwheel.Game.Services;
 using Gritwheel.Game.World.Items;
 
@@ -266,12 +267,44 @@ public partial class SceneMgr : Behaviour
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i).gameObject, layer);
     }
 
+    /// <summary>Explosions of one kind that may play at once (a rider ploughing through a row of barriers bursts
+    /// fifteen within three seconds) before a pool grows mid-race.</summary>
+    public const int ExplosionsMade = 16;
+
+    /// <summary>
+    /// Fills the pools of what a race spawns when things blow up (items and cars bursting, motorbikes
+    /// exploding, the air strike with its bombs, flashes and blasts), while loading: the race reuses them.
+    /// </summary>
+    public void PrepareEffects()
+    {
+        // Each that the level's things show (the sleeping ones too: traffic waits switched off ahead), as many
+        // as play at once: the road copies its stretches on ahead, so the things seen now are not all there will be.
+        var wanted = new HashSet<GameObject>();
+        foreach (var root in FindObjectsOfType<Transform>())
+        {
+            if (root.parent != null) continue;
+            foreach (var item in root.gameObject.GetComponentsInChildren<SceneItem>(true))
+            {
+                if (item._modelExplode != null) wanted.Add(item._modelExplode);
+                if (item._statusId != 0) Msg.Status(item._statusId);
+            }
+            foreach (var bike in root.gameObject.GetComponentsInChildren<BikeControl>(true))
+                if (bike._modelExplode != null) wanted.Add(bike._modelExplode);
+        }
+        foreach (var template in wanted) EffectPool.Prewarm(template, ExplosionsMade);
+        if (_airplane != null && _airplane.GetComponent<Airplane>() is { } plane)
+        {
+            EffectPool.Prewarm(_airplane, 1);
+            plane.PrepareEffects();
+        }
+    }
+
     public void CreateAirplane(float speed)
     {
         if (_airplane == null) return;
         var cam = FindCameraObject();
         float z = cam != null ? cam.transform.position.Z : 0f;
-        var copy = Instantiate(_airplane, new Vector3(0f, 0f, z), Quaternion.Identity);
+        var copy = EffectPool.Spawn(_airplane, null, new Vector3(0f, 0f, z), Quaternion.Identity);
         var plane = copy.GetComponent<Airplane>();
         if (plane == null) return;
         plane._speed += speed;

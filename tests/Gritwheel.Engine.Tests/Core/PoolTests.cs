@@ -111,4 +111,24 @@ public class PoolTests : EngineTest
         Assert.Equal(Vector3.Zero, b.GetComponent<Rigidbody>()!.velocity);
         Assert.InRange(b.transform.position.Z, -10.01f, -9.99f);
     }
+
+    public sealed class Starter : Behaviour { internal int starts; protected override void Start() => starts++; }
+    public sealed class Restarter : Behaviour, IRestartOnReuse { internal int starts; protected override void Start() => starts++; }
+
+    [Fact]
+    public void Only_a_behaviour_that_asks_for_it_starts_again_when_its_object_is_reused()
+    {
+        var pool = new ObjectPool(Prefab.Build("fx", root => { root.AddComponent<Starter>(); root.AddComponent<Restarter>(); }));
+        var a = pool.Get(Vector3.Zero, Quaternion.Identity);
+        Frames(2);
+        pool.Release(a);
+        Frames(1);
+        var b = pool.Get(Vector3.Zero, Quaternion.Identity);
+        Assert.Same(a, b);
+        // Like a new copy's, the second Start comes at the next frame's start, not while the pool hands it out.
+        Assert.Equal(1, b.GetComponent<Restarter>()!.starts);
+        Frames(1);
+        Assert.Equal(1, b.GetComponent<Starter>()!.starts);
+        Assert.Equal(2, b.GetComponent<Restarter>()!.starts);
+    }
 }

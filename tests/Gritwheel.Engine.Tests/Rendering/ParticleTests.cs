@@ -183,4 +183,44 @@ public class ParticleTests : EngineTest
         Assert.InRange(size, 3.9f, 4.1f);
         Assert.InRange(col.a, 0.45f, 0.55f);
     }
+
+    /// <summary>
+    /// A steady emitter makes no garbage once it has run a few frames: neither one given its settings after it woke
+    /// (added to a live object, as the sky's dust is) nor one emitting by distance on a fast-moving object (a
+    /// rocket's smoke trail). Both used to grow their store in the middle of the run. Each try is a new emitter,
+    /// and the least of three counts: a store that grows does so in every try, a one-off of the runtime in one.
+    /// </summary>
+    [Theory]
+    [InlineData(50f, 5f, 300, 0f, 0f)]     // settings after waking: the store was sized for the defaults
+    [InlineData(60f, 1.1f, 1000, 6f, 70f)] // by distance at 70 m/s: ten times the rate over time
+    public void A_steady_emitter_allocates_nothing_after_a_few_frames(float rate, float life, int max, float perMetre, float speed)
+    {
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            var go = new GameObject("fx");
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.main.startLifetime = life;
+            ps.main.maxParticles = max;
+            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.emission.rateOverTime = rate;
+            ps.emission.rateOverDistance = perMetre;
+            ps.useAutoRandomSeed = false;
+            ps.randomSeed = 5;
+            void Frame()
+            {
+                go.transform.position += new Vector3(0, 0, speed / 60f);
+                Frames(1);
+            }
+            // A few frames first: the engine's own first-frame work after a fresh world happens there.
+            for (int i = 0; i < 8; i++) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < (int)(life * 60 * 2); i++) Frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(ps.particleCount > rate * life * 0.8f, $"{ps.particleCount} particles alive");
+            Object.Destroy(go);
+            Frames(1);
+        }
+        Assert.Equal(0, least);
+    }
 }

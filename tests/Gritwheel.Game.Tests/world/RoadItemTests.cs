@@ -103,7 +103,7 @@ public sealed class RoadItemTests : GameTestBase
         Frames(5);
         Assert.True(body.isKinematic);
         Assert.Equal(new Vector3(0, 0.5f, 10), item.transform.position);
-        var copy = GameObject.Find("boom(Clone)") ?? GameObject.Find("boom");
+        var copy = GameObject.Find("boom(Pooled)");
         Assert.NotNull(copy);
         Assert.Equal(new Vector3(0, 0.5f, 10), copy!.transform.position);
     }

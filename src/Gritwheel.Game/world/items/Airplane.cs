@@ -1,9 +1,10 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
 namespace Gritwheel.Game.World.Items;
 
 /// <summary>The air strike: flies along the road dropping bombs for a while, then climbs away and is removed.</summary>
-public class Airplane : Behaviour
+public class Airplane : Behaviour, IPoolable
 {
     /// <summary>The bomb settings of one aeroplane.</summary>
 #pragma warning disable CS8981 // the bomb record keeps the game's own lower-case name
@@ -25,6 +26,19 @@ public class Airplane : Behaviour
     public Transform[] spawnLocatorMuzzleFlare = Array.Empty<Transform>();
     public projectile bombList = new();
     [NonSerializedField] public float firingTimer;
+    // When a pooled aeroplane, its bombing over, goes back to its pool (game time units); 0 while it bombs.
+    private long _leaveAt;
+
+    public void OnReuse()
+    {
+        firingTimer = 0f;
+        _leaveAt = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_leaveAt > 0 && _leaveAt <= Time.timeUnits) EffectPool.Release(gameObject);
+    }
 
     /// <summary>Where the aeroplane turns to once the bombing is over: up and to the left.</summary>
     public static readonly Vector3 ClimbAway = new(-0.70014f, 0.70014f, 0.140028f);
@@ -42,7 +56,11 @@ public class Airplane : Behaviour
                 firingTimer = 0f;
             }
             firingTimer += dt;
-            if (_attTime <= 0f) Destroy(gameObject, _destroyTime);
+            if (_attTime <= 0f)
+            {
+                if (EffectPool.IsPooled(gameObject)) _leaveAt = Time.timeUnits + Time.ToUnits(_destroyTime);
+                else Destroy(gameObject, _destroyTime);
+            }
         }
         else
         {
@@ -62,17 +80,33 @@ public class Airplane : Behaviour
         return from + d / len * maxDelta;
     }
 
+    /// <summary>
+    /// Bombs, blasts and flashes of one bombing run that are out at once (a salvo from each launch point
+    /// every <see cref="projectile.rapidFireCooldown"/>, each bomb falling and each blast playing for a
+    /// couple of seconds), made while loading.
+    /// </summary>
+    public void PrepareEffects()
+    {
+        int points = Math.Max(1, spawnLocatorMuzzleFlare.Length);
+        int salvos = (int)MathF.Ceiling(2.5f / MathF.Max(0.1f, bombList.rapidFireCooldown)) + 1;
+        if (bombList.muzzleflare != null) EffectPool.Prewarm(bombList.muzzleflare, points * 2);
+        if (bombList.bombModel == null) return;
+        var bomb = bombList.bombModel.gameObject;
+        EffectPool.Prewarm(bomb, points * salvos);
+        if (bomb.GetComponent<AirBomb>() is { _blast: { } blast }) EffectPool.Prewarm(blast, points * salvos);
+    }
+
     /// <summary>One salvo: a flash and a bomb at every launch point, each bomb pushed forward.</summary>
     public void Fire()
     {
         foreach (var point in spawnLocatorMuzzleFlare)
         {
             if (!point.IsAlive()) continue;
-            if (bombList.muzzleflare != null) Instantiate(bombList.muzzleflare, point.position, point.rotation);
+            if (bombList.muzzleflare != null) EffectPool.Spawn(bombList.muzzleflare, null, point.position, point.rotation);
             if (bombList.bombModel != null)
             {
-                var bomb = Instantiate(bombList.bombModel, point.position, point.rotation);
-                bomb.AddForce(point.forward * Engine.Random.Range(bombList.min, bombList.max));
+                var bomb = EffectPool.Spawn(bombList.bombModel.gameObject, null, point.position, point.rotation).GetComponent<Rigidbody>();
+                bomb?.AddForce(point.forward * Engine.Random.Range(bombList.min, bombList.max));
             }
         }
     }

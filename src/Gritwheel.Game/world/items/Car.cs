@@ -1,4 +1,5 @@
 using Gritwheel.Engine;
+using Gritwheel.Game.Motion;
 
 namespace Gritwheel.Game.World.Items;
 
@@ -73,7 +74,7 @@ public class Car : SceneItem
             var own = GetComponent<Collider>();
             if (own != null) own.enabled = false;
         }
-        if (_modelExplode != null) Instantiate(_modelExplode, transform);
+        if (_modelExplode != null) EffectPool.Spawn(_modelExplode, transform);
         enabled = false;
     }
 }

@@ -102,7 +102,7 @@ public class SceneItem : ISceneItem
     /// <summary>Shows the explosion and, with <paramref name="enableForce"/>, throws the item's body away from <paramref name="other"/>.</summary>
     public virtual void Explode(Rigidbody? other, bool enableForce)
     {
-        if (_modelExplode != null) Instantiate(_modelExplode, transform.position, transform.rotation);
+        if (_modelExplode != null) EffectPool.Spawn(_modelExplode, null, transform.position, transform.rotation);
         if (!enableForce) return;
         var body = GetComponentInChildren<Rigidbody>(true);
         if (body == null || !other.IsAlive()) return;
