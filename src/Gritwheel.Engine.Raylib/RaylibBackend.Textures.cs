@@ -60,7 +60,10 @@ public sealed partial class RaylibBackend
             return g;
         }
         int w = tex.width, h = tex.height;
-        var flipped = FlipRows(tex.rawData, w, h);
+        // A texture the game redraws (a glyph atlas, a picture made at run time) is uploaded again and again: its
+        // flipped copy reuses one buffer rather than a new array of the texture's size each time.
+        if (_flipBuffer.Length < tex.rawData.Length) _flipBuffer = new byte[tex.rawData.Length];
+        var flipped = FlipRows(tex.rawData, w, h, _flipBuffer);
         if (g != null && g.Texture.Width == w && g.Texture.Height == h)
         {
             fixed (byte* p = flipped) Raylib.UpdateTexture(g.Texture, p);
@@ -98,9 +101,11 @@ public sealed partial class RaylibBackend
         }
     }
 
-    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    private byte[] _flipBuffer = Array.Empty<byte>();
+
+    private static byte[] FlipRows(byte[] rgba, int w, int h, byte[]? into = null)
     {
-        var o = new byte[rgba.Length];
+        var o = into ?? new byte[rgba.Length];
         int row = w * 4;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, o, (h - 1 - y) * row, row);
         return o;
