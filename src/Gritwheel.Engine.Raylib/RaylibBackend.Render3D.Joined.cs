@@ -185,23 +185,13 @@ public sealed partial class RaylibBackend
         for (int part = 0; part < st.Count; part++)
         {
             var mesh = st.DrawnMesh[part];
-            var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
             for (int s = 0; s < mesh.subMeshCount; s++, slot++)
             {
                 var (start, c) = mesh.GetSubMesh(s);
                 c -= c % 3;
                 for (int i = 0; i < c; i++)
                 {
-                    // Clockwise to counter-clockwise, as the part meshes are.
-                    int corner = i % 3;
-                    int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
-                    var v = verts[k];
-                    pv[at * 3] = v.X; pv[at * 3 + 1] = v.Y; pv[at * 3 + 2] = v.Z;
-                    var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
-                    pn[at * 3] = nn.X; pn[at * 3 + 1] = nn.Y; pn[at * 3 + 2] = nn.Z;
-                    var col = k < cols.Length ? cols[k] : EColor.white;
-                    pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
-                    pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
+                    PutCorner(mesh, start, i, at, pv, pn, pc);
                     pt[at * 2] = slot; pt[at * 2 + 1] = part;
                     at++;
                 }

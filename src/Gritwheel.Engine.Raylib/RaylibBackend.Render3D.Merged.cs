@@ -20,7 +20,7 @@ public sealed partial class RaylibBackend
     /// cut); each vertex's first texture coordinate is its part number.</summary>
     private static unsafe Raylib_cs.Mesh UploadMerged(Engine.Mesh mesh, GpuMesh g, int piece = -1)
     {
-        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
+        var tris = mesh.triangles; var verts = mesh.vertices;
         int axis = g.PieceAxis, pieces = g.PieceCount;
         float lo = axis == 2 ? mesh.bounds.min.Z : mesh.bounds.min.X;
         float step = (axis == 2 ? mesh.bounds.size.Z : mesh.bounds.size.X) / Math.Max(1, pieces);
@@ -44,22 +44,29 @@ public sealed partial class RaylibBackend
             for (int i = 0; i < c; i++)
             {
                 if (i % 3 == 0 && !In(start + i)) { i += 2; continue; }
-                // Clockwise to counter-clockwise, as the part meshes are.
-                int corner = i % 3;
-                int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
-                var v = verts[k];
-                pv[at * 3] = v.X; pv[at * 3 + 1] = v.Y; pv[at * 3 + 2] = v.Z;
-                var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
-                pn[at * 3] = nn.X; pn[at * 3 + 1] = nn.Y; pn[at * 3 + 2] = nn.Z;
-                var col = k < cols.Length ? cols[k] : EColor.white;
-                pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
-                pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
+                PutCorner(mesh, start, i, at, pv, pn, pc);
                 pt[at * 2] = s; pt[at * 2 + 1] = 0;
                 at++;
             }
         }
         Raylib.UploadMesh(ref rl, false);
         return rl;
+    }
+
+    /// <summary>Corner <paramref name="i"/> of a part starting at <paramref name="start"/>, as vertex <paramref name="at"/>:
+    /// position, normal and colour, wound clockwise to counter-clockwise as the part meshes are.</summary>
+    private static void PutCorner(Engine.Mesh mesh, int start, int i, int at, Span<float> pv, Span<float> pn, Span<byte> pc)
+    {
+        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
+        int corner = i % 3;
+        int k = tris[start + (corner == 0 ? i : corner == 1 ? i + 1 : i - 1)];
+        var v = verts[k];
+        pv[at * 3] = v.X; pv[at * 3 + 1] = v.Y; pv[at * 3 + 2] = v.Z;
+        var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
+        pn[at * 3] = nn.X; pn[at * 3 + 1] = nn.Y; pn[at * 3 + 2] = nn.Z;
+        var col = k < cols.Length ? cols[k] : EColor.white;
+        pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
+        pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
     }
 
     /// <summary>Draws the merged items collected this pass with the merged program.</summary>
