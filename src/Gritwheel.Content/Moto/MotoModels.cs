@@ -276,8 +276,10 @@ public static class MotoModels
         float r = s.WheelRadius;
         float tube = s.Shape == MotoShape.Dirt ? 0.075f : s.Shape == MotoShape.Cruiser ? 0.085f : 0.07f;
         var b = new MeshBuilder { transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
+        // The far copy leaves out what is under a pixel there: the tread's knobs and thin wire spokes.
+        bool far = b.detail < 1f;
         b.Torus(Vector3.Zero, r - tube, tube, 20, 6, Rubber);
-        if (s.Shape == MotoShape.Dirt)
+        if (s.Shape == MotoShape.Dirt && !far)
         {
             // Knobbly tread.
             for (int i = 0; i < 16; i++)
@@ -290,7 +292,7 @@ public static class MotoModels
         float rim = r - tube * 1.7f;
         b.Cylinder(Vector3.Zero, rim, 0.05f, 16, s.Rim, caps: false);
         b.Cylinder(Vector3.Zero, 0.06f, 0.14f, 8, Chrome);
-        int spokes = s.Shape is MotoShape.Dirt or MotoShape.Cruiser ? 12 : s.Shape == MotoShape.Special ? 3 : 5;
+        int spokes = s.Shape is MotoShape.Dirt or MotoShape.Cruiser ? (far ? 0 : 12) : s.Shape == MotoShape.Special ? 3 : 5;
         for (int i = 0; i < spokes; i++)
         {
             b.transform = Matrix4x4.CreateRotationX(i * MathF.Tau / spokes);

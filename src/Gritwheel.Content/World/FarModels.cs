@@ -10,7 +10,7 @@ namespace Gritwheel.Content;
 internal static class FarModels
 {
     /// <summary>Metres from the camera past which the far copy is drawn; the player's own bike stays nearer.</summary>
-    public const float Distance = 20f;
+    public const float Distance = 12f;
 
     /// <summary>Metres past which a coin or a gem is not drawn at all: there it is two or three pixels across, and
     /// two thirds into the fog.</summary>

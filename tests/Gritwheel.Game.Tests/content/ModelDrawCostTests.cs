@@ -58,7 +58,7 @@ public sealed class ModelDrawCostTests : GameTestBase
                 withFar++;
                 Assert.Equal(r.mesh!.subMeshCount, r.farMesh.subMeshCount);
                 Assert.True(r.farMesh.triangles.Length < r.mesh.triangles.Length, r.name);
-                Assert.True(r.farDistance >= 15f, r.name); // the player's own bike, a few metres off, stays near
+                Assert.True(r.farDistance >= 10f, r.name); // the player's own bike, five metres from the camera, stays near
                 Assert.True((r.farMesh.bounds.size - r.mesh.bounds.size).Length() < r.mesh.bounds.size.Length() * 0.15f, r.name);
             }
         Assert.True(withFar > MotoContent.Count * 12, $"only {withFar} far copies");
