@@ -16,7 +16,6 @@ public sealed partial class RaylibBackend
         public Engine.Mesh[] Made = Array.Empty<Engine.Mesh>();
         public int[] Versions = Array.Empty<int>();
         public Raylib_cs.Mesh Mesh;
-        public int LastUsed;
 
         public bool MadeFrom(JoinedState st)
         {
@@ -27,10 +26,9 @@ public sealed partial class RaylibBackend
         }
     }
 
-    /// <summary>What the backend keeps for one group: its joined meshes (near and far), and this frame's parts.</summary>
+    /// <summary>What the backend keeps for one group: this frame's parts, their meshes and matrices.</summary>
     private sealed class JoinedState
     {
-        public readonly JoinedGpu?[] Meshes = new JoinedGpu?[2];
         public readonly MeshRenderer[] Drawn = new MeshRenderer[DrawnAsOne.MaxParts];
         public readonly Engine.Mesh[] DrawnMesh = new Engine.Mesh[DrawnAsOne.MaxParts];
         public readonly Matrix4x4[] Bones = new Matrix4x4[DrawnAsOne.MaxParts];
@@ -41,16 +39,13 @@ public sealed partial class RaylibBackend
         public bool Bend, CastsShadow;
         public int Layer;
         public DrawnAsOne Owner = null!;
-
-        public void Unload()
-        {
-            for (int i = 0; i < Meshes.Length; i++)
-            {
-                if (Meshes[i] is { } m && m.Mesh.VertexCount > 0) Raylib.UnloadMesh(m.Mesh);
-                Meshes[i] = null;
-            }
-        }
     }
+
+    // Joined meshes by the parts' meshes they were made from: every sedan, and every rider on the same motorbike,
+    // shares one (near and far), whatever its matrices and tints.
+    private readonly Dictionary<long, List<JoinedGpu>> _joinedMeshes = new();
+    private int _joinedMeshCount;
+    private const int MaxJoinedMeshes = 256;
 
     private readonly List<JoinedState> _joinedFrame = new(32), _joinedVisible = new(32), _joinedStates = new(32);
     private int _joinStamp;
@@ -93,8 +88,9 @@ public sealed partial class RaylibBackend
 
     private void ReleaseJoined()
     {
-        foreach (var st in _joinedStates) { st.Unload(); st.Owner.gpuHandle = null; }
+        foreach (var st in _joinedStates) st.Owner.gpuHandle = null;
         _joinedStates.Clear(); _joinedFrame.Clear(); _joinedVisible.Clear();
+        UnloadJoinedMeshes();
         Raylib.UnloadShader(_joinedProgram.Shader);
         Raylib.UnloadShader(_joinedDepthShader);
     }
@@ -106,6 +102,9 @@ public sealed partial class RaylibBackend
         _joinStamp++;
         _joinedFrame.Clear();
         if ((Time.frameCount & 31) == 0) ReleaseDestroyedJoined();
+        // Meshes that change as they are drawn would pile up joined copies: start afresh past a generous count,
+        // before this frame's groups take theirs.
+        if (_joinedMeshCount >= MaxJoinedMeshes) UnloadJoinedMeshes();
         var main = Camera.main;
         var viewPos = main != null ? main.transform.position : Vector3.Zero;
         var groups = RenderRegistry.Joined;
@@ -148,23 +147,28 @@ public sealed partial class RaylibBackend
         return true;
     }
 
-    /// <summary>The joined mesh for this list of part meshes: kept from an earlier frame, or made now in place of
-    /// the one least lately used (a group has a near and a far list).</summary>
-    private static Raylib_cs.Mesh JoinedMesh(JoinedState st)
+    /// <summary>The joined mesh for this list of part meshes: made once for every group with the same list.</summary>
+    private Raylib_cs.Mesh JoinedMesh(JoinedState st)
     {
-        int oldest = 0;
-        for (int i = 0; i < st.Meshes.Length; i++)
-        {
-            var m = st.Meshes[i];
-            if (m != null && m.MadeFrom(st)) { m.LastUsed = Time.frameCount; return m.Mesh; }
-            if (m == null) { oldest = i; break; }
-            if (m.LastUsed < st.Meshes[oldest]!.LastUsed) oldest = i;
-        }
-        if (st.Meshes[oldest] is { } gone && gone.Mesh.VertexCount > 0) Raylib.UnloadMesh(gone.Mesh);
-        var made = new JoinedGpu { Made = st.DrawnMesh[..st.Count], Versions = new int[st.Count], Mesh = UploadJoined(st), LastUsed = Time.frameCount };
+        long key = st.Count;
+        for (int i = 0; i < st.Count; i++)
+            key = key * 1_000_003 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(st.DrawnMesh[i]) * 31L + st.DrawnMesh[i].version;
+        if (_joinedMeshes.TryGetValue(key, out var list))
+            foreach (var m in list) if (m.MadeFrom(st)) return m.Mesh;
+        if (list == null) _joinedMeshes[key] = list = new List<JoinedGpu>(1);
+        var made = new JoinedGpu { Made = st.DrawnMesh[..st.Count], Versions = new int[st.Count], Mesh = UploadJoined(st) };
         for (int i = 0; i < st.Count; i++) made.Versions[i] = st.DrawnMesh[i].version;
-        st.Meshes[oldest] = made;
+        list.Add(made);
+        _joinedMeshCount++;
         return made.Mesh;
+    }
+
+    private void UnloadJoinedMeshes()
+    {
+        foreach (var list in _joinedMeshes.Values)
+            foreach (var m in list) if (m.Mesh.VertexCount > 0) Raylib.UnloadMesh(m.Mesh);
+        _joinedMeshes.Clear();
+        _joinedMeshCount = 0;
     }
 
     /// <summary>Every part's triangles in the part's own space; each vertex's texture coordinates are its material
@@ -207,7 +211,6 @@ public sealed partial class RaylibBackend
         {
             var st = _joinedStates[i];
             if (!st.Owner._destroyed) continue;
-            st.Unload();
             st.Owner.gpuHandle = null;
             _joinedStates.RemoveAt(i);
         }
