@@ -91,6 +91,92 @@ public sealed class UiBatcher
                 at += n;
             }
         }
+        Regroup();
+    }
+
+    // ---- fewer draws: runs of one texture brought together where nothing between them overlaps ----
+
+    private struct Group
+    {
+        public uint texture;
+        public Rect? clip;
+        public bool opaque;
+        public float x0, y0, x1, y1;
+        public int firstRun, lastRun; // a chain through _nextRun
+    }
+
+    private Group[] _groups = new Group[64];
+    private int[] _nextRun = new int[64];
+    private UiBatchVertex[] _spare = new UiBatchVertex[4096];
+    private readonly List<UiBatchRun> _merged = new();
+
+    /// <summary>How many groups back a run may move to join one of its texture.</summary>
+    private const int LookBack = 24;
+
+    /// <summary>A text between two panels makes three draws, as the panels' white texture and the text's atlas
+    /// alternate. A run may join an earlier group of its texture, clip and blend if no group drawn after that
+    /// one touches its bounding box: pixels it does not share with them come out the same in either order.</summary>
+    private void Regroup()
+    {
+        int n = _runs.Count;
+        if (n < 3) return;
+        if (_groups.Length < n) { _groups = new Group[Math.Max(n, _groups.Length * 2)]; _nextRun = new int[_groups.Length]; }
+        int groups = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var r = _runs[k];
+            Bounds(r, out float x0, out float y0, out float x1, out float y1);
+            _nextRun[k] = -1;
+            int join = -1;
+            if (!r.opaque)
+                for (int g = groups - 1; g >= 0 && g >= groups - LookBack; g--)
+                {
+                    ref var grp = ref _groups[g];
+                    if (!grp.opaque && grp.texture == r.texture && grp.clip == r.clip) { join = g; break; }
+                    if (x0 < grp.x1 && grp.x0 < x1 && y0 < grp.y1 && grp.y0 < y1) break;
+                }
+            if (join >= 0)
+            {
+                ref var grp = ref _groups[join];
+                _nextRun[grp.lastRun] = k;
+                grp.lastRun = k;
+                grp.x0 = MathF.Min(grp.x0, x0); grp.y0 = MathF.Min(grp.y0, y0);
+                grp.x1 = MathF.Max(grp.x1, x1); grp.y1 = MathF.Max(grp.y1, y1);
+            }
+            else _groups[groups++] = new Group { texture = r.texture, clip = r.clip, opaque = r.opaque, x0 = x0, y0 = y0, x1 = x1, y1 = y1, firstRun = k, lastRun = k };
+        }
+        if (groups == n) return;
+        if (_spare.Length < _count) _spare = new UiBatchVertex[_verts.Length];
+        _merged.Clear();
+        int at = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            ref var grp = ref _groups[g];
+            int start = at;
+            for (int k = grp.firstRun; k >= 0; k = _nextRun[k])
+            {
+                var r = _runs[k];
+                _verts.AsSpan(r.first, r.count).CopyTo(_spare.AsSpan(at));
+                at += r.count;
+            }
+            _merged.Add(new UiBatchRun { texture = grp.texture, first = start, count = at - start, clip = grp.clip, opaque = grp.opaque });
+        }
+        (_verts, _spare) = (_spare, _verts);
+        _runs.Clear();
+        _runs.AddRange(_merged);
+    }
+
+    private void Bounds(in UiBatchRun r, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue; x1 = y1 = float.MinValue;
+        var v = _verts.AsSpan(r.first, r.count);
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (v[i].x < x0) x0 = v[i].x;
+            if (v[i].x > x1) x1 = v[i].x;
+            if (v[i].y < y0) y0 = v[i].y;
+            if (v[i].y > y1) y1 = v[i].y;
+        }
     }
 
     private void Append(ReadOnlySpan<UiBatchVertex> v, uint tex, Rect? clip, bool opaque)

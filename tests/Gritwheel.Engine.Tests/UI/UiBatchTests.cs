@@ -154,6 +154,32 @@ public class UiBatchTests : UiTest
         Assert.Equal(1f, _batcher.vertices[runs[1].first].v);
     }
 
+    [Theory]
+    [InlineData(220f, 2)]  // the second panel beside the first: both panels in one draw, both texts in another
+    [InlineData(40f, 4)]   // the second panel over the first text: nothing may move past it
+    public void A_run_joins_an_earlier_one_of_its_texture_only_past_graphics_it_does_not_touch(float secondX, int draws)
+    {
+        var ui = NewCanvas();
+        ui.Panel("a", Anchor.TopLeft, new(10, -10), new(150, 60));
+        ui.Text("ta", "Rank", Anchor.TopLeft, new(20, -20), new(120, 40));
+        ui.Panel("b", Anchor.TopLeft, new(secondX, -10), new(150, 60));
+        ui.Text("tb", "Gems", Anchor.TopLeft, new(secondX + 10, -20), new(120, 40));
+        var verts = Build();
+        var runs = _batcher.runs;
+        Assert.Equal(draws, runs.Count);
+        // Every triangle is still drawn, each once, with the runs covering the vertices end to end.
+        int at = 0;
+        foreach (var r in runs) { Assert.Equal(at, r.first); at += r.count; }
+        Assert.Equal(verts.Length, at);
+        var sorted = (UiBatchVertex[] v) => v.Select(x => (x.x, x.y, x.u, x.v, x.rgba)).OrderBy(x => x).ToArray();
+        Assert.Equal(sorted(BuildFresh()), sorted(verts));
+        if (draws == 2)
+        {
+            Assert.Equal(1u, runs[0].texture); // the panels, then the texts over them
+            Assert.NotEqual(1u, runs[1].texture);
+        }
+    }
+
     [Fact]
     public void A_steady_frame_allocates_nothing()
     {
