@@ -435,7 +435,7 @@ public static class LevelScenes
                 // Lit windows in a grid, some dark.
                 for (float y = 3f; y < h - 1.5f; y += 2.6f)
                     for (float wz = z + 1.5f; wz < z + depth - 1f; wz += 2.2f)
-                        if (rng.NextDouble() < 0.45) t.Light.Box(new Vector3(face, y, wz), new Vector3(0.03f, 1.1f, 1.1f), rng.NextDouble() < 0.7 ? C("#ffd890") : C("#8fd8ff"));
+                        if (rng.NextDouble() < 0.45) Pane(t.Light, new Vector3(face - s * 0.015f, y, wz), 1.1f, new Vector3(-s, 0, 0), rng.NextDouble() < 0.7 ? C("#ffd890") : C("#8fd8ff"));
                 // A neon sign on most fronts.
                 if (rng.NextDouble() < 0.75)
                 {
@@ -452,6 +452,19 @@ public static class LevelScenes
                 StreetLamp(t, new Vector3(s * 7.6f, 0.16f, lz), s, C("#ffb25a"));
             }
         }
+    }
+
+    /// <summary>A lit window: one square on the front, facing <paramref name="facing"/> (the road). A box there would
+    /// be twelve triangles, ten of them edges thinner than a pixel or inside the wall, and a night street has
+    /// thousands of windows.</summary>
+    private static void Pane(MeshBuilder b, Vector3 center, float size, Vector3 facing, Color color)
+    {
+        var up = new Vector3(0, size * 0.5f, 0);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, facing)) * (size * 0.5f);
+        Vector3 p0 = center - across - up, p1 = center - across + up, p2 = center + across + up, p3 = center + across - up;
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), facing) < 0) (p1, p3) = (p3, p1);
+        b.Triangle(p0, p1, p2, color);
+        b.Triangle(p0, p2, p3, color);
     }
 
     private static void NightFar(Two t, System.Random rng)
