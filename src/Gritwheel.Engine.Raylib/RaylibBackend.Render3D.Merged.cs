@@ -54,8 +54,9 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>Corner <paramref name="i"/> of a part starting at <paramref name="start"/>, as vertex <paramref name="at"/>:
-    /// position, normal and colour, wound clockwise to counter-clockwise as the part meshes are.</summary>
-    private static void PutCorner(Engine.Mesh mesh, int start, int i, int at, Span<float> pv, Span<float> pn, Span<byte> pc)
+    /// position, normal and colour, wound clockwise to counter-clockwise as the part meshes are. Returns the
+    /// mesh's vertex number.</summary>
+    private static int PutCorner(Engine.Mesh mesh, int start, int i, int at, Span<float> pv, Span<float> pn, Span<byte> pc)
     {
         var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors;
         int corner = i % 3;
@@ -67,6 +68,7 @@ public sealed partial class RaylibBackend
         var col = k < cols.Length ? cols[k] : EColor.white;
         pc[at * 4] = (byte)(Math.Clamp(col.r, 0, 1) * 255); pc[at * 4 + 1] = (byte)(Math.Clamp(col.g, 0, 1) * 255);
         pc[at * 4 + 2] = (byte)(Math.Clamp(col.b, 0, 1) * 255); pc[at * 4 + 3] = (byte)(Math.Clamp(col.a, 0, 1) * 255);
+        return k;
     }
 
     /// <summary>Draws the merged items collected this pass with the merged program.</summary>

@@ -185,24 +185,15 @@ public sealed partial class RaylibBackend
     /// listed ones (triangle numbers within the part).</summary>
     private static unsafe Raylib_cs.Mesh UploadTriangles(Engine.Mesh mesh, int start, int count, ArraySegment<int>? only)
     {
-        var tris = mesh.triangles; var verts = mesh.vertices; var norms = mesh.normals; var cols = mesh.colors; var uvs = mesh.uv;
+        var uvs = mesh.uv;
         {
             var rl = new Raylib_cs.Mesh(count, count / 3);
             rl.AllocVertices(); rl.AllocNormals(); rl.AllocColors(); rl.AllocTexCoords();
             var pv = rl.VerticesAs<float>(); var pn = rl.NormalsAs<float>(); var pc = rl.ColorsAs<byte>(); var pt = rl.TexCoordsAs<float>();
             for (int i = 0; i < count; i++)
             {
-                // Swap the 2nd and 3rd corner of each triangle to turn clockwise into counter-clockwise.
-                int corner = i % 3;
-                int src = only is { } list ? list[i / 3] * 3 + corner : i;
-                int k = tris[start + (corner == 0 ? src : corner == 1 ? src + 1 : src - 1)];
-                var v = verts[k];
-                pv[i * 3] = v.X; pv[i * 3 + 1] = v.Y; pv[i * 3 + 2] = v.Z;
-                var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
-                pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
-                var c = k < cols.Length ? cols[k] : EColor.white;
-                pc[i * 4] = (byte)(Math.Clamp(c.r, 0, 1) * 255); pc[i * 4 + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
-                pc[i * 4 + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); pc[i * 4 + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
+                int src = only is { } list ? list[i / 3] * 3 + i % 3 : i;
+                int k = PutCorner(mesh, start, src, i, pv, pn, pc);
                 var uv = k < uvs.Length ? uvs[k] : Vector2.Zero;
                 // Engine textures are bottom row first; GPU copies are top row first.
                 pt[i * 2] = uv.X; pt[i * 2 + 1] = 1f - uv.Y;
