@@ -55,9 +55,6 @@ public sealed partial class RaylibBackend
     private int _locJoinedBones, _locJoinedDepthBones;
     private readonly Vector4[] _lookColor = new Vector4[DrawnAsOne.MaxLooks], _lookGlow = new Vector4[DrawnAsOne.MaxLooks];
 
-    /// <summary>Joined draws of the last frame's main camera, for tests and the benchmark.</summary>
-    internal int JoinedDrawCalls { get; private set; }
-
     private void InitJoined()
     {
         var vs = LitVs
@@ -228,9 +225,8 @@ public sealed partial class RaylibBackend
         }
     }
 
-    private unsafe void DrawJoinedItems(bool mainCamera)
+    private unsafe void DrawJoinedItems()
     {
-        if (mainCamera) JoinedDrawCalls = _joinedVisible.Count;
         if (_joinedVisible.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         UseProgram(_joinedProgram);

@@ -188,7 +188,7 @@ public sealed partial class RaylibBackend
                 _merged.Sort(NearestFirst);
                 foreach (var d in _opaque) DrawItemMesh(d, transparentPass: false);
                 DrawMergedItems();
-                DrawJoinedItems(ReferenceEquals(cam, Camera.main));
+                DrawJoinedItems();
                 if (_transparent.Count > 0)
                 {
                     _transparent.Sort(FarthestFirst);

@@ -20,8 +20,6 @@ public sealed class DrawnAsOne : Component
     /// <summary>Backend-side data (the joined meshes); owned by the backend.</summary>
     internal object? gpuHandle;
 
-    internal bool _inWorld;
-
     /// <summary>Whether <paramref name="part"/>'s materials let it share a draw: every slot with triangles opaque,
     /// untextured and one-sided, all bending with the road alike (<paramref name="bend"/> is what they do).</summary>
     public static bool Joinable(MeshRenderer part, Mesh mesh, out bool bend)
@@ -89,9 +87,8 @@ public sealed class DrawnAsOne : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        _inWorld = active;
         if (active) RenderRegistry.Add(this); else RenderRegistry.Remove(this);
     }
 
-    internal override void OnRemoved() { _inWorld = false; RenderRegistry.Remove(this); }
+    internal override void OnRemoved() => RenderRegistry.Remove(this);
 }
